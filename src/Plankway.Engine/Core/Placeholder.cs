@@ -1,0 +1,1 @@
+namespace Plankway.Engine; internal static class Placeholder { }

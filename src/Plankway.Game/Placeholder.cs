@@ -1,0 +1,1 @@
+namespace Plankway.Game; internal static class Placeholder { }

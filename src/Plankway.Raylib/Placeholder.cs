@@ -1,0 +1,1 @@
+namespace Plankway.Raylib; internal static class Placeholder { }

@@ -1,0 +1,10 @@
+namespace Plankway;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        Console.WriteLine("Plankway");
+        return 0;
+    }
+}

@@ -1,0 +1,1 @@
+namespace Plankway.Raylib.Tests; public class SmokeTests { [Fact] public void Builds() => Assert.True(true); }
