@@ -20,7 +20,7 @@ namespace Plankway.Engine.Storage;
 /// </para>
 /// All calls are made from the main thread.
 /// </summary>
-public sealed class KeyValueStore
+public sealed class KeyValueStore : IKeyValueStore
 {
     public const string FileName = "prefs.json";
 
@@ -57,6 +57,9 @@ public sealed class KeyValueStore
 
     /// <summary>The number of stored keys.</summary>
     public int Count => m_Values.Count;
+
+    /// <summary>The stored keys, in no particular order (see <see cref="GetKeys"/> for a sorted copy).</summary>
+    public IReadOnlyCollection<string> Keys => m_Values.Keys;
 
     /// <summary>The path a damaged file was moved to while opening, or null when the file was sound or absent.</summary>
     public string? DamagedFileMovedTo { get; private set; }
@@ -171,6 +174,8 @@ public sealed class KeyValueStore
         IsDirty = false;
         return true;
     }
+
+    void IKeyValueStore.Flush() => Flush();
 
     private void Set(string key, StoredValue value)
     {
