@@ -53,7 +53,7 @@ public sealed class StoreCrashTests : IDisposable
             var store = new KeyValueStore(m_Folder.Path, log.Add);
 
             Assert.True(log.Count == 0, $"kill {kill}: " + string.Join(" | ", log));
-            int counter = store.GetInt("counter", -1);
+            int counter = store.GetInt("counter", 0); // no file yet: the probe starts from 0 too
             Assert.True(
                 counter == acknowledged || counter == acknowledged + 1,
                 $"kill {kill}: the store holds {counter}, the probe had flushed {acknowledged}");
