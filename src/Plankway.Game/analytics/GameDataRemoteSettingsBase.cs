@@ -47,7 +47,7 @@ public abstract class GameDataRemoteSettingsBase
 
             foreach (var field in GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
             {
-                if (field.IsNotSerialized || field.IsInitOnly || !root.TryGetPropertyValue(field.Name, out var node))
+                if (field.IsDefined(typeof(NonSerializedAttribute), false) || field.IsInitOnly || !root.TryGetPropertyValue(field.Name, out var node))
                 {
                     continue;
                 }
@@ -77,7 +77,7 @@ public abstract class GameDataRemoteSettingsBase
         var root = new JsonObject();
         foreach (var field in GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
         {
-            if (field.IsNotSerialized)
+            if (field.IsDefined(typeof(NonSerializedAttribute), false))
             {
                 continue;
             }

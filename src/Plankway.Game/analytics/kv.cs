@@ -1,3 +1,4 @@
+#pragma warning disable CS8981 // the studio spells this parameter record in lower case
 namespace TarvelSDKSlim;
 
 /// <summary>One typed analytics event parameter; at most one of its value flags is set.</summary>

@@ -38,7 +38,7 @@ public class RateUsPopUp : Behaviour
 
     public List<int> RateUsLevels => GameSettings.Instance.RateUs.RateUsLevels;
 
-    public bool IsRateUsEnabled => GameSettings.Instance.RateUs.IsRateUsEnabled;
+    public bool IsRateUsEnabled => Managers.Instance.RemoteSettings.FirebaseRemoteConfig.IsRateUsEnabled.Value;
 
     public string RateUsLevelsBlackList
     {
