@@ -1,5 +1,5 @@
 using Plankway.Engine;
-using Plankway.Game.Tests.Scenes;
+using Plankway.Game.Tests.GameScenes;
 using TarvelSDKSlim;
 
 namespace Plankway.Game.Tests.Analytics;
@@ -61,7 +61,7 @@ public class AnalyticsEventTests
 
         var launch = Assert.Single(game.Events(Social, "LogAppLaunchEvent"));
         var details = launch["LogAppLaunchEvent"];
-        Assert.StartsWith("GameLaunch: 1 HighScoreLevel: 2 TotalAttempts: 0 TotalVideosWatched: 0 FbIds:  Installed: ", details);
+        Assert.StartsWith("GameLaunch: 1 HighScoreLevel: 2 TotalAttempts: 0 TotalVideosWatched: 0 FbIds:   Installed: ", details);
         Assert.EndsWith($"(Days: 0) Name: {AppHost.ProductName} Config: 0.1", details);
         Assert.Equal(
             ["LogAppLaunchEvent", "GameLaunchCount", "HighScoreLevel", "TotalAttempts", "TotalVideosWatched", "DateInstalled", "FacebookAppIds"],

@@ -1,5 +1,5 @@
 using Plankway.Engine;
-using Plankway.Game.Tests.Scenes;
+using Plankway.Game.Tests.GameScenes;
 using TarvelSDKSlim;
 
 namespace Plankway.Game.Tests.GameFlow;

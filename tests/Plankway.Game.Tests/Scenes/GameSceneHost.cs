@@ -3,7 +3,7 @@ using Plankway.Engine;
 using Plankway.Engine.Hosting;
 using TarvelSDKSlim;
 
-namespace Plankway.Game.Tests.Scenes;
+namespace Plankway.Game.Tests.GameScenes;
 
 /// <summary>
 /// Runs the real game scene on the headless host with its own data folder. A second run over the same folder

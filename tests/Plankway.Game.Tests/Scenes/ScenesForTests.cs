@@ -1,7 +1,7 @@
 using Plankway.Engine;
 using TarvelSDKSlim;
 
-namespace Plankway.Game.Tests.Scenes;
+namespace Plankway.Game.Tests.GameScenes;
 
 /// <summary>Variants of the game scene with one editor setting changed, as a level designer would save them.</summary>
 internal static class ScenesForTests
