@@ -7,18 +7,18 @@ namespace Plankway.Game.Tests.GameScenes;
 
 /// <summary>
 /// Runs the real game scene on the headless host with its own data folder. A second run over the same folder
-/// is a restart of the game on the same device.
+/// (and the same store, when one is handed over) is a restart of the game on the same device.
 /// </summary>
 internal sealed class GameSceneHost : IDisposable
 {
     private readonly bool m_OwnsFolder;
 
-    public GameSceneHost(Action<GameSceneHost>? i_BeforeLoad = null, string? i_DataDirectory = null, string i_Scene = GameScene.Name)
+    public GameSceneHost(Action<GameSceneHost>? i_BeforeLoad = null, string? i_DataDirectory = null, string i_Scene = GameScene.Name, IKeyValueStore? i_Store = null)
     {
         m_OwnsFolder = i_DataDirectory == null;
         DataDirectory = i_DataDirectory ?? Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
-        Host = new HeadlessHost(new HeadlessHostOptions { DataDirectory = DataDirectory });
+        Host = new HeadlessHost(new HeadlessHostOptions { DataDirectory = DataDirectory, Store = i_Store });
         GameScene.Register();
         ScenesForTests.Register();
         i_BeforeLoad?.Invoke(this);

@@ -8,6 +8,8 @@ internal static class ScenesForTests
 {
     public const string WithoutBackend = "Game (analytics without backend)";
     public const string NewFlushMarker = "Game (flush marker 2)";
+    public const string StarsOffByDefault = "Game (rate-us stars off)";
+    public const string HapticsOff = "Game (haptics switched off)";
 
     public static void Register()
     {
@@ -20,6 +22,16 @@ internal static class ScenesForTests
         {
             var managers = FrameworkSceneAssembly.Build(scene);
             managers.RemoteSettings.FirebaseRemoteConfig.FlushDeviceConfig = "2";
+        });
+        Scenes.Register(StarsOffByDefault, static scene =>
+        {
+            var managers = FrameworkSceneAssembly.Build(scene);
+            managers.InteractionManager.RateUsPopup!.StarsOnByDefault = false;
+        });
+        Scenes.Register(HapticsOff, static scene =>
+        {
+            var managers = FrameworkSceneAssembly.Build(scene);
+            managers.IsHapticEnabled = false;
         });
     }
 }
