@@ -91,7 +91,7 @@ public class GameFlowTests
     [Fact]
     public void ResetGameAnnouncesTheResetBeforeTheLoadAndAnalyticsHearsTheLoadFirst()
     {
-        var rateUs = GameSettings.Instance!.RateUs;
+        var rateUs = GameSceneHost.Settings.RateUs;
         var oldMode = rateUs.RateUsPopupMode;
         rateUs.RateUsPopupMode = ePopupMode.LevelLoad;
         try

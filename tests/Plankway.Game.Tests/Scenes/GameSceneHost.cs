@@ -25,6 +25,16 @@ internal sealed class GameSceneHost : IDisposable
         Host.LoadScene(i_Scene);
     }
 
+    /// <summary>The shipped settings asset, available before any scene is built.</summary>
+    public static GameSettings Settings
+    {
+        get
+        {
+            FrameworkSettingsAssets.Register();
+            return GameSettings.Instance!;
+        }
+    }
+
     public string DataDirectory { get; }
 
     public HeadlessHost Host { get; private set; }

@@ -56,7 +56,7 @@ public class RateUsPopUpTests
     [InlineData("", 7, false)]
     public void ALevelIsListedOnlyByItsOwnToken(string i_BlackList, int i_Level, bool i_Shows)
     {
-        var levels = GameSettings.Instance!.RateUs.RateUsLevels;
+        var levels = GameSceneHost.Settings.RateUs.RateUsLevels;
         var saved = levels.ToList();
         levels.Clear();
         levels.AddRange([1, 11]);
@@ -89,7 +89,7 @@ public class RateUsPopUpTests
     [InlineData(4, new[] { true, true, true, true, true }, true)]
     public void StarsLightUpToTheTappedOneAndOnlyAllStarsOpenTheStore(int i_Tapped, bool[] i_Lit, bool i_OpensStore)
     {
-        var general = GameSettings.Instance!.General;
+        var general = GameSceneHost.Settings.General;
         var savedId = general.GooglePlayId;
         general.GooglePlayId = "com.plankway.game";
         try
