@@ -192,6 +192,15 @@ public class GameManagerBase : Singleton<GameManagerTarvel>
         OnLevelFailedNoContinue?.Invoke();
     }
 
+    /// <summary>Editor-time reset of the component: back to the start state, without any event.</summary>
+    public void Reset()
+    {
+        GameState = eGameState.Idle;
+        CurrContinueAmount = 0;
+        KillAllTweensWithExclusionsList();
+        Clock.TimeScale = 1f;
+    }
+
     /// <summary>Raises <see cref="OnLevelCompleted"/> alone: no state, storage or analytics.</summary>
     public void RaiseOnLevelCompleted() => OnLevelCompleted?.Invoke();
 
