@@ -64,7 +64,8 @@ public abstract class Singleton<T> : SingletonBase<Singleton<T>>, ISingelton
         else if (!ReferenceEquals(this, s_Instance))
         {
             m_IsDestroyed = true;
-            SceneObject.Destroy(SceneObject);
+            // Removed at once, so none of its later hooks (first frame, per frame) can run on the copy.
+            SceneObject.DestroyNow(SceneObject);
             return;
         }
 
