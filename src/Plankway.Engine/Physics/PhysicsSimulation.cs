@@ -25,6 +25,7 @@ internal sealed class PhysicsSimulation : IDisposable
     private readonly List<JBody> m_MovingBodies = new();
     private readonly List<PairKey> m_ScratchKeys = new();
     private readonly List<ContactEvent> m_Events = new();
+    private readonly List<DriveRequest> m_Drives = new();
     private ulong m_NextInfoId = 1;
     private bool m_Stepping;
 
@@ -207,13 +208,56 @@ internal sealed class PhysicsSimulation : IDisposable
         }
 
         m_MovingBodies.Remove(body);
+        for (int i = m_Drives.Count - 1; i >= 0; i--)
+        {
+            if (m_Drives[i].Body == body)
+            {
+                m_Drives.RemoveAt(i);
+            }
+        }
+
         m_World.Remove(body);
+    }
+
+    /// <summary>
+    /// Moves a body to <paramref name="target"/> over the next step by giving it the velocity that gets it
+    /// there, instead of placing it: a placed body loses its resting contacts and sinks into what it stands
+    /// on. Only x and z are driven unless <paramref name="driveY"/>; the other axes keep the body's own
+    /// velocity. After the step the driven axes get their earlier velocity back, so the move leaves no drift.
+    /// </summary>
+    public void Drive(JBody body, Vector3 target, bool driveY)
+    {
+        for (int i = 0; i < m_Drives.Count; i++)
+        {
+            if (m_Drives[i].Body == body)
+            {
+                m_Drives[i] = new DriveRequest(body, target, driveY || m_Drives[i].DriveY);
+                return;
+            }
+        }
+
+        m_Drives.Add(new DriveRequest(body, target, driveY));
     }
 
     /// <summary>One fixed step, single-threaded; then the contact changes of the step are added to <see cref="Events"/>.</summary>
     public void Step(float dt)
     {
         m_Overlaps.Clear();
+        int drives = m_Drives.Count;
+        for (int i = 0; i < drives; i++)
+        {
+            DriveRequest d = m_Drives[i];
+            JVector own = d.Body.Velocity;
+            JVector position = d.Body.Position;
+            float inv = dt > 0 ? 1f / dt : 0f;
+            var velocity = new JVector(
+                (d.Target.X - position.X) * inv,
+                d.DriveY ? (d.Target.Y - position.Y) * inv : own.Y,
+                (d.Target.Z - position.Z) * inv);
+            d.Body.Velocity = velocity;
+            m_Drives[i] = d with { Saved = own };
+        }
+
         m_Stepping = true;
         try
         {
@@ -223,6 +267,18 @@ internal sealed class PhysicsSimulation : IDisposable
         {
             m_Stepping = false;
         }
+
+        for (int i = 0; i < drives; i++)
+        {
+            DriveRequest d = m_Drives[i];
+            if (d.Body.World == m_World)
+            {
+                JVector after = d.Body.Velocity;
+                d.Body.Velocity = new JVector(d.Saved.X, d.DriveY ? d.Saved.Y : after.Y, d.Saved.Z);
+            }
+        }
+
+        m_Drives.Clear();
 
         CollectTouches();
         RaiseOverlapChanges();
@@ -240,6 +296,7 @@ internal sealed class PhysicsSimulation : IDisposable
         m_LastTouches.Clear();
         m_InfoByShapeId.Clear();
         m_MovingBodies.Clear();
+        m_Drives.Clear();
         m_Events.Clear();
     }
 
@@ -415,6 +472,11 @@ internal sealed class PhysicsSimulation : IDisposable
     }
 
     private static Vector3 RelativeVelocity(ShapeInfo a, ShapeInfo b) => (a.Body.Velocity - b.Body.Velocity).ToNumerics();
+
+    private readonly record struct DriveRequest(JBody Body, Vector3 Target, bool DriveY)
+    {
+        public JVector Saved { get; init; }
+    }
 
     private readonly record struct OverlapRecord(ShapeInfo A, ShapeInfo B, Vector3 Point);
 

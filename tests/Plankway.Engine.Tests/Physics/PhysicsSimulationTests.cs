@@ -186,4 +186,66 @@ public class PhysicsSimulationTests : IDisposable
         // ½·g·t² after 1 s, within what one step of velocity (g·t·dt) can move it.
         Assert.InRange(body.Position.Y, -1.35f - 0.055f, -1.35f + 0.055f);
     }
+
+    [Fact]
+    public void Body_driven_along_a_curved_mesh_road_for_a_minute_stays_on_it()
+    {
+        m_Sim.Gravity = new Vector3(0, -2.7f, 0);
+        const float radius = 10f;
+        const int segments = 600;
+        // A closed ring whose last quad shares the first vertices, as a looped road is built.
+        var vertices = new Vector3[2 * segments];
+        var triangles = new int[6 * segments];
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            var centre = new Vector3(radius * MathF.Cos(a), 0, radius * MathF.Sin(a));
+            var outward = Vector3.Normalize(centre);
+            vertices[2 * i] = centre - (outward * 0.4f);
+            vertices[(2 * i) + 1] = centre + (outward * 0.4f);
+        }
+
+        for (int i = 0; i < segments; i++)
+        {
+            int v = 2 * i;
+            // (next − inner) × (outer − inner) points up.
+            int[] quad = { v, v + 2, v + 1, v + 1, v + 2, v + 3 };
+            for (int j = 0; j < 6; j++)
+            {
+                triangles[(6 * i) + j] = quad[j] % vertices.Length;
+            }
+        }
+
+        Vector3 n = Vector3.Cross(vertices[triangles[1]] - vertices[triangles[0]], vertices[triangles[2]] - vertices[triangles[0]]);
+        Assert.True(n.Y > 0, "fixture road must face up");
+        JBody road = m_Sim.CreateBody(MotionType.Static, Vector3.Zero, Quaternion.Identity);
+        m_Sim.AddMesh(road, vertices, triangles, "road", false);
+        var (runner, _) = DynamicBox(new Vector3(radius, 0.2f, 0), 0.3f, "runner");
+        runner.EnableCcd = true;
+        Run(50);
+        float rest = runner.Position.Y;
+        Assert.InRange(rest, 0.14f, 0.16f);
+
+        float lowest = rest;
+        float highest = rest;
+        float worstLag = 0;
+        for (int step = 1; step <= 3000; step++)
+        {
+            float a = 1.25f * step * 0.02f / radius;
+            var target = new Vector3(radius * MathF.Cos(a), runner.Position.Y, radius * MathF.Sin(a));
+            m_Sim.Drive(runner, target, false);
+            m_Sim.Step(0.02f);
+            m_Sim.ClearEvents();
+            lowest = MathF.Min(lowest, runner.Position.Y);
+            highest = MathF.Max(highest, runner.Position.Y);
+            var p = runner.Position.ToNumerics();
+            worstLag = MathF.Max(worstLag, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(target.X, target.Z)));
+        }
+
+        Assert.True(rest - lowest < 0.005f, $"sank {rest - lowest}");
+        Assert.True(highest - rest < 0.005f, $"rose {highest - rest}");
+        Assert.True(worstLag < 0.01f, $"lagged {worstLag}");
+        Assert.InRange(runner.Velocity.X, -0.01f, 0.01f); // the drive leaves no sideways velocity behind
+        Assert.InRange(runner.Velocity.Z, -0.01f, 0.01f);
+    }
 }
