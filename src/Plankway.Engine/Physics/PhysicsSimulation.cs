@@ -16,6 +16,9 @@ namespace Plankway.Engine;
 /// </summary>
 internal sealed class PhysicsSimulation : IDisposable
 {
+    /// <summary>A solid contact ends once its pair has been apart for this many steps in a row.</summary>
+    private const int k_TouchEndSteps = 3;
+
     private readonly World m_World;
     private Dictionary<PairKey, OverlapRecord> m_Overlaps = new();
     private Dictionary<PairKey, OverlapRecord> m_LastOverlaps = new();
@@ -420,7 +423,16 @@ internal sealed class PhysicsSimulation : IDisposable
             if (!m_Touches.ContainsKey(pair.Key))
             {
                 TouchRecord r = pair.Value;
-                m_Events.Add(new ContactEvent(ContactEventKind.ContactEnd, r.A, r.B, r.Point, r.Normal, r.RelativeVelocity));
+                if (r.MissedSteps + 1 < k_TouchEndSteps && r.A.IsLive && r.B.IsLive)
+                {
+                    // Jitter drops a contact it predicted for a fast body once the body stops just short,
+                    // and makes a new one a step later: hold the pair through such gaps.
+                    m_Touches.Add(pair.Key, r with { MissedSteps = r.MissedSteps + 1 });
+                }
+                else
+                {
+                    m_Events.Add(new ContactEvent(ContactEventKind.ContactEnd, r.A, r.B, r.Point, r.Normal, r.RelativeVelocity));
+                }
             }
         }
 
@@ -480,5 +492,8 @@ internal sealed class PhysicsSimulation : IDisposable
 
     private readonly record struct OverlapRecord(ShapeInfo A, ShapeInfo B, Vector3 Point);
 
-    private readonly record struct TouchRecord(ShapeInfo A, ShapeInfo B, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity);
+    private readonly record struct TouchRecord(ShapeInfo A, ShapeInfo B, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity)
+    {
+        public int MissedSteps { get; init; }
+    }
 }

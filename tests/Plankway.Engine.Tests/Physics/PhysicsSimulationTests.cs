@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Plankway.Engine.Tests.Physics;
+namespace Plankway.Engine.Tests;
 
 public class PhysicsSimulationTests : IDisposable
 {
