@@ -14,6 +14,7 @@ internal static class TweenValueOps<T>
             : typeof(T) == typeof(Vector3) ? new Vector3Ops()
             : typeof(T) == typeof(Vector4) ? new Vector4Ops()
             : typeof(T) == typeof(Quaternion) ? new QuaternionOps()
+            : typeof(T) == typeof(Color) ? new ColorOps()
             : null;
         return (ITweenValueOps<T>?)ops;
     }
@@ -68,5 +69,11 @@ internal static class TweenValueOps<T>
         }
 
         public Quaternion Offset(Quaternion start, Quaternion offset) => Quaternion.Normalize(start * offset);
+    }
+
+    private sealed class ColorOps : ITweenValueOps<Color>
+    {
+        public Color Lerp(Color from, Color to, float t) => Color.LerpUnclamped(from, to, t);
+        public Color Offset(Color start, Color offset) => start + offset;
     }
 }
