@@ -1,0 +1,104 @@
+namespace Plankway.Engine;
+
+/// <summary>
+/// Components that receive one hook, kept in execution order. Safe to change while it is being walked:
+/// removals leave a hole that is closed afterwards, additions wait until the walk ends.
+/// </summary>
+internal sealed class DispatchList
+{
+    private readonly List<Component?> m_Items = new();
+    private readonly List<Component> m_Pending = new();
+    private int m_Walking;
+    private bool m_HasHoles;
+
+    public int Count => m_Items.Count;
+
+    public Component? this[int index] => m_Items[index];
+
+    public void Add(Component c)
+    {
+        if (m_Walking > 0)
+        {
+            m_Pending.Add(c);
+            return;
+        }
+
+        Insert(c);
+    }
+
+    public void Remove(Component c)
+    {
+        var pi = m_Pending.IndexOf(c);
+        if (pi >= 0)
+        {
+            m_Pending.RemoveAt(pi);
+            return;
+        }
+
+        var i = m_Items.IndexOf(c);
+        if (i < 0)
+        {
+            return;
+        }
+
+        if (m_Walking > 0)
+        {
+            m_Items[i] = null;
+            m_HasHoles = true;
+        }
+        else
+        {
+            m_Items.RemoveAt(i);
+        }
+    }
+
+    public void BeginWalk() => m_Walking++;
+
+    public void EndWalk()
+    {
+        if (--m_Walking > 0)
+        {
+            return;
+        }
+
+        if (m_HasHoles)
+        {
+            m_Items.RemoveAll(static x => x is null);
+            m_HasHoles = false;
+        }
+
+        for (var i = 0; i < m_Pending.Count; i++)
+        {
+            Insert(m_Pending[i]);
+        }
+
+        m_Pending.Clear();
+    }
+
+    public void Clear()
+    {
+        m_Items.Clear();
+        m_Pending.Clear();
+        m_HasHoles = false;
+    }
+
+    private void Insert(Component c)
+    {
+        // Ordered by execution order, then by creation sequence.
+        var order = c.TypeInfo.ExecutionOrder;
+        var seq = c.Sequence;
+        var i = m_Items.Count;
+        while (i > 0)
+        {
+            var prev = m_Items[i - 1];
+            if (prev is not null && (prev.TypeInfo.ExecutionOrder < order || (prev.TypeInfo.ExecutionOrder == order && prev.Sequence <= seq)))
+            {
+                break;
+            }
+
+            i--;
+        }
+
+        m_Items.Insert(i, c);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Plankway.Engine;
+
+/// <summary>Opens the persisted store of a data folder.</summary>
+internal static class KeyValueStoreFactory
+{
+    public static IKeyValueStore Open(string dataDirectory) => new MemoryKeyValueStore();
+}

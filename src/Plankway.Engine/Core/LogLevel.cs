@@ -1,0 +1,8 @@
+namespace Plankway.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

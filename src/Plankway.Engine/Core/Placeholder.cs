@@ -1,1 +1,0 @@
-namespace Plankway.Engine; internal static class Placeholder { }

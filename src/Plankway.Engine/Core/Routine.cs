@@ -1,0 +1,97 @@
+using System.Collections;
+
+namespace Plankway.Engine;
+
+/// <summary>A running routine: a resumable method that waits between its steps.</summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> m_Stack = new();
+
+    internal Routine(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        m_Stack.Push(body);
+    }
+
+    public Behaviour Owner { get; }
+
+    public bool IsRunning { get; private set; } = true;
+
+    internal object? Waiting { get; set; }
+
+    internal double Elapsed { get; set; }
+
+    internal int FramesLeft { get; set; }
+
+    internal void Stop()
+    {
+        if (!IsRunning)
+        {
+            return;
+        }
+
+        IsRunning = false;
+        Waiting = null;
+        m_Stack.Clear();
+        Owner.ForgetRoutine(this);
+    }
+
+    /// <summary>Runs until the next yield; false when finished.</summary>
+    internal bool Advance()
+    {
+        while (IsRunning && m_Stack.Count > 0)
+        {
+            var top = m_Stack.Peek();
+            if (!top.MoveNext())
+            {
+                m_Stack.Pop();
+                continue;
+            }
+
+            var current = top.Current;
+            if (current is IEnumerator nested && current is not Routine)
+            {
+                m_Stack.Push(nested);
+                continue;
+            }
+
+            SetWait(current);
+            return true;
+        }
+
+        Stop();
+        return false;
+    }
+
+    private void SetWait(object? wait)
+    {
+        Waiting = wait;
+        Elapsed = 0;
+        FramesLeft = wait is WaitFrames wf ? wf.Frames : 0;
+    }
+
+    /// <summary>Whether the current wait is over, given this frame's times.</summary>
+    internal bool IsReady(float delta, float unscaledDelta)
+    {
+        switch (Waiting)
+        {
+            case null:
+                return true;
+            case WaitSeconds ws:
+                Elapsed += delta;
+                return Elapsed >= ws.Seconds - 1e-5;
+            case WaitUnscaledSeconds wu:
+                Elapsed += unscaledDelta;
+                return Elapsed >= wu.Seconds - 1e-5;
+            case WaitUntil wc:
+                return wc.Condition();
+            case WaitFrames:
+                FramesLeft--;
+                return FramesLeft <= 0;
+            case Routine other:
+                return !other.IsRunning;
+            default:
+                return true;
+        }
+    }
+}

@@ -1,0 +1,39 @@
+namespace Plankway.Engine;
+
+/// <summary>An engine subsystem that plugs into the frame loop (physics, tweens, ...).</summary>
+public abstract class RuntimeService
+{
+    protected Runtime Runtime { get; private set; } = null!;
+
+    internal void Attach(Runtime runtime) => Runtime = runtime;
+
+    /// <summary>Once per fixed step, after the components' physics-step hooks.</summary>
+    protected internal virtual void PhysicsStep(float dt)
+    {
+    }
+
+    /// <summary>Once per fixed step, after <see cref="PhysicsStep"/>.</summary>
+    protected internal virtual void AfterPhysicsStep(float dt)
+    {
+    }
+
+    /// <summary>After the per-frame hooks, routines and delayed calls.</summary>
+    protected internal virtual void Frame(float dt, float unscaledDt)
+    {
+    }
+
+    /// <summary>After the after-frame hooks.</summary>
+    protected internal virtual void AfterFrame(float dt, float unscaledDt)
+    {
+    }
+
+    /// <summary>After the old scene's objects are destroyed, before the next scene is built.</summary>
+    protected internal virtual void SceneUnloaded()
+    {
+    }
+
+    /// <summary>The runtime is going away.</summary>
+    protected internal virtual void Shutdown()
+    {
+    }
+}

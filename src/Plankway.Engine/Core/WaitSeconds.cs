@@ -1,0 +1,7 @@
+namespace Plankway.Engine;
+
+/// <summary>Yielded from a routine: waits scaled seconds. Safe to keep and yield again.</summary>
+public sealed class WaitSeconds(float Seconds)
+{
+    public float Seconds { get; } = Seconds;
+}

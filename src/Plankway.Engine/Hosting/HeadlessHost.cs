@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Plankway.Engine.Hosting;
+
+/// <summary>
+/// Runs the engine without a window: fixed frame time, scripted pointer and keys. Tests and the autoplay player use it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private static readonly Key[] s_AllKeys = Enum.GetValues<Key>();
+    private readonly float m_FrameTime;
+    private bool m_PointerHeld;
+    private Vector2 m_PointerPosition;
+    private readonly HashSet<Key> m_Keys = new();
+    private readonly List<string> m_Log = new();
+
+    public HeadlessHost(HeadlessHostOptions? options = null)
+    {
+        options ??= new HeadlessHostOptions();
+        m_FrameTime = options.FrameTime;
+        var sink = options.LogSink;
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            DataDirectory = options.DataDirectory,
+            AssetsDirectory = options.AssetsDirectory,
+            ScreenWidth = options.ScreenWidth,
+            ScreenHeight = options.ScreenHeight,
+            Dpi = options.Dpi,
+            Store = options.Store,
+            ThrowOnHookException = options.ThrowOnHookException,
+            OpenUrl = options.OpenUrl,
+            LogSink = (level, message) =>
+            {
+                lock (m_Log)
+                {
+                    m_Log.Add(level == LogLevel.Info ? message : $"[{level}] {message}");
+                }
+
+                sink?.Invoke(level, message);
+            },
+        });
+        m_PointerPosition = new Vector2(options.ScreenWidth / 2f, options.ScreenHeight / 2f);
+    }
+
+    public Runtime Runtime { get; }
+
+    public float FrameTime => m_FrameTime;
+
+    /// <summary>Every line the engine logged during this run.</summary>
+    public IReadOnlyList<string> LogLines
+    {
+        get
+        {
+            lock (m_Log)
+            {
+                return m_Log.ToArray();
+            }
+        }
+    }
+
+    public void LoadScene(string name) => Scenes.LoadNow(name);
+
+    /// <summary>Runs whole frames with the scripted input.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            PlayerInput.BeginFrame();
+            PlayerInput.SetPointer(m_PointerHeld, m_PointerPosition);
+            foreach (var key in s_AllKeys)
+            {
+                if (key != Key.None)
+                {
+                    PlayerInput.SetKey(key, m_Keys.Contains(key));
+                }
+            }
+
+            Runtime.RunFrame(m_FrameTime);
+        }
+    }
+
+    /// <summary>Runs as many frames as <paramref name="seconds"/> of real time take.</summary>
+    public void RunSeconds(float seconds) => Step(Math.Max(1, (int)MathF.Round(seconds / m_FrameTime)));
+
+    /// <summary>Runs frames until the condition holds; false if it did not within <paramref name="maxSeconds"/>.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        var frames = (int)MathF.Ceiling(maxSeconds / m_FrameTime);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Step();
+        }
+
+        return condition();
+    }
+
+    public void PressPointer(Vector2 screenPosition)
+    {
+        m_PointerPosition = screenPosition;
+        m_PointerHeld = true;
+    }
+
+    /// <summary>Presses the pointer in the middle of the screen.</summary>
+    public void PressPointer() => PressPointer(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+
+    public void MovePointer(Vector2 screenPosition) => m_PointerPosition = screenPosition;
+
+    public void ReleasePointer() => m_PointerHeld = false;
+
+    public bool IsPointerHeld => m_PointerHeld;
+
+    /// <summary>Presses, holds for one frame and releases.</summary>
+    public void Tap(Vector2 screenPosition)
+    {
+        PressPointer(screenPosition);
+        Step();
+        ReleasePointer();
+        Step();
+    }
+
+    public void PressKey(Key key) => m_Keys.Add(key);
+
+    public void ReleaseKey(Key key) => m_Keys.Remove(key);
+
+    /// <summary>Presses a key for one frame.</summary>
+    public void TapKey(Key key)
+    {
+        PressKey(key);
+        Step();
+        ReleaseKey(key);
+        Step();
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}

@@ -1,0 +1,251 @@
+using Plankway.Engine;
+using Plankway.Engine.Hosting;
+
+namespace Plankway.Engine.Tests.Core;
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly HeadlessHost m_Host;
+
+    public LifecycleTests()
+    {
+        HookLog.Lines.Clear();
+        m_Host = new HeadlessHost();
+    }
+
+    public void Dispose() => m_Host.Dispose();
+
+    private static T Add<T>(string objName, string label)
+        where T : Recorder, new()
+    {
+        var c = new SceneObject(objName).AddComponent<T>();
+        c.Label = label;
+        return c;
+    }
+
+    [Fact]
+    public void SceneLoadCreatesInExecutionOrderThenRunsFirstFrameHooksInOrder()
+    {
+        Scenes.Register("order", _ =>
+        {
+            // Made in the "wrong" order on purpose.
+            Add<LateRecorder>("a", "late");
+            Add<Recorder>("b", "plain");
+            Add<InheritsEarly>("c", "inherit");
+            Add<MidRecorder>("d", "mid");
+            Add<EarlyRecorder>("e", "early");
+        });
+        m_Host.LoadScene("order");
+        Assert.Equal(
+            new[]
+            {
+                "inherit.created", "inherit.enabled", "early.created", "early.enabled", "mid.created", "mid.enabled",
+                "plain.created", "plain.enabled", "late.created", "late.enabled",
+            },
+            HookLog.Lines);
+        HookLog.Lines.Clear();
+        m_Host.Step();
+        Assert.Equal(
+            new[]
+            {
+                "inherit.first", "early.first", "mid.first", "plain.first", "late.first",
+                "inherit.frame", "early.frame", "mid.frame", "plain.frame", "late.frame",
+            },
+            HookLog.Lines);
+    }
+
+    [Fact]
+    public void ComponentAddedAtRunTimeIsCreatedAtOnceAndStartsBeforeItsFirstFrame()
+    {
+        // Outside a scene build the at-creation hook runs inside AddComponent, before the caller can touch it.
+        var r = new SceneObject("x").AddComponent<Recorder>();
+        Assert.Equal(new[] { "r.created", "r.enabled" }, HookLog.Lines);
+        Assert.True(r.IsActiveAndEnabled);
+        m_Host.Step(2);
+        Assert.Equal(new[] { "r.created", "r.enabled", "r.first", "r.frame", "r.frame" }, HookLog.Lines);
+    }
+
+    [Fact]
+    public void InactiveObjectIsCreatedOnlyWhenFirstActivated()
+    {
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        var child = new SceneObject("child");
+        child.Node.SetParent(parent.Node);
+        var r = child.AddComponent<Recorder>();
+        r.Label = "c";
+        m_Host.Step(3);
+        Assert.Empty(HookLog.Lines);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+
+        parent.SetActive(true);
+        Assert.Equal(new[] { "c.created", "c.enabled" }, HookLog.Lines);
+        parent.SetActive(false);
+        parent.SetActive(true);
+        m_Host.Step();
+        Assert.Equal(new[] { "c.created", "c.enabled", "c.disabled", "c.enabled", "c.first", "c.frame" }, HookLog.Lines);
+    }
+
+    [Fact]
+    public void DisabledComponentGetsNoFrameHooksAndEnableDisableFollowTheFlag()
+    {
+        var r = Add<Recorder>("x", "x");
+        m_Host.Step();
+        HookLog.Lines.Clear();
+        r.Enabled = false;
+        m_Host.Step(3);
+        r.Enabled = true;
+        m_Host.Step();
+        Assert.Equal(new[] { "x.disabled", "x.enabled", "x.frame" }, HookLog.Lines);
+    }
+
+    [Fact]
+    public void DestroyRunsAtEndOfFrameWithDisableThenDestroyAndTheObjectComparesAsNull()
+    {
+        var r = Add<Recorder>("x", "x");
+        var obj = r.SceneObject;
+        m_Host.Step();
+        HookLog.Lines.Clear();
+        SceneObject.Destroy(obj);
+        Assert.False(obj == null);
+        m_Host.Step();
+        Assert.Equal(new[] { "x.frame", "x.disabled", "x.destroyed" }, HookLog.Lines);
+        Assert.True(obj == null);
+        Assert.True(r == null);
+        Assert.False(SceneObject.Exists(obj));
+        Assert.Null(Scenes.FindFirst<Recorder>(includeInactive: true));
+    }
+
+    [Fact]
+    public void TimedDestroyWaitsScaledSeconds()
+    {
+        var obj = new SceneObject("step");
+        SceneObject.Destroy(obj, 2f);
+        m_Host.Step(119);
+        Assert.True(SceneObject.Exists(obj));
+        m_Host.Step(1);
+        Assert.False(SceneObject.Exists(obj));
+    }
+
+    [Fact]
+    public void DestroyingAParentDestroysChildren()
+    {
+        var parent = new SceneObject("p");
+        var child = new SceneObject("c");
+        child.Node.SetParent(parent.Node);
+        child.AddComponent<Recorder>().Label = "c";
+        SceneObject.DestroyNow(parent);
+        Assert.True(child == null);
+        Assert.Contains("c.destroyed", HookLog.Lines);
+    }
+
+    [Fact]
+    public void ComponentNeverCreatedGetsNoDestroyHook()
+    {
+        var obj = new SceneObject("x");
+        obj.SetActive(false);
+        obj.AddComponent<Recorder>().Label = "x";
+        SceneObject.DestroyNow(obj);
+        Assert.Empty(HookLog.Lines);
+    }
+
+    [Fact]
+    public void ReloadDestroysSceneObjectsButKeepsSurvivors()
+    {
+        var builds = 0;
+        Scenes.Register("reload", _ =>
+        {
+            builds++;
+            Add<Recorder>("level", "level");
+        });
+        m_Host.LoadScene("reload");
+        var keeper = new SceneObject("keeper");
+        var kept = keeper.AddComponent<Counter>();
+        keeper.KeepAcrossSceneLoads();
+        m_Host.Step(5);
+        var firstLevel = Scenes.FindFirst<Recorder>();
+        Scenes.Load(Scenes.Active.Name);
+        Assert.True(SceneObject.Exists(firstLevel!.SceneObject));
+        m_Host.Step();
+        Assert.Equal(2, builds);
+        Assert.True(firstLevel == null);
+        Assert.NotNull(Scenes.FindFirst<Recorder>());
+        Assert.True(SceneObject.Exists(keeper));
+        Assert.Equal(6, kept.Frames);
+        m_Host.Step();
+        Assert.Equal(7, kept.Frames);
+    }
+
+    [Fact]
+    public void BackgroundLoadHoldsAtNinetyPercentUntilAllowed()
+    {
+        Scenes.Register("bg-a", _ => new SceneObject("a"));
+        Scenes.Register("bg-b", _ => new SceneObject("b"));
+        m_Host.LoadScene("bg-a");
+        var op = Scenes.LoadInBackground("bg-b");
+        op.AllowActivation = false;
+        var seen = new List<float>();
+        for (var i = 0; i < 20; i++)
+        {
+            m_Host.Step();
+            seen.Add(op.Progress);
+        }
+
+        Assert.Equal(0.9f, seen[^1], 3);
+        Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First));
+        Assert.False(op.IsDone);
+        Assert.Equal("bg-a", Scenes.Active.Name);
+        op.AllowActivation = true;
+        m_Host.Step();
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Equal("bg-b", Scenes.Active.Name);
+        Assert.NotNull(Scenes.FindRoot("b"));
+        Assert.Null(Scenes.FindRoot("a"));
+    }
+
+    [Fact]
+    public void FindByTypeAndTagRespectActiveFlags()
+    {
+        var a = new SceneObject("a") { Tag = "Coin" };
+        a.AddComponent<Counter>();
+        var b = new SceneObject("b") { Tag = "Coin" };
+        b.AddComponent<Counter>();
+        b.SetActive(false);
+        var found = new List<Counter>();
+        Scenes.FindAll(found);
+        Assert.Single(found);
+        found.Clear();
+        Scenes.FindAll(found, includeInactive: true);
+        Assert.Equal(2, found.Count);
+        var tagged = new List<SceneObject>();
+        Scenes.FindAllWithTag("Coin", tagged);
+        Assert.Equal(new[] { a }, tagged);
+        Assert.Same(a, Scenes.FindWithTag("Coin"));
+    }
+
+    [Fact]
+    public void ExceptionInAHookIsLoggedWhenTheHostSaysSo()
+    {
+        m_Host.Dispose();
+        using var host = new HeadlessHost(new HeadlessHostOptions { ThrowOnHookException = false });
+        new SceneObject("bad").AddComponent<Thrower>();
+        var good = new SceneObject("good").AddComponent<Counter>();
+        host.Step(3);
+        Assert.Equal(3, good.Frames);
+        Assert.Contains(host.LogLines, l => l.Contains("InvalidOperationException in Thrower.Frame", StringComparison.Ordinal));
+    }
+
+    public sealed class Counter : Behaviour
+    {
+        public int Frames;
+
+        protected override void OnFrame() => Frames++;
+    }
+
+    public sealed class Thrower : Behaviour
+    {
+        protected override void OnFrame() => throw new InvalidOperationException("boom");
+    }
+}
