@@ -19,16 +19,19 @@ internal sealed class PhysicsSimulation : IDisposable
     /// <summary>A solid contact ends once its pair has been apart for this many steps in a row.</summary>
     private const int k_TouchEndSteps = 3;
 
+    /// <summary>Room for this many pairs from the start, so a level's first contacts do not grow the tables.</summary>
+    private const int k_InitialPairCapacity = 64;
+
     private readonly World m_World;
-    private Dictionary<PairKey, OverlapRecord> m_Overlaps = new();
-    private Dictionary<PairKey, OverlapRecord> m_LastOverlaps = new();
-    private Dictionary<PairKey, TouchRecord> m_Touches = new();
-    private Dictionary<PairKey, TouchRecord> m_LastTouches = new();
+    private Dictionary<PairKey, OverlapRecord> m_Overlaps = new(k_InitialPairCapacity);
+    private Dictionary<PairKey, OverlapRecord> m_LastOverlaps = new(k_InitialPairCapacity);
+    private Dictionary<PairKey, TouchRecord> m_Touches = new(k_InitialPairCapacity);
+    private Dictionary<PairKey, TouchRecord> m_LastTouches = new(k_InitialPairCapacity);
     private readonly Dictionary<ulong, ShapeInfo> m_InfoByShapeId = new();
     private readonly List<JBody> m_MovingBodies = new();
-    private readonly List<PairKey> m_ScratchKeys = new();
-    private readonly List<ContactEvent> m_Events = new();
-    private readonly List<DriveRequest> m_Drives = new();
+    private readonly List<PairKey> m_ScratchKeys = new(k_InitialPairCapacity);
+    private readonly List<ContactEvent> m_Events = new(k_InitialPairCapacity);
+    private readonly List<DriveRequest> m_Drives = new(16);
     private ulong m_NextInfoId = 1;
     private bool m_Stepping;
 

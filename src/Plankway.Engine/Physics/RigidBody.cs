@@ -31,6 +31,7 @@ public sealed class RigidBody : Component
     [NonSerialized] internal long m_NodeVersion = -1;
     [NonSerialized] internal bool m_Registered;
     [NonSerialized] internal readonly List<Collider> m_Colliders = new();
+    [NonSerialized] internal bool m_HasStepped;
     [NonSerialized] internal bool m_HasMoveTarget;
     [NonSerialized] internal Vector3 m_MoveTarget;
 
