@@ -1,0 +1,7 @@
+namespace TarvelSDKSlim;
+
+/// <summary>Remote settings section.</summary>
+[Serializable]
+public class RemoteSettingsEditor
+{
+}
