@@ -288,6 +288,24 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
+    public void Explosion_right_after_game_code_placed_the_body_pushes_from_where_it_was_placed()
+    {
+        RigidBody piece = null!;
+        Load(() =>
+        {
+            piece = PhysicsFixtures.Runner(new Vector3(1, 0, 0), "piece");
+            piece.UseGravity = false;
+        });
+        m_Host.RunSeconds(0.1f);
+        piece.Node.Position = new Vector3(-1, 0, 0);
+        piece.Velocity = Vector3.Zero;
+        piece.AddExplosionImpulse(5f, Vector3.Zero, 2f);
+        Assert.Equal(-2.5f, piece.Velocity.X, 3);
+        m_Host.RunSeconds(0.2f);
+        Assert.True(piece.Node.Position.X < -1.3f, $"at {piece.Node.Position}");
+    }
+
+    [Fact]
     public void Torque_and_off_centre_impulses_spin_a_free_body_but_not_a_frozen_one()
     {
         RigidBody free = null!;
