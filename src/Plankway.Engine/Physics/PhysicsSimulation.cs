@@ -99,11 +99,11 @@ internal sealed class PhysicsSimulation : IDisposable
         }
     }
 
-    /// <summary>Adds a convex collider shape to a body, offset and turned within the body's frame.</summary>
-    public ShapeInfo AddConvex(JBody body, RigidBodyShape shape, Vector3 offset, Quaternion rotation, object? owner, bool isTrigger)
+    /// <summary>Adds a convex collider shape to a body, offset, turned and scaled within the body's frame.</summary>
+    public ShapeInfo AddConvex(JBody body, RigidBodyShape shape, Vector3 offset, Quaternion rotation, object? owner, bool isTrigger, Vector3? scale = null)
     {
         var info = new ShapeInfo(m_NextInfoId++, body, owner, isTrigger);
-        var owned = new OwnedShape(shape, offset.ToJ(), rotation.ToJMatrix(), info);
+        var owned = new OwnedShape(shape, offset.ToJ(), JitterMath.ShapeTransform(rotation, scale ?? Vector3.One), info);
         info.Shapes.Add(owned);
         m_InfoByShapeId[owned.ShapeId] = info;
         body.AddShape(owned, MassInertiaUpdateMode.Preserve);
