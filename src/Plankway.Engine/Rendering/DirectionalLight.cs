@@ -9,8 +9,8 @@ public sealed class DirectionalLight : Component
 {
     public Color Color { get; set; } = Color.White;
     public float Intensity { get; set; } = 1f;
-    public Color SkyAmbient { get; set; } = new(0.55f, 0.6f, 0.7f);
-    public Color GroundAmbient { get; set; } = new(0.35f, 0.33f, 0.35f);
+    public Color SkyAmbient { get; set; } = new(0.56f, 0.6f, 0.7f);
+    public Color GroundAmbient { get; set; } = new(0.44f, 0.41f, 0.47f);
 
     /// <summary>The direction the light travels, in world space.</summary>
     public System.Numerics.Vector3 Direction => Node.Forward;

@@ -29,6 +29,20 @@ public static class Primitives
         _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "Unknown primitive shape."),
     };
 
+    /// <summary>A new object in the active scene showing a primitive, with its holder and renderer.</summary>
+    public static SceneObject CreateObject(PrimitiveShape shape, string? name = null, Material? material = null)
+    {
+        var obj = new SceneObject(name ?? shape.ToString());
+        obj.AddComponent<MeshHolder>().Mesh = Get(shape);
+        MeshRenderer renderer = obj.AddComponent<MeshRenderer>();
+        if (material is not null)
+        {
+            renderer.SharedMaterial = material;
+        }
+
+        return obj;
+    }
+
     private sealed class Builder
     {
         public readonly List<Vector3> Positions = [];

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Plankway.Engine;
 using Plankway.Engine.Rendering;
-using RlMesh = Raylib_cs.Mesh;
 using static Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Plankway.Raylib.Rendering;
 

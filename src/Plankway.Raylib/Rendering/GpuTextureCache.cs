@@ -1,7 +1,7 @@
 using Raylib_cs;
+using static Raylib_cs.Raylib;
 using EngineTexture = Plankway.Engine.Rendering.Texture2D;
 using RlTexture = Raylib_cs.Texture2D;
-using static Raylib_cs.Raylib;
 
 namespace Plankway.Raylib.Rendering;
 

@@ -99,13 +99,11 @@ internal sealed unsafe class LitShader : IDisposable
     public LitShader(bool instanced)
     {
         Shader = LoadShaderFromMemory(instanced ? VertexInstanced : VertexPlain, Fragment);
-        if (instanced)
-        {
-            Shader.Locs[(int)ShaderLocationIndex.VertexInstanceTransform] = GetShaderLocationAttrib(Shader, "instanceTransform");
-        }
-
-        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocation(Shader, "matModel");
-        Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = GetShaderLocation(Shader, "matNormal");
+        // Raylib's instanced draw reads the per-instance matrix attribute from the model-matrix slot.
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanced
+            ? GetShaderLocationAttrib(Shader, "instanceTransform")
+            : GetShaderLocation(Shader, "matModel");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = instanced ? -1 : GetShaderLocation(Shader, "matNormal");
         m_UvTransform = GetShaderLocation(Shader, "uvTransform");
         m_LightDirection = GetShaderLocation(Shader, "lightDirection");
         m_LightColor = GetShaderLocation(Shader, "lightColor");

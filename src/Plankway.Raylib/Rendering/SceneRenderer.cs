@@ -181,7 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            Mesh? mesh = renderer.Holder?.Mesh;
+            Plankway.Engine.Rendering.Mesh? mesh = renderer.Holder?.Mesh;
             if (mesh is null)
             {
                 continue;
