@@ -41,6 +41,9 @@ public sealed class AudioSource : Behaviour
     /// <summary>The main clip or a one-shot is sounding (muted counts as playing).</summary>
     public bool IsPlaying => m_Playing || m_OneShotRemaining > 0f;
 
+    /// <summary>The main clip is sounding (one-shots aside).</summary>
+    public bool IsClipPlaying => m_Playing;
+
     /// <summary>Seconds into the main clip.</summary>
     public float Time => m_Time;
 

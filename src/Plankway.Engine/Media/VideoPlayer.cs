@@ -1,4 +1,5 @@
 using Plankway.Engine.Rendering;
+using Plankway.Engine.Ui;
 
 namespace Plankway.Engine.Media;
 
@@ -45,6 +46,9 @@ public sealed class VideoPlayer : Behaviour
 
     /// <summary>Prepare and play as soon as the player is enabled.</summary>
     public bool PlayOnEnable { get; set; }
+
+    /// <summary>An image that shows the video's frames once prepared.</summary>
+    public Image? TargetImage { get; set; }
 
     public bool IsPrepared => m_Stream is not null;
 
@@ -290,6 +294,11 @@ public sealed class VideoPlayer : Behaviour
         }
 
         m_Stream = new FrameQueue(result.Decoder, info, k_Buffers);
+        if (TargetImage is not null)
+        {
+            TargetImage.Texture = Texture;
+        }
+
         Frame = 0;
         m_Clock = 0;
         m_NextFrameTime = 0;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Plankway.Engine;
@@ -90,29 +89,7 @@ public abstract class Collider : Component
         Quaternion inverse = Quaternion.Inverse(frameRotation);
         Vector3 offset = Vector3.Transform(node.TransformPoint(m_Center) - framePosition, inverse);
         Quaternion relative = Quaternion.Normalize(inverse * node.Rotation);
-        var info = sim.AddConvex(body, shape, offset, Quaternion.Identity, this, m_IsTrigger);
-        ((TransformedShape)info.Shapes[0]).Transformation = ShapeTransform(relative, node.LossyScale);
-        return info;
-    }
-
-    /// <summary>Rotation and scale of the shape within its body, updated when a static node is scaled.</summary>
-    internal static JMatrix ShapeTransform(Quaternion rotation, Vector3 scale)
-    {
-        const float smallest = 1e-4f;
-        float sx = MathF.Max(MathF.Abs(scale.X), smallest);
-        float sy = MathF.Max(MathF.Abs(scale.Y), smallest);
-        float sz = MathF.Max(MathF.Abs(scale.Z), smallest);
-        JMatrix m = JMatrix.CreateFromQuaternion(rotation.ToJ());
-        m.M11 *= sx;
-        m.M21 *= sx;
-        m.M31 *= sx;
-        m.M12 *= sy;
-        m.M22 *= sy;
-        m.M32 *= sy;
-        m.M13 *= sz;
-        m.M23 *= sz;
-        m.M33 *= sz;
-        return m;
+        return sim.AddConvex(body, shape, offset, relative, this, m_IsTrigger, node.LossyScale);
     }
 
     /// <summary>Keeps a static collider's body on its node; called each step when the node has moved.</summary>
@@ -130,7 +107,7 @@ public abstract class Collider : Component
         {
             // Centre offsets scale with the node.
             shape.Translation = Vector3.Transform(node.TransformPoint(m_Center) - node.Position, Quaternion.Inverse(node.Rotation)).ToJ();
-            shape.Transformation = ShapeTransform(Quaternion.Identity, node.LossyScale);
+            shape.Transformation = JitterMath.ShapeTransform(Quaternion.Identity, node.LossyScale);
         }
 
         m_NodeVersion = node.Version;

@@ -19,16 +19,19 @@ internal sealed class PhysicsSimulation : IDisposable
     /// <summary>A solid contact ends once its pair has been apart for this many steps in a row.</summary>
     private const int k_TouchEndSteps = 3;
 
+    /// <summary>Room for this many pairs from the start, so a level's first contacts do not grow the tables.</summary>
+    private const int k_InitialPairCapacity = 64;
+
     private readonly World m_World;
-    private Dictionary<PairKey, OverlapRecord> m_Overlaps = new();
-    private Dictionary<PairKey, OverlapRecord> m_LastOverlaps = new();
-    private Dictionary<PairKey, TouchRecord> m_Touches = new();
-    private Dictionary<PairKey, TouchRecord> m_LastTouches = new();
+    private Dictionary<PairKey, OverlapRecord> m_Overlaps = new(k_InitialPairCapacity);
+    private Dictionary<PairKey, OverlapRecord> m_LastOverlaps = new(k_InitialPairCapacity);
+    private Dictionary<PairKey, TouchRecord> m_Touches = new(k_InitialPairCapacity);
+    private Dictionary<PairKey, TouchRecord> m_LastTouches = new(k_InitialPairCapacity);
     private readonly Dictionary<ulong, ShapeInfo> m_InfoByShapeId = new();
     private readonly List<JBody> m_MovingBodies = new();
-    private readonly List<PairKey> m_ScratchKeys = new();
-    private readonly List<ContactEvent> m_Events = new();
-    private readonly List<DriveRequest> m_Drives = new();
+    private readonly List<PairKey> m_ScratchKeys = new(k_InitialPairCapacity);
+    private readonly List<ContactEvent> m_Events = new(k_InitialPairCapacity);
+    private readonly List<DriveRequest> m_Drives = new(16);
     private ulong m_NextInfoId = 1;
     private bool m_Stepping;
 
@@ -96,11 +99,11 @@ internal sealed class PhysicsSimulation : IDisposable
         }
     }
 
-    /// <summary>Adds a convex collider shape to a body, offset and turned within the body's frame.</summary>
-    public ShapeInfo AddConvex(JBody body, RigidBodyShape shape, Vector3 offset, Quaternion rotation, object? owner, bool isTrigger)
+    /// <summary>Adds a convex collider shape to a body, offset, turned and scaled within the body's frame.</summary>
+    public ShapeInfo AddConvex(JBody body, RigidBodyShape shape, Vector3 offset, Quaternion rotation, object? owner, bool isTrigger, Vector3? scale = null)
     {
         var info = new ShapeInfo(m_NextInfoId++, body, owner, isTrigger);
-        var owned = new OwnedShape(shape, offset.ToJ(), rotation.ToJMatrix(), info);
+        var owned = new OwnedShape(shape, offset.ToJ(), JitterMath.ShapeTransform(rotation, scale ?? Vector3.One), info);
         info.Shapes.Add(owned);
         m_InfoByShapeId[owned.ShapeId] = info;
         body.AddShape(owned, MassInertiaUpdateMode.Preserve);

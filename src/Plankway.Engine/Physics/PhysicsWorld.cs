@@ -98,6 +98,7 @@ public sealed class PhysicsWorld : RuntimeService
         body.Tag = rigidBody;
         rigidBody.m_Body = body;
         rigidBody.m_NodeVersion = node.Version;
+        rigidBody.m_HasStepped = false;
         m_Bodies.Add(rigidBody);
 
         // Colliders already in the world on this object or below it now move with the body.
@@ -356,8 +357,9 @@ public sealed class PhysicsWorld : RuntimeService
                 continue;
             }
 
-            if (delta.Length() > RigidBody.TeleportDistance)
+            if (!rigidBody.m_HasStepped || delta.Length() > RigidBody.TeleportDistance)
             {
+                // Placed before its first step (set up after being added), or moved far: put it there.
                 body.Position = target.ToJ();
             }
             else
@@ -377,6 +379,7 @@ public sealed class PhysicsWorld : RuntimeService
             node.Position = body.Position.ToNumerics();
             node.Rotation = body.Orientation.ToNumerics();
             rigidBody.m_NodeVersion = node.Version;
+            rigidBody.m_HasStepped = true;
         }
     }
 

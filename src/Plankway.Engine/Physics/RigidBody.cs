@@ -15,7 +15,7 @@ namespace Plankway.Engine;
 public sealed class RigidBody : Component
 {
     /// <summary>Moves of a dynamic body's node longer than this place the body instead of carrying it.</summary>
-    public const float TeleportDistance = 2f;
+    public const float TeleportDistance = 0.5f;
 
     private float m_Mass = 1f;
     private bool m_UseGravity = true;
@@ -31,6 +31,7 @@ public sealed class RigidBody : Component
     [NonSerialized] internal long m_NodeVersion = -1;
     [NonSerialized] internal bool m_Registered;
     [NonSerialized] internal readonly List<Collider> m_Colliders = new();
+    [NonSerialized] internal bool m_HasStepped;
     [NonSerialized] internal bool m_HasMoveTarget;
     [NonSerialized] internal Vector3 m_MoveTarget;
 
@@ -161,10 +162,13 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>The body's world position (its node's while it is outside the world).</summary>
-    public Vector3 Position => m_Body is null ? Node.Position : m_Body.Position.ToNumerics();
+    /// <summary>
+    /// The body's world position: its node's when game code has placed the node since the last step (the body
+    /// follows at the next step) or while it is outside the world.
+    /// </summary>
+    public Vector3 Position => m_Body is null || NodeMovedByGame ? Node.Position : m_Body.Position.ToNumerics();
 
-    public Quaternion Rotation => m_Body is null ? Node.Rotation : m_Body.Orientation.ToNumerics();
+    public Quaternion Rotation => m_Body is null || NodeMovedByGame ? Node.Rotation : m_Body.Orientation.ToNumerics();
 
     public bool IsInWorld => m_Body is not null;
 
@@ -317,6 +321,8 @@ public sealed class RigidBody : Component
             m_Body.Damping = (Math.Clamp(m_Drag * 0.02f, 0f, 1f), Math.Clamp(m_AngularDrag * 0.02f, 0f, 1f));
         }
     }
+
+    private bool NodeMovedByGame => Node.Version != m_NodeVersion;
 
     private bool CanPush() => m_Body is not null && !m_IsKinematic;
 }

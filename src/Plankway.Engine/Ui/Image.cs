@@ -10,6 +10,9 @@ public sealed class Image : Graphic
     /// <summary>The picture; null draws a plain rectangle in <see cref="Graphic.Color"/>.</summary>
     public Sprite? Sprite { get; set; }
 
+    /// <summary>A whole texture to show when no sprite is set (a video frame, a picture made in code).</summary>
+    public Texture2D? Texture { get; set; }
+
     public ImageFill Fill { get; set; } = ImageFill.None;
 
     /// <summary>Share of the image shown, 0 to 1 (used when <see cref="Fill"/> is not <see cref="ImageFill.None"/>).</summary>

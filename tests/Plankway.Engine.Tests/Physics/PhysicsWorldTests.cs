@@ -114,6 +114,40 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
+    public void Runner_running_along_the_road_climbs_on_its_own_steps_and_lands_back_on_the_road()
+    {
+        RigidBody runner = null!;
+        PathMover mover = null!;
+        StepLayer layer = null!;
+        Load(() =>
+        {
+            PhysicsFixtures.Road(Wavy, 40f);
+            runner = PhysicsFixtures.Runner(new Vector3(0, 0.2f, 0));
+            mover = runner.SceneObject.AddComponent<PathMover>();
+            mover.Path = Wavy;
+            mover.Speed = 0;
+            layer = runner.SceneObject.AddComponent<StepLayer>();
+        });
+        Physics.Gravity = new Vector3(0, -2.7f, 0);
+        m_Host.RunSeconds(0.5f);
+        float rest = runner.Node.Position.Y;
+        mover.Speed = 1.25f;
+        m_Host.RunSeconds(1f);
+
+        layer.Held = true;
+        m_Host.RunSeconds(1f);
+        layer.Held = false;
+        Assert.InRange(runner.Node.Position.Y, rest + 1.2f, rest + 1.35f);
+        Vector3 at = runner.Node.Position;
+        Assert.True(Vector2.Distance(Wavy(mover.Distance), new Vector2(at.X, at.Z)) < 0.05f, $"off the path at {at}");
+
+        mover.Recording = true;
+        m_Host.RunSeconds(3f);
+        Assert.InRange(runner.Node.Position.Y, rest - 0.005f, rest + 0.005f);
+        Assert.True(mover.LowestY > rest - 0.01f, $"went through the road to {mover.LowestY}");
+    }
+
+    [Fact]
     public void Trigger_reports_begin_and_end_once_each_and_does_not_push()
     {
         RigidBody runner = null!;
@@ -251,6 +285,24 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.True(heavy.Velocity.X < 0);
         Assert.Equal(4f, light.Velocity.Length() / heavy.Velocity.Length(), 2);
         Assert.Equal(8f, light.Velocity.Length(), 2); // no radius: full strength
+    }
+
+    [Fact]
+    public void Explosion_right_after_game_code_placed_the_body_pushes_from_where_it_was_placed()
+    {
+        RigidBody piece = null!;
+        Load(() =>
+        {
+            piece = PhysicsFixtures.Runner(new Vector3(1, 0, 0), "piece");
+            piece.UseGravity = false;
+        });
+        m_Host.RunSeconds(0.1f);
+        piece.Node.Position = new Vector3(-1, 0, 0);
+        piece.Velocity = Vector3.Zero;
+        piece.AddExplosionImpulse(5f, Vector3.Zero, 2f);
+        Assert.Equal(-2.5f, piece.Velocity.X, 3);
+        m_Host.RunSeconds(0.2f);
+        Assert.True(piece.Node.Position.X < -1.3f, $"at {piece.Node.Position}");
     }
 
     [Fact]
