@@ -1,0 +1,10 @@
+using Plankway.Engine;
+using TarvelSDKSlim;
+
+namespace Plankway.Game.Gameplay;
+
+/// <summary>Marks the camera; it only carries its place in the creation order.</summary>
+[ExecutionOrder(eExecutionOrderBase.CameraBehaviour)]
+public class CameraBehaviour : Behaviour
+{
+}

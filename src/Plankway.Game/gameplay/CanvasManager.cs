@@ -1,0 +1,237 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Plankway.Engine;
+using Plankway.Engine.Tweening;
+using Plankway.Engine.Ui;
+using TarvelSDKSlim;
+
+namespace Plankway.Game.Gameplay;
+
+/// <summary>
+/// The level's HUD: level numbers, the coin total, the progress slider, the tap-to-start prompt and the two result
+/// panels. Starts the run on the tap, tells the game flow about the outcome and moves on by reloading the scene.
+/// </summary>
+public class CanvasManager : Behaviour
+{
+    /// <summary>The HUD of this level.</summary>
+    public static CanvasManager? instance { get; set; }
+
+    /// <summary>The coin icon; flying bonus coins head for it.</summary>
+    public SceneObject? coin_image;
+
+    /// <summary>The template of a flying coin.</summary>
+    public Image? Coin_image_;
+
+    public Slider? LevelSlider;
+
+    public Text? m_LevelId_Text;
+
+    public Text? m_NextLevelId_Text;
+
+    public Text? m_coinCointer_text;
+
+    public SceneObject? m_RetryBtn;
+
+    public SceneObject? m_Tap_to_start;
+
+    public SceneObject? m_GameCompletePnl;
+
+    public Text? m_GameComplete_LevelId;
+
+    public Text? m_GameComplete_Levelcoin_text;
+
+    public SceneObject? m_GameComplete_WatchVideo_btn;
+
+    public Text? m_GameComplete_WatchVideo_Coin_text;
+
+    public SceneObject? m_GameOverPnl;
+
+    public Text? m_GameoverLevelId_Text;
+
+    /// <summary>The coin total last written into the coin text.</summary>
+    public int m_CoinCounterCache = -1;
+
+    [NonSerialized]
+    private readonly string[] m_NumberTexts = new string[1000];
+
+    private static readonly WaitSeconds s_OneSecond = new(1f);
+    private static readonly WaitSeconds s_TwoSeconds = new(2f);
+    private static readonly WaitSeconds s_HalfSecond = new(0.5f);
+
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        instance = this;
+        var level = GameManager.Instance.CurrentLevelID;
+        if (m_LevelId_Text != null)
+        {
+            m_LevelId_Text.Value = level.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (m_NextLevelId_Text != null)
+        {
+            m_NextLevelId_Text.Value = (level + 1).ToString(CultureInfo.InvariantCulture);
+        }
+
+        m_GameOverPnl?.SetActive(false);
+        m_GameCompletePnl?.SetActive(false);
+        LevelSlider?.SceneObject.SetActive(true);
+        m_RetryBtn?.SetActive(false);
+        m_Tap_to_start?.SetActive(true);
+    }
+
+    protected override void OnFrame()
+    {
+        var coins = GameManager.Instance.CoinCounter;
+        if (coins != m_CoinCounterCache)
+        {
+            if (m_coinCointer_text != null)
+            {
+                m_coinCointer_text.Value = NumberText(coins);
+            }
+
+            m_CoinCounterCache = coins;
+        }
+    }
+
+    // Coin totals change often; their texts are made once each.
+    private string NumberText(int value)
+    {
+        if (value < 0 || value >= m_NumberTexts.Length)
+        {
+            return value.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return m_NumberTexts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Tap to start: the run begins.</summary>
+    public void GameStart()
+    {
+        m_Tap_to_start?.SetActive(false);
+        GameManager.Mode = GameManager.e_EnumGameMode.Playing;
+        PlayerControler.instance?.Startgame();
+        GameManagerTarvel.Instance.LevelStarted();
+    }
+
+    /// <summary>Shows the game-over panel 1 s after the runner died and reports the failure.</summary>
+    public IEnumerator OpenGameoverPanel()
+    {
+        if (m_GameoverLevelId_Text != null)
+        {
+            m_GameoverLevelId_Text.Value = "LEVEL " + GameManager.Instance.CurrentLevelID.ToString(CultureInfo.InvariantCulture);
+        }
+
+        yield return s_OneSecond;
+        m_GameOverPnl?.SetActive(true);
+        m_GameCompletePnl?.SetActive(false);
+        LevelSlider?.SceneObject.SetActive(false);
+        m_RetryBtn?.SetActive(false);
+        m_Tap_to_start?.SetActive(false);
+        GameManagerTarvel.Instance.GameOver(true);
+    }
+
+    /// <summary>Shows the level-complete panel 2 s after the win and reports it.</summary>
+    public IEnumerator OpenGameCompletePanel()
+    {
+        var gm = GameManager.Instance;
+        gm.Win_partical?.SetActive(true);
+        var coins = gm.Lvl_vise_coin_counter;
+        if (m_GameComplete_Levelcoin_text != null)
+        {
+            m_GameComplete_Levelcoin_text.Value = "+ " + coins.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (m_GameComplete_WatchVideo_Coin_text != null)
+        {
+            m_GameComplete_WatchVideo_Coin_text.Value = "+ " + (coins * 3).ToString(CultureInfo.InvariantCulture);
+        }
+
+        yield return s_TwoSeconds;
+        if (m_GameComplete_LevelId != null)
+        {
+            m_GameComplete_LevelId.Value = "LEVEL " + gm.CurrentLevelID.ToString(CultureInfo.InvariantCulture);
+        }
+
+        m_GameCompletePnl?.SetActive(true);
+        m_GameOverPnl?.SetActive(false);
+        LevelSlider?.SceneObject.SetActive(false);
+        m_RetryBtn?.SetActive(false);
+        m_Tap_to_start?.SetActive(false);
+        GameManagerTarvel.Instance.LevelCompleted();
+    }
+
+    /// <summary>Stops every tween and loads the scene again; the stored level decides what it builds.</summary>
+    public void RestartGame()
+    {
+        Tweens.KillAll(false);
+        Scenes.Load(Scenes.Active.Name);
+    }
+
+    /// <summary>Same as <see cref="RestartGame"/>: after a win the stored level is already the next one.</summary>
+    public void NextLevel()
+    {
+        Tweens.KillAll(false);
+        Scenes.Load(Scenes.Active.Name);
+    }
+
+    /// <summary>Claims the level-complete bonus: ten coins fly to the coin icon, then three times the level's coins are added.</summary>
+    public void Add_coins() => StartRoutine(AddCoinsRoutine());
+
+    private IEnumerator AddCoinsRoutine()
+    {
+        var button = m_GameComplete_WatchVideo_btn?.GetComponent<Button>();
+        if (button != null)
+        {
+            button.Interactable = false;
+        }
+
+        if (Coin_image_ != null && m_GameComplete_WatchVideo_btn != null && coin_image != null)
+        {
+            for (var i = 0; i < 10; i++)
+            {
+                FlyCoin(Coin_image_.SceneObject, m_GameComplete_WatchVideo_btn.Node.Position, coin_image.Node.LocalPosition);
+            }
+        }
+
+        yield return s_OneSecond;
+        var gm = GameManager.Instance;
+        gm.CoinCounter += gm.Lvl_vise_coin_counter * 3;
+        yield return s_HalfSecond;
+        RestartGame();
+    }
+
+    private void FlyCoin(SceneObject template, Vector3 from, Vector3 iconLocal)
+    {
+        var coin = SceneObject.Clone(template);
+        coin.SetActive(true);
+        coin.Node.SetParent(Node, keepWorld: false);
+        coin.Node.LocalScale = Vector3.Zero;
+        coin.Node.LocalRotation = Quaternion.Identity;
+        coin.Node.Position = from;
+        Tweens.Scale(coin.Node, new Vector3(0.6f), 0.2f);
+        var local = coin.Node.LocalPosition;
+        var p = new Vector2(local.X, local.Y) + (RandomGen.InsideUnitCircle * 150f);
+        var target = new Vector3(p.X, p.Y, 0f);
+        var node = coin.Node;
+        Tweens.LocalMove(node, target, 0.5f).OnComplete(() =>
+            Tweens.LocalMove(node, target, 0.2f).OnComplete(() =>
+            {
+                Tweens.Scale(node, new Vector3(0.2f), 0.9f);
+                Tweens.LocalMove(node, iconLocal + new Vector3(-100f, 0f, 0f), 0.9f).OnComplete(() => SceneObject.DestroyNow(coin));
+            }));
+    }
+
+    /// <summary>No effect in this game.</summary>
+    public void WatchVideo_SkipLevel()
+    {
+    }
+
+    /// <summary>No effect in this game.</summary>
+    public void Add_BonusCoin()
+    {
+    }
+
+    public static int Mod(int x, int m) => ((x % m) + m) % m;
+}

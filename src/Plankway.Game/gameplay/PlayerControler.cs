@@ -1,0 +1,396 @@
+using System.Collections;
+using System.Numerics;
+using Plankway.Engine;
+using Plankway.Engine.Animation;
+using Plankway.Engine.Rendering;
+using Plankway.Engine.Tweening;
+using Plankway.Engine.Ui;
+using TarvelSDKSlim;
+
+namespace Plankway.Game.Gameplay;
+
+/// <summary>
+/// The runner: stacks planks on its back, spends them on steps while the finger is held, collects pickups and coins,
+/// and ends the level on the finish staircase or on a hazard.
+/// </summary>
+public class PlayerControler : Behaviour
+{
+    public const string StairTag = "Stair";
+    public const string BlockTag = "Block";
+    public const string PathTag = "Path";
+    public const string ComplateFlagTag = "ComplateFlag";
+    public const string CoinTag = "Coin";
+    public const string WinningBlockTag = "WinningBlock";
+    public const string DieTag = "Die";
+
+    /// <summary>The runner of this level.</summary>
+    public static PlayerControler? instance { get; set; }
+
+    [NonSerialized]
+    private RigidBody? m_Rigidbody;
+
+    [NonSerialized]
+    private Animator? m_Animator;
+
+    /// <summary>The camera rig; hangs under a parent during play and is detached at the win.</summary>
+    public SceneObject? Camera_;
+
+    /// <summary>The point on the runner the camera looks at.</summary>
+    public SceneObject? Camera_Player;
+
+    /// <summary>One step.</summary>
+    public SceneObject? Steps_obj;
+
+    /// <summary>Parent of the plank stack on the runner's back.</summary>
+    public SceneObject? m_stair_content;
+
+    /// <summary>One stacked plank.</summary>
+    public SceneObject? m_stairs;
+
+    /// <summary>The stack; index 0 is the top (newest) plank.</summary>
+    public List<SceneObject> m_stairs_list = new();
+
+    /// <summary>Where each step is placed.</summary>
+    public Node? m_stair_posi;
+
+    /// <summary>Step building is active (finger down).</summary>
+    public bool m_steps_genrate;
+
+    /// <summary>Planks in the stack.</summary>
+    public int Total_Stair_counter;
+
+    public Node? Camera_gameplayposi;
+
+    public Node? Camera_gamecompleteposi;
+
+    public Node? Camera_gamecompleteFlagposi;
+
+    /// <summary>Hidden when the level ends, won or lost.</summary>
+    public SceneObject? stair_platform_object;
+
+    public string idle_anim_name = "idle";
+
+    public string run_anim_name = "run";
+
+    public string fall_anim_name = "fall";
+
+    public string die_anim_name = "die";
+
+    /// <summary>The victory animations; one is played at random.</summary>
+    public string[] win_anim_name = Array.Empty<string>();
+
+    /// <summary>Index of the last finish-platform material used.</summary>
+    public int current_material;
+
+    [NonSerialized]
+    private WaitSeconds? m_StepWait;
+
+    [NonSerialized]
+    private Routine? m_StepsRoutine;
+
+    /// <summary>Steps placed this level (for the HUD and the tests).</summary>
+    [NonSerialized]
+    public int StepsPlaced;
+
+    public RigidBody? Body => m_Rigidbody;
+
+    public Animator? PlayerAnimator => m_Animator;
+
+    /// <summary>Starts the run: the runner moves at its speed and runs.</summary>
+    public void Startgame()
+    {
+        SetPlayerTrigger(run_anim_name);
+        var follower = PathFollower.instance;
+        if (follower != null)
+        {
+            follower.speed = follower.PlayerMoveSpeed;
+        }
+    }
+
+    /// <summary>Fires an animator trigger, only while playing.</summary>
+    public void SetPlayerTrigger(string anim_name)
+    {
+        if (GameManager.Mode == GameManager.e_EnumGameMode.Playing)
+        {
+            m_Animator?.SetTrigger(anim_name);
+        }
+    }
+
+    /// <summary>Advances to the next finish-platform material and returns its index.</summary>
+    public int Get_Next_material()
+    {
+        current_material = Mod(current_material + 1, GameManager.Instance.Complate_Stair_Materials.Length);
+        return current_material;
+    }
+
+    /// <summary>The non-negative remainder of <paramref name="x"/> by <paramref name="m"/>.</summary>
+    public static int Mod(int x, int m) => ((x % m) + m) % m;
+
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+
+        // 1.
+        if (CameraFollower.instance != null && Camera_gameplayposi != null)
+        {
+            CameraFollower.instance.Target = Camera_gameplayposi.SceneObject;
+        }
+
+        // 2.
+        instance = this;
+        m_Rigidbody = GetComponent<RigidBody>();
+        m_Animator = GetComponent<Animator>();
+        m_Animator?.SetTrigger(idle_anim_name);
+
+        // 3. and 4.
+        var slider = CanvasManager.instance!.LevelSlider!;
+        var endPoint = GameManager.Instance.Path!.end_point!;
+        slider.MaxValue = PathFollower.EndpointPosi(endPoint.Node.Position);
+        PathFollower.instance!.Path_percentage_value = (slider.MaxValue - slider.MinValue) * 70f / 100f;
+
+        // 5.
+        StartRoutine(addStairsOnplayerHand(5));
+
+        // 6.
+        winningStairGenrate();
+
+        // 7.
+        if (m_Rigidbody != null)
+        {
+            m_Rigidbody.UseGravity = true;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        var allowed = GameManager.Mode == GameManager.e_EnumGameMode.Playing && EventSystem.Current.CurrentSelected == null;
+        if (!allowed)
+        {
+            return;
+        }
+
+        if (PlayerInput.PointerHeld && m_stairs_list.Count > 0 && m_Rigidbody != null && PathFollower.instance != null)
+        {
+            m_Rigidbody.Velocity = Node.Up * PathFollower.instance.PlayerJumpSpeed;
+        }
+
+        if (PlayerInput.PointerDown && m_stairs_list.Count > 0)
+        {
+            m_steps_genrate = true;
+            m_StepsRoutine = StartRoutine(stepsGanrate());
+            SetPlayerTrigger(run_anim_name);
+        }
+
+        if (PlayerInput.PointerUp)
+        {
+            string animation;
+            if (m_stairs_list.Count == 0)
+            {
+                animation = run_anim_name;
+            }
+            else
+            {
+                StopRoutine(m_StepsRoutine);
+                m_StepsRoutine = null;
+                animation = fall_anim_name;
+            }
+
+            m_steps_genrate = false;
+            SetPlayerTrigger(animation);
+        }
+    }
+
+    /// <summary>Stacks <paramref name="total_stairs"/> planks on the runner's back, 0.05 s apart.</summary>
+    public IEnumerator addStairsOnplayerHand(int total_stairs)
+    {
+        for (var k = 0; k < total_stairs; k++)
+        {
+            var plank = SceneObject.Clone(m_stairs!, m_stair_content!.Node, keepWorld: false);
+            plank.Node.LocalPosition = new Vector3(0f, Total_Stair_counter * 0.028f, 0f);
+            plank.Node.LocalRotation = Quaternion.Identity;
+            plank.Node.LocalScale = new Vector3(0.89f, 1.48f, 0.83f);
+            plank.SetActive(true);
+            m_stairs_list.Insert(0, plank);
+            Total_Stair_counter += 1;
+            yield return s_PlankWait;
+        }
+    }
+
+    private static readonly WaitSeconds s_PlankWait = new(0.05f);
+
+    /// <summary>One cycle of step building: spend a plank, place two steps one interval apart, go again.</summary>
+    public IEnumerator stepsGanrate()
+    {
+        m_StepWait ??= new WaitSeconds(GameConfig.Instance.GamePlay.StairCreationDelay);
+        if (!m_steps_genrate || m_stairs_list.Count == 0)
+        {
+            yield break;
+        }
+
+        var top = m_stairs_list[0];
+        m_stairs_list.RemoveAt(0);
+        SceneObject.DestroyNow(top);
+        Total_Stair_counter -= 1;
+        PlaceStep();
+        yield return m_StepWait;
+        PlaceStep();
+        yield return m_StepWait;
+        m_StepsRoutine = StartRoutine(stepsGanrate());
+    }
+
+    private void PlaceStep()
+    {
+        var point = m_stair_posi!;
+        var step = SceneObject.Clone(Steps_obj!, point.Position, point.Rotation);
+        step.SetActive(true);
+        SceneObject.Destroy(step, 2f);
+        StepsPlaced++;
+        Managers.Instance.HapticManager?.Haptic(GameConfig.Instance.GamePlay.StairHaptic, false, true);
+    }
+
+    /// <summary>Builds the 100 finish platforms "x1" … "x100" under the track's finish content.</summary>
+    public void winningStairGenrate()
+    {
+        var follower = PathFollower.instance!;
+        var content = GameManager.Instance.Path!.WinPlatformsContent!;
+        var materials = GameManager.Instance.Complate_Stair_Materials;
+        var x = 0.5f;
+        var z = -25f;
+        for (var i = 1; i <= 100; i++)
+        {
+            var platform = SceneObject.Clone(follower.Complete_platform_obj!);
+            var renderer = platform.GetComponent<MeshRenderer>();
+            if (renderer != null)
+            {
+                renderer.SharedMaterial = materials[Get_Next_material()];
+            }
+
+            x += -0.35f;
+            z += 0.3f;
+            platform.Node.SetParent(content.Node, keepWorld: false);
+            platform.Node.LocalPosition = new Vector3(x, 0f, z);
+            platform.Node.LocalRotation = Quaternion.Identity;
+            platform.Node.LocalScale = new Vector3(0.35f, 1.24f, 50f);
+            platform.SetActive(true);
+            var label = platform.GetComponentInChildren<TextLabel3D>(includeInactive: true);
+            if (label != null)
+            {
+                label.Text = "x" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+    }
+
+    /// <summary>Levels the whole staircase at the height of the platform that was landed on.</summary>
+    public IEnumerator winningStepsReset(float i_win_platform_hight)
+    {
+        yield return null;
+        var content = GameManager.Instance.Path!.WinPlatformsContent!.Node;
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            Tweens.LocalMoveZ(content.GetChild(i), i_win_platform_hight, 0.5f);
+        }
+    }
+
+    protected override void OnTriggerBegin(Collider other)
+    {
+        var obj = other.SceneObject;
+        if (obj.CompareTag(StairTag))
+        {
+            var handler = obj.GetComponent<StairHandler>();
+            if (handler != null && !handler.Is_collected)
+            {
+                handler.Is_collected = true;
+                StartRoutine(addStairsOnplayerHand(handler.TotalStair));
+                var node = obj.Node;
+                Tweens.MoveY(node, node.Position.Y + 0.35f, 0.1f);
+                Tweens.Scale(node, 0f, 0.15f).OnComplete(() => SceneObject.DestroyNow(obj));
+            }
+        }
+        else if (obj.CompareTag(BlockTag))
+        {
+            SetPlayerTrigger(run_anim_name);
+        }
+        else if (obj.CompareTag(PathTag))
+        {
+            if (GameManager.Mode == GameManager.e_EnumGameMode.Playing)
+            {
+                SetPlayerTrigger(run_anim_name);
+            }
+        }
+        else if (obj.CompareTag(ComplateFlagTag))
+        {
+            if (CameraFollower.instance != null && Camera_gamecompleteFlagposi != null)
+            {
+                CameraFollower.instance.Target = Camera_gamecompleteFlagposi.SceneObject;
+            }
+        }
+        else if (obj.CompareTag(CoinTag))
+        {
+            var gm = GameManager.Instance;
+            gm.CoinCounter += 1;
+            obj.SetActive(false);
+            gm.Lvl_vise_coin_counter += 1;
+            if (gm.Coin_partical != null)
+            {
+                var burst = SceneObject.Clone(gm.Coin_partical, obj.Node.Position, Quaternion.Identity);
+                burst.SetActive(true);
+                SceneObject.Destroy(burst, 2f);
+            }
+        }
+    }
+
+    protected override void OnTriggerEnd(Collider other)
+    {
+        if (other.SceneObject.CompareTag(BlockTag))
+        {
+            SetPlayerTrigger(m_steps_genrate ? run_anim_name : fall_anim_name);
+        }
+    }
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        var obj = contact.Other.SceneObject;
+        if (obj.CompareTag(WinningBlockTag) && GameManager.Mode == GameManager.e_EnumGameMode.Playing)
+        {
+            // Victory.
+            Camera_?.Node.SetParent(null, keepWorld: true);
+            if (CameraFollower.instance != null && Camera_gamecompleteposi != null)
+            {
+                CameraFollower.instance.Target = Camera_gamecompleteposi.SceneObject;
+            }
+
+            GameManager.Mode = GameManager.e_EnumGameMode.gamecomplete;
+            if (PathFollower.instance != null)
+            {
+                PathFollower.instance.speed = 0f;
+            }
+
+            if (win_anim_name.Length > 0 && m_Animator != null)
+            {
+                m_Animator.Play(win_anim_name[RandomGen.Range(0, win_anim_name.Length)]);
+            }
+
+            StartRoutine(winningStepsReset(obj.Node.LocalPosition.Z));
+            stair_platform_object?.SetActive(false);
+            CanvasManager.instance?.StartRoutine(CanvasManager.instance.OpenGameCompletePanel());
+        }
+        else if (obj.CompareTag(DieTag) && GameManager.Mode == GameManager.e_EnumGameMode.Playing)
+        {
+            // Defeat.
+            SetPlayerTrigger(die_anim_name);
+            GameManager.Mode = GameManager.e_EnumGameMode.gameover;
+            if (Camera_Player != null)
+            {
+                Tweens.LocalMove(Camera_Player.Node, new Vector3(0f, 0f, 1f), 2f);
+            }
+
+            if (PathFollower.instance != null)
+            {
+                PathFollower.instance.speed = 0f;
+            }
+
+            stair_platform_object?.SetActive(false);
+            CanvasManager.instance?.StartRoutine(CanvasManager.instance.OpenGameoverPanel());
+        }
+    }
+}

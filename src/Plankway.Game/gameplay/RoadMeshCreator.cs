@@ -1,0 +1,203 @@
+using System.Numerics;
+using Plankway.Engine;
+using Plankway.Engine.Paths;
+using Plankway.Engine.Rendering;
+
+namespace Plankway.Game.Gameplay;
+
+/// <summary>
+/// Builds the road of a track from its path: a slab with a top, an underside and two sides (three sub-meshes), and
+/// the solid collider the runner stands on.
+/// </summary>
+public class RoadMeshCreator : PathSceneTool
+{
+    private static readonly int[] s_TriangleMap = { 0, 8, 1, 1, 8, 9 };
+    private static readonly int[] s_SidesTriangleMap = { 4, 6, 14, 12, 4, 14, 5, 15, 7, 13, 15, 5 };
+
+    /// <summary>The track of this level.</summary>
+    public static RoadMeshCreator? instance { get; set; }
+
+    /// <summary>Half the road's width (its absolute value is used).</summary>
+    public float roadWidth = 0.4f;
+
+    /// <summary>Depth of the road slab.</summary>
+    public float thickness = 0.15f;
+
+    /// <summary>For a 3-D path, use the path's global up instead of the per-vertex normals.</summary>
+    public bool flattenSurface;
+
+    public Material? roadMaterial;
+
+    public Material? undersideMaterial;
+
+    /// <summary>Repeat count of the road texture along the path.</summary>
+    public float textureTiling = 1f;
+
+    public SceneObject? meshHolder;
+
+    [NonSerialized]
+    private MeshHolder? m_MeshFilter;
+
+    [NonSerialized]
+    private MeshRenderer? m_MeshRenderer;
+
+    [NonSerialized]
+    private Mesh? m_Mesh;
+
+    /// <summary>The track's finish area (no code reads it).</summary>
+    public SceneObject? WinPlatforms;
+
+    /// <summary>Parent of the 100 finish platforms.</summary>
+    public SceneObject? WinPlatformsContent;
+
+    /// <summary>Marks the end of the run; its distance along the path is the level's length.</summary>
+    public SceneObject? end_point;
+
+    /// <summary>The built mesh.</summary>
+    public Mesh? mesh => m_Mesh;
+
+    public MeshRenderer? MeshRendererComponent => m_MeshRenderer;
+
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        instance = this;
+    }
+
+    protected override void PathUpdated()
+    {
+        if (pathCreator != null)
+        {
+            AssignMeshComponents();
+            AssignMaterials();
+            CreateRoadMesh();
+        }
+    }
+
+    private void AssignMeshComponents()
+    {
+        if (meshHolder == null)
+        {
+            meshHolder = new SceneObject("Road Mesh Holder");
+        }
+
+        var holder = meshHolder!;
+        holder.Node.Position = Vector3.Zero;
+        holder.Node.Rotation = Quaternion.Identity;
+        holder.Node.LocalScale = Vector3.One;
+
+        m_MeshFilter = holder.GetComponent<MeshHolder>() ?? holder.AddComponent<MeshHolder>();
+        m_MeshRenderer = holder.GetComponent<MeshRenderer>() ?? holder.AddComponent<MeshRenderer>();
+        m_Mesh ??= new Mesh("Road");
+        m_MeshFilter.Mesh = m_Mesh;
+        holder.Tag = "Path";
+    }
+
+    private void AssignMaterials()
+    {
+        if (roadMaterial != null && undersideMaterial != null && m_MeshRenderer != null)
+        {
+            m_MeshRenderer.SharedMaterials = new[] { roadMaterial, undersideMaterial, undersideMaterial };
+            m_MeshRenderer.SharedMaterials[0].TextureScale = new Vector2(1f, textureTiling);
+        }
+    }
+
+    private void CreateRoadMesh()
+    {
+        var vp = path!;
+        BuildRoad(vp, roadWidth, thickness, flattenSurface, m_Mesh!);
+
+        // The road is solid for physics: every face of the slab.
+        var holder = meshHolder!;
+        var collider = holder.GetComponent<MeshCollider>() ?? holder.AddComponent<MeshCollider>();
+        var mesh = m_Mesh!;
+        var top = mesh.GetIndices(0);
+        var under = mesh.GetIndices(1);
+        var sides = mesh.GetIndices(2);
+        var all = new int[top.Length + under.Length + sides.Length];
+        top.CopyTo(all, 0);
+        under.CopyTo(all, top.Length);
+        sides.CopyTo(all, top.Length + under.Length);
+        collider.SetMesh(mesh.Vertices, all);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="mesh"/> with the road along <paramref name="vp"/>: eight vertices per path vertex, the top,
+    /// the underside and the sides as sub-meshes 0, 1 and 2.
+    /// </summary>
+    public static void BuildRoad(VertexPath vp, float roadWidth, float thickness, bool flattenSurface, Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(vp);
+        ArgumentNullException.ThrowIfNull(mesh);
+        var n = vp.NumPoints;
+        var total = 8 * n;
+        var usePathNormals = !(vp.Space == PathSpace.XYZ && flattenSurface);
+        var verts = new Vector3[total];
+        var uvs = new Vector2[total];
+        var normals = new Vector3[total];
+        var numTris = (2 * (n - 1)) + (vp.IsClosed ? 2 : 0);
+        var road = new int[numTris * 3];
+        var underRoad = new int[numTris * 3];
+        var sideOfRoad = new int[numTris * 2 * 3];
+        var width = MathF.Abs(roadWidth);
+        var times = vp.Times;
+
+        for (var i = 0; i < n; i++)
+        {
+            var v = 8 * i;
+            var t = 6 * i;
+            var tangent = vp.GetTangent(i);
+            var normal = vp.GetNormal(i);
+            var localUp = usePathNormals ? Vector3.Cross(tangent, normal) : vp.GlobalUp;
+            var localRight = usePathNormals ? normal : Vector3.Cross(localUp, tangent);
+            var point = vp.GetPoint(i);
+            var a = point - (localRight * width);
+            var b = point + (localRight * width);
+
+            verts[v] = a;
+            verts[v + 1] = b;
+            verts[v + 2] = a - (localUp * thickness);
+            verts[v + 3] = b - (localUp * thickness);
+            verts[v + 4] = verts[v];
+            verts[v + 5] = verts[v + 1];
+            verts[v + 6] = verts[v + 2];
+            verts[v + 7] = verts[v + 3];
+
+            uvs[v] = new Vector2(0f, times[i]);
+            uvs[v + 1] = new Vector2(1f, times[i]);
+
+            normals[v] = localUp;
+            normals[v + 1] = localUp;
+            normals[v + 2] = -localUp;
+            normals[v + 3] = -localUp;
+            normals[v + 4] = -localRight;
+            normals[v + 5] = localRight;
+            normals[v + 6] = -localRight;
+            normals[v + 7] = localRight;
+
+            if (i < n - 1 || vp.IsClosed)
+            {
+                for (var j = 0; j < 6; j++)
+                {
+                    road[t + j] = (v + s_TriangleMap[j]) % total;
+                    underRoad[t + j] = (v + s_TriangleMap[5 - j] + 2) % total;
+                }
+
+                for (var j = 0; j < 12; j++)
+                {
+                    sideOfRoad[(2 * t) + j] = (v + s_SidesTriangleMap[j]) % total;
+                }
+            }
+        }
+
+        mesh.Clear();
+        mesh.Vertices = verts;
+        mesh.Uvs = uvs;
+        mesh.Normals = normals;
+        mesh.SubMeshCount = 3;
+        mesh.SetIndices(0, road);
+        mesh.SetIndices(1, underRoad);
+        mesh.SetIndices(2, sideOfRoad);
+        mesh.RecalculateBounds();
+    }
+}

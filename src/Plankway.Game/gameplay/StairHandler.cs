@@ -1,0 +1,11 @@
+using Plankway.Engine;
+
+namespace Plankway.Game.Gameplay;
+
+/// <summary>Marks a plank pickup and how many planks it adds.</summary>
+public class StairHandler : Behaviour
+{
+    public bool Is_collected;
+
+    public int TotalStair = 2;
+}

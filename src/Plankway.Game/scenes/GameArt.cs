@@ -1,0 +1,160 @@
+using System.Numerics;
+using Plankway.Engine;
+using Plankway.Engine.Rendering;
+
+namespace Plankway.Game.SceneData;
+
+/// <summary>
+/// The game's shared look: materials and the few meshes the primitives do not have. Made once per process and shared
+/// by every track template and level (what an editor would keep as assets).
+/// </summary>
+public static class GameArt
+{
+    private static Mesh? s_Pyramid;
+
+    public static Material Plank { get; } = new(Color.FromHex("#C98A4B"), "Plank");
+
+    public static Material PlankDark { get; } = new(Color.FromHex("#9C6535"), "Plank Dark");
+
+    public static Material Step { get; } = new(Color.FromHex("#E0A25E"), "Step");
+
+    public static Material Coin { get; } = new(Color.FromHex("#FFCC1A"), "Coin");
+
+    public static Material Hazard { get; } = new(Color.FromHex("#E8423A"), "Hazard");
+
+    public static Material HazardStripe { get; } = new(Color.FromHex("#FFFFFF"), "Hazard Stripe");
+
+    public static Material Metal { get; } = new(Color.FromHex("#C9CED6"), "Metal");
+
+    public static Material DarkMetal { get; } = new(Color.FromHex("#5A6270"), "Dark Metal");
+
+    public static Material Lava { get; } = new(Color.FromHex("#FF6A1F"), "Lava") { Unlit = true };
+
+    public static Material LavaRim { get; } = new(Color.FromHex("#6B3B2A"), "Lava Rim");
+
+    public static Material WallBody { get; } = new(Color.FromHex("#7E8CE0"), "Wall");
+
+    public static Material WallTop { get; } = new(Color.FromHex("#B9C3FF"), "Wall Top");
+
+    public static Material Trunk { get; } = new(Color.FromHex("#8A5A36"), "Trunk");
+
+    public static Material Leaves { get; } = new(Color.FromHex("#4CC45A"), "Leaves");
+
+    public static Material LeavesLight { get; } = new(Color.FromHex("#7FE06A"), "Leaves Light");
+
+    public static Material Rock { get; } = new(Color.FromHex("#A3A8B4"), "Rock");
+
+    public static Material White { get; } = new(Color.White, "White");
+
+    public static Material Flag { get; } = new(Color.FromHex("#222831"), "Flag");
+
+    public static Material Pillar { get; } = new(Color.FromHex("#D8C7A6"), "Pillar");
+
+    public static Material Skin { get; } = new(Color.FromHex("#FFD2A6"), "Skin");
+
+    public static Material Shirt { get; } = new(Color.FromHex("#2F8CFF"), "Shirt");
+
+    public static Material Trousers { get; } = new(Color.FromHex("#2B3A67"), "Trousers");
+
+    public static Material Shoes { get; } = new(Color.FromHex("#FFFFFF"), "Shoes");
+
+    public static Material Hair { get; } = new(Color.FromHex("#4A2C1A"), "Hair");
+
+    public static Material Eye { get; } = new(Color.FromHex("#1B1B1B"), "Eye");
+
+    /// <summary>The finish platforms' colours, cycled over the staircase.</summary>
+    public static Material[] StairColours { get; } =
+    [
+        new(Color.FromHex("#FF5A5F"), "Stair Red"),
+        new(Color.FromHex("#FF9F1C"), "Stair Orange"),
+        new(Color.FromHex("#FFD93D"), "Stair Yellow"),
+        new(Color.FromHex("#6BCB77"), "Stair Green"),
+        new(Color.FromHex("#4D96FF"), "Stair Blue"),
+        new(Color.FromHex("#9B5DE5"), "Stair Violet"),
+        new(Color.FromHex("#F15BB5"), "Stair Pink"),
+    ];
+
+    /// <summary>A four-sided spike: base 1 × 1 on y = 0, tip at y = 1.</summary>
+    public static Mesh Pyramid => s_Pyramid ??= BuildPyramid();
+
+    private static Mesh BuildPyramid()
+    {
+        var tip = new Vector3(0f, 1f, 0f);
+        Vector3[] b = [new(-0.5f, 0f, -0.5f), new(0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f), new(-0.5f, 0f, 0.5f)];
+        var verts = new List<Vector3>();
+        var idx = new List<int>();
+
+        // Sides: counter-clockwise seen from outside.
+        for (var i = 0; i < 4; i++)
+        {
+            var a = b[i];
+            var c = b[(i + 1) % 4];
+            var start = verts.Count;
+            verts.Add(a);
+            verts.Add(tip);
+            verts.Add(c);
+            var n = Vector3.Cross(tip - a, c - a);
+            if (Vector3.Dot(n, ((a + c) * 0.5f) - new Vector3(0f, 0.5f, 0f)) < 0f)
+            {
+                idx.Add(start);
+                idx.Add(start + 2);
+                idx.Add(start + 1);
+            }
+            else
+            {
+                idx.Add(start);
+                idx.Add(start + 1);
+                idx.Add(start + 2);
+            }
+        }
+
+        var mesh = new Mesh("Pyramid") { Vertices = verts.ToArray() };
+        mesh.SetIndices(0, idx.ToArray());
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>A template object showing a mesh (not in any scene until cloned).</summary>
+    public static SceneObject Shape(Mesh mesh, Material material, string name, Node? parent, Vector3 localPosition, Vector3 localScale, Vector3 localEuler = default)
+    {
+        var obj = SceneObject.CreateTemplate(name);
+        obj.AddComponent<MeshHolder>().Mesh = mesh;
+        obj.AddComponent<MeshRenderer>().SharedMaterial = material;
+        if (parent != null)
+        {
+            obj.Node.SetParent(parent, keepWorld: false);
+        }
+
+        obj.Node.LocalPosition = localPosition;
+        obj.Node.LocalScale = localScale;
+        obj.Node.LocalEulerAngles = localEuler;
+        return obj;
+    }
+
+    /// <summary>An empty template object under <paramref name="parent"/>.</summary>
+    public static SceneObject Empty(string name, Node? parent, Vector3 localPosition = default, Vector3 localEuler = default)
+    {
+        var obj = SceneObject.CreateTemplate(name);
+        if (parent != null)
+        {
+            obj.Node.SetParent(parent, keepWorld: false);
+        }
+
+        obj.Node.LocalPosition = localPosition;
+        obj.Node.LocalEulerAngles = localEuler;
+        return obj;
+    }
+
+    public static SceneObject Cube(Material m, string name, Node? parent, Vector3 pos, Vector3 scale, Vector3 euler = default) =>
+        Shape(Primitives.Cube, m, name, parent, pos, scale, euler);
+
+    public static SceneObject Sphere(Material m, string name, Node? parent, Vector3 pos, Vector3 scale) =>
+        Shape(Primitives.Sphere, m, name, parent, pos, scale);
+
+    public static SceneObject Cylinder(Material m, string name, Node? parent, Vector3 pos, Vector3 scale, Vector3 euler = default) =>
+        Shape(Primitives.Cylinder, m, name, parent, pos, scale, euler);
+
+    public static SceneObject Capsule(Material m, string name, Node? parent, Vector3 pos, Vector3 scale, Vector3 euler = default) =>
+        Shape(Primitives.Capsule, m, name, parent, pos, scale, euler);
+}
