@@ -60,6 +60,9 @@ public class AdsMediationEditor
         set => SetNetwork(eMediationNetworks.MediationD, value);
     }
 
+    /// <summary>The current remote value of "MaxContinueAmount".</summary>
+    public int MaxContinueAmount => Managers.Instance.RemoteSettings.FirebaseRemoteConfig.MaxContinueAmount.Value;
+
     public bool IsAdMobAppIdAndroidEmpty => AdMobAppIdAndroid.Length == 0;
 
     public bool IsAdMobAppIdIosEmpty => AdMobAppIdIos.Length == 0;

@@ -35,6 +35,13 @@ public class AnalyticsEditor
     /// <summary>The studio entries, index-aligned with <see cref="SelectedGames"/>.</summary>
     public List<string> SelectedStudios = new();
 
+    /// <summary>The registry's analytics manager.</summary>
+    public AnalyticsManager AnalyticsManager
+    {
+        get => Managers.Instance.Analytics;
+        set => Managers.Instance.Analytics = value;
+    }
+
     public string GAAndroidName => GameEntryName(SelectedGames, SelectedStudios, "Android");
 
     public string GAIOSName => GameEntryName(SelectedGames, SelectedStudios, "iOS");

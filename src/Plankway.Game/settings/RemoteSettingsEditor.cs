@@ -4,4 +4,10 @@ namespace TarvelSDKSlim;
 [Serializable]
 public class RemoteSettingsEditor
 {
+    /// <summary>The registry's remote settings manager.</summary>
+    public RemoteSettingsManager RemoteSettingsManager
+    {
+        get => Managers.Instance.RemoteSettings;
+        set => Managers.Instance.RemoteSettings = value;
+    }
 }

@@ -10,4 +10,7 @@ public class WebToolsEditor
     public bool IsFeedbackRewardEnabled;
     public int FeedbackRewardAmount = 100;
     public string FeedbackRewardCurrency = "GEMS!";
+
+    /// <summary>Fills the registry's empty manager references from its own object.</summary>
+    public void ManagersReset() => Managers.Instance.Reset();
 }

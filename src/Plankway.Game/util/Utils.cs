@@ -33,12 +33,6 @@ public static class Utils
     public static void OpenCrossPromoUrlStore(string i_GooglePlayId, string i_AppStoreId) =>
         OpenStore(i_GooglePlayId, GetFuncName("OpenCrossPromoUrlStore"));
 
-    /// <summary>
-    /// Called after a store page was opened, with the event category and the Play identifier. The
-    /// analytics layer attaches itself here.
-    /// </summary>
-    public static Action<string, string> StoreOpened = (_, _) => { };
-
     private static void OpenStore(string i_GooglePlayId, string i_Category)
     {
         if (string.IsNullOrEmpty(i_GooglePlayId))
@@ -47,7 +41,12 @@ public static class Utils
         }
 
         AppHost.OpenUrl(string.Format(CultureInfo.InvariantCulture, k_StoreUrlFormat, i_GooglePlayId));
-        StoreOpened(i_Category, i_GooglePlayId);
+
+        // The page opens even when no registry with analytics is in the scene; the event is then not logged.
+        if (!Managers.IsInstanceNull && Managers.Instance.Analytics != null)
+        {
+            Managers.Instance.Analytics.LogEvent(i_Category, i_GooglePlayId, Constants.k_None, 0, []);
+        }
     }
 
     // ---- containers --------------------------------------------------------------------------------

@@ -170,22 +170,13 @@ public sealed class HierarchyHelperTests : IDisposable
     [Fact]
     public void StoreLinksOpenTheStorePageOnlyWithAPlayIdentifier()
     {
-        var reported = new List<string>();
-        Utils.StoreOpened = (category, id) => reported.Add(category + ":" + id);
-        try
-        {
-            Utils.OpenUrlStore(string.Empty, "123");
-            Assert.Empty(AppHost.OpenedUrls);
+        // No registry in this scene: the page still opens and nothing fails.
+        Utils.OpenUrlStore(string.Empty, "123");
+        Assert.Empty(AppHost.OpenedUrls);
 
-            Utils.OpenUrlStore("a.b.c", "123");
-            Utils.OpenCrossPromoUrlStore("x.y", "");
-            Assert.Equal(["market://details?id=a.b.c", "market://details?id=x.y"], AppHost.OpenedUrls);
-            Assert.Equal(["OpenStoreURL:a.b.c", "OpenCrossPromoUrlStore:x.y"], reported);
-        }
-        finally
-        {
-            Utils.StoreOpened = (_, _) => { };
-        }
+        Utils.OpenUrlStore("a.b.c", "123");
+        Utils.OpenCrossPromoUrlStore("x.y", "");
+        Assert.Equal(["market://details?id=a.b.c", "market://details?id=x.y"], AppHost.OpenedUrls);
     }
 
     [Fact]

@@ -1,0 +1,253 @@
+using System.Numerics;
+
+namespace Plankway.Engine.Rendering;
+
+/// <summary>
+/// Triangle mesh data: per-vertex positions, normals, texture coordinates and colours, and one or more
+/// sub-meshes, each a list of triangle indices drawn with its own material.
+/// Winding: a triangle is seen from its front when its corners run clockwise on screen (the world is
+/// +X right, +Y up, +Z forward); its face normal is <c>Cross(b - a, c - a)</c>.
+/// The arrays are held, not copied: after editing one in place call <see cref="MarkChanged"/>, so the
+/// drawing side uploads it again (every setter does that by itself).
+/// </summary>
+public sealed class Mesh
+{
+    private Vector3[] m_Vertices = [];
+    private Vector3[] m_Normals = [];
+    private Vector2[] m_Uvs = [];
+    private Color[] m_Colors = [];
+    private readonly List<int[]> m_SubMeshes = [];
+    private Bounds m_Bounds;
+
+    public Mesh(string name = "Mesh")
+    {
+        Name = name;
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>Bumps on every change, so that caches (GPU buffers) know when to rebuild.</summary>
+    public int Version { get; private set; }
+
+    public int VertexCount => m_Vertices.Length;
+
+    public Vector3[] Vertices
+    {
+        get => m_Vertices;
+        set
+        {
+            m_Vertices = value ?? [];
+            MarkChanged();
+        }
+    }
+
+    /// <summary>One normal per vertex, or empty (then <see cref="RecalculateNormals"/> is used on upload).</summary>
+    public Vector3[] Normals
+    {
+        get => m_Normals;
+        set
+        {
+            m_Normals = value ?? [];
+            MarkChanged();
+        }
+    }
+
+    public Vector2[] Uvs
+    {
+        get => m_Uvs;
+        set
+        {
+            m_Uvs = value ?? [];
+            MarkChanged();
+        }
+    }
+
+    /// <summary>One colour per vertex, or empty for white.</summary>
+    public Color[] Colors
+    {
+        get => m_Colors;
+        set
+        {
+            m_Colors = value ?? [];
+            MarkChanged();
+        }
+    }
+
+    public Bounds Bounds
+    {
+        get => m_Bounds;
+        set => m_Bounds = value;
+    }
+
+    public int SubMeshCount
+    {
+        get => m_SubMeshes.Count;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            while (m_SubMeshes.Count > value)
+            {
+                m_SubMeshes.RemoveAt(m_SubMeshes.Count - 1);
+            }
+
+            while (m_SubMeshes.Count < value)
+            {
+                m_SubMeshes.Add([]);
+            }
+
+            MarkChanged();
+        }
+    }
+
+    /// <summary>
+    /// Sets the triangles of one sub-mesh (three indices a triangle). The vertices must be set first:
+    /// every index is checked against them. The sub-mesh count grows to hold <paramref name="subMesh"/>.
+    /// </summary>
+    public void SetIndices(int subMesh, int[] indices)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
+        ArgumentNullException.ThrowIfNull(indices);
+        if (indices.Length % 3 != 0)
+        {
+            throw new ArgumentException(
+                $"Mesh '{Name}': sub-mesh {subMesh} has {indices.Length} indices, not a multiple of 3.", nameof(indices));
+        }
+
+        for (int i = 0; i < indices.Length; i++)
+        {
+            if ((uint)indices[i] >= (uint)m_Vertices.Length)
+            {
+                throw new ArgumentOutOfRangeException(nameof(indices),
+                    $"Mesh '{Name}': sub-mesh {subMesh} index {i} is {indices[i]}, but the mesh has {m_Vertices.Length} vertices.");
+            }
+        }
+
+        while (m_SubMeshes.Count <= subMesh)
+        {
+            m_SubMeshes.Add([]);
+        }
+
+        m_SubMeshes[subMesh] = indices;
+        MarkChanged();
+    }
+
+    public int[] GetIndices(int subMesh)
+    {
+        if ((uint)subMesh >= (uint)m_SubMeshes.Count)
+        {
+            throw new ArgumentOutOfRangeException(nameof(subMesh),
+                $"Mesh '{Name}' has {m_SubMeshes.Count} sub-meshes; there is no sub-mesh {subMesh}.");
+        }
+
+        return m_SubMeshes[subMesh];
+    }
+
+    /// <summary>Removes every vertex, attribute and sub-mesh.</summary>
+    public void Clear()
+    {
+        m_Vertices = [];
+        m_Normals = [];
+        m_Uvs = [];
+        m_Colors = [];
+        m_SubMeshes.Clear();
+        m_Bounds = default;
+        MarkChanged();
+    }
+
+    public void MarkChanged() => Version++;
+
+    /// <summary>The smallest box holding every vertex (a zero box at the origin for an empty mesh).</summary>
+    public void RecalculateBounds()
+    {
+        if (m_Vertices.Length == 0)
+        {
+            m_Bounds = default;
+            return;
+        }
+
+        Vector3 min = m_Vertices[0], max = m_Vertices[0];
+        for (int i = 1; i < m_Vertices.Length; i++)
+        {
+            min = Vector3.Min(min, m_Vertices[i]);
+            max = Vector3.Max(max, m_Vertices[i]);
+        }
+
+        m_Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    /// <summary>Smooth normals: each vertex takes the area-weighted sum of the faces that use it.</summary>
+    public void RecalculateNormals()
+    {
+        m_Normals = ComputeSmoothNormals();
+        MarkChanged();
+    }
+
+    /// <summary>The normals <see cref="RecalculateNormals"/> would set, without changing the mesh.</summary>
+    internal Vector3[] ComputeSmoothNormals()
+    {
+        var normals = new Vector3[m_Vertices.Length];
+        foreach (int[] indices in m_SubMeshes)
+        {
+            for (int t = 0; t + 2 < indices.Length; t += 3)
+            {
+                int a = indices[t], b = indices[t + 1], c = indices[t + 2];
+                if ((uint)a >= (uint)normals.Length || (uint)b >= (uint)normals.Length || (uint)c >= (uint)normals.Length)
+                {
+                    continue;
+                }
+
+                Vector3 face = Vector3.Cross(m_Vertices[b] - m_Vertices[a], m_Vertices[c] - m_Vertices[a]);
+                normals[a] += face;
+                normals[b] += face;
+                normals[c] += face;
+            }
+        }
+
+        for (int i = 0; i < normals.Length; i++)
+        {
+            float length = normals[i].Length();
+            normals[i] = length > 1e-12f ? normals[i] / length : Vector3.UnitY;
+        }
+
+        return normals;
+    }
+
+    /// <summary>
+    /// Checks that the attribute arrays match the vertex count and the indices are in range;
+    /// answers null when the mesh is sound, else a message naming the fault.
+    /// </summary>
+    public string? Validate()
+    {
+        int n = m_Vertices.Length;
+        if (m_Normals.Length != 0 && m_Normals.Length != n)
+        {
+            return $"Mesh '{Name}': {m_Normals.Length} normals for {n} vertices.";
+        }
+
+        if (m_Uvs.Length != 0 && m_Uvs.Length != n)
+        {
+            return $"Mesh '{Name}': {m_Uvs.Length} uvs for {n} vertices.";
+        }
+
+        if (m_Colors.Length != 0 && m_Colors.Length != n)
+        {
+            return $"Mesh '{Name}': {m_Colors.Length} colours for {n} vertices.";
+        }
+
+        for (int s = 0; s < m_SubMeshes.Count; s++)
+        {
+            int[] indices = m_SubMeshes[s];
+            for (int i = 0; i < indices.Length; i++)
+            {
+                if ((uint)indices[i] >= (uint)n)
+                {
+                    return $"Mesh '{Name}': sub-mesh {s} index {i} is {indices[i]}, but the mesh has {n} vertices.";
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public override string ToString() => $"Mesh '{Name}' ({VertexCount} vertices, {SubMeshCount} sub-meshes)";
+}

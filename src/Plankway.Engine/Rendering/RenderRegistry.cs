@@ -1,0 +1,95 @@
+namespace Plankway.Engine.Rendering;
+
+/// <summary>
+/// Everything the drawing side needs each frame, kept up to date by the components themselves as they are
+/// enabled and disabled, so the backend never searches the scene. One registry per runtime.
+/// </summary>
+public sealed class RenderRegistry : RuntimeService
+{
+    private readonly List<MeshRenderer> m_Renderers = [];
+    private readonly List<TextLabel3D> m_Labels = [];
+    private readonly List<Camera> m_Cameras = [];
+    private readonly List<DirectionalLight> m_Lights = [];
+
+    /// <summary>The registry of the running runtime, or null when there is none.</summary>
+    public static RenderRegistry? Current => Runtime.HasCurrent ? Runtime.Current.GetService<RenderRegistry>() : null;
+
+    public IReadOnlyList<MeshRenderer> Renderers => m_Renderers;
+    public IReadOnlyList<TextLabel3D> Labels => m_Labels;
+
+    /// <summary>Enabled cameras in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> Cameras => m_Cameras;
+
+    public IReadOnlyList<DirectionalLight> Lights => m_Lights;
+
+    /// <summary>Raised when renderer-owned GPU data may be released (after a scene's objects are gone).</summary>
+    public int SceneGeneration { get; private set; }
+
+    internal void Add(MeshRenderer r, ref int index) => Add(m_Renderers, r, ref index);
+    internal void Remove(MeshRenderer r, ref int index) => Remove(m_Renderers, r, ref index, static (x, i) => x.m_RegistryIndex = i);
+    internal void Add(TextLabel3D l, ref int index) => Add(m_Labels, l, ref index);
+    internal void Remove(TextLabel3D l, ref int index) => Remove(m_Labels, l, ref index, static (x, i) => x.m_RegistryIndex = i);
+
+    internal void Add(Camera c)
+    {
+        if (!m_Cameras.Contains(c))
+        {
+            m_Cameras.Add(c);
+        }
+    }
+
+    internal void Remove(Camera c) => m_Cameras.Remove(c);
+
+    internal void Add(DirectionalLight l)
+    {
+        if (!m_Lights.Contains(l))
+        {
+            m_Lights.Add(l);
+        }
+    }
+
+    internal void Remove(DirectionalLight l) => m_Lights.Remove(l);
+
+    private static void Add<T>(List<T> list, T item, ref int index)
+    {
+        if (index >= 0)
+        {
+            return;
+        }
+
+        index = list.Count;
+        list.Add(item);
+    }
+
+    /// <summary>Swap-removes in O(1), telling the moved item its new slot.</summary>
+    private static void Remove<T>(List<T> list, T item, ref int index, Action<T, int> moved)
+        where T : class
+    {
+        if (index < 0 || index >= list.Count || !ReferenceEquals(list[index], item))
+        {
+            index = -1;
+            return;
+        }
+
+        int last = list.Count - 1;
+        if (index != last)
+        {
+            T tail = list[last];
+            list[index] = tail;
+            moved(tail, index);
+        }
+
+        list.RemoveAt(last);
+        index = -1;
+    }
+
+    protected internal override void SceneUnloaded() => SceneGeneration++;
+
+    protected internal override void Shutdown()
+    {
+        m_Renderers.Clear();
+        m_Labels.Clear();
+        m_Cameras.Clear();
+        m_Lights.Clear();
+    }
+}

@@ -1,0 +1,27 @@
+namespace Plankway.Raylib;
+
+/// <summary>
+/// A part of the desktop window that the host drives besides the 3-D scene: the canvas renderer, audio, video.
+/// Every member has an empty default, so a layer overrides only what it needs. The host calls, in this order:
+/// <see cref="Open"/> once after the window and fonts exist; each frame <see cref="AfterFrame"/> after the
+/// runtime's frame and <see cref="Draw"/> after the 3-D pass (2-D, in canvas pixels); <see cref="Close"/> once
+/// before the window closes (free native resources there, never later).
+/// </summary>
+public interface IWindowLayer
+{
+    void Open(RaylibHost host)
+    {
+    }
+
+    void AfterFrame()
+    {
+    }
+
+    void Draw(in CanvasDrawContext context)
+    {
+    }
+
+    void Close()
+    {
+    }
+}

@@ -1,1 +1,0 @@
-namespace Plankway.Raylib; internal static class Placeholder { }

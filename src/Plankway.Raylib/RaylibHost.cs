@@ -1,0 +1,356 @@
+using System.Numerics;
+using Plankway.Engine;
+using Plankway.Engine.Rendering;
+using Plankway.Raylib.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Plankway.Raylib;
+
+/// <summary>
+/// Runs the engine in a desktop window with real time: reads the mouse, touch and keyboard into
+/// <see cref="PlayerInput"/> (mouse button 0, a touch and Space are all the finger), runs one runtime frame,
+/// draws the scene and then the window layers (canvas) into a 9:16 picture centred in the window, and saves
+/// screenshots (F12 into the data folder, or on request). Every native resource is freed before the window
+/// closes.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    /// <summary>The picture's shape: portrait 9:16.</summary>
+    public const float PictureAspect = 9f / 16f;
+
+    private readonly RaylibHostOptions m_Options;
+    private readonly List<IWindowLayer> m_Layers = [];
+    private FontCache? m_Fonts;
+    private GpuTextureCache? m_Textures;
+    private SceneRenderer? m_Renderer;
+    private string? m_ScreenshotRequest;
+    private int m_AppliedFps = int.MinValue;
+    private int m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight;
+    private bool m_WindowOpen;
+
+    public RaylibHost(RaylibHostOptions? options = null)
+    {
+        m_Options = options ?? new RaylibHostOptions();
+    }
+
+    /// <summary>The runtime while the window runs.</summary>
+    public Runtime? Runtime { get; private set; }
+
+    /// <summary>The fonts (valid while the window is open).</summary>
+    public FontCache Fonts => m_Fonts ?? throw new InvalidOperationException("the window is not open");
+
+    public GpuTextureCache Textures => m_Textures ?? throw new InvalidOperationException("the window is not open");
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>The last screenshot written, or null.</summary>
+    public string? LastScreenshot { get; private set; }
+
+    /// <summary>Draw calls of the last 3-D pass (for the debug overlay and benchmarks).</summary>
+    public int DrawCalls => m_Renderer?.DrawCalls ?? 0;
+
+    /// <summary>Adds a layer (canvas, audio, video); layers are opened, drawn and closed in the order added.</summary>
+    public void AddLayer(IWindowLayer layer)
+    {
+        ArgumentNullException.ThrowIfNull(layer);
+        m_Layers.Add(layer);
+        if (m_WindowOpen)
+        {
+            layer.Open(this);
+        }
+    }
+
+    /// <summary>Saves a PNG of the window at the end of the current frame.</summary>
+    public void RequestScreenshot(string path) => m_ScreenshotRequest = path;
+
+    /// <summary>
+    /// Opens the window, loads <paramref name="firstScene"/> and runs until the window is closed or the game
+    /// quits. Returns the process exit code (2 when there is no display, said on standard error).
+    /// </summary>
+    public int Run(string firstScene) => RunCore(firstScene, maxFrames: 0, screenshotPath: null);
+
+    /// <summary>Runs <paramref name="frames"/> frames, saves a PNG of the last one to <paramref name="path"/>, quits.</summary>
+    public int RunAndCapture(string firstScene, string path, int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return RunCore(firstScene, frames, Path.GetFullPath(path));
+    }
+
+    private int RunCore(string firstScene, int maxFrames, string? screenshotPath)
+    {
+        if (!DisplayCheck.HasDisplay(out string reason))
+        {
+            Console.Error.WriteLine(reason);
+            return 2;
+        }
+
+        if (!Scenes.IsRegistered(firstScene))
+        {
+            Console.Error.WriteLine($"No scene named \"{firstScene}\" is registered.");
+            return 1;
+        }
+
+        OpenWindow();
+        int exitCode = 0;
+        try
+        {
+            Runtime = new Runtime(new RuntimeOptions
+            {
+                DataDirectory = m_Options.DataDirectory,
+                AssetsDirectory = m_Options.AssetsDirectory,
+                ScreenWidth = m_PictureWidth,
+                ScreenHeight = m_PictureHeight,
+                Dpi = GetMonitorDpi(),
+                LogSink = m_Options.LogSink,
+                OpenUrl = m_Options.OpenUrl,
+            });
+            RenderRegistry registry = Runtime.GetService<RenderRegistry>();
+            foreach (IWindowLayer layer in m_Layers)
+            {
+                layer.Open(this);
+            }
+
+            Scenes.LoadNow(firstScene);
+            while (!WindowShouldClose() && !Runtime.IsQuitting && !AppHost.QuitRequested)
+            {
+                bool last = maxFrames > 0 && FramesRun + 1 >= maxFrames;
+                if (last && screenshotPath is not null)
+                {
+                    m_ScreenshotRequest = screenshotPath;
+                }
+
+                Frame(registry);
+                FramesRun++;
+                if (last)
+                {
+                    break;
+                }
+            }
+
+            if (screenshotPath is not null && LastScreenshot != screenshotPath)
+            {
+                Console.Error.WriteLine($"The screenshot {screenshotPath} was not written.");
+                exitCode = 1;
+            }
+        }
+        finally
+        {
+            Shutdown();
+        }
+
+        return exitCode;
+    }
+
+    private void OpenWindow()
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (m_Options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (m_Options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (m_Options.Antialiasing)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        SetConfigFlags(flags);
+        InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+        m_WindowOpen = true;
+        SetWindowMinSize(180, 320);
+        SetExitKey(KeyboardKey.Null);
+        m_Fonts = new FontCache(m_Options.AssetsDirectory is null ? null : Path.Combine(m_Options.AssetsDirectory, "fonts"));
+        if (m_Fonts.Directory is null)
+        {
+            m_Fonts = new FontCache();
+        }
+
+        m_Textures = new GpuTextureCache();
+        m_Renderer = new SceneRenderer(m_Fonts, m_Textures);
+        UpdatePicture();
+    }
+
+    private static float GetMonitorDpi() => 96f;
+
+    private void UpdatePicture()
+    {
+        int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
+        if (w / (float)h > PictureAspect)
+        {
+            m_PictureHeight = h;
+            m_PictureWidth = Math.Max(1, (int)MathF.Round(h * PictureAspect));
+        }
+        else
+        {
+            m_PictureWidth = w;
+            m_PictureHeight = Math.Max(1, (int)MathF.Round(w / PictureAspect));
+        }
+
+        m_PictureX = (w - m_PictureWidth) / 2;
+        m_PictureY = (h - m_PictureHeight) / 2;
+    }
+
+    private void Frame(RenderRegistry registry)
+    {
+        UpdatePicture();
+        Screen.Set(m_PictureWidth, m_PictureHeight, Screen.Dpi);
+        ApplyFrameRate();
+        ReadInput();
+
+        float dt = GetFrameTime();
+        if (dt <= 0f)
+        {
+            dt = 1f / 60f;
+        }
+
+        Runtime!.RunFrame(dt);
+        foreach (IWindowLayer layer in m_Layers)
+        {
+            layer.AfterFrame();
+        }
+
+        if (IsKeyPressed(KeyboardKey.F12))
+        {
+            string folder = string.IsNullOrEmpty(AppHost.PersistentDataPath) ? Directory.GetCurrentDirectory() : AppHost.PersistentDataPath;
+            m_ScreenshotRequest = Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+        }
+
+        BeginDrawing();
+        ClearBackground(new Raylib_cs.Color(18, 18, 24, 255));
+        m_Renderer!.Draw(registry, m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight, GetRenderHeight(), FramesRun);
+        DrawLayers();
+        if (m_ScreenshotRequest is not null)
+        {
+            SaveScreenshot(m_ScreenshotRequest);
+            m_ScreenshotRequest = null;
+        }
+
+        EndDrawing();
+    }
+
+    private void DrawLayers()
+    {
+        if (m_Layers.Count == 0)
+        {
+            return;
+        }
+
+        var context = new CanvasDrawContext(m_PictureWidth, m_PictureHeight, new Vector2(m_PictureX, m_PictureY), m_Fonts!, m_Textures!);
+        var camera = new Camera2D(new Vector2(m_PictureX, m_PictureY), Vector2.Zero, 0f, 1f);
+        BeginScissorMode(m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight);
+        BeginMode2D(camera);
+        foreach (IWindowLayer layer in m_Layers)
+        {
+            layer.Draw(context);
+        }
+
+        EndMode2D();
+        EndScissorMode();
+    }
+
+    private void ApplyFrameRate()
+    {
+        int wanted = Clock.TargetFrameRate > 0 ? Clock.TargetFrameRate : m_Options.TargetFps;
+        if (wanted != m_AppliedFps)
+        {
+            SetTargetFPS(Math.Max(0, wanted));
+            m_AppliedFps = wanted;
+        }
+    }
+
+    private void ReadInput()
+    {
+        PlayerInput.BeginFrame();
+        Vector2 position = GetMousePosition();
+        bool held = IsMouseButtonDown(MouseButton.Left) || IsKeyDown(KeyboardKey.Space);
+        if (GetTouchPointCount() > 0)
+        {
+            held = true;
+            position = GetTouchPosition(0);
+        }
+
+        PlayerInput.SetPointer(held, position - new Vector2(m_PictureX, m_PictureY));
+        Key[] keys = KeyMap.Keys;
+        KeyboardKey[] raylibKeys = KeyMap.RaylibKeys;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            PlayerInput.SetKey(keys[i], IsKeyDown(raylibKeys[i]));
+        }
+    }
+
+    /// <summary>Reads the window's pixels and writes them as a PNG (inside the frame, before it is shown).</summary>
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            Image image = LoadImageFromScreen();
+            bool written = ExportImage(image, path);
+            UnloadImage(image);
+            if (written)
+            {
+                LastScreenshot = path;
+                EngineLog.Print($"Screenshot saved: {path}");
+            }
+            else
+            {
+                EngineLog.Warn($"Screenshot could not be written to {path}.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warn($"Screenshot could not be written to {path}: {e.Message}");
+        }
+    }
+
+    private void Shutdown()
+    {
+        if (Runtime is not null)
+        {
+            Runtime.Dispose();
+            Runtime = null;
+        }
+
+        if (!m_WindowOpen)
+        {
+            return;
+        }
+
+        foreach (IWindowLayer layer in m_Layers)
+        {
+            try
+            {
+                layer.Close();
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"A window layer failed to close: {e.Message}");
+            }
+        }
+
+        m_Renderer?.Dispose();
+        m_Textures?.Dispose();
+        m_Fonts?.Dispose();
+        m_Renderer = null;
+        m_Textures = null;
+        m_Fonts = null;
+        CloseWindow();
+        m_WindowOpen = false;
+    }
+
+    public void Dispose() => Shutdown();
+}

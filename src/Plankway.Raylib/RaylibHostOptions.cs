@@ -1,0 +1,32 @@
+namespace Plankway.Raylib;
+
+/// <summary>How the desktop window runs.</summary>
+public sealed class RaylibHostOptions
+{
+    /// <summary>Window size in pixels at start; the picture inside keeps 9:16 with bars around it.</summary>
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public string Title { get; init; } = "Plankway";
+
+    public bool Resizable { get; init; } = true;
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Frames per second the window aims at; 0 leaves it to vsync. The game's own target frame rate, when set, wins.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>4× multisampling: smoother edges, the main cost on software GL.</summary>
+    public bool Antialiasing { get; init; } = true;
+
+    /// <summary>The persistent-data folder (saves, screenshots); null keeps the store in memory.</summary>
+    public string? DataDirectory { get; init; }
+
+    public string? AssetsDirectory { get; init; }
+
+    /// <summary>Where engine log lines go; null: standard error.</summary>
+    public Action<Plankway.Engine.LogLevel, string>? LogSink { get; init; }
+
+    public Action<string>? OpenUrl { get; init; }
+}

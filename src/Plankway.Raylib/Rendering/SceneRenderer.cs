@@ -1,0 +1,417 @@
+using System.Numerics;
+using System.Text;
+using Plankway.Engine;
+using Plankway.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineColor = Plankway.Engine.Color;
+using EngineMaterial = Plankway.Engine.Rendering.Material;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Plankway.Raylib.Rendering;
+
+/// <summary>
+/// Draws the 3-D picture of the running scene from the render registry: the sky gradient, every enabled mesh
+/// renderer (identical mesh and material pairs in one instanced call), see-through surfaces back to front, then
+/// the 3-D text labels, depth-tested. Owns the GPU copies of meshes and the shaders; they are released when a
+/// scene's meshes are no longer drawn and all at <see cref="Dispose"/>, which must run before the window closes.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>Groups at least this large are drawn instanced; smaller ones one by one.</summary>
+    private const int InstancingThreshold = 3;
+
+    private sealed class Batch
+    {
+        public RlMesh Mesh;
+        public EngineMaterial Material = null!;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+
+        public void Add(Matrix4x4 transform)
+        {
+            if (Count == Transforms.Length)
+            {
+                Array.Resize(ref Transforms, Count * 2);
+            }
+
+            Transforms[Count++] = transform;
+        }
+    }
+
+    private struct TransparentItem
+    {
+        public RlMesh Mesh;
+        public EngineMaterial Material;
+        public Matrix4x4 Transform;
+        public float Distance;
+    }
+
+    private sealed class TransparentOrder : IComparer<TransparentItem>
+    {
+        public static readonly TransparentOrder Instance = new();
+        public int Compare(TransparentItem a, TransparentItem b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    private sealed class LabelText
+    {
+        public string Text = "";
+        public byte[] Utf8 = [0];
+        public float Width;
+        public Font Font;
+    }
+
+    private readonly GpuMeshCache m_Meshes = new();
+    private readonly GpuTextureCache m_Textures;
+    private readonly FontCache m_Fonts;
+    private readonly LitShader m_Lit = new(instanced: false);
+    private readonly LitShader m_Instanced = new(instanced: true);
+    private readonly Dictionary<(int Chunk, EngineMaterial Material), Batch> m_Batches = [];
+    private readonly List<Batch> m_ActiveBatches = [];
+    private TransparentItem[] m_Transparent = new TransparentItem[64];
+    private int m_TransparentCount;
+    private readonly Dictionary<TextLabel3D, LabelText> m_LabelTexts = new(ReferenceEqualityComparer.Instance);
+    private readonly EngineMaterial m_DefaultMaterial = new(new EngineColor(0.8f, 0.8f, 0.82f), "Default");
+    private int m_SweepAfterFrame = -1;
+    private int m_LastGeneration;
+    private bool m_Disposed;
+
+    public SceneRenderer(FontCache fonts, GpuTextureCache textures)
+    {
+        m_Fonts = fonts;
+        m_Textures = textures;
+    }
+
+    public int DrawCalls { get; private set; }
+    public int GpuMeshCount => m_Meshes.Count;
+
+    /// <summary>Draws the scene into the window rectangle (x, y, width, height), y measured from the top.</summary>
+    public void Draw(RenderRegistry registry, int x, int y, int width, int height, int windowHeight, int frame)
+    {
+        DrawCalls = 0;
+        m_Textures.BeginFrame(frame);
+        Camera? camera = Camera.Main;
+        DrawBackground(camera, x, y, width, height);
+        if (camera is null)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
+        Matrix4x4 savedModelview = Rlgl.GetMatrixModelview();
+        Rlgl.Viewport(x, windowHeight - (y + height), width, height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Camera.CreateProjection(camera.FieldOfView, width / (float)height,
+            camera.NearClip, camera.FarClip)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+
+        SceneLighting lighting = Lighting(camera);
+        Vector3 eye = camera.Node.Position;
+        m_Lit.SetScene(lighting, eye);
+        m_Instanced.SetScene(lighting, eye);
+
+        Collect(registry, eye, frame);
+        DrawOpaque();
+        DrawTransparent();
+        DrawLabels(registry, camera);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+        Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+
+        SweepAfterSceneChange(registry, frame);
+    }
+
+    private static void DrawBackground(Camera? camera, int x, int y, int width, int height)
+    {
+        if (camera is null || camera.Background == CameraBackground.SkyGradient)
+        {
+            EngineColor top = camera?.SkyTopColor ?? new EngineColor(0.45f, 0.7f, 0.98f);
+            EngineColor bottom = camera?.SkyBottomColor ?? new EngineColor(0.93f, 0.88f, 0.96f);
+            DrawRectangleGradientV(x, y, width, height, ToRl(top), ToRl(bottom));
+        }
+        else
+        {
+            DrawRectangle(x, y, width, height, ToRl(camera.ClearColor));
+        }
+    }
+
+    private static SceneLighting Lighting(Camera camera)
+    {
+        DirectionalLight? light = DirectionalLight.Main;
+        EngineColor fog = camera.Background == CameraBackground.SkyGradient ? camera.SkyBottomColor : camera.ClearColor;
+        var lighting = new SceneLighting
+        {
+            FogColor = new Vector3(fog.R, fog.G, fog.B),
+            FogRange = new Vector2(camera.FogStart, camera.FogEnd),
+        };
+        if (light is null)
+        {
+            lighting.Direction = Vector3.Normalize(new Vector3(-0.3f, -0.8f, 0.5f));
+            lighting.Color = new Vector3(0.75f);
+            lighting.SkyAmbient = new Vector3(0.55f, 0.6f, 0.7f);
+            lighting.GroundAmbient = new Vector3(0.35f, 0.33f, 0.35f);
+        }
+        else
+        {
+            lighting.Direction = Vector3.Normalize(light.Direction);
+            lighting.Color = new Vector3(light.Color.R, light.Color.G, light.Color.B) * light.Intensity;
+            lighting.SkyAmbient = new Vector3(light.SkyAmbient.R, light.SkyAmbient.G, light.SkyAmbient.B);
+            lighting.GroundAmbient = new Vector3(light.GroundAmbient.R, light.GroundAmbient.G, light.GroundAmbient.B);
+        }
+
+        return lighting;
+    }
+
+    private void Collect(RenderRegistry registry, Vector3 eye, int frame)
+    {
+        m_TransparentCount = 0;
+        IReadOnlyList<MeshRenderer> renderers = registry.Renderers;
+        for (int r = 0; r < renderers.Count; r++)
+        {
+            MeshRenderer renderer = renderers[r];
+            if (!renderer.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            Plankway.Engine.Rendering.Mesh? mesh = renderer.Holder?.Mesh;
+            if (mesh is null)
+            {
+                continue;
+            }
+
+            GpuMesh? gpu = m_Meshes.Get(mesh, frame);
+            if (gpu is null)
+            {
+                continue;
+            }
+
+            Matrix4x4 model = renderer.Node.LocalToWorld;
+            Matrix4x4 rlModel = Matrix4x4.Transpose(model);
+            for (int s = 0; s < gpu.SubMeshes.Length; s++)
+            {
+                EngineMaterial material = renderer.GetDrawMaterial(s) ?? m_DefaultMaterial;
+                RlMesh[] chunks = gpu.SubMeshes[s];
+                for (int c = 0; c < chunks.Length; c++)
+                {
+                    if (material.IsTransparent)
+                    {
+                        if (material.Color.A <= 0.001f)
+                        {
+                            continue;
+                        }
+
+                        if (m_TransparentCount == m_Transparent.Length)
+                        {
+                            Array.Resize(ref m_Transparent, m_TransparentCount * 2);
+                        }
+
+                        m_Transparent[m_TransparentCount++] = new TransparentItem
+                        {
+                            Mesh = chunks[c],
+                            Material = material,
+                            Transform = rlModel,
+                            Distance = Vector3.DistanceSquared(model.Translation, eye),
+                        };
+                        continue;
+                    }
+
+                    var key = (gpu.ChunkIds[s][c], material);
+                    if (!m_Batches.TryGetValue(key, out Batch? batch))
+                    {
+                        batch = new Batch { Material = material };
+                        m_Batches.Add(key, batch);
+                    }
+
+                    if (batch.Count == 0)
+                    {
+                        m_ActiveBatches.Add(batch);
+                    }
+
+                    batch.Mesh = chunks[c];
+                    batch.Add(rlModel);
+                }
+            }
+        }
+    }
+
+    private void DrawOpaque()
+    {
+        foreach (Batch batch in m_ActiveBatches)
+        {
+            if (batch.Count >= InstancingThreshold)
+            {
+                SetSurface(m_Instanced, batch.Material);
+                DrawMeshInstanced(batch.Mesh, m_Instanced.Material, batch.Transforms, batch.Count);
+                DrawCalls++;
+            }
+            else
+            {
+                SetSurface(m_Lit, batch.Material);
+                for (int i = 0; i < batch.Count; i++)
+                {
+                    // Transforms are kept in raylib's (column-vector) layout already.
+                    DrawMesh(batch.Mesh, m_Lit.Material, batch.Transforms[i]);
+                    DrawCalls++;
+                }
+            }
+
+            batch.Count = 0;
+        }
+
+        m_ActiveBatches.Clear();
+    }
+
+    private void DrawTransparent()
+    {
+        if (m_TransparentCount == 0)
+        {
+            return;
+        }
+
+        Array.Sort(m_Transparent, 0, m_TransparentCount, TransparentOrder.Instance);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < m_TransparentCount; i++)
+        {
+            ref TransparentItem item = ref m_Transparent[i];
+            SetSurface(m_Lit, item.Material);
+            DrawMesh(item.Mesh, m_Lit.Material, item.Transform);
+            DrawCalls++;
+            item.Material = null!;
+        }
+
+        Rlgl.EnableDepthMask();
+    }
+
+    private void SetSurface(LitShader shader, EngineMaterial material)
+    {
+        Raylib_cs.Texture2D texture = material.MainTexture is null
+            ? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
+            : m_Textures.Get(material.MainTexture);
+        Vector2 scale = material.TextureScale, offset = material.TextureOffset;
+        shader.SetSurface(ToRl(material.Color), texture, new Vector4(scale.X, scale.Y, offset.X, offset.Y), material.Unlit);
+    }
+
+    private void DrawLabels(RenderRegistry registry, Camera camera)
+    {
+        IReadOnlyList<TextLabel3D> labels = registry.Labels;
+        if (labels.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Quaternion cameraRotation = camera.Node.Rotation;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            TextLabel3D label = labels[i];
+            if (!label.IsActiveAndEnabled || string.IsNullOrEmpty(label.Text))
+            {
+                continue;
+            }
+
+            EngineColor color = label.DrawColor;
+            if (color.A <= 0.004f)
+            {
+                continue;
+            }
+
+            LabelText text = TextOf(label);
+            float scale = label.Size / FontCache.BaseSize;
+            float x0 = label.Alignment switch
+            {
+                LabelAlignment.Left => 0f,
+                LabelAlignment.Right => -text.Width,
+                _ => -text.Width * 0.5f,
+            };
+            Matrix4x4 place = label.Facing == LabelFacing.Camera
+                ? Matrix4x4.CreateScale(label.Node.LossyScale) * Matrix4x4.CreateFromQuaternion(cameraRotation)
+                  * Matrix4x4.CreateTranslation(label.Node.Position)
+                : label.Node.LocalToWorld;
+            Matrix4x4 textToWorld = Matrix4x4.CreateTranslation(x0, -FontCache.BaseSize * 0.5f, 0)
+                * Matrix4x4.CreateScale(scale, -scale, scale) * place;
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(Matrix4x4.Transpose(textToWorld));
+            fixed (byte* utf8 = text.Utf8)
+            {
+                DrawTextEx(text.Font, (sbyte*)utf8, Vector2.Zero, FontCache.BaseSize, FontCache.SpacingFor(FontCache.BaseSize), ToRl(color));
+            }
+
+            Rlgl.PopMatrix();
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private LabelText TextOf(TextLabel3D label)
+    {
+        if (!m_LabelTexts.TryGetValue(label, out LabelText? text))
+        {
+            text = new LabelText { Text = null! };
+            m_LabelTexts.Add(label, text);
+        }
+
+        if (!ReferenceEquals(text.Text, label.Text))
+        {
+            text.Text = label.Text;
+            int count = Encoding.UTF8.GetByteCount(label.Text);
+            text.Utf8 = new byte[count + 1];
+            Encoding.UTF8.GetBytes(label.Text, text.Utf8);
+            text.Font = m_Fonts.Bold;
+            fixed (byte* utf8 = text.Utf8)
+            {
+                text.Width = MeasureTextEx(text.Font, (sbyte*)utf8, FontCache.BaseSize, FontCache.SpacingFor(FontCache.BaseSize)).X;
+            }
+        }
+
+        return text;
+    }
+
+    /// <summary>After a scene change, frees the GPU data the new scene no longer draws.</summary>
+    private void SweepAfterSceneChange(RenderRegistry registry, int frame)
+    {
+        if (registry.SceneGeneration != m_LastGeneration)
+        {
+            m_LastGeneration = registry.SceneGeneration;
+            m_SweepAfterFrame = frame;
+            return;
+        }
+
+        if (m_SweepAfterFrame >= 0 && frame > m_SweepAfterFrame)
+        {
+            m_Meshes.ReleaseUnusedSince(m_SweepAfterFrame);
+            m_Textures.ReleaseUnusedSince(m_SweepAfterFrame);
+            m_Batches.Clear();
+            m_LabelTexts.Clear();
+            m_SweepAfterFrame = -1;
+        }
+    }
+
+    internal static RlColor ToRl(EngineColor c) => new(
+        (byte)Math.Clamp(MathF.Round(c.R * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.G * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.B * 255f), 0f, 255f),
+        (byte)Math.Clamp(MathF.Round(c.A * 255f), 0f, 255f));
+
+    public void Dispose()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        m_Disposed = true;
+        m_Meshes.Dispose();
+        m_Lit.Dispose();
+        m_Instanced.Dispose();
+    }
+}

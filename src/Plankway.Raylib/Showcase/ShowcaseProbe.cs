@@ -1,0 +1,66 @@
+using System.Numerics;
+using Plankway.Engine;
+using Plankway.Engine.Rendering;
+
+namespace Plankway.Raylib.Showcase;
+
+/// <summary>
+/// Records, every frame, where the showcase's landmarks fall on screen (picture pixels, top-left origin):
+/// the centres of the big box's front and side faces, the label's centre and a point of open sky.
+/// </summary>
+public sealed class ShowcaseProbe : Component
+{
+    public static Vector2 BoxFrontFace { get; private set; }
+    public static Vector2 BoxSideFace { get; private set; }
+    public static Vector2 LabelCenter { get; private set; }
+
+    /// <summary>Half the label's height on screen, in pixels.</summary>
+    public static float LabelHalfHeight { get; private set; }
+
+    public static Vector2 SkyTop { get; private set; }
+    public static int Frames { get; private set; }
+
+    protected override void OnCreated() => Frames = 0;
+
+    protected override void OnAfterFrame()
+    {
+        Camera? camera = Camera.Main;
+        if (camera is null)
+        {
+            return;
+        }
+
+        // The two side faces that look most towards the camera.
+        Quaternion turn = Quaternion.CreateFromYawPitchRoll(ShowcaseScene.BoxYaw * MathF.PI / 180f, 0f, 0f);
+        float half = ShowcaseScene.BoxSize * 0.5f;
+        Vector3 eye = camera.Node.Position;
+        Vector3 front = default, side = default;
+        float bestFront = float.MinValue, bestSide = float.MinValue;
+        for (int k = 0; k < 4; k++)
+        {
+            float angle = k * MathF.PI / 2f;
+            Vector3 normal = Vector3.Transform(new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)), turn);
+            Vector3 center = ShowcaseScene.BoxPosition + normal * half;
+            float facing = Vector3.Dot(normal, Vector3.Normalize(eye - center));
+            if (facing > bestFront)
+            {
+                (bestSide, side) = (bestFront, front);
+                (bestFront, front) = (facing, center);
+            }
+            else if (facing > bestSide)
+            {
+                (bestSide, side) = (facing, center);
+            }
+        }
+
+        BoxFrontFace = Flat(camera.WorldToScreenPoint(front));
+        BoxSideFace = Flat(camera.WorldToScreenPoint(side));
+        LabelCenter = Flat(camera.WorldToScreenPoint(ShowcaseScene.LabelPosition));
+        Vector2 labelTop = Flat(camera.WorldToScreenPoint(ShowcaseScene.LabelPosition + new Vector3(0f, ShowcaseScene.LabelSize * 0.5f, 0f)));
+        LabelHalfHeight = MathF.Abs(LabelCenter.Y - labelTop.Y);
+        SkyTop = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.03f);
+        Frames++;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+}
