@@ -49,6 +49,12 @@ public sealed class ParticleSystem : Component
     /// <summary>When not empty, each particle takes one of these colours at random instead.</summary>
     public Color[] StartColors = [];
 
+    /// <summary>A particle's size at the end of its life, as a multiple of its start size (1 keeps it).</summary>
+    public float EndSizeScale = 1f;
+
+    /// <summary>A particle's alpha at the end of its life, as a multiple of its start alpha (0 fades it out).</summary>
+    public float EndAlpha = 1f;
+
     /// <summary>Multiplies <see cref="Gravity"/> for this system's particles.</summary>
     public float GravityModifier;
 
@@ -252,6 +258,9 @@ public sealed class ParticleSystem : Component
             }
             p.Velocity += gravity * dt;
             p.Position += p.Velocity * dt;
+            float age = p.Age / p.Lifetime;
+            p.Size = p.StartSize * (1f + (EndSizeScale - 1f) * age);
+            p.Color = p.StartColor.WithAlpha(p.StartColor.A * (1f + (EndAlpha - 1f) * age));
             i++;
         }
         if (m_IsEmitting)
@@ -331,9 +340,11 @@ public sealed class ParticleSystem : Component
         Vector3 direction = node.TransformDirection(localDirection);
         p.Velocity = direction * Pick(StartSpeed, StartSpeedMax);
         p.Size = Pick(StartSize, StartSizeMax);
+        p.StartSize = p.Size;
         p.Lifetime = MathF.Max(1e-3f, Pick(StartLifetime, StartLifetimeMax));
         p.Age = 0f;
         p.Color = StartColors.Length > 0 ? StartColors[(int)(m_Random.NextUInt() % (uint)StartColors.Length)] : StartColor;
+        p.StartColor = p.Color;
     }
 
     private float Pick(float value, float max) => max > value ? m_Random.Range(value, max) : value;

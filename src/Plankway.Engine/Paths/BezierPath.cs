@@ -14,7 +14,7 @@ public sealed class BezierPath
     private PathSpace m_Space;
     private bool m_IsClosed;
     private bool m_AutoControlPoints;
-    private float m_AutoControlLength = 0.3f;
+    private float m_AutoControlLength = 1f / 6f;
 
     /// <summary>A path through <paramref name="anchors"/> with automatic control points.</summary>
     public BezierPath(IEnumerable<Vector3> anchors, bool closed = false, PathSpace space = PathSpace.XYZ)
@@ -145,7 +145,7 @@ public sealed class BezierPath
         }
     }
 
-    /// <summary>How far automatic controls reach, as a fraction of the distance to the neighbouring anchor.</summary>
+    /// <summary>How far automatic controls reach, as a fraction of the chord between an anchor's two neighbours.</summary>
     public float AutoControlLength
     {
         get => m_AutoControlLength;
@@ -245,6 +245,11 @@ public sealed class BezierPath
         Changed?.Invoke();
     }
 
+    /// <summary>
+    /// Smooth controls through the anchors: each anchor's controls lie on the line parallel to the chord between
+    /// its neighbours, <see cref="AutoControlLength"/> of that chord away (1/6 makes the uniform Catmull-Rom curve).
+    /// An open path's end anchors take a mirrored neighbour, so the curve leaves them toward the next anchor.
+    /// </summary>
     private void PlaceAutoControls()
     {
         int anchors = AnchorCount;
@@ -255,30 +260,16 @@ public sealed class BezierPath
             Vector3 a = m_Points[i];
             bool hasPrev = m_IsClosed || k > 0;
             bool hasNext = m_IsClosed || k < anchors - 1;
-            Vector3 prev = hasPrev ? m_Points[((i - 3) % n + n) % n] : a;
-            Vector3 next = hasNext ? m_Points[(i + 3) % n] : a;
-            float toPrev = Vector3.Distance(prev, a);
-            float toNext = Vector3.Distance(next, a);
-            Vector3 dir = Vector3.Zero;
-            if (toNext > 1e-6f)
-            {
-                dir += (next - a) / toNext;
-            }
-            if (toPrev > 1e-6f)
-            {
-                dir -= (prev - a) / toPrev;
-            }
-            if (dir.LengthSquared() > 1e-12f)
-            {
-                dir = Vector3.Normalize(dir);
-            }
+            Vector3 next = hasNext ? m_Points[(i + 3) % n] : 2f * a - m_Points[((i - 3) % n + n) % n];
+            Vector3 prev = hasPrev ? m_Points[((i - 3) % n + n) % n] : 2f * a - next;
+            Vector3 reach = (next - prev) * m_AutoControlLength;
             if (hasNext)
             {
-                m_Points[i + 1] = a + dir * toNext * m_AutoControlLength;
+                m_Points[i + 1] = a + reach;
             }
             if (hasPrev)
             {
-                m_Points[((i - 1) % n + n) % n] = a - dir * toPrev * m_AutoControlLength;
+                m_Points[((i - 1) % n + n) % n] = a - reach;
             }
         }
     }

@@ -135,18 +135,22 @@ public abstract class Tween
         return this;
     }
 
+    /// <summary>Runs once when the tween reaches its end or is killed with completion (before the kill callback).</summary>
     public Tween OnComplete(Action? callback)
     {
         m_OnComplete = callback;
         return this;
     }
 
+    /// <summary>Runs once whenever the tween ends: after completing, or when killed early. Not run when the tween
+    /// ends because its target was destroyed.</summary>
     public Tween OnKill(Action? callback)
     {
         m_OnKill = callback;
         return this;
     }
 
+    /// <summary>Runs after every advance that changed the value.</summary>
     public Tween OnUpdate(Action? callback)
     {
         m_OnUpdate = callback;
@@ -201,6 +205,11 @@ public abstract class Tween
     {
         if (!IsActive)
         {
+            return;
+        }
+        if (TweenTargets.IsGone(Target))
+        {
+            KillSilently();
             return;
         }
         if (complete && !IsInfinite)

@@ -226,6 +226,25 @@ internal sealed class TweenEngine
         return false;
     }
 
+    /// <summary>Ends, quietly, every tween whose target object has been destroyed (paused and manual tweens
+    /// included, which would otherwise keep it referenced).</summary>
+    public int KillGoneTargets()
+    {
+        int killed = 0;
+        int count = m_Tweens.Count;
+        for (int i = 0; i < count; i++)
+        {
+            Tween t = m_Tweens[i];
+            if (t.IsActive && t.Parent is null && TweenTargets.IsGone(t.Target))
+            {
+                t.KillSilently();
+                killed++;
+            }
+        }
+        Compact();
+        return killed;
+    }
+
     /// <summary>Kills every tween without completion and empties the list (scene or runtime shutdown).</summary>
     public void Clear()
     {

@@ -39,5 +39,9 @@ public sealed class TweenManager : RuntimeService
     protected internal override void AfterPhysicsStep(float dt) =>
         Engine.Update(TweenUpdatePhase.Physics, dt, dt);
 
+    /// <summary>The old scene's objects are gone: so are the tweens bound to them. Tweens of objects that
+    /// live on (settings assets, materials, objects kept across loads) go on.</summary>
+    protected internal override void SceneUnloaded() => Engine.KillGoneTargets();
+
     protected internal override void Shutdown() => Engine.Clear();
 }

@@ -158,6 +158,28 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void SizeAndAlphaChangeOverTheLifetime()
+    {
+        ParticleSystem ps = Make("confetti", s =>
+        {
+            s.EmissionRate = 0f;
+            s.StartLifetime = 2f;
+            s.StartSize = 0.4f;
+            s.EndSizeScale = 0.5f;
+            s.EndAlpha = 0f;
+            s.StartColors = [Color.Red, Color.Blue];
+        });
+        ps.Emit(10);
+        ps.Simulate(1f, restart: false);
+        foreach (Particle p in ps.Particles)
+        {
+            Assert.Equal(0.3f, p.Size, 3);
+            Assert.Equal(0.5f, p.Color.A, 3);
+            Assert.True(p.StartColor == Color.Red || p.StartColor == Color.Blue);
+        }
+    }
+
+    [Fact]
     public void AFixedSeedGivesTheSameParticlesOnEveryRestart()
     {
         ParticleSystem ps = Make("seeded", s => s.Shape = ParticleShape.Box);

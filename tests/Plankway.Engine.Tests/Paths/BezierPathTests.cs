@@ -42,6 +42,20 @@ public class BezierPathTests
     }
 
     [Fact]
+    public void AutomaticControlsFollowTheUniformCatmullRomRuleThatTheTrackFilesAssume()
+    {
+        Vector3 p0 = new(0, 0, 0), p1 = new(0, 0, 3), p2 = new(2, 1, 5), p3 = new(5, 1, 6);
+        var path = new BezierPath([p0, p1, p2, p3]);
+        // Inner anchors: a ± (next − previous) / 6; the ends mirror their neighbour: a ± (neighbour − a) / 3.
+        PathAssert.Near(p0 + (p1 - p0) / 3f, path[1], 1e-5f);
+        PathAssert.Near(p1 - (p2 - p0) / 6f, path[2], 1e-5f);
+        PathAssert.Near(p1 + (p2 - p0) / 6f, path[4], 1e-5f);
+        PathAssert.Near(p2 - (p3 - p1) / 6f, path[5], 1e-5f);
+        PathAssert.Near(p2 + (p3 - p1) / 6f, path[7], 1e-5f);
+        PathAssert.Near(p3 - (p3 - p2) / 3f, path[8], 1e-5f);
+    }
+
+    [Fact]
     public void EditsRaiseChangedAndMovingAnAnchorCarriesItsControls()
     {
         BezierPath path = BezierPath.FromPoints([Vector3.Zero, new(0, 0, 1), new(0, 0, 2), new(0, 0, 3)]);

@@ -93,6 +93,27 @@ public sealed class NodeTweenTests : IDisposable
     }
 
     [Fact]
+    public void ASceneReloadEndsTheTweensOfItsObjectsButNotOfObjectsThatLiveOn()
+    {
+        var paused = new SceneObject("paused");
+        Tweens.Move(paused.Node, Vector3.One, 1f).Pause();
+        Tweens.Scale(new SceneObject("manual").Node, 2f, 1f).SetUpdate(TweenUpdatePhase.Manual);
+        var material = new Tint();
+        Tweens.To(material, static t => ((Tint)t).Value, static (t, c) => ((Tint)t).Value = c, Color.Black, 1f);
+        bool completed = false;
+        Tweens.Move(paused.Node, Vector3.One, 1f).OnComplete(() => completed = true);
+
+        m_Host.LoadScene("tween-test");
+        Assert.Equal(1, m_Host.Runtime.GetService<TweenManager>().ActiveCount);
+        Assert.True(Tweens.IsTweening(material));
+
+        // Killing with completion a tween whose object is gone does not touch the object.
+        Tweens.KillAll(complete: true);
+        Assert.False(completed);
+        Assert.Equal(Color.Black, material.Value);
+    }
+
+    [Fact]
     public void TweensFollowScaledTimeUnlessTheyIgnoreIt()
     {
         var scaled = new SceneObject("scaled");

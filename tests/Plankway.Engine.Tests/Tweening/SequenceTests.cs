@@ -151,6 +151,45 @@ public class SequenceTests
     }
 
     [Fact]
+    public void GotoPlacesEveryChildAndRearmsLaterCallbacks()
+    {
+        var a = new Box();
+        var b = new Box();
+        Sequence s = m_Engine.NewSequence();
+        s.Append(FloatTo(a, 1f, 1f));
+        s.InsertCallback(1.5f, () => Mark("cb"));
+        s.Insert(1f, FloatTo(b, 4f, 2f));
+        s.Goto(2f, andPlay: false);
+        Assert.Equal(1f, a.Value);
+        Assert.Equal(2f, b.Value, 3);
+        Assert.Single(m_Log);
+
+        s.Goto(0.5f, andPlay: true);
+        Assert.Equal(0.5f, a.Value, 3);
+        Assert.Equal(0f, b.Value, 3);
+        Run(1.25f);
+        Assert.Equal(2, m_Log.Count);
+    }
+
+    [Fact]
+    public void ASequenceCanHoldASequence()
+    {
+        var box = new Box();
+        Sequence inner = m_Engine.NewSequence();
+        inner.Append(FloatTo(box, 1f, 0.5f));
+        inner.AppendCallback(() => Mark("inner"));
+        Sequence outer = m_Engine.NewSequence();
+        outer.AppendInterval(0.25f);
+        outer.Append(inner);
+        outer.OnComplete(() => Mark("outer"));
+        Assert.Equal(0.75f, outer.Duration, 4);
+        Run(0.5f);
+        Assert.Equal(0.5f, box.Value, 3);
+        Run(0.5f);
+        Assert.Equal(new[] { "inner@0.75", "outer@0.75" }, m_Log);
+    }
+
+    [Fact]
     public void ATweenCanBelongToOneSequenceOnly()
     {
         var box = new Box();
