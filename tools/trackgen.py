@@ -207,8 +207,8 @@ def track(index):
         P += [{"kind": "wall", "at": 34.5, "size": 0.4}]
     elif index == 6:
         name = "Spiral Tower"
-        pieces = [("straight", 6), ("turn", 6, 360, 3.0), ("straight", 4), ("straight", FINISH_ROOM + 8)]
-        finish = 44.0
+        pieces = [("straight", 6), ("turn", 6, 360, 3.0), ("straight", 12), ("straight", FINISH_ROOM + 8)]
+        finish = 53.0
         P += [{"kind": "plank", "at": 3.5, "count": 4}]
         P += coin_line(6.5, 4)
         P += [{"kind": "spikes", "at": 11.0, "length": 0.9}]
@@ -220,7 +220,10 @@ def track(index):
         P += [{"kind": "plank", "at": 31.0, "count": 5}]
         P += [{"kind": "pool", "at": 35.0, "length": 1.3}]
         P += coin_line(38.0, 4)
-        P += [{"kind": "plank", "at": 39.5, "count": 3}]
+        P += [{"kind": "plank", "at": 40.5, "count": 4}]
+        P += [{"kind": "saw", "at": 44.5, "size": 0.32, "speed": 6.0}]
+        P += coin_line(46.5, 4)
+        P += [{"kind": "plank", "at": 48.5, "count": 3}]
     elif index == 7:
         name = "Saw Mill"
         pieces = [("straight", 6), ("turn", 8, 80), ("straight", 6), ("turn", 8, -80), ("straight", 6), ("turn", 9, 40), ("straight", 6), ("straight", FINISH_ROOM + 8)]

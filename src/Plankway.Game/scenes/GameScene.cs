@@ -12,5 +12,6 @@ public static class GameScene
     public static void Build(Scene i_Scene)
     {
         FrameworkSceneAssembly.Build(i_Scene);
+        Plankway.Game.SceneData.GameplaySceneAssembly.Build();
     }
 }

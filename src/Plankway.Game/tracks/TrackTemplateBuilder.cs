@@ -81,6 +81,7 @@ public static class TrackTemplateBuilder
         var curve = MakeCurve(def.Points, def.Closed);
         var vp = VertexPath.WithSpacing(curve, VertexSpacing);
         TrackLoader.CheckAgainstLength(def, vp.Length, FinishRoom);
+        CheckStaircaseClear(def, vp);
 
         var root = SceneObject.CreateTemplate($"Total_Path_{index}");
         root.SetActive(false);
@@ -136,6 +137,36 @@ public static class TrackTemplateBuilder
         road.WinPlatformsContent = content;
         road.end_point = GameArt.Empty("end_point", finish.Node, fPos);
         return root;
+    }
+
+    /// <summary>
+    /// The finish platforms are tall columns: no earlier stretch of road may pass under or through them, or the runner
+    /// would end the level there.
+    /// </summary>
+    public static void CheckStaircaseClear(TrackDefinition def, VertexPath vp)
+    {
+        ArgumentNullException.ThrowIfNull(def);
+        ArgumentNullException.ThrowIfNull(vp);
+        Place(vp, def.FinishAt, 0f, 0f, out var origin, out var rot);
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        for (var i = 0; i < vp.NumPoints; i++)
+        {
+            var d = vp.GetDistanceAtVertex(i);
+            if (d >= def.FinishAt - 1f)
+            {
+                break;
+            }
+
+            var rel = vp.GetPoint(i) - origin;
+            var along = Vector3.Dot(rel, forward);
+            var side = Vector3.Dot(rel, right);
+            if (along > -0.4f && along < 35.5f && MathF.Abs(side) < 1.3f)
+            {
+                throw new TrackFormatException(def.FileName, "finish.at",
+                    $"the finish staircase at {def.FinishAt.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)} stands over the road at distance {d.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture)}");
+            }
+        }
     }
 
     /// <summary>The point and yaw-only rotation at a distance, moved sideways and up.</summary>

@@ -97,4 +97,32 @@ public class TrackLoaderTests
         var ex = Assert.Throws<TrackFormatException>(() => TrackLoader.CheckAgainstLength(def, 40f, 38f));
         Assert.Contains("finish.at", ex.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void EveryShippedTrackBuildsAndKeepsItsStaircaseClearOfTheRoad()
+    {
+        for (var i = 0; i < 10; i++)
+        {
+            var def = TrackLoader.LoadIndex(TracksFolder, i);
+            var template = TrackTemplateBuilder.Build(def, i);
+            Assert.True(template.IsTemplate);
+            Assert.NotNull(template.GetComponent<Plankway.Game.Gameplay.RoadMeshCreator>()!.WinPlatformsContent);
+        }
+    }
+
+    [Fact]
+    public void AStaircaseOverAnEarlierStretchOfRoadIsRefused()
+    {
+        // The road loops round, and its last straight (where the staircase stands) crosses the first one.
+        const string looped = """
+            {
+              "format": 1,
+              "path": { "points": [[0,0,0],[0,0,20],[10,0,30],[20,0,20],[10,0,10],[-30,0,10]] },
+              "finish": { "at": 63 }
+            }
+            """;
+        var def = TrackLoader.Parse("track-4.json", looped);
+        var ex = Assert.Throws<TrackFormatException>(() => TrackTemplateBuilder.Build(def, 4));
+        Assert.Contains("track-4.json: finish.at: the finish staircase", ex.Message, StringComparison.Ordinal);
+    }
 }

@@ -1,0 +1,365 @@
+using System.Numerics;
+using Plankway.Engine;
+using Plankway.Engine.Animation;
+using Plankway.Engine.Particles;
+using Plankway.Engine.Rendering;
+using Plankway.Engine.Tweening;
+using Plankway.Engine.Ui;
+using Plankway.Game.Gameplay;
+using Plankway.Game.Tracks;
+
+namespace Plankway.Game.SceneData;
+
+/// <summary>
+/// The gameplay objects of the game scene, wired the way an editor would have saved them: the light, the level
+/// manager with its ten track templates, the HUD, the runner with its plank stack and camera targets, and the camera.
+/// </summary>
+public static class GameplaySceneAssembly
+{
+    private static readonly Color s_Ink = Color.FromHex("#1F2A44");
+    private static readonly Color s_Green = Color.FromHex("#3DCB6C");
+    private static readonly Color s_Orange = Color.FromHex("#FF9F1C");
+    private static readonly Color s_Red = Color.FromHex("#FF5A5F");
+    private static readonly Color s_Gold = Color.FromHex("#FFC61A");
+
+    private static SceneObject? s_StepTemplate;
+    private static SceneObject? s_PlankTemplate;
+    private static SceneObject? s_PlatformTemplate;
+    private static SceneObject? s_CoinBurstTemplate;
+    private static readonly Material s_NumberMaterial = new(Color.White, "Numbers");
+
+    /// <summary>Everything the level needs, in the order the editor's hierarchy lists it.</summary>
+    public static void Build()
+    {
+        BuildLight();
+        var gm = BuildLevelManager();
+        var canvas = BuildHud(out var coinIcon);
+        _ = coinIcon;
+        BuildRunner(gm);
+        _ = canvas;
+    }
+
+    private static void BuildLight()
+    {
+        var light = new SceneObject("Directional Light");
+        light.Node.EulerAngles = new Vector3(52f, -35f, 0f);
+        var l = light.AddComponent<DirectionalLight>();
+        l.Color = new Color(1f, 0.97f, 0.9f);
+        l.Intensity = 1.05f;
+        l.SkyAmbient = new Color(0.62f, 0.68f, 0.8f);
+        l.GroundAmbient = new Color(0.48f, 0.45f, 0.42f);
+    }
+
+    private static GameManager BuildLevelManager()
+    {
+        var obj = new SceneObject("GameManager");
+        var gm = obj.AddComponent<GameManager>();
+        gm.Complate_Stair_Materials = GameArt.StairColours;
+        gm.NumberMaterial = s_NumberMaterial;
+        gm.Total_Path_ = new List<SceneObject>(TrackLibrary.Templates);
+        gm.Coin_partical = s_CoinBurstTemplate ??= BuildCoinBurst();
+
+        // The win confetti waits, switched off, until the level-complete sequence turns it on.
+        var confetti = new SceneObject("Win_partical");
+        confetti.SetActive(false);
+        var ps = confetti.AddComponent<ParticleSystem>();
+        ps.Loop = true;
+        ps.EmissionRate = 70f;
+        ps.StartLifetime = 2.2f;
+        ps.StartLifetimeMax = 3f;
+        ps.StartSpeed = 2.5f;
+        ps.StartSpeedMax = 4f;
+        ps.StartSize = 0.05f;
+        ps.StartSizeMax = 0.09f;
+        ps.StartColors = [Color.FromHex("#FF5A5F"), Color.FromHex("#FFD93D"), Color.FromHex("#6BCB77"), Color.FromHex("#4D96FF"), Color.FromHex("#F15BB5")];
+        ps.GravityModifier = 0.25f;
+        ps.Shape = ParticleShape.Cone;
+        ps.ConeAngle = 35f;
+        ps.ShapeRadius = 0.6f;
+        ps.MaxParticles = 400;
+        gm.Win_partical = confetti;
+        return gm;
+    }
+
+    private static SceneObject BuildCoinBurst()
+    {
+        var burst = SceneObject.CreateTemplate("Coin_partical");
+        var ps = burst.AddComponent<ParticleSystem>();
+        ps.Loop = false;
+        ps.Duration = 0.6f;
+        ps.EmissionRate = 0f;
+        ps.Bursts.Add(new ParticleBurst(0f, 18));
+        ps.StartLifetime = 0.45f;
+        ps.StartLifetimeMax = 0.7f;
+        ps.StartSpeed = 1.2f;
+        ps.StartSpeedMax = 2.2f;
+        ps.StartSize = 0.04f;
+        ps.StartSizeMax = 0.07f;
+        ps.StartColors = [Color.FromHex("#FFD93D"), Color.FromHex("#FFF3B0"), Color.FromHex("#FFB703")];
+        ps.GravityModifier = 0.4f;
+        ps.Shape = ParticleShape.Sphere;
+        ps.ShapeRadius = 0.08f;
+        ps.MaxParticles = 32;
+        return burst;
+    }
+
+    private static SceneObject BuildHud(out SceneObject coinIcon)
+    {
+        var root = new SceneObject("HUD Canvas");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortOrder = 10;
+        root.AddComponent<RectLayout>();
+        var hud = root.AddComponent<CanvasManager>();
+        var n = root.Node;
+
+        // Level progress: current level, bar, next level.
+        var top = UiKit.Element("Top Bar", n, UiKit.Top, new Vector2(900f, 140f), new Vector2(0f, 150f)).Node;
+        var slider = UiKit.Element("Level Slider", top, UiKit.Centre, new Vector2(560f, 44f), Vector2.Zero);
+        var back = slider.AddComponent<Image>();
+        back.Color = new Color(1f, 1f, 1f, 0.55f);
+        back.CornerRadius = 22f;
+        var fillArea = UiKit.Stretched("Fill Area", slider.Node);
+        fillArea.GetComponent<RectLayout>()!.Stretch(6f, 6f, 6f, 6f);
+        var fill = UiKit.Stretched("Fill", fillArea.Node);
+        var fillImage = fill.AddComponent<Image>();
+        fillImage.Color = s_Green;
+        fillImage.CornerRadius = 16f;
+        fillImage.RaycastTarget = false;
+        var levelSlider = slider.AddComponent<Slider>();
+        levelSlider.Interactable = false;
+        levelSlider.FillRect = fill.GetComponent<RectLayout>();
+        levelSlider.MinValue = 0f;
+        levelSlider.MaxValue = 1f;
+        levelSlider.Value = 0f;
+        back.RaycastTarget = false;
+        hud.LevelSlider = levelSlider;
+
+        var current = UiKit.Panel("Current Level", top, UiKit.Centre, new Vector2(120f, 120f), new Vector2(-350f, 0f), s_Orange, 60f);
+        current.RaycastTarget = false;
+        hud.m_LevelId_Text = UiKit.Label("Level Text", current.Node, UiKit.Centre, new Vector2(120f, 120f), Vector2.Zero, "1", 60f, Color.White, 3f);
+        var next = UiKit.Panel("Next Level", top, UiKit.Centre, new Vector2(120f, 120f), new Vector2(350f, 0f), new Color(1f, 1f, 1f, 0.85f), 60f);
+        next.RaycastTarget = false;
+        hud.m_NextLevelId_Text = UiKit.Label("Next Level Text", next.Node, UiKit.Centre, new Vector2(120f, 120f), Vector2.Zero, "2", 60f, s_Ink);
+
+        // Coin total, top right.
+        var pill = UiKit.Panel("Coin Counter", n, UiKit.TopRight, new Vector2(250f, 86f), new Vector2(-40f, 290f), new Color(0f, 0f, 0f, 0.35f), 43f);
+        pill.RaycastTarget = false;
+        var icon = UiKit.Panel("coin_image", pill.Node, new Vector2(0f, 0.5f), new Vector2(70f, 70f), new Vector2(10f, 0f), s_Gold, 35f);
+        icon.RaycastTarget = false;
+        UiKit.Panel("Coin Shine", icon.Node, UiKit.Centre, new Vector2(40f, 40f), Vector2.Zero, Color.FromHex("#FFE27A"), 20f).RaycastTarget = false;
+        hud.coin_image = icon.SceneObject;
+        coinIcon = icon.SceneObject;
+        hud.m_coinCointer_text = UiKit.Label("Coin Text", pill.Node, UiKit.Centre, new Vector2(160f, 86f), new Vector2(35f, 0f), "0", 54f, Color.White, 2f);
+
+        // A flying coin, cloned by the bonus claim.
+        var flying = UiKit.Panel("Coin_image_", n, UiKit.Centre, new Vector2(90f, 90f), Vector2.Zero, s_Gold, 45f);
+        flying.RaycastTarget = false;
+        flying.SceneObject.SetActive(false);
+        hud.Coin_image_ = flying;
+
+        // Tap to start: the whole screen is the button.
+        var tap = UiKit.Stretched("Tap To Start", n);
+        var tapImage = tap.AddComponent<Image>();
+        tapImage.Color = Color.Clear;
+        var tapButton = tap.AddComponent<Button>();
+        tapButton.Clicked.AddSceneBinding(hud.GameStart);
+        var hint = UiKit.Panel("Hint Card", tap.Node, UiKit.Bottom, new Vector2(760f, 230f), new Vector2(0f, -330f), new Color(0f, 0f, 0f, 0.35f), 60f);
+        hint.RaycastTarget = false;
+        var tapText = UiKit.Label("Tap Text", hint.Node, UiKit.Centre, new Vector2(760f, 110f), new Vector2(0f, -40f), "TAP TO START", 84f, Color.White, 4f);
+        UiKit.Label("Hold Text", hint.Node, UiKit.Centre, new Vector2(760f, 70f), new Vector2(0f, 55f), "HOLD TO BUILD STAIRS", 44f, Color.FromHex("#FFE27A"), 2f);
+        Tweens.Scale(tapText.Node, 1.08f, 0.6f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
+        hud.m_Tap_to_start = tap;
+
+        // Retry button: the HUD keeps it hidden in this game.
+        var retry = UiKit.Button("Retry Button", n, UiKit.TopLeft, new Vector2(200f, 90f), new Vector2(40f, 290f), s_Orange, "RETRY", 40f, hud.RestartGame, out _);
+        hud.m_RetryBtn = retry.SceneObject;
+
+        BuildCompletePanel(n, hud);
+        BuildGameOverPanel(n, hud);
+        return root;
+    }
+
+    private static void BuildCompletePanel(Node canvas, CanvasManager hud)
+    {
+        var panel = UiKit.Stretched("Game Complete Panel", canvas);
+        var dim = panel.AddComponent<Image>();
+        dim.Color = new Color(0.05f, 0.08f, 0.16f, 0.55f);
+        var card = UiKit.Panel("Card", panel.Node, UiKit.Centre, new Vector2(880f, 1000f), new Vector2(0f, 40f), Color.White, 60f);
+        card.RaycastTarget = false;
+        UiKit.Panel("Ribbon", card.Node, UiKit.Top, new Vector2(700f, 170f), new Vector2(0f, -60f), s_Green, 85f).RaycastTarget = false;
+        hud.m_GameComplete_LevelId = UiKit.Label("Level Text", card.Node, UiKit.Top, new Vector2(700f, 100f), new Vector2(0f, -40f), "LEVEL 1", 64f, Color.White, 3f);
+        UiKit.Label("Completed", card.Node, UiKit.Top, new Vector2(700f, 70f), new Vector2(0f, 50f), "COMPLETED!", 52f, Color.White, 2f);
+
+        var reward = UiKit.Element("Reward", card.Node, UiKit.Top, new Vector2(600f, 160f), new Vector2(0f, 230f)).Node;
+        UiKit.Panel("Coin", reward, UiKit.Centre, new Vector2(110f, 110f), new Vector2(-110f, 0f), s_Gold, 55f).RaycastTarget = false;
+        hud.m_GameComplete_Levelcoin_text = UiKit.Label("Level Coins", reward, UiKit.Centre, new Vector2(300f, 120f), new Vector2(90f, 0f), "+ 0", 96f, s_Ink);
+
+        var claim = UiKit.Button("Claim Button", card.Node, UiKit.Top, new Vector2(640f, 200f), new Vector2(0f, 480f), s_Orange, string.Empty, 60f, hud.Add_coins, out var caption);
+        caption.Value = "CLAIM x3";
+        caption.Node.LocalPosition += new Vector3(0f, -30f, 0f);
+        hud.m_GameComplete_WatchVideo_btn = claim.SceneObject;
+        hud.m_GameComplete_WatchVideo_Coin_text = UiKit.Label("Claim Coins", claim.Node, UiKit.Centre, new Vector2(600f, 80f), new Vector2(0f, 45f), "+ 0", 54f, Color.FromHex("#FFF3B0"), 2f);
+
+        UiKit.Button("Next Button", card.Node, UiKit.Top, new Vector2(420f, 130f), new Vector2(0f, 720f), s_Green, "NEXT", 56f, hud.NextLevel, out _);
+        hud.m_GameCompletePnl = panel;
+    }
+
+    private static void BuildGameOverPanel(Node canvas, CanvasManager hud)
+    {
+        var panel = UiKit.Stretched("Game Over Panel", canvas);
+        var dim = panel.AddComponent<Image>();
+        dim.Color = new Color(0.12f, 0.04f, 0.06f, 0.55f);
+        var card = UiKit.Panel("Card", panel.Node, UiKit.Centre, new Vector2(860f, 760f), new Vector2(0f, 40f), Color.White, 60f);
+        card.RaycastTarget = false;
+        UiKit.Panel("Ribbon", card.Node, UiKit.Top, new Vector2(680f, 170f), new Vector2(0f, -60f), s_Red, 85f).RaycastTarget = false;
+        hud.m_GameoverLevelId_Text = UiKit.Label("Level Text", card.Node, UiKit.Top, new Vector2(680f, 100f), new Vector2(0f, -40f), "LEVEL 1", 64f, Color.White, 3f);
+        UiKit.Label("Failed", card.Node, UiKit.Top, new Vector2(680f, 70f), new Vector2(0f, 50f), "FAILED", 52f, Color.White, 2f);
+        UiKit.Label("Advice", card.Node, UiKit.Top, new Vector2(760f, 160f), new Vector2(0f, 250f), "Hold to build stairs\nover the hazards!", 50f, s_Ink);
+        UiKit.Button("Retry Button", card.Node, UiKit.Top, new Vector2(520f, 160f), new Vector2(0f, 500f), s_Orange, "TRY AGAIN", 60f, hud.RestartGame, out _);
+        hud.m_GameOverPnl = panel;
+    }
+
+    private static void BuildRunner(GameManager gm)
+    {
+        _ = gm;
+        var player = new SceneObject("Player") { Tag = "Player" };
+        var body = player.AddComponent<RigidBody>();
+        body.Mass = 1f;
+        body.UseGravity = false;
+        body.FreezeRotation = true;
+        body.ContinuousCollision = true;
+        var solid = player.AddComponent<BoxCollider>();
+        solid.Size = new Vector3(0.26f, 0.5f, 0.26f);
+        solid.Center = new Vector3(0f, 0.25f, 0f);
+        var sense = player.AddComponent<BoxCollider>();
+        sense.IsTrigger = true;
+        sense.Size = new Vector3(0.32f, 0.56f, 0.32f);
+        sense.Center = new Vector3(0f, 0.27f, 0f);
+        var animator = player.AddComponent<Animator>();
+        RunnerPoser.SetUpAnimator(animator);
+
+        // The follower first: its first-frame step must come before the runner's.
+        var follower = player.AddComponent<PathFollower>();
+        follower.speed = 0f;
+        follower.endOfPathInstruction = Engine.Paths.EndOfPathInstruction.Stop;
+        follower.Complete_platform_obj = s_PlatformTemplate ??= BuildPlatformTemplate();
+        var pc = player.AddComponent<PlayerControler>();
+        pc.Steps_obj = s_StepTemplate ??= BuildStepTemplate();
+        pc.m_stairs = s_PlankTemplate ??= BuildPlankTemplate();
+        pc.win_anim_name = [RunnerPoser.Dance, RunnerPoser.Cheer];
+
+        var poser = player.AddComponent<RunnerPoser>();
+        poser.Animator = animator;
+        BuildFigure(player.Node, poser);
+
+        var stack = Child("Stair Content", player.Node, new Vector3(0f, 0.2f, -0.17f));
+        pc.m_stair_content = stack;
+        pc.stair_platform_object = stack;
+        pc.m_stair_posi = Child("Step Point", player.Node, new Vector3(0f, -0.026f, 0.02f)).Node;
+        pc.Camera_Player = Child("Camera_Player", player.Node, new Vector3(0f, 0.35f, 0.5f));
+        pc.Camera_gameplayposi = Child("Camera_gameplayposi", player.Node, new Vector3(0f, 1.75f, -2.5f)).Node;
+        pc.Camera_gamecompleteFlagposi = Child("Camera_gamecompleteFlagposi", player.Node, new Vector3(1.7f, 1.3f, -1.8f)).Node;
+        pc.Camera_gamecompleteposi = Child("Camera_gamecompleteposi", player.Node, new Vector3(2.3f, 1.6f, -2.6f)).Node;
+
+        var rig = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        rig.Node.SetParent(player.Node, keepWorld: false);
+        rig.Node.LocalPosition = new Vector3(0f, 1.75f, -2.5f);
+        var cam = rig.AddComponent<Camera>();
+        cam.FieldOfView = 55f;
+        cam.FogStart = 25f;
+        cam.FogEnd = 90f;
+        rig.AddComponent<CameraFollower>();
+        rig.AddComponent<CameraBehaviour>();
+        pc.Camera_ = rig;
+        if (gm.Win_partical != null)
+        {
+            gm.Win_partical.Node.SetParent(rig.Node, keepWorld: false);
+            gm.Win_partical.Node.LocalPosition = new Vector3(0f, -1.2f, 2.6f);
+            gm.Win_partical.Node.LocalEulerAngles = new Vector3(-75f, 0f, 0f);
+        }
+    }
+
+    private static SceneObject Child(string name, Node parent, Vector3 local)
+    {
+        var obj = new SceneObject(name);
+        obj.Node.SetParent(parent, keepWorld: false);
+        obj.Node.LocalPosition = local;
+        return obj;
+    }
+
+    private static SceneObject Show(Mesh mesh, Material material, string name, Node parent, Vector3 local, Vector3 scale, Vector3 euler = default)
+    {
+        var obj = Child(name, parent, local);
+        obj.Node.LocalScale = scale;
+        obj.Node.LocalEulerAngles = euler;
+        obj.AddComponent<MeshHolder>().Mesh = mesh;
+        obj.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return obj;
+    }
+
+    private static void BuildFigure(Node player, RunnerPoser poser)
+    {
+        var model = Child("Model", player, Vector3.Zero).Node;
+        var body = Child("Body", model, Vector3.Zero).Node;
+        poser.Body = body;
+        Show(Primitives.Capsule, GameArt.Shirt, "Torso", body, new Vector3(0f, 0.33f, 0f), new Vector3(0.2f, 0.11f, 0.16f));
+        Show(Primitives.Cube, GameArt.Trousers, "Belt", body, new Vector3(0f, 0.235f, 0f), new Vector3(0.19f, 0.04f, 0.15f));
+        var head = Child("Head", body, new Vector3(0f, 0.47f, 0f)).Node;
+        poser.Head = head;
+        Show(Primitives.Sphere, GameArt.Skin, "Face", head, new Vector3(0f, 0.04f, 0f), new Vector3(0.17f));
+        Show(Primitives.Sphere, GameArt.Hair, "Hair", head, new Vector3(0f, 0.075f, -0.012f), new Vector3(0.175f, 0.12f, 0.17f));
+        Show(Primitives.Sphere, GameArt.Eye, "Eye L", head, new Vector3(-0.035f, 0.045f, 0.078f), new Vector3(0.025f, 0.035f, 0.02f));
+        Show(Primitives.Sphere, GameArt.Eye, "Eye R", head, new Vector3(0.035f, 0.045f, 0.078f), new Vector3(0.025f, 0.035f, 0.02f));
+        var armL = Child("Arm L", body, new Vector3(-0.125f, 0.4f, 0f)).Node;
+        var armR = Child("Arm R", body, new Vector3(0.125f, 0.4f, 0f)).Node;
+        Show(Primitives.Capsule, GameArt.Shirt, "Upper", armL, new Vector3(0f, -0.07f, 0f), new Vector3(0.06f, 0.06f, 0.06f));
+        Show(Primitives.Capsule, GameArt.Shirt, "Upper", armR, new Vector3(0f, -0.07f, 0f), new Vector3(0.06f, 0.06f, 0.06f));
+        Show(Primitives.Sphere, GameArt.Skin, "Hand", armL, new Vector3(0f, -0.15f, 0f), new Vector3(0.055f));
+        Show(Primitives.Sphere, GameArt.Skin, "Hand", armR, new Vector3(0f, -0.15f, 0f), new Vector3(0.055f));
+        poser.ArmLeft = armL;
+        poser.ArmRight = armR;
+        var legL = Child("Leg L", model, new Vector3(-0.05f, 0.22f, 0f)).Node;
+        var legR = Child("Leg R", model, new Vector3(0.05f, 0.22f, 0f)).Node;
+        Show(Primitives.Capsule, GameArt.Trousers, "Leg", legL, new Vector3(0f, -0.1f, 0f), new Vector3(0.075f, 0.08f, 0.075f));
+        Show(Primitives.Capsule, GameArt.Trousers, "Leg", legR, new Vector3(0f, -0.1f, 0f), new Vector3(0.075f, 0.08f, 0.075f));
+        Show(Primitives.Cube, GameArt.Shoes, "Shoe", legL, new Vector3(0f, -0.2f, 0.02f), new Vector3(0.075f, 0.04f, 0.12f));
+        Show(Primitives.Cube, GameArt.Shoes, "Shoe", legR, new Vector3(0f, -0.2f, 0.02f), new Vector3(0.075f, 0.04f, 0.12f));
+        poser.LegLeft = legL;
+        poser.LegRight = legR;
+    }
+
+    private static SceneObject BuildStepTemplate()
+    {
+        var step = GameArt.Cube(GameArt.Step, "Step", null, Vector3.Zero, new Vector3(0.42f, 0.05f, 0.26f));
+        step.SetActive(false);
+        step.AddComponent<BoxCollider>();
+        return step;
+    }
+
+    private static SceneObject BuildPlankTemplate()
+    {
+        var plank = GameArt.Empty("Stacked Plank", null);
+        plank.SetActive(false);
+        GameArt.Cube(GameArt.Plank, "Board", plank.Node, new Vector3(0f, 0.009f, 0f), new Vector3(0.34f, 0.018f, 0.13f));
+        return plank;
+    }
+
+    private static SceneObject BuildPlatformTemplate()
+    {
+        var platform = GameArt.Cube(GameArt.StairColours[0], "Finish Platform", null, Vector3.Zero, Vector3.One);
+        platform.Tag = PlayerControler.WinningBlockTag;
+        platform.SetActive(false);
+        platform.AddComponent<BoxCollider>();
+
+        // The label sits on the riser that faces the runner; its axes undo the platform's stretched scale.
+        var label = GameArt.Empty("Label", platform.Node, new Vector3(0.502f, 0f, 0.5f - (0.15f / 50f)));
+        label.Node.LocalRotation = EulerMath.LookRotation(new Vector3(-1f, 0f, 0f), new Vector3(0f, 0f, 1f));
+        label.Node.LocalScale = new Vector3(1f / 1.24f, 1f / 50f, 1f / 0.35f);
+        var text = label.AddComponent<TextLabel3D>();
+        text.Text = "x1";
+        text.Size = 0.16f;
+        text.Color = Color.White;
+        text.SharedMaterial = s_NumberMaterial;
+        return platform;
+    }
+}

@@ -1,0 +1,25 @@
+using Plankway.Game.Autoplay;
+using Xunit.Abstractions;
+
+namespace Plankway.Game.Tests.Gameplay;
+
+public class AutoplayTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void TheBuiltInPlayerWinsTwentyLevelsInARowFromAFreshInstall()
+    {
+        using var level = new LevelHost();
+        var session = new AutoplaySession(level.Host);
+        var results = new List<AutoplayResult>();
+        for (var i = 0; i < 20; i++)
+        {
+            var r = session.PlayLevel();
+            output.WriteLine(r.ToString());
+            results.Add(r);
+        }
+
+        Assert.All(results, r => Assert.True(r.Won, r.ToString()));
+        Assert.Equal(Enumerable.Range(1, 20), results.Select(r => r.Level));
+        Assert.Equal(Enumerable.Range(1, 20).Select(l => l % 10), results.Select(r => r.Track));
+    }
+}
