@@ -50,6 +50,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Draw calls of the last 3-D pass (for the debug overlay and benchmarks).</summary>
     public int DrawCalls => m_Renderer?.DrawCalls ?? 0;
 
+    /// <summary>Meshes currently held on the GPU (each may have several sub-mesh chunks).</summary>
+    public int GpuMeshCount => m_Renderer?.GpuMeshCount ?? 0;
+
     /// <summary>Adds a layer (canvas, audio, video); layers are opened, drawn and closed in the order added.</summary>
     public void AddLayer(IWindowLayer layer)
     {

@@ -61,6 +61,54 @@ public class ShowcaseWindowTests
         Directory.Delete(dir, recursive: true);
     }
 
+    private sealed class SceneSwitcher(RaylibHost host, int atFrame, string scene) : IWindowLayer
+    {
+        public readonly List<int> GpuMeshes = [];
+        public bool Opened, Closed;
+        public int Draws;
+
+        public void Open(RaylibHost h) => Opened = true;
+
+        public void AfterFrame()
+        {
+            GpuMeshes.Add(host.GpuMeshCount);
+            if (GpuMeshes.Count == atFrame)
+            {
+                Plankway.Engine.Scenes.Load(scene);
+            }
+        }
+
+        public void Draw(in CanvasDrawContext context)
+        {
+            Assert.Equal((540, 960), (context.Width, context.Height));
+            Draws++;
+        }
+
+        public void Close() => Closed = true;
+    }
+
+    [DisplayFact]
+    public void Leaving_a_scene_frees_the_meshes_it_no_longer_draws()
+    {
+        ShowcaseScene.Register();
+        Plankway.Engine.Scenes.Register("Render Empty", _ =>
+        {
+            new Plankway.Engine.SceneObject("Camera").AddComponent<Camera>();
+            Primitives.CreateObject(PrimitiveShape.Cube, "Only box");
+        });
+        string shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
+        using var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 });
+        var switcher = new SceneSwitcher(host, atFrame: 4, "Render Empty");
+        host.AddLayer(switcher);
+        Assert.Equal(0, host.RunAndCapture(ShowcaseScene.Name, shot, frames: 10));
+        File.Delete(shot);
+
+        Assert.True(switcher.Opened && switcher.Closed);
+        Assert.Equal(10, switcher.Draws);
+        Assert.True(switcher.GpuMeshes[3] >= 5, $"showcase meshes on the GPU: {switcher.GpuMeshes[3]}");
+        Assert.Equal(1, switcher.GpuMeshes[^1]);
+    }
+
     private static Vector3 Pixel(Texture2D image, int x, int y)
     {
         var p = image.GetPixel(x, y);
