@@ -115,6 +115,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Collect(registry, eye, frame);
         DrawOpaque();
+        DrawParticles(registry);
         DrawTransparent();
         DrawLabels(registry, camera);
 
@@ -267,6 +268,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         m_ActiveBatches.Clear();
+    }
+
+    private void DrawParticles(RenderRegistry registry)
+    {
+        IReadOnlyList<IParticleRenderSource> sources = registry.ParticleSources;
+        for (int s = 0; s < sources.Count; s++)
+        {
+            IParticleRenderSource source = sources[s];
+            if (!source.IsParticleSourceVisible)
+            {
+                continue;
+            }
+
+            int count = source.LiveParticleCount;
+            for (int i = 0; i < count; i++)
+            {
+                source.GetParticle(i, out Vector3 position, out float size, out EngineColor color);
+                if (size > 0f && color.A > 0.004f)
+                {
+                    DrawCube(position, size, size, size, ToRl(color));
+                }
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void DrawTransparent()

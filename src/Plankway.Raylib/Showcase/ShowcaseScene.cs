@@ -74,6 +74,9 @@ public static class ShowcaseScene
         SceneObject runner = Primitives.CreateObject(PrimitiveShape.Sphere, "Runner", new Material(Color.FromHex("#2EC4F1"), "Runner"));
         runner.Node.Position = new Vector3(0.1f, 0.75f, 3f);
         runner.Node.LocalScale = new Vector3(0.7f);
+        var confetti = new SceneObject("Confetti");
+        confetti.Node.Position = runner.Node.Position;
+        confetti.AddComponent<ShowcaseConfetti>();
 
         SceneObject pillar = Primitives.CreateObject(PrimitiveShape.Cylinder, "Pillar", new Material(Color.FromHex("#9D8DF1"), "Pillar"));
         pillar.Node.Position = new Vector3(2.6f, 0.4f, 8f);
