@@ -3,5 +3,5 @@ namespace Plankway.Engine;
 /// <summary>Opens the persisted store of a data folder.</summary>
 internal static class KeyValueStoreFactory
 {
-    public static IKeyValueStore Open(string dataDirectory) => new MemoryKeyValueStore();
+    public static IKeyValueStore Open(string dataDirectory) => new Storage.KeyValueStore(dataDirectory, EngineLog.Warn);
 }

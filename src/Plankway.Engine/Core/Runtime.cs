@@ -27,7 +27,6 @@ public sealed partial class Runtime : IDisposable
     private readonly List<SceneObject> m_DestroyQueue = new();
     private readonly List<Component> m_ComponentDestroyQueue = new();
     private readonly List<(SceneObject Obj, float Remaining)> m_Timed = new();
-    private readonly List<Component> m_Scratch = new();
     private readonly Action<LogLevel, string>? m_LogSink;
     private long m_Sequence;
     private int m_Building;
@@ -377,16 +376,16 @@ public sealed partial class Runtime : IDisposable
         }
 
         // Everything made while building comes alive together, in execution order.
+        // A hook may build more (clone, reparent, activate), so each batch gets its own list.
         var guard = 0;
         while (m_CreateQueue.Count > 0 && guard++ < 64)
         {
-            m_Scratch.Clear();
-            m_Scratch.AddRange(m_CreateQueue);
+            var batch = new List<Component>(m_CreateQueue);
             m_CreateQueue.Clear();
-            SortByOrder(m_Scratch);
-            for (var i = 0; i < m_Scratch.Count; i++)
+            SortByOrder(batch);
+            for (var i = 0; i < batch.Count; i++)
             {
-                var c = m_Scratch[i];
+                var c = batch[i];
                 c.IsCreateQueued = false;
                 if (!c.IsDestroyed && !c.IsCreated && c.SceneObject.ActiveInHierarchy)
                 {
@@ -395,7 +394,6 @@ public sealed partial class Runtime : IDisposable
             }
         }
 
-        m_Scratch.Clear();
     }
 
     internal void ComponentAdded(Component c)
@@ -527,7 +525,6 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Recomputes active-in-hierarchy below <paramref name="obj"/> and runs the hooks that follow.</summary>
     internal void RefreshActivation(SceneObject obj)
     {
-        m_Scratch.Clear();
         var changed = new List<SceneObject>();
         CollectActivationChanges(obj, changed);
         if (changed.Count == 0)

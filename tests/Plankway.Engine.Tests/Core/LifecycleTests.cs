@@ -225,6 +225,28 @@ public sealed class LifecycleTests : IDisposable
         Assert.Same(a, Scenes.FindWithTag("Coin"));
     }
 
+    public sealed class Reparenter : Behaviour
+    {
+        protected override void OnCreated() => SceneObject.KeepAcrossSceneLoads();
+    }
+
+    [Fact]
+    public void HooksThatReparentWhileASceneBuildsDoNotStopTheRestFromBeingCreated()
+    {
+        Scenes.Register("reparent", _ =>
+        {
+            var parent = new SceneObject("parent");
+            var kept = new SceneObject("kept");
+            kept.Node.SetParent(parent.Node);
+            kept.AddComponent<Reparenter>();
+            Add<Recorder>("after-1", "a1");
+            Add<Recorder>("after-2", "a2");
+        });
+        m_Host.LoadScene("reparent");
+        Assert.Equal(new[] { "a1.created", "a1.enabled", "a2.created", "a2.enabled" }, HookLog.Lines);
+        Assert.Null(Scenes.FindRoot("kept")!.Node.Parent);
+    }
+
     [Fact]
     public void ExceptionInAHookIsLoggedWhenTheHostSaysSo()
     {

@@ -1,0 +1,277 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Plankway.Engine.Storage;
+
+/// <summary>
+/// The text form of the store on disk: a JSON object with a format version and one section per slot kind.
+/// <code>
+/// { "version": 1, "ints": { "Coins": 40 }, "floats": { "Volume": 0.5 }, "strings": { "DateInstalled": "2024-05-01 10:00:00" } }
+/// </code>
+/// Floats that JSON cannot spell as numbers (NaN and the infinities) are written as the strings "NaN",
+/// "Infinity" and "-Infinity".
+/// </summary>
+internal static class StoreFileFormat
+{
+    public const int CurrentVersion = 1;
+
+    private const string VersionName = "version";
+    private const string IntsName = "ints";
+    private const string FloatsName = "floats";
+    private const string StringsName = "strings";
+    private const string NaNText = "NaN";
+    private const string PositiveInfinityText = "Infinity";
+    private const string NegativeInfinityText = "-Infinity";
+
+    private static readonly JsonWriterOptions s_WriterOptions = new() { Indented = true };
+
+    /// <summary>Writes the entries named by <paramref name="sortedKeys"/> (every key of <paramref name="values"/>).</summary>
+    public static void Write(Utf8JsonWriter writer, Dictionary<string, StoredValue> values, List<string> sortedKeys)
+    {
+        writer.WriteStartObject();
+        writer.WriteNumber(VersionName, CurrentVersion);
+        WriteSection(writer, values, sortedKeys, StoredValueKind.Int, IntsName);
+        WriteSection(writer, values, sortedKeys, StoredValueKind.Float, FloatsName);
+        WriteSection(writer, values, sortedKeys, StoredValueKind.String, StringsName);
+        writer.WriteEndObject();
+        writer.Flush();
+    }
+
+    public static Utf8JsonWriter CreateWriter(IBufferWriter<byte> output) => new(output, s_WriterOptions);
+
+    /// <summary>
+    /// Reads a whole file into <paramref name="into"/> (which must be empty).
+    /// Throws <see cref="StoreFileDamagedException"/> naming what is wrong.
+    /// </summary>
+    public static void Read(ReadOnlySpan<byte> content, Dictionary<string, StoredValue> into)
+    {
+        if (content.StartsWith("\uFEFF"u8))
+        {
+            content = content[3..];
+        }
+
+        if (content.Trim(" \t\r\n"u8).IsEmpty)
+        {
+            throw new StoreFileDamagedException("the file is empty");
+        }
+
+        try
+        {
+            ReadDocument(content, into);
+        }
+        catch (JsonException e)
+        {
+            throw new StoreFileDamagedException(
+                string.Create(CultureInfo.InvariantCulture, $"it is not valid JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1})"),
+                e);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The reader throws this for text that is not valid UTF-8 or a token read as the wrong kind.
+            throw new StoreFileDamagedException("it holds text that cannot be read: " + e.Message, e);
+        }
+    }
+
+    private static void WriteSection(
+        Utf8JsonWriter writer, Dictionary<string, StoredValue> values, List<string> sortedKeys, StoredValueKind kind, string name)
+    {
+        writer.WriteStartObject(name);
+        for (int i = 0; i < sortedKeys.Count; i++)
+        {
+            string key = sortedKeys[i];
+            StoredValue value = values[key];
+            if (value.Kind != kind)
+            {
+                continue;
+            }
+
+            switch (kind)
+            {
+                case StoredValueKind.Int:
+                    writer.WriteNumber(key, value.IntValue);
+                    break;
+                case StoredValueKind.Float:
+                    WriteFloat(writer, key, value.FloatValue);
+                    break;
+                default:
+                    writer.WriteString(key, value.Text);
+                    break;
+            }
+        }
+
+        writer.WriteEndObject();
+    }
+
+    private static void WriteFloat(Utf8JsonWriter writer, string key, float value)
+    {
+        if (float.IsNaN(value))
+        {
+            writer.WriteString(key, NaNText);
+        }
+        else if (float.IsPositiveInfinity(value))
+        {
+            writer.WriteString(key, PositiveInfinityText);
+        }
+        else if (float.IsNegativeInfinity(value))
+        {
+            writer.WriteString(key, NegativeInfinityText);
+        }
+        else
+        {
+            writer.WriteNumber(key, value);
+        }
+    }
+
+    private static void ReadDocument(ReadOnlySpan<byte> content, Dictionary<string, StoredValue> into)
+    {
+        var reader = new Utf8JsonReader(content, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new StoreFileDamagedException("it does not start with a JSON object");
+        }
+
+        int? version = null;
+        while (true)
+        {
+            Advance(ref reader);
+            if (reader.TokenType == JsonTokenType.EndObject)
+            {
+                break;
+            }
+
+            string section = reader.GetString()!;
+            Advance(ref reader);
+            switch (section)
+            {
+                case VersionName:
+                    if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int v))
+                    {
+                        throw new StoreFileDamagedException("\"version\" is not a whole number");
+                    }
+
+                    version = v;
+                    if (v > CurrentVersion || v < 1)
+                    {
+                        throw new StoreFileDamagedException(
+                            string.Create(CultureInfo.InvariantCulture, $"it has format version {v}, and this build reads version {CurrentVersion}"));
+                    }
+
+                    break;
+                case IntsName:
+                    ReadSection(ref reader, section, StoredValueKind.Int, into);
+                    break;
+                case FloatsName:
+                    ReadSection(ref reader, section, StoredValueKind.Float, into);
+                    break;
+                case StringsName:
+                    ReadSection(ref reader, section, StoredValueKind.String, into);
+                    break;
+                default:
+                    // Sections this build does not know are left alone.
+                    reader.Skip();
+                    break;
+            }
+        }
+
+        if (reader.Read())
+        {
+            throw new StoreFileDamagedException("there is more text after the closing brace");
+        }
+
+        if (version is null)
+        {
+            throw new StoreFileDamagedException("\"version\" is missing");
+        }
+    }
+
+    private static void ReadSection(ref Utf8JsonReader reader, string section, StoredValueKind kind, Dictionary<string, StoredValue> into)
+    {
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new StoreFileDamagedException($"\"{section}\" is not an object");
+        }
+
+        while (true)
+        {
+            Advance(ref reader);
+            if (reader.TokenType == JsonTokenType.EndObject)
+            {
+                return;
+            }
+
+            string key = reader.GetString()!;
+            Advance(ref reader);
+            StoredValue value = kind switch
+            {
+                StoredValueKind.Int => ReadInt(ref reader, section, key),
+                StoredValueKind.Float => ReadFloat(ref reader, section, key),
+                _ => ReadString(ref reader, section, key),
+            };
+
+            if (!into.TryAdd(key, value))
+            {
+                throw new StoreFileDamagedException($"key \"{key}\" appears more than once");
+            }
+        }
+    }
+
+    private static StoredValue ReadInt(ref Utf8JsonReader reader, string section, string key)
+    {
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int value))
+        {
+            return StoredValue.FromInt(value);
+        }
+
+        throw WrongType(section, key, "a 32-bit whole number");
+    }
+
+    private static StoredValue ReadFloat(ref Utf8JsonReader reader, string section, string key)
+    {
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out float value))
+        {
+            return StoredValue.FromFloat(value);
+        }
+
+        if (reader.TokenType == JsonTokenType.String)
+        {
+            if (reader.ValueTextEquals(NaNText))
+            {
+                return StoredValue.FromFloat(float.NaN);
+            }
+
+            if (reader.ValueTextEquals(PositiveInfinityText))
+            {
+                return StoredValue.FromFloat(float.PositiveInfinity);
+            }
+
+            if (reader.ValueTextEquals(NegativeInfinityText))
+            {
+                return StoredValue.FromFloat(float.NegativeInfinity);
+            }
+        }
+
+        throw WrongType(section, key, "a number");
+    }
+
+    private static StoredValue ReadString(ref Utf8JsonReader reader, string section, string key)
+    {
+        if (reader.TokenType == JsonTokenType.String)
+        {
+            return StoredValue.FromString(reader.GetString()!);
+        }
+
+        throw WrongType(section, key, "a string");
+    }
+
+    private static StoreFileDamagedException WrongType(string section, string key, string expected) =>
+        new($"\"{section}\".\"{key}\" is not {expected}");
+
+    private static void Advance(ref Utf8JsonReader reader)
+    {
+        if (!reader.Read())
+        {
+            throw new StoreFileDamagedException("the file ends too early");
+        }
+    }
+}

@@ -1,1 +1,0 @@
-namespace Plankway.Game; internal static class Placeholder { }

@@ -1,0 +1,9 @@
+using Plankway.Engine;
+
+namespace TarvelSDKSlim;
+
+/// <summary>The game's analytics manager.</summary>
+[ExecutionOrder(eExecutionOrderBase.AnalyticsManager)]
+public class AnalyticsManager : AnalyticsManagerBase
+{
+}

@@ -1,0 +1,12 @@
+namespace TarvelSDKSlim;
+
+/// <summary>The game's remote value set.</summary>
+[Serializable]
+public class FirebaseRemoteConfig : FirebaseRemoteConfigBase
+{
+    public override void SetDefaults() => base.SetDefaults();
+
+    protected override void RefrectPropertiesSafe()
+    {
+    }
+}

@@ -1,0 +1,91 @@
+using Plankway.Engine;
+
+namespace TarvelSDKSlim;
+
+/// <summary>
+/// Owns the remote value set. When the backend reports ready it fetches, and the rest of the game hears exactly
+/// once per run that remote configuration is settled: with the fetch's result, or with false at the timeout.
+/// </summary>
+public class RemoteSettingsManager : Singleton<RemoteSettingsManager>
+{
+    private const string k_TimeoutCallName = "onFirebaseRemotConfigUpdatedCompletionDelayed";
+
+    /// <summary>Raised once per run. Starts out holding one do-nothing handler.</summary>
+    public static event FirebaseRemoteConfigUpdatedEvent OnFirebaseRemotConfigUpdated = static _ => { };
+
+    public float FirebaseRemoteConfigTimeout = 3f;
+
+    public bool IgnoreRemoteConfigInEditor;
+
+    [NonSerialized]
+    public FirebaseRemoteConfig FirebaseRemoteConfig = new();
+
+    [NonSerialized]
+    private bool m_IsFirebaseRemoteCalled;
+
+    [NonSerialized]
+    private Action? m_ReadyHandler;
+
+    [NonSerialized]
+    private FirebaseRemoteConfigUpdatedEvent? m_CompletionHandler;
+
+    [NonSerialized]
+    private Action? m_TimeoutHandler;
+
+    /// <summary>Whether the notification has been raised in this run.</summary>
+    public bool IsFirebaseRemoteCalled => m_IsFirebaseRemoteCalled;
+
+    protected override void OnAwakeEvent()
+    {
+        base.OnAwakeEvent();
+        FirebaseRemoteConfig.Prepare();
+    }
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        m_ReadyHandler ??= OnFirebaseInitialized;
+        AnalyticsManagerBase.OnFirebaseInitializedEvent += m_ReadyHandler;
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        if (m_ReadyHandler != null)
+        {
+            AnalyticsManagerBase.OnFirebaseInitializedEvent -= m_ReadyHandler;
+        }
+    }
+
+    /// <summary>The reaction to the backend's readiness signal: fetch, and arm the timeout in every case.</summary>
+    public void OnFirebaseInitialized()
+    {
+        FirebaseRemoteConfig.OnFirebaseInitialized();
+        // This build never runs inside an editor, so the editor switch never skips the fetch.
+        m_CompletionHandler ??= onFirebaseRemotConfigUpdatedCompletion;
+        FirebaseRemoteConfig.Fetch(m_CompletionHandler);
+        m_TimeoutHandler ??= onFirebaseRemotConfigUpdatedCompletionDelayed;
+        CallLater(k_TimeoutCallName, FirebaseRemoteConfigTimeout, m_TimeoutHandler);
+    }
+
+    public void SetProductionMode() => FirebaseRemoteConfig.FetchTimeSpanHours = 6;
+
+    public void SetTestMode() => FirebaseRemoteConfig.FetchTimeSpanHours = 0;
+
+    /// <summary>Deletes every key of the key-value store (all of the game's saved state).</summary>
+    public void ClearPrefs() => Prefs.DeleteAll();
+
+    private void onFirebaseRemotConfigUpdatedCompletion(bool i_IsUpdated)
+    {
+        if (m_IsFirebaseRemoteCalled)
+        {
+            return;
+        }
+
+        m_IsFirebaseRemoteCalled = true;
+        CancelCall(k_TimeoutCallName);
+        OnFirebaseRemotConfigUpdated?.Invoke(i_IsUpdated);
+    }
+
+    private void onFirebaseRemotConfigUpdatedCompletionDelayed() => onFirebaseRemotConfigUpdatedCompletion(false);
+}

@@ -1,0 +1,8 @@
+
+namespace TarvelSDKSlim;
+
+/// <summary>The game's Camera section.</summary>
+[Serializable]
+public class CameraVariablesEditor : CameraVariablesEditorBase
+{
+}

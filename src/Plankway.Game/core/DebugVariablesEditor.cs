@@ -1,0 +1,8 @@
+
+namespace TarvelSDKSlim;
+
+/// <summary>The game's debug section.</summary>
+[Serializable]
+public class DebugVariablesEditor : DebugVariablesEditorBase
+{
+}

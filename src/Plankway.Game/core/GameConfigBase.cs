@@ -1,0 +1,9 @@
+
+namespace TarvelSDKSlim;
+
+/// <summary>Framework part of the gameplay tuning asset.</summary>
+[Serializable]
+public abstract class GameConfigBase : SingletonSettingsAsset<GameConfig>
+{
+    public ResolutionsData ResolutionsData = new() { IsDebugEnabled = true };
+}

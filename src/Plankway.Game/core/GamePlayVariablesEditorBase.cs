@@ -1,0 +1,8 @@
+
+namespace TarvelSDKSlim;
+
+/// <summary>Framework part of the gameplay section.</summary>
+[Serializable]
+public class GamePlayVariablesEditorBase
+{
+}

@@ -1,0 +1,8 @@
+
+namespace TarvelSDKSlim;
+
+/// <summary>Framework part of the HUD section of the game configuration.</summary>
+[Serializable]
+public class HUDVariablesEditorBase
+{
+}

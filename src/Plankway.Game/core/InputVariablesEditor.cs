@@ -1,0 +1,8 @@
+
+namespace TarvelSDKSlim;
+
+/// <summary>The game's Input section.</summary>
+[Serializable]
+public class InputVariablesEditor : InputVariablesEditorBase
+{
+}

@@ -1,0 +1,8 @@
+
+namespace TarvelSDKSlim;
+
+/// <summary>The game's Levels section.</summary>
+[Serializable]
+public class LevelsVariablesEditor : LevelsVariablesEditorBase
+{
+}

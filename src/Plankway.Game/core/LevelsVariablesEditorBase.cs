@@ -1,0 +1,8 @@
+
+namespace TarvelSDKSlim;
+
+/// <summary>Framework part of the Levels section of the game configuration.</summary>
+[Serializable]
+public class LevelsVariablesEditorBase
+{
+}

@@ -1,0 +1,8 @@
+
+namespace TarvelSDKSlim;
+
+/// <summary>Framework part of the player section.</summary>
+[Serializable]
+public class PlayerVariablesEditorBase
+{
+}

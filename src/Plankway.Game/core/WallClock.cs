@@ -1,0 +1,25 @@
+namespace TarvelSDKSlim;
+
+/// <summary>
+/// The local wall-clock time the framework reads for its dates (install date, ad stamps). Tests and
+/// tools may point it at a clock of their own.
+/// </summary>
+public static class WallClock
+{
+    private static readonly Func<DateTime> s_System = () => DateTime.Now;
+
+    private static Func<DateTime> s_Source = s_System;
+
+    /// <summary>The current local date-time.</summary>
+    public static DateTime Now => s_Source();
+
+    /// <summary>Reads time from <paramref name="i_Source"/> from now on.</summary>
+    public static void Use(Func<DateTime> i_Source)
+    {
+        ArgumentNullException.ThrowIfNull(i_Source);
+        s_Source = i_Source;
+    }
+
+    /// <summary>Goes back to the system clock.</summary>
+    public static void UseSystemClock() => s_Source = s_System;
+}

@@ -1,0 +1,7 @@
+namespace TarvelSDKSlim;
+
+/// <summary>Analytics data kept beside the settings.</summary>
+[Serializable]
+public class AnalyticsData : BaseData
+{
+}

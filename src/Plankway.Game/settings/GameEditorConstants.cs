@@ -1,0 +1,10 @@
+namespace TarvelSDKSlim;
+
+/// <summary>Folders of the build tool's profiles on the build machine (start empty).</summary>
+[Serializable]
+public class GameEditorConstants : SingletonSettingsAsset<GameEditorConstants>
+{
+    public string BuildProfilesFolder = string.Empty;
+    public string IOSProfilesFolder = string.Empty;
+    public string AndroidProfilesFolder = string.Empty;
+}

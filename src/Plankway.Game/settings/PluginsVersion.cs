@@ -1,0 +1,8 @@
+namespace TarvelSDKSlim;
+
+/// <summary>The version of the plugins folder copied into the project.</summary>
+[Serializable]
+public class PluginsVersion : SingletonSettingsAsset<PluginsVersion>
+{
+    public string Version = "0.1";
+}

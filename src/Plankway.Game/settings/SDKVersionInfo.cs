@@ -1,0 +1,20 @@
+using Plankway.Engine;
+
+namespace TarvelSDKSlim;
+
+/// <summary>One SDK component with its version and its page.</summary>
+[Serializable]
+public class SDKVersionInfo
+{
+    public string Name = string.Empty;
+    public string Version = string.Empty;
+    public string URL = string.Empty;
+
+    public void Open()
+    {
+        if (!string.IsNullOrEmpty(URL))
+        {
+            AppHost.OpenUrl(URL);
+        }
+    }
+}

@@ -1,0 +1,11 @@
+namespace TarvelSDKSlim;
+
+/// <summary>The versions the SDK expects, packaged under the resource name "SDKVersions".</summary>
+[Serializable]
+public class SDKVersions
+{
+    public const string k_ResourceName = "SDKVersions";
+
+    public string PluginsVersion = "0.1";
+    public List<SDKVersionInfo> SDKVersionsInfo = new();
+}

@@ -1,0 +1,7 @@
+namespace TarvelSDKSlim;
+
+/// <summary>Screenshot capture settings (editor tooling only).</summary>
+[Serializable]
+public class ScreenshotsEditor
+{
+}

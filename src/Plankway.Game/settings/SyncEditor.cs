@@ -1,0 +1,7 @@
+namespace TarvelSDKSlim;
+
+/// <summary>Folder synchronisation settings (editor tooling only).</summary>
+[Serializable]
+public class SyncEditor
+{
+}

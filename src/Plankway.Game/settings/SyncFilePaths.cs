@@ -1,0 +1,21 @@
+namespace TarvelSDKSlim;
+
+/// <summary>The files taken part in folder synchronisation.</summary>
+[Serializable]
+public class SyncFilePaths
+{
+    public object? FileObject;
+
+    public List<FilePath> Paths = new();
+
+    public void DisableAllFilesPath()
+    {
+        foreach (var path in Paths)
+        {
+            if (path != null)
+            {
+                path.IsEnabled = false;
+            }
+        }
+    }
+}

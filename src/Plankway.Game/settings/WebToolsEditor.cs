@@ -1,0 +1,16 @@
+namespace TarvelSDKSlim;
+
+/// <summary>Settings of the web tools and the feedback popup.</summary>
+[Serializable]
+public class WebToolsEditor
+{
+    public bool IsWebToolsEnabled;
+    public bool IsFeedbackEnabled;
+    public int FeedbackQuestionLimit = 3;
+    public bool IsFeedbackRewardEnabled;
+    public int FeedbackRewardAmount = 100;
+    public string FeedbackRewardCurrency = "GEMS!";
+
+    /// <summary>Fills the registry's empty manager references from its own object.</summary>
+    public void ManagersReset() => Managers.Instance.Reset();
+}

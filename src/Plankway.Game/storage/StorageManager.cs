@@ -1,0 +1,36 @@
+using Plankway.Engine;
+
+namespace TarvelSDKSlim;
+
+/// <summary>The game's storage manager: the framework's values plus the game's own.</summary>
+[ExecutionOrder(eExecutionOrder.StorageManager)]
+public class StorageManager : StorageManagerBase
+{
+    public const string k_LevelID = "LevelID";
+    public const string k_CurrentLevelID = "CurrentLevelID";
+    public const string k_CoinCounter = "CoinCounter";
+
+    /// <summary>A spare memory-only value.</summary>
+    [NonSerialized]
+    public int ExtendedVariableNonPersistent;
+
+    /// <summary>Track index of the current level.</summary>
+    public int LevelID
+    {
+        get => Prefs.GetInt(k_LevelID, 0);
+        set => Prefs.SetInt(k_LevelID, value);
+    }
+
+    public int CurrentLevelID
+    {
+        get => Prefs.GetInt(k_CurrentLevelID, 0);
+        set => Prefs.SetInt(k_CurrentLevelID, value);
+    }
+
+    /// <summary>Coins owned.</summary>
+    public int CoinCounter
+    {
+        get => Prefs.GetInt(k_CoinCounter, 0);
+        set => Prefs.SetInt(k_CoinCounter, value);
+    }
+}

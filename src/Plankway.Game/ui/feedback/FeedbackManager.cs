@@ -1,0 +1,6 @@
+namespace TarvelSDKSlim;
+
+/// <summary>The game's feedback popup manager; no behaviour yet.</summary>
+public class FeedbackManager : FeedbackManagerBase
+{
+}

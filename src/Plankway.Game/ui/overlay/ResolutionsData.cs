@@ -1,0 +1,53 @@
+using System.Globalization;
+using Plankway.Engine;
+
+namespace TarvelSDKSlim;
+
+/// <summary>A table of named device resolutions kept in the game configuration.</summary>
+[Serializable]
+public class ResolutionsData
+{
+    public bool IsDebugEnabled;
+
+    public List<ResolutionData> m_ResolutionDatas = new();
+
+    /// <summary>The first entry whose size matches in either orientation; null when none does.</summary>
+    public ResolutionData? GetResolutionData(int i_Width, int i_Height)
+    {
+        foreach (var data in m_ResolutionDatas)
+        {
+            if (data == null)
+            {
+                continue;
+            }
+
+            if ((data.Width == i_Width && data.Height == i_Height) || (data.Width == i_Height && data.Height == i_Width))
+            {
+                return data;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The entry for the current screen.</summary>
+    public ResolutionData? GetResolutionData() => GetResolutionData(Screen.Width, Screen.Height);
+
+    /// <summary>One named resolution.</summary>
+    [Serializable]
+    public class ResolutionData
+    {
+        public string Name = string.Empty;
+        public int Width;
+        public int Height;
+        public float DPI;
+
+        public string NameLabel => string.Join(
+            ", ",
+            Width.ToString(CultureInfo.InvariantCulture),
+            Height.ToString(CultureInfo.InvariantCulture),
+            DPI.ToString(CultureInfo.InvariantCulture));
+
+        public override string ToString() => Name + " " + NameLabel;
+    }
+}

@@ -1,0 +1,19 @@
+namespace TarvelSDKSlim;
+
+/// <summary>One file of the folder-sync settings.</summary>
+[Serializable]
+public class FilePath
+{
+    public string? Path;
+    public bool IsEnabled = true;
+
+    public FilePath()
+    {
+    }
+
+    public FilePath(string i_Path, bool i_IsEnabled)
+    {
+        Path = i_Path;
+        IsEnabled = i_IsEnabled;
+    }
+}

@@ -1,0 +1,401 @@
+using System.Globalization;
+using System.Text;
+using System.Xml;
+using Plankway.Engine;
+
+namespace TarvelSDKSlim;
+
+/// <summary>
+/// Platform-facing helpers: store links, list clean-ups, file copying and edits of the Android manifest.
+/// Every manifest operation loads the file, edits it in memory and writes it back only when something
+/// changed. Values are never pasted into an XPath expression as raw text: they go in as XPath literals.
+/// </summary>
+public static class Utils
+{
+    public const string k_AndroidNamespace = "http://schemas.android.com/apk/res/android";
+    public const string k_StoreUrlFormat = "market://details?id={0}";
+
+    private const string k_StoreUrlPrefix = "market://details?id=";
+    private const string k_ValueAttribute = "value";
+
+    /// <summary>The manifest of the project: the data folder followed by "/Plugins/Android/AndroidManifest.xml".</summary>
+    public static string DefaultAndroidManifestPath =>
+        AppHost.DataPath + Constants.k_AndroidManifestPath.Replace("Assets", string.Empty, StringComparison.Ordinal);
+
+    // ---- store links -------------------------------------------------------------------------------
+
+    public static string GetUrlStore(string i_GooglePlayId, string i_AppStoreId) =>
+        string.IsNullOrEmpty(i_GooglePlayId) ? string.Empty : k_StoreUrlPrefix + i_GooglePlayId;
+
+    public static void OpenUrlStore(string i_GooglePlayId, string i_AppStoreId) =>
+        OpenStore(i_GooglePlayId, GetFuncName("OpenStoreURL"));
+
+    public static void OpenCrossPromoUrlStore(string i_GooglePlayId, string i_AppStoreId) =>
+        OpenStore(i_GooglePlayId, GetFuncName("OpenCrossPromoUrlStore"));
+
+    private static void OpenStore(string i_GooglePlayId, string i_Category)
+    {
+        if (string.IsNullOrEmpty(i_GooglePlayId))
+        {
+            return;
+        }
+
+        AppHost.OpenUrl(string.Format(CultureInfo.InvariantCulture, k_StoreUrlFormat, i_GooglePlayId));
+
+        // The page opens even when no registry with analytics is in the scene; the event is then not logged.
+        if (!Managers.IsInstanceNull && Managers.Instance.Analytics != null)
+        {
+            Managers.Instance.Analytics.LogEvent(i_Category, i_GooglePlayId, Constants.k_None, 0, []);
+        }
+    }
+
+    // ---- containers --------------------------------------------------------------------------------
+
+    public static void ClearNullInList<T>(List<T?> i_List)
+    {
+        ArgumentNullException.ThrowIfNull(i_List);
+        for (var i = i_List.Count - 1; i >= 0; i--)
+        {
+            if (IsNone(i_List[i]))
+            {
+                i_List.RemoveAt(i);
+            }
+        }
+    }
+
+    public static void ClearNullInDic<TKey, TValue>(IDictionary<TKey, TValue?>? i_SortedList)
+    {
+        if (i_SortedList == null || i_SortedList.Count == 0)
+        {
+            return;
+        }
+
+        var empty = new List<TKey>();
+        foreach (var pair in i_SortedList)
+        {
+            if (IsNone(pair.Value))
+            {
+                empty.Add(pair.Key);
+            }
+        }
+
+        foreach (var key in empty)
+        {
+            i_SortedList.Remove(key);
+        }
+    }
+
+    public static void InitAndClearDic<T>(ref SortedList<int, T>? i_SortedList)
+    {
+        i_SortedList ??= new SortedList<int, T>();
+        i_SortedList.Clear();
+    }
+
+    // ---- files -------------------------------------------------------------------------------------
+
+    public static void CopyFile(string sourceFile, string destFile, bool i_Overwrite)
+    {
+        if (File.Exists(sourceFile))
+        {
+            File.Copy(sourceFile, destFile, i_Overwrite);
+        }
+    }
+
+    public static void CopyFolder(string sourceFolder, string destFolder, bool i_Debug, bool i_Overwrite)
+    {
+        Directory.CreateDirectory(destFolder);
+        foreach (var file in Directory.GetFiles(sourceFolder))
+        {
+            var dest = Path.Combine(destFolder, Path.GetFileName(file));
+            if (i_Overwrite || !File.Exists(dest))
+            {
+                File.Copy(file, dest, i_Overwrite);
+            }
+        }
+
+        foreach (var folder in Directory.GetDirectories(sourceFolder))
+        {
+            CopyFolder(folder, Path.Combine(destFolder, Path.GetFileName(folder)), i_Debug, i_Overwrite);
+        }
+    }
+
+    /// <summary>
+    /// Deletes the file or folder at the data folder followed by <paramref name="i_Path"/> (which should
+    /// start with a separator). True when something was deleted; never throws.
+    /// </summary>
+    public static bool RemoveFileOrDirectoryRelativePath(string i_Path) =>
+        RemoveFileOrDirectory(AppHost.DataPath + i_Path);
+
+    internal static bool RemoveFileOrDirectory(string i_FullPath)
+    {
+        try
+        {
+            if (File.Exists(i_FullPath))
+            {
+                File.Delete(i_FullPath);
+                return true;
+            }
+
+            if (Directory.Exists(i_FullPath))
+            {
+                Directory.Delete(i_FullPath, true);
+                return true;
+            }
+
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    // ---- manifest ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The "android:value" of the first meta-data element whose "android:name" is <paramref name="i_NodeName"/>
+    /// (empty when it has none); null when no such element exists.
+    /// </summary>
+    public static string? FetchAndroidManifestData(string i_NodeName, string i_AttributeName) =>
+        FetchAndroidManifestData(i_NodeName, i_AttributeName, DefaultAndroidManifestPath);
+
+    public static string? FetchAndroidManifestData(string i_NodeName, string i_AttributeName, string i_ManifestPath)
+    {
+        var document = LoadManifest(i_ManifestPath, out var namespaces);
+        var element = document.SelectSingleNode(MetaDataXPath(i_NodeName), namespaces) as XmlElement;
+        return element?.GetAttribute(k_ValueAttribute, k_AndroidNamespace);
+    }
+
+    /// <summary>Sets the "android:value" of that meta-data element when it exists and already has one.</summary>
+    public static void SaveAndroidManifestData(string i_Value, string i_NodeName, string i_AttributeName) =>
+        SaveAndroidManifestData(i_Value, i_NodeName, i_AttributeName, DefaultAndroidManifestPath);
+
+    public static void SaveAndroidManifestData(string i_Value, string i_NodeName, string i_AttributeName, string i_ManifestPath)
+    {
+        var document = LoadManifest(i_ManifestPath, out var namespaces);
+        if (document.SelectSingleNode(MetaDataXPath(i_NodeName), namespaces) is XmlElement element
+            && element.HasAttribute(k_ValueAttribute, k_AndroidNamespace))
+        {
+            element.SetAttribute(k_ValueAttribute, k_AndroidNamespace, i_Value);
+            SaveManifest(document, i_ManifestPath);
+        }
+    }
+
+    public static string GetAndroidManifestPackageName() => GetAndroidManifestPackageName(DefaultAndroidManifestPath);
+
+    public static string GetAndroidManifestPackageName(string i_ManifestPath)
+    {
+        var document = LoadManifest(i_ManifestPath, out _);
+        return document.DocumentElement?.GetAttribute("package") ?? string.Empty;
+    }
+
+    public static void UpdateAndroidManifestPackageName(string i_PackageName) =>
+        UpdateAndroidManifestPackageName(i_PackageName, DefaultAndroidManifestPath);
+
+    /// <summary>Replaces the root's package name; a manifest without one is left alone.</summary>
+    public static void UpdateAndroidManifestPackageName(string i_PackageName, string i_ManifestPath)
+    {
+        var document = LoadManifest(i_ManifestPath, out _);
+        var root = document.DocumentElement;
+        if (root == null || string.IsNullOrEmpty(root.GetAttribute("package")))
+        {
+            return;
+        }
+
+        root.SetAttribute("package", i_PackageName);
+        SaveManifest(document, i_ManifestPath);
+    }
+
+    public static void AddManifestAttributeNew(string i_AttributeName, string i_AttributeValue) =>
+        AddManifestAttributeNew(i_AttributeName, i_AttributeValue, DefaultAndroidManifestPath);
+
+    /// <summary>
+    /// Adds "android:" + the name with the value to the first application element, unless it already has
+    /// an attribute whose local name contains the name.
+    /// </summary>
+    public static void AddManifestAttributeNew(string i_AttributeName, string i_AttributeValue, string i_ManifestPath)
+    {
+        var document = LoadManifest(i_ManifestPath, out _);
+        var application = FirstApplication(document);
+        if (application == null)
+        {
+            return;
+        }
+
+        foreach (XmlAttribute attribute in application.Attributes)
+        {
+            if (attribute.LocalName.Contains(i_AttributeName, StringComparison.Ordinal))
+            {
+                return;
+            }
+        }
+
+        var added = document.CreateAttribute("android", i_AttributeName, k_AndroidNamespace);
+        added.Value = i_AttributeValue;
+        application.Attributes.Append(added);
+        SaveManifest(document, i_ManifestPath);
+    }
+
+    public static void RemoveManifestAttributeNew(string i_AttributeName) =>
+        RemoveManifestAttributeNew(i_AttributeName, DefaultAndroidManifestPath);
+
+    /// <summary>Removes the network-security attribute from every application element.</summary>
+    public static void RemoveManifestAttributeNew(string i_AttributeName, string i_ManifestPath)
+    {
+        const string k_Target = "networkSecurityConfig";
+        var document = LoadManifest(i_ManifestPath, out _);
+        var changed = false;
+        foreach (var application in Applications(document))
+        {
+            for (var i = application.Attributes.Count - 1; i >= 0; i--)
+            {
+                if (application.Attributes[i].LocalName.Contains(k_Target, StringComparison.Ordinal))
+                {
+                    application.Attributes.RemoveAt(i);
+                    changed = true;
+                }
+            }
+        }
+
+        if (changed)
+        {
+            SaveManifest(document, i_ManifestPath);
+        }
+    }
+
+    public static void RemoveManifestAttribute(string i_AttributeName) =>
+        RemoveManifestAttribute(i_AttributeName, DefaultAndroidManifestPath);
+
+    /// <summary>Removes the first activity and the first meta-data element named <paramref name="i_AttributeName"/>.</summary>
+    public static void RemoveManifestAttribute(string i_AttributeName, string i_ManifestPath)
+    {
+        var document = LoadManifest(i_ManifestPath, out var namespaces);
+        var literal = XPathLiteral(i_AttributeName);
+        var removed = RemoveFirst(document, "descendant::activity[@android:name=" + literal + "]", namespaces);
+        removed |= RemoveFirst(document, "descendant::meta-data[@android:name=" + literal + "]", namespaces);
+        if (removed)
+        {
+            SaveManifest(document, i_ManifestPath);
+        }
+    }
+
+    /// <summary>
+    /// The text as an XPath string literal that matches it exactly: in single or double quotes, or as a
+    /// concat() of pieces when it holds both kinds of quote.
+    /// </summary>
+    public static string XPathLiteral(string i_Value)
+    {
+        ArgumentNullException.ThrowIfNull(i_Value);
+        if (!i_Value.Contains('\'', StringComparison.Ordinal))
+        {
+            return "'" + i_Value + "'";
+        }
+
+        if (!i_Value.Contains('"', StringComparison.Ordinal))
+        {
+            return "\"" + i_Value + "\"";
+        }
+
+        var builder = new StringBuilder("concat(");
+        var pieces = i_Value.Split('\'');
+        for (var i = 0; i < pieces.Length; i++)
+        {
+            if (i > 0)
+            {
+                builder.Append(", \"'\", ");
+            }
+
+            builder.Append('\'').Append(pieces[i]).Append('\'');
+        }
+
+        return builder.Append(')').ToString();
+    }
+
+    private static string MetaDataXPath(string i_MetaDataName) =>
+        "descendant::meta-data[@android:name=" + XPathLiteral(i_MetaDataName) + "]";
+
+    private static bool RemoveFirst(XmlDocument i_Document, string i_XPath, XmlNamespaceManager i_Namespaces)
+    {
+        var node = i_Document.SelectSingleNode(i_XPath, i_Namespaces);
+        if (node?.ParentNode == null)
+        {
+            return false;
+        }
+
+        node.ParentNode.RemoveChild(node);
+        return true;
+    }
+
+    private static XmlElement? FirstApplication(XmlDocument i_Document)
+    {
+        foreach (var application in Applications(i_Document))
+        {
+            return application;
+        }
+
+        return null;
+    }
+
+    private static List<XmlElement> Applications(XmlDocument i_Document)
+    {
+        var result = new List<XmlElement>();
+        foreach (XmlNode node in i_Document.GetElementsByTagName("application"))
+        {
+            if (node is XmlElement element && element.NamespaceURI.Length == 0)
+            {
+                result.Add(element);
+            }
+        }
+
+        return result;
+    }
+
+    private static XmlDocument LoadManifest(string i_ManifestPath, out XmlNamespaceManager o_Namespaces)
+    {
+        var document = new XmlDocument { PreserveWhitespace = true, XmlResolver = null };
+        using (var reader = XmlReader.Create(i_ManifestPath, new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null }))
+        {
+            document.Load(reader);
+        }
+
+        o_Namespaces = new XmlNamespaceManager(document.NameTable);
+        o_Namespaces.AddNamespace("android", k_AndroidNamespace);
+        return document;
+    }
+
+    /// <summary>Writes next to the manifest first and then replaces it, so a failed write keeps the old file.</summary>
+    private static void SaveManifest(XmlDocument i_Document, string i_ManifestPath)
+    {
+        var temp = i_ManifestPath + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            i_Document.Save(stream);
+            stream.Flush(true);
+        }
+
+        File.Move(temp, i_ManifestPath, true);
+    }
+
+    // ---- other -------------------------------------------------------------------------------------
+
+    public static string GetFuncName(string i_FuncName) => i_FuncName;
+
+    public static int GetEnumLength(Type i_Enum) => Enum.GetNames(i_Enum).Length;
+
+    public static void ToggleBool(ref bool i_Value) => i_Value = !i_Value;
+
+    public static void QuitApplication() => AppHost.Quit();
+
+    /// <summary>Clears the editor's console; there is no editor console in a build.</summary>
+    public static void ClearConsole()
+    {
+    }
+
+    private static bool IsNone<T>(T? i_Value) => i_Value switch
+    {
+        null => true,
+        Component component => component == null,
+        SceneObject sceneObject => sceneObject == null,
+        _ => false,
+    };
+}

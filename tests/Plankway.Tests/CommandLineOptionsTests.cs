@@ -1,0 +1,156 @@
+using System.Runtime.InteropServices;
+
+namespace Plankway.Tests;
+
+public sealed class CommandLineOptionsTests
+{
+    private static readonly string s_Default = Path.Combine(Path.GetTempPath(), "plankway-default");
+
+    private static CommandLineOptions Accept(params string[] args)
+    {
+        CommandLineParseResult result = CommandLineOptions.Parse(args, s_Default);
+        Assert.True(result.Succeeded, $"'{string.Join(' ', args)}' was refused: {result.Error}");
+        return result.Options!;
+    }
+
+    /// <summary>A command line and what the options must say, written as "Property=value" pairs.</summary>
+    public static TheoryData<string, string> AcceptedLines => new()
+    {
+        { "", "Headless=False Autoplay=False Levels=1 Level= Frames= Fps= ResetProgress=False ShowHelp=False Screenshot= DataGiven=False" },
+        { "--headless", "Headless=True Autoplay=False" },
+        { "--headless --autoplay --levels 3", "Headless=True Autoplay=True Levels=3" },
+        { "--autoplay --levels=12 --headless", "Headless=True Autoplay=True Levels=12" },
+        { "--level 7", "Level=7 Levels=1" },
+        { "--level=1", "Level=1" },
+        { "--frames 300 --fps 30", "Frames=300 Fps=30" },
+        { "--fps 1000", "Fps=1000" },
+        { "--reset-progress", "ResetProgress=True" },
+        { "--screenshot shot.png", "Frames=60" },
+        { "--screenshot SHOT.PNG --frames 5", "Frames=5" },
+        { "--levels 2 --levels 4 --autoplay", "Levels=4" },
+        { "--help", "ShowHelp=True" },
+        { "-h", "ShowHelp=True" },
+        { "--bogus --help", "ShowHelp=True" },
+        { "--levels nope -h", "ShowHelp=True" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AcceptedLines))]
+    public void SoundLinesAreRead(string line, string expected)
+    {
+        CommandLineOptions options = Accept(Split(line));
+        foreach (string pair in expected.Split(' '))
+        {
+            string[] parts = pair.Split('=');
+            string actual = parts[0] switch
+            {
+                "Headless" => options.Headless.ToString(),
+                "Autoplay" => options.Autoplay.ToString(),
+                "Levels" => options.Levels.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "Level" => options.Level?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "",
+                "Frames" => options.Frames?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "",
+                "Fps" => options.Fps?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "",
+                "ResetProgress" => options.ResetProgress.ToString(),
+                "ShowHelp" => options.ShowHelp.ToString(),
+                "Screenshot" => options.ScreenshotPath ?? "",
+                "DataGiven" => options.DataDirectoryGiven.ToString(),
+                _ => throw new InvalidOperationException("unknown property " + parts[0]),
+            };
+            Assert.True(parts[1] == actual, $"'{line}': {parts[0]} is '{actual}', expected '{parts[1]}'");
+        }
+    }
+
+    /// <summary>A command line that must be refused, and the text its message must hold.</summary>
+    public static TheoryData<string, string> RefusedLines => new()
+    {
+        { "--bogus", "unknown option '--bogus'" },
+        { "-x", "unknown option '-x'" },
+        { "--HEADLESS", "unknown option '--HEADLESS'" },
+        { "play", "unexpected argument 'play'" },
+        { "--headless extra", "unexpected argument 'extra'" },
+        { "--headless=yes", "'--headless' takes no value" },
+        { "--autoplay --levels", "'--levels' needs a whole number" },
+        { "--autoplay --levels --headless", "'--levels' needs a whole number" },
+        { "--autoplay --levels abc", "'--levels' needs a whole number of 1 or more, got 'abc'" },
+        { "--autoplay --levels 0", "got '0'" },
+        { "--autoplay --levels -3", "got '-3'" },
+        { "--autoplay --levels 2.5", "got '2.5'" },
+        { "--autoplay --levels 99999999999", "got '99999999999'" },
+        { "--autoplay --levels=", "'--levels' needs a whole number of 1 or more, got ''" },
+        { "--level x", "'--level' needs a whole number of 1 or more, got 'x'" },
+        { "--frames 0", "'--frames' needs a whole number of 1 or more, got '0'" },
+        { "--fps 0", "'--fps' needs a whole number from 1 to 1000, got '0'" },
+        { "--fps 1001", "'--fps' needs a whole number from 1 to 1000, got '1001'" },
+        { "--data-dir", "'--data-dir' needs a folder" },
+        { "--data-dir --headless", "'--data-dir' needs a folder" },
+        { "--data-dir=", "'--data-dir' needs a folder" },
+        { "--screenshot", "'--screenshot' needs a file name" },
+        { "--screenshot shot.jpg", "must end in .png, got 'shot.jpg'" },
+        { "--screenshot shot.png --headless", "'--screenshot' needs a window" },
+        { "--levels 3", "'--levels' only applies with '--autoplay'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedLines))]
+    public void BadLinesAreRefusedNamingTheArgument(string line, string message)
+    {
+        CommandLineParseResult result = CommandLineOptions.Parse(Split(line), s_Default);
+        Assert.False(result.Succeeded);
+        Assert.Null(result.Options);
+        Assert.Contains(message, result.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void DataDirectoryIsTheDefaultUnlessGivenAndAlwaysAFullPath()
+    {
+        Assert.Equal(s_Default, Accept().DataDirectory);
+
+        CommandLineOptions given = Accept("--data-dir", "saves/run one");
+        Assert.True(given.DataDirectoryGiven);
+        Assert.Equal(Path.GetFullPath("saves/run one"), given.DataDirectory);
+
+        Assert.Equal(Path.GetFullPath("/tmp/x=y"), Accept("--data-dir=/tmp/x=y").DataDirectory);
+        Assert.Equal(Path.GetFullPath("out/shot.png"), Accept("--screenshot", "out/shot.png").ScreenshotPath);
+    }
+
+    public static TheoryData<string, string?, string, string, string> DataFolders => new()
+    {
+        { "linux", null, "/home/ann", "", "/home/ann/.local/share/plankway" },
+        { "linux", "", "/home/ann", "", "/home/ann/.local/share/plankway" },
+        { "linux", "/data/xdg", "/home/ann", "", "/data/xdg/plankway" },
+        { "linux", "relative/xdg", "/home/ann", "", "/home/ann/.local/share/plankway" },
+        { "osx", "/data/xdg", "/Users/ann", "", "/Users/ann/Library/Application Support/plankway" },
+        { "windows", null, "/home/ann", "/appdata/local", "/appdata/local/plankway" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DataFolders))]
+    public void DefaultDataFolderFollowsThePlatform(string platform, string? xdg, string home, string localAppData, string expected)
+    {
+        OSPlatform os = platform switch
+        {
+            "windows" => OSPlatform.Windows,
+            "osx" => OSPlatform.OSX,
+            _ => OSPlatform.Linux,
+        };
+        Assert.Equal(expected, CommandLineOptions.DefaultDataDirectory(os, xdg, home, localAppData));
+    }
+
+    [Fact]
+    public void WithoutAHomeFolderTheDataFolderIsStillAFullPath()
+    {
+        string folder = CommandLineOptions.DefaultDataDirectory(OSPlatform.Linux, null, "", "");
+        Assert.True(Path.IsPathFullyQualified(folder));
+    }
+
+    [Fact]
+    public void UsageNamesEveryOption()
+    {
+        foreach (string option in new[] { "--headless", "--autoplay", "--levels", "--level", "--data-dir", "--screenshot", "--frames", "--reset-progress", "--fps", "--help" })
+        {
+            Assert.Contains(option + " ", CommandLineOptions.Usage, StringComparison.Ordinal);
+        }
+    }
+
+    private static string[] Split(string line) => line.Length == 0 ? [] : line.Split(' ');
+}
