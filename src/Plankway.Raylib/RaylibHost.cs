@@ -73,6 +73,13 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public int Run(string firstScene) => RunCore(firstScene, maxFrames: 0, screenshotPath: null);
 
+    /// <summary>Runs <paramref name="frames"/> frames (0: until the window closes), then quits.</summary>
+    public int Run(string firstScene, int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        return RunCore(firstScene, frames, screenshotPath: null);
+    }
+
     /// <summary>Runs <paramref name="frames"/> frames, saves a PNG of the last one to <paramref name="path"/>, quits.</summary>
     public int RunAndCapture(string firstScene, string path, int frames)
     {
