@@ -109,6 +109,41 @@ public class ShowcaseWindowTests
         Assert.Equal(1, switcher.GpuMeshes[^1]);
     }
 
+    private sealed class Resizer : IWindowLayer
+    {
+        public (int Width, int Height) Canvas;
+
+        public void AfterFrame()
+        {
+            if (Plankway.Engine.Clock.FrameCount == 2)
+            {
+                Raylib_cs.Raylib.SetWindowSize(900, 960);
+            }
+        }
+
+        public void Draw(in CanvasDrawContext context) => Canvas = (context.Width, context.Height);
+    }
+
+    [DisplayFact]
+    public void A_wider_window_keeps_a_9_by_16_picture_between_bars()
+    {
+        ShowcaseScene.Register();
+        string shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
+        using var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 });
+        var resizer = new Resizer();
+        host.AddLayer(resizer);
+        Assert.Equal(0, host.RunAndCapture(ShowcaseScene.Name, shot, frames: 8));
+        Texture2D image = Texture2D.Load(shot);
+        File.Delete(shot);
+
+        Assert.Equal((900, 960), (image.Width, image.Height));
+        Assert.Equal((540, 960), resizer.Canvas);
+        Assert.True(Brightness(Pixel(image, 20, 30)) < 0.15f, "left bar");
+        Assert.True(Brightness(Pixel(image, 880, 30)) < 0.15f, "right bar");
+        Vector3 sky = Pixel(image, 450, 30);
+        Assert.True(sky.Z > sky.X + 0.2f, $"sky in the middle: {sky}");
+    }
+
     private static Vector3 Pixel(Texture2D image, int x, int y)
     {
         var p = image.GetPixel(x, y);
