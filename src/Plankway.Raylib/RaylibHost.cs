@@ -53,6 +53,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Meshes currently held on the GPU (each may have several sub-mesh chunks).</summary>
     public int GpuMeshCount => m_Renderer?.GpuMeshCount ?? 0;
 
+    /// <summary>How many times a mesh was sent to the GPU (first use and every change).</summary>
+    public int MeshUploads => m_Renderer?.MeshUploads ?? 0;
+
     /// <summary>Adds a layer (canvas, audio, video); layers are opened, drawn and closed in the order added.</summary>
     public void AddLayer(IWindowLayer layer)
     {

@@ -109,6 +109,49 @@ public class ShowcaseWindowTests
         Assert.Equal(1, switcher.GpuMeshes[^1]);
     }
 
+    private sealed class MeshEditor(RaylibHost host) : IWindowLayer
+    {
+        public readonly List<(int Uploads, int DrawCalls)> Frames = [];
+        public int Renderers;
+
+        public void AfterFrame()
+        {
+            Frames.Add((host.MeshUploads, host.DrawCalls));
+            Renderers = RenderRegistry.Current!.Renderers.Count;
+            if (Frames.Count == 5)
+            {
+                Mesh ribbon = Plankway.Engine.Scenes.FindRoot("Ribbon")!.GetComponent<MeshHolder>()!.Mesh!;
+                ribbon.Vertices[0] += new Vector3(0f, 0.1f, 0f);
+                ribbon.MarkChanged();
+            }
+        }
+    }
+
+    [DisplayFact]
+    public void Meshes_upload_once_again_only_after_a_change_and_identical_ones_share_a_call()
+    {
+        ShowcaseScene.Register();
+        string shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
+        using var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 });
+        var editor = new MeshEditor(host);
+        host.AddLayer(editor);
+        Assert.Equal(0, host.RunAndCapture(ShowcaseScene.Name, shot, frames: 9));
+        File.Delete(shot);
+
+        // Frames[i] is read before frame i is drawn: frame 0 uploads everything, the edit made before
+        // frame 4 is drawn costs exactly one upload, and nothing else is ever sent again.
+        int first = editor.Frames[1].Uploads;
+        Assert.True(first >= 5);
+        Assert.Equal(first, editor.Frames[4].Uploads);
+        Assert.Equal(first + 1, editor.Frames[5].Uploads);
+        Assert.Equal(first + 1, editor.Frames[^1].Uploads);
+
+        // Six planks share mesh and material and go in one instanced call (five saved); the ribbon's three
+        // sub-meshes take three calls (two more): one call per renderer otherwise would be two more than this.
+        Assert.True(editor.Frames[^1].DrawCalls <= editor.Renderers - 3,
+            $"{editor.Frames[^1].DrawCalls} draw calls for {editor.Renderers} renderers");
+    }
+
     private sealed class Resizer : IWindowLayer
     {
         public (int Width, int Height) Canvas;

@@ -85,6 +85,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
     public int GpuMeshCount => m_Meshes.Count;
+    public int MeshUploads => m_Meshes.Uploads;
 
     /// <summary>Draws the scene into the window rectangle (x, y, width, height), y measured from the top.</summary>
     public void Draw(RenderRegistry registry, int x, int y, int width, int height, int windowHeight, int frame)
