@@ -1,7 +1,115 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Plankway.Engine;
 
-/// <summary>A shape that takes part in contacts. A trigger reports overlaps without pushing.</summary>
+/// <summary>
+/// Base of every collider. A collider belongs to the nearest enabled <see cref="RigidBody"/> on its object or
+/// its parents; without one it is static and follows its node when the node is moved (a tween sliding a
+/// platform moves its collider too). A trigger senses overlaps and reports them without pushing anything.
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    private bool m_IsTrigger;
+    private Vector3 m_Center;
+
+    [NonSerialized] internal ShapeInfo? m_Info;
+    [NonSerialized] internal JBody? m_StaticBody;
+    [NonSerialized] internal RigidBody? m_AttachedTo;
+    [NonSerialized] internal long m_NodeVersion = -1;
+    [NonSerialized] internal bool m_Registered;
+
+    /// <summary>A trigger reports overlaps through the trigger hooks and gives no collision response.</summary>
+    public bool IsTrigger
+    {
+        get => m_IsTrigger;
+        set
+        {
+            m_IsTrigger = value;
+            if (m_Info is not null)
+            {
+                m_Info.IsTrigger = value;
+            }
+        }
+    }
+
+    /// <summary>The centre of the shape in the node's local space.</summary>
+    public Vector3 Center
+    {
+        get => m_Center;
+        set
+        {
+            m_Center = value;
+            Rebuild();
+        }
+    }
+
+    /// <summary>The rigid body this collider moves with, or none for a static collider.</summary>
+    public RigidBody? AttachedRigidBody => m_AttachedTo;
+
+    /// <summary>Whether the collider is in the physics world now.</summary>
+    public bool IsInWorld => m_Info is not null && m_Info.IsLive;
+
+    internal virtual bool AlwaysStatic => false;
+
+    /// <summary>The shape at unit scale, centred on the origin of its own frame.</summary>
+    internal abstract RigidBodyShape? CreateShape();
+
+    protected override void OnEnabled() => PhysicsWorld.Of()?.Register(this);
+
+    protected override void OnDisabled() => PhysicsWorld.Of()?.Unregister(this);
+
+    protected override void OnDestroyed() => PhysicsWorld.Of()?.Unregister(this);
+
+    /// <summary>Rebuilds the collider's shapes after its size or centre changed.</summary>
+    protected void Rebuild()
+    {
+        if (m_Registered)
+        {
+            PhysicsWorld? world = PhysicsWorld.Of();
+            world?.Unregister(this);
+            world?.Register(this);
+        }
+    }
+
+    /// <summary>
+    /// Adds this collider's shapes to <paramref name="body"/>, whose frame is the world placement
+    /// (<paramref name="framePosition"/>, <paramref name="frameRotation"/>).
+    /// </summary>
+    internal virtual ShapeInfo? AddShapes(PhysicsSimulation sim, JBody body, Vector3 framePosition, Quaternion frameRotation)
+    {
+        RigidBodyShape? shape = CreateShape();
+        if (shape is null)
+        {
+            return null;
+        }
+
+        Node node = Node;
+        Quaternion inverse = Quaternion.Inverse(frameRotation);
+        Vector3 offset = Vector3.Transform(node.TransformPoint(m_Center) - framePosition, inverse);
+        Quaternion relative = Quaternion.Normalize(inverse * node.Rotation);
+        return sim.AddConvex(body, shape, offset, relative, this, m_IsTrigger, node.LossyScale);
+    }
+
+    /// <summary>Keeps a static collider's body on its node; called each step when the node has moved.</summary>
+    internal virtual void FollowNode()
+    {
+        if (m_StaticBody is null || m_Info is null)
+        {
+            return;
+        }
+
+        Node node = Node;
+        m_StaticBody.Position = node.Position.ToJ();
+        m_StaticBody.Orientation = node.Rotation.ToJ();
+        if (m_Info.Shapes.Count == 1 && m_Info.Shapes[0] is TransformedShape shape)
+        {
+            // Centre offsets scale with the node.
+            shape.Translation = Vector3.Transform(node.TransformPoint(m_Center) - node.Position, Quaternion.Inverse(node.Rotation)).ToJ();
+            shape.Transformation = JitterMath.ShapeTransform(Quaternion.Identity, node.LossyScale);
+        }
+
+        m_NodeVersion = node.Version;
+    }
 }

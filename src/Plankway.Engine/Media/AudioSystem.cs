@@ -1,0 +1,54 @@
+namespace Plankway.Engine.Media;
+
+/// <summary>
+/// Keeps the enabled audio sources of the running game, advances their playback clocks (in real time:
+/// the game's time scale does not slow sound) and hands them to the backend once per frame.
+/// </summary>
+public sealed class AudioSystem : RuntimeService
+{
+    private static IAudioBackend s_Backend = SilentAudioBackend.Instance;
+    private readonly List<AudioSource> m_Sources = [];
+
+    /// <summary>Where sound goes; the desktop host sets its device here. Silent by default.</summary>
+    public static IAudioBackend Backend
+    {
+        get => s_Backend;
+        set => s_Backend = value ?? SilentAudioBackend.Instance;
+    }
+
+    /// <summary>The audio system of the running game.</summary>
+    public static AudioSystem Current => Runtime.Current.GetService<AudioSystem>();
+
+    /// <summary>Enabled sources, in the order they were enabled.</summary>
+    public IReadOnlyList<AudioSource> Sources => m_Sources;
+
+    internal void Register(AudioSource source)
+    {
+        if (!m_Sources.Contains(source))
+        {
+            m_Sources.Add(source);
+        }
+    }
+
+    internal void Unregister(AudioSource source) => m_Sources.Remove(source);
+
+    protected internal override void Frame(float dt, float unscaledDt)
+    {
+        for (int i = 0; i < m_Sources.Count; i++)
+        {
+            m_Sources[i].Advance(unscaledDt);
+        }
+
+        s_Backend.Update(m_Sources);
+    }
+
+    protected internal override void Shutdown()
+    {
+        for (int i = m_Sources.Count - 1; i >= 0; i--)
+        {
+            s_Backend.Release(m_Sources[i]);
+        }
+
+        m_Sources.Clear();
+    }
+}

@@ -1,0 +1,26 @@
+namespace Plankway.Engine.Media;
+
+/// <summary>
+/// What actually makes the sound. The engine keeps each source's state (playing, position, volume, mute)
+/// and tells the backend what to start and stop; the backend plays it on a device, or not at all.
+/// </summary>
+public interface IAudioBackend
+{
+    /// <summary>True when sound really reaches a device.</summary>
+    bool IsAvailable { get; }
+
+    /// <summary>Starts the source's clip from the beginning, replacing what the source was playing.</summary>
+    void Play(AudioSource source, AudioClip clip);
+
+    /// <summary>Stops the source's clip and its one-shots.</summary>
+    void Stop(AudioSource source);
+
+    /// <summary>Plays a clip once over whatever the source is playing, at the source's volume × <paramref name="volumeScale"/>.</summary>
+    void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale);
+
+    /// <summary>Once per frame with every enabled source: apply volume and mute, restart loops.</summary>
+    void Update(IReadOnlyList<AudioSource> sources);
+
+    /// <summary>The source is going away: free what was kept for it.</summary>
+    void Release(AudioSource source);
+}

@@ -1,0 +1,10 @@
+namespace Plankway.Engine;
+
+internal enum ContactEventKind
+{
+    TriggerBegin,
+    TriggerStay,
+    TriggerEnd,
+    ContactBegin,
+    ContactEnd,
+}

@@ -1,0 +1,7 @@
+namespace Plankway.Engine;
+
+/// <summary>A Jitter shape created by the engine, linked to the collider it was made for.</summary>
+internal interface IOwnedShape
+{
+    ShapeInfo Info { get; }
+}

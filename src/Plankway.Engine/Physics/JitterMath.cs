@@ -1,0 +1,37 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace Plankway.Engine;
+
+/// <summary>Conversions between the engine's numerics types and Jitter's.</summary>
+internal static class JitterMath
+{
+    public static JVector ToJ(this Vector3 v) => new(v.X, v.Y, v.Z);
+
+    public static Vector3 ToNumerics(this JVector v) => new(v.X, v.Y, v.Z);
+
+    public static JQuaternion ToJ(this Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    public static Quaternion ToNumerics(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+
+    /// <summary>Rotation and scale of the shape within its body, updated when a static node is scaled.</summary>
+    public static JMatrix ShapeTransform(Quaternion rotation, Vector3 scale)
+    {
+        const float smallest = 1e-4f;
+        float sx = MathF.Max(MathF.Abs(scale.X), smallest);
+        float sy = MathF.Max(MathF.Abs(scale.Y), smallest);
+        float sz = MathF.Max(MathF.Abs(scale.Z), smallest);
+        JMatrix m = JMatrix.CreateFromQuaternion(rotation.ToJ());
+        m.M11 *= sx;
+        m.M21 *= sx;
+        m.M31 *= sx;
+        m.M12 *= sy;
+        m.M22 *= sy;
+        m.M32 *= sy;
+        m.M13 *= sz;
+        m.M23 *= sz;
+        m.M33 *= sz;
+        return m;
+    }
+}

@@ -1,0 +1,14 @@
+using System.Numerics;
+
+namespace Plankway.Engine;
+
+/// <summary>Shortcuts to the running game's <see cref="PhysicsWorld"/>.</summary>
+public static class Physics
+{
+    /// <summary>World gravity of the current runtime, units per second squared.</summary>
+    public static Vector3 Gravity
+    {
+        get => Runtime.Current.GetService<PhysicsWorld>().Gravity;
+        set => Runtime.Current.GetService<PhysicsWorld>().Gravity = value;
+    }
+}

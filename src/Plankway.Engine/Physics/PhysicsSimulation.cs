@@ -1,0 +1,502 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Plankway.Engine;
+
+/// <summary>
+/// The engine's layer over one Jitter world: bodies and collider shapes, single-threaded stepping, and the
+/// bookkeeping that turns Jitter's per-shape contacts into trigger begin / stay / end per collider pair and
+/// solid contact begin / end per body pair. Found events collect in <see cref="Events"/> until the owner
+/// has handed them out and calls <see cref="ClearEvents"/>. Nothing here allocates per step once the
+/// collections have grown to the scene's size.
+/// </summary>
+internal sealed class PhysicsSimulation : IDisposable
+{
+    /// <summary>A solid contact ends once its pair has been apart for this many steps in a row.</summary>
+    private const int k_TouchEndSteps = 3;
+
+    /// <summary>Room for this many pairs from the start, so a level's first contacts do not grow the tables.</summary>
+    private const int k_InitialPairCapacity = 64;
+
+    private readonly World m_World;
+    private Dictionary<PairKey, OverlapRecord> m_Overlaps = new(k_InitialPairCapacity);
+    private Dictionary<PairKey, OverlapRecord> m_LastOverlaps = new(k_InitialPairCapacity);
+    private Dictionary<PairKey, TouchRecord> m_Touches = new(k_InitialPairCapacity);
+    private Dictionary<PairKey, TouchRecord> m_LastTouches = new(k_InitialPairCapacity);
+    private readonly Dictionary<ulong, ShapeInfo> m_InfoByShapeId = new();
+    private readonly List<JBody> m_MovingBodies = new();
+    private readonly List<PairKey> m_ScratchKeys = new(k_InitialPairCapacity);
+    private readonly List<ContactEvent> m_Events = new(k_InitialPairCapacity);
+    private readonly List<DriveRequest> m_Drives = new(16);
+    private ulong m_NextInfoId = 1;
+    private bool m_Stepping;
+
+    public PhysicsSimulation()
+    {
+        m_World = new World
+        {
+            // Sleeping bodies get no collision checks, which would report false trigger ends.
+            AllowDeactivation = false,
+        };
+        m_World.NarrowPhaseFilter = new TriggerAwareFilter(this, m_World.NarrowPhaseFilter);
+    }
+
+    public World World => m_World;
+
+    public Vector3 Gravity
+    {
+        get => m_World.Gravity.ToNumerics();
+        set => m_World.Gravity = value.ToJ();
+    }
+
+    /// <summary>Contact changes found since the last <see cref="ClearEvents"/>, in the order they were found.</summary>
+    public IReadOnlyList<ContactEvent> Events => m_Events;
+
+    public int TrackedOverlapCount => m_LastOverlaps.Count;
+
+    public int TrackedTouchCount => m_LastTouches.Count;
+
+    public void ClearEvents() => m_Events.Clear();
+
+    public JBody CreateBody(MotionType motionType, Vector3 position, Quaternion orientation)
+    {
+        JBody body = m_World.CreateRigidBody();
+        body.Position = position.ToJ();
+        body.Orientation = orientation.ToJ();
+        body.MotionType = motionType;
+
+        // No drag unless a body asks for it: a falling body covers the distance its gravity says.
+        body.Damping = (0f, 0f);
+        if (motionType != MotionType.Static)
+        {
+            m_MovingBodies.Add(body);
+        }
+
+        return body;
+    }
+
+    /// <summary>Switches a body between dynamic, kinematic and static, keeping the contact scan list right.</summary>
+    public void SetMotionType(JBody body, MotionType motionType)
+    {
+        if (body.MotionType == motionType)
+        {
+            return;
+        }
+
+        body.MotionType = motionType;
+        bool listed = m_MovingBodies.Contains(body);
+        if (motionType == MotionType.Static && listed)
+        {
+            m_MovingBodies.Remove(body);
+        }
+        else if (motionType != MotionType.Static && !listed)
+        {
+            m_MovingBodies.Add(body);
+        }
+    }
+
+    /// <summary>Adds a convex collider shape to a body, offset, turned and scaled within the body's frame.</summary>
+    public ShapeInfo AddConvex(JBody body, RigidBodyShape shape, Vector3 offset, Quaternion rotation, object? owner, bool isTrigger, Vector3? scale = null)
+    {
+        var info = new ShapeInfo(m_NextInfoId++, body, owner, isTrigger);
+        var owned = new OwnedShape(shape, offset.ToJ(), JitterMath.ShapeTransform(rotation, scale ?? Vector3.One), info);
+        info.Shapes.Add(owned);
+        m_InfoByShapeId[owned.ShapeId] = info;
+        body.AddShape(owned, MassInertiaUpdateMode.Preserve);
+        return info;
+    }
+
+    /// <summary>
+    /// Adds a triangle mesh collider to a body. Triangles face the side from which (B−A)×(C−A) points;
+    /// contacts from behind a triangle are dropped, so the winding must point out of the solid.
+    /// Degenerate triangles are skipped.
+    /// </summary>
+    public ShapeInfo AddMesh(JBody body, ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, object? owner, bool isTrigger)
+    {
+        var info = new ShapeInfo(m_NextInfoId++, body, owner, isTrigger);
+        int count = triangles.Length / 3;
+        if (count == 0)
+        {
+            return info;
+        }
+
+        var kept = new List<JTriangle>(count);
+        for (int t = 0; t < count; t++)
+        {
+            int ia = triangles[3 * t];
+            int ib = triangles[(3 * t) + 1];
+            int ic = triangles[(3 * t) + 2];
+            if ((uint)ia >= (uint)vertices.Length || (uint)ib >= (uint)vertices.Length || (uint)ic >= (uint)vertices.Length)
+            {
+                throw new ArgumentOutOfRangeException(nameof(triangles), $"Triangle {t} refers to a vertex outside the {vertices.Length} given.");
+            }
+
+            Vector3 a = vertices[ia];
+            Vector3 b = vertices[ib];
+            Vector3 c = vertices[ic];
+            if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-14f)
+            {
+                continue;
+            }
+
+            kept.Add(new JTriangle(a.ToJ(), b.ToJ(), c.ToJ()));
+        }
+
+        if (kept.Count == 0)
+        {
+            return info;
+        }
+
+        var mesh = new TriangleMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(kept), true);
+        var shapes = new List<RigidBodyShape>(kept.Count);
+        for (int i = 0; i < kept.Count; i++)
+        {
+            var shape = new OwnedTriangleShape(mesh, i, info);
+            shapes.Add(shape);
+            info.Shapes.Add(shape);
+            m_InfoByShapeId[shape.ShapeId] = info;
+        }
+
+        body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        return info;
+    }
+
+    /// <summary>
+    /// Takes a collider's shapes out of its body, raising the trigger and contact ends it still owes.
+    /// The body stays in the world.
+    /// </summary>
+    public void RemoveShapes(ShapeInfo info)
+    {
+        ThrowIfStepping();
+        if (!info.IsLive)
+        {
+            return;
+        }
+
+        EndOverlapsOf(info);
+        EndTouchesOf(info.Body, info);
+        info.IsLive = false;
+        foreach (RigidBodyShape shape in info.Shapes)
+        {
+            m_InfoByShapeId.Remove(shape.ShapeId);
+        }
+
+        if (info.Shapes.Count > 0)
+        {
+            info.Body.RemoveShapes(info.Shapes, MassInertiaUpdateMode.Preserve);
+        }
+
+        info.Shapes.Clear();
+    }
+
+    /// <summary>Removes a body and every collider on it from the world, raising the ends they owe.</summary>
+    public void RemoveBody(JBody body)
+    {
+        ThrowIfStepping();
+        if (body.World != m_World || !m_World.RigidBodies.Contains(body))
+        {
+            return;
+        }
+
+        EndTouchesOf(body, null);
+        foreach (RigidBodyShape shape in body.Shapes)
+        {
+            if (shape is IOwnedShape owned && owned.Info.IsLive)
+            {
+                EndOverlapsOf(owned.Info);
+                owned.Info.IsLive = false;
+                m_InfoByShapeId.Remove(shape.ShapeId);
+            }
+        }
+
+        m_MovingBodies.Remove(body);
+        for (int i = m_Drives.Count - 1; i >= 0; i--)
+        {
+            if (m_Drives[i].Body == body)
+            {
+                m_Drives.RemoveAt(i);
+            }
+        }
+
+        m_World.Remove(body);
+    }
+
+    /// <summary>
+    /// Moves a body to <paramref name="target"/> over the next step by giving it the velocity that gets it
+    /// there, instead of placing it: a placed body loses its resting contacts and sinks into what it stands
+    /// on. Only x and z are driven unless <paramref name="driveY"/>; the other axes keep the body's own
+    /// velocity. After the step the driven axes get their earlier velocity back, so the move leaves no drift.
+    /// </summary>
+    public void Drive(JBody body, Vector3 target, bool driveY)
+    {
+        for (int i = 0; i < m_Drives.Count; i++)
+        {
+            if (m_Drives[i].Body == body)
+            {
+                m_Drives[i] = new DriveRequest(body, target, driveY || m_Drives[i].DriveY);
+                return;
+            }
+        }
+
+        m_Drives.Add(new DriveRequest(body, target, driveY));
+    }
+
+    /// <summary>One fixed step, single-threaded; then the contact changes of the step are added to <see cref="Events"/>.</summary>
+    public void Step(float dt)
+    {
+        m_Overlaps.Clear();
+        int drives = m_Drives.Count;
+        for (int i = 0; i < drives; i++)
+        {
+            DriveRequest d = m_Drives[i];
+            JVector own = d.Body.Velocity;
+            JVector position = d.Body.Position;
+            float inv = dt > 0 ? 1f / dt : 0f;
+            var velocity = new JVector(
+                (d.Target.X - position.X) * inv,
+                d.DriveY ? (d.Target.Y - position.Y) * inv : own.Y,
+                (d.Target.Z - position.Z) * inv);
+            d.Body.Velocity = velocity;
+            m_Drives[i] = d with { Saved = own };
+        }
+
+        m_Stepping = true;
+        try
+        {
+            m_World.Step(dt, false);
+        }
+        finally
+        {
+            m_Stepping = false;
+        }
+
+        for (int i = 0; i < drives; i++)
+        {
+            DriveRequest d = m_Drives[i];
+            if (d.Body.World == m_World)
+            {
+                JVector after = d.Body.Velocity;
+                d.Body.Velocity = new JVector(d.Saved.X, d.DriveY ? d.Saved.Y : after.Y, d.Saved.Z);
+            }
+        }
+
+        m_Drives.Clear();
+
+        CollectTouches();
+        RaiseOverlapChanges();
+        RaiseTouchChanges();
+    }
+
+    /// <summary>Empties the world (gravity and filter stay) and forgets every tracked pair without raising ends.</summary>
+    public void Clear()
+    {
+        ThrowIfStepping();
+        m_World.Clear();
+        m_Overlaps.Clear();
+        m_LastOverlaps.Clear();
+        m_Touches.Clear();
+        m_LastTouches.Clear();
+        m_InfoByShapeId.Clear();
+        m_MovingBodies.Clear();
+        m_Drives.Clear();
+        m_Events.Clear();
+    }
+
+    public void Dispose() => m_World.Dispose();
+
+    /// <summary>Called by the filter during the step for every overlapping pair that involves a trigger.</summary>
+    internal void RecordOverlap(ShapeInfo a, ShapeInfo b, JVector point)
+    {
+        if (!a.IsLive || !b.IsLive)
+        {
+            return;
+        }
+
+        var key = new PairKey(a.Id, b.Id);
+        if (!m_Overlaps.ContainsKey(key))
+        {
+            m_Overlaps.Add(key, new OverlapRecord(a, b, point.ToNumerics()));
+        }
+    }
+
+    private void ThrowIfStepping()
+    {
+        if (m_Stepping)
+        {
+            throw new InvalidOperationException("The physics world cannot be changed while it steps.");
+        }
+    }
+
+    private void CollectTouches()
+    {
+        m_Touches.Clear();
+        for (int i = 0; i < m_MovingBodies.Count; i++)
+        {
+            foreach (Arbiter arbiter in m_MovingBodies[i].Contacts)
+            {
+                var key = new PairKey(arbiter.Body1.RigidBodyId, arbiter.Body2.RigidBodyId);
+                if (m_Touches.ContainsKey(key))
+                {
+                    continue;
+                }
+
+                ref ContactData data = ref arbiter.Handle.Data;
+                if (!m_InfoByShapeId.TryGetValue(data.Key.Key1, out ShapeInfo? first) ||
+                    !m_InfoByShapeId.TryGetValue(data.Key.Key2, out ShapeInfo? second))
+                {
+                    continue;
+                }
+
+                // Key1 is the shape on Body1 in Jitter's arbiters; check rather than rely on it.
+                if (first.Body != arbiter.Body1)
+                {
+                    (first, second) = (second, first);
+                }
+
+                ReadContact(ref data, arbiter.Body1, out Vector3 point, out Vector3 normal);
+                Vector3 relative = (arbiter.Body1.Velocity - arbiter.Body2.Velocity).ToNumerics();
+                m_Touches.Add(key, new TouchRecord(first, second, point, normal, relative));
+            }
+        }
+    }
+
+    private static void ReadContact(ref ContactData data, JBody body1, out Vector3 point, out Vector3 normal)
+    {
+        uint mask = data.UsageMask;
+        ref ContactData.Contact c = ref data.Contact0;
+        if ((mask & ContactData.MaskContact0) == 0)
+        {
+            if ((mask & ContactData.MaskContact1) != 0)
+            {
+                c = ref data.Contact1;
+            }
+            else if ((mask & ContactData.MaskContact2) != 0)
+            {
+                c = ref data.Contact2;
+            }
+            else if ((mask & ContactData.MaskContact3) != 0)
+            {
+                c = ref data.Contact3;
+            }
+        }
+
+        point = (body1.Position + c.RelativePosition1).ToNumerics();
+        normal = c.Normal.ToNumerics();
+    }
+
+    private void RaiseOverlapChanges()
+    {
+        foreach (KeyValuePair<PairKey, OverlapRecord> pair in m_Overlaps)
+        {
+            OverlapRecord r = pair.Value;
+            ContactEventKind kind = m_LastOverlaps.ContainsKey(pair.Key) ? ContactEventKind.TriggerStay : ContactEventKind.TriggerBegin;
+            m_Events.Add(new ContactEvent(kind, r.A, r.B, r.Point, Vector3.Zero, RelativeVelocity(r.A, r.B)));
+        }
+
+        foreach (KeyValuePair<PairKey, OverlapRecord> pair in m_LastOverlaps)
+        {
+            if (!m_Overlaps.ContainsKey(pair.Key))
+            {
+                OverlapRecord r = pair.Value;
+                m_Events.Add(new ContactEvent(ContactEventKind.TriggerEnd, r.A, r.B, r.Point, Vector3.Zero, RelativeVelocity(r.A, r.B)));
+            }
+        }
+
+        (m_LastOverlaps, m_Overlaps) = (m_Overlaps, m_LastOverlaps);
+        m_Overlaps.Clear();
+    }
+
+    private void RaiseTouchChanges()
+    {
+        foreach (KeyValuePair<PairKey, TouchRecord> pair in m_Touches)
+        {
+            if (!m_LastTouches.ContainsKey(pair.Key))
+            {
+                TouchRecord r = pair.Value;
+                m_Events.Add(new ContactEvent(ContactEventKind.ContactBegin, r.A, r.B, r.Point, r.Normal, r.RelativeVelocity));
+            }
+        }
+
+        foreach (KeyValuePair<PairKey, TouchRecord> pair in m_LastTouches)
+        {
+            if (!m_Touches.ContainsKey(pair.Key))
+            {
+                TouchRecord r = pair.Value;
+                if (r.MissedSteps + 1 < k_TouchEndSteps && r.A.IsLive && r.B.IsLive)
+                {
+                    // Jitter drops a contact it predicted for a fast body once the body stops just short,
+                    // and makes a new one a step later: hold the pair through such gaps.
+                    m_Touches.Add(pair.Key, r with { MissedSteps = r.MissedSteps + 1 });
+                }
+                else
+                {
+                    m_Events.Add(new ContactEvent(ContactEventKind.ContactEnd, r.A, r.B, r.Point, r.Normal, r.RelativeVelocity));
+                }
+            }
+        }
+
+        (m_LastTouches, m_Touches) = (m_Touches, m_LastTouches);
+        m_Touches.Clear();
+    }
+
+    private void EndOverlapsOf(ShapeInfo info)
+    {
+        m_ScratchKeys.Clear();
+        foreach (KeyValuePair<PairKey, OverlapRecord> pair in m_LastOverlaps)
+        {
+            if (pair.Key.Involves(info.Id))
+            {
+                m_ScratchKeys.Add(pair.Key);
+            }
+        }
+
+        foreach (PairKey key in m_ScratchKeys)
+        {
+            OverlapRecord r = m_LastOverlaps[key];
+            m_LastOverlaps.Remove(key);
+            m_Events.Add(new ContactEvent(ContactEventKind.TriggerEnd, r.A, r.B, r.Point, Vector3.Zero, Vector3.Zero));
+        }
+    }
+
+    /// <summary>Ends the solid contacts of a body; with <paramref name="only"/>, just those made through that collider.</summary>
+    private void EndTouchesOf(JBody body, ShapeInfo? only)
+    {
+        m_ScratchKeys.Clear();
+        foreach (KeyValuePair<PairKey, TouchRecord> pair in m_LastTouches)
+        {
+            TouchRecord r = pair.Value;
+            bool hit = only is null
+                ? pair.Key.Involves(body.RigidBodyId)
+                : r.A == only || r.B == only;
+            if (hit)
+            {
+                m_ScratchKeys.Add(pair.Key);
+            }
+        }
+
+        foreach (PairKey key in m_ScratchKeys)
+        {
+            TouchRecord r = m_LastTouches[key];
+            m_LastTouches.Remove(key);
+            m_Events.Add(new ContactEvent(ContactEventKind.ContactEnd, r.A, r.B, r.Point, r.Normal, r.RelativeVelocity));
+        }
+    }
+
+    private static Vector3 RelativeVelocity(ShapeInfo a, ShapeInfo b) => (a.Body.Velocity - b.Body.Velocity).ToNumerics();
+
+    private readonly record struct DriveRequest(JBody Body, Vector3 Target, bool DriveY)
+    {
+        public JVector Saved { get; init; }
+    }
+
+    private readonly record struct OverlapRecord(ShapeInfo A, ShapeInfo B, Vector3 Point);
+
+    private readonly record struct TouchRecord(ShapeInfo A, ShapeInfo B, Vector3 Point, Vector3 Normal, Vector3 RelativeVelocity)
+    {
+        public int MissedSteps { get; init; }
+    }
+}

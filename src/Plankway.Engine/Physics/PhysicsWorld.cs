@@ -1,0 +1,473 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Plankway.Engine;
+
+/// <summary>
+/// The physics of the running game, on Jitter: one world, stepped single-threaded once per fixed step after
+/// the physics-step hooks. Bodies and colliders join it when they are enabled and leave when disabled or
+/// destroyed. After every step the bodies move their nodes and the contact changes of the step are handed
+/// to the components: first to those on the collider's own object, then to those on its rigid body's object
+/// when that is another one. Adding or removing colliders from inside a contact hook takes effect once the
+/// hooks of the step have run. Each scene load empties the world; gravity stays as set.
+/// </summary>
+public sealed class PhysicsWorld : RuntimeService
+{
+    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
+    private const int k_MaxDispatchRounds = 8;
+
+    private readonly PhysicsSimulation m_Sim = new() { Gravity = DefaultGravity };
+    private readonly List<RigidBody> m_Bodies = new();
+    private readonly List<Collider> m_Colliders = new();
+    private readonly List<Collider> m_StaticColliders = new();
+    private readonly List<PendingChange> m_Pending = new();
+    private readonly List<Collider> m_Scratch = new();
+    private bool m_Dispatching;
+    private bool m_Shut;
+
+    /// <summary>World gravity in units per second squared; (0, −9.81, 0) until set.</summary>
+    public Vector3 Gravity
+    {
+        get => m_Sim.Gravity;
+        set => m_Sim.Gravity = value;
+    }
+
+    /// <summary>Rigid bodies in the world.</summary>
+    public int BodyCount => m_Bodies.Count;
+
+    /// <summary>Colliders in the world, static ones and those on rigid bodies.</summary>
+    public int ColliderCount => m_Colliders.Count;
+
+    internal PhysicsSimulation Simulation => m_Sim;
+
+    /// <summary>The physics of the current runtime, or none when no runtime runs (or it is closing).</summary>
+    internal static PhysicsWorld? Of()
+    {
+        if (!Runtime.HasCurrent)
+        {
+            return null;
+        }
+
+        Runtime runtime = Runtime.Current;
+        if (runtime.IsDisposed)
+        {
+            return null;
+        }
+
+        PhysicsWorld world = runtime.GetService<PhysicsWorld>();
+        return world.m_Shut ? null : world;
+    }
+
+    internal void Register(Collider collider)
+    {
+        if (Defer(collider, true) || collider.m_Registered)
+        {
+            return;
+        }
+
+        collider.m_Registered = true;
+        m_Colliders.Add(collider);
+        Attach(collider);
+    }
+
+    internal void Unregister(Collider collider)
+    {
+        if (Defer(collider, false) || !collider.m_Registered)
+        {
+            return;
+        }
+
+        Detach(collider);
+        m_Colliders.Remove(collider);
+        collider.m_Registered = false;
+    }
+
+    internal void Register(RigidBody rigidBody)
+    {
+        if (Defer(rigidBody, true) || rigidBody.m_Registered)
+        {
+            return;
+        }
+
+        rigidBody.m_Registered = true;
+        Node node = rigidBody.Node;
+        JBody body = m_Sim.CreateBody(rigidBody.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic, node.Position, node.Rotation);
+        body.Tag = rigidBody;
+        rigidBody.m_Body = body;
+        rigidBody.m_NodeVersion = node.Version;
+        rigidBody.m_HasStepped = false;
+        m_Bodies.Add(rigidBody);
+
+        // Colliders already in the world on this object or below it now move with the body.
+        m_Scratch.Clear();
+        rigidBody.SceneObject.GetComponentsInChildren(m_Scratch);
+        foreach (Collider collider in m_Scratch)
+        {
+            if (collider.m_Registered && !collider.AlwaysStatic && collider.m_AttachedTo != rigidBody && FindBody(collider) == rigidBody)
+            {
+                Detach(collider);
+                Attach(collider);
+            }
+        }
+
+        m_Scratch.Clear();
+        rigidBody.ApplySettings();
+    }
+
+    internal void Unregister(RigidBody rigidBody)
+    {
+        if (Defer(rigidBody, false) || !rigidBody.m_Registered)
+        {
+            return;
+        }
+
+        rigidBody.RememberState();
+        m_Scratch.Clear();
+        m_Scratch.AddRange(rigidBody.m_Colliders);
+        foreach (Collider collider in m_Scratch)
+        {
+            Detach(collider);
+        }
+
+        m_Sim.RemoveBody(rigidBody.m_Body!);
+        rigidBody.m_Body = null;
+        rigidBody.m_Registered = false;
+        m_Bodies.Remove(rigidBody);
+
+        // Colliders that stay enabled become static again (or join a body further up).
+        foreach (Collider collider in m_Scratch)
+        {
+            if (collider.m_Registered)
+            {
+                Attach(collider);
+            }
+        }
+
+        m_Scratch.Clear();
+    }
+
+    protected internal override void PhysicsStep(float dt)
+    {
+        ApplyPending();
+        FollowStaticNodes();
+        TakeNodeMoves();
+        m_Sim.Step(dt);
+        MoveNodes();
+        Dispatch();
+    }
+
+    protected internal override void SceneUnloaded()
+    {
+        // What is still registered survived the load; build it again in an empty world.
+        var bodies = new List<RigidBody>(m_Bodies);
+        var colliders = new List<Collider>(m_Colliders);
+        foreach (RigidBody rigidBody in bodies)
+        {
+            rigidBody.RememberState();
+            rigidBody.m_Body = null;
+            rigidBody.m_Registered = false;
+            rigidBody.m_Colliders.Clear();
+        }
+
+        foreach (Collider collider in colliders)
+        {
+            collider.m_Info = null;
+            collider.m_StaticBody = null;
+            collider.m_AttachedTo = null;
+            collider.m_Registered = false;
+        }
+
+        m_Bodies.Clear();
+        m_Colliders.Clear();
+        m_StaticColliders.Clear();
+        m_Pending.Clear();
+        m_Sim.Clear();
+        foreach (RigidBody rigidBody in bodies)
+        {
+            if (Component.Exists(rigidBody) && rigidBody.IsActiveAndEnabled)
+            {
+                Register(rigidBody);
+            }
+        }
+
+        foreach (Collider collider in colliders)
+        {
+            if (Component.Exists(collider) && collider.IsActiveAndEnabled)
+            {
+                Register(collider);
+            }
+        }
+    }
+
+    protected internal override void Shutdown()
+    {
+        m_Shut = true;
+        m_Sim.Dispose();
+    }
+
+    private bool Defer(Component component, bool add)
+    {
+        if (!m_Dispatching)
+        {
+            return false;
+        }
+
+        m_Pending.Add(new PendingChange(component, add));
+        return true;
+    }
+
+    private void ApplyPending()
+    {
+        for (int i = 0; i < m_Pending.Count; i++)
+        {
+            PendingChange change = m_Pending[i];
+            switch (change.Component)
+            {
+                case RigidBody rigidBody when change.Add:
+                    if (Component.Exists(rigidBody) && rigidBody.IsActiveAndEnabled)
+                    {
+                        Register(rigidBody);
+                    }
+
+                    break;
+                case RigidBody rigidBody:
+                    Unregister(rigidBody);
+                    break;
+                case Collider collider when change.Add:
+                    if (Component.Exists(collider) && collider.IsActiveAndEnabled)
+                    {
+                        Register(collider);
+                    }
+
+                    break;
+                case Collider collider:
+                    Unregister(collider);
+                    break;
+            }
+        }
+
+        m_Pending.Clear();
+    }
+
+    private static RigidBody? FindBody(Collider collider)
+    {
+        for (Node? node = collider.Node; node is not null; node = node.Parent)
+        {
+            RigidBody? rigidBody = node.SceneObject.GetComponent<RigidBody>();
+            if (rigidBody is not null && rigidBody.m_Registered)
+            {
+                return rigidBody;
+            }
+        }
+
+        return null;
+    }
+
+    private void Attach(Collider collider)
+    {
+        RigidBody? rigidBody = collider.AlwaysStatic ? null : FindBody(collider);
+        if (rigidBody is not null)
+        {
+            Node frame = rigidBody.Node;
+            collider.m_Info = collider.AddShapes(m_Sim, rigidBody.m_Body!, frame.Position, frame.Rotation);
+            collider.m_AttachedTo = rigidBody;
+            rigidBody.m_Colliders.Add(collider);
+            rigidBody.UpdateMass();
+            return;
+        }
+
+        Node node = collider.Node;
+        JBody body = m_Sim.CreateBody(MotionType.Static, node.Position, node.Rotation);
+        body.Tag = collider;
+        collider.m_StaticBody = body;
+        collider.m_Info = collider.AddShapes(m_Sim, body, node.Position, node.Rotation);
+        collider.m_NodeVersion = node.Version;
+        m_StaticColliders.Add(collider);
+    }
+
+    private void Detach(Collider collider)
+    {
+        if (collider.m_Info is not null)
+        {
+            m_Sim.RemoveShapes(collider.m_Info);
+            collider.m_Info = null;
+        }
+
+        if (collider.m_StaticBody is not null)
+        {
+            m_Sim.RemoveBody(collider.m_StaticBody);
+            collider.m_StaticBody = null;
+            m_StaticColliders.Remove(collider);
+        }
+
+        RigidBody? rigidBody = collider.m_AttachedTo;
+        if (rigidBody is not null)
+        {
+            rigidBody.m_Colliders.Remove(collider);
+            rigidBody.UpdateMass();
+            collider.m_AttachedTo = null;
+        }
+    }
+
+    private void FollowStaticNodes()
+    {
+        for (int i = 0; i < m_StaticColliders.Count; i++)
+        {
+            Collider collider = m_StaticColliders[i];
+            if (collider.Node.Version != collider.m_NodeVersion)
+            {
+                collider.FollowNode();
+            }
+        }
+    }
+
+    /// <summary>Game code placed some bodies' nodes since the last step: carry the bodies there.</summary>
+    private void TakeNodeMoves()
+    {
+        for (int i = 0; i < m_Bodies.Count; i++)
+        {
+            RigidBody rigidBody = m_Bodies[i];
+            JBody body = rigidBody.m_Body!;
+            if (rigidBody.m_HasMoveTarget)
+            {
+                rigidBody.m_HasMoveTarget = false;
+                m_Sim.Drive(body, rigidBody.m_MoveTarget, true);
+                continue;
+            }
+
+            Node node = rigidBody.Node;
+            if (node.Version == rigidBody.m_NodeVersion)
+            {
+                continue;
+            }
+
+            Quaternion rotation = node.Rotation;
+            if (MathF.Abs(Quaternion.Dot(rotation, body.Orientation.ToNumerics())) < 0.9999999f)
+            {
+                body.Orientation = rotation.ToJ();
+            }
+
+            Vector3 target = node.Position;
+            Vector3 delta = target - body.Position.ToNumerics();
+            if (delta.LengthSquared() < 1e-12f)
+            {
+                continue;
+            }
+
+            if (!rigidBody.m_HasStepped || delta.Length() > RigidBody.TeleportDistance)
+            {
+                // Placed before its first step (set up after being added), or moved far: put it there.
+                body.Position = target.ToJ();
+            }
+            else
+            {
+                m_Sim.Drive(body, target, rigidBody.IsKinematic || MathF.Abs(delta.Y) > 1e-4f);
+            }
+        }
+    }
+
+    private void MoveNodes()
+    {
+        for (int i = 0; i < m_Bodies.Count; i++)
+        {
+            RigidBody rigidBody = m_Bodies[i];
+            JBody body = rigidBody.m_Body!;
+            Node node = rigidBody.Node;
+            node.Position = body.Position.ToNumerics();
+            node.Rotation = body.Orientation.ToNumerics();
+            rigidBody.m_NodeVersion = node.Version;
+            rigidBody.m_HasStepped = true;
+        }
+    }
+
+    private void Dispatch()
+    {
+        for (int round = 0; round < k_MaxDispatchRounds && m_Sim.Events.Count > 0; round++)
+        {
+            m_Dispatching = true;
+            try
+            {
+                IReadOnlyList<ContactEvent> events = m_Sim.Events;
+                for (int i = 0; i < events.Count; i++)
+                {
+                    Deliver(events[i]);
+                }
+            }
+            finally
+            {
+                m_Dispatching = false;
+                m_Sim.ClearEvents();
+            }
+
+            // Changes made by the hooks; removals raise the ends they owe, handed out in the next round.
+            ApplyPending();
+        }
+    }
+
+    private static void Deliver(in ContactEvent e)
+    {
+        if (e.A.Owner is not Collider a || e.B.Owner is not Collider b)
+        {
+            return;
+        }
+
+        switch (e.Kind)
+        {
+            case ContactEventKind.TriggerBegin:
+                SendTrigger(a, e.A, SceneObject.ContactHook.TriggerBegin, b);
+                SendTrigger(b, e.B, SceneObject.ContactHook.TriggerBegin, a);
+                break;
+            case ContactEventKind.TriggerStay:
+                SendTrigger(a, e.A, SceneObject.ContactHook.TriggerStay, b);
+                SendTrigger(b, e.B, SceneObject.ContactHook.TriggerStay, a);
+                break;
+            case ContactEventKind.TriggerEnd:
+                SendTrigger(a, e.A, SceneObject.ContactHook.TriggerEnd, b);
+                SendTrigger(b, e.B, SceneObject.ContactHook.TriggerEnd, a);
+                break;
+            default:
+                SceneObject.ContactHook hook = e.Kind == ContactEventKind.ContactBegin ? SceneObject.ContactHook.ContactBegin : SceneObject.ContactHook.ContactEnd;
+                SendContact(a, e.A, hook, new Contact(b, e.Point, -e.Normal, e.RelativeVelocity));
+                SendContact(b, e.B, hook, new Contact(a, e.Point, e.Normal, -e.RelativeVelocity));
+                break;
+        }
+    }
+
+    private static void SendTrigger(Collider self, ShapeInfo info, SceneObject.ContactHook hook, Collider other)
+    {
+        SceneObject? own = Receiver(self);
+        own?.RaiseTrigger(hook, other);
+        SceneObject? bodyObject = BodyReceiver(info, own);
+        bodyObject?.RaiseTrigger(hook, other);
+    }
+
+    private static void SendContact(Collider self, ShapeInfo info, SceneObject.ContactHook hook, Contact contact)
+    {
+        SceneObject? own = Receiver(self);
+        own?.RaiseContact(hook, contact);
+        SceneObject? bodyObject = BodyReceiver(info, own);
+        bodyObject?.RaiseContact(hook, contact);
+    }
+
+    private static SceneObject? Receiver(Collider collider) =>
+        Component.Exists(collider) && SceneObject.Exists(collider.SceneObject) ? collider.SceneObject : null;
+
+    private static SceneObject? BodyReceiver(ShapeInfo info, SceneObject? own)
+    {
+        if (info.Body.Tag is RigidBody rigidBody && Component.Exists(rigidBody))
+        {
+            SceneObject target = rigidBody.SceneObject;
+            if (!ReferenceEquals(target, own) && SceneObject.Exists(target))
+            {
+                return target;
+            }
+        }
+
+        return null;
+    }
+
+    private readonly record struct PendingChange(Component Component, bool Add);
+}

@@ -1,0 +1,256 @@
+using Plankway.Engine;
+using Plankway.Engine.Media;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Plankway.Raylib.Media;
+
+/// <summary>
+/// Plays the engine's audio sources through raylib's audio device. Each clip becomes one sound built
+/// from its WAV bytes in memory; each source plays its main clip on an alias of that sound, and one-shots
+/// use a small pool of aliases per clip so they overlap. Without a sound device everything stays silent
+/// and one message says so.
+/// </summary>
+public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
+{
+    private const int k_OneShotsPerClip = 6;
+
+    private readonly Dictionary<AudioClip, Sound> m_Sounds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioClip, List<Sound>> m_ShotPools = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioSource, Voice> m_Voices = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Shot> m_Shots = [];
+    private bool m_Open;
+
+    public bool IsAvailable => m_Open;
+
+    public void Open(RaylibHost host)
+    {
+        InitAudioDevice();
+        if (!IsAudioDeviceReady())
+        {
+            EngineLog.Warn("No sound device: the game runs silently.");
+            AudioSystem.Backend = SilentAudioBackend.Instance;
+            return;
+        }
+
+        m_Open = true;
+        AudioSystem.Backend = this;
+    }
+
+    public void Close()
+    {
+        if (!m_Open)
+        {
+            return;
+        }
+
+        AudioSystem.Backend = SilentAudioBackend.Instance;
+        foreach (Voice voice in m_Voices.Values)
+        {
+            StopSound(voice.Alias);
+            UnloadSoundAlias(voice.Alias);
+        }
+
+        foreach (List<Sound> pool in m_ShotPools.Values)
+        {
+            foreach (Sound alias in pool)
+            {
+                StopSound(alias);
+                UnloadSoundAlias(alias);
+            }
+        }
+
+        foreach (Sound sound in m_Sounds.Values)
+        {
+            UnloadSound(sound);
+        }
+
+        m_Voices.Clear();
+        m_ShotPools.Clear();
+        m_Sounds.Clear();
+        m_Shots.Clear();
+        CloseAudioDevice();
+        m_Open = false;
+    }
+
+    public void Play(AudioSource source, AudioClip clip)
+    {
+        if (!m_Open)
+        {
+            return;
+        }
+
+        if (m_Voices.TryGetValue(source, out Voice voice) && !ReferenceEquals(voice.Clip, clip))
+        {
+            StopSound(voice.Alias);
+            UnloadSoundAlias(voice.Alias);
+            m_Voices.Remove(source);
+        }
+
+        if (!m_Voices.TryGetValue(source, out voice))
+        {
+            voice = new Voice(clip, LoadSoundAlias(SoundFor(clip)), -1f);
+        }
+
+        float volume = source.EffectiveVolume;
+        SetSoundVolume(voice.Alias, volume);
+        m_Voices[source] = voice with { Volume = volume };
+        PlaySound(voice.Alias);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!m_Open)
+        {
+            return;
+        }
+
+        if (m_Voices.TryGetValue(source, out Voice voice))
+        {
+            StopSound(voice.Alias);
+        }
+
+        for (int i = m_Shots.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(m_Shots[i].Source, source))
+            {
+                StopSound(m_Shots[i].Alias);
+                m_Shots.RemoveAt(i);
+            }
+        }
+    }
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
+    {
+        if (!m_Open)
+        {
+            return;
+        }
+
+        Sound alias = FreeShotAlias(clip);
+        SetSoundVolume(alias, source.EffectiveVolume * volumeScale);
+        PlaySound(alias);
+        m_Shots.Add(new Shot(source, alias, volumeScale));
+    }
+
+    public void Update(IReadOnlyList<AudioSource> sources)
+    {
+        if (!m_Open)
+        {
+            return;
+        }
+
+        for (int i = 0; i < sources.Count; i++)
+        {
+            AudioSource source = sources[i];
+            if (!m_Voices.TryGetValue(source, out Voice voice))
+            {
+                continue;
+            }
+
+            float volume = source.EffectiveVolume;
+            if (volume != voice.Volume)
+            {
+                SetSoundVolume(voice.Alias, volume);
+                m_Voices[source] = voice with { Volume = volume };
+            }
+
+            bool sounding = IsSoundPlaying(voice.Alias);
+            if (source.IsClipPlaying && source.Loop && !sounding)
+            {
+                PlaySound(voice.Alias);
+            }
+            else if (!source.IsClipPlaying && sounding)
+            {
+                StopSound(voice.Alias);
+            }
+        }
+
+        for (int i = m_Shots.Count - 1; i >= 0; i--)
+        {
+            Shot shot = m_Shots[i];
+            if (!IsSoundPlaying(shot.Alias))
+            {
+                m_Shots.RemoveAt(i);
+                continue;
+            }
+
+            SetSoundVolume(shot.Alias, shot.Source.EffectiveVolume * shot.Scale);
+        }
+    }
+
+    public void Release(AudioSource source)
+    {
+        if (!m_Open)
+        {
+            return;
+        }
+
+        Stop(source);
+        if (m_Voices.Remove(source, out Voice voice))
+        {
+            UnloadSoundAlias(voice.Alias);
+        }
+    }
+
+    private Sound SoundFor(AudioClip clip)
+    {
+        if (!m_Sounds.TryGetValue(clip, out Sound sound))
+        {
+            Wave wave = LoadWaveFromMemory(".wav", clip.ToWavBytes());
+            sound = LoadSoundFromWave(wave);
+            UnloadWave(wave);
+            m_Sounds.Add(clip, sound);
+        }
+
+        return sound;
+    }
+
+    private Sound FreeShotAlias(AudioClip clip)
+    {
+        if (!m_ShotPools.TryGetValue(clip, out List<Sound>? pool))
+        {
+            pool = [];
+            m_ShotPools.Add(clip, pool);
+        }
+
+        for (int i = 0; i < pool.Count; i++)
+        {
+            if (!IsSoundPlaying(pool[i]))
+            {
+                ForgetShot(pool[i]);
+                return pool[i];
+            }
+        }
+
+        if (pool.Count < k_OneShotsPerClip)
+        {
+            Sound alias = LoadSoundAlias(SoundFor(clip));
+            pool.Add(alias);
+            return alias;
+        }
+
+        // Every alias is busy: cut the oldest short.
+        Sound oldest = pool[0];
+        pool.RemoveAt(0);
+        pool.Add(oldest);
+        StopSound(oldest);
+        ForgetShot(oldest);
+        return oldest;
+    }
+
+    private void ForgetShot(Sound alias)
+    {
+        for (int i = m_Shots.Count - 1; i >= 0; i--)
+        {
+            if (m_Shots[i].Alias.Stream.Buffer == alias.Stream.Buffer)
+            {
+                m_Shots.RemoveAt(i);
+            }
+        }
+    }
+
+    private readonly record struct Voice(AudioClip Clip, Sound Alias, float Volume);
+
+    private readonly record struct Shot(AudioSource Source, Sound Alias, float Scale);
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Plankway.Engine;
+using Plankway.Engine.Rendering;
+using Plankway.Engine.Ui;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineColor = Plankway.Engine.Color;
+using EngineImage = Plankway.Engine.Ui.Image;
+using RlColor = Raylib_cs.Color;
+
+namespace Plankway.Raylib.Ui;
+
+/// <summary>
+/// Draws the game's canvases over the 3-D picture, lowest sort order first: images (sprites, plain or
+/// rounded panels, partly filled bars), texts in the shipped font with optional outlines, with group
+/// alpha applied to everything.
+/// </summary>
+public sealed class CanvasRenderer : IWindowLayer
+{
+    private const int k_CornerSegments = 8;
+
+    /// <summary>Elements drawn in the last frame (for tests and the debug overlay).</summary>
+    public int ElementsDrawn { get; private set; }
+
+    public void Draw(in CanvasDrawContext context)
+    {
+        ElementsDrawn = 0;
+        if (!Runtime.HasCurrent)
+        {
+            return;
+        }
+
+        IReadOnlyList<Canvas> canvases = EventSystem.Current.Canvases;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            Canvas canvas = canvases[c];
+            if (!canvas.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            canvas.Refresh();
+            IReadOnlyList<UiElement> elements = canvas.Elements;
+            for (int i = 0; i < elements.Count; i++)
+            {
+                UiElement e = elements[i];
+                if (e.Alpha <= 0f || e.ScreenRect.Width <= 0f || e.ScreenRect.Height <= 0f)
+                {
+                    continue;
+                }
+
+                float unit = PixelsPerUnit(e);
+                switch (e.Graphic)
+                {
+                    case EngineImage image:
+                        DrawImage(context, image, e, unit);
+                        break;
+                    case Text text:
+                        DrawText(context, text, e, unit);
+                        break;
+                    default:
+                        break;
+                }
+
+                ElementsDrawn++;
+            }
+        }
+    }
+
+    private static float PixelsPerUnit(in UiElement e)
+    {
+        float height = e.Graphic.Layout.Size.Y;
+        return height > 0f ? e.ScreenRect.Height / height : 1f;
+    }
+
+    private static void DrawImage(in CanvasDrawContext context, EngineImage image, in UiElement e, float unit)
+    {
+        UiRect full = e.ScreenRect;
+        UiRect rect = image.FilledRect(full);
+        if (rect.Width <= 0f || rect.Height <= 0f)
+        {
+            return;
+        }
+
+        RlColor color = ToRl(image.DrawColor(e.Alpha));
+        if (color.A == 0)
+        {
+            return;
+        }
+
+        Sprite? sprite = image.Sprite;
+        Engine.Rendering.Texture2D? texture = sprite?.Texture ?? image.Texture;
+        if (texture is null)
+        {
+            var dest = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+            float radius = image.CornerRadius * unit;
+            if (radius > 0.5f)
+            {
+                float roundness = Math.Clamp(2f * radius / MathF.Min(rect.Width, rect.Height), 0f, 1f);
+                DrawRectangleRounded(dest, roundness, k_CornerSegments, color);
+            }
+            else
+            {
+                DrawRectangleRec(dest, color);
+            }
+
+            return;
+        }
+
+        Vector2 origin = sprite?.Origin ?? Vector2.Zero;
+        Vector2 size = sprite?.Size ?? new Vector2(texture.Width, texture.Height);
+
+        // The fill crops the picture, it does not squeeze it.
+        float fx = full.Width > 0f ? rect.Width / full.Width : 1f;
+        float fy = full.Height > 0f ? rect.Height / full.Height : 1f;
+        var source = new Rectangle(origin.X, origin.Y + (size.Y * (1f - fy)), size.X * fx, size.Y * fy);
+        if (image.Fill != ImageFill.Vertical)
+        {
+            source.Y = origin.Y;
+        }
+
+        UiRect target = rect;
+        if (image.PreserveAspect && size.X > 0f && size.Y > 0f)
+        {
+            float scale = MathF.Min(rect.Width / size.X, rect.Height / size.Y);
+            float w = size.X * scale;
+            float h = size.Y * scale;
+            target = new UiRect(rect.X + ((rect.Width - w) * 0.5f), rect.Y + ((rect.Height - h) * 0.5f), w, h);
+        }
+
+        Raylib_cs.Texture2D gpu = context.Textures.Get(texture);
+        DrawTexturePro(gpu, source, new Rectangle(target.X, target.Y, target.Width, target.Height), Vector2.Zero, 0f, color);
+    }
+
+    private static void DrawText(in CanvasDrawContext context, Text text, in UiElement e, float unit)
+    {
+        string value = text.Value;
+        if (string.IsNullOrEmpty(value))
+        {
+            return;
+        }
+
+        float size = MathF.Max(1f, text.FontSize * unit);
+        Font font = context.Fonts.Get(text.Bold);
+        float spacing = Rendering.FontCache.SpacingFor(size);
+        Vector2 measured = MeasureTextEx(font, value, size, spacing);
+        UiRect r = e.ScreenRect;
+        int align = (int)text.Alignment;
+        float hx = (align % 3) * 0.5f;
+        float hy = (align / 3) * 0.5f;
+        var at = new Vector2(MathF.Round(r.X + ((r.Width - measured.X) * hx)), MathF.Round(r.Y + ((r.Height - measured.Y) * hy)));
+
+        float outline = text.OutlineWidth * unit;
+        if (outline > 0.25f)
+        {
+            EngineColor oc = text.OutlineColor;
+            RlColor outlineColor = ToRl(new EngineColor(oc.R, oc.G, oc.B, oc.A * e.Alpha));
+            for (int k = 0; k < 8; k++)
+            {
+                float angle = k * MathF.PI / 4f;
+                var offset = new Vector2(MathF.Cos(angle) * outline, MathF.Sin(angle) * outline);
+                DrawTextEx(font, value, at + offset, size, spacing, outlineColor);
+            }
+        }
+
+        DrawTextEx(font, value, at, size, spacing, ToRl(text.DrawColor(e.Alpha)));
+    }
+
+    private static RlColor ToRl(EngineColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+}

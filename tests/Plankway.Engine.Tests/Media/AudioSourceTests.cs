@@ -1,0 +1,141 @@
+using Plankway.Engine.Hosting;
+using Plankway.Engine.Media;
+
+namespace Plankway.Engine.Tests.Media;
+
+public sealed class AudioSourceTests : IDisposable
+{
+    private readonly HeadlessHost m_Host = new();
+    private readonly RecordingAudioBackend m_Backend = new();
+    private readonly AudioClip m_Half = AudioSynth.Tone(440, 0.5f, name: "half");
+    private readonly AudioClip m_Click = AudioSynth.Blip(seconds: 0.1f, name: "click");
+
+    public AudioSourceTests() => AudioSystem.Backend = m_Backend;
+
+    public void Dispose()
+    {
+        m_Host.Dispose();
+        AudioSystem.Backend = null!;
+    }
+
+    private static AudioSource Source(string name) => new SceneObject(name).AddComponent<AudioSource>();
+
+    [Fact]
+    public void A_clip_plays_for_its_length_then_stops_unless_it_loops()
+    {
+        AudioSource once = Source("once");
+        once.Clip = m_Half;
+        AudioSource music = Source("music");
+        music.Clip = m_Half;
+        music.Loop = true;
+
+        once.Play();
+        music.Play();
+        m_Host.RunSeconds(0.4f);
+        Assert.True(once.IsPlaying);
+        Assert.Equal(0.4f, once.Time, 2);
+
+        m_Host.RunSeconds(0.2f);
+        Assert.False(once.IsPlaying);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(0.1f, music.Time, 2);
+        Assert.Equal(["play once half", "play music half"], m_Backend.Calls);
+        Assert.True(m_Backend.Updates >= 36);
+    }
+
+    [Fact]
+    public void Sound_runs_in_real_time_whatever_the_time_scale()
+    {
+        AudioSource source = Source("s");
+        source.Clip = m_Half;
+        source.Play();
+        Clock.TimeScale = 0f;
+        try
+        {
+            m_Host.RunSeconds(0.25f);
+            Assert.Equal(0.25f, source.Time, 2);
+        }
+        finally
+        {
+            Clock.TimeScale = 1f;
+        }
+    }
+
+    [Fact]
+    public void Muting_keeps_the_clip_running_and_unmuting_resumes_where_it_is()
+    {
+        AudioSource music = Source("music");
+        music.Clip = m_Half;
+        music.Loop = true;
+        music.Volume = 0.8f;
+        music.Play();
+        m_Host.RunSeconds(0.2f);
+
+        music.Mute = true;
+        Assert.Equal(0f, music.EffectiveVolume);
+        m_Host.RunSeconds(0.1f);
+        Assert.True(music.IsPlaying);
+
+        music.Mute = false;
+        Assert.Equal(0.8f, music.EffectiveVolume);
+        Assert.Equal(0.3f, music.Time, 2);
+        Assert.Single(m_Backend.Calls);
+    }
+
+    [Fact]
+    public void One_shots_overlap_and_a_zero_scale_plays_nothing()
+    {
+        AudioSource sfx = Source("sfx");
+        sfx.PlayOneShot(m_Click);
+        sfx.PlayOneShot(m_Click, 0.5f);
+        sfx.PlayOneShot(m_Click, 0f);
+        sfx.PlayOneShot(null);
+        Assert.True(sfx.IsPlaying);
+        Assert.Equal(["shot sfx click 1", "shot sfx click 0.5"], m_Backend.Calls);
+
+        m_Host.RunSeconds(0.15f);
+        Assert.False(sfx.IsPlaying);
+    }
+
+    [Fact]
+    public void Play_without_a_clip_does_nothing_and_stop_is_only_sent_when_playing()
+    {
+        AudioSource source = Source("s");
+        source.Play();
+        source.Stop();
+        Assert.False(source.IsPlaying);
+        Assert.Empty(m_Backend.Calls);
+    }
+
+    [Fact]
+    public void Deactivating_the_object_stops_and_releases_the_source()
+    {
+        AudioSource source = Source("s");
+        source.Clip = m_Half;
+        source.Loop = true;
+        source.Play();
+        Assert.Contains(source, AudioSystem.Current.Sources);
+
+        source.SceneObject.SetActive(false);
+        Assert.False(source.IsPlaying);
+        Assert.DoesNotContain(source, AudioSystem.Current.Sources);
+        Assert.Equal(["play s half", "stop s", "release s"], m_Backend.Calls);
+
+        // Inactive sources cannot start.
+        source.Play();
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void Play_on_enable_starts_with_the_object()
+    {
+        var obj = new SceneObject("music");
+        obj.SetActive(false);
+        AudioSource source = obj.AddComponent<AudioSource>();
+        source.Clip = m_Half;
+        source.PlayOnEnable = true;
+        Assert.False(source.IsPlaying);
+        obj.SetActive(true);
+        Assert.True(source.IsPlaying);
+    }
+}

@@ -1,0 +1,181 @@
+using Plankway.Engine.Hosting;
+using Plankway.Engine.Media;
+
+namespace Plankway.Engine.Tests.Media;
+
+public sealed class VideoPlayerTests : IDisposable
+{
+    private readonly HeadlessHost m_Host = new();
+    private readonly string m_File = Path.Combine(Path.GetTempPath(), $"plankway-{Guid.NewGuid():N}.mp4");
+    private readonly List<CountingVideoDecoder> m_Decoders = [];
+
+    public VideoPlayerTests()
+    {
+        File.WriteAllBytes(m_File, [0]);
+        VideoPlayer.DecoderFactory = () =>
+        {
+            var d = new CountingVideoDecoder(frames: 5);
+            lock (m_Decoders)
+            {
+                m_Decoders.Add(d);
+            }
+
+            return d;
+        };
+    }
+
+    public void Dispose()
+    {
+        m_Host.Dispose();
+        VideoPlayer.DecoderFactory = null;
+        File.Delete(m_File);
+    }
+
+    // Frames with a little real time between them, so the decoding thread keeps up as it would in a game.
+    private bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++)
+        {
+            m_Host.Step();
+            Thread.Sleep(1);
+        }
+
+        return condition();
+    }
+
+    private void StepFrames(int frames) => StepUntil(() => false, frames);
+
+    private VideoPlayer Player(bool loop)
+    {
+        var player = new SceneObject("video").AddComponent<VideoPlayer>();
+        player.Source = VideoSourceKind.Url;
+        player.Url = new Uri(m_File).AbsoluteUri; // "file:///…"
+        player.Loop = loop;
+        return player;
+    }
+
+    private static int ShownFrame(VideoPlayer p) => p.Texture!.Pixels[0];
+
+    [Fact]
+    public void Prepare_completes_on_a_later_frame_and_play_shows_frames_at_the_clip_rate()
+    {
+        VideoPlayer player = Player(loop: false);
+        int prepared = 0;
+        player.PrepareCompleted += _ => prepared++;
+        int ended = 0;
+        player.LoopPointReached += _ => ended++;
+
+        player.Prepare();
+        Assert.False(player.IsPrepared);
+        Assert.True(StepUntil(() => player.IsPrepared));
+        Assert.Equal(1, prepared);
+        Assert.Equal((4, 2), (player.Texture!.Width, player.Texture.Height));
+        Assert.False(player.IsPlaying);
+
+        player.Play();
+        int version = player.Texture.Version;
+        StepFrames(2);
+        Assert.Equal(0, ShownFrame(player));
+        Assert.Equal(255, player.Texture.Pixels[3]);
+        Assert.True(player.Texture.Version > version, "the texture was not marked for upload");
+
+        // 10 frames a second: 12 game frames (0.2 s) later the third frame is up.
+        StepFrames(12);
+        Assert.Equal(2, ShownFrame(player));
+
+        Assert.True(StepUntil(() => !player.IsPlaying));
+        Assert.Equal(4, ShownFrame(player));
+        Assert.Equal(1, ended);
+        Assert.Equal(1, prepared);
+    }
+
+    [Fact]
+    public void A_looping_clip_starts_over()
+    {
+        VideoPlayer player = Player(loop: true);
+        player.Play(); // prepares first, then plays
+        var seen = new HashSet<int>();
+        bool wrapped = StepUntil(() =>
+        {
+            if (player.IsPrepared)
+            {
+                seen.Add(ShownFrame(player));
+            }
+
+            return seen.Count == 5 && ShownFrame(player) == 0 && player.Frame > 0;
+        });
+
+        Assert.True(wrapped);
+        Assert.True(player.IsPlaying);
+    }
+
+    [Fact]
+    public void Stop_goes_back_to_the_first_frame()
+    {
+        VideoPlayer player = Player(loop: false);
+        player.Play();
+        Assert.True(StepUntil(() => player.IsPrepared && ShownFrame(player) >= 2));
+        player.Stop();
+        Assert.False(player.IsPlaying);
+        player.Play();
+        StepFrames(3);
+        Assert.Equal(0, ShownFrame(player));
+    }
+
+    [Fact]
+    public void Without_a_decoder_the_player_never_prepares_and_says_so_once()
+    {
+        VideoPlayer.DecoderFactory = null;
+        VideoPlayer a = Player(loop: true);
+        VideoPlayer b = Player(loop: true);
+        var errors = new List<string>();
+        a.ErrorReceived += (_, e) => errors.Add(e);
+
+        a.Prepare();
+        b.Play();
+        StepFrames(10);
+
+        Assert.False(a.IsPrepared || b.IsPrepared);
+        Assert.Null(a.Texture);
+        Assert.Single(errors);
+        Assert.NotNull(b.LastError);
+        Assert.True(m_Host.LogLines.Count(l => l.Contains("no video decoder", StringComparison.Ordinal)) <= 1);
+    }
+
+    [Theory]
+    [InlineData("https://example.com/promo.mp4", "only local files")]
+    [InlineData("", "no video address")]
+    public void Sources_that_are_not_local_files_are_refused(string url, string expected)
+    {
+        VideoPlayer player = Player(loop: false);
+        player.Url = url;
+        player.Prepare();
+        StepFrames(3);
+        Assert.False(player.IsPrepared);
+        Assert.Contains(expected, player.LastError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_missing_file_fails_preparation_with_the_decoder_reason()
+    {
+        VideoPlayer player = Player(loop: false);
+        player.Source = VideoSourceKind.Clip;
+        player.Clip = new VideoClip(m_File + ".gone");
+        player.Prepare();
+        Assert.True(StepUntil(() => player.LastError is not null, 200));
+        Assert.False(player.IsPrepared);
+        Assert.Contains("missing", player.LastError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Disabling_the_player_releases_its_decoder()
+    {
+        VideoPlayer player = Player(loop: true);
+        player.Play();
+        Assert.True(StepUntil(() => player.IsPlaying));
+        player.Enabled = false;
+        Assert.False(player.IsPrepared);
+        Assert.False(player.IsPlaying);
+        Assert.True(m_Decoders.Single().IsDisposed);
+    }
+}

@@ -1,0 +1,521 @@
+using System.Numerics;
+using Plankway.Engine.Hosting;
+
+namespace Plankway.Engine.Tests;
+
+public sealed class PhysicsWorldTests : IDisposable
+{
+    private static int s_SceneCounter;
+    private readonly HeadlessHost m_Host = new();
+
+    public void Dispose() => m_Host.Dispose();
+
+    private void Load(Action build)
+    {
+        string name = "physics-" + Interlocked.Increment(ref s_SceneCounter);
+        Scenes.Register(name, _ => build());
+        m_Host.LoadScene(name);
+    }
+
+    private static PhysicsWorld World => Runtime.Current.GetService<PhysicsWorld>();
+
+    private static Vector2 Wavy(float d) => new(1.5f * MathF.Sin(d / 6f), d);
+
+    [Fact]
+    public void Runner_placed_along_a_curving_mesh_road_every_frame_for_a_minute_stays_on_it()
+    {
+        RigidBody runner = null!;
+        PathMover mover = null!;
+        Load(() =>
+        {
+            PhysicsFixtures.Road(Wavy, 90f);
+            runner = PhysicsFixtures.Runner(new Vector3(0, 0.2f, 0));
+            mover = runner.SceneObject.AddComponent<PathMover>();
+            mover.Path = Wavy;
+            mover.Speed = 0;
+        });
+        Physics.Gravity = new Vector3(0, -2.7f, 0);
+        m_Host.RunSeconds(1);
+        float rest = runner.Node.Position.Y;
+        Assert.InRange(rest, 0.14f, 0.16f);
+
+        mover.Speed = 1.25f;
+        mover.Recording = true;
+        m_Host.RunSeconds(60);
+
+        Assert.True(rest - mover.LowestY < 0.005f, $"sank {rest - mover.LowestY}");
+        Assert.True(mover.HighestY - rest < 0.005f, $"rose {mover.HighestY - rest}");
+        Vector2 expected = Wavy(mover.Distance);
+        Vector3 at = runner.Node.Position;
+        Assert.True(Vector2.Distance(expected, new Vector2(at.X, at.Z)) < 0.05f, $"at {at}, path at {expected}");
+        Assert.True(mover.Distance > 74f);
+    }
+
+    /// <summary>Lifts its runner while held and lays a thin step under its feet every 0.055 s, as the stair mechanic does.</summary>
+    public sealed class StepLayer : Behaviour
+    {
+        public bool Held { get; set; }
+
+        public int StepsLaid { get; private set; }
+
+        private float m_NextStep;
+
+        protected override void OnFrame()
+        {
+            if (!Held)
+            {
+                return;
+            }
+
+            GetComponent<RigidBody>()!.Velocity = Vector3.UnitY * 1.32f;
+            m_NextStep -= Clock.DeltaTime;
+            if (m_NextStep <= 0)
+            {
+                m_NextStep += 0.055f;
+                Vector3 feet = Node.Position - new Vector3(0, 0.15f + 0.025f, 0);
+                BoxCollider step = PhysicsFixtures.Box("step", "Untagged", feet, new Vector3(0.5f, 0.05f, 0.5f));
+                SceneObject.Destroy(step.SceneObject, 2f);
+                StepsLaid++;
+            }
+        }
+    }
+
+    [Fact]
+    public void Runner_stands_on_thin_steps_laid_under_it_while_rising_and_falls_when_they_go()
+    {
+        RigidBody runner = null!;
+        StepLayer layer = null!;
+        Load(() =>
+        {
+            PhysicsFixtures.Box("ground", "Path", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            runner = PhysicsFixtures.Runner(new Vector3(0, 0.15f, 0));
+            layer = runner.SceneObject.AddComponent<StepLayer>();
+        });
+        Physics.Gravity = new Vector3(0, -2.7f, 0);
+        m_Host.RunSeconds(0.5f);
+
+        layer.Held = true;
+        m_Host.RunSeconds(1f);
+        layer.Held = false;
+        float top = runner.Node.Position.Y;
+        Assert.InRange(top, 0.15f + 1.2f, 0.15f + 1.45f);
+        Assert.InRange(layer.StepsLaid, 17, 20);
+
+        // Let go: it coasts up, lands back on the last step and stays there while the step lasts.
+        m_Host.RunSeconds(1.2f);
+        float standing = runner.Node.Position.Y;
+        Assert.InRange(standing, top - 0.03f, top + 0.03f);
+        m_Host.RunSeconds(0.6f);
+        Assert.True(MathF.Abs(runner.Node.Position.Y - standing) < 0.01f, $"moved from {standing} to {runner.Node.Position.Y} while standing");
+
+        // Two seconds after each step was laid it vanishes; the runner falls back to the ground.
+        m_Host.RunSeconds(1.5f);
+        Assert.InRange(runner.Node.Position.Y, 0.14f, 0.16f);
+    }
+
+    [Fact]
+    public void Runner_running_along_the_road_climbs_on_its_own_steps_and_lands_back_on_the_road()
+    {
+        RigidBody runner = null!;
+        PathMover mover = null!;
+        StepLayer layer = null!;
+        Load(() =>
+        {
+            PhysicsFixtures.Road(Wavy, 40f);
+            runner = PhysicsFixtures.Runner(new Vector3(0, 0.2f, 0));
+            mover = runner.SceneObject.AddComponent<PathMover>();
+            mover.Path = Wavy;
+            mover.Speed = 0;
+            layer = runner.SceneObject.AddComponent<StepLayer>();
+        });
+        Physics.Gravity = new Vector3(0, -2.7f, 0);
+        m_Host.RunSeconds(0.5f);
+        float rest = runner.Node.Position.Y;
+        mover.Speed = 1.25f;
+        m_Host.RunSeconds(1f);
+
+        layer.Held = true;
+        m_Host.RunSeconds(1f);
+        layer.Held = false;
+        Assert.InRange(runner.Node.Position.Y, rest + 1.2f, rest + 1.35f);
+        Vector3 at = runner.Node.Position;
+        Assert.True(Vector2.Distance(Wavy(mover.Distance), new Vector2(at.X, at.Z)) < 0.05f, $"off the path at {at}");
+
+        mover.Recording = true;
+        m_Host.RunSeconds(3f);
+        Assert.InRange(runner.Node.Position.Y, rest - 0.005f, rest + 0.005f);
+        Assert.True(mover.LowestY > rest - 0.01f, $"went through the road to {mover.LowestY}");
+    }
+
+    [Fact]
+    public void Trigger_reports_begin_and_end_once_each_and_does_not_push()
+    {
+        RigidBody runner = null!;
+        PathMover mover = null!;
+        ContactRecorder onRunner = null!;
+        ContactRecorder onCoin = null!;
+        Load(() =>
+        {
+            PhysicsFixtures.Box("ground", "Path", new Vector3(0, -0.5f, 10), new Vector3(4, 1, 40));
+            onCoin = PhysicsFixtures.Box("coin", "Coin", new Vector3(0, 0.3f, 3), new Vector3(0.6f), trigger: true).SceneObject.AddComponent<ContactRecorder>();
+            runner = PhysicsFixtures.Runner(new Vector3(0, 0.15f, 0));
+            onRunner = runner.SceneObject.AddComponent<ContactRecorder>();
+            mover = runner.SceneObject.AddComponent<PathMover>();
+            mover.Path = d => new Vector2(0, d);
+            mover.Speed = 0;
+        });
+        Physics.Gravity = new Vector3(0, -2.7f, 0);
+        m_Host.RunSeconds(0.5f);
+        mover.Speed = 1.25f;
+        mover.Recording = true;
+        m_Host.RunSeconds(5f);
+
+        Assert.Equal(new[] { "contact-begin Path", "trigger-begin coin", "trigger-end coin" }, onRunner.Log);
+        Assert.Equal(new[] { "trigger-begin runner", "trigger-end runner" }, onCoin.Log);
+        Assert.InRange(onRunner.TriggerStays, 25, 45); // about 0.9 units at 1.25 units/s, once a step
+        Assert.True(mover.HighestY - mover.LowestY < 0.005f);
+        Assert.Equal(0f, runner.Node.Position.X, 3);
+    }
+
+    [Fact]
+    public void Landing_on_a_tagged_box_raises_one_contact_begin_with_the_other_side_and_an_upward_normal()
+    {
+        ContactRecorder onRunner = null!;
+        ContactRecorder onBlock = null!;
+        Load(() =>
+        {
+            onBlock = PhysicsFixtures.Box("platform", "WinningBlock", new Vector3(0, 0, 0), new Vector3(0.35f, 1.24f, 5f)).SceneObject.AddComponent<ContactRecorder>();
+            onRunner = PhysicsFixtures.Runner(new Vector3(0, 1.5f, 0)).SceneObject.AddComponent<ContactRecorder>();
+        });
+        m_Host.RunSeconds(3f);
+
+        Assert.Equal(new[] { "contact-begin WinningBlock" }, onRunner.Log);
+        Assert.Equal(new[] { "contact-begin Player" }, onBlock.Log);
+        Contact contact = onRunner.Begins[0];
+        Assert.Equal("platform", contact.OtherObject.Name);
+        Assert.True(contact.Normal.Y > 0.9f, $"normal {contact.Normal}");
+        Assert.True(contact.RelativeVelocity.Y < -1f, $"relative velocity {contact.RelativeVelocity}");
+        Assert.True(onBlock.Begins[0].Normal.Y < -0.9f);
+        Assert.InRange(contact.Point.Y, 0.55f, 0.7f);
+    }
+
+    [Theory]
+    [InlineData(-2.7f)]
+    [InlineData(-9.81f)]
+    public void Falling_for_a_second_covers_half_g_t_squared(float g)
+    {
+        RigidBody body = null!;
+        Load(() => body = PhysicsFixtures.Runner(new Vector3(0, 10, 0)));
+        Physics.Gravity = new Vector3(0, g, 0);
+        m_Host.Step(); // first frame: no step yet at 1/60 s
+        float start = body.Node.Position.Y;
+        int steps = 0;
+        while (steps < 50)
+        {
+            float before = body.Node.Position.Y;
+            m_Host.Step();
+            if (body.Node.Position.Y != before)
+            {
+                steps++;
+            }
+        }
+
+        float fallen = start - body.Node.Position.Y;
+        float expected = -0.5f * g;
+        Assert.InRange(fallen, expected + (g * 0.02f), expected - (g * 0.02f));
+        Assert.Equal(g, body.Velocity.Y, 2);
+    }
+
+    [Fact]
+    public void Default_gravity_is_earths_and_survives_a_scene_load()
+    {
+        Load(() => PhysicsFixtures.Runner(Vector3.Zero));
+        Assert.Equal(PhysicsWorld.DefaultGravity, Physics.Gravity);
+        Physics.Gravity = new Vector3(0, -2.7f, 0);
+        Load(() => { });
+        Assert.Equal(new Vector3(0, -2.7f, 0), World.Gravity);
+    }
+
+    [Fact]
+    public void Explosion_pushes_away_from_the_centre_weaker_with_distance_and_not_past_the_radius()
+    {
+        var bodies = new List<RigidBody>();
+        Load(() =>
+        {
+            foreach (float x in new[] { 1f, 2f, 4f })
+            {
+                var obj = new SceneObject("piece " + x);
+                obj.Node.Position = new Vector3(x, 0, 0);
+                obj.AddComponent<SphereCollider>().Radius = 0.1f;
+                RigidBody body = obj.AddComponent<RigidBody>();
+                body.UseGravity = false;
+                bodies.Add(body);
+            }
+        });
+        m_Host.Step();
+        foreach (RigidBody body in bodies)
+        {
+            body.AddExplosionImpulse(10f, Vector3.Zero, 3f, 0f);
+        }
+
+        Vector3 near = bodies[0].Velocity;
+        Vector3 mid = bodies[1].Velocity;
+        Assert.Equal(10f * (1f - (1f / 3f)), near.X, 3); // mass 1: impulse becomes speed
+        Assert.Equal(10f * (1f - (2f / 3f)), mid.X, 3);
+        Assert.Equal(Vector3.Zero, bodies[2].Velocity);
+        Assert.Equal(0f, near.Y, 4);
+        m_Host.RunSeconds(0.5f);
+        Assert.True(bodies[0].Node.Position.X > 3f);
+    }
+
+    [Fact]
+    public void Explosion_upward_modifier_lifts_and_lighter_bodies_fly_faster()
+    {
+        RigidBody light = null!;
+        RigidBody heavy = null!;
+        Load(() =>
+        {
+            light = PhysicsFixtures.Runner(new Vector3(1, 0, 0), "light");
+            heavy = PhysicsFixtures.Runner(new Vector3(-1, 0, 0), "heavy");
+            heavy.Mass = 4f;
+        });
+        light.AddExplosionImpulse(8f, Vector3.Zero, 0f, 1f);
+        heavy.AddExplosionImpulse(8f, Vector3.Zero, 0f, 1f);
+        Assert.True(light.Velocity.Y > 0 && light.Velocity.X > 0);
+        Assert.True(heavy.Velocity.X < 0);
+        Assert.Equal(4f, light.Velocity.Length() / heavy.Velocity.Length(), 2);
+        Assert.Equal(8f, light.Velocity.Length(), 2); // no radius: full strength
+    }
+
+    [Fact]
+    public void Explosion_right_after_game_code_placed_the_body_pushes_from_where_it_was_placed()
+    {
+        RigidBody piece = null!;
+        Load(() =>
+        {
+            piece = PhysicsFixtures.Runner(new Vector3(1, 0, 0), "piece");
+            piece.UseGravity = false;
+        });
+        m_Host.RunSeconds(0.1f);
+        piece.Node.Position = new Vector3(-1, 0, 0);
+        piece.Velocity = Vector3.Zero;
+        piece.AddExplosionImpulse(5f, Vector3.Zero, 2f);
+        Assert.Equal(-2.5f, piece.Velocity.X, 3);
+        m_Host.RunSeconds(0.2f);
+        Assert.True(piece.Node.Position.X < -1.3f, $"at {piece.Node.Position}");
+    }
+
+    [Fact]
+    public void Torque_and_off_centre_impulses_spin_a_free_body_but_not_a_frozen_one()
+    {
+        RigidBody free = null!;
+        RigidBody frozen = null!;
+        Load(() =>
+        {
+            free = PhysicsFixtures.Runner(new Vector3(0, 5, 0), "free");
+            free.FreezeRotation = false;
+            frozen = PhysicsFixtures.Runner(new Vector3(3, 5, 0), "frozen");
+        });
+        free.AddTorqueImpulse(new Vector3(0, 0.1f, 0));
+        frozen.AddTorqueImpulse(new Vector3(0, 0.1f, 0));
+        Assert.True(free.AngularVelocity.Y > 1f);
+        Assert.Equal(Vector3.Zero, frozen.AngularVelocity);
+        m_Host.RunSeconds(0.5f);
+        Assert.True(MathF.Abs(free.Node.Rotation.Y) > 0.1f);
+        Assert.Equal(Quaternion.Identity, frozen.Node.Rotation);
+    }
+
+    [Fact]
+    public void Deactivating_the_other_object_inside_a_trigger_hook_is_safe_and_ends_the_overlap_once()
+    {
+        ContactRecorder onRunner = null!;
+        BoxCollider coin = null!;
+        Load(() =>
+        {
+            coin = PhysicsFixtures.Box("coin", "Coin", new Vector3(0, 0, 0), new Vector3(1), trigger: true);
+            PhysicsFixtures.Box("coin2", "Coin", new Vector3(0, 0, 0), new Vector3(1), trigger: true);
+            RigidBody runner = PhysicsFixtures.Runner(new Vector3(0, 0, 0));
+            runner.UseGravity = false;
+            onRunner = runner.SceneObject.AddComponent<ContactRecorder>();
+            onRunner.OnBegin = other => other.SceneObject.SetActive(false);
+        });
+        m_Host.RunSeconds(0.5f);
+
+        Assert.Equal(2, onRunner.Count("trigger-begin"));
+        Assert.Equal(2, onRunner.Count("trigger-end"));
+        Assert.Equal(2, onRunner.Log.Count(l => l.EndsWith("coin", StringComparison.Ordinal)));
+        Assert.False(coin.IsInWorld);
+        Assert.Equal(1, World.ColliderCount);
+    }
+
+    [Fact]
+    public void Destroying_itself_inside_a_contact_hook_leaves_the_world_consistent()
+    {
+        ContactRecorder onBlock = null!;
+        RigidBody runner = null!;
+        Load(() =>
+        {
+            onBlock = PhysicsFixtures.Box("hazard", "Die", Vector3.Zero, new Vector3(2, 0.2f, 2)).SceneObject.AddComponent<ContactRecorder>();
+            runner = PhysicsFixtures.Runner(new Vector3(0, 0.5f, 0));
+            runner.SceneObject.AddComponent<ContactRecorder>().OnSolidBegin = _ => SceneObject.DestroyNow(runner.SceneObject);
+        });
+        m_Host.RunSeconds(1f);
+
+        Assert.Equal(new[] { "contact-begin Player", "contact-end Player" }, onBlock.Log);
+        Assert.Equal(0, World.BodyCount);
+        Assert.Equal(1, World.ColliderCount);
+        m_Host.RunSeconds(0.5f);
+        Assert.Equal(2, onBlock.Log.Count);
+    }
+
+    [Fact]
+    public void A_static_platform_moved_by_game_code_moves_its_collider()
+    {
+        BoxCollider platform = null!;
+        RigidBody runner = null!;
+        Load(() =>
+        {
+            platform = PhysicsFixtures.Box("platform", "WinningBlock", Vector3.Zero, new Vector3(1, 0.2f, 1));
+            runner = PhysicsFixtures.Runner(new Vector3(0, 0.3f, 0));
+        });
+        m_Host.RunSeconds(1f);
+        Assert.InRange(runner.Node.Position.Y, 0.24f, 0.26f);
+
+        // Raise the platform by 0.5 over half a second, as a tween would, then slide it away.
+        for (int i = 1; i <= 30; i++)
+        {
+            platform.Node.Position = new Vector3(0, 0.5f * i / 30f, 0);
+            m_Host.Step();
+        }
+
+        m_Host.RunSeconds(0.5f);
+        Assert.InRange(runner.Node.Position.Y, 0.72f, 0.78f);
+        platform.Node.Position = new Vector3(5, 0.5f, 0);
+        m_Host.RunSeconds(1f);
+        Assert.True(runner.Node.Position.Y < 0f);
+    }
+
+    [Fact]
+    public void Scaled_static_box_collides_at_its_scaled_size()
+    {
+        RigidBody runner = null!;
+        Load(() =>
+        {
+            BoxCollider platform = PhysicsFixtures.Box("platform", "WinningBlock", Vector3.Zero, Vector3.One);
+            platform.Node.LocalScale = new Vector3(0.35f, 1.24f, 50f);
+            runner = PhysicsFixtures.Runner(new Vector3(0, 1.2f, 20f));
+        });
+        m_Host.RunSeconds(1.5f);
+        Assert.InRange(runner.Node.Position.Y, 0.62f + 0.14f, 0.62f + 0.16f);
+    }
+
+    [Fact]
+    public void Collider_added_before_its_rigid_body_moves_with_it_and_turns_static_when_the_body_goes()
+    {
+        SceneObject crate = null!;
+        Load(() =>
+        {
+            PhysicsFixtures.Box("ground", "Path", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            crate = new SceneObject("crate");
+            crate.Node.Position = new Vector3(0, 3, 0);
+            var child = new SceneObject("lid");
+            child.Node.SetParent(crate.Node, false);
+            child.Node.LocalPosition = new Vector3(0, 0.5f, 0);
+            child.AddComponent<SphereCollider>().Radius = 0.25f;
+            crate.AddComponent<BoxCollider>().Size = new Vector3(1, 0.5f, 1);
+            crate.AddComponent<RigidBody>().FreezeRotation = true;
+        });
+        Assert.Equal(1, World.BodyCount);
+        Assert.Same(crate.GetComponent<RigidBody>(), crate.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        Assert.Same(crate.GetComponent<RigidBody>(), crate.Node.GetChild(0).SceneObject.GetComponent<SphereCollider>()!.AttachedRigidBody);
+        m_Host.RunSeconds(3f);
+        Assert.InRange(crate.Node.Position.Y, 0.24f, 0.26f);
+
+        crate.GetComponent<RigidBody>()!.Enabled = false;
+        Assert.Null(crate.GetComponent<BoxCollider>()!.AttachedRigidBody);
+        Assert.True(crate.GetComponent<BoxCollider>()!.IsInWorld);
+        Assert.Equal(0, World.BodyCount);
+        Assert.Equal(3, World.ColliderCount);
+    }
+
+    [Fact]
+    public void Clones_of_a_template_get_bodies_of_their_own()
+    {
+        var falling = new List<SceneObject>();
+        Load(() =>
+        {
+            SceneObject template = SceneObject.CreateTemplate("piece");
+            template.AddComponent<SphereCollider>().Radius = 0.2f;
+            template.AddComponent<RigidBody>().Mass = 2f;
+            for (int i = 0; i < 3; i++)
+            {
+                falling.Add(SceneObject.Clone(template, new Vector3(i, 2 + i, 0), Quaternion.Identity));
+            }
+        });
+        Assert.Equal(3, World.BodyCount);
+        m_Host.RunSeconds(0.5f);
+        for (int i = 0; i < 3; i++)
+        {
+            RigidBody body = falling[i].GetComponent<RigidBody>()!;
+            Assert.Equal(2f, body.Mass);
+            Assert.True(body.Node.Position.Y < 2 + i - 0.5f);
+            Assert.Equal(i, body.Node.Position.X, 3);
+        }
+    }
+
+    [Fact]
+    public void Scene_load_clears_the_world_and_owes_no_hooks_to_the_new_scene()
+    {
+        ContactRecorder onKept = null!;
+        Load(() =>
+        {
+            PhysicsFixtures.Box("ground", "Path", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+            for (int i = 0; i < 5; i++)
+            {
+                PhysicsFixtures.Runner(new Vector3(i, 0.15f, 0), "r" + i);
+            }
+        });
+        m_Host.RunSeconds(0.5f);
+        Assert.Equal(5, World.BodyCount);
+        Load(() =>
+        {
+            onKept = PhysicsFixtures.Runner(new Vector3(0, 1, 0), "new").SceneObject.AddComponent<ContactRecorder>();
+        });
+        Assert.Equal(1, World.BodyCount);
+        Assert.Equal(1, World.ColliderCount);
+        m_Host.RunSeconds(1f);
+        Assert.Empty(onKept.Log);
+        Assert.True(onKept.Node.Position.Y < 0);
+    }
+
+    [Fact]
+    public void Object_kept_across_scene_loads_keeps_its_body()
+    {
+        RigidBody kept = null!;
+        Load(() =>
+        {
+            kept = PhysicsFixtures.Runner(new Vector3(0, 5, 0), "kept");
+            kept.SceneObject.KeepAcrossSceneLoads();
+        });
+        m_Host.RunSeconds(0.5f);
+        Load(() => PhysicsFixtures.Box("ground", "Path", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20)));
+        Assert.True(kept.IsInWorld);
+        Assert.Equal(2, World.ColliderCount);
+        m_Host.RunSeconds(4f);
+        Assert.InRange(kept.Node.Position.Y, 0.14f, 0.16f);
+    }
+
+    [Fact]
+    public void Mesh_collider_refuses_bad_triangle_lists()
+    {
+        Load(() => { });
+        MeshCollider mesh = new SceneObject("road").AddComponent<MeshCollider>();
+        var vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ };
+        Assert.Throws<ArgumentException>(() => mesh.SetMesh(vertices, new[] { 0, 1 }));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetMesh(vertices, new[] { 0, 1, 3 }));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetMesh(vertices, new[] { 0, -1, 2 }));
+        mesh.SetMesh(vertices, new[] { 0, 2, 1 });
+        Assert.Equal(1, mesh.TriangleCount);
+        Assert.True(mesh.IsInWorld);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Plankway.Engine.Rendering;
+using Plankway.Engine.Ui;
+
+namespace Plankway.Engine.Tests.Ui;
+
+public class CanvasLayoutTests
+{
+    [Theory]
+    [InlineData(1080, 1920, 0.5f, 1f)]
+    [InlineData(540, 960, 0.5f, 0.5f)]
+    [InlineData(540, 960, 0f, 0.5f)]
+    [InlineData(2160, 3840, 1f, 2f)]
+    [InlineData(1080, 960, 0f, 1f)] // follows the width only
+    [InlineData(1080, 960, 1f, 0.5f)] // follows the height only
+    [InlineData(2160, 960, 0.5f, 1f)] // twice as wide, half as high: the blend stays at 1
+    [InlineData(0, 0, 0.5f, 1f)] // no screen yet
+    public void Scale_factor_blends_width_and_height(int width, int height, float match, float expected)
+    {
+        Assert.Equal(expected, CanvasScaling.ScaleFactor(width, height, 1080, 1920, match), 4);
+    }
+
+    public static TheoryData<int, int, float, float, float, float> Corners => new()
+    {
+        // anchor x, anchor y, then the expected screen rectangle's x and y on a 1080 × 1920 layout
+        { 1080, 1920, 0f, 0f, 0f, 0f },
+        { 1080, 1920, 1f, 0f, 1080f - 200f, 0f },
+        { 1080, 1920, 0.5f, 0.5f, 540f - 100f, 960f - 50f },
+        { 1080, 1920, 1f, 1f, 1080f - 200f, 1920f - 100f },
+        { 540, 960, 0f, 0f, 0f, 0f },
+        { 540, 960, 1f, 1f, 540f - 100f, 960f - 50f },
+        { 540, 960, 0.5f, 0.5f, 270f - 50f, 480f - 25f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Corners))]
+    public void Anchored_elements_land_at_the_same_place_on_any_screen_size(int width, int height, float ax, float ay, float x, float y)
+    {
+        using var ui = new UiFixture(width, height);
+        Canvas canvas = UiFixture.Canvas();
+        Image image = UiFixture.Element<Image>(canvas, "panel", new Vector2(ax, ay), new Vector2(200, 100));
+        canvas.Refresh();
+
+        float s = width / 1080f;
+        Assert.Equal(new UiRect(x, y, 200 * s, 100 * s), UiFixture.RectOf(image));
+        Assert.Equal(new Vector2(1080, 1920), canvas.Size);
+    }
+
+    [Fact]
+    public void Pivot_offset_and_stretch_follow_the_parent()
+    {
+        using var ui = new UiFixture();
+        Canvas canvas = UiFixture.Canvas();
+
+        // Top-centre anchor, pivot at the top edge, pushed 40 units down.
+        var bar = new SceneObject("bar");
+        bar.Node.SetParent(canvas.Node, false);
+        var layout = bar.AddComponent<RectLayout>();
+        layout.AnchorMin = layout.AnchorMax = new Vector2(0.5f, 0f);
+        layout.Pivot = new Vector2(0.5f, 0f);
+        layout.SizeDelta = new Vector2(600, 80);
+        layout.AnchoredPosition = new Vector2(0, 40);
+        var image = bar.AddComponent<Image>();
+
+        // A child filling the bar with a 10-unit margin.
+        Image fill = UiFixture.Element<Image>(image, "fill", Vector2.Zero, Vector2.Zero);
+        fill.GetComponent<RectLayout>()!.Stretch(10, 10, 10, 10);
+        canvas.Refresh();
+
+        Assert.Equal(new UiRect(240, 40, 600, 80), UiFixture.RectOf(image));
+        Assert.Equal(new UiRect(250, 50, 580, 60), UiFixture.RectOf(fill));
+        Assert.Equal(new Vector2(0, 40), layout.AnchoredPosition);
+    }
+
+    [Fact]
+    public void Resizing_the_screen_keeps_anchored_positions()
+    {
+        using var ui = new UiFixture();
+        Canvas canvas = UiFixture.Canvas();
+        Image corner = UiFixture.Element<Image>(canvas, "coins", new Vector2(1, 0), new Vector2(300, 120), new Vector2(-20, 30));
+        Image full = UiFixture.Element<Image>(canvas, "shade", Vector2.Zero, Vector2.Zero);
+        full.GetComponent<RectLayout>()!.Stretch();
+        canvas.Refresh();
+        Assert.Equal(new UiRect(760, 30, 300, 120), UiFixture.RectOf(corner));
+
+        // A wider window: the canvas grows sideways (height-matched), the corner element follows the right edge.
+        Screen.Set(1440, 1920, 160);
+        canvas.Refresh();
+        float s = CanvasScaling.ScaleFactor(1440, 1920, 1080, 1920, 0.5f);
+        UiRect r = UiFixture.RectOf(corner);
+        Assert.Equal(1440 - (20 * s), r.XMax, 2);
+        Assert.Equal(30 * s, r.Y, 2);
+        Assert.Equal(new Vector2(-20, 30), corner.GetComponent<RectLayout>()!.AnchoredPosition);
+        UiFixture.AssertNear(new UiRect(0, 0, 1440, 1920), UiFixture.RectOf(full));
+    }
+
+    [Fact]
+    public void Node_scale_and_moves_show_in_the_screen_rect()
+    {
+        // The flying coins scale their node and tween its local position.
+        using var ui = new UiFixture(540, 960);
+        Canvas canvas = UiFixture.Canvas();
+        Image coin = UiFixture.Element<Image>(canvas, "coin", new Vector2(0.5f, 0.5f), new Vector2(100, 100));
+        coin.Node.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+        coin.Node.LocalPosition += new Vector3(100, -50, 0);
+        canvas.Refresh();
+
+        Assert.Equal(new UiRect(270 + 50 - 15, 480 - 25 - 15, 30, 30), UiFixture.RectOf(coin));
+
+        // Placing by world position (screen pixels under a root canvas) puts it under that point.
+        coin.Node.Position = new Vector3(100, 200, 0);
+        Assert.Equal(new Vector2(100, 200), UiFixture.RectOf(coin).Center);
+        Assert.Equal(new Vector3(100, 200, 0), canvas.ScreenToCanvasPoint(new Vector2(100, 200)));
+    }
+
+    [Fact]
+    public void World_points_map_onto_the_canvas_through_the_main_camera()
+    {
+        using var ui = new UiFixture(540, 960);
+        var cameraObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
+        cameraObject.AddComponent<Camera>();
+        cameraObject.Node.Position = new Vector3(0, 0, -10);
+        Canvas canvas = UiFixture.Canvas();
+
+        Vector3? ahead = canvas.WorldToCanvasPoint(Vector3.Zero);
+        Assert.NotNull(ahead);
+        Assert.Equal(270f, ahead.Value.X, 2);
+        Assert.Equal(480f, ahead.Value.Y, 2);
+
+        Vector3? above = canvas.WorldToCanvasPoint(new Vector3(0, 1, 0));
+        Assert.True(above!.Value.Y < 480f, "higher in the world is higher on the screen (smaller y)");
+    }
+
+    [Fact]
+    public void Inactive_and_disabled_graphics_are_not_drawn()
+    {
+        using var ui = new UiFixture();
+        Canvas canvas = UiFixture.Canvas();
+        Image a = UiFixture.Element<Image>(canvas, "a", new Vector2(0.5f, 0.5f), new Vector2(10, 10));
+        Image b = UiFixture.Element<Image>(canvas, "b", new Vector2(0.5f, 0.5f), new Vector2(10, 10));
+        Text label = UiFixture.Element<Text>(b, "label", new Vector2(0.5f, 0.5f), new Vector2(10, 10));
+        Image c = UiFixture.Element<Image>(canvas, "c", new Vector2(0.5f, 0.5f), new Vector2(10, 10));
+        b.SceneObject.SetActive(false);
+        c.Enabled = false;
+        var fade = a.SceneObject.AddComponent<UiGroup>();
+        fade.Alpha = 0.25f;
+        canvas.Refresh();
+
+        UiElement only = Assert.Single(canvas.Elements);
+        Assert.Same(a, only.Graphic);
+        Assert.Equal(0.25f, only.Alpha);
+        Assert.Equal(0.25f, a.DrawColor(only.Alpha).A);
+
+        b.SceneObject.SetActive(true);
+        canvas.Refresh();
+        Assert.Equal(new Graphic[] { a, b, label }, canvas.Elements.Select(e => e.Graphic));
+    }
+}

@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using Plankway.Raylib.Media;
+
+namespace Plankway.Raylib.Tests.Media;
+
+/// <summary>Short test videos made with ffmpeg's built-in test pattern, one per size and rate, cached per run.</summary>
+public static class TestClips
+{
+    private static readonly Dictionary<string, string> s_Made = [];
+
+    public static string Make(int width, int height, int rate, double seconds)
+    {
+        string key = $"{width}x{height}@{rate}-{seconds}";
+        lock (s_Made)
+        {
+            if (s_Made.TryGetValue(key, out string? existing) && File.Exists(existing))
+            {
+                return existing;
+            }
+
+            string path = Path.Combine(Path.GetTempPath(), $"plankway-test-{Environment.ProcessId}-{key}.mp4");
+            var start = new ProcessStartInfo(FfmpegVideoDecoder.FfmpegPath!)
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            string[] args =
+            [
+                "-v", "error", "-y", "-nostdin", "-f", "lavfi",
+                "-i", $"testsrc=size={width}x{height}:rate={rate}:duration={seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
+                "-pix_fmt", "yuv420p", path,
+            ];
+            foreach (string a in args)
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            using Process p = Process.Start(start)!;
+            string err = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0 || !File.Exists(path))
+            {
+                throw new InvalidOperationException("ffmpeg could not make the test clip: " + err);
+            }
+
+            s_Made[key] = path;
+            return path;
+        }
+    }
+}
