@@ -56,6 +56,15 @@ public sealed class RaylibHost : IDisposable
     /// <summary>How many times a mesh was sent to the GPU (first use and every change).</summary>
     public int MeshUploads => m_Renderer?.MeshUploads ?? 0;
 
+    /// <summary>Adds what a game window needs besides the scene: the canvas, audio and video layers.</summary>
+    public RaylibHost AddStandardLayers()
+    {
+        AddLayer(new Ui.CanvasRenderer());
+        AddLayer(new Media.RaylibAudioBackend());
+        AddLayer(new Media.FfmpegVideoLayer());
+        return this;
+    }
+
     /// <summary>Adds a layer (canvas, audio, video); layers are opened, drawn and closed in the order added.</summary>
     public void AddLayer(IWindowLayer layer)
     {

@@ -15,6 +15,7 @@ public class ShowcaseWindowTests
         int code;
         using (var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 }))
         {
+            host.AddStandardLayers();
             code = host.RunAndCapture(ShowcaseScene.Name, shot, frames: 8);
         }
 
@@ -58,6 +59,11 @@ public class ShowcaseWindowTests
         Vector3 lower = Average(image, new Vector2(ShowcaseProbe.SkyTop.X, 150), 2);
         Assert.True(top.Z > top.X + 0.2f, $"sky top not blue: {top}");
         Assert.True(lower.X > top.X, $"sky does not pale downwards: {top} then {lower}");
+
+        // The canvas is drawn over the 3-D picture: the button's panel covers the road.
+        Vector3 panel = Average(image, ShowcaseProbe.ButtonPanel, 2);
+        Plankway.Engine.Color expected = ShowcaseScene.ButtonColor;
+        Assert.True(Vector3.Distance(panel, new Vector3(expected.R, expected.G, expected.B)) < 0.08f, $"button panel {panel}");
         Directory.Delete(dir, recursive: true);
     }
 
