@@ -11,8 +11,8 @@ namespace Plankway.Raylib;
 /// Runs the engine in a desktop window with real time: reads the mouse, touch and keyboard into
 /// <see cref="PlayerInput"/> (mouse button 0, a touch and Space are all the finger), runs one runtime frame,
 /// draws the scene and then the window layers (canvas) into a 9:16 picture centred in the window, and saves
-/// screenshots (F12 into the data folder, or on request). Every native resource is freed before the window
-/// closes.
+/// screenshots (F12 into the data folder, or on request). Minimising the window pauses the application
+/// (the pause hooks run); closing it quits. Every native resource is freed before the window closes.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -28,6 +28,7 @@ public sealed class RaylibHost : IDisposable
     private int m_AppliedFps = int.MinValue;
     private int m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight;
     private bool m_WindowOpen;
+    private bool m_Minimized;
 
     public RaylibHost(RaylibHostOptions? options = null)
     {
@@ -200,7 +201,20 @@ public sealed class RaylibHost : IDisposable
         UpdatePicture();
     }
 
-    private static float GetMonitorDpi() => 96f;
+    /// <summary>The monitor's density from its physical size; 96 when the display does not tell (Xvfb, some drivers).</summary>
+    private static float GetMonitorDpi()
+    {
+        int monitor = GetCurrentMonitor();
+        int widthMm = GetMonitorPhysicalWidth(monitor);
+        int widthPx = GetMonitorWidth(monitor);
+        if (widthMm <= 0 || widthPx <= 0)
+        {
+            return 96f;
+        }
+
+        float dpi = widthPx / (widthMm / 25.4f);
+        return dpi is >= 48f and <= 640f ? dpi : 96f;
+    }
 
     private void UpdatePicture()
     {
@@ -226,6 +240,12 @@ public sealed class RaylibHost : IDisposable
         Screen.Set(m_PictureWidth, m_PictureHeight, Screen.Dpi);
         ApplyFrameRate();
         ReadInput();
+        bool minimized = IsWindowMinimized();
+        if (minimized != m_Minimized)
+        {
+            m_Minimized = minimized;
+            Runtime!.Pause(minimized);
+        }
 
         float dt = GetFrameTime();
         if (dt <= 0f)
