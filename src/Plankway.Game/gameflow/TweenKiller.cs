@@ -9,9 +9,12 @@ internal static class TweenKiller
     /// <summary>Kills every running tween without completing it, except those whose id is listed.</summary>
     public static void KillAllExcept(object[] i_Ids)
     {
-        var ids = ToIntIds(i_Ids);
-        _ = ids;
-        // The tween service hooks in here once it is part of the engine.
+        if (!Plankway.Engine.Runtime.HasCurrent)
+        {
+            return;
+        }
+
+        Plankway.Engine.Tweening.Tweens.KillAll(false, ToIntIds(i_Ids));
     }
 
     internal static int[] ToIntIds(object[] i_Ids)

@@ -89,6 +89,26 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void ResettingKillsRunningTweensButSparesTheReservedRateUsId()
+    {
+        using var game = new GameSceneHost();
+        var plain = new Plankway.Engine.SceneObject("plain");
+        var rays = new Plankway.Engine.SceneObject("rays");
+        var plainTween = Plankway.Engine.Tweening.Tweens.MoveX(plain.Node, 10f, 5f);
+        var raysTween = Plankway.Engine.Tweening.Tweens.MoveX(rays.Node, 10f, 5f).SetId(TweenIDsBase.RateUsRays);
+        game.Host.Step(30);
+        var plainAt = plain.Node.Position.X;
+
+        game.Managers.GameManager!.ResetGame();
+        game.Host.Step(30);
+
+        Assert.Equal(plainAt, plain.Node.Position.X, 4);
+        Assert.True(raysTween.IsActive);
+        Assert.False(plainTween.IsActive);
+        Assert.True(rays.Node.Position.X > plainAt);
+    }
+
+    [Fact]
     public void ResetGameAnnouncesTheResetBeforeTheLoadAndAnalyticsHearsTheLoadFirst()
     {
         var rateUs = GameSceneHost.Settings.RateUs;

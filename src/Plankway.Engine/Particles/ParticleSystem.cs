@@ -1,0 +1,434 @@
+using System.Numerics;
+
+namespace Plankway.Engine.Particles;
+
+/// <summary>
+/// Emits and moves particles for the renderer to draw. Particles live in world space in a fixed-size
+/// array (<see cref="MaxParticles"/>), so running the system allocates nothing.
+/// <para>It advances every frame on its own unless <see cref="ManualSimulation"/> is set; then only
+/// <see cref="Simulate"/> moves it. <c>withChildren</c> operations also reach the particle systems of
+/// descendant objects.</para>
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    private const float k_MaxStep = 1f / 30f;
+
+    // ---- settings ----
+
+    /// <summary>Seconds of one emission cycle.</summary>
+    public float Duration = 5f;
+
+    /// <summary>Emission starts again at the end of each cycle.</summary>
+    public bool Loop = true;
+
+    /// <summary>Start playing as soon as the component is created.</summary>
+    public bool PlayOnCreate = true;
+
+    /// <summary>Advance only through <see cref="Simulate"/>, never by itself.</summary>
+    public bool ManualSimulation;
+
+    /// <summary>Advance with unscaled frame time.</summary>
+    public bool UseUnscaledTime;
+
+    /// <summary>Particles per second while emitting.</summary>
+    public float EmissionRate = 10f;
+
+    public List<ParticleBurst> Bursts = new();
+
+    /// <summary>Lifetime, speed and size of a new particle: the first value, or a random value between the
+    /// first and the "Max" one when that is larger.</summary>
+    public float StartLifetime = 5f;
+    public float StartLifetimeMax;
+    public float StartSpeed = 5f;
+    public float StartSpeedMax;
+    public float StartSize = 1f;
+    public float StartSizeMax;
+
+    public Color StartColor = Color.White;
+
+    /// <summary>When not empty, each particle takes one of these colours at random instead.</summary>
+    public Color[] StartColors = [];
+
+    /// <summary>A particle's size at the end of its life, as a multiple of its start size (1 keeps it).</summary>
+    public float EndSizeScale = 1f;
+
+    /// <summary>A particle's alpha at the end of its life, as a multiple of its start alpha (0 fades it out).</summary>
+    public float EndAlpha = 1f;
+
+    /// <summary>Multiplies <see cref="Gravity"/> for this system's particles.</summary>
+    public float GravityModifier;
+
+    public ParticleShape Shape = ParticleShape.Cone;
+    public float ShapeRadius = 1f;
+    /// <summary>Half-angle of the cone, in degrees.</summary>
+    public float ConeAngle = 25f;
+    public Vector3 BoxSize = Vector3.One;
+
+    public int MaxParticles = 1000;
+
+    /// <summary>Draw a fresh seed at every restart; otherwise <see cref="RandomSeed"/> gives the same particles each time.</summary>
+    public bool UseAutoRandomSeed = true;
+    public uint RandomSeed;
+
+    /// <summary>The gravity the particles fall with (times <see cref="GravityModifier"/>).</summary>
+    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    // ---- run-time state ----
+
+    [NonSerialized]
+    private Particle[] m_Particles = [];
+
+    [NonSerialized]
+    private int m_Count;
+
+    [NonSerialized]
+    private float m_Time;
+
+    [NonSerialized]
+    private float m_EmitCarry;
+
+    [NonSerialized]
+    private bool m_IsPlaying;
+
+    [NonSerialized]
+    private bool m_IsEmitting;
+
+    [NonSerialized]
+    private ParticleRandom m_Random;
+
+    [NonSerialized]
+    private List<ParticleSystem>? m_Family;
+
+    /// <summary>The live particles, for drawing.</summary>
+    public ReadOnlySpan<Particle> Particles => m_Particles.AsSpan(0, m_Count);
+
+    public int ParticleCount => m_Count;
+
+    /// <summary>Playing: emitting, or letting the last particles live out after a cycle that does not loop.</summary>
+    public bool IsPlaying => m_IsPlaying;
+
+    public bool IsEmitting => m_IsEmitting;
+
+    /// <summary>Not playing and no particle left.</summary>
+    public bool IsStopped => !m_IsPlaying && m_Count == 0;
+
+    /// <summary>Seconds into the current emission cycle.</summary>
+    public float Time => m_Time;
+
+    /// <summary>Seconds this system has been advanced since it was created (for tests and effects).</summary>
+    public float SimulatedTime { get; private set; }
+
+    // ---- control ----
+
+    /// <summary>Starts emitting from the start of the cycle (continues if already playing).</summary>
+    public void Play(bool withChildren = true)
+    {
+        ForFamily(withChildren, static s => s.PlaySelf());
+    }
+
+    /// <summary>Stops emitting; with <paramref name="clear"/> the live particles go at once, otherwise they live out.</summary>
+    public void Stop(bool withChildren = true, bool clear = false)
+    {
+        ForFamily(withChildren, clear ? static s => s.StopSelf(true) : static s => s.StopSelf(false));
+    }
+
+    /// <summary>Removes every live particle.</summary>
+    public void Clear(bool withChildren = true)
+    {
+        ForFamily(withChildren, static s => s.m_Count = 0);
+    }
+
+    /// <summary>Emits <paramref name="count"/> particles at once, playing or not.</summary>
+    public void Emit(int count)
+    {
+        EnsureCapacity();
+        for (int i = 0; i < count; i++)
+        {
+            EmitOne();
+        }
+    }
+
+    /// <summary>
+    /// Advances by <paramref name="seconds"/>. With <paramref name="restart"/> the system first starts over
+    /// (particles cleared, cycle time 0, emitting, a new seed unless the seed is fixed), so
+    /// <c>Simulate(0, true, true)</c> restarts the system and its children.
+    /// </summary>
+    public void Simulate(float seconds, bool withChildren = true, bool restart = true)
+    {
+        if (withChildren)
+        {
+            List<ParticleSystem> family = Family();
+            for (int i = 0; i < family.Count; i++)
+            {
+                family[i].SimulateSelf(seconds, restart);
+            }
+        }
+        else
+        {
+            SimulateSelf(seconds, restart);
+        }
+    }
+
+    // ---- hooks ----
+
+    protected override void OnCreated()
+    {
+        EnsureCapacity();
+        if (PlayOnCreate)
+        {
+            PlaySelf();
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (!ManualSimulation && (m_IsPlaying || m_Count > 0))
+        {
+            Advance(UseUnscaledTime ? Clock.UnscaledDeltaTime : Clock.DeltaTime);
+        }
+    }
+
+    // ---- simulation ----
+
+    private void PlaySelf()
+    {
+        if (m_IsEmitting)
+        {
+            return;
+        }
+        if (!m_IsPlaying)
+        {
+            Reseed();
+        }
+        m_Time = 0f;
+        m_EmitCarry = 0f;
+        m_IsPlaying = true;
+        m_IsEmitting = true;
+    }
+
+    private void StopSelf(bool clear)
+    {
+        m_IsEmitting = false;
+        m_IsPlaying = false;
+        if (clear)
+        {
+            m_Count = 0;
+        }
+    }
+
+    private void SimulateSelf(float seconds, bool restart)
+    {
+        if (restart)
+        {
+            m_Count = 0;
+            m_Time = 0f;
+            m_EmitCarry = 0f;
+            m_IsPlaying = true;
+            m_IsEmitting = true;
+            Reseed();
+        }
+        Advance(MathF.Max(0f, seconds));
+    }
+
+    private void Advance(float seconds)
+    {
+        EnsureCapacity();
+        while (seconds > 0f)
+        {
+            float step = MathF.Min(seconds, k_MaxStep);
+            Step(step);
+            seconds -= step;
+        }
+    }
+
+    private void Step(float dt)
+    {
+        SimulatedTime += dt;
+        Vector3 gravity = Gravity * GravityModifier;
+        int i = 0;
+        while (i < m_Count)
+        {
+            ref Particle p = ref m_Particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                m_Particles[i] = m_Particles[m_Count - 1];
+                m_Count--;
+                continue;
+            }
+            p.Velocity += gravity * dt;
+            p.Position += p.Velocity * dt;
+            float age = p.Age / p.Lifetime;
+            p.Size = p.StartSize * (1f + (EndSizeScale - 1f) * age);
+            p.Color = p.StartColor.WithAlpha(p.StartColor.A * (1f + (EndAlpha - 1f) * age));
+            i++;
+        }
+        if (m_IsEmitting)
+        {
+            Emit(dt);
+        }
+        else if (m_Count == 0)
+        {
+            m_IsPlaying = false;
+        }
+    }
+
+    private void Emit(float dt)
+    {
+        float from = m_Time;
+        float to = m_Time + dt;
+        float cycle = MathF.Max(Duration, 1e-3f);
+        EmitBursts(from, MathF.Min(to, cycle));
+        m_EmitCarry += EmissionRate * dt;
+        int n = (int)m_EmitCarry;
+        m_EmitCarry -= n;
+        for (int k = 0; k < n; k++)
+        {
+            EmitOne();
+        }
+        if (to >= cycle)
+        {
+            if (Loop)
+            {
+                to -= cycle;
+                EmitBursts(0f, to);
+            }
+            else
+            {
+                to = cycle;
+                m_IsEmitting = false;
+            }
+        }
+        m_Time = to;
+    }
+
+    /// <summary>Emits the bursts due in [from, to) of the cycle.</summary>
+    private void EmitBursts(float from, float to)
+    {
+        for (int b = 0; b < Bursts.Count; b++)
+        {
+            ParticleBurst burst = Bursts[b];
+            int cycles = Math.Max(1, burst.Cycles);
+            for (int c = 0; c < cycles; c++)
+            {
+                float at = burst.Time + c * burst.Interval;
+                if (at >= from && at < to)
+                {
+                    for (int k = 0; k < burst.Count; k++)
+                    {
+                        EmitOne();
+                    }
+                }
+                if (burst.Interval <= 0f)
+                {
+                    break;
+                }
+            }
+        }
+    }
+
+    private void EmitOne()
+    {
+        if (m_Count >= m_Particles.Length)
+        {
+            return;
+        }
+        ShapePoint(out Vector3 localPosition, out Vector3 localDirection);
+        Node node = Node;
+        ref Particle p = ref m_Particles[m_Count++];
+        p.Position = node.TransformPoint(localPosition);
+        Vector3 direction = node.TransformDirection(localDirection);
+        p.Velocity = direction * Pick(StartSpeed, StartSpeedMax);
+        p.Size = Pick(StartSize, StartSizeMax);
+        p.StartSize = p.Size;
+        p.Lifetime = MathF.Max(1e-3f, Pick(StartLifetime, StartLifetimeMax));
+        p.Age = 0f;
+        p.Color = StartColors.Length > 0 ? StartColors[(int)(m_Random.NextUInt() % (uint)StartColors.Length)] : StartColor;
+        p.StartColor = p.Color;
+    }
+
+    private float Pick(float value, float max) => max > value ? m_Random.Range(value, max) : value;
+
+    private void ShapePoint(out Vector3 position, out Vector3 direction)
+    {
+        switch (Shape)
+        {
+            case ParticleShape.Sphere:
+                {
+                    Vector3 d = RandomDirection();
+                    position = d * ShapeRadius * MathF.Cbrt(m_Random.Value());
+                    direction = d;
+                    break;
+                }
+            case ParticleShape.Box:
+                position = new Vector3(
+                    m_Random.Range(-0.5f, 0.5f) * BoxSize.X,
+                    m_Random.Range(-0.5f, 0.5f) * BoxSize.Y,
+                    m_Random.Range(-0.5f, 0.5f) * BoxSize.Z);
+                direction = Vector3.UnitZ;
+                break;
+            default:
+                {
+                    float angle = m_Random.Range(0f, 2f * MathF.PI);
+                    float r = ShapeRadius * MathF.Sqrt(m_Random.Value());
+                    position = new Vector3(MathF.Cos(angle) * r, MathF.Sin(angle) * r, 0f);
+                    float spread = MathF.Tan(Math.Clamp(ConeAngle, 0f, 89f) * MathF.PI / 180f);
+                    float lean = ShapeRadius > 0f ? r / ShapeRadius : m_Random.Value();
+                    direction = Vector3.Normalize(new Vector3(MathF.Cos(angle) * spread * lean, MathF.Sin(angle) * spread * lean, 1f));
+                    break;
+                }
+        }
+    }
+
+    private Vector3 RandomDirection()
+    {
+        float z = m_Random.Range(-1f, 1f);
+        float a = m_Random.Range(0f, 2f * MathF.PI);
+        float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+    }
+
+    private void Reseed()
+    {
+        uint seed = UseAutoRandomSeed ? (uint)RandomGen.Range(1, int.MaxValue) : RandomSeed;
+        m_Random = new ParticleRandom(seed);
+    }
+
+    private void EnsureCapacity()
+    {
+        int max = Math.Max(0, MaxParticles);
+        if (m_Particles.Length != max)
+        {
+            var resized = new Particle[max];
+            m_Count = Math.Min(m_Count, max);
+            Array.Copy(m_Particles, resized, m_Count);
+            m_Particles = resized;
+        }
+    }
+
+    private List<ParticleSystem> Family()
+    {
+        m_Family ??= new List<ParticleSystem>(4);
+        m_Family.Clear();
+        SceneObject.GetComponentsInChildren(m_Family, includeInactive: false);
+        if (!m_Family.Contains(this))
+        {
+            m_Family.Insert(0, this);
+        }
+        return m_Family;
+    }
+
+    private void ForFamily(bool withChildren, Action<ParticleSystem> action)
+    {
+        if (!withChildren)
+        {
+            action(this);
+            return;
+        }
+        List<ParticleSystem> family = Family();
+        for (int i = 0; i < family.Count; i++)
+        {
+            action(family[i]);
+        }
+    }
+}

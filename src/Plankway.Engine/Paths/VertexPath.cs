@@ -1,0 +1,451 @@
+using System.Numerics;
+
+namespace Plankway.Engine.Paths;
+
+/// <summary>
+/// A bezier path sampled into vertices, with a tangent and a normal at each, answering distance queries.
+/// Queries are in world space: <see cref="SetLocalToWorld"/> places the path (the identity by default).
+/// The normal is the path's right-hand side (for a path heading along +Z on the ground it is +X), so
+/// cross(tangent, normal) is the local up. Flat paths use the plane's up; 3-D paths carry a
+/// rotation-minimising frame that starts level with the global up.
+/// </summary>
+public sealed class VertexPath
+{
+    private readonly Vector3[] m_LocalPoints;
+    private readonly Vector3[] m_LocalTangents;
+    private readonly Vector3[] m_LocalNormals;
+    private readonly Vector3[] m_Points;
+    private readonly Vector3[] m_Tangents;
+    private readonly Vector3[] m_Normals;
+    private readonly float[] m_Times;
+    /// <summary>Distance from the start to each vertex; one extra entry (the whole length) closes a loop.</summary>
+    private readonly float[] m_Cumulative;
+    private Matrix4x4 m_LocalToWorld = Matrix4x4.Identity;
+    private Quaternion m_WorldRotation = Quaternion.Identity;
+
+    /// <summary>Samples <paramref name="path"/>: a new vertex wherever the curve has turned by more than
+    /// <paramref name="maxAngleError"/> degrees since the last, but never closer than
+    /// <paramref name="minVertexSpacing"/>.</summary>
+    public VertexPath(BezierPath path, float maxAngleError = 0.3f, float minVertexSpacing = 0.01f)
+        : this(path, Sampling.ByAngle(path, maxAngleError, minVertexSpacing))
+    {
+    }
+
+    private VertexPath(BezierPath path, Sampling samples)
+    {
+        IsClosed = path.IsClosed;
+        Space = path.Space;
+        GlobalUp = path.GlobalUp;
+        int n = samples.Count;
+        m_LocalPoints = new Vector3[n];
+        m_LocalTangents = new Vector3[n];
+        m_LocalNormals = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            m_LocalPoints[i] = samples.Points[i];
+            m_LocalTangents[i] = samples.Tangents[i];
+        }
+        BuildNormals();
+        m_Points = new Vector3[n];
+        m_Tangents = new Vector3[n];
+        m_Normals = new Vector3[n];
+        m_Times = new float[n];
+        m_Cumulative = new float[n + 1];
+        SetLocalToWorld(Matrix4x4.Identity);
+    }
+
+    /// <summary>Samples <paramref name="path"/> at even steps of <paramref name="spacing"/> along its length.</summary>
+    public static VertexPath WithSpacing(BezierPath path, float spacing)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!(spacing > 0f))
+        {
+            throw new ArgumentOutOfRangeException(nameof(spacing), spacing, "Vertex spacing must be positive.");
+        }
+        return new VertexPath(path, Sampling.BySpacing(path, spacing));
+    }
+
+    public bool IsClosed { get; }
+
+    public PathSpace Space { get; }
+
+    /// <summary>The up direction of the path's space, in world space.</summary>
+    public Vector3 GlobalUp { get; private set; }
+
+    public int NumPoints => m_Points.Length;
+
+    /// <summary>Length in world units (a closed path includes the segment back to the first vertex).</summary>
+    public float Length { get; private set; }
+
+    public ReadOnlySpan<Vector3> LocalPoints => m_LocalPoints;
+
+    /// <summary>World positions of the vertices.</summary>
+    public ReadOnlySpan<Vector3> Points => m_Points;
+
+    /// <summary>Each vertex's distance along the path divided by the length, 0 at the first.</summary>
+    public ReadOnlySpan<float> Times => m_Times;
+
+    public Vector3 GetPoint(int index) => m_Points[index];
+
+    public Vector3 GetTangent(int index) => m_Tangents[index];
+
+    public Vector3 GetNormal(int index) => m_Normals[index];
+
+    public float GetDistanceAtVertex(int index) => m_Cumulative[index];
+
+    /// <summary>Places the path in the world; lengths and distances are measured after placement.</summary>
+    public void SetLocalToWorld(Matrix4x4 localToWorld)
+    {
+        m_LocalToWorld = localToWorld;
+        Matrix4x4.Decompose(localToWorld, out _, out Quaternion rotation, out _);
+        m_WorldRotation = rotation;
+        Vector3 up = Vector3.TransformNormal(Space == PathSpace.XY ? Vector3.UnitZ : Vector3.UnitY, localToWorld);
+        GlobalUp = up.LengthSquared() > 0f ? Vector3.Normalize(up) : Vector3.UnitY;
+        int n = m_LocalPoints.Length;
+        for (int i = 0; i < n; i++)
+        {
+            m_Points[i] = Vector3.Transform(m_LocalPoints[i], localToWorld);
+            m_Tangents[i] = SafeNormalize(Vector3.TransformNormal(m_LocalTangents[i], localToWorld), m_LocalTangents[i]);
+            m_Normals[i] = SafeNormalize(Vector3.TransformNormal(m_LocalNormals[i], localToWorld), m_LocalNormals[i]);
+        }
+        float total = 0f;
+        m_Cumulative[0] = 0f;
+        for (int i = 1; i < n; i++)
+        {
+            total += Vector3.Distance(m_Points[i - 1], m_Points[i]);
+            m_Cumulative[i] = total;
+        }
+        if (IsClosed)
+        {
+            total += Vector3.Distance(m_Points[n - 1], m_Points[0]);
+        }
+        m_Cumulative[n] = total;
+        Length = total;
+        for (int i = 0; i < n; i++)
+        {
+            m_Times[i] = total > 0f ? m_Cumulative[i] / total : 0f;
+        }
+    }
+
+    public Matrix4x4 LocalToWorld => m_LocalToWorld;
+
+    public Vector3 GetPointAtDistance(float distance, EndOfPathInstruction end = EndOfPathInstruction.Loop) =>
+        GetPointAtTime(ToTime(distance), end);
+
+    public Vector3 GetDirectionAtDistance(float distance, EndOfPathInstruction end = EndOfPathInstruction.Loop) =>
+        GetDirectionAtTime(ToTime(distance), end);
+
+    public Vector3 GetNormalAtDistance(float distance, EndOfPathInstruction end = EndOfPathInstruction.Loop) =>
+        GetNormalAtTime(ToTime(distance), end);
+
+    /// <summary>An orientation whose forward (+Z) is the path's direction and whose up is the path's local up.</summary>
+    public Quaternion GetRotationAtDistance(float distance, EndOfPathInstruction end = EndOfPathInstruction.Loop) =>
+        GetRotationAtTime(ToTime(distance), end);
+
+    public Vector3 GetPointAtTime(float time, EndOfPathInstruction end = EndOfPathInstruction.Loop)
+    {
+        Locate(time, end, out int a, out int b, out float f);
+        return Vector3.Lerp(m_Points[a], m_Points[b], f);
+    }
+
+    public Vector3 GetDirectionAtTime(float time, EndOfPathInstruction end = EndOfPathInstruction.Loop)
+    {
+        Locate(time, end, out int a, out int b, out float f);
+        return SafeNormalize(Vector3.Lerp(m_Tangents[a], m_Tangents[b], f), m_Tangents[a]);
+    }
+
+    public Vector3 GetNormalAtTime(float time, EndOfPathInstruction end = EndOfPathInstruction.Loop)
+    {
+        Locate(time, end, out int a, out int b, out float f);
+        return SafeNormalize(Vector3.Lerp(m_Normals[a], m_Normals[b], f), m_Normals[a]);
+    }
+
+    public Quaternion GetRotationAtTime(float time, EndOfPathInstruction end = EndOfPathInstruction.Loop)
+    {
+        Locate(time, end, out int a, out int b, out float f);
+        Vector3 forward = SafeNormalize(Vector3.Lerp(m_Tangents[a], m_Tangents[b], f), m_Tangents[a]);
+        Vector3 right = SafeNormalize(Vector3.Lerp(m_Normals[a], m_Normals[b], f), m_Normals[a]);
+        return LookRotation(forward, Vector3.Cross(forward, right));
+    }
+
+    /// <summary>The distance along the path of the path point closest to <paramref name="worldPoint"/>.</summary>
+    public float GetClosestDistanceAlongPath(Vector3 worldPoint)
+    {
+        int n = m_Points.Length;
+        int segments = IsClosed ? n : n - 1;
+        float best = float.PositiveInfinity;
+        float bestDistance = 0f;
+        for (int i = 0; i < segments; i++)
+        {
+            Vector3 a = m_Points[i];
+            Vector3 b = m_Points[(i + 1) % n];
+            Vector3 ab = b - a;
+            float lengthSq = ab.LengthSquared();
+            float f = lengthSq > 0f ? Math.Clamp(Vector3.Dot(worldPoint - a, ab) / lengthSq, 0f, 1f) : 0f;
+            float d = Vector3.DistanceSquared(worldPoint, a + ab * f);
+            if (d < best)
+            {
+                best = d;
+                bestDistance = m_Cumulative[i] + (m_Cumulative[i + 1] - m_Cumulative[i]) * f;
+            }
+        }
+        return bestDistance;
+    }
+
+    /// <summary>The path time (0..1) of the path point closest to <paramref name="worldPoint"/>.</summary>
+    public float GetClosestTimeOnPath(Vector3 worldPoint) =>
+        Length > 0f ? GetClosestDistanceAlongPath(worldPoint) / Length : 0f;
+
+    public Vector3 GetClosestPointOnPath(Vector3 worldPoint) =>
+        GetPointAtDistance(GetClosestDistanceAlongPath(worldPoint), EndOfPathInstruction.Stop);
+
+    /// <summary>A rotation turning +Z to <paramref name="forward"/> with +Y as close to <paramref name="up"/> as it can be.</summary>
+    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
+    {
+        Vector3 z = SafeNormalize(forward, Vector3.UnitZ);
+        Vector3 x = Vector3.Cross(up, z);
+        if (x.LengthSquared() < 1e-12f)
+        {
+            x = Vector3.Cross(MathF.Abs(z.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, z);
+        }
+        x = Vector3.Normalize(x);
+        Vector3 y = Vector3.Cross(z, x);
+        var m = new Matrix4x4(
+            x.X, x.Y, x.Z, 0f,
+            y.X, y.Y, y.Z, 0f,
+            z.X, z.Y, z.Z, 0f,
+            0f, 0f, 0f, 1f);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    private float ToTime(float distance) => Length > 0f ? distance / Length : 0f;
+
+    /// <summary>The two vertices around path time <paramref name="time"/> and the fraction between them.</summary>
+    private void Locate(float time, EndOfPathInstruction end, out int a, out int b, out float fraction)
+    {
+        time = end switch
+        {
+            EndOfPathInstruction.Loop => time - MathF.Floor(time),
+            EndOfPathInstruction.Reverse => PingPong(time),
+            _ => Math.Clamp(time, 0f, 1f),
+        };
+        int n = m_Points.Length;
+        float d = time * Length;
+        int last = IsClosed ? n : n - 1; // index of the last cumulative entry in use
+        // Binary search for the segment [i, i + 1] holding d.
+        int lo = 0;
+        int hi = last;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (m_Cumulative[mid] <= d)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+        a = lo;
+        b = hi % n;
+        float span = m_Cumulative[hi] - m_Cumulative[lo];
+        fraction = span > 0f ? Math.Clamp((d - m_Cumulative[lo]) / span, 0f, 1f) : 0f;
+    }
+
+    private static float PingPong(float t)
+    {
+        t = MathF.Abs(t);
+        float m = t - 2f * MathF.Floor(t / 2f);
+        return m > 1f ? 2f - m : m;
+    }
+
+    private void BuildNormals()
+    {
+        int n = m_LocalPoints.Length;
+        Vector3 up = Space == PathSpace.XY ? Vector3.UnitZ : Vector3.UnitY;
+        if (Space != PathSpace.XYZ)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                m_LocalNormals[i] = SafeNormalize(Vector3.Cross(up, m_LocalTangents[i]), Vector3.UnitX);
+            }
+            return;
+        }
+        // Rotation-minimising frames by double reflection, starting level with the global up.
+        Vector3 r = Vector3.Cross(up, m_LocalTangents[0]);
+        if (r.LengthSquared() < 1e-10f)
+        {
+            r = Vector3.Cross(Vector3.UnitX, m_LocalTangents[0]);
+        }
+        m_LocalNormals[0] = Vector3.Normalize(r);
+        for (int i = 0; i < n - 1; i++)
+        {
+            m_LocalNormals[i + 1] = Transport(m_LocalNormals[i], m_LocalPoints[i], m_LocalTangents[i], m_LocalPoints[i + 1], m_LocalTangents[i + 1]);
+        }
+        if (IsClosed && n > 2)
+        {
+            // Spread the twist left at the seam evenly over the loop so that the frame closes on itself.
+            Vector3 wrapped = Transport(m_LocalNormals[n - 1], m_LocalPoints[n - 1], m_LocalTangents[n - 1], m_LocalPoints[0], m_LocalTangents[0]);
+            Vector3 t0 = m_LocalTangents[0];
+            float twist = MathF.Atan2(Vector3.Dot(Vector3.Cross(m_LocalNormals[0], wrapped), t0), Vector3.Dot(m_LocalNormals[0], wrapped));
+            if (MathF.Abs(twist) > 1e-5f)
+            {
+                for (int i = 1; i < n; i++)
+                {
+                    float angle = -twist * i / n;
+                    m_LocalNormals[i] = Vector3.Normalize(Vector3.Transform(m_LocalNormals[i], Quaternion.CreateFromAxisAngle(m_LocalTangents[i], angle)));
+                }
+            }
+        }
+    }
+
+    private static Vector3 Transport(Vector3 r, Vector3 x0, Vector3 t0, Vector3 x1, Vector3 t1)
+    {
+        Vector3 v1 = x1 - x0;
+        float c1 = Vector3.Dot(v1, v1);
+        if (c1 < 1e-12f)
+        {
+            return r;
+        }
+        Vector3 rL = r - (2f / c1) * Vector3.Dot(v1, r) * v1;
+        Vector3 tL = t0 - (2f / c1) * Vector3.Dot(v1, t0) * v1;
+        Vector3 v2 = t1 - tL;
+        float c2 = Vector3.Dot(v2, v2);
+        Vector3 result = c2 < 1e-12f ? rL : rL - (2f / c2) * Vector3.Dot(v2, rL) * v2;
+        // Keep it exactly perpendicular to the tangent.
+        result -= Vector3.Dot(result, t1) * t1;
+        return SafeNormalize(result, r);
+    }
+
+    private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
+    {
+        float lengthSq = v.LengthSquared();
+        return lengthSq > 1e-14f ? v / MathF.Sqrt(lengthSq) : fallback;
+    }
+
+    /// <summary>Sampled points and tangents, before normals.</summary>
+    private sealed class Sampling
+    {
+        public readonly List<Vector3> Points = new();
+        public readonly List<Vector3> Tangents = new();
+
+        public int Count => Points.Count;
+
+        public static Sampling ByAngle(BezierPath path, float maxAngleError, float minVertexSpacing)
+        {
+            ArgumentNullException.ThrowIfNull(path);
+            float maxAngle = MathF.Max(0.001f, maxAngleError) * MathF.PI / 180f;
+            float minSpacing = MathF.Max(0f, minVertexSpacing);
+            var s = new Sampling();
+            Vector3 lastTangent = default;
+            Vector3 previous = default;
+            float sinceLast = 0f;
+            ForEachFineSample(path, (p, t, first, final) =>
+            {
+                if (first)
+                {
+                    s.Add(p, t);
+                    lastTangent = t;
+                    previous = p;
+                    return;
+                }
+                sinceLast += Vector3.Distance(previous, p);
+                previous = p;
+                if (final)
+                {
+                    // An open path ends on its last anchor; a closed one ends where it began.
+                    if (!path.IsClosed)
+                    {
+                        s.Add(p, t);
+                    }
+                    return;
+                }
+                float angle = MathF.Acos(Math.Clamp(Vector3.Dot(lastTangent, t), -1f, 1f));
+                if (angle > maxAngle && sinceLast >= minSpacing)
+                {
+                    s.Add(p, t);
+                    lastTangent = t;
+                    sinceLast = 0f;
+                }
+            });
+            return s;
+        }
+
+        public static Sampling BySpacing(BezierPath path, float spacing)
+        {
+            var s = new Sampling();
+            float sinceLast = 0f;
+            Vector3 previous = default;
+            Vector3 previousTangent = default;
+            ForEachFineSample(path, (p, t, first, final) =>
+            {
+                if (first)
+                {
+                    s.Add(p, t);
+                    previous = p;
+                    previousTangent = t;
+                    return;
+                }
+                float step = Vector3.Distance(previous, p);
+                while (sinceLast + step >= spacing && step > 0f)
+                {
+                    float f = (spacing - sinceLast) / step;
+                    Vector3 q = Vector3.Lerp(previous, p, f);
+                    Vector3 qt = SafeNormalize(Vector3.Lerp(previousTangent, t, f), t);
+                    s.Add(q, qt);
+                    step -= spacing - sinceLast;
+                    previous = q;
+                    previousTangent = qt;
+                    sinceLast = 0f;
+                }
+                sinceLast += step;
+                previous = p;
+                previousTangent = t;
+                if (final)
+                {
+                    bool atEnd = Vector3.DistanceSquared(s.Points[^1], p) < spacing * spacing * 1e-4f;
+                    if (path.IsClosed)
+                    {
+                        // The end is the start again: drop a vertex that landed on it.
+                        if (s.Count > 1 && Vector3.DistanceSquared(s.Points[^1], s.Points[0]) < spacing * spacing * 1e-4f)
+                        {
+                            s.Points.RemoveAt(s.Count - 1);
+                            s.Tangents.RemoveAt(s.Tangents.Count - 1);
+                        }
+                    }
+                    else if (!atEnd)
+                    {
+                        s.Add(p, t);
+                    }
+                }
+            });
+            return s;
+        }
+
+        private void Add(Vector3 p, Vector3 t)
+        {
+            Points.Add(p);
+            Tangents.Add(t);
+        }
+
+        /// <summary>Walks the curve in small steps: point, unit tangent, whether first, whether last.</summary>
+        private static void ForEachFineSample(BezierPath path, Action<Vector3, Vector3, bool, bool> visit)
+        {
+            int segments = path.SegmentCount;
+            for (int seg = 0; seg < segments; seg++)
+            {
+                path.GetSegment(seg, out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d);
+                int steps = Math.Clamp((int)MathF.Ceiling(CubicBezier.EstimateLength(a, b, c, d) * 200f), 16, 20000);
+                Vector3 chord = SafeNormalize(d - a, Vector3.UnitZ);
+                for (int k = seg == 0 ? 0 : 1; k <= steps; k++)
+                {
+                    float t = (float)k / steps;
+                    Vector3 p = CubicBezier.Point(a, b, c, d, t);
+                    Vector3 tangent = SafeNormalize(CubicBezier.Derivative(a, b, c, d, t), chord);
+                    visit(p, tangent, seg == 0 && k == 0, seg == segments - 1 && k == steps);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Plankway.Engine.Hosting;
+using Plankway.Engine.Paths;
+
+namespace Plankway.Engine.Tests.Paths;
+
+public sealed class PathHolderTests : IDisposable
+{
+    private readonly HeadlessHost m_Host;
+
+    public PathHolderTests()
+    {
+        m_Host = new HeadlessHost();
+        Scenes.Register("path-test", _ => { });
+        m_Host.LoadScene("path-test");
+    }
+
+    public void Dispose() => m_Host.Dispose();
+
+    private static PathHolder MakeTrack(Vector3 position)
+    {
+        var track = new SceneObject("track");
+        track.Node.Position = position;
+        PathHolder holder = track.AddComponent<PathHolder>();
+        holder.Path = new BezierPath([Vector3.Zero, new Vector3(0, 0, 10)]);
+        return holder;
+    }
+
+    [Fact]
+    public void TheVertexPathFollowsTheNodesPlacement()
+    {
+        PathHolder holder = MakeTrack(new Vector3(5, 1, 0));
+        VertexPath path = holder.VertexPath!;
+        PathAssert.Near(new Vector3(5, 1, 4), path.GetPointAtDistance(4f));
+
+        holder.Node.Position = new Vector3(0, 0, 100);
+        holder.Node.Rotation = EulerMath.FromEuler(0, 90, 0);
+        path = holder.VertexPath!;
+        PathAssert.Near(new Vector3(4, 0, 100), path.GetPointAtDistance(4f));
+        Assert.Equal(4f, path.GetClosestDistanceAlongPath(new Vector3(4, 3, 101)), 3);
+    }
+
+    [Fact]
+    public void EditingTheCurveRaisesTheUpdateEventAndResamples()
+    {
+        PathHolder holder = MakeTrack(Vector3.Zero);
+        int updates = 0;
+        holder.PathUpdated += () => updates++;
+        Assert.Equal(10f, holder.VertexPath!.Length, 3);
+
+        holder.Path!.SetPoint(3, new Vector3(0, 0, 20));
+        Assert.Equal(1, updates);
+        Assert.Equal(20f, holder.VertexPath!.Length, 3);
+
+        // A disabled holder no longer listens; enabling it again does.
+        holder.Enabled = false;
+        holder.Path.SetPoint(3, new Vector3(0, 0, 30));
+        Assert.Equal(1, updates);
+        holder.Enabled = true;
+        holder.Path.SetPoint(3, new Vector3(0, 0, 40));
+        Assert.Equal(2, updates);
+        Assert.Equal(40f, holder.VertexPath!.Length, 3);
+    }
+
+    [Fact]
+    public void ACloneAnswersForItsOwnPlacement()
+    {
+        var template = SceneObject.CreateTemplate("track template");
+        template.AddComponent<PathHolder>().Path = new BezierPath([Vector3.Zero, new Vector3(10, 0, 0)]);
+        SceneObject a = SceneObject.Clone(template, new Vector3(0, 0, 0), Quaternion.Identity);
+        SceneObject b = SceneObject.Clone(template, new Vector3(0, 5, 0), Quaternion.Identity);
+        PathAssert.Near(new Vector3(3, 0, 0), a.GetComponent<PathHolder>()!.VertexPath!.GetPointAtDistance(3f));
+        PathAssert.Near(new Vector3(3, 5, 0), b.GetComponent<PathHolder>()!.VertexPath!.GetPointAtDistance(3f));
+    }
+
+    [Fact]
+    public void WithoutACurveThereIsNoVertexPath()
+    {
+        var o = new SceneObject("empty");
+        Assert.Null(o.AddComponent<PathHolder>().VertexPath);
+    }
+}

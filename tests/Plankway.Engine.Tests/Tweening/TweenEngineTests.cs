@@ -1,0 +1,318 @@
+using System.Numerics;
+using Plankway.Engine.Tweening;
+
+namespace Plankway.Engine.Tests.Tweening;
+
+/// <summary>The tween engine on plain objects, advanced by hand.</summary>
+public class TweenEngineTests
+{
+    private sealed class Box
+    {
+        public float Value;
+        public Vector3 Position;
+    }
+
+    private readonly TweenEngine m_Engine = new();
+
+    private Tweener<float> FloatTo(Box box, float end, float duration) =>
+        m_Engine.To(() => box.Value, v => box.Value = v, end, duration, box);
+
+    private void Run(float seconds, float step = 0.05f)
+    {
+        int steps = (int)MathF.Round(seconds / step);
+        for (int i = 0; i < steps; i++)
+        {
+            m_Engine.Update(TweenUpdatePhase.Normal, step, step);
+        }
+    }
+
+    [Fact]
+    public void PlaysByItselfAndCompletesOnceWithCallbacksInOrder()
+    {
+        var box = new Box();
+        var log = new List<string>();
+        Tween t = FloatTo(box, 10f, 1f).OnComplete(() => log.Add($"complete {box.Value}")).OnKill(() => log.Add("kill"));
+
+        Run(0.5f);
+        Assert.Equal(5f, box.Value, 3);
+        Assert.True(t.IsPlaying);
+
+        Run(0.6f);
+        Assert.Equal(10f, box.Value);
+        Assert.False(t.IsActive);
+        Assert.Equal(new[] { "complete 10", "kill" }, log);
+        Assert.False(m_Engine.IsTweening(box));
+    }
+
+    [Fact]
+    public void StartValueIsReadWhenTheTweenFirstAdvancesAfterItsDelay()
+    {
+        var box = new Box { Value = 1f };
+        FloatTo(box, 3f, 1f).SetDelay(0.5f);
+        box.Value = 2f; // changed after creation, before the delay ran out
+        Run(0.5f);
+        Assert.Equal(2f, box.Value, 3);
+        Run(0.5f);
+        Assert.Equal(2.5f, box.Value, 3);
+    }
+
+    [Theory]
+    // loop type, loops, time, expected value (0 → 10 over 1 s per loop)
+    [InlineData(LoopType.Restart, 3, 0.25f, 2.5f)]
+    [InlineData(LoopType.Restart, 3, 1.25f, 2.5f)]
+    [InlineData(LoopType.Restart, 3, 2.75f, 7.5f)]
+    [InlineData(LoopType.Restart, 3, 5f, 10f)]
+    [InlineData(LoopType.Yoyo, 3, 1.25f, 7.5f)]
+    [InlineData(LoopType.Yoyo, 3, 2.25f, 2.5f)]
+    [InlineData(LoopType.Yoyo, 3, 5f, 10f)]
+    [InlineData(LoopType.Yoyo, 2, 5f, 0f)]
+    [InlineData(LoopType.Incremental, 3, 1.5f, 15f)]
+    [InlineData(LoopType.Incremental, 3, 2.5f, 25f)]
+    [InlineData(LoopType.Incremental, 3, 5f, 30f)]
+    [InlineData(LoopType.Yoyo, -1, 3.25f, 7.5f)]
+    [InlineData(LoopType.Incremental, -1, 4.5f, 45f)]
+    public void LoopsGiveKnownValuesAtKnownTimes(LoopType type, int loops, float time, float expected)
+    {
+        var box = new Box();
+        FloatTo(box, 10f, 1f).SetLoops(loops, type);
+        Run(time);
+        Assert.Equal(expected, box.Value, 3);
+    }
+
+    [Theory]
+    [InlineData(LoopType.Restart, 3, 10f)]
+    [InlineData(LoopType.Yoyo, 3, 10f)]
+    [InlineData(LoopType.Yoyo, 4, 0f)]
+    [InlineData(LoopType.Incremental, 3, 30f)]
+    public void KillWithCompletionSendsTheValueToTheEndOfTheLastLoop(LoopType type, int loops, float expected)
+    {
+        var box = new Box();
+        bool completed = false;
+        Tween t = FloatTo(box, 10f, 1f).SetLoops(loops, type).OnComplete(() => completed = true);
+        Run(0.3f);
+        t.Kill(complete: true);
+        Assert.Equal(expected, box.Value, 3);
+        Assert.True(completed);
+        Assert.False(t.IsActive);
+    }
+
+    [Fact]
+    public void KillWithoutCompletionLeavesTheValueAndSkipsOnComplete()
+    {
+        var box = new Box();
+        bool completed = false, killed = false;
+        Tween t = FloatTo(box, 10f, 1f).OnComplete(() => completed = true).OnKill(() => killed = true);
+        Run(0.5f);
+        t.Kill(complete: false);
+        Run(1f);
+        Assert.Equal(5f, box.Value, 3);
+        Assert.False(completed);
+        Assert.True(killed);
+    }
+
+    [Fact]
+    public void AnEndlessTweenIsNotCompletedByAKillWithCompletion()
+    {
+        var box = new Box();
+        bool completed = false, killed = false;
+        Tween t = FloatTo(box, 10f, 1f).SetLoops(-1, LoopType.Yoyo).OnComplete(() => completed = true).OnKill(() => killed = true);
+        Run(1.25f);
+        t.Kill(complete: true);
+        Assert.Equal(7.5f, box.Value, 3);
+        Assert.False(completed);
+        Assert.True(killed);
+        Assert.False(t.IsActive);
+    }
+
+    [Fact]
+    public void KillTargetKillsOnlyThatTargetsTweensAndCanComplete()
+    {
+        var a = new Box();
+        var b = new Box();
+        FloatTo(a, 10f, 1f);
+        m_Engine.To(() => a.Position, v => a.Position = v, Vector3.One, 1f, a);
+        FloatTo(b, 10f, 1f);
+        Run(0.5f);
+
+        Assert.Equal(2, m_Engine.KillTarget(a, complete: true));
+        Assert.Equal(10f, a.Value);
+        Assert.Equal(Vector3.One, a.Position);
+        Assert.False(m_Engine.IsTweening(a));
+        Assert.True(m_Engine.IsTweening(b));
+
+        Run(0.25f);
+        Assert.Equal(7.5f, b.Value, 3);
+        Assert.Equal(0, m_Engine.KillTarget(a, complete: true));
+    }
+
+    [Fact]
+    public void KillByIdAndKillAllSpareTheExceptedIds()
+    {
+        var boxes = new[] { new Box(), new Box(), new Box(), new Box() };
+        FloatTo(boxes[0], 10f, 1f).SetId(-100);
+        FloatTo(boxes[1], 10f, 1f).SetId(7);
+        FloatTo(boxes[2], 10f, 1f);
+        FloatTo(boxes[3], 10f, 1f).SetId(0);
+        Run(0.5f);
+
+        Assert.Equal(1, m_Engine.KillById(7, complete: true));
+        Assert.Equal(10f, boxes[1].Value);
+
+        Assert.Equal(2, m_Engine.KillAll(complete: false, [-100, 5]));
+        Assert.True(m_Engine.IsTweening(boxes[0]));
+        Assert.True(m_Engine.IsTweeningById(-100));
+        Assert.False(m_Engine.IsTweening(boxes[2]));
+        Assert.False(m_Engine.IsTweening(boxes[3]));
+        Assert.Equal(5f, boxes[2].Value, 3);
+
+        Assert.Equal(1, m_Engine.KillAll(complete: false, []));
+        Assert.Equal(0, m_Engine.ActiveCount);
+    }
+
+    [Fact]
+    public void ZeroDurationAppliesTheEndValueOnCreationAndCompletesAtTheNextAdvance()
+    {
+        var box = new Box { Value = 3f };
+        bool completed = false;
+        Tween t = FloatTo(box, 8f, 0f).OnComplete(() => completed = true);
+        Assert.Equal(8f, box.Value);
+        Assert.False(completed);
+        m_Engine.Update(TweenUpdatePhase.Normal, 0.016f, 0.016f);
+        Assert.True(completed);
+        Assert.False(t.IsActive);
+    }
+
+    [Fact]
+    public void RelativeEndValueIsAnOffsetFromTheStart()
+    {
+        var box = new Box { Position = new Vector3(1, 2, 3) };
+        m_Engine.To(() => box.Position, v => box.Position = v, new Vector3(0, 0.35f, 0), 0.1f, box).SetRelative();
+        Run(0.2f);
+        Assert.Equal(2.35f, box.Position.Y, 4);
+        Assert.Equal(1f, box.Position.X);
+    }
+
+    [Fact]
+    public void GotoJumpsAndPlaysOnOrStaysPaused()
+    {
+        var box = new Box();
+        Tween t = FloatTo(box, 10f, 2f);
+        t.Goto(1f, andPlay: true);
+        Assert.Equal(5f, box.Value, 3);
+        Run(0.5f);
+        Assert.Equal(7.5f, box.Value, 3);
+
+        t.Goto(0.5f, andPlay: false);
+        Run(1f);
+        Assert.Equal(2.5f, box.Value, 3);
+        Assert.False(t.IsPlaying);
+        t.Play();
+        Run(0.5f);
+        Assert.Equal(5f, box.Value, 3);
+
+        t.Goto(5f, andPlay: true);
+        Assert.False(t.IsActive);
+        Assert.Equal(10f, box.Value);
+    }
+
+    [Fact]
+    public void PausedTweenDoesNotAdvance()
+    {
+        var box = new Box();
+        Tween t = FloatTo(box, 10f, 1f);
+        Run(0.2f);
+        t.Pause();
+        Run(1f);
+        Assert.Equal(2f, box.Value, 3);
+        t.Play();
+        Run(0.2f);
+        Assert.Equal(4f, box.Value, 3);
+    }
+
+    [Fact]
+    public void PhasesAdvanceOnlyTheirOwnTweensAndIgnoringTimeScaleUsesUnscaledTime()
+    {
+        var normal = new Box();
+        var after = new Box();
+        var physics = new Box();
+        var manual = new Box();
+        var unscaled = new Box();
+        FloatTo(normal, 1f, 1f);
+        FloatTo(after, 1f, 1f).SetUpdate(TweenUpdatePhase.AfterFrame);
+        FloatTo(physics, 1f, 1f).SetUpdate(TweenUpdatePhase.Physics);
+        FloatTo(manual, 1f, 1f).SetUpdate(TweenUpdatePhase.Manual);
+        FloatTo(unscaled, 1f, 1f).SetUpdate(TweenUpdatePhase.Normal, ignoreTimeScale: true);
+
+        // Time scale 0.5: scaled 0.05, unscaled 0.1.
+        m_Engine.Update(TweenUpdatePhase.Normal, 0.05f, 0.1f);
+        Assert.Equal(0.05f, normal.Value, 4);
+        Assert.Equal(0.1f, unscaled.Value, 4);
+        Assert.Equal(0f, after.Value);
+        Assert.Equal(0f, physics.Value);
+        Assert.Equal(0f, manual.Value);
+
+        m_Engine.Update(TweenUpdatePhase.AfterFrame, 0.05f, 0.1f);
+        m_Engine.Update(TweenUpdatePhase.Physics, 0.02f, 0.02f);
+        m_Engine.Update(TweenUpdatePhase.Manual, 0.3f, 0.3f);
+        Assert.Equal(0.05f, after.Value, 4);
+        Assert.Equal(0.02f, physics.Value, 4);
+        Assert.Equal(0.3f, manual.Value, 4);
+        Assert.Equal(0.05f, normal.Value, 4);
+    }
+
+    [Fact]
+    public void EndedTweensAreReusedAndOldHandlesGoStale()
+    {
+        var a = new Box();
+        Tween first = FloatTo(a, 1f, 0.1f);
+        TweenRef handle = first;
+        Run(0.2f);
+        Assert.False(handle.IsActive);
+
+        var b = new Box();
+        Tween second = FloatTo(b, 1f, 1f);
+        Assert.Same(first, second);
+        Assert.False(handle.IsActive);
+        handle.Kill(); // must not reach the new tween
+        Assert.True(second.IsActive);
+        Assert.True(new TweenRef(second).IsActive);
+    }
+
+    [Fact]
+    public void CallbacksMayKillAndCreateTweensWhileTheEngineUpdates()
+    {
+        var a = new Box();
+        var b = new Box();
+        var c = new Box();
+        FloatTo(b, 10f, 1f);
+        FloatTo(a, 1f, 0.1f).OnComplete(() =>
+        {
+            m_Engine.KillTarget(b, complete: false);
+            FloatTo(c, 1f, 0.1f);
+        });
+        Run(0.1f);
+        Assert.False(m_Engine.IsTweening(b));
+        Assert.True(m_Engine.IsTweening(c));
+        Run(0.15f);
+        Assert.Equal(1f, c.Value);
+        Assert.Equal(0, m_Engine.ActiveCount);
+    }
+
+    [Fact]
+    public void QuaternionTweenTurnsAlongTheShortArc()
+    {
+        Quaternion q = Quaternion.Identity;
+        Quaternion end = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        m_Engine.To(() => q, v => q = v, end, 1f, null);
+        Run(0.5f);
+        Quaternion half = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+        Assert.True(MathF.Abs(Quaternion.Dot(q, half)) > 0.9999f);
+    }
+
+    [Fact]
+    public void UnsupportedValueTypesAreRefused()
+    {
+        int x = 0;
+        Assert.Throws<NotSupportedException>(() => m_Engine.To(() => x, v => x = v, 5, 1f, null));
+    }
+}
