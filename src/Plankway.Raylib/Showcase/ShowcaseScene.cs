@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plankway.Engine;
+using Plankway.Engine.Particles;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Ui;
 using UiImage = Plankway.Engine.Ui.Image;
@@ -85,6 +86,17 @@ public static class ShowcaseScene
         SceneObject pillar = Primitives.CreateObject(PrimitiveShape.Cylinder, "Pillar", new Material(Color.FromHex("#9D8DF1"), "Pillar"));
         pillar.Node.Position = new Vector3(2.6f, 0.4f, 8f);
         pillar.Node.LocalScale = new Vector3(0.6f, 1.2f, 0.6f);
+        var fountain = new SceneObject("Sparkles");
+        fountain.Node.Position = pillar.Node.Position + new Vector3(0f, 1.25f, 0f);
+        fountain.Node.EulerAngles = new Vector3(-90f, 0f, 0f);
+        ParticleSystem sparkles = fountain.AddComponent<ParticleSystem>();
+        sparkles.EmissionRate = 40f;
+        sparkles.StartLifetime = 1.1f;
+        sparkles.StartSpeed = 1.6f;
+        sparkles.StartSize = 0.09f;
+        sparkles.GravityModifier = 0.35f;
+        sparkles.ShapeRadius = 0.1f;
+        sparkles.StartColors = [Color.FromHex("#FFD23F"), Color.FromHex("#FF6B6B"), Color.White];
 
         SceneObject capsule = Primitives.CreateObject(PrimitiveShape.Capsule, "Capsule", new Material(Color.FromHex("#6BCB77"), "Capsule"));
         capsule.Node.Position = new Vector3(-2.7f, 0.6f, 9f);
