@@ -361,12 +361,20 @@ public sealed class RaylibHost : IDisposable
 
     private void Shutdown()
     {
-        if (Runtime is not null)
+        try
         {
-            Runtime.Dispose();
-            Runtime = null;
+            Runtime?.Dispose();
         }
+        finally
+        {
+            Runtime = null;
+            CloseNative();
+        }
+    }
 
+    /// <summary>Frees the layers' and the renderer's GPU data, then closes the window (never the other way round).</summary>
+    private void CloseNative()
+    {
         if (!m_WindowOpen)
         {
             return;
