@@ -21,6 +21,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public int Count => m_Meshes.Count;
 
+    /// <summary>How many times a mesh was (re)uploaded since the start.</summary>
+    public int Uploads { get; private set; }
+
     /// <summary>The uploaded mesh, or null when the mesh is empty or broken (reported once).</summary>
     public GpuMesh? Get(Mesh mesh, int frame)
     {
@@ -87,6 +90,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private void Upload(GpuMesh gpu)
     {
         Free(gpu);
+        Uploads++;
         Mesh mesh = gpu.Source;
         gpu.Version = mesh.Version;
         string? fault = mesh.Validate();

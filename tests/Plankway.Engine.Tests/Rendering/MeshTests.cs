@@ -56,6 +56,8 @@ public sealed class MeshTests
         Assert.Throws<ArgumentException>(() => mesh.SetIndices(0, [0, 1]));
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetIndices(-1, [0, 1, 2]));
         Assert.Equal([0, 2, 1, 1, 2, 3], mesh.GetIndices(0));
+        Assert.Equal([0, 2, 1, 1, 2, 3, 2, 4, 3, 3, 4, 5], mesh.GetAllIndices());
+        Assert.Equal(4, mesh.TriangleCount);
     }
 
     [Fact]
@@ -66,8 +68,10 @@ public sealed class MeshTests
         Assert.Equal(3, mesh.SubMeshCount);
         Assert.Empty(mesh.GetIndices(0));
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.GetIndices(3));
+        Assert.Equal([0, 2, 1], mesh.GetAllIndices());
         mesh.SubMeshCount = 1;
         Assert.Equal(1, mesh.SubMeshCount);
+        Assert.Empty(mesh.GetAllIndices());
     }
 
     public static TheoryData<string, Action<Mesh>, string> Faults => new()

@@ -111,6 +111,30 @@ public sealed class RendererModelTests : IDisposable
     }
 
     [Fact]
+    public void Particle_systems_are_drawn_while_enabled_with_their_live_particles()
+    {
+        var obj = new SceneObject("Sparks");
+        var system = obj.AddComponent<Plankway.Engine.Particles.ParticleSystem>();
+        system.StartSize = 0.25f;
+        system.StartColor = Color.Red;
+        IParticleRenderSource source = Assert.Single(Registry.ParticleSources);
+        Assert.Same(system, source);
+        system.Emit(3);
+        Assert.Equal(3, source.LiveParticleCount);
+        source.GetParticle(2, out Vector3 position, out float size, out Color color);
+        Assert.Equal(system.Particles[2].Position, position);
+        Assert.Equal(system.Particles[2].Size, size);
+        Assert.Equal(system.Particles[2].Color, color);
+
+        obj.SetActive(false);
+        Assert.Empty(Registry.ParticleSources);
+        obj.SetActive(true);
+        Assert.True(source.IsParticleSourceVisible);
+        SceneObject.DestroyNow(obj);
+        Assert.Empty(Registry.ParticleSources);
+    }
+
+    [Fact]
     public void A_scene_reload_leaves_no_renderer_behind()
     {
         Scenes.Register("render-a", _ =>
