@@ -135,6 +135,7 @@ public sealed class RaylibHost : IDisposable
                 layer.Open(this);
             }
 
+            m_Options.BeforeFirstScene?.Invoke();
             Scenes.LoadNow(firstScene);
             while (!WindowShouldClose() && !Runtime.IsQuitting && !AppHost.QuitRequested)
             {

@@ -29,4 +29,7 @@ public sealed class RaylibHostOptions
     public Action<Plankway.Engine.LogLevel, string>? LogSink { get; init; }
 
     public Action<string>? OpenUrl { get; init; }
+
+    /// <summary>Called once the runtime exists, just before the first scene loads (start-up settings of the game).</summary>
+    public Action? BeforeFirstScene { get; init; }
 }

@@ -1,4 +1,10 @@
+using System.Globalization;
+using Plankway.Engine;
+using Plankway.Engine.Hosting;
 using Plankway.Engine.Storage;
+using Plankway.Game.Autoplay;
+using Plankway.Raylib;
+using TarvelSDKSlim;
 
 namespace Plankway;
 
@@ -73,31 +79,94 @@ internal static class Program
         return true;
     }
 
-    /// <summary>The headless run: the game scene on the headless host, driven by the autoplay bot when asked.</summary>
+    /// <summary>The headless run: the game scene on the headless host, driven by the built-in player when asked.</summary>
     private static int RunHeadless(CommandLineOptions options, TextWriter output, TextWriter error)
     {
         output.WriteLine($"Plankway started headless (data folder: {options.DataDirectory}).");
-        if (options.Autoplay)
+        GameScene.Register();
+        using var host = new HeadlessHost(new HeadlessHostOptions
         {
-            // Reporting success for levels that were never played would mislead a script that checks the code.
-            error.WriteLine("Plankway: --autoplay cannot run yet: the game scene is not in this build.");
-            return ExitFailed;
+            DataDirectory = options.DataDirectory,
+            AssetsDirectory = AssetsFolder,
+            ThrowOnHookException = false,
+            LogSink = (level, message) =>
+            {
+                if (level != LogLevel.Info)
+                {
+                    error.WriteLine(message);
+                }
+            },
+        });
+        ApplyStartLevel(options);
+        host.LoadScene(GameScene.Name);
+        if (!options.Autoplay)
+        {
+            var frames = options.Frames ?? 600;
+            host.Step(frames);
+            output.WriteLine($"Ran {frames} frames of level {StorageManager.Instance.CurrentLevel}; nothing was pressed (use --autoplay to play).");
+            return ExitOk;
         }
 
-        output.WriteLine("The game scene is not in this build yet; nothing to run.");
-        return ExitOk;
+        var session = new AutoplaySession(host);
+        int won = 0, lost = 0, coins = 0;
+        float seconds = 0f;
+        for (var i = 0; i < options.Levels; i++)
+        {
+            var result = session.PlayLevel();
+            output.WriteLine(result.ToString());
+            if (result.Won)
+            {
+                won++;
+            }
+            else
+            {
+                lost++;
+            }
+
+            coins += result.Coins;
+            seconds += result.Seconds;
+        }
+
+        output.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"autoplay: {won} won, {lost} lost of {options.Levels} levels; {coins} coins picked up; {seconds:0.0} s of play; coin total {StorageManager.Instance.CoinCounter}"));
+        return lost == 0 ? ExitOk : ExitFailed;
     }
 
     /// <summary>The windowed run on the desktop backend.</summary>
     private static int RunWindow(CommandLineOptions options, TextWriter output, TextWriter error)
     {
-        output.WriteLine("The game window is not built yet. Use --headless, or --help for the options.");
+        GameScene.Register();
+        using var host = new RaylibHost(new RaylibHostOptions
+        {
+            DataDirectory = options.DataDirectory,
+            AssetsDirectory = AssetsFolder,
+            TargetFps = options.Fps ?? 60,
+            OpenUrl = DesktopUrlOpener.Open,
+            BeforeFirstScene = () => ApplyStartLevel(options),
+        }).AddStandardLayers();
         if (options.ScreenshotPath is not null)
         {
-            error.WriteLine($"Plankway: no screenshot was saved to '{options.ScreenshotPath}': there is no window yet.");
-            return ExitFailed;
+            var code = host.RunAndCapture(GameScene.Name, options.ScreenshotPath, options.Frames ?? CommandLineOptions.DefaultScreenshotFrames);
+            if (code == ExitOk)
+            {
+                output.WriteLine($"Saved {options.ScreenshotPath}.");
+            }
+
+            return code;
         }
 
-        return ExitOk;
+        return options.Frames is int frames ? host.Run(GameScene.Name, frames) : host.Run(GameScene.Name);
+    }
+
+    private static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>--level N: play from level N on (it becomes the highest level reached).</summary>
+    private static void ApplyStartLevel(CommandLineOptions options)
+    {
+        if (options.Level is int level)
+        {
+            Prefs.SetInt(StorageManagerBase.k_HighScoreLevel, level);
+        }
     }
 }

@@ -19,11 +19,12 @@ public class FrameworkSceneTests
         "FeedbackPopupOpenBasicLogic_LastLevelShown",
     ];
 
-    // Written by gameplay and sound, or by no code of this game: absent after a framework-only session.
+    // Written by coin pickups and sound, or by no code of this game: absent after a session without a run.
+    // ("LevelID" is there: the level manager stores the track index when the scene builds.)
     private static readonly string[] s_WrittenElsewhere =
     [
         "IsSFXMuted", "IsMusicMuted", "IsVibrationOn", "TotalVideosWatched", "TotalInterstitialsWatched",
-        "LevelID", "CurrentLevelID", "CoinCounter",
+        "CurrentLevelID", "CoinCounter",
     ];
 
     [Fact]

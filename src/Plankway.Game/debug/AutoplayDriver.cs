@@ -1,0 +1,161 @@
+using System.Numerics;
+using Plankway.Engine;
+using Plankway.Engine.Ui;
+using Plankway.Game.Gameplay;
+using Plankway.Game.Tracks;
+
+namespace Plankway.Game.Autoplay;
+
+/// <summary>
+/// Plays the game as a person would, one frame at a time: it says where the finger is and whether it is down. It taps
+/// the prompt, holds and releases as the <see cref="AutoPlayer"/> decides, and presses the result panels' buttons to go
+/// on. Any host can feed its answer into the pointer (the headless host in tests, the window in a demo).
+/// </summary>
+public sealed class AutoplayDriver
+{
+    private const int SettleFrames = 3;
+    private const int PanelFrames = 12;
+
+    private Stage m_Stage = Stage.WaitLevel;
+    private Scene? m_LastScene;
+    private int m_Frames;
+    private Vector2 m_TapAt;
+    private AutoPlayer? m_Bot;
+    private int m_Level;
+    private int m_Track;
+    private float m_Seconds;
+    private bool m_Won;
+
+    private enum Stage
+    {
+        WaitLevel,
+        TapDown,
+        TapUp,
+        Playing,
+        WaitPanel,
+        ButtonDown,
+        ButtonUp,
+    }
+
+    /// <summary>Whether to claim the threefold coins after a win (otherwise the plain "next" button).</summary>
+    public bool ClaimBonus { get; init; } = true;
+
+    /// <summary>Raised when a level has been decided (before its panel's button is pressed).</summary>
+    public event Action<AutoplayResult>? LevelFinished;
+
+    /// <summary>Levels decided so far.</summary>
+    public int LevelsPlayed { get; private set; }
+
+    /// <summary>Levels that were lost so far.</summary>
+    public int LevelsLost { get; private set; }
+
+    /// <summary>Whether the driver is between levels, waiting for the next scene.</summary>
+    public bool IsWaitingForLevel => m_Stage == Stage.WaitLevel;
+
+    /// <summary>The pointer for this frame: down or not, and where (screen pixels).</summary>
+    public (bool Held, Vector2 Position) Next(float dt)
+    {
+        m_Frames++;
+        switch (m_Stage)
+        {
+            case Stage.WaitLevel:
+                // The runner and the HUD set their instances on their first frame: until then they may be last level's.
+                if (!Scenes.HasActive || ReferenceEquals(Scenes.Active, m_LastScene) || CanvasManager.instance == null || PlayerControler.instance == null)
+                {
+                    m_Frames = 0;
+                    return Up();
+                }
+
+                if (m_Frames < SettleFrames || CanvasManager.instance!.m_Tap_to_start is not { ActiveInHierarchy: true } prompt || GameManager.Instance.Path == null)
+                {
+                    return Up();
+                }
+
+                m_LastScene = Scenes.Active;
+                var gm = GameManager.Instance;
+                m_Level = gm.CurrentLevelID;
+                m_Track = gm.LevelID;
+                m_Bot = new AutoPlayer(TrackLibrary.Definitions[m_Track]);
+                m_Seconds = 0f;
+                m_TapAt = Centre(prompt);
+                m_Stage = Stage.TapDown;
+                return (true, m_TapAt);
+            case Stage.TapDown:
+                m_Stage = Stage.TapUp;
+                return Up();
+            case Stage.TapUp:
+                m_Stage = Stage.Playing;
+                return Up();
+            case Stage.Playing:
+                return Play(dt);
+            case Stage.WaitPanel:
+                var hud = CanvasManager.instance!;
+                var panel = m_Won ? hud.m_GameCompletePnl : hud.m_GameOverPnl;
+                if (panel is not { ActiveInHierarchy: true })
+                {
+                    m_Frames = 0;
+                    return Up();
+                }
+
+                if (m_Frames < PanelFrames)
+                {
+                    return Up();
+                }
+
+                var button = m_Won
+                    ? (ClaimBonus ? hud.m_GameComplete_WatchVideo_btn! : panel.Node.Find("Card/Next Button")!.SceneObject)
+                    : panel.Node.Find("Card/Retry Button")!.SceneObject;
+                m_TapAt = Centre(button);
+                m_Stage = Stage.ButtonDown;
+                return (true, m_TapAt);
+            case Stage.ButtonDown:
+                m_Stage = Stage.ButtonUp;
+                return Up();
+            default:
+                m_Stage = Stage.WaitLevel;
+                m_Frames = 0;
+                return Up();
+        }
+    }
+
+    private (bool, Vector2) Play(float dt)
+    {
+        var mode = GameManager.Mode;
+        if (mode == GameManager.e_EnumGameMode.Prepareing)
+        {
+            return Up();
+        }
+
+        var player = PlayerControler.instance!;
+        if (mode != GameManager.e_EnumGameMode.Playing)
+        {
+            m_Won = mode == GameManager.e_EnumGameMode.gamecomplete;
+            LevelsPlayed++;
+            if (!m_Won)
+            {
+                LevelsLost++;
+            }
+
+            LevelFinished?.Invoke(new AutoplayResult(m_Level, m_Track, m_Won, GameManager.Instance.Lvl_vise_coin_counter, player.m_stairs_list.Count, m_Seconds));
+            m_Stage = Stage.WaitPanel;
+            m_Frames = 0;
+            return Up();
+        }
+
+        m_Seconds += dt;
+        var follower = PathFollower.instance!;
+        var vp = GameManager.Instance.Path!.path!;
+        var d = follower.DistanceTravelled;
+        var road = vp.GetPointAtDistance(d, Engine.Paths.EndOfPathInstruction.Stop).Y;
+        var hold = m_Bot!.Decide(d, player.Node.Position.Y - road, player.Body?.Velocity.Y ?? 0f, follower.speed, player.m_stairs_list.Count, dt);
+        return (hold, new Vector2(Screen.Width / 2f, Screen.Height * 0.6f));
+    }
+
+    private (bool, Vector2) Up() => (false, m_TapAt);
+
+    private static Vector2 Centre(SceneObject ui)
+    {
+        var rect = ui.GetComponent<RectLayout>()!.GetScreenRect();
+        return new Vector2(rect.X + (rect.Width / 2f), rect.Y + (rect.Height / 2f));
+    }
+}
