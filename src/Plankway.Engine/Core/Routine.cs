@@ -23,6 +23,9 @@ public sealed class Routine
 
     internal int FramesLeft { get; set; }
 
+    /// <summary>The frame in which the current wait began: a wait counts from the frame after it.</summary>
+    internal int WaitSetFrame { get; private set; } = -1;
+
     internal void Stop()
     {
         if (!IsRunning)
@@ -66,6 +69,7 @@ public sealed class Routine
     private void SetWait(object? wait)
     {
         Waiting = wait;
+        WaitSetFrame = Clock.FrameCount;
         Elapsed = 0;
         FramesLeft = wait is WaitFrames wf ? wf.Frames : 0;
     }

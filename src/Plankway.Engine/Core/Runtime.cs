@@ -253,7 +253,7 @@ public sealed partial class Runtime : IDisposable
         for (var i = 0; i < count && i < m_Routines.Count; i++)
         {
             var r = m_Routines[i];
-            if (!r.IsRunning || !r.Owner.IsLive)
+            if (!r.IsRunning || !r.Owner.IsLive || r.WaitSetFrame == Clock.FrameCount)
             {
                 continue;
             }

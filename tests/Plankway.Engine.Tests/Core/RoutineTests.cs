@@ -39,6 +39,31 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(start + frames, r.Marks[1]);
     }
 
+    private sealed class StartsInFirstFrame : Behaviour
+    {
+        public readonly List<int> Marks = new();
+
+        protected override void OnFirstFrame() => StartRoutine(Body());
+
+        private IEnumerator Body()
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                Marks.Add(Clock.FrameCount);
+                yield return new WaitSeconds(0.05f);
+            }
+        }
+    }
+
+    [Fact]
+    public void AWaitBegunDuringAFrameCountsFromTheNextFrame()
+    {
+        // Started in a first-frame hook, before the frame's routine pass: 0.05 s is still three frames at 60 fps.
+        var r = new SceneObject("r").AddComponent<StartsInFirstFrame>();
+        m_Host.Step(10);
+        Assert.Equal(new[] { 1, 4, 7 }, r.Marks);
+    }
+
     [Fact]
     public void NullYieldWaitsOneFrame()
     {
