@@ -122,7 +122,7 @@ public static class FrameworkSceneAssembly
         var starButtons = new Button?[k_StarCount];
         for (var i = 0; i < k_StarCount; i++)
         {
-            var star = Ui<Image>(row, "Star" + (i + 1), new Vector2(0.5f, 0.5f), new Vector2(156f, 156f), new Vector2((i - 2) * 168f, 0f));
+            var star = Ui<Image>(row, "Star" + (i + 1), new Vector2(0.5f, 0.5f), new Vector2(144f, 144f), new Vector2((i - 2) * 156f, 0f));
             star.Sprite = i_Popup.StarsOnByDefault ? schema.StarOn : schema.StarOff;
             star.PreserveAspect = true;
             var button = star.SceneObject.AddComponent<Button>();

@@ -1,7 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using System.Xml;
-using System.Numerics;
 using Plankway.Engine;
 using Plankway.Engine.Media;
 using Plankway.Engine.Rendering;
