@@ -16,6 +16,11 @@ public static class FrameworkSceneAssembly
     /// <summary>Drawn above the game's own screens.</summary>
     public const int RateUsSortOrder = 50;
 
+    public const string TallPhoneDiagramName = "IphoneXDiagram";
+
+    /// <summary>The tall-phone diagram sits above everything, the popup included.</summary>
+    public const int TallPhoneDiagramSortOrder = 100;
+
     private static readonly Color s_Backdrop = new(0.04f, 0.05f, 0.12f, 0.74f);
     private static readonly Color s_Card = new(1f, 1f, 1f, 1f);
     private static readonly Color s_CardShadow = new(0f, 0f, 0f, 0.3f);
@@ -57,6 +62,7 @@ public static class FrameworkSceneAssembly
         BuildRateUsCanvas(popup);
         managers.InteractionManager.RateUsPopup = popup;
         managers.InteractionManager.SelectedSchema = popup.SelectedSchema;
+        BuildTallPhoneDiagram(root);
 
         var settings = GameSettings.Instance;
         var config = GameConfig.Instance;
@@ -142,6 +148,31 @@ public static class FrameworkSceneAssembly
 
         i_Popup.ButtonLater = AnswerButton(card.SceneObject, "ButtonLater", "LATER", new Vector2(330f, 116f), new Vector2(-180f, 830f), s_Later, 54f, Color.White).Button;
         i_Popup.ButtonNo = AnswerButton(card.SceneObject, "ButtonNo", "NO THANKS", new Vector2(330f, 116f), new Vector2(180f, 830f), s_No, 48f, Color.White).Button;
+    }
+
+    /// <summary>
+    /// The tall-phone diagram: the sensor notch at the top and the home bar at the bottom, drawn over the game
+    /// on screens of that shape only, so a designer sees what they would cover. It takes no touches.
+    /// </summary>
+    private static void BuildTallPhoneDiagram(SceneObject i_Root)
+    {
+        var diagramObject = new SceneObject(TallPhoneDiagramName);
+        diagramObject.Node.SetParent(i_Root.Node, false);
+        var canvas = diagramObject.AddComponent<Canvas>();
+        canvas.SortOrder = TallPhoneDiagramSortOrder;
+        canvas.Enabled = false;
+        diagramObject.AddComponent<RectLayout>();
+        diagramObject.AddComponent<IphoneXDiagram>();
+
+        var notch = Ui<Image>(diagramObject, "Notch", new Vector2(0.5f, 0f), new Vector2(560f, 130f), new Vector2(0f, -60f));
+        notch.Color = new Color(0f, 0f, 0f, 0.92f);
+        notch.CornerRadius = 60f;
+        notch.RaycastTarget = false;
+
+        var homeBar = Ui<Image>(diagramObject, "HomeBar", new Vector2(0.5f, 1f), new Vector2(400f, 14f), new Vector2(0f, -26f));
+        homeBar.Color = new Color(1f, 1f, 1f, 0.75f);
+        homeBar.CornerRadius = 7f;
+        homeBar.RaycastTarget = false;
     }
 
     private static (Button Button, Image Background, Text Label) AnswerButton(

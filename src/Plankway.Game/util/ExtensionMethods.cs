@@ -568,8 +568,16 @@ public static class ExtensionMethods
     {
         ArgumentNullException.ThrowIfNull(i_Action);
         Action? once = null;
+        var fired = false;
         once = () =>
         {
+            // A firing already under way keeps its own copy of the listeners, so the flag guards re-entry.
+            if (fired)
+            {
+                return;
+            }
+
+            fired = true;
             i_Action.RemoveListener(once!);
             i_Callback?.Invoke();
         };
