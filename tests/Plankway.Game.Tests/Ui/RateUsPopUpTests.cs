@@ -205,6 +205,23 @@ public class RateUsPopUpTests
         Assert.False(Tweens.IsTweeningById(TweenIDs.RateUsRays));
     }
 
+    [Fact]
+    public void AfterAReloadTheSamePopupStillAnswersTaps()
+    {
+        using var game = new GameSceneHost().Settle();
+        var popup = Popup;
+        game.Managers.ReloadScene();
+        game.Host.Step(2);
+        Assert.Same(popup, Popup);
+        Assert.Equal(1, popup.ButtonNo!.Clicked.ListenerCount);
+
+        Assert.True(popup.TryShowRateUsOnSpecificLevel(6, ePopupMode.LevelComplete));
+        TapOnScreen(game, popup.ButtonNo);
+        Assert.False(popup.IsShowing);
+        Assert.False(popup.IsAllowedToShow);
+        Assert.Single(game.Events(SocialPlatformService.ServiceName, "RateUs"));
+    }
+
     private static Vector2 Centre(Component i_Control)
     {
         var rect = i_Control.GetComponent<RectLayout>()!.GetScreenRect();
