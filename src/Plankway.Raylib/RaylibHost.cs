@@ -11,8 +11,8 @@ namespace Plankway.Raylib;
 /// Runs the engine in a desktop window with real time: reads the mouse, touch and keyboard into
 /// <see cref="PlayerInput"/> (mouse button 0, a touch and Space are all the finger), runs one runtime frame,
 /// draws the scene and then the window layers (canvas) into a 9:16 picture centred in the window, and saves
-/// screenshots (F12 into the data folder, or on request). Every native resource is freed before the window
-/// closes.
+/// screenshots (F12 into the data folder, or on request). Minimising the window pauses the application
+/// (the pause hooks run); closing it quits. Every native resource is freed before the window closes.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -28,6 +28,7 @@ public sealed class RaylibHost : IDisposable
     private int m_AppliedFps = int.MinValue;
     private int m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight;
     private bool m_WindowOpen;
+    private bool m_Minimized;
 
     public RaylibHost(RaylibHostOptions? options = null)
     {
@@ -50,6 +51,21 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Draw calls of the last 3-D pass (for the debug overlay and benchmarks).</summary>
     public int DrawCalls => m_Renderer?.DrawCalls ?? 0;
 
+    /// <summary>Meshes currently held on the GPU (each may have several sub-mesh chunks).</summary>
+    public int GpuMeshCount => m_Renderer?.GpuMeshCount ?? 0;
+
+    /// <summary>How many times a mesh was sent to the GPU (first use and every change).</summary>
+    public int MeshUploads => m_Renderer?.MeshUploads ?? 0;
+
+    /// <summary>Adds what a game window needs besides the scene: the canvas, audio and video layers.</summary>
+    public RaylibHost AddStandardLayers()
+    {
+        AddLayer(new Ui.CanvasRenderer());
+        AddLayer(new Media.RaylibAudioBackend());
+        AddLayer(new Media.FfmpegVideoLayer());
+        return this;
+    }
+
     /// <summary>Adds a layer (canvas, audio, video); layers are opened, drawn and closed in the order added.</summary>
     public void AddLayer(IWindowLayer layer)
     {
@@ -69,6 +85,13 @@ public sealed class RaylibHost : IDisposable
     /// quits. Returns the process exit code (2 when there is no display, said on standard error).
     /// </summary>
     public int Run(string firstScene) => RunCore(firstScene, maxFrames: 0, screenshotPath: null);
+
+    /// <summary>Runs <paramref name="frames"/> frames (0: until the window closes), then quits.</summary>
+    public int Run(string firstScene, int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        return RunCore(firstScene, frames, screenshotPath: null);
+    }
 
     /// <summary>Runs <paramref name="frames"/> frames, saves a PNG of the last one to <paramref name="path"/>, quits.</summary>
     public int RunAndCapture(string firstScene, string path, int frames)
@@ -178,7 +201,20 @@ public sealed class RaylibHost : IDisposable
         UpdatePicture();
     }
 
-    private static float GetMonitorDpi() => 96f;
+    /// <summary>The monitor's density from its physical size; 96 when the display does not tell (Xvfb, some drivers).</summary>
+    private static float GetMonitorDpi()
+    {
+        int monitor = GetCurrentMonitor();
+        int widthMm = GetMonitorPhysicalWidth(monitor);
+        int widthPx = GetMonitorWidth(monitor);
+        if (widthMm <= 0 || widthPx <= 0)
+        {
+            return 96f;
+        }
+
+        float dpi = widthPx / (widthMm / 25.4f);
+        return dpi is >= 48f and <= 640f ? dpi : 96f;
+    }
 
     private void UpdatePicture()
     {
@@ -204,6 +240,12 @@ public sealed class RaylibHost : IDisposable
         Screen.Set(m_PictureWidth, m_PictureHeight, Screen.Dpi);
         ApplyFrameRate();
         ReadInput();
+        bool minimized = IsWindowMinimized();
+        if (minimized != m_Minimized)
+        {
+            m_Minimized = minimized;
+            Runtime!.Pause(minimized);
+        }
 
         float dt = GetFrameTime();
         if (dt <= 0f)
@@ -319,12 +361,20 @@ public sealed class RaylibHost : IDisposable
 
     private void Shutdown()
     {
-        if (Runtime is not null)
+        try
         {
-            Runtime.Dispose();
-            Runtime = null;
+            Runtime?.Dispose();
         }
+        finally
+        {
+            Runtime = null;
+            CloseNative();
+        }
+    }
 
+    /// <summary>Frees the layers' and the renderer's GPU data, then closes the window (never the other way round).</summary>
+    private void CloseNative()
+    {
         if (!m_WindowOpen)
         {
             return;

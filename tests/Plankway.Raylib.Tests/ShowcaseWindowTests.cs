@@ -15,6 +15,7 @@ public class ShowcaseWindowTests
         int code;
         using (var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 }))
         {
+            host.AddStandardLayers();
             code = host.RunAndCapture(ShowcaseScene.Name, shot, frames: 8);
         }
 
@@ -58,7 +59,138 @@ public class ShowcaseWindowTests
         Vector3 lower = Average(image, new Vector2(ShowcaseProbe.SkyTop.X, 150), 2);
         Assert.True(top.Z > top.X + 0.2f, $"sky top not blue: {top}");
         Assert.True(lower.X > top.X, $"sky does not pale downwards: {top} then {lower}");
+
+        // The canvas is drawn over the 3-D picture: the button's panel covers the road.
+        Vector3 panel = Average(image, ShowcaseProbe.ButtonPanel, 2);
+        Plankway.Engine.Color expected = ShowcaseScene.ButtonColor;
+        Assert.True(Vector3.Distance(panel, new Vector3(expected.R, expected.G, expected.B)) < 0.08f, $"button panel {panel}");
         Directory.Delete(dir, recursive: true);
+    }
+
+    private sealed class SceneSwitcher(RaylibHost host, int atFrame, string scene) : IWindowLayer
+    {
+        public readonly List<int> GpuMeshes = [];
+        public bool Opened, Closed;
+        public int Draws;
+
+        public void Open(RaylibHost h) => Opened = true;
+
+        public void AfterFrame()
+        {
+            GpuMeshes.Add(host.GpuMeshCount);
+            if (GpuMeshes.Count == atFrame)
+            {
+                Plankway.Engine.Scenes.Load(scene);
+            }
+        }
+
+        public void Draw(in CanvasDrawContext context)
+        {
+            Assert.Equal((540, 960), (context.Width, context.Height));
+            Draws++;
+        }
+
+        public void Close() => Closed = true;
+    }
+
+    [DisplayFact]
+    public void Leaving_a_scene_frees_the_meshes_it_no_longer_draws()
+    {
+        ShowcaseScene.Register();
+        Plankway.Engine.Scenes.Register("Render Empty", _ =>
+        {
+            new Plankway.Engine.SceneObject("Camera").AddComponent<Camera>();
+            Primitives.CreateObject(PrimitiveShape.Cube, "Only box");
+        });
+        string shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
+        using var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 });
+        var switcher = new SceneSwitcher(host, atFrame: 4, "Render Empty");
+        host.AddLayer(switcher);
+        Assert.Equal(0, host.RunAndCapture(ShowcaseScene.Name, shot, frames: 10));
+        File.Delete(shot);
+
+        Assert.True(switcher.Opened && switcher.Closed);
+        Assert.Equal(10, switcher.Draws);
+        Assert.True(switcher.GpuMeshes[3] >= 5, $"showcase meshes on the GPU: {switcher.GpuMeshes[3]}");
+        Assert.Equal(1, switcher.GpuMeshes[^1]);
+    }
+
+    private sealed class MeshEditor(RaylibHost host) : IWindowLayer
+    {
+        public readonly List<(int Uploads, int DrawCalls)> Frames = [];
+        public int Renderers;
+
+        public void AfterFrame()
+        {
+            Frames.Add((host.MeshUploads, host.DrawCalls));
+            Renderers = RenderRegistry.Current!.Renderers.Count;
+            if (Frames.Count == 5)
+            {
+                Mesh ribbon = Plankway.Engine.Scenes.FindRoot("Ribbon")!.GetComponent<MeshHolder>()!.Mesh!;
+                ribbon.Vertices[0] += new Vector3(0f, 0.1f, 0f);
+                ribbon.MarkChanged();
+            }
+        }
+    }
+
+    [DisplayFact]
+    public void Meshes_upload_once_again_only_after_a_change_and_identical_ones_share_a_call()
+    {
+        ShowcaseScene.Register();
+        string shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
+        using var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 });
+        var editor = new MeshEditor(host);
+        host.AddLayer(editor);
+        Assert.Equal(0, host.RunAndCapture(ShowcaseScene.Name, shot, frames: 9));
+        File.Delete(shot);
+
+        // Frames[i] is read before frame i is drawn: frame 0 uploads everything, the edit made before
+        // frame 4 is drawn costs exactly one upload, and nothing else is ever sent again.
+        int first = editor.Frames[1].Uploads;
+        Assert.True(first >= 5);
+        Assert.Equal(first, editor.Frames[4].Uploads);
+        Assert.Equal(first + 1, editor.Frames[5].Uploads);
+        Assert.Equal(first + 1, editor.Frames[^1].Uploads);
+
+        // Six planks share mesh and material and go in one instanced call (five saved); the ribbon's three
+        // sub-meshes take three calls (two more): one call per renderer otherwise would be two more than this.
+        Assert.True(editor.Frames[^1].DrawCalls <= editor.Renderers - 3,
+            $"{editor.Frames[^1].DrawCalls} draw calls for {editor.Renderers} renderers");
+    }
+
+    private sealed class Resizer : IWindowLayer
+    {
+        public (int Width, int Height) Canvas;
+
+        public void AfterFrame()
+        {
+            if (Plankway.Engine.Clock.FrameCount == 2)
+            {
+                Raylib_cs.Raylib.SetWindowSize(900, 960);
+            }
+        }
+
+        public void Draw(in CanvasDrawContext context) => Canvas = (context.Width, context.Height);
+    }
+
+    [DisplayFact]
+    public void A_wider_window_keeps_a_9_by_16_picture_between_bars()
+    {
+        ShowcaseScene.Register();
+        string shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
+        using var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 });
+        var resizer = new Resizer();
+        host.AddLayer(resizer);
+        Assert.Equal(0, host.RunAndCapture(ShowcaseScene.Name, shot, frames: 8));
+        Texture2D image = Texture2D.Load(shot);
+        File.Delete(shot);
+
+        Assert.Equal((900, 960), (image.Width, image.Height));
+        Assert.Equal((540, 960), resizer.Canvas);
+        Assert.True(Brightness(Pixel(image, 20, 30)) < 0.15f, "left bar");
+        Assert.True(Brightness(Pixel(image, 880, 30)) < 0.15f, "right bar");
+        Vector3 sky = Pixel(image, 450, 30);
+        Assert.True(sky.Z > sky.X + 0.2f, $"sky in the middle: {sky}");
     }
 
     private static Vector3 Pixel(Texture2D image, int x, int y)

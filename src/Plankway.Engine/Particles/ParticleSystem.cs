@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plankway.Engine.Rendering;
 
 namespace Plankway.Engine.Particles;
 
@@ -9,7 +10,7 @@ namespace Plankway.Engine.Particles;
 /// <see cref="Simulate"/> moves it. <c>withChildren</c> operations also reach the particle systems of
 /// descendant objects.</para>
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, IParticleRenderSource
 {
     private const float k_MaxStep = 1f / 30f;
 
@@ -170,6 +171,24 @@ public sealed class ParticleSystem : Component
     }
 
     // ---- hooks ----
+
+    // ---- drawing: the renderer finds enabled systems through the render registry ----
+
+    bool IParticleRenderSource.IsParticleSourceVisible => IsActiveAndEnabled;
+
+    int IParticleRenderSource.LiveParticleCount => m_Count;
+
+    void IParticleRenderSource.GetParticle(int index, out Vector3 position, out float size, out Color color)
+    {
+        ref readonly Particle p = ref m_Particles[index];
+        position = p.Position;
+        size = p.Size;
+        color = p.Color;
+    }
+
+    protected override void OnEnabled() => RenderRegistry.Current?.AddParticles(this);
+
+    protected override void OnDisabled() => RenderRegistry.Current?.RemoveParticles(this);
 
     protected override void OnCreated()
     {

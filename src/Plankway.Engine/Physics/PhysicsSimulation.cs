@@ -28,6 +28,10 @@ internal sealed class PhysicsSimulation : IDisposable
     private Dictionary<PairKey, TouchRecord> m_Touches = new(k_InitialPairCapacity);
     private Dictionary<PairKey, TouchRecord> m_LastTouches = new(k_InitialPairCapacity);
     private readonly Dictionary<ulong, ShapeInfo> m_InfoByShapeId = new();
+
+    // Velocities of the moving bodies as they went into the step (the speed of an impact, before the solver stops it).
+    private Dictionary<JBody, JVector> m_VelocityBeforeStep = new();
+    private Dictionary<JBody, JVector> m_VelocityBeforeLastStep = new();
     private readonly List<JBody> m_MovingBodies = new();
     private readonly List<PairKey> m_ScratchKeys = new(k_InitialPairCapacity);
     private readonly List<ContactEvent> m_Events = new(k_InitialPairCapacity);
@@ -264,6 +268,13 @@ internal sealed class PhysicsSimulation : IDisposable
             m_Drives[i] = d with { Saved = own };
         }
 
+        (m_VelocityBeforeLastStep, m_VelocityBeforeStep) = (m_VelocityBeforeStep, m_VelocityBeforeLastStep);
+        m_VelocityBeforeStep.Clear();
+        for (int i = 0; i < m_MovingBodies.Count; i++)
+        {
+            m_VelocityBeforeStep[m_MovingBodies[i]] = m_MovingBodies[i].Velocity;
+        }
+
         m_Stepping = true;
         try
         {
@@ -358,10 +369,67 @@ internal sealed class PhysicsSimulation : IDisposable
                 }
 
                 ReadContact(ref data, arbiter.Body1, out Vector3 point, out Vector3 normal);
-                Vector3 relative = (arbiter.Body1.Velocity - arbiter.Body2.Velocity).ToNumerics();
-                m_Touches.Add(key, new TouchRecord(first, second, point, normal, relative));
+                // An arbiter exists as soon as the bounds meet, and Jitter adds speculative contacts ahead of a moving
+                // body: a contact begins only when the bodies really touch (within a few centimetres), so a near miss
+                // is not reported as a hit. Once begun it lasts as long as the arbiter does.
+                Vector3 relativeNow = (VelocityBefore(arbiter.Body1) - VelocityBefore(arbiter.Body2)).ToNumerics();
+                if (!m_LastTouches.ContainsKey(key) && Penetration(ref data, arbiter.Body1, arbiter.Body2) < -TouchTolerance)
+                {
+                    continue;
+                }
+
+                m_Touches.Add(key, new TouchRecord(first, second, point, normal, relativeNow));
             }
         }
+    }
+
+    // The faster of the velocities going into this step and the one before: a speculative contact may already have
+    // slowed a body in the step before it touched.
+    private JVector VelocityBefore(JBody body)
+    {
+        JVector now = m_VelocityBeforeStep.TryGetValue(body, out JVector v) ? v : body.Velocity;
+        return m_VelocityBeforeLastStep.TryGetValue(body, out JVector earlier) && earlier.LengthSquared() > now.LengthSquared() ? earlier : now;
+    }
+
+    /// <summary>How far apart two bodies may be and still count as touching.</summary>
+    internal const float TouchTolerance = 0.03f;
+
+    /// <summary>How deep the two bodies overlap at the arbiter's deepest contact (negative: the gap between them;
+    /// no contact at all: minus infinity).</summary>
+    private static float Penetration(ref ContactData data, JBody body1, JBody body2)
+    {
+        uint mask = data.UsageMask;
+        float best = float.NegativeInfinity;
+        if ((mask & ContactData.MaskContact0) != 0)
+        {
+            best = MathF.Max(best, Gap(ref data.Contact0, body1, body2));
+        }
+
+        if ((mask & ContactData.MaskContact1) != 0)
+        {
+            best = MathF.Max(best, Gap(ref data.Contact1, body1, body2));
+        }
+
+        if ((mask & ContactData.MaskContact2) != 0)
+        {
+            best = MathF.Max(best, Gap(ref data.Contact2, body1, body2));
+        }
+
+        if ((mask & ContactData.MaskContact3) != 0)
+        {
+            best = MathF.Max(best, Gap(ref data.Contact3, body1, body2));
+        }
+
+        return best;
+    }
+
+    private static float Gap(ref ContactData.Contact c, JBody body1, JBody body2)
+    {
+        var p1 = body1.Position + c.RelativePosition1;
+        var p2 = body2.Position + c.RelativePosition2;
+        var d = p2 - p1;
+        var n = c.Normal;
+        return (d.X * n.X) + (d.Y * n.Y) + (d.Z * n.Z);
     }
 
     private static void ReadContact(ref ContactData data, JBody body1, out Vector3 point, out Vector3 normal)

@@ -8,7 +8,7 @@ namespace Plankway.Engine.Rendering;
 public sealed class DirectionalLight : Component
 {
     public Color Color { get; set; } = Color.White;
-    public float Intensity { get; set; } = 1f;
+    public float Intensity { get; set; } = 0.7f;
     public Color SkyAmbient { get; set; } = new(0.56f, 0.6f, 0.7f);
     public Color GroundAmbient { get; set; } = new(0.44f, 0.41f, 0.47f);
 

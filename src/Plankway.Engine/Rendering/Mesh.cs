@@ -142,6 +142,41 @@ public sealed class Mesh
         return m_SubMeshes[subMesh];
     }
 
+    /// <summary>Every sub-mesh's triangles in one new array, sub-mesh 0 first (for a mesh collider).</summary>
+    public int[] GetAllIndices()
+    {
+        int total = 0;
+        foreach (int[] indices in m_SubMeshes)
+        {
+            total += indices.Length;
+        }
+
+        var all = new int[total];
+        int at = 0;
+        foreach (int[] indices in m_SubMeshes)
+        {
+            indices.CopyTo(all, at);
+            at += indices.Length;
+        }
+
+        return all;
+    }
+
+    /// <summary>Triangles over all sub-meshes.</summary>
+    public int TriangleCount
+    {
+        get
+        {
+            int total = 0;
+            foreach (int[] indices in m_SubMeshes)
+            {
+                total += indices.Length / 3;
+            }
+
+            return total;
+        }
+    }
+
     /// <summary>Removes every vertex, attribute and sub-mesh.</summary>
     public void Clear()
     {

@@ -10,6 +10,7 @@ public sealed class RenderRegistry : RuntimeService
     private readonly List<TextLabel3D> m_Labels = [];
     private readonly List<Camera> m_Cameras = [];
     private readonly List<DirectionalLight> m_Lights = [];
+    private readonly List<IParticleRenderSource> m_Particles = [];
 
     /// <summary>The registry of the running runtime, or null when there is none.</summary>
     public static RenderRegistry? Current => Runtime.HasCurrent ? Runtime.Current.GetService<RenderRegistry>() : null;
@@ -21,6 +22,21 @@ public sealed class RenderRegistry : RuntimeService
     public IReadOnlyList<Camera> Cameras => m_Cameras;
 
     public IReadOnlyList<DirectionalLight> Lights => m_Lights;
+
+    public IReadOnlyList<IParticleRenderSource> ParticleSources => m_Particles;
+
+    /// <summary>Registers particles to draw (call when enabled; a second call does nothing).</summary>
+    public void AddParticles(IParticleRenderSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (!m_Particles.Contains(source))
+        {
+            m_Particles.Add(source);
+        }
+    }
+
+    /// <summary>Stops drawing the particles (call when disabled or destroyed).</summary>
+    public void RemoveParticles(IParticleRenderSource source) => m_Particles.Remove(source);
 
     /// <summary>Raised when renderer-owned GPU data may be released (after a scene's objects are gone).</summary>
     public int SceneGeneration { get; private set; }
@@ -91,5 +107,6 @@ public sealed class RenderRegistry : RuntimeService
         m_Labels.Clear();
         m_Cameras.Clear();
         m_Lights.Clear();
+        m_Particles.Clear();
     }
 }

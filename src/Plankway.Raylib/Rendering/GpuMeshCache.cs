@@ -17,12 +17,12 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private readonly Dictionary<Mesh, GpuMesh> m_Meshes = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> m_Stale = [];
-    private readonly Dictionary<int, int> m_Remap = [];
-    private readonly List<int> m_LocalVertices = [];
-    private readonly List<int> m_LocalIndices = [];
     private int m_NextChunkId = 1;
 
     public int Count => m_Meshes.Count;
+
+    /// <summary>How many times a mesh was (re)uploaded since the start.</summary>
+    public int Uploads { get; private set; }
 
     /// <summary>The uploaded mesh, or null when the mesh is empty or broken (reported once).</summary>
     public GpuMesh? Get(Mesh mesh, int frame)
@@ -90,6 +90,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     private void Upload(GpuMesh gpu)
     {
         Free(gpu);
+        Uploads++;
         Mesh mesh = gpu.Source;
         gpu.Version = mesh.Version;
         string? fault = mesh.Validate();
@@ -112,38 +113,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             chunks.Clear();
-            int[] indices = mesh.GetIndices(s);
-            m_Remap.Clear();
-            m_LocalVertices.Clear();
-            m_LocalIndices.Clear();
-            for (int t = 0; t + 2 < indices.Length; t += 3)
+            foreach (MeshChunk piece in MeshChunk.Split(mesh.GetIndices(s)))
             {
-                int fresh = 0;
-                for (int k = 0; k < 3; k++)
-                {
-                    if (!m_Remap.ContainsKey(indices[t + k]))
-                    {
-                        fresh++;
-                    }
-                }
-
-                if (m_LocalVertices.Count + fresh > MaxChunkVertices)
-                {
-                    chunks.Add(BuildChunk(mesh, normals));
-                    m_Remap.Clear();
-                    m_LocalVertices.Clear();
-                    m_LocalIndices.Clear();
-                }
-
-                // Reversed winding: a, c, b.
-                m_LocalIndices.Add(Local(indices[t]));
-                m_LocalIndices.Add(Local(indices[t + 2]));
-                m_LocalIndices.Add(Local(indices[t + 1]));
-            }
-
-            if (m_LocalIndices.Count > 0)
-            {
-                chunks.Add(BuildChunk(mesh, normals));
+                chunks.Add(BuildChunk(mesh, normals, piece));
             }
 
             gpu.SubMeshes[s] = chunks.ToArray();
@@ -155,22 +127,11 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
     }
 
-    private int Local(int index)
+    private static RlMesh BuildChunk(Mesh mesh, Vector3[] normals, MeshChunk piece)
     {
-        if (!m_Remap.TryGetValue(index, out int local))
-        {
-            local = m_LocalVertices.Count;
-            m_LocalVertices.Add(index);
-            m_Remap.Add(index, local);
-        }
-
-        return local;
-    }
-
-    private RlMesh BuildChunk(Mesh mesh, Vector3[] normals)
-    {
-        int vertexCount = m_LocalVertices.Count;
-        var chunk = new RlMesh(vertexCount, m_LocalIndices.Count / 3);
+        int[] sources = piece.SourceVertices;
+        int vertexCount = sources.Length;
+        var chunk = new RlMesh(vertexCount, piece.Indices.Length / 3);
         chunk.AllocVertices();
         chunk.AllocNormals();
         chunk.AllocTexCoords();
@@ -184,13 +145,12 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         Span<float> positions = chunk.VerticesAs<float>();
         Span<float> chunkNormals = chunk.NormalsAs<float>();
         Span<float> uvs = chunk.TexCoordsAs<float>();
-        Span<ushort> chunkIndices = chunk.IndicesAs<ushort>();
         Vector3[] vertices = mesh.Vertices;
         Vector2[] sourceUvs = mesh.Uvs;
         bool hasUvs = sourceUvs.Length == mesh.VertexCount;
         for (int i = 0; i < vertexCount; i++)
         {
-            int src = m_LocalVertices[i];
+            int src = sources[i];
             Vector3 p = vertices[src];
             Vector3 n = normals[src];
             positions[i * 3] = p.X;
@@ -209,22 +169,16 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             Span<byte> colors = chunk.ColorsAs<byte>();
             for (int i = 0; i < vertexCount; i++)
             {
-                Color c = mesh.Colors[m_LocalVertices[i]];
-                colors[i * 4] = ToByte(c.R);
-                colors[i * 4 + 1] = ToByte(c.G);
-                colors[i * 4 + 2] = ToByte(c.B);
-                colors[i * 4 + 3] = ToByte(c.A);
+                Color c = mesh.Colors[sources[i]];
+                colors[i * 4] = c.R8;
+                colors[i * 4 + 1] = c.G8;
+                colors[i * 4 + 2] = c.B8;
+                colors[i * 4 + 3] = c.A8;
             }
         }
 
-        for (int i = 0; i < m_LocalIndices.Count; i++)
-        {
-            chunkIndices[i] = (ushort)m_LocalIndices[i];
-        }
-
+        piece.Indices.AsSpan().CopyTo(chunk.IndicesAs<ushort>());
         UploadMesh(ref chunk, false);
         return chunk;
     }
-
-    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 }

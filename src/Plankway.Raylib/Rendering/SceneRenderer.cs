@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public EngineMaterial Material = null!;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
+        public int LastUsedFrame;
 
         public void Add(Matrix4x4 transform)
         {
@@ -69,6 +70,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader m_Instanced = new(instanced: true);
     private readonly Dictionary<(int Chunk, EngineMaterial Material), Batch> m_Batches = [];
     private readonly List<Batch> m_ActiveBatches = [];
+    private readonly List<(int Chunk, EngineMaterial Material)> m_StaleBatches = [];
     private TransparentItem[] m_Transparent = new TransparentItem[64];
     private int m_TransparentCount;
     private readonly Dictionary<TextLabel3D, LabelText> m_LabelTexts = new(ReferenceEqualityComparer.Instance);
@@ -85,6 +87,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
     public int GpuMeshCount => m_Meshes.Count;
+    public int MeshUploads => m_Meshes.Uploads;
 
     /// <summary>Draws the scene into the window rectangle (x, y, width, height), y measured from the top.</summary>
     public void Draw(RenderRegistry registry, int x, int y, int width, int height, int windowHeight, int frame)
@@ -115,6 +118,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Collect(registry, eye, frame);
         DrawOpaque();
+        DrawParticles(registry);
         DrawTransparent();
         DrawLabels(registry, camera);
 
@@ -126,6 +130,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         SweepAfterSceneChange(registry, frame);
+        if (frame % BatchSweepFrames == 0)
+        {
+            DropIdleBatches(frame);
+        }
+    }
+
+    /// <summary>Batches unused this long are dropped, so per-object materials of destroyed objects do not pile up.</summary>
+    private const int BatchSweepFrames = 600;
+
+    private void DropIdleBatches(int frame)
+    {
+        m_StaleBatches.Clear();
+        foreach (KeyValuePair<(int Chunk, EngineMaterial Material), Batch> pair in m_Batches)
+        {
+            if (frame - pair.Value.LastUsedFrame >= BatchSweepFrames)
+            {
+                m_StaleBatches.Add(pair.Key);
+            }
+        }
+
+        foreach ((int Chunk, EngineMaterial Material) key in m_StaleBatches)
+        {
+            m_Batches.Remove(key);
+        }
+
+        m_StaleBatches.Clear();
     }
 
     private static void DrawBackground(Camera? camera, int x, int y, int width, int height)
@@ -233,6 +263,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (batch.Count == 0)
                     {
                         m_ActiveBatches.Add(batch);
+                        batch.LastUsedFrame = frame;
                     }
 
                     batch.Mesh = chunks[c];
@@ -267,6 +298,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         m_ActiveBatches.Clear();
+    }
+
+    private void DrawParticles(RenderRegistry registry)
+    {
+        IReadOnlyList<IParticleRenderSource> sources = registry.ParticleSources;
+        for (int s = 0; s < sources.Count; s++)
+        {
+            IParticleRenderSource source = sources[s];
+            if (!source.IsParticleSourceVisible)
+            {
+                continue;
+            }
+
+            int count = source.LiveParticleCount;
+            for (int i = 0; i < count; i++)
+            {
+                source.GetParticle(i, out Vector3 position, out float size, out EngineColor color);
+                if (size > 0f && color.A > 0.004f)
+                {
+                    DrawCube(position, size, size, size, ToRl(color));
+                }
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
     }
 
     private void DrawTransparent()
@@ -324,6 +380,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
+            color = Fogged(color, Vector3.Distance(label.Node.Position, camera.Node.Position), camera);
+
             LabelText text = TextOf(label);
             float scale = label.Size / FontCache.BaseSize;
             float x0 = label.Alignment switch
@@ -350,6 +408,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The same distance fog the lit shader applies, for text drawn without it.</summary>
+    private static EngineColor Fogged(EngineColor color, float distance, Camera camera)
+    {
+        float range = MathF.Max(camera.FogEnd - camera.FogStart, 0.001f);
+        float f = Math.Clamp((distance - camera.FogStart) / range, 0f, 1f);
+        f = f * f * (3f - 2f * f);
+        EngineColor fog = camera.Background == CameraBackground.SkyGradient ? camera.SkyBottomColor : camera.ClearColor;
+        return new EngineColor(color.R + (fog.R - color.R) * f, color.G + (fog.G - color.G) * f, color.B + (fog.B - color.B) * f, color.A);
     }
 
     private LabelText TextOf(TextLabel3D label)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plankway.Engine;
 using Plankway.Engine.Rendering;
+using Plankway.Engine.Ui;
 
 namespace Plankway.Raylib.Showcase;
 
@@ -19,6 +20,9 @@ public sealed class ShowcaseProbe : Component
 
     public static Vector2 SkyTop { get; private set; }
     public static int Frames { get; private set; }
+
+    /// <summary>A point inside the canvas button's panel, clear of its text.</summary>
+    public static Vector2 ButtonPanel { get; private set; }
 
     protected override void OnCreated() => Frames = 0;
 
@@ -59,6 +63,13 @@ public sealed class ShowcaseProbe : Component
         Vector2 labelTop = Flat(camera.WorldToScreenPoint(ShowcaseScene.LabelPosition + new Vector3(0f, ShowcaseScene.LabelSize * 0.5f, 0f)));
         LabelHalfHeight = MathF.Abs(LabelCenter.Y - labelTop.Y);
         SkyTop = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.03f);
+        RectLayout? button = Scenes.FindRoot("Canvas")?.Node.Find("Button")?.SceneObject.GetComponent<RectLayout>();
+        if (button is not null)
+        {
+            UiRect rect = button.GetScreenRect();
+            ButtonPanel = new Vector2(rect.X + rect.Height * 0.4f, rect.Center.Y);
+        }
+
         Frames++;
     }
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Plankway.Engine;
+using Plankway.Engine.Particles;
 using Plankway.Engine.Rendering;
+using Plankway.Engine.Ui;
+using UiImage = Plankway.Engine.Ui.Image;
 
 namespace Plankway.Raylib.Showcase;
 
@@ -22,6 +25,8 @@ public static class ShowcaseScene
     public const string LabelText = "x100";
     public static readonly Color LabelColor = Color.FromHex("#3B2A78");
     public static readonly Color BoxColor = Color.FromHex("#FF7A6B");
+    public static readonly Color ButtonColor = Color.FromHex("#6C4BF4");
+
 
     /// <summary>Registers the scene (once; later calls do nothing).</summary>
     public static void Register()
@@ -74,10 +79,24 @@ public static class ShowcaseScene
         SceneObject runner = Primitives.CreateObject(PrimitiveShape.Sphere, "Runner", new Material(Color.FromHex("#2EC4F1"), "Runner"));
         runner.Node.Position = new Vector3(0.1f, 0.75f, 3f);
         runner.Node.LocalScale = new Vector3(0.7f);
+        var confetti = new SceneObject("Confetti");
+        confetti.Node.Position = runner.Node.Position;
+        confetti.AddComponent<ShowcaseConfetti>();
 
         SceneObject pillar = Primitives.CreateObject(PrimitiveShape.Cylinder, "Pillar", new Material(Color.FromHex("#9D8DF1"), "Pillar"));
         pillar.Node.Position = new Vector3(2.6f, 0.4f, 8f);
         pillar.Node.LocalScale = new Vector3(0.6f, 1.2f, 0.6f);
+        var fountain = new SceneObject("Sparkles");
+        fountain.Node.Position = pillar.Node.Position + new Vector3(0f, 1.25f, 0f);
+        fountain.Node.EulerAngles = new Vector3(-90f, 0f, 0f);
+        ParticleSystem sparkles = fountain.AddComponent<ParticleSystem>();
+        sparkles.EmissionRate = 40f;
+        sparkles.StartLifetime = 1.1f;
+        sparkles.StartSpeed = 1.6f;
+        sparkles.StartSize = 0.09f;
+        sparkles.GravityModifier = 0.35f;
+        sparkles.ShapeRadius = 0.1f;
+        sparkles.StartColors = [Color.FromHex("#FFD23F"), Color.FromHex("#FF6B6B"), Color.White];
 
         SceneObject capsule = Primitives.CreateObject(PrimitiveShape.Capsule, "Capsule", new Material(Color.FromHex("#6BCB77"), "Capsule"));
         capsule.Node.Position = new Vector3(-2.7f, 0.6f, 9f);
@@ -99,6 +118,59 @@ public static class ShowcaseScene
         facing.Facing = LabelFacing.Camera;
 
         new SceneObject("Probe").AddComponent<ShowcaseProbe>();
+        BuildCanvas(runner.GetComponent<MeshRenderer>()!);
+    }
+
+    /// <summary>The title, a progress slider and a button that recolours the runner (1080×1920 reference, y down).</summary>
+    private static void BuildCanvas(MeshRenderer runner)
+    {
+        Canvas canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        canvas.Refresh();
+
+        Text title = Element<Text>(canvas, "Title", new Vector2(0.5f, 0f), new Vector2(1000, 160), new Vector2(0, 170));
+        title.Value = "SHOWCASE";
+        title.FontSize = 120;
+        title.Color = Color.White;
+        title.OutlineWidth = 4;
+        title.OutlineColor = Color.FromHex("#3B2A7880");
+
+        UiImage track = Element<UiImage>(canvas, "Progress", new Vector2(0.5f, 0f), new Vector2(720, 44), new Vector2(0, 290));
+        track.Color = Color.White.WithAlpha(0.6f);
+        track.CornerRadius = 22;
+        UiImage fill = Element<UiImage>(track, "Fill", Vector2.Zero, Vector2.Zero);
+        fill.GetComponent<RectLayout>()!.Stretch();
+        fill.Color = Color.FromHex("#FF6B6B");
+        fill.CornerRadius = 22;
+        Slider slider = track.SceneObject.AddComponent<Slider>();
+        slider.FillRect = fill.GetComponent<RectLayout>();
+        slider.Value = 0.6f;
+
+        UiImage panel = Element<UiImage>(canvas, "Button", new Vector2(0.5f, 1f), new Vector2(760, 190), new Vector2(0, -190));
+        panel.Color = ButtonColor;
+        panel.CornerRadius = 48;
+        Button button = panel.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = panel;
+        Text label = Element<Text>(panel, "Label", new Vector2(0.5f, 0.5f), new Vector2(760, 190));
+        label.Value = "TAP TO PAINT";
+        label.FontSize = 84;
+        label.Color = Color.White;
+
+        Color[] paints = [Color.FromHex("#2EC4F1"), Color.FromHex("#FF6B6B"), Color.FromHex("#6BCB77"), Color.FromHex("#FFD23F")];
+        int next = 0;
+        button.Clicked.AddListener(() =>
+        {
+            next = (next + 1) % paints.Length;
+            runner.Material.Color = paints[next];
+        });
+    }
+
+    private static T Element<T>(Component parent, string name, Vector2 anchor, Vector2 size, Vector2 position = default)
+        where T : Component, new()
+    {
+        var obj = new SceneObject(name);
+        obj.Node.SetParent(parent.Node, keepWorld: false);
+        obj.AddComponent<RectLayout>().Place(anchor, size, position);
+        return obj.AddComponent<T>();
     }
 
     /// <summary>A curved road slab in three sub-meshes: 0 top, 1 underside, 2 sides.</summary>

@@ -177,6 +177,28 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.Equal(0f, runner.Node.Position.X, 3);
     }
 
+    [Theory]
+    [InlineData(0.08f)]
+    [InlineData(0.05f)]
+    [InlineData(0.035f)]
+    public void A_body_sweeping_just_past_a_box_makes_no_contact(float clearance)
+    {
+        ContactRecorder onRunner = null!;
+        RigidBody runner = null!;
+        Load(() =>
+        {
+            PhysicsFixtures.Box("saw", "Die", new Vector3(1f, 0.15f, 0), new Vector3(0.5f, 0.3f, 0.5f));
+            runner = PhysicsFixtures.Runner(new Vector3(0f, 0.3f + 0.15f + clearance, 0));
+            runner.UseGravity = false;
+            onRunner = runner.SceneObject.AddComponent<ContactRecorder>();
+        });
+        runner.Velocity = new Vector3(1.25f, 0f, 0f);
+        m_Host.RunSeconds(2f);
+
+        Assert.True(runner.Node.Position.X > 2f, $"the body did not get past: {runner.Node.Position}");
+        Assert.DoesNotContain("contact-begin Die", onRunner.Log);
+    }
+
     [Fact]
     public void Landing_on_a_tagged_box_raises_one_contact_begin_with_the_other_side_and_an_upward_normal()
     {
@@ -194,7 +216,8 @@ public sealed class PhysicsWorldTests : IDisposable
         Contact contact = onRunner.Begins[0];
         Assert.Equal("platform", contact.OtherObject.Name);
         Assert.True(contact.Normal.Y > 0.9f, $"normal {contact.Normal}");
-        Assert.True(contact.RelativeVelocity.Y < -1f, $"relative velocity {contact.RelativeVelocity}");
+        // The contact begins once the bodies really touch, when the solver has already taken most of the fall.
+        Assert.True(contact.RelativeVelocity.Y <= 0.01f, $"relative velocity {contact.RelativeVelocity}");
         Assert.True(onBlock.Begins[0].Normal.Y < -0.9f);
         Assert.InRange(contact.Point.Y, 0.55f, 0.7f);
     }

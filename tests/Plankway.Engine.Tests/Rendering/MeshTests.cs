@@ -1,0 +1,112 @@
+using System.Numerics;
+using Plankway.Engine.Rendering;
+
+namespace Plankway.Engine.Tests.Rendering;
+
+public sealed class MeshTests
+{
+    /// <summary>Two road segments laid along +Z with the road builder's vertex order (left, right per step).</summary>
+    private static Mesh Strip()
+    {
+        var mesh = new Mesh("strip")
+        {
+            Vertices = [new(-1, 0, 0), new(1, 0, 0), new(-1, 0, 1), new(1, 0, 1), new(-1, 0.5f, 2), new(1, 0.5f, 2)],
+        };
+        mesh.SetIndices(0, [0, 2, 1, 1, 2, 3]);
+        mesh.SetIndices(1, [2, 4, 3, 3, 4, 5]);
+        return mesh;
+    }
+
+    [Fact]
+    public void Bounds_hold_every_vertex_and_an_empty_mesh_has_none()
+    {
+        Mesh mesh = Strip();
+        mesh.RecalculateBounds();
+        Assert.Equal(new Vector3(-1, 0, 0), mesh.Bounds.Min);
+        Assert.Equal(new Vector3(1, 0.5f, 2), mesh.Bounds.Max);
+        Assert.Equal(new Vector3(0, 0.25f, 1), mesh.Bounds.Center);
+
+        mesh.Clear();
+        mesh.RecalculateBounds();
+        Assert.Equal(default, mesh.Bounds);
+        Assert.Equal(0, mesh.SubMeshCount);
+    }
+
+    [Fact]
+    public void Recalculated_normals_point_up_for_the_road_winding()
+    {
+        Mesh mesh = Strip();
+        mesh.RecalculateNormals();
+        Assert.Equal(6, mesh.Normals.Length);
+        // Flat part: straight up; the vertices shared with the rising part lean back (toward −Z).
+        Assert.True(Vector3.Distance(Vector3.UnitY, mesh.Normals[0]) < 1e-5f);
+        Assert.True(mesh.Normals[2].Y > 0.9f && mesh.Normals[2].Z < 0f);
+        foreach (Vector3 n in mesh.Normals)
+        {
+            Assert.Equal(1f, n.Length(), 4);
+        }
+    }
+
+    [Fact]
+    public void Indices_are_checked_when_set()
+    {
+        Mesh mesh = Strip();
+        var range = Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetIndices(0, [0, 1, 6]));
+        Assert.Contains("index 2 is 6, but the mesh has 6 vertices", range.Message);
+        Assert.Throws<ArgumentException>(() => mesh.SetIndices(0, [0, 1]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetIndices(-1, [0, 1, 2]));
+        Assert.Equal([0, 2, 1, 1, 2, 3], mesh.GetIndices(0));
+        Assert.Equal([0, 2, 1, 1, 2, 3, 2, 4, 3, 3, 4, 5], mesh.GetAllIndices());
+        Assert.Equal(4, mesh.TriangleCount);
+    }
+
+    [Fact]
+    public void Sub_meshes_grow_on_demand_and_unset_ones_are_empty()
+    {
+        var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ] };
+        mesh.SetIndices(2, [0, 2, 1]);
+        Assert.Equal(3, mesh.SubMeshCount);
+        Assert.Empty(mesh.GetIndices(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => mesh.GetIndices(3));
+        Assert.Equal([0, 2, 1], mesh.GetAllIndices());
+        mesh.SubMeshCount = 1;
+        Assert.Equal(1, mesh.SubMeshCount);
+        Assert.Empty(mesh.GetAllIndices());
+    }
+
+    public static TheoryData<string, Action<Mesh>, string> Faults => new()
+    {
+        { "normals", m => m.Normals = [Vector3.UnitY], "1 normals for 6 vertices" },
+        { "uvs", m => m.Uvs = new Vector2[5], "5 uvs for 6 vertices" },
+        { "colours", m => m.Colors = new Color[7], "7 colours for 6 vertices" },
+        { "shrunk", m => m.Vertices = new Vector3[3], "index 5 is 3, but the mesh has 3 vertices" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Validate_names_attribute_and_index_faults(string what, Action<Mesh> damage, string expected)
+    {
+        Mesh mesh = Strip();
+        Assert.Null(mesh.Validate());
+        damage(mesh);
+        Assert.Contains(expected, mesh.Validate());
+        Assert.NotNull(what);
+    }
+
+    [Fact]
+    public void Every_change_bumps_the_version()
+    {
+        Mesh mesh = Strip();
+        int v = mesh.Version;
+        mesh.Uvs = new Vector2[6];
+        Assert.True(mesh.Version > v);
+        v = mesh.Version;
+        mesh.Vertices[0] = Vector3.One;
+        Assert.Equal(v, mesh.Version);
+        mesh.MarkChanged();
+        Assert.True(mesh.Version > v);
+        v = mesh.Version;
+        mesh.RecalculateNormals();
+        Assert.True(mesh.Version > v);
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Plankway.Engine.Hosting;
+using Plankway.Engine.Rendering;
+
+namespace Plankway.Engine.Tests.Rendering;
+
+public sealed class RendererModelTests : IDisposable
+{
+    private readonly HeadlessHost m_Host = new();
+
+    public void Dispose() => m_Host.Dispose();
+
+    private static RenderRegistry Registry => RenderRegistry.Current!;
+
+    [Fact]
+    public void Own_material_is_copied_on_first_access_and_leaves_the_shared_one_alone()
+    {
+        var shared = new Material(Color.Red, "Shared");
+        SceneObject a = Primitives.CreateObject(PrimitiveShape.Cube, "A", shared);
+        SceneObject b = Primitives.CreateObject(PrimitiveShape.Cube, "B", shared);
+        MeshRenderer ra = a.GetComponent<MeshRenderer>()!, rb = b.GetComponent<MeshRenderer>()!;
+
+        Material own = ra.Material;
+        Assert.NotSame(shared, own);
+        Assert.Same(own, ra.Material);
+        own.Color = Color.Blue;
+        Assert.Equal(Color.Red, shared.Color);
+        Assert.Same(shared, rb.SharedMaterial);
+        Assert.Same(own, ra.SharedMaterial);
+
+        shared.Color = Color.Green;
+        Assert.Equal(Color.Green, rb.GetDrawMaterial(0)!.Color);
+        Assert.Equal(Color.Blue, ra.GetDrawMaterial(0)!.Color);
+    }
+
+    [Fact]
+    public void A_clone_makes_its_own_copy_instead_of_sharing_the_templates()
+    {
+        var shared = new Material(Color.Red, "Shared");
+        SceneObject template = SceneObject.CreateTemplate("Plank");
+        template.AddComponent<MeshHolder>().Mesh = Primitives.Cube;
+        template.AddComponent<MeshRenderer>().SharedMaterial = shared;
+        Material templateOwn = template.GetComponent<MeshRenderer>()!.Material;
+
+        SceneObject clone = SceneObject.Clone(template);
+        MeshRenderer cloneRenderer = clone.GetComponent<MeshRenderer>()!;
+        Material cloneOwn = cloneRenderer.Material;
+        Assert.NotSame(templateOwn, cloneOwn);
+        cloneOwn.Color = Color.Black;
+        Assert.Equal(Color.Red, templateOwn.Color);
+    }
+
+    [Fact]
+    public void Shared_materials_are_one_per_sub_mesh_and_the_last_repeats()
+    {
+        var top = new Material(Color.White, "Top");
+        var under = new Material(Color.Gray, "Under");
+        var obj = new SceneObject("Road");
+        MeshRenderer r = obj.AddComponent<MeshRenderer>();
+        Material[] given = [top, under];
+        r.SharedMaterials = given;
+        given[0] = under;
+        Assert.Same(top, r.GetDrawMaterial(0));
+        Assert.Same(under, r.GetDrawMaterial(2));
+        Material[] own = r.Materials;
+        Assert.Equal(2, own.Length);
+        Assert.NotSame(top, own[0]);
+        Assert.Equal("Top", top.Name);
+        Assert.Throws<ArgumentNullException>(() => r.SharedMaterials = [top, null!]);
+    }
+
+    [Fact]
+    public void Tiling_scales_then_offsets_texture_coordinates()
+    {
+        var road = new Material { TextureScale = new Vector2(1f, 8f), TextureOffset = new Vector2(0.5f, 0f) };
+        Assert.Equal(new Vector2(0.5f, 0f), road.TransformUv(Vector2.Zero));
+        Assert.Equal(new Vector2(1.5f, 4f), road.TransformUv(new Vector2(1f, 0.5f)));
+        var copy = new Material(road);
+        Assert.Equal(road.TextureScale, copy.TextureScale);
+        Assert.False(road.IsTransparent);
+        Assert.True(new Material(Color.White.WithAlpha(0.5f)).IsTransparent);
+    }
+
+    [Fact]
+    public void Registry_holds_exactly_the_enabled_renderers_and_labels()
+    {
+        var renderers = new MeshRenderer[4];
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            renderers[i] = Primitives.CreateObject(PrimitiveShape.Cube, "R" + i).GetComponent<MeshRenderer>()!;
+        }
+
+        Assert.Equal(4, Registry.Renderers.Count);
+        renderers[1].Enabled = false;
+        renderers[0].SceneObject.SetActive(false);
+        Assert.Equal([renderers[2], renderers[3]], Registry.Renderers.OrderBy(r => r.SceneObject.Name));
+
+        // Swap-removal keeps every remaining entry removable.
+        SceneObject.DestroyNow(renderers[3].SceneObject);
+        renderers[1].Enabled = true;
+        renderers[2].Enabled = false;
+        Assert.Equal([renderers[1]], Registry.Renderers);
+        renderers[0].SceneObject.SetActive(true);
+        renderers[1].Enabled = false;
+        Assert.Equal([renderers[0]], Registry.Renderers);
+
+        var label = new SceneObject("L").AddComponent<TextLabel3D>();
+        Assert.Equal([label], Registry.Labels);
+        label.SceneObject.SetActive(false);
+        Assert.Empty(Registry.Labels);
+    }
+
+    [Fact]
+    public void Particle_systems_are_drawn_while_enabled_with_their_live_particles()
+    {
+        var obj = new SceneObject("Sparks");
+        var system = obj.AddComponent<Plankway.Engine.Particles.ParticleSystem>();
+        system.StartSize = 0.25f;
+        system.StartColor = Color.Red;
+        IParticleRenderSource source = Assert.Single(Registry.ParticleSources);
+        Assert.Same(system, source);
+        system.Emit(3);
+        Assert.Equal(3, source.LiveParticleCount);
+        source.GetParticle(2, out Vector3 position, out float size, out Color color);
+        Assert.Equal(system.Particles[2].Position, position);
+        Assert.Equal(system.Particles[2].Size, size);
+        Assert.Equal(system.Particles[2].Color, color);
+
+        obj.SetActive(false);
+        Assert.Empty(Registry.ParticleSources);
+        obj.SetActive(true);
+        Assert.True(source.IsParticleSourceVisible);
+        SceneObject.DestroyNow(obj);
+        Assert.Empty(Registry.ParticleSources);
+    }
+
+    [Fact]
+    public void A_scene_reload_leaves_no_renderer_behind()
+    {
+        Scenes.Register("render-a", _ =>
+        {
+            Primitives.CreateObject(PrimitiveShape.Sphere, "Ball");
+            new SceneObject("Label").AddComponent<TextLabel3D>().Text = "x1";
+        });
+        m_Host.LoadScene("render-a");
+        m_Host.Step();
+        Assert.Single(Registry.Renderers);
+        int generation = Registry.SceneGeneration;
+        Scenes.Load("render-a");
+        m_Host.Step();
+        Assert.Single(Registry.Renderers);
+        Assert.Single(Registry.Labels);
+        Assert.True(Registry.SceneGeneration > generation, "the backend learns that a scene was unloaded");
+    }
+
+    [Fact]
+    public void Label_colour_is_tinted_by_its_material()
+    {
+        var fade = new Material(Color.White.WithAlpha(0f), "Numbers");
+        var label = new SceneObject("x1").AddComponent<TextLabel3D>();
+        label.Color = new Color(0.5f, 1f, 1f);
+        Assert.Equal(new Color(0.5f, 1f, 1f), label.DrawColor);
+        label.SharedMaterial = fade;
+        Assert.Equal(0f, label.DrawColor.A);
+        fade.Color = Color.White;
+        Assert.Equal(new Color(0.5f, 1f, 1f), label.DrawColor);
+    }
+
+    [Fact]
+    public void Texture_pixels_round_trip_and_out_of_range_pixels_are_refused()
+    {
+        var texture = new Texture2D(2, 2, "tex");
+        int version = texture.Version;
+        texture.SetPixel(1, 0, new Color(1f, 0.5f, 0f, 0.25f));
+        texture.Apply();
+        Assert.True(texture.Version > version);
+        Color c = texture.GetPixel(1, 0);
+        Assert.Equal((255, 128, 0, 64), (c.R8, c.G8, c.B8, c.A8));
+        Assert.Equal(new byte[] { 255, 128, 0, 64 }, texture.Pixels[4..8]);
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => texture.GetPixel(2, 0));
+        Assert.Contains("(2, 0) is outside tex (2x2)", e.Message);
+        Assert.Throws<ArgumentException>(() => new Texture2D(2, 2, new byte[15]));
+
+        var sprite = new Sprite(texture, new Vector2(1, 0), new Vector2(1, 2));
+        Assert.Equal("tex", sprite.Name);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Sprite(texture, new Vector2(1, 1), new Vector2(2, 1)));
+    }
+}

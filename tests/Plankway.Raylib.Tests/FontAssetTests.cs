@@ -1,0 +1,25 @@
+using Plankway.Raylib.Rendering;
+
+namespace Plankway.Raylib.Tests;
+
+/// <summary>The shipped fonts are found from a build folder and carry their licence (no native code runs).</summary>
+public sealed class FontAssetTests
+{
+    [Fact]
+    public void The_bold_and_regular_faces_ship_with_their_licence()
+    {
+        string? folder = FontCache.FindFontsDirectory();
+        Assert.NotNull(folder);
+        foreach (string file in new[] { FontCache.BoldFileName, FontCache.RegularFileName })
+        {
+            var info = new FileInfo(Path.Combine(folder, file));
+            Assert.True(info.Exists, $"{info.FullName} is missing");
+            byte[] head = File.ReadAllBytes(info.FullName)[..4];
+            Assert.True(head.AsSpan().SequenceEqual("OTTO"u8) || head.AsSpan().SequenceEqual(new byte[] { 0, 1, 0, 0 }),
+                $"{file} is not an OpenType/TrueType font");
+        }
+
+        string licence = File.ReadAllText(Path.Combine(folder, "LeagueSpartan-LICENSE.txt"));
+        Assert.Contains("SIL OPEN FONT LICENSE Version 1.1", licence);
+    }
+}
