@@ -18,9 +18,17 @@ public static class AnalyticsEventLog
 
     public static string FilePath => Path.Combine(AppHost.PersistentDataPath, FileName);
 
-    /// <summary>Appends one line. A folder that cannot be written is reported once per attempt and skipped.</summary>
+    /// <summary>
+    /// Appends one line. A folder that cannot be written is reported once per attempt and skipped; a run
+    /// without a data folder keeps no log at all (the game itself goes on either way).
+    /// </summary>
     public static void Write(string i_Service, string i_EventName, IEnumerable<KeyValuePair<string, object?>>? i_Parameters)
     {
+        if (string.IsNullOrEmpty(AppHost.PersistentDataPath))
+        {
+            return;
+        }
+
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
         {
@@ -51,7 +59,7 @@ public static class AnalyticsEventLog
                 File.AppendAllText(FilePath, line);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             EngineLog.Warn($"Analytics log {FilePath} could not be written: {e.Message}");
         }

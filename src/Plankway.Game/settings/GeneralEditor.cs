@@ -1,3 +1,5 @@
+using Plankway.Engine.Rendering;
+
 namespace TarvelSDKSlim;
 
 /// <summary>
@@ -14,10 +16,10 @@ public class GeneralEditor
     public bool IsAdsEnabled;
 
     /// <summary>Artwork set in the editor.</summary>
-    public object? Icon;
+    public Sprite? Icon;
 
     /// <summary>Artwork set in the editor.</summary>
-    public object? SplashImage;
+    public Sprite? SplashImage;
 
     public bool UpdateSplash = true;
     public bool AutoSign = true;

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Plankway.Engine;
+using Plankway.Engine.Rendering;
+using Plankway.Engine.Ui;
 
 namespace TarvelSDKSlim;
 
@@ -221,6 +223,39 @@ public static class ExtensionMethods
         return result.ToArray();
     }
 
+    /// <summary>
+    /// The smallest world-space box around every renderer at and below the node (the node's own renderer
+    /// counted once more); a box of size zero at the node's position when there is none.
+    /// </summary>
+    public static Bounds ComputeTotalBounds(this Node i_Target)
+    {
+        ArgumentNullException.ThrowIfNull(i_Target);
+        var renderers = new List<MeshRenderer>();
+        i_Target.SceneObject.GetComponentsInChildren(renderers);
+        var own = i_Target.SceneObject.GetComponent<MeshRenderer>();
+        if (own != null)
+        {
+            renderers.Add(own);
+        }
+
+        var any = false;
+        var min = Vector3.Zero;
+        var max = Vector3.Zero;
+        foreach (var renderer in renderers)
+        {
+            if (!WorldBounds(renderer, out var rendererMin, out var rendererMax))
+            {
+                continue;
+            }
+
+            min = any ? Vector3.Min(min, rendererMin) : rendererMin;
+            max = any ? Vector3.Max(max, rendererMax) : rendererMax;
+            any = true;
+        }
+
+        return any ? Bounds.FromMinMax(min, max) : new Bounds(i_Target.Position, Vector3.Zero);
+    }
+
     // ---- activation --------------------------------------------------------------------------------
 
     /// <summary>Sets the flag on the object (when asked) and on its direct children only.</summary>
@@ -265,6 +300,10 @@ public static class ExtensionMethods
             node.SceneObject.Layer = i_LayerNumber;
         }
     }
+
+    /// <summary>Puts the node's object and all descendants on the named layer; a name that names no layer does nothing.</summary>
+    public static void SetLayerRecursively(this Node i_Transform, string i_LayerName) =>
+        SetLayerRecursively(i_Transform, LayerNames.NameToLayer(i_LayerName));
 
     // ---- placement ---------------------------------------------------------------------------------
 
@@ -331,6 +370,31 @@ public static class ExtensionMethods
     /// <summary>Rich-text colour markup around the text (red, green, blue as six upper-case hex digits).</summary>
     public static string SetColor(this string i_String, Color i_Color) =>
         string.Format(CultureInfo.InvariantCulture, "<color=#{0}>{1}</color>", HexRgb(i_Color), i_String);
+
+    /// <summary>Replaces the alpha of the material's main colour.</summary>
+    public static void SetAlpha(this Material i_Material, float i_A)
+    {
+        ArgumentNullException.ThrowIfNull(i_Material);
+        i_Material.Color = i_Material.Color.WithAlpha(i_A);
+    }
+
+    /// <summary>Replaces the alpha of a UI text's (or image's) colour; nothing when there is none.</summary>
+    public static void SetAlpha(this Graphic? i_Text, float i_Alpha)
+    {
+        if (i_Text == null)
+        {
+            return;
+        }
+
+        i_Text.Color = i_Text.Color.WithAlpha(i_Alpha);
+    }
+
+    /// <summary>A sprite over the whole texture (its pivot is the centre).</summary>
+    public static Sprite ConvertToSprite(this Texture2D i_Texture)
+    {
+        ArgumentNullException.ThrowIfNull(i_Texture);
+        return new Sprite(i_Texture, Vector2.Zero, new Vector2(i_Texture.Width, i_Texture.Height));
+    }
 
     // ---- collections -------------------------------------------------------------------------------
 
@@ -490,6 +554,54 @@ public static class ExtensionMethods
 
     public static void InvokeSafe<T1, T2>(this Action<T1, T2>? i_Action, T1 i_Arg1, T2 i_Arg2) => i_Action?.Invoke(i_Arg1, i_Arg2);
 
+    /// <summary>Raises a control's event when there is one.</summary>
+    public static void InvokeSafe(this UiEvent? i_Event) => i_Event?.Invoke();
+
+    /// <summary>Raises a control's value event with the value when there is one.</summary>
+    public static void InvokeSafe(this UiValueEvent? i_Event, float i_Value) => i_Event?.Invoke(i_Value);
+
+    /// <summary>
+    /// Adds a listener that runs <paramref name="i_Callback"/> on the event's next firing only: it takes itself
+    /// off the event before calling, so a callback that raises the event again does not run twice.
+    /// </summary>
+    public static void RegisterOnce(this UiEvent i_Action, Action? i_Callback)
+    {
+        ArgumentNullException.ThrowIfNull(i_Action);
+        Action? once = null;
+        var fired = false;
+        once = () =>
+        {
+            // A firing already under way keeps its own copy of the listeners, so the flag guards re-entry.
+            if (fired)
+            {
+                return;
+            }
+
+            fired = true;
+            i_Action.RemoveListener(once!);
+            i_Callback?.Invoke();
+        };
+        i_Action.AddListener(once);
+    }
+
+    /// <summary>Adds the callback to the button's clicks when both exist.</summary>
+    public static void AddListener(this Button? i_Button, Action? i_Action)
+    {
+        if (i_Button != null && i_Action != null)
+        {
+            i_Button.Clicked.AddListener(i_Action);
+        }
+    }
+
+    /// <summary>Removes the callback from the button's clicks when both exist.</summary>
+    public static void RemoveListener(this Button? i_Button, Action? i_Action)
+    {
+        if (i_Button != null && i_Action != null)
+        {
+            i_Button.Clicked.RemoveListener(i_Action);
+        }
+    }
+
     // ---- conversions -------------------------------------------------------------------------------
 
     public static bool ToBoolean(this int i_Value) => i_Value == 1;
@@ -536,6 +648,35 @@ public static class ExtensionMethods
 
     private static string Channel(float i_Value) =>
         ((int)MathF.Round(Math.Clamp(i_Value, 0f, 1f) * 255f)).ToString("X2", CultureInfo.InvariantCulture);
+
+    /// <summary>The world-space box of the renderer's mesh bounds carried through its node; false without a mesh.</summary>
+    private static bool WorldBounds(MeshRenderer i_Renderer, out Vector3 o_Min, out Vector3 o_Max)
+    {
+        o_Min = Vector3.Zero;
+        o_Max = Vector3.Zero;
+        var mesh = i_Renderer.Holder?.Mesh;
+        if (mesh == null)
+        {
+            return false;
+        }
+
+        var local = mesh.Bounds;
+        var matrix = i_Renderer.Node.LocalToWorld;
+        var lmin = local.Min;
+        var lmax = local.Max;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var point = new Vector3(
+                (corner & 1) == 0 ? lmin.X : lmax.X,
+                (corner & 2) == 0 ? lmin.Y : lmax.Y,
+                (corner & 4) == 0 ? lmin.Z : lmax.Z);
+            var world = Vector3.Transform(point, matrix);
+            o_Min = corner == 0 ? world : Vector3.Min(o_Min, world);
+            o_Max = corner == 0 ? world : Vector3.Max(o_Max, world);
+        }
+
+        return true;
+    }
 
     private static T? Convert<T>(Node? i_Node)
         where T : class

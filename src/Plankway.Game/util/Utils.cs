@@ -1,7 +1,11 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using System.Xml;
 using Plankway.Engine;
+using Plankway.Engine.Media;
+using Plankway.Engine.Rendering;
+using Plankway.Engine.Ui;
 
 namespace TarvelSDKSlim;
 
@@ -15,12 +19,58 @@ public static class Utils
     public const string k_AndroidNamespace = "http://schemas.android.com/apk/res/android";
     public const string k_StoreUrlFormat = "market://details?id={0}";
 
+    /// <summary>The sources the last <see cref="MuteAllAudioSources"/> muted.</summary>
+    public static AudioSource[]? m_AudioSources;
+
     private const string k_StoreUrlPrefix = "market://details?id=";
     private const string k_ValueAttribute = "value";
 
     /// <summary>The manifest of the project: the data folder followed by "/Plugins/Android/AndroidManifest.xml".</summary>
     public static string DefaultAndroidManifestPath =>
         AppHost.DataPath + Constants.k_AndroidManifestPath.Replace("Assets", string.Empty, StringComparison.Ordinal);
+
+    // ---- audio -------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Mutes every source on an active object that is playing and not muted, and remembers that set
+    /// (replacing the one before), so <see cref="UnMuteAllAudioSources"/> gives back exactly those.
+    /// </summary>
+    public static void MuteAllAudioSources()
+    {
+        var playing = new List<AudioSource>();
+        var sources = AudioSystem.Current.Sources;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            var source = sources[i];
+            if (source.SceneObject.ActiveInHierarchy && source.IsPlaying && !source.Mute)
+            {
+                playing.Add(source);
+            }
+        }
+
+        m_AudioSources = playing.ToArray();
+        foreach (var source in m_AudioSources)
+        {
+            source.Mute = true;
+        }
+    }
+
+    /// <summary>Unmutes the sources the last mute took, those that still exist; the set is kept.</summary>
+    public static void UnMuteAllAudioSources()
+    {
+        if (m_AudioSources == null)
+        {
+            return;
+        }
+
+        foreach (var source in m_AudioSources)
+        {
+            if (source != null && !source.IsDestroyed)
+            {
+                source.Mute = false;
+            }
+        }
+    }
 
     // ---- store links -------------------------------------------------------------------------------
 
@@ -47,6 +97,29 @@ public static class Utils
         {
             Managers.Instance.Analytics.LogEvent(i_Category, i_GooglePlayId, Constants.k_None, 0, []);
         }
+    }
+
+    // ---- UI space ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The world position on the canvas's plane over a 3D point seen by the main camera: where a UI element
+    /// under the canvas must sit to cover the point.
+    /// </summary>
+    public static Vector3 WorldToUISpace(Canvas parentCanvas, Vector3 worldPos)
+    {
+        ArgumentNullException.ThrowIfNull(parentCanvas);
+        var camera = Camera.Main
+            ?? throw new InvalidOperationException("WorldToUISpace needs a main camera in the scene to project the point.");
+        return ScreenToUISpace(parentCanvas, camera.WorldToScreenPoint(worldPos));
+    }
+
+    /// <summary>The world position on the canvas's plane under a screen position (its z is ignored).</summary>
+    public static Vector3 ScreenToUISpace(Canvas parentCanvas, Vector3 i_ScreenPos)
+    {
+        ArgumentNullException.ThrowIfNull(parentCanvas);
+        var layout = parentCanvas.GetComponent<RectLayout>() ?? parentCanvas.SceneObject.AddComponent<RectLayout>();
+        var local = layout.ScreenToLocalPoint(new Vector2(i_ScreenPos.X, i_ScreenPos.Y));
+        return parentCanvas.Node.TransformPoint(new Vector3(local, 0f));
     }
 
     // ---- containers --------------------------------------------------------------------------------
@@ -381,6 +454,15 @@ public static class Utils
     public static string GetFuncName(string i_FuncName) => i_FuncName;
 
     public static int GetEnumLength(Type i_Enum) => Enum.GetNames(i_Enum).Length;
+
+    /// <summary>Gives every vertex of the mesh the colour (a new colour array, one entry per vertex).</summary>
+    public static void SetVertexColor(Color i_Color, Mesh i_Mesh)
+    {
+        ArgumentNullException.ThrowIfNull(i_Mesh);
+        var colors = new Color[i_Mesh.VertexCount];
+        Array.Fill(colors, i_Color);
+        i_Mesh.Colors = colors;
+    }
 
     public static void ToggleBool(ref bool i_Value) => i_Value = !i_Value;
 

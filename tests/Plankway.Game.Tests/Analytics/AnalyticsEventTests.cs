@@ -1,4 +1,5 @@
 using Plankway.Engine;
+using Plankway.Engine.Hosting;
 using Plankway.Game.Tests.GameScenes;
 using TarvelSDKSlim;
 
@@ -169,5 +170,19 @@ public class AnalyticsEventTests
         var started = game.Events(Social, "LevelStarted").Last();
         Assert.Equal(i_Reported, started["LevelId"]);
         Assert.Equal(i_Reported, started["CurrentLevel"]);
+    }
+
+    [Fact]
+    public void ARunWithoutADataFolderPlaysALevelAndKeepsNoLog()
+    {
+        GameScene.Register();
+        using var host = new HeadlessHost(new HeadlessHostOptions());
+        host.LoadScene(GameScene.Name);
+        host.Step(3);
+        Managers.Instance.GameManager.LevelStarted();
+        Managers.Instance.GameManager.LevelCompleted();
+        host.Step(3);
+        Assert.Equal(2, Managers.Instance.Storage.CurrentLevel);
+        Assert.DoesNotContain(host.LogLines, l => l.Contains("Exception", StringComparison.Ordinal));
     }
 }

@@ -73,7 +73,7 @@ public class FrameworkSceneTests
         Assert.Same(GameManagerTarvel.Instance, managers.GameManager);
         Assert.NotNull(Scenes.FindFirst<InputManager>());
         var popup = managers.InteractionManager.RateUsPopup!;
-        Assert.False(popup.CanvasRoot!.ActiveSelf);
+        Assert.False(popup.CanvasRoot!.SceneObject.ActiveSelf);
         Assert.NotNull(GameConfig.Instance);
         Assert.NotNull(GameSettings.Instance);
     }

@@ -26,7 +26,9 @@ internal static class ScenesForTests
         Scenes.Register(StarsOffByDefault, static scene =>
         {
             var managers = FrameworkSceneAssembly.Build(scene);
-            managers.InteractionManager.RateUsPopup!.StarsOnByDefault = false;
+            var popup = managers.InteractionManager.RateUsPopup!;
+            popup.StarsOnByDefault = false;
+            popup.onStarsDefaultStateChange(); // what the editor does when the box is unticked
         });
         Scenes.Register(HapticsOff, static scene =>
         {

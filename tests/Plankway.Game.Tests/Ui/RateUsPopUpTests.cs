@@ -1,4 +1,7 @@
+using System.Numerics;
 using Plankway.Engine;
+using Plankway.Engine.Tweening;
+using Plankway.Engine.Ui;
 using Plankway.Game.Tests.GameScenes;
 using TarvelSDKSlim;
 
@@ -7,6 +10,16 @@ namespace Plankway.Game.Tests.Ui;
 public class RateUsPopUpTests
 {
     private static RateUsPopUp Popup => Managers.Instance.InteractionManager.RateUsPopup!;
+
+    /// <summary>Taps the control where the player sees it: press and release at the centre of its screen rectangle.</summary>
+    private static void TapOnScreen(GameSceneHost i_Game, Component i_Control)
+    {
+        i_Game.Host.Step(); // the canvas lays itself out on the frame it is shown
+        var rect = i_Control.GetComponent<RectLayout>()!.GetScreenRect();
+        i_Game.Host.Tap(new Vector2(rect.X + (rect.Width * 0.5f), rect.Y + (rect.Height * 0.5f)));
+    }
+
+    private static bool[] LitStars() => Popup.Stars.Select(s => ReferenceEquals(s!.Sprite, Popup.SelectedSchema!.StarOn)).ToArray();
 
     [Fact]
     public void WithTheDefaultsThePopupShowsOnceWhenTheStoredLevelFiveIsCompleted()
@@ -20,7 +33,7 @@ public class RateUsPopUpTests
         Assert.True(Popup.IsShowing);
         Assert.Equal("_6_", Prefs.GetString("RateUsLevelsBlackList", ""));
 
-        Popup.ButtonLaterOnClick();
+        TapOnScreen(game, Popup.ButtonLater!);
         Assert.False(Popup.IsShowing);
         game.Storage.CurrentLevel = 5;
         game.Game.LevelCompleted();
@@ -36,14 +49,8 @@ public class RateUsPopUpTests
     {
         using var game = new GameSceneHost().Settle();
         Assert.True(Popup.TryShowRateUsOnSpecificLevel(6, ePopupMode.LevelComplete));
-        if (i_Answer == "Later")
-        {
-            Popup.ButtonLaterOnClick();
-        }
-        else
-        {
-            Popup.ButtonNoOnClick();
-        }
+        TapOnScreen(game, i_Answer == "Later" ? Popup.ButtonLater! : Popup.ButtonNo!);
+        Assert.False(Popup.IsShowing);
 
         Assert.Equal(i_ShownAt15, Popup.TryShowRateUsOnSpecificLevel(15, ePopupMode.LevelComplete));
         Assert.Equal(i_ShownAt15, Popup.IsAllowedToShow);
@@ -79,6 +86,7 @@ public class RateUsPopUpTests
         using var game = new GameSceneHost().Settle();
         Assert.False(Popup.TryShowRateUsOnSpecificLevel(6, ePopupMode.LevelLoad));
         game.Managers.RemoteSettings.FirebaseRemoteConfig.IsRateUsEnabled.Value = false;
+        Assert.False(Popup.IsRateUsEnabled);
         Assert.False(Popup.TryShowRateUsOnSpecificLevel(6, ePopupMode.LevelComplete));
         Assert.False(Prefs.HasKey("RateUsLevelsBlackList"));
         Assert.False(Popup.IsShowing);
@@ -95,12 +103,13 @@ public class RateUsPopUpTests
         try
         {
             using var game = new GameSceneHost().Settle();
-            Popup.TryShowRateUsOnSpecificLevel(6, ePopupMode.LevelComplete);
+            Assert.True(Popup.TryShowRateUsOnSpecificLevel(6, ePopupMode.LevelComplete));
             var opened = AppHost.OpenedUrls.Count;
 
-            Popup.StarButtonOnClick(i_Tapped);
-            Assert.Equal(i_Lit, Popup.Stars);
-            Popup.ButtonYesOnClick();
+            TapOnScreen(game, Popup.StarsButtons[i_Tapped]!);
+            Assert.Equal(i_Lit, LitStars());
+            Assert.Equal(i_OpensStore, Popup.IsFiveStars);
+            TapOnScreen(game, Popup.ButtonYes!);
 
             Assert.False(Popup.IsShowing);
             Assert.False(Popup.IsAllowedToShow);
@@ -114,16 +123,109 @@ public class RateUsPopUpTests
     }
 
     [Fact]
+    public void ATapOnAnEarlierStarUnlightsTheLaterOnes()
+    {
+        using var game = new GameSceneHost().Settle();
+        Popup.ShowRateUs();
+        Popup.StarsButtons[4]!.Press();
+        Assert.True(Popup.IsFiveStars);
+        Popup.StarsButtons[1]!.Press();
+        Assert.Equal([true, true, false, false, false], LitStars());
+        Assert.False(Popup.IsFiveStars);
+    }
+
+    [Fact]
     public void WithStarsOffByDefaultYesWaitsForAStar()
     {
         using var game = new GameSceneHost(i_Scene: ScenesForTests.StarsOffByDefault).Settle();
-        Assert.False(Popup.IsYesInteractable);
-        Popup.ButtonYesOnClick();
+        Popup.ShowRateUs();
+        Assert.False(Popup.ButtonYes!.Interactable);
+        Assert.All(LitStars(), Assert.False);
+        TapOnScreen(game, Popup.ButtonYes);
+        Assert.True(Popup.IsShowing);
         Assert.True(Popup.IsAllowedToShow);
 
-        Popup.StarButtonOnClick(0);
-        Assert.True(Popup.IsYesInteractable);
+        TapOnScreen(game, Popup.StarsButtons[0]!);
+        Assert.True(Popup.ButtonYes.Interactable);
         Assert.False(Popup.IsFiveStars);
+        TapOnScreen(game, Popup.ButtonYes);
+        Assert.False(Popup.IsShowing);
+        Assert.False(Popup.IsAllowedToShow);
+    }
+
+    [Fact]
+    public void WhileShownTheBackdropTakesTouchesMeantForTheGame()
+    {
+        using var game = new GameSceneHost().Settle();
+        Popup.ShowRateUs();
+        game.Host.Step();
+        var events = EventSystem.Current;
+        Assert.True(events.Raycast(new Vector2(40f, 40f)) is { Name: "Backdrop" });
+        Assert.Same(Popup.StarsButtons[2]!.SceneObject, events.Raycast(Centre(Popup.StarsButtons[2]!)));
+
+        Popup.CloseRateUs();
+        game.Host.Step();
+        Assert.Null(events.Raycast(new Vector2(40f, 40f)));
+    }
+
+    [Fact]
+    public void DisablingThePopupUnbindsEveryButton()
+    {
+        using var game = new GameSceneHost().Settle();
+        Assert.Equal(1, Popup.ButtonYes!.Clicked.ListenerCount);
+        Assert.All(Popup.StarsButtons, b => Assert.Equal(1, b!.Clicked.ListenerCount));
+
+        Popup.Enabled = false;
+        Assert.Equal(0, Popup.ButtonYes.Clicked.ListenerCount);
+        Assert.Equal(0, Popup.ButtonLater!.Clicked.ListenerCount);
+        Assert.All(Popup.StarsButtons, b => Assert.Equal(0, b!.Clicked.ListenerCount));
+
+        Popup.Enabled = true;
+        Assert.Equal(1, Popup.ButtonNo!.Clicked.ListenerCount);
+        Assert.All(Popup.StarsButtons, b => Assert.Equal(1, b!.Clicked.ListenerCount));
+    }
+
+    [Fact]
+    public void TheRaysKeepGlowingThroughAGameWideTweenKill()
+    {
+        using var game = new GameSceneHost().Settle();
+        var rays = Popup.CanvasRoot!.GetComponentInChildren<RateUsRays>(true)!;
+        Assert.False(rays.IsPulsing);
+        Popup.ShowRateUs();
+        game.Host.Step(10);
+        Assert.True(rays.IsPulsing);
+        Assert.True(Tweens.IsTweeningById(TweenIDs.RateUsRays));
+
+        game.Game.ResetGame();
+        game.Host.Step(10);
+        Assert.True(rays.IsPulsing);
+        Assert.True(rays.Node.LocalScale.X > 1f);
+
+        Popup.CloseRateUs();
+        Assert.False(Tweens.IsTweeningById(TweenIDs.RateUsRays));
+    }
+
+    [Fact]
+    public void AfterAReloadTheSamePopupStillAnswersTaps()
+    {
+        using var game = new GameSceneHost().Settle();
+        var popup = Popup;
+        game.Managers.ReloadScene();
+        game.Host.Step(2);
+        Assert.Same(popup, Popup);
+        Assert.Equal(1, popup.ButtonNo!.Clicked.ListenerCount);
+
+        Assert.True(popup.TryShowRateUsOnSpecificLevel(6, ePopupMode.LevelComplete));
+        TapOnScreen(game, popup.ButtonNo);
+        Assert.False(popup.IsShowing);
+        Assert.False(popup.IsAllowedToShow);
+        Assert.Single(game.Events(SocialPlatformService.ServiceName, "RateUs"));
+    }
+
+    private static Vector2 Centre(Component i_Control)
+    {
+        var rect = i_Control.GetComponent<RectLayout>()!.GetScreenRect();
+        return new Vector2(rect.X + (rect.Width * 0.5f), rect.Y + (rect.Height * 0.5f));
     }
 
     [Fact]

@@ -1,3 +1,7 @@
+using Plankway.Engine;
+using Plankway.Engine.Rendering;
+using Plankway.Engine.Ui;
+using Plankway.Game.Tests.GameScenes;
 using TarvelSDKSlim;
 
 namespace Plankway.Game.Tests.Util;
@@ -34,5 +38,38 @@ public class OverlayRuleTests
         Assert.Equal("1125, 2436, 458", tall.NameLabel);
         Assert.Equal("Tall phone 1125, 2436, 458", tall.ToString());
         Assert.Equal("1, 2, 2.5", new ResolutionsData.ResolutionData { Width = 1, Height = 2, DPI = 2.5f }.NameLabel);
+    }
+
+    [Fact]
+    public void TheDiagramCanvasFollowsTheScreenShapeFrameByFrame()
+    {
+        using var game = new GameSceneHost().Settle();
+        var diagram = Scenes.FindFirst<IphoneXDiagram>()!;
+        var canvas = diagram.Canvas!;
+        Assert.Same(diagram.GetComponent<Canvas>(), canvas);
+        Assert.False(canvas.Enabled); // the default 1080 x 1920 window
+
+        Screen.Set(1125, 2436, 458f);
+        game.Host.Step();
+        Assert.True(canvas.Enabled);
+        Assert.Contains(canvas, EventSystem.Current.Canvases);
+
+        Screen.Set(2436, 1125, 458f);
+        game.Host.Step();
+        Assert.False(canvas.Enabled);
+        Screen.Set(1080, 1920, 160f);
+    }
+
+    [Fact]
+    public void TheCurrentScreensEntryNeedsACameraToDraw()
+    {
+        using var game = new GameSceneHost().Settle();
+        var table = new ResolutionsData();
+        table.m_ResolutionDatas.Add(new ResolutionsData.ResolutionData { Name = "Reference", Width = 1080, Height = 1920, DPI = 401 });
+        Assert.Null(table.GetResolutionData());
+
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.AddComponent<Camera>();
+        Assert.Equal("Reference", table.GetResolutionData()!.Name);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Plankway.Engine;
+using Plankway.Engine.Rendering;
 
 namespace TarvelSDKSlim;
 
@@ -30,8 +31,12 @@ public class ResolutionsData
         return null;
     }
 
-    /// <summary>The entry for the current screen.</summary>
-    public ResolutionData? GetResolutionData() => GetResolutionData(Screen.Width, Screen.Height);
+    /// <summary>
+    /// The entry for the main camera's picture, which covers the whole screen; null when no camera is
+    /// drawing.
+    /// </summary>
+    public ResolutionData? GetResolutionData() =>
+        Camera.Main == null ? null : GetResolutionData(Screen.Width, Screen.Height);
 
     /// <summary>One named resolution.</summary>
     [Serializable]

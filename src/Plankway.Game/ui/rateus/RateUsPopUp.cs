@@ -1,5 +1,6 @@
 using System.Globalization;
 using Plankway.Engine;
+using Plankway.Engine.Ui;
 
 namespace TarvelSDKSlim;
 
@@ -13,18 +14,28 @@ public class RateUsPopUp : Behaviour
     private const string k_IsAllowedToShowKey = "IsAllowedToShow";
     private const string k_TokenFormat = "_{0}_";
 
-    /// <summary>The popup's own canvas object: shown and hidden as a whole.</summary>
-    public SceneObject? CanvasRoot;
+    public Button? ButtonLater;
+    public Button? ButtonNo;
+    public Button? ButtonYes;
+
+    /// <summary>The popup's own canvas: its object is shown and hidden as a whole.</summary>
+    public Canvas? CanvasRoot;
 
     public RateUsPopupSchema[] Schemas = [];
     public RateUsPopupSchema? SelectedSchema;
     public bool StarsOnByDefault;
 
-    /// <summary>The lit state of each star, in star order (star 0 first).</summary>
-    public bool[] Stars = new bool[5];
+    public Image? PanelBg;
+    public Image? TitleBg;
+    public Text? TitleText;
+    public Image? YesButtonBg;
+    public Text? YesButtonTextColor;
 
-    /// <summary>Whether the Yes button can be pressed.</summary>
-    public bool IsYesInteractable = true;
+    /// <summary>One image per star, in star order.</summary>
+    public Image?[] Stars = [];
+
+    /// <summary>One button per star; a star button's place among its siblings is its star index.</summary>
+    public Button?[] StarsButtons = [];
 
     public string Message = "This field is missing a reference.";
 
@@ -34,11 +45,20 @@ public class RateUsPopUp : Behaviour
     [NonSerialized]
     public bool m_RepaintCanvas;
 
+    [NonSerialized]
+    private Action? m_OnLater;
+
+    [NonSerialized]
+    private Action? m_OnNo;
+
+    [NonSerialized]
+    private Action? m_OnYes;
+
     public ePopupMode RateUsPopupMode => GameSettings.Instance.RateUs.RateUsPopupMode;
 
     public List<int> RateUsLevels => GameSettings.Instance.RateUs.RateUsLevels;
 
-    public bool IsRateUsEnabled => Managers.Instance.RemoteSettings.FirebaseRemoteConfig.IsRateUsEnabled.Value;
+    public bool IsRateUsEnabled => GameSettings.Instance.RateUs.IsRateUsEnabled;
 
     public string RateUsLevelsBlackList
     {
@@ -52,14 +72,15 @@ public class RateUsPopUp : Behaviour
         set => Prefs.SetInt(k_IsAllowedToShowKey, value ? 1 : 0);
     }
 
-    /// <summary>True when every star is lit, whatever their number.</summary>
+    /// <summary>True when no star image shows the selected style's unlit sprite (all stars lit, whatever their number).</summary>
     public bool IsFiveStars
     {
         get
         {
-            foreach (var lit in Stars)
+            var off = SelectedSchema?.StarOff;
+            foreach (var star in Stars)
             {
-                if (!lit)
+                if (star != null && ReferenceEquals(star.Sprite, off))
                 {
                     return false;
                 }
@@ -69,7 +90,8 @@ public class RateUsPopUp : Behaviour
         }
     }
 
-    public bool IsShowing => CanvasRoot is not null && SceneObject.Exists(CanvasRoot) && CanvasRoot.ActiveSelf;
+    /// <summary>Whether the popup's canvas is up.</summary>
+    public bool IsShowing => CanvasRoot != null && CanvasRoot.SceneObject.ActiveSelf;
 
     internal static string LevelToken(int i_LevelId) => string.Format(CultureInfo.InvariantCulture, k_TokenFormat, i_LevelId);
 
@@ -101,36 +123,79 @@ public class RateUsPopUp : Behaviour
 
     public void ShowRateUs()
     {
-        if (CanvasRoot is not null && SceneObject.Exists(CanvasRoot))
+        if (CanvasRoot != null)
         {
-            CanvasRoot.SetActive(true);
+            CanvasRoot.SceneObject.SetActive(true);
         }
     }
 
     public void CloseRateUs()
     {
-        if (CanvasRoot is not null && SceneObject.Exists(CanvasRoot))
+        if (CanvasRoot != null)
         {
-            CanvasRoot.SetActive(false);
+            CanvasRoot.SceneObject.SetActive(false);
         }
     }
 
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        if (!StarsOnByDefault)
+        m_OnLater ??= ButtonLaterOnClick;
+        m_OnNo ??= ButtonNoOnClick;
+        m_OnYes ??= ButtonYesOnClick;
+        ButtonLater.AddListener(m_OnLater);
+        ButtonNo.AddListener(m_OnNo);
+        ButtonYes.AddListener(m_OnYes);
+
+        if (!StarsOnByDefault && ButtonYes != null)
         {
-            IsYesInteractable = false;
+            ButtonYes.Interactable = false;
+        }
+
+        foreach (var starButton in StarsButtons)
+        {
+            if (starButton != null)
+            {
+                starButton.AddListener(() => StarButtonOnClick(starButton));
+            }
         }
     }
 
-    /// <summary>A tap on the star at <paramref name="i_StarIndex"/> (its position among its siblings) lights it and every star before it.</summary>
-    public void StarButtonOnClick(int i_StarIndex)
+    protected override void OnDisabled()
     {
-        IsYesInteractable = true;
-        for (int i = 0; i < Stars.Length; i++)
+        ButtonLater.RemoveListener(m_OnLater);
+        ButtonNo.RemoveListener(m_OnNo);
+        ButtonYes.RemoveListener(m_OnYes);
+        foreach (var starButton in StarsButtons)
         {
-            Stars[i] = i <= i_StarIndex;
+            if (starButton != null)
+            {
+                starButton.Clicked.RemoveAllListeners();
+            }
+        }
+
+        base.OnDisabled();
+    }
+
+    /// <summary>A tap on a star lights it and every star before it, unlights the rest and lets the player answer "Yes".</summary>
+    public void StarButtonOnClick(Button i_Button)
+    {
+        ArgumentNullException.ThrowIfNull(i_Button);
+        if (ButtonYes != null)
+        {
+            ButtonYes.Interactable = true;
+        }
+
+        var on = SelectedSchema?.StarOn;
+        var off = SelectedSchema?.StarOff;
+        var tapped = i_Button.Node.SiblingIndex;
+        for (var i = 0; i < Stars.Length; i++)
+        {
+            var star = Stars[i];
+            if (star != null)
+            {
+                star.Sprite = i <= tapped ? on : off;
+            }
         }
     }
 
@@ -149,17 +214,12 @@ public class RateUsPopUp : Behaviour
 
     public void ButtonYesOnClick()
     {
-        if (!IsYesInteractable)
-        {
-            return;
-        }
-
         IsAllowedToShow = false;
         Managers.Instance.Analytics.LogRateUsEvent("Yes");
         if (IsFiveStars)
         {
             var general = GameSettings.Instance.General;
-            OpenStorePage(general.GooglePlayId, general.AppStoreId);
+            Utils.OpenUrlStore(general.GooglePlayId, general.AppStoreId);
         }
 
         CloseRateUs();
@@ -169,19 +229,18 @@ public class RateUsPopUp : Behaviour
     {
     }
 
-    /// <summary>Editor preview: every star takes the default state.</summary>
+    /// <summary>Editor preview: every star takes the default state and the canvas is redrawn.</summary>
     public void onStarsDefaultStateChange()
     {
-        for (int i = 0; i < Stars.Length; i++)
+        var sprite = StarsOnByDefault ? SelectedSchema?.StarOn : SelectedSchema?.StarOff;
+        foreach (var star in Stars)
         {
-            Stars[i] = StarsOnByDefault;
+            if (star != null)
+            {
+                star.Sprite = sprite;
+            }
         }
 
         m_RepaintCanvas = true;
-    }
-
-    private static void OpenStorePage(string i_GooglePlayId, string i_AppStoreId)
-    {
-        Utils.OpenUrlStore(i_GooglePlayId, i_AppStoreId);
     }
 }

@@ -1,4 +1,5 @@
 using Plankway.Engine;
+using Plankway.Engine.Rendering;
 
 namespace TarvelSDKSlim;
 
@@ -7,16 +8,16 @@ namespace TarvelSDKSlim;
 public class RateUsPopupSchema
 {
     public string Name = "Default";
-    public object? PanelBg;
-    public object? TitleBg;
+    public Sprite? PanelBg;
+    public Sprite? TitleBg;
     public Color TitleTextColor = Color.White;
 
     /// <summary>Sprite of a lit star.</summary>
-    public object? StarOn;
+    public Sprite? StarOn;
 
     /// <summary>Sprite of an unlit star.</summary>
-    public object? StarOff;
+    public Sprite? StarOff;
 
-    public object? YesButtonBg;
+    public Sprite? YesButtonBg;
     public Color YesButtonTextColor = Color.White;
 }
