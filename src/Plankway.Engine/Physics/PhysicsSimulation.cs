@@ -368,15 +368,16 @@ internal sealed class PhysicsSimulation : IDisposable
                     (first, second) = (second, first);
                 }
 
-                ReadContact(ref data, arbiter.Body1, out Vector3 point, out Vector3 normal);
-                // An arbiter exists as soon as the bounds meet, and Jitter adds speculative contacts ahead of a moving
-                // body: a contact begins only when the bodies really touch (within a few centimetres), so a near miss
-                // is not reported as a hit. Once begun it lasts as long as the arbiter does.
-                Vector3 relativeNow = (VelocityBefore(arbiter.Body1) - VelocityBefore(arbiter.Body2)).ToNumerics();
-                if (!m_LastTouches.ContainsKey(key) && Penetration(ref data, arbiter.Body1, arbiter.Body2) < -TouchTolerance)
+                // An arbiter lives on while the bounds meet, also when it holds no contact point at all: a contact
+                // begins only once there is one, so a near miss is not reported as a hit. Once begun it lasts as long
+                // as the arbiter does.
+                if (!m_LastTouches.ContainsKey(key) && (data.UsageMask & ContactData.MaskContactAll) == 0)
                 {
                     continue;
                 }
+
+                ReadContact(ref data, arbiter.Body1, out Vector3 point, out Vector3 normal);
+                Vector3 relativeNow = (VelocityBefore(arbiter.Body1) - VelocityBefore(arbiter.Body2)).ToNumerics();
 
                 m_Touches.Add(key, new TouchRecord(first, second, point, normal, relativeNow));
             }
@@ -389,47 +390,6 @@ internal sealed class PhysicsSimulation : IDisposable
     {
         JVector now = m_VelocityBeforeStep.TryGetValue(body, out JVector v) ? v : body.Velocity;
         return m_VelocityBeforeLastStep.TryGetValue(body, out JVector earlier) && earlier.LengthSquared() > now.LengthSquared() ? earlier : now;
-    }
-
-    /// <summary>How far apart two bodies may be and still count as touching.</summary>
-    internal const float TouchTolerance = 0.03f;
-
-    /// <summary>How deep the two bodies overlap at the arbiter's deepest contact (negative: the gap between them;
-    /// no contact at all: minus infinity).</summary>
-    private static float Penetration(ref ContactData data, JBody body1, JBody body2)
-    {
-        uint mask = data.UsageMask;
-        float best = float.NegativeInfinity;
-        if ((mask & ContactData.MaskContact0) != 0)
-        {
-            best = MathF.Max(best, Gap(ref data.Contact0, body1, body2));
-        }
-
-        if ((mask & ContactData.MaskContact1) != 0)
-        {
-            best = MathF.Max(best, Gap(ref data.Contact1, body1, body2));
-        }
-
-        if ((mask & ContactData.MaskContact2) != 0)
-        {
-            best = MathF.Max(best, Gap(ref data.Contact2, body1, body2));
-        }
-
-        if ((mask & ContactData.MaskContact3) != 0)
-        {
-            best = MathF.Max(best, Gap(ref data.Contact3, body1, body2));
-        }
-
-        return best;
-    }
-
-    private static float Gap(ref ContactData.Contact c, JBody body1, JBody body2)
-    {
-        var p1 = body1.Position + c.RelativePosition1;
-        var p2 = body2.Position + c.RelativePosition2;
-        var d = p2 - p1;
-        var n = c.Normal;
-        return (d.X * n.X) + (d.Y * n.Y) + (d.Z * n.Z);
     }
 
     private static void ReadContact(ref ContactData data, JBody body1, out Vector3 point, out Vector3 normal)

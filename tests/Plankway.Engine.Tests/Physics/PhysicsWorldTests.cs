@@ -216,8 +216,8 @@ public sealed class PhysicsWorldTests : IDisposable
         Contact contact = onRunner.Begins[0];
         Assert.Equal("platform", contact.OtherObject.Name);
         Assert.True(contact.Normal.Y > 0.9f, $"normal {contact.Normal}");
-        // The contact begins once the bodies really touch, when the solver has already taken most of the fall.
-        Assert.True(contact.RelativeVelocity.Y <= 0.01f, $"relative velocity {contact.RelativeVelocity}");
+        // The contact begins when the first contact point exists, by which time the solver has taken most of the fall.
+        Assert.True(contact.RelativeVelocity.Y < 0f, $"relative velocity {contact.RelativeVelocity}");
         Assert.True(onBlock.Begins[0].Normal.Y < -0.9f);
         Assert.InRange(contact.Point.Y, 0.55f, 0.7f);
     }
