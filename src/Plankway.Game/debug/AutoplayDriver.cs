@@ -35,6 +35,7 @@ public sealed class AutoplayDriver
         WaitPanel,
         ButtonDown,
         ButtonUp,
+        PopupDown,
     }
 
     /// <summary>Whether to claim the threefold coins after a win (otherwise the plain "next" button).</summary>
@@ -102,6 +103,15 @@ public sealed class AutoplayDriver
                     return Up();
                 }
 
+                // A rate-us popup may come up with the panel: a player answers "later" first.
+                var popup = TarvelSDKSlim.Managers.Instance.InteractionManager?.RateUsPopup;
+                if (popup is { IsShowing: true } && popup.ButtonLater != null)
+                {
+                    m_TapAt = Centre(popup.ButtonLater.SceneObject);
+                    m_Stage = Stage.PopupDown;
+                    return (true, m_TapAt);
+                }
+
                 var button = m_Won
                     ? (ClaimBonus ? hud.m_GameComplete_WatchVideo_btn! : panel.Node.Find("Card/Next Button")!.SceneObject)
                     : panel.Node.Find("Card/Retry Button")!.SceneObject;
@@ -110,6 +120,10 @@ public sealed class AutoplayDriver
                 return (true, m_TapAt);
             case Stage.ButtonDown:
                 m_Stage = Stage.ButtonUp;
+                return Up();
+            case Stage.PopupDown:
+                m_Stage = Stage.WaitPanel;
+                m_Frames = PanelFrames / 2;
                 return Up();
             default:
                 m_Stage = Stage.WaitLevel;

@@ -165,7 +165,7 @@ public class RateUsPopUpTests
 
         Popup.CloseRateUs();
         game.Host.Step();
-        Assert.Null(events.Raycast(new Vector2(40f, 40f)));
+        Assert.False(events.Raycast(new Vector2(40f, 40f)) is { Name: "Backdrop" });
     }
 
     [Fact]

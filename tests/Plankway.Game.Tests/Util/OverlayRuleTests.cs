@@ -66,6 +66,7 @@ public class OverlayRuleTests
         using var game = new GameSceneHost().Settle();
         var table = new ResolutionsData();
         table.m_ResolutionDatas.Add(new ResolutionsData.ResolutionData { Name = "Reference", Width = 1080, Height = 1920, DPI = 401 });
+        SceneObject.DestroyNow(Camera.Main!.SceneObject);
         Assert.Null(table.GetResolutionData());
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Plankway.Engine;
+using Plankway.Game.Gameplay;
+
+namespace Plankway.Game.Tests.Gameplay;
+
+public class RunnerTests
+{
+    [Fact]
+    public void FivePlanksAreStackedAFiftiethOfASecondApartAndGrowUpward()
+    {
+        using var level = new LevelHost();
+        var seen = new List<(int Frame, float Height)>();
+        for (var i = 0; i < 30; i++)
+        {
+            level.Host.Step();
+            var stack = level.Player.m_stairs_list;
+            if (stack.Count > seen.Count)
+            {
+                seen.Add((Clock.FrameCount, stack[0].Node.LocalPosition.Y));
+            }
+        }
+
+        Assert.Equal(5, seen.Count);
+        Assert.Equal(new[] { 0f, 0.028f, 0.056f, 0.084f, 0.112f }, seen.Select(s => MathF.Round(s.Height, 3)));
+        for (var i = 1; i < 5; i++)
+        {
+            Assert.Equal(3, seen[i].Frame - seen[i - 1].Frame); // 0.05 s at 60 frames per second
+        }
+
+        Assert.All(level.Player.m_stairs_list, p => Assert.Equal(new Vector3(0.89f, 1.48f, 0.83f), p.Node.LocalScale));
+    }
+
+    [Fact]
+    public void HoldingSpendsOnePlankForTwoStepsAndLiftingStopsAtOnce()
+    {
+        using var level = new LevelHost();
+        level.TapToStart();
+        level.Host.RunSeconds(0.5f);
+        var before = level.Planks;
+        var y0 = level.Player.Node.Position.Y;
+        level.Hold();
+        level.Host.Step(1);
+        Assert.Equal(before - 1, level.Planks);
+        Assert.Equal(1, level.Player.StepsPlaced);
+
+        // Two steps per plank, one interval (0.055 s, the fourth frame at 60 fps) apart; after two intervals the next
+        // plank goes.
+        level.Host.Step(3);
+        Assert.Equal(1, level.Player.StepsPlaced);
+        level.Host.Step(1);
+        Assert.Equal(2, level.Player.StepsPlaced);
+        Assert.Equal(before - 1, level.Planks);
+        level.Host.Step(4);
+        Assert.Equal(before - 2, level.Planks);
+        Assert.Equal(3, level.Player.StepsPlaced);
+        Assert.True(level.Player.Node.Position.Y > y0 + 0.05f, "the runner did not rise");
+        Assert.InRange(level.Player.Body!.Velocity.Y, 1.3f, 1.34f);
+
+        level.Release();
+        level.Host.Step(1);
+        var placed = level.Player.StepsPlaced;
+        var planks = level.Planks;
+        level.Host.RunSeconds(1f);
+        Assert.Equal(placed, level.Player.StepsPlaced);
+        Assert.Equal(planks, level.Planks);
+        Assert.False(level.Player.m_steps_genrate);
+    }
+
+    [Fact]
+    public void WithOnePlankAHoldMakesTwoStepsThenTheRunnerFallsBackUnderGravity()
+    {
+        using var level = new LevelHost();
+        level.TapToStart();
+        level.Host.RunSeconds(0.5f);
+        while (level.Planks > 1)
+        {
+            var top = level.Player.m_stairs_list[0];
+            level.Player.m_stairs_list.RemoveAt(0);
+            SceneObject.DestroyNow(top);
+        }
+
+        level.Hold();
+        level.Host.RunSeconds(0.5f);
+        Assert.Equal(0, level.Planks);
+        Assert.Equal(2, level.Player.StepsPlaced);
+
+        // Nothing left to spend: holding no longer lifts, the runner slows and comes down at 2.7 units/s².
+        level.Host.RunSeconds(0.2f);
+        var v1 = level.Player.Body!.Velocity.Y;
+        level.Host.RunSeconds(0.2f);
+        var v2 = level.Player.Body!.Velocity.Y;
+        Assert.True(v2 < 0f, $"still rising at {v2}");
+        Assert.Equal(-2.7f, (v2 - v1) / 0.2f, 1);
+        Assert.Equal(new Vector3(0f, -2.7f, 0f), Physics.Gravity);
+        level.Host.RunSeconds(1.5f);
+        Assert.Equal(2, level.Player.StepsPlaced);
+    }
+
+    [Fact]
+    public void StepsVanishTwoSecondsAfterTheyArePlaced()
+    {
+        using var level = new LevelHost();
+        level.TapToStart();
+        level.Hold();
+        level.Host.Step(1);
+        level.Release();
+        level.Host.Step(1);
+        var steps = new List<SceneObject>();
+        Scenes.GetRootObjects(steps);
+        steps.RemoveAll(o => o.Name != "Step");
+        Assert.NotEmpty(steps);
+        level.Host.RunSeconds(1.9f);
+        Assert.All(steps, s => Assert.True(SceneObject.Exists(s)));
+        level.Host.RunSeconds(0.2f);
+        Assert.All(steps, s => Assert.False(SceneObject.Exists(s)));
+    }
+
+    [Fact]
+    public void ACoinIsStoredTheMomentItIsTouchedAndItsBurstGoesAfterTwoSeconds()
+    {
+        using var level = new LevelHost();
+        level.TapToStart();
+        var stored = level.Level.CoinCounter;
+        Assert.True(level.Host.RunUntil(() => level.Level.Lvl_vise_coin_counter > 0, 10f));
+        Assert.Equal(stored + 1, level.Level.CoinCounter);
+        Assert.Equal(stored + 1, Prefs.GetInt("CoinCounter"));
+        level.Host.Step(1);
+        Assert.Equal((stored + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), level.Hud.m_coinCointer_text!.Value);
+        var bursts = new List<SceneObject>();
+        Scenes.GetRootObjects(bursts);
+        bursts.RemoveAll(o => !o.Name.StartsWith("Coin_partical", StringComparison.Ordinal));
+        Assert.Single(bursts);
+        level.Host.RunSeconds(2.05f);
+        Assert.False(SceneObject.Exists(bursts[0]));
+    }
+
+    [Fact]
+    public void APickupAddsItsPlanksOnTopOfTheStack()
+    {
+        using var level = new LevelHost();
+        level.TapToStart();
+        level.Host.RunSeconds(0.5f);
+        var before = level.Planks;
+        Assert.Equal(5, before);
+        Assert.True(level.Host.RunUntil(() => level.Planks > before, 10f));
+        level.Host.RunSeconds(0.3f);
+        var pickup = TrackLibraryFirstPickup();
+        Assert.Equal(before + pickup, level.Planks);
+        var heights = level.Player.m_stairs_list.Select(p => MathF.Round(p.Node.LocalPosition.Y, 3)).Reverse().ToArray();
+        Assert.Equal(Enumerable.Range(0, before + pickup).Select(i => MathF.Round(i * 0.028f, 3)), heights);
+    }
+
+    private static int TrackLibraryFirstPickup() =>
+        Plankway.Game.Tracks.TrackLibrary.Definitions[1].Props.Where(p => p.Kind == Plankway.Game.Tracks.TrackPropKind.Plank).OrderBy(p => p.At).First().Count;
+
+    [Fact]
+    public void TheFinishLabelsFadeInOnceAtSeventyPercent()
+    {
+        using var level = new LevelHost();
+        level.TapToStart();
+        var material = level.Level.NumberMaterial!;
+        Assert.Equal(0f, material.Color.A);
+        var threshold = level.Follower.Path_percentage_value;
+        Assert.Equal(level.Hud.LevelSlider!.MaxValue * 0.7f, threshold, 3);
+        Assert.True(level.Host.RunUntil(() => level.Follower.m_numbershow, 60f));
+        Assert.True(level.Hud.LevelSlider.Value > threshold);
+        Assert.True(level.Hud.LevelSlider.Value < threshold + 0.1f);
+        level.Host.RunSeconds(1.1f);
+        Assert.Equal(1f, material.Color.A, 3);
+        Assert.Single(level.Host.LogLines, l => l == "---------------");
+    }
+}
