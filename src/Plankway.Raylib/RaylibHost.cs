@@ -320,7 +320,15 @@ public sealed class RaylibHost : IDisposable
             position = GetTouchPosition(0);
         }
 
-        PlayerInput.SetPointer(held, position - new Vector2(m_PictureX, m_PictureY));
+        if (m_Options.ScriptedPointer is { } script)
+        {
+            (bool scriptedHeld, Vector2 scriptedAt) = script(GetFrameTime() > 0f ? GetFrameTime() : 1f / 60f);
+            PlayerInput.SetPointer(scriptedHeld, scriptedAt);
+        }
+        else
+        {
+            PlayerInput.SetPointer(held, position - new Vector2(m_PictureX, m_PictureY));
+        }
         Key[] keys = KeyMap.Keys;
         KeyboardKey[] raylibKeys = KeyMap.RaylibKeys;
         for (int i = 0; i < keys.Length; i++)

@@ -30,6 +30,12 @@ public sealed class RaylibHostOptions
 
     public Action<string>? OpenUrl { get; init; }
 
+    /// <summary>
+    /// When set, the finger comes from here instead of the mouse, touch and Space (a built-in player or a demo script):
+    /// given the frame time, it answers whether the finger is down and where, in picture pixels.
+    /// </summary>
+    public Func<float, (bool Held, System.Numerics.Vector2 Position)>? ScriptedPointer { get; init; }
+
     /// <summary>Called once the runtime exists, just before the first scene loads (start-up settings of the game).</summary>
     public Action? BeforeFirstScene { get; init; }
 }

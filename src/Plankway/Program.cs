@@ -137,6 +137,22 @@ internal static class Program
     private static int RunWindow(CommandLineOptions options, TextWriter output, TextWriter error)
     {
         GameScene.Register();
+        AutoplayDriver? driver = null;
+        if (options.Autoplay)
+        {
+            // The built-in player drives the window's finger: a demo, and a way to look at any moment of a level.
+            driver = new AutoplayDriver();
+            var levels = options.Levels;
+            driver.LevelFinished += result =>
+            {
+                output.WriteLine(result.ToString());
+                if (driver.LevelsPlayed >= levels)
+                {
+                    AppHost.Quit();
+                }
+            };
+        }
+
         using var host = new RaylibHost(new RaylibHostOptions
         {
             DataDirectory = options.DataDirectory,
@@ -144,6 +160,7 @@ internal static class Program
             TargetFps = options.Fps ?? 60,
             OpenUrl = DesktopUrlOpener.Open,
             BeforeFirstScene = () => ApplyStartLevel(options),
+            ScriptedPointer = driver is null ? null : driver.Next,
         }).AddStandardLayers();
         if (options.ScreenshotPath is not null)
         {

@@ -52,19 +52,46 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
-    public void WithoutHeadlessItSaysTheWindowIsNotBuiltAndExitsZero()
+    public void HeadlessWithoutAutoplayRunsTheLevelUntouchedAndExitsZero()
     {
-        Assert.Equal(0, Run("--data-dir", DataDir));
-        Assert.Contains("window is not built yet", m_Out.ToString(), StringComparison.Ordinal);
+        Assert.Equal(0, Run("--headless", "--frames", "30", "--data-dir", DataDir));
+        Assert.Contains("Ran 30 frames of level 1; nothing was pressed", m_Out.ToString(), StringComparison.Ordinal);
     }
 
-    [Theory]
-    [InlineData("--headless --autoplay --levels 3", "--autoplay cannot run yet")]
-    [InlineData("--screenshot shot.png", "no screenshot was saved")]
-    public void WhatCannotBeDoneYetFailsInsteadOfPretending(string line, string message)
+    [Fact]
+    public void HeadlessAutoplayPrintsALinePerLevelAndASummaryAndExitsZeroWhenAllAreWon()
     {
-        Assert.Equal(1, Run([.. line.Split(' '), "--data-dir", DataDir]));
-        Assert.Contains(message, m_Err.ToString(), StringComparison.Ordinal);
+        Assert.Equal(0, Run("--headless", "--autoplay", "--levels", "2", "--data-dir", DataDir));
+        string[] lines = m_Out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains(lines, l => l.StartsWith("level   1  track 1  won", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("level   2  track 2  won", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("autoplay: 2 won, 0 lost of 2 levels", StringComparison.Ordinal));
+        Assert.Equal(3, new KeyValueStore(DataDir).GetInt("HighScoreLevel"));
+    }
+
+    [Fact]
+    public void StartingAtALevelMakesItTheHighestReached()
+    {
+        Assert.Equal(0, Run("--headless", "--level", "7", "--frames", "5", "--data-dir", DataDir));
+        Assert.Contains("level 7", m_Out.ToString(), StringComparison.Ordinal);
+        Assert.Equal(7, new KeyValueStore(DataDir).GetInt("LevelID"));
+    }
+
+    [Fact]
+    public void TheWindowSavesAScreenshotWhenThereIsADisplayAndSaysWhyNotWhenThereIsNone()
+    {
+        string shot = Path.Combine(m_Root, "shot.png");
+        int code = Run("--screenshot", shot, "--frames", "20", "--data-dir", DataDir);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Assert.Equal(2, code);
+            return;
+        }
+
+        Assert.Equal(0, code);
+        byte[] png = File.ReadAllBytes(shot);
+        Assert.True(png.Length > 10_000, $"the screenshot is only {png.Length} bytes");
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
     }
 
     [Fact]
@@ -87,11 +114,14 @@ public sealed class ProgramTests : IDisposable
         string other = Path.Combine(DataDir, "VideoAd.mp4");
         File.WriteAllText(other, "clip");
 
-        Assert.Equal(0, Run("--headless", "--reset-progress", "--data-dir", DataDir));
+        Assert.Equal(0, Run("--headless", "--reset-progress", "--frames", "1", "--data-dir", DataDir));
 
-        Assert.Equal(0, new KeyValueStore(DataDir).Count);
+        // The run after the reset starts as a fresh install.
+        var after = new KeyValueStore(DataDir);
+        Assert.NotEqual(14, after.GetInt("HighScoreLevel"));
+        Assert.Equal(1, after.GetInt("GameLaunchCount"));
+        Assert.NotEqual("2024-05-01 10:00:00", after.GetString("DateInstalled"));
         Assert.Contains("2 saved values removed", m_Out.ToString(), StringComparison.Ordinal);
         Assert.Equal("clip", File.ReadAllText(other));
-        Assert.Equal("", m_Err.ToString());
     }
 }
