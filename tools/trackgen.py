@@ -109,16 +109,17 @@ def decorate(rng, start, end, every=2.6):
 
 
 THEMES = [
-    ("#5BA8F5", "#DDF0FF", "#8CD96B", "#F7C873", "#B77B4B"),
-    ("#6CB8FF", "#E6F6FF", "#9BE07A", "#FFD98A", "#C08552"),
-    ("#4F9CEB", "#D7EEFF", "#7ACF6A", "#F5B971", "#A8693E"),
-    ("#FF9E7A", "#FFE3C9", "#E8C86A", "#F9E0A8", "#B5774A"),
-    ("#7D8CF0", "#E3E6FF", "#86D3B5", "#F3C9A1", "#9A6A4A"),
-    ("#5FC4E8", "#E0F7FF", "#A6E08A", "#FFE6A0", "#C78B55"),
-    ("#B38CF0", "#F1E6FF", "#F2B6D5", "#FFE1EE", "#A86A8C"),
-    ("#F57F6C", "#FFE0D2", "#F0C75E", "#FFE8B0", "#B26B3A"),
-    ("#3F7FD9", "#CFE6FF", "#6BC2A3", "#E8D4A8", "#8A623F"),
-    ("#2F3E7A", "#8FA4E8", "#5E8F6E", "#E9C98A", "#6E4E35"),
+    # sky top, sky bottom, ground, road, road sides
+    ("#4F9DF0", "#CDE8FF", "#6CCB5F", "#F29E4C", "#9C5B2E"),
+    ("#5CAEF7", "#D6EEFF", "#79D16A", "#F4A950", "#A0602F"),
+    ("#4A95E6", "#C9E4FF", "#5FBF63", "#EE9447", "#93552B"),
+    ("#F58A6B", "#FFD9BD", "#D9B556", "#F0A04B", "#9E5F33"),
+    ("#6F7FE8", "#D5DAFF", "#5FBFA0", "#E9915A", "#8C5438"),
+    ("#46B6E3", "#CFF1FF", "#8CCB63", "#F3A447", "#A2622F"),
+    ("#A07BE8", "#E7DAFF", "#E38DB9", "#F08FB8", "#8E4A6D"),
+    ("#EF6F5C", "#FFD3C4", "#E0B04C", "#F2A144", "#94562B"),
+    ("#3A77D0", "#C3DEFF", "#4FAE8C", "#D99A58", "#7A5233"),
+    ("#27346B", "#7E93DB", "#3F7A5A", "#D89A4E", "#5E4028"),
 ]
 
 # index: (name, pieces, props-before-finish builder)

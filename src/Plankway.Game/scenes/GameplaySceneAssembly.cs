@@ -44,10 +44,10 @@ public static class GameplaySceneAssembly
         var light = new SceneObject("Directional Light");
         light.Node.EulerAngles = new Vector3(52f, -35f, 0f);
         var l = light.AddComponent<DirectionalLight>();
-        l.Color = new Color(1f, 0.97f, 0.9f);
-        l.Intensity = 1.05f;
-        l.SkyAmbient = new Color(0.62f, 0.68f, 0.8f);
-        l.GroundAmbient = new Color(0.48f, 0.45f, 0.42f);
+        l.Color = new Color(1f, 0.96f, 0.88f);
+        l.Intensity = 0.72f;
+        l.SkyAmbient = new Color(0.5f, 0.55f, 0.66f);
+        l.GroundAmbient = new Color(0.38f, 0.35f, 0.33f);
     }
 
     private static GameManager BuildLevelManager()
@@ -116,7 +116,7 @@ public static class GameplaySceneAssembly
         var top = UiKit.Element("Top Bar", n, UiKit.Top, new Vector2(900f, 140f), new Vector2(0f, 150f)).Node;
         var slider = UiKit.Element("Level Slider", top, UiKit.Centre, new Vector2(560f, 44f), Vector2.Zero);
         var back = slider.AddComponent<Image>();
-        back.Color = new Color(1f, 1f, 1f, 0.55f);
+        back.Color = new Color(0.08f, 0.12f, 0.25f, 0.35f);
         back.CornerRadius = 22f;
         var fillArea = UiKit.Stretched("Fill Area", slider.Node);
         fillArea.GetComponent<RectLayout>()!.Stretch(6f, 6f, 6f, 6f);
