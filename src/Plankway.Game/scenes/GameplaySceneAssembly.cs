@@ -37,6 +37,7 @@ public static class GameplaySceneAssembly
         _ = coinIcon;
         BuildRunner(gm);
         _ = canvas;
+        new SceneObject("Sounds").AddComponent<GameSounds>();
     }
 
     private static void BuildLight()
@@ -69,8 +70,8 @@ public static class GameplaySceneAssembly
         ps.StartLifetimeMax = 3f;
         ps.StartSpeed = 2.5f;
         ps.StartSpeedMax = 4f;
-        ps.StartSize = 0.05f;
-        ps.StartSizeMax = 0.09f;
+        ps.StartSize = 0.025f;
+        ps.StartSizeMax = 0.045f;
         ps.StartColors = [Color.FromHex("#FF5A5F"), Color.FromHex("#FFD93D"), Color.FromHex("#6BCB77"), Color.FromHex("#4D96FF"), Color.FromHex("#F15BB5")];
         ps.GravityModifier = 0.25f;
         ps.Shape = ParticleShape.Cone;
@@ -274,7 +275,7 @@ public static class GameplaySceneAssembly
         if (gm.Win_partical != null)
         {
             gm.Win_partical.Node.SetParent(rig.Node, keepWorld: false);
-            gm.Win_partical.Node.LocalPosition = new Vector3(0f, -1.2f, 2.6f);
+            gm.Win_partical.Node.LocalPosition = new Vector3(0f, -1.4f, 3.6f);
             gm.Win_partical.Node.LocalEulerAngles = new Vector3(-75f, 0f, 0f);
         }
     }

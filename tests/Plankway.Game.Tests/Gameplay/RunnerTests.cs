@@ -127,6 +127,7 @@ public class RunnerTests
         Assert.Equal(stored + 1, Prefs.GetInt("CoinCounter"));
         level.Host.Step(1);
         Assert.Equal((stored + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), level.Hud.m_coinCointer_text!.Value);
+        Assert.True(Scenes.FindFirst<GameSounds>()!.GetComponent<Plankway.Engine.Media.AudioSource>()!.IsPlaying, "no chime for the coin");
         var bursts = new List<SceneObject>();
         Scenes.GetRootObjects(bursts);
         bursts.RemoveAll(o => !o.Name.StartsWith("Coin_partical", StringComparison.Ordinal));
