@@ -10,12 +10,22 @@ public sealed class FrameMeter
     private readonly double[] m_Times;
     private int m_Frames;
     private long m_Bytes;
+    private int m_AllocatingFrames;
+    private long m_MaxFrameBytes;
 
-    public FrameMeter(HeadlessHost host, int capacity)
+    public FrameMeter(HeadlessHost host, int capacity, AllocationTypeListener? types = null)
     {
         m_Host = host;
         m_Times = new double[capacity];
+        Types = types;
+        if (types != null)
+        {
+            types.Clear();
+            types.Recording = true;
+        }
     }
+
+    public AllocationTypeListener? Types { get; }
 
     public int Frames => m_Frames;
 
@@ -31,16 +41,30 @@ public sealed class FrameMeter
         long start = Stopwatch.GetTimestamp();
         m_Host.Step();
         long end = Stopwatch.GetTimestamp();
-        m_Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        m_Bytes += bytes;
+        if (bytes > 0)
+        {
+            m_AllocatingFrames++;
+            m_MaxFrameBytes = Math.Max(m_MaxFrameBytes, bytes);
+        }
+
         m_Times[m_Frames++] = (end - start) * 1000.0 / Stopwatch.Frequency;
         return true;
     }
 
     public PhaseResult Result(string name, string note = "")
     {
+        if (Types != null)
+        {
+            Types.Recording = false;
+            var top = Types.Counts.OrderByDescending(p => p.Value).Take(8).Select(p => $"{p.Key} x{p.Value}");
+            note = $"{note} [sampled: {string.Join(", ", top)}]";
+        }
+
         if (m_Frames == 0)
         {
-            return new PhaseResult(name, 0, 0, 0, 0, note);
+            return new PhaseResult(name, 0, 0, 0, 0, 0, 0, note);
         }
 
         var sorted = new double[m_Frames];
@@ -53,6 +77,6 @@ public sealed class FrameMeter
         }
 
         int p95 = Math.Min(m_Frames - 1, (int)Math.Ceiling(m_Frames * 0.95) - 1);
-        return new PhaseResult(name, m_Frames, m_Bytes, sum / m_Frames, sorted[p95], note);
+        return new PhaseResult(name, m_Frames, m_Bytes, m_AllocatingFrames, m_MaxFrameBytes, sum / m_Frames, sorted[p95], note);
     }
 }

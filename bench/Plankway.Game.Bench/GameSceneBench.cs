@@ -28,6 +28,9 @@ public sealed class GameSceneBench : IDisposable
         GameScene.Register();
     }
 
+    /// <summary>When set, each phase also samples what types it allocates.</summary>
+    public AllocationTypeListener? Types { get; init; }
+
     private static Vector2 Centre => new(Screen.Width / 2f, Screen.Height / 2f);
 
     public List<PhaseResult> Run()
@@ -45,9 +48,10 @@ public sealed class GameSceneBench : IDisposable
     /// <summary>The level is up with its prompt; nobody has touched the screen.</summary>
     private PhaseResult Idle()
     {
+        // Past the launch report, which goes out once, 2 s after the start.
         Reload();
-        m_Host.Step(WarmFrames);
-        var meter = new FrameMeter(m_Host, m_Frames);
+        m_Host.Step(WarmFrames * 2);
+        var meter = new FrameMeter(m_Host, m_Frames, Types);
         while (meter.Step())
         {
         }
@@ -61,7 +65,7 @@ public sealed class GameSceneBench : IDisposable
         Reload();
         StartRun();
         m_Host.Step(WarmFrames / 2);
-        var meter = new FrameMeter(m_Host, m_Frames);
+        var meter = new FrameMeter(m_Host, m_Frames, Types);
         while (GameManager.Mode == GameManager.e_EnumGameMode.Playing && meter.Step())
         {
         }
@@ -80,7 +84,7 @@ public sealed class GameSceneBench : IDisposable
         m_Host.PressPointer(Centre);
         m_Host.Step(WarmFrames);
         int stepsBefore = player.StepsPlaced;
-        var meter = new FrameMeter(m_Host, m_Frames);
+        var meter = new FrameMeter(m_Host, m_Frames, Types);
         while (GameManager.Mode == GameManager.e_EnumGameMode.Playing && player.m_stairs_list.Count > 0 && meter.Step())
         {
         }
@@ -122,12 +126,12 @@ public sealed class GameSceneBench : IDisposable
 
         if (GameManager.Mode != GameManager.e_EnumGameMode.gamecomplete)
         {
-            return new PhaseResult("after the win, panel up", 0, 0, 0, 0, $"not won (mode {GameManager.Mode})");
+            return new PhaseResult("after the win, panel up", 0, 0, 0, 0, 0, 0, $"not won (mode {GameManager.Mode})");
         }
 
         m_Host.ReleasePointer();
         m_Host.Step(WarmFrames);
-        var meter = new FrameMeter(m_Host, m_Frames);
+        var meter = new FrameMeter(m_Host, m_Frames, Types);
         while (meter.Step())
         {
         }

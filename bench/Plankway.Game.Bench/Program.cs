@@ -2,7 +2,7 @@ using System.Globalization;
 using Plankway.Game.Bench;
 
 // The game scene on the headless host: bytes allocated per frame and time per frame, phase by phase.
-// With --check the exit code is 1 when the idle or running phases allocate more than the budget per frame.
+// --types samples what each phase allocates by type (use with more --frames). With --check the exit code is 1 when the idle or running phases allocate more than the budget per frame.
 const double BudgetBytesPerFrame = 64;
 bool check = args.Contains("--check");
 int frames = 300;
@@ -15,13 +15,14 @@ for (int i = 0; i < args.Length - 1; i++)
 }
 
 List<PhaseResult> results;
-using (var bench = new GameSceneBench(frames))
+using (AllocationTypeListener? types = args.Contains("--types") ? new AllocationTypeListener() : null)
+using (var bench = new GameSceneBench(frames) { Types = types })
 {
     results = bench.Run();
 }
 
-Console.WriteLine($"{"phase",-26} {"frames",6} {"bytes",12} {"bytes/frame",12} {"mean ms",8} {"p95 ms",8}  note");
-Console.WriteLine(new string('-', 90));
+Console.WriteLine($"{"phase",-26} {"frames",6} {"bytes",10} {"bytes/frame",11} {"allocating",10} {"max frame",10} {"mean ms",8} {"p95 ms",8}  note");
+Console.WriteLine(new string('-', 110));
 int failures = 0;
 foreach (PhaseResult r in results)
 {
@@ -34,7 +35,7 @@ foreach (PhaseResult r in results)
 
     Console.WriteLine(string.Create(
         CultureInfo.InvariantCulture,
-        $"{r.Name,-26} {r.Frames,6} {r.Bytes,12} {r.BytesPerFrame,12:F1} {r.MeanMs,8:F3} {r.P95Ms,8:F3}  {(over ? "OVER BUDGET " : string.Empty)}{r.Note}"));
+        $"{r.Name,-26} {r.Frames,6} {r.Bytes,10} {r.BytesPerFrame,11:F1} {r.AllocatingFrames,10} {r.MaxFrameBytes,10} {r.MeanMs,8:F3} {r.P95Ms,8:F3}  {(over ? "OVER BUDGET " : string.Empty)}{r.Note}"));
 }
 
 if (check)

@@ -675,6 +675,8 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
+    private readonly Stack<List<SceneObject>> m_SubtreeSpares = new();
+
     private void FlushDestroyQueues()
     {
         var guard = 0;
@@ -702,8 +704,22 @@ public sealed partial class Runtime : IDisposable
             return;
         }
 
-        // Disable hooks first (the whole subtree), then destroy hooks, then unlink.
-        var all = new List<SceneObject>();
+        // Disable hooks first (the whole subtree), then destroy hooks, then unlink. A destroy hook may destroy
+        // other objects, so each nesting level takes its own list from the spares.
+        var all = m_SubtreeSpares.Count > 0 ? m_SubtreeSpares.Pop() : new List<SceneObject>();
+        try
+        {
+            DestroySubtree(obj, all);
+        }
+        finally
+        {
+            all.Clear();
+            m_SubtreeSpares.Push(all);
+        }
+    }
+
+    private void DestroySubtree(SceneObject obj, List<SceneObject> all)
+    {
         CollectSubtree(obj, all);
         foreach (var o in all)
         {
