@@ -364,6 +364,15 @@ public sealed partial class Runtime : IDisposable
 
     internal List<SceneObject> Roots => m_Roots;
 
+    internal int RoutineCount => m_Routines.Count;
+
+    internal int DelayedCallCount => m_Calls.Count;
+
+    internal int TimedDestroyCount => m_Timed.Count;
+
+    /// <summary>Entries in the per-frame, after-frame, physics-step and GUI hook lists.</summary>
+    internal int HookEntryCount => m_Frame.Count + m_AfterFrame.Count + m_Physics.Count + m_Gui.Count;
+
     // ---------------------------------------------------------------- lifecycle
 
     internal void BeginBuilding() => m_Building++;
