@@ -364,6 +364,15 @@ public sealed partial class Runtime : IDisposable
 
     internal List<SceneObject> Roots => m_Roots;
 
+    internal int RoutineCount => m_Routines.Count;
+
+    internal int DelayedCallCount => m_Calls.Count;
+
+    internal int TimedDestroyCount => m_Timed.Count;
+
+    /// <summary>Entries in the per-frame, after-frame, physics-step and GUI hook lists.</summary>
+    internal int HookEntryCount => m_Frame.Count + m_AfterFrame.Count + m_Physics.Count + m_Gui.Count;
+
     // ---------------------------------------------------------------- lifecycle
 
     internal void BeginBuilding() => m_Building++;
@@ -675,6 +684,8 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
+    private readonly Stack<List<SceneObject>> m_SubtreeSpares = new();
+
     private void FlushDestroyQueues()
     {
         var guard = 0;
@@ -702,8 +713,22 @@ public sealed partial class Runtime : IDisposable
             return;
         }
 
-        // Disable hooks first (the whole subtree), then destroy hooks, then unlink.
-        var all = new List<SceneObject>();
+        // Disable hooks first (the whole subtree), then destroy hooks, then unlink. A destroy hook may destroy
+        // other objects, so each nesting level takes its own list from the spares.
+        var all = m_SubtreeSpares.Count > 0 ? m_SubtreeSpares.Pop() : new List<SceneObject>();
+        try
+        {
+            DestroySubtree(obj, all);
+        }
+        finally
+        {
+            all.Clear();
+            m_SubtreeSpares.Push(all);
+        }
+    }
+
+    private void DestroySubtree(SceneObject obj, List<SceneObject> all)
+    {
         CollectSubtree(obj, all);
         foreach (var o in all)
         {

@@ -16,6 +16,9 @@ public static class Scenes
     /// <summary>Raised before the active scene's objects are destroyed.</summary>
     public static event Action<Scene>? Unloading;
 
+    /// <summary>Handlers on <see cref="Loaded"/> and <see cref="Unloading"/>.</summary>
+    internal static int ListenerCount => (Loaded?.GetInvocationList().Length ?? 0) + (Unloading?.GetInvocationList().Length ?? 0);
+
     /// <summary>Registers what a scene holds, under its name.</summary>
     public static void Register(string name, Action<Scene> build)
     {

@@ -12,6 +12,9 @@ public static class Screen
 
     public static event Action? Resized;
 
+    /// <summary>Handlers on <see cref="Resized"/>.</summary>
+    internal static int ListenerCount => Resized?.GetInvocationList().Length ?? 0;
+
     /// <summary>Called by hosts when the picture size changes.</summary>
     public static void Set(int width, int height, float dpi)
     {

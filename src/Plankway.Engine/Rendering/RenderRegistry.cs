@@ -16,6 +16,9 @@ public sealed class RenderRegistry : RuntimeService
     public static RenderRegistry? Current => Runtime.HasCurrent ? Runtime.Current.GetService<RenderRegistry>() : null;
 
     public IReadOnlyList<MeshRenderer> Renderers => m_Renderers;
+
+    /// <summary>Everything registered: renderers, labels, cameras, lights and particle sources.</summary>
+    internal int Count => m_Renderers.Count + m_Labels.Count + m_Cameras.Count + m_Lights.Count + m_Particles.Count;
     public IReadOnlyList<TextLabel3D> Labels => m_Labels;
 
     /// <summary>Enabled cameras in the order they were enabled.</summary>

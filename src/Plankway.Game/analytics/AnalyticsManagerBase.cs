@@ -44,6 +44,9 @@ public class AnalyticsManagerBase : Singleton<AnalyticsManager>
     /// <summary>The app-platform backend's readiness signal.</summary>
     public static event Action OnFirebaseInitializedEvent = static () => { };
 
+    /// <summary>Handlers on <see cref="OnFirebaseInitializedEvent"/>, the do-nothing one included.</summary>
+    internal static int ListenerCount => OnFirebaseInitializedEvent.GetInvocationList().Length;
+
     public bool IsCurrentLevelZeroBased = true;
 
     [NonSerialized]

@@ -13,6 +13,9 @@ public class RemoteSettingsManager : Singleton<RemoteSettingsManager>
     /// <summary>Raised once per run. Starts out holding one do-nothing handler.</summary>
     public static event FirebaseRemoteConfigUpdatedEvent OnFirebaseRemotConfigUpdated = static _ => { };
 
+    /// <summary>Handlers on <see cref="OnFirebaseRemotConfigUpdated"/>, the do-nothing one included.</summary>
+    internal static int ListenerCount => OnFirebaseRemotConfigUpdated.GetInvocationList().Length;
+
     public float FirebaseRemoteConfigTimeout = 3f;
 
     public bool IgnoreRemoteConfigInEditor;

@@ -26,6 +26,13 @@ public class GameManagerBase : Singleton<GameManagerTarvel>
     public static event LevelEvent OnLevelFailed = static () => { };
     public static event LevelEvent OnLevelFailedNoContinue = static () => { };
 
+    /// <summary>Handlers on the framework's game and level events, the do-nothing ones included.</summary>
+    internal static int ListenerCount =>
+        OnGameReset.GetInvocationList().Length + OnGamePause.GetInvocationList().Length + OnGameUnPause.GetInvocationList().Length +
+        OnLevelReset.GetInvocationList().Length + OnLevelContinue.GetInvocationList().Length + OnLevelStarted.GetInvocationList().Length +
+        OnLevelCompleted.GetInvocationList().Length + OnLevelLoaded.GetInvocationList().Length + OnLevelFailed.GetInvocationList().Length +
+        OnLevelFailedNoContinue.GetInvocationList().Length;
+
     public eGameState GameState = eGameState.Idle;
 
     public int CurrContinueAmount;

@@ -299,11 +299,7 @@ public class PlayerControler : Behaviour
             var handler = obj.GetComponent<StairHandler>();
             if (handler != null && !handler.Is_collected)
             {
-                handler.Is_collected = true;
-                StartRoutine(addStairsOnplayerHand(handler.TotalStair));
-                var node = obj.Node;
-                Tweens.MoveY(node, node.Position.Y + 0.35f, 0.1f);
-                Tweens.Scale(node, 0f, 0.15f).OnComplete(() => SceneObject.DestroyNow(obj));
+                CollectStairs(handler);
             }
         }
         else if (obj.CompareTag(BlockTag))
@@ -337,6 +333,18 @@ public class PlayerControler : Behaviour
                 SceneObject.Destroy(burst, 2f);
             }
         }
+    }
+
+    // Kept apart from the trigger hook: the pile's closure is only made when a pile is really picked up, not on
+    // every trigger the runner passes.
+    private void CollectStairs(StairHandler handler)
+    {
+        handler.Is_collected = true;
+        StartRoutine(addStairsOnplayerHand(handler.TotalStair));
+        var obj = handler.SceneObject;
+        var node = obj.Node;
+        Tweens.MoveY(node, node.Position.Y + 0.35f, 0.1f);
+        Tweens.Scale(node, 0f, 0.15f).OnComplete(() => SceneObject.DestroyNow(obj));
     }
 
     protected override void OnTriggerEnd(Collider other)

@@ -1,0 +1,47 @@
+using System.Diagnostics.Tracing;
+
+namespace Plankway.Game.Bench;
+
+/// <summary>
+/// Samples the runtime's allocation ticks (about one every 100 KB) and counts them by type name, to point at what a
+/// phase allocates. Only used with --types.
+/// </summary>
+public sealed class AllocationTypeListener : EventListener
+{
+    private readonly Dictionary<string, int> m_Counts = new();
+
+    public bool Recording { get; set; }
+
+    public IReadOnlyDictionary<string, int> Counts => m_Counts;
+
+    public void Clear()
+    {
+        lock (m_Counts)
+        {
+            m_Counts.Clear();
+        }
+    }
+
+    protected override void OnEventSourceCreated(EventSource eventSource)
+    {
+        if (eventSource.Name == "Microsoft-Windows-DotNETRuntime")
+        {
+            EnableEvents(eventSource, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+    }
+
+    protected override void OnEventWritten(EventWrittenEventArgs eventData)
+    {
+        if (!Recording || eventData.EventName is null || !eventData.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || eventData.Payload is null)
+        {
+            return;
+        }
+
+        int index = eventData.PayloadNames?.IndexOf("TypeName") ?? -1;
+        string name = index >= 0 ? eventData.Payload[index] as string ?? "?" : "?";
+        lock (m_Counts)
+        {
+            m_Counts[name] = m_Counts.GetValueOrDefault(name) + 1;
+        }
+    }
+}
