@@ -534,61 +534,81 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Recomputes active-in-hierarchy below <paramref name="obj"/> and runs the hooks that follow.</summary>
     internal void RefreshActivation(SceneObject obj)
     {
-        var changed = new List<SceneObject>();
-        CollectActivationChanges(obj, changed);
-        if (changed.Count == 0)
+        // Hooks run below may activate other objects, so each call takes its own lists from the spares.
+        var changed = m_SubtreeSpares.Count > 0 ? m_SubtreeSpares.Pop() : new List<SceneObject>();
+        var toCreate = m_ComponentSpares.Count > 0 ? m_ComponentSpares.Pop() : new List<Component>();
+        try
         {
-            return;
-        }
-
-        // Objects that came alive: create their components in execution order first.
-        var toCreate = new List<Component>();
-        foreach (var o in changed)
-        {
-            if (!o.ActiveInHierarchy)
+            CollectActivationChanges(obj, changed);
+            if (changed.Count == 0)
             {
-                continue;
+                return;
             }
 
-            foreach (var c in o.ComponentList)
+            // Objects that came alive: create their components in execution order first.
+            for (var i = 0; i < changed.Count; i++)
             {
-                if (!c.IsCreated && !c.IsDestroyed)
+                var o = changed[i];
+                if (!o.ActiveInHierarchy)
                 {
-                    toCreate.Add(c);
+                    continue;
+                }
+
+                var comps = o.ComponentList;
+                for (var j = 0; j < comps.Count; j++)
+                {
+                    var c = comps[j];
+                    if (!c.IsCreated && !c.IsDestroyed)
+                    {
+                        toCreate.Add(c);
+                    }
+                }
+            }
+
+            if (m_Building > 0)
+            {
+                for (var i = 0; i < toCreate.Count; i++)
+                {
+                    var c = toCreate[i];
+                    if (!c.IsCreateQueued)
+                    {
+                        c.IsCreateQueued = true;
+                        m_CreateQueue.Add(c);
+                    }
+                }
+            }
+            else
+            {
+                if (toCreate.Count > 1)
+                {
+                    SortByOrder(toCreate);
+                }
+
+                for (var i = 0; i < toCreate.Count; i++)
+                {
+                    var c = toCreate[i];
+                    if (!c.IsCreated && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
+                    {
+                        CreateComponent(c);
+                    }
+                }
+            }
+
+            for (var i = 0; i < changed.Count; i++)
+            {
+                var comps = changed[i].ComponentList;
+                for (var j = 0; j < comps.Count; j++)
+                {
+                    UpdateLive(comps[j]);
                 }
             }
         }
-
-        if (m_Building > 0)
+        finally
         {
-            foreach (var c in toCreate)
-            {
-                if (!c.IsCreateQueued)
-                {
-                    c.IsCreateQueued = true;
-                    m_CreateQueue.Add(c);
-                }
-            }
-        }
-        else
-        {
-            SortByOrder(toCreate);
-            foreach (var c in toCreate)
-            {
-                if (!c.IsCreated && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy)
-                {
-                    CreateComponent(c);
-                }
-            }
-        }
-
-        foreach (var o in changed)
-        {
-            var comps = o.ComponentList;
-            for (var i = 0; i < comps.Count; i++)
-            {
-                UpdateLive(comps[i]);
-            }
+            changed.Clear();
+            toCreate.Clear();
+            m_SubtreeSpares.Push(changed);
+            m_ComponentSpares.Push(toCreate);
         }
     }
 
@@ -685,6 +705,7 @@ public sealed partial class Runtime : IDisposable
     }
 
     private readonly Stack<List<SceneObject>> m_SubtreeSpares = new();
+    private readonly Stack<List<Component>> m_ComponentSpares = new();
 
     private void FlushDestroyQueues()
     {

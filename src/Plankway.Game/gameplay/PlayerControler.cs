@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Plankway.Engine;
 using Plankway.Engine.Animation;
+using Plankway.Engine.Particles;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Tweening;
 using Plankway.Engine.Ui;
@@ -159,10 +160,86 @@ public class PlayerControler : Behaviour
         {
             m_Rigidbody.UseGravity = true;
         }
+
+        PrewarmBursts();
+    }
+
+    // Coin bursts are switched off 2 s after they start and used again, so pickups do not make garbage.
+    [NonSerialized]
+    private readonly List<SceneObject> m_Bursts = new();
+
+    [NonSerialized]
+    private readonly List<float> m_BurstEnds = new();
+
+    private void BurstAt(SceneObject template, Vector3 position)
+    {
+        var slot = -1;
+        for (var i = 0; i < m_Bursts.Count; i++)
+        {
+            if (SceneObject.Exists(m_Bursts[i]) && !m_Bursts[i].ActiveSelf)
+            {
+                slot = i;
+                break;
+            }
+        }
+
+        SceneObject burst;
+        if (slot < 0)
+        {
+            burst = SceneObject.Clone(template, position, Quaternion.Identity);
+            m_Bursts.Add(burst);
+            m_BurstEnds.Add(0f);
+            slot = m_Bursts.Count - 1;
+        }
+        else
+        {
+            burst = m_Bursts[slot];
+            burst.Node.Position = position;
+            burst.SetActive(true);
+            var particles = burst.GetComponent<ParticleSystem>();
+            particles?.Clear();
+            particles?.Play();
+        }
+
+        burst.SetActive(true);
+        m_BurstEnds[slot] = Clock.Time + 2f;
+    }
+
+    private const int PrewarmedBursts = 8;
+
+    // Enough bursts for a line of coins, made while the level opens rather than during the run.
+    private void PrewarmBursts()
+    {
+        var template = GameManager.Instance.Coin_partical;
+        if (template == null)
+        {
+            return;
+        }
+
+        while (m_Bursts.Count < PrewarmedBursts)
+        {
+            var burst = SceneObject.Clone(template);
+            burst.SetActive(false);
+            m_Bursts.Add(burst);
+            m_BurstEnds.Add(0f);
+        }
+    }
+
+    private void EndBursts()
+    {
+        for (var i = 0; i < m_Bursts.Count; i++)
+        {
+            var burst = m_Bursts[i];
+            if (SceneObject.Exists(burst) && burst.ActiveSelf && Clock.Time >= m_BurstEnds[i] - 1e-4f)
+            {
+                burst.SetActive(false);
+            }
+        }
     }
 
     protected override void OnFrame()
     {
+        EndBursts();
         var allowed = GameManager.Mode == GameManager.e_EnumGameMode.Playing && EventSystem.Current.CurrentSelected == null;
         if (!allowed)
         {
@@ -328,9 +405,7 @@ public class PlayerControler : Behaviour
             gm.Lvl_vise_coin_counter += 1;
             if (gm.Coin_partical != null)
             {
-                var burst = SceneObject.Clone(gm.Coin_partical, obj.Node.Position, Quaternion.Identity);
-                burst.SetActive(true);
-                SceneObject.Destroy(burst, 2f);
+                BurstAt(gm.Coin_partical, obj.Node.Position);
             }
         }
     }

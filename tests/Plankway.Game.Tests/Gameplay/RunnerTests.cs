@@ -117,7 +117,7 @@ public class RunnerTests
     }
 
     [Fact]
-    public void ACoinIsStoredTheMomentItIsTouchedAndItsBurstGoesAfterTwoSeconds()
+    public void ACoinIsStoredTheMomentItIsTouchedAndItsBurstEndsAfterTwoSeconds()
     {
         using var level = new LevelHost();
         level.TapToStart();
@@ -132,8 +132,9 @@ public class RunnerTests
         Scenes.GetRootObjects(bursts);
         bursts.RemoveAll(o => !o.Name.StartsWith("Coin_partical", StringComparison.Ordinal));
         Assert.Single(bursts);
+        Assert.True(bursts[0].ActiveSelf);
         level.Host.RunSeconds(2.05f);
-        Assert.False(SceneObject.Exists(bursts[0]));
+        Assert.False(bursts[0].ActiveSelf); // switched off and kept for the next coin
     }
 
     [Fact]
