@@ -131,10 +131,12 @@ public class RunnerTests
         var bursts = new List<SceneObject>();
         Scenes.GetRootObjects(bursts);
         bursts.RemoveAll(o => !o.Name.StartsWith("Coin_partical", StringComparison.Ordinal));
-        Assert.Single(bursts);
-        Assert.True(bursts[0].ActiveSelf);
+        var playing = bursts.Where(b => b.ActiveSelf).ToList();
+        Assert.Single(playing);
+        Assert.True(Vector3.Distance(playing[0].Node.Position, level.Player.Node.Position) < 1f);
         level.Host.RunSeconds(2.05f);
-        Assert.False(bursts[0].ActiveSelf); // switched off and kept for the next coin
+        Assert.False(playing[0].ActiveSelf); // switched off and kept for the next coin
+        Assert.True(SceneObject.Exists(playing[0]));
     }
 
     [Fact]
