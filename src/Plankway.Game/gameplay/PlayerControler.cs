@@ -237,9 +237,33 @@ public class PlayerControler : Behaviour
         }
     }
 
+    private void EndSteps()
+    {
+        var now = Clock.Time;
+        var done = 0;
+        while (done < m_LiveSteps.Count && now >= m_LiveStepEnds[done] - 1e-4f)
+        {
+            var step = m_LiveSteps[done];
+            if (SceneObject.Exists(step))
+            {
+                step.Node.Position = s_StepParking;
+                m_ParkedSteps.Push(step);
+            }
+
+            done++;
+        }
+
+        if (done > 0)
+        {
+            m_LiveSteps.RemoveRange(0, done);
+            m_LiveStepEnds.RemoveRange(0, done);
+        }
+    }
+
     protected override void OnFrame()
     {
         EndBursts();
+        EndSteps();
         var allowed = GameManager.Mode == GameManager.e_EnumGameMode.Playing && EventSystem.Current.CurrentSelected == null;
         if (!allowed)
         {
@@ -298,29 +322,61 @@ public class PlayerControler : Behaviour
     /// <summary>One cycle of step building: spend a plank, place two steps one interval apart, go again.</summary>
     public IEnumerator stepsGanrate()
     {
-        m_StepWait ??= new WaitSeconds(GameConfig.Instance.GamePlay.StairCreationDelay);
-        if (!m_steps_genrate || m_stairs_list.Count == 0)
+        // One cycle after another in the same routine: each next cycle begins in the frame the last one ended, as a
+        // freshly started routine would, without making a new one every cycle.
+        while (true)
         {
-            yield break;
-        }
+            m_StepWait ??= new WaitSeconds(GameConfig.Instance.GamePlay.StairCreationDelay);
+            if (!m_steps_genrate || m_stairs_list.Count == 0)
+            {
+                yield break;
+            }
 
-        var top = m_stairs_list[0];
-        m_stairs_list.RemoveAt(0);
-        SceneObject.DestroyNow(top);
-        Total_Stair_counter -= 1;
-        PlaceStep();
-        yield return m_StepWait;
-        PlaceStep();
-        yield return m_StepWait;
-        m_StepsRoutine = StartRoutine(stepsGanrate());
+            var top = m_stairs_list[0];
+            m_stairs_list.RemoveAt(0);
+            SceneObject.DestroyNow(top);
+            Total_Stair_counter -= 1;
+            PlaceStep();
+            yield return m_StepWait;
+            PlaceStep();
+            yield return m_StepWait;
+        }
     }
+
+    // Where spent steps wait, out of sight and out of reach, until they are placed again.
+    private static readonly Vector3 s_StepParking = new(0f, -500f, 0f);
+
+    [NonSerialized]
+    private readonly Stack<SceneObject> m_ParkedSteps = new();
+
+    [NonSerialized]
+    private readonly List<SceneObject> m_LiveSteps = new();
+
+    [NonSerialized]
+    private readonly List<float> m_LiveStepEnds = new();
+
+    /// <summary>Steps on the track now (each goes 2 s after it was placed).</summary>
+    public int LiveSteps => m_LiveSteps.Count;
 
     private void PlaceStep()
     {
         var point = m_stair_posi!;
-        var step = SceneObject.Clone(Steps_obj!, point.Position, point.Rotation);
-        step.SetActive(true);
-        SceneObject.Destroy(step, 2f);
+        SceneObject step;
+        if (m_ParkedSteps.Count > 0)
+        {
+            step = m_ParkedSteps.Pop();
+            step.Node.Position = point.Position;
+            step.Node.Rotation = point.Rotation;
+        }
+        else
+        {
+            step = SceneObject.Clone(Steps_obj!, point.Position, point.Rotation);
+            step.SetActive(true);
+        }
+
+        // A step lasts 2 s; then it is taken off the track and kept for a later step rather than destroyed.
+        m_LiveSteps.Add(step);
+        m_LiveStepEnds.Add(Clock.Time + 2f);
         StepsPlaced++;
         Managers.Instance.HapticManager?.Haptic(GameConfig.Instance.GamePlay.StairHaptic, false, true);
     }

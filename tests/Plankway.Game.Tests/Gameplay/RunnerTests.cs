@@ -98,7 +98,7 @@ public class RunnerTests
     }
 
     [Fact]
-    public void StepsVanishTwoSecondsAfterTheyArePlaced()
+    public void StepsLeaveTheTrackTwoSecondsAfterTheyArePlacedAndAreUsedAgain()
     {
         using var level = new LevelHost();
         level.TapToStart();
@@ -109,11 +109,25 @@ public class RunnerTests
         var steps = new List<SceneObject>();
         Scenes.GetRootObjects(steps);
         steps.RemoveAll(o => o.Name != "Step");
-        Assert.NotEmpty(steps);
+        Assert.Single(steps);
+        var placedAt = steps[0].Node.Position;
+        Assert.True(Vector3.Distance(placedAt, level.Player.Node.Position) < 0.2f, $"step at {placedAt}, runner at {level.Player.Node.Position}");
+        Assert.Equal(1, level.Player.LiveSteps);
         level.Host.RunSeconds(1.9f);
-        Assert.All(steps, s => Assert.True(SceneObject.Exists(s)));
+        Assert.Equal(placedAt, steps[0].Node.Position);
         level.Host.RunSeconds(0.2f);
-        Assert.All(steps, s => Assert.False(SceneObject.Exists(s)));
+        Assert.Equal(0, level.Player.LiveSteps);
+        Assert.True(steps[0].Node.Position.Y < -100f, "the step is still on the track");
+
+        // The next step is the same object, placed under the runner again.
+        level.Hold();
+        level.Host.Step(1);
+        level.Release();
+        var again = new List<SceneObject>();
+        Scenes.GetRootObjects(again);
+        again.RemoveAll(o => o.Name != "Step");
+        Assert.Equal(steps, again);
+        Assert.True(Vector3.Distance(again[0].Node.Position, level.Player.Node.Position) < 0.2f);
     }
 
     [Fact]
