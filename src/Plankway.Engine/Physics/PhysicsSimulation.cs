@@ -29,9 +29,6 @@ internal sealed class PhysicsSimulation : IDisposable
     private Dictionary<PairKey, TouchRecord> m_LastTouches = new(k_InitialPairCapacity);
     private readonly Dictionary<ulong, ShapeInfo> m_InfoByShapeId = new();
 
-    // Velocities of the moving bodies as they went into the step (the speed of an impact, before the solver stops it).
-    private Dictionary<JBody, JVector> m_VelocityBeforeStep = new();
-    private Dictionary<JBody, JVector> m_VelocityBeforeLastStep = new();
     private readonly List<JBody> m_MovingBodies = new();
     private readonly List<PairKey> m_ScratchKeys = new(k_InitialPairCapacity);
     private readonly List<ContactEvent> m_Events = new(k_InitialPairCapacity);
@@ -268,13 +265,6 @@ internal sealed class PhysicsSimulation : IDisposable
             m_Drives[i] = d with { Saved = own };
         }
 
-        (m_VelocityBeforeLastStep, m_VelocityBeforeStep) = (m_VelocityBeforeStep, m_VelocityBeforeLastStep);
-        m_VelocityBeforeStep.Clear();
-        for (int i = 0; i < m_MovingBodies.Count; i++)
-        {
-            m_VelocityBeforeStep[m_MovingBodies[i]] = m_MovingBodies[i].Velocity;
-        }
-
         m_Stepping = true;
         try
         {
@@ -377,19 +367,10 @@ internal sealed class PhysicsSimulation : IDisposable
                 }
 
                 ReadContact(ref data, arbiter.Body1, out Vector3 point, out Vector3 normal);
-                Vector3 relativeNow = (VelocityBefore(arbiter.Body1) - VelocityBefore(arbiter.Body2)).ToNumerics();
-
-                m_Touches.Add(key, new TouchRecord(first, second, point, normal, relativeNow));
+                Vector3 relative = (arbiter.Body1.Velocity - arbiter.Body2.Velocity).ToNumerics();
+                m_Touches.Add(key, new TouchRecord(first, second, point, normal, relative));
             }
         }
-    }
-
-    // The faster of the velocities going into this step and the one before: a speculative contact may already have
-    // slowed a body in the step before it touched.
-    private JVector VelocityBefore(JBody body)
-    {
-        JVector now = m_VelocityBeforeStep.TryGetValue(body, out JVector v) ? v : body.Velocity;
-        return m_VelocityBeforeLastStep.TryGetValue(body, out JVector earlier) && earlier.LengthSquared() > now.LengthSquared() ? earlier : now;
     }
 
     private static void ReadContact(ref ContactData data, JBody body1, out Vector3 point, out Vector3 normal)
