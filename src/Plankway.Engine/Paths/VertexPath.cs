@@ -165,7 +165,7 @@ public sealed class VertexPath
         Locate(time, end, out int a, out int b, out float f);
         Vector3 forward = SafeNormalize(Vector3.Lerp(m_Tangents[a], m_Tangents[b], f), m_Tangents[a]);
         Vector3 right = SafeNormalize(Vector3.Lerp(m_Normals[a], m_Normals[b], f), m_Normals[a]);
-        return LookRotation(forward, Vector3.Cross(forward, right));
+        return EulerMath.LookRotation(forward, Vector3.Cross(forward, right));
     }
 
     /// <summary>The distance along the path of the path point closest to <paramref name="worldPoint"/>.</summary>
@@ -198,25 +198,6 @@ public sealed class VertexPath
 
     public Vector3 GetClosestPointOnPath(Vector3 worldPoint) =>
         GetPointAtDistance(GetClosestDistanceAlongPath(worldPoint), EndOfPathInstruction.Stop);
-
-    /// <summary>A rotation turning +Z to <paramref name="forward"/> with +Y as close to <paramref name="up"/> as it can be.</summary>
-    public static Quaternion LookRotation(Vector3 forward, Vector3 up)
-    {
-        Vector3 z = SafeNormalize(forward, Vector3.UnitZ);
-        Vector3 x = Vector3.Cross(up, z);
-        if (x.LengthSquared() < 1e-12f)
-        {
-            x = Vector3.Cross(MathF.Abs(z.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, z);
-        }
-        x = Vector3.Normalize(x);
-        Vector3 y = Vector3.Cross(z, x);
-        var m = new Matrix4x4(
-            x.X, x.Y, x.Z, 0f,
-            y.X, y.Y, y.Z, 0f,
-            z.X, z.Y, z.Z, 0f,
-            0f, 0f, 0f, 1f);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-    }
 
     private float ToTime(float distance) => Length > 0f ? distance / Length : 0f;
 
