@@ -17,6 +17,7 @@ public static class FrameworkSceneAssembly
     public const int RateUsSortOrder = 50;
 
     public const string TallPhoneDiagramName = "IphoneXDiagram";
+    public const string HapticPulseMarkerName = "HapticPulseMarker";
 
     /// <summary>The tall-phone diagram sits above everything, the popup included.</summary>
     public const int TallPhoneDiagramSortOrder = 100;
@@ -63,6 +64,7 @@ public static class FrameworkSceneAssembly
         managers.InteractionManager.RateUsPopup = popup;
         managers.InteractionManager.SelectedSchema = popup.SelectedSchema;
         BuildTallPhoneDiagram(root);
+        BuildHapticPulseMarker(root);
 
         var settings = GameSettings.Instance;
         var config = GameConfig.Instance;
@@ -173,6 +175,21 @@ public static class FrameworkSceneAssembly
         homeBar.Color = new Color(1f, 1f, 1f, 0.75f);
         homeBar.CornerRadius = 7f;
         homeBar.RaycastTarget = false;
+    }
+
+    /// <summary>The debug marker of haptic pulses: a small dot in the top-left corner, above everything, hidden until a pulse.</summary>
+    private static void BuildHapticPulseMarker(SceneObject i_Root)
+    {
+        var markerObject = new SceneObject(HapticPulseMarkerName);
+        markerObject.Node.SetParent(i_Root.Node, false);
+        markerObject.AddComponent<Canvas>().SortOrder = TallPhoneDiagramSortOrder + 1;
+        markerObject.AddComponent<RectLayout>();
+        var dot = Ui<Image>(markerObject, "Pulse", new Vector2(0f, 0f), new Vector2(56f, 56f), new Vector2(24f, 24f));
+        dot.Color = new Color(1f, 0.45f, 0.2f, 0.9f);
+        dot.CornerRadius = 28f;
+        dot.RaycastTarget = false;
+        dot.Enabled = false;
+        markerObject.AddComponent<HapticPulseMarker>().Marker = dot;
     }
 
     private static (Button Button, Image Background, Text Label) AnswerButton(

@@ -33,10 +33,8 @@ public static class GameplaySceneAssembly
     {
         BuildLight();
         var gm = BuildLevelManager();
-        var canvas = BuildHud(out var coinIcon);
-        _ = coinIcon;
+        BuildHud();
         BuildRunner(gm);
-        _ = canvas;
         new SceneObject("Sounds").AddComponent<GameSounds>();
     }
 
@@ -104,7 +102,7 @@ public static class GameplaySceneAssembly
         return burst;
     }
 
-    private static SceneObject BuildHud(out SceneObject coinIcon)
+    private static void BuildHud()
     {
         var root = new SceneObject("HUD Canvas");
         var canvas = root.AddComponent<Canvas>();
@@ -149,7 +147,6 @@ public static class GameplaySceneAssembly
         icon.RaycastTarget = false;
         UiKit.Panel("Coin Shine", icon.Node, UiKit.Centre, new Vector2(40f, 40f), Vector2.Zero, Color.FromHex("#FFE27A"), 20f).RaycastTarget = false;
         hud.coin_image = icon.SceneObject;
-        coinIcon = icon.SceneObject;
         hud.m_coinCointer_text = UiKit.Label("Coin Text", pill.Node, UiKit.Centre, new Vector2(160f, 86f), new Vector2(35f, 0f), "0", 54f, Color.White, 2f);
 
         // A flying coin, cloned by the bonus claim.
@@ -177,52 +174,51 @@ public static class GameplaySceneAssembly
 
         BuildCompletePanel(n, hud);
         BuildGameOverPanel(n, hud);
-        return root;
+    }
+
+    /// <summary>A result panel: a dimmed screen, a white card, a coloured ribbon with "LEVEL n" and a headline.</summary>
+    private static Node ResultCard(Node canvas, string name, Color dim, Color ribbon, float height, string headline, out SceneObject panel, out Text levelText)
+    {
+        panel = UiKit.Stretched(name, canvas);
+        panel.AddComponent<Image>().Color = dim;
+        var card = UiKit.Panel("Card", panel.Node, UiKit.Centre, new Vector2(870f, height), new Vector2(0f, 40f), Color.White, 60f);
+        card.RaycastTarget = false;
+        UiKit.Panel("Ribbon", card.Node, UiKit.Top, new Vector2(700f, 170f), new Vector2(0f, -60f), ribbon, 85f).RaycastTarget = false;
+        levelText = UiKit.Label("Level Text", card.Node, UiKit.Top, new Vector2(700f, 100f), new Vector2(0f, -40f), "LEVEL 1", 64f, Color.White, 3f);
+        UiKit.Label("Headline", card.Node, UiKit.Top, new Vector2(700f, 70f), new Vector2(0f, 50f), headline, 52f, Color.White, 2f);
+        return card.Node;
     }
 
     private static void BuildCompletePanel(Node canvas, CanvasManager hud)
     {
-        var panel = UiKit.Stretched("Game Complete Panel", canvas);
-        var dim = panel.AddComponent<Image>();
-        dim.Color = new Color(0.05f, 0.08f, 0.16f, 0.55f);
-        var card = UiKit.Panel("Card", panel.Node, UiKit.Centre, new Vector2(880f, 1000f), new Vector2(0f, 40f), Color.White, 60f);
-        card.RaycastTarget = false;
-        UiKit.Panel("Ribbon", card.Node, UiKit.Top, new Vector2(700f, 170f), new Vector2(0f, -60f), s_Green, 85f).RaycastTarget = false;
-        hud.m_GameComplete_LevelId = UiKit.Label("Level Text", card.Node, UiKit.Top, new Vector2(700f, 100f), new Vector2(0f, -40f), "LEVEL 1", 64f, Color.White, 3f);
-        UiKit.Label("Completed", card.Node, UiKit.Top, new Vector2(700f, 70f), new Vector2(0f, 50f), "COMPLETED!", 52f, Color.White, 2f);
+        var card = ResultCard(canvas, "Game Complete Panel", new Color(0.05f, 0.08f, 0.16f, 0.55f), s_Green, 1000f, "COMPLETED!", out var panel, out var levelText);
+        hud.m_GameComplete_LevelId = levelText;
 
-        var reward = UiKit.Element("Reward", card.Node, UiKit.Top, new Vector2(600f, 160f), new Vector2(0f, 230f)).Node;
+        var reward = UiKit.Element("Reward", card, UiKit.Top, new Vector2(600f, 160f), new Vector2(0f, 230f)).Node;
         UiKit.Panel("Coin", reward, UiKit.Centre, new Vector2(110f, 110f), new Vector2(-110f, 0f), s_Gold, 55f).RaycastTarget = false;
         hud.m_GameComplete_Levelcoin_text = UiKit.Label("Level Coins", reward, UiKit.Centre, new Vector2(300f, 120f), new Vector2(90f, 0f), "+ 0", 96f, s_Ink);
 
-        var claim = UiKit.Button("Claim Button", card.Node, UiKit.Top, new Vector2(640f, 200f), new Vector2(0f, 480f), s_Orange, string.Empty, 60f, hud.Add_coins, out var caption);
+        var claim = UiKit.Button("Claim Button", card, UiKit.Top, new Vector2(640f, 200f), new Vector2(0f, 480f), s_Orange, string.Empty, 60f, hud.Add_coins, out var caption);
         caption.Value = "CLAIM x3";
         caption.Node.LocalPosition += new Vector3(0f, -30f, 0f);
         hud.m_GameComplete_WatchVideo_btn = claim.SceneObject;
         hud.m_GameComplete_WatchVideo_Coin_text = UiKit.Label("Claim Coins", claim.Node, UiKit.Centre, new Vector2(600f, 80f), new Vector2(0f, 45f), "+ 0", 54f, Color.FromHex("#FFF3B0"), 2f);
 
-        UiKit.Button("Next Button", card.Node, UiKit.Top, new Vector2(420f, 130f), new Vector2(0f, 720f), s_Green, "NEXT", 56f, hud.NextLevel, out _);
+        UiKit.Button("Next Button", card, UiKit.Top, new Vector2(420f, 130f), new Vector2(0f, 720f), s_Green, "NEXT", 56f, hud.NextLevel, out _);
         hud.m_GameCompletePnl = panel;
     }
 
     private static void BuildGameOverPanel(Node canvas, CanvasManager hud)
     {
-        var panel = UiKit.Stretched("Game Over Panel", canvas);
-        var dim = panel.AddComponent<Image>();
-        dim.Color = new Color(0.12f, 0.04f, 0.06f, 0.55f);
-        var card = UiKit.Panel("Card", panel.Node, UiKit.Centre, new Vector2(860f, 760f), new Vector2(0f, 40f), Color.White, 60f);
-        card.RaycastTarget = false;
-        UiKit.Panel("Ribbon", card.Node, UiKit.Top, new Vector2(680f, 170f), new Vector2(0f, -60f), s_Red, 85f).RaycastTarget = false;
-        hud.m_GameoverLevelId_Text = UiKit.Label("Level Text", card.Node, UiKit.Top, new Vector2(680f, 100f), new Vector2(0f, -40f), "LEVEL 1", 64f, Color.White, 3f);
-        UiKit.Label("Failed", card.Node, UiKit.Top, new Vector2(680f, 70f), new Vector2(0f, 50f), "FAILED", 52f, Color.White, 2f);
-        UiKit.Label("Advice", card.Node, UiKit.Top, new Vector2(760f, 160f), new Vector2(0f, 250f), "Hold to build stairs\nover the hazards!", 50f, s_Ink);
-        UiKit.Button("Retry Button", card.Node, UiKit.Top, new Vector2(520f, 160f), new Vector2(0f, 500f), s_Orange, "TRY AGAIN", 60f, hud.RestartGame, out _);
+        var card = ResultCard(canvas, "Game Over Panel", new Color(0.12f, 0.04f, 0.06f, 0.55f), s_Red, 760f, "FAILED", out var panel, out var levelText);
+        hud.m_GameoverLevelId_Text = levelText;
+        UiKit.Label("Advice", card, UiKit.Top, new Vector2(760f, 160f), new Vector2(0f, 250f), "Hold to build stairs\nover the hazards!", 50f, s_Ink);
+        UiKit.Button("Retry Button", card, UiKit.Top, new Vector2(520f, 160f), new Vector2(0f, 500f), s_Orange, "TRY AGAIN", 60f, hud.RestartGame, out _);
         hud.m_GameOverPnl = panel;
     }
 
     private static void BuildRunner(GameManager gm)
     {
-        _ = gm;
         var player = new SceneObject("Player") { Tag = "Player" };
         var body = player.AddComponent<RigidBody>();
         body.Mass = 1f;

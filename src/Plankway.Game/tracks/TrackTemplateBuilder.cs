@@ -109,8 +109,7 @@ public static class TrackTemplateBuilder
         }
 
         var groundY = minY - GroundDepth;
-        var ground = GameArt.Shape(Primitives.Plane, new Material(def.GroundColor, $"Ground {index}"), "Ground", root.Node, new Vector3(0f, groundY, 20f), new Vector3(30f, 1f, 30f));
-        _ = ground;
+        GameArt.Shape(Primitives.Plane, new Material(def.GroundColor, $"Ground {index}"), "Ground", root.Node, new Vector3(0f, groundY, 20f), new Vector3(30f, 1f, 30f));
 
         var props = GameArt.Empty("Props", root.Node);
         AddPillars(vp, props.Node, def, groundY);
@@ -361,8 +360,7 @@ public static class TrackTemplateBuilder
         GameArt.Cube(GameArt.LavaRim, "Rim R", root.Node, new Vector3(HazardWidth / 2f, 0.03f, 0f), new Vector3(0.05f, 0.06f, length));
         for (var i = 0; i < 3; i++)
         {
-            var bubble = GameArt.Sphere(GameArt.Lava, "Bubble", root.Node, new Vector3(-0.2f + (i * 0.2f), 0.04f, -(length / 3f) + (i * length / 3f)), new Vector3(0.08f));
-            _ = bubble;
+            GameArt.Sphere(GameArt.Lava, "Bubble", root.Node, new Vector3(-0.2f + (i * 0.2f), 0.04f, -(length / 3f) + (i * length / 3f)), new Vector3(0.08f));
         }
     }
 
@@ -401,7 +399,6 @@ public static class TrackTemplateBuilder
         for (var k = -1; k <= 1; k++)
         {
             var disc = GameArt.Cylinder(GameArt.Metal, "Saw Disc", spinner.Node, new Vector3(0f, k * 0.25f, 0f), new Vector3(2f * r, 0.02f, 2f * r));
-            _ = disc;
             for (var t = 0; t < 8; t++)
             {
                 var a = t * 45f * EulerMath.Deg2Rad;

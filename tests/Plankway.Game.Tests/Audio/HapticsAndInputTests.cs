@@ -49,6 +49,29 @@ public class HapticsAndInputTests
     }
 
     [Fact]
+    public void InADebugRunEveryPulseShowsTheOnScreenMarkerForAMoment()
+    {
+        FrameworkSettingsAssets.Register();
+        var config = GameConfig.Instance!;
+        config.Debug.m_DebugMode = true;
+        try
+        {
+            using var game = new GameSceneHost().Settle();
+            var marker = Scenes.FindFirst<HapticPulseMarker>()!.Marker!;
+            Assert.False(marker.Enabled);
+            game.Managers.HapticManager.Haptic(eHapticKind.LightImpact);
+            game.Host.Step();
+            Assert.True(marker.Enabled);
+            game.Host.RunSeconds(0.3f);
+            Assert.False(marker.Enabled);
+        }
+        finally
+        {
+            config.Debug.m_DebugMode = false;
+        }
+    }
+
+    [Fact]
     public void EAtLevelOneSkipsToLevelTwoAndRaisesTheHighScoreLevel()
     {
         using var game = new GameSceneHost().Settle();
