@@ -99,7 +99,7 @@ public sealed class GameSceneBench : IDisposable
     private PhaseResult AfterTheWin()
     {
         Reload();
-        var driver = new AutoplayDriver();
+        var player = new AutoplaySession(m_Host);
         int guard = (int)(240f / m_Host.FrameTime);
         var hud = CanvasManager.instance;
         while (guard-- > 0)
@@ -110,18 +110,7 @@ public sealed class GameSceneBench : IDisposable
                 break;
             }
 
-            var (held, position) = driver.Next(m_Host.FrameTime);
-            if (held)
-            {
-                m_Host.PressPointer(position);
-            }
-            else
-            {
-                m_Host.MovePointer(position);
-                m_Host.ReleasePointer();
-            }
-
-            m_Host.Step();
+            player.Step();
         }
 
         if (GameManager.Mode != GameManager.e_EnumGameMode.gamecomplete)

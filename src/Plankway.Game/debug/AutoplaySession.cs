@@ -23,7 +23,7 @@ public sealed class AutoplaySession
         var frames = (int)(maxSeconds / m_Host.FrameTime);
         for (var i = 0; i < frames; i++)
         {
-            Feed();
+            Step();
             if (m_Last is not null && m_Driver.IsWaitingForLevel)
             {
                 break;
@@ -31,11 +31,12 @@ public sealed class AutoplaySession
         }
 
         // Let the next scene settle so the next call starts from its first frames.
-        Feed();
+        Step();
         return m_Last ?? throw new TimeoutException($"the level did not end within {maxSeconds} s");
     }
 
-    private void Feed()
+    /// <summary>Runs one frame with the driver's finger (for callers that stop on a condition of their own).</summary>
+    public void Step()
     {
         var (held, position) = m_Driver.Next(m_Host.FrameTime);
         if (held)
