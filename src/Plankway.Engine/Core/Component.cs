@@ -77,37 +77,27 @@ public abstract class Component
         where T : class => SceneObject.GetComponents(results);
 
     /// <summary>Removes the component at the end of this frame.</summary>
-    public static void Destroy(Component? component)
-    {
-        if (Exists(component))
-        {
-            var rt = component!.m_Owner?.Runtime;
-            if (rt == null)
-            {
-                component.m_Owner?.RemoveComponentEntry(component);
-                component.IsDestroyed = true;
-                return;
-            }
-
-            rt.QueueDestroy(component);
-        }
-    }
+    public static void Destroy(Component? component) => RuntimeToDestroyIn(component)?.QueueDestroy(component!);
 
     /// <summary>Removes the component now.</summary>
-    public static void DestroyNow(Component? component)
-    {
-        if (Exists(component))
-        {
-            var rt = component!.m_Owner?.Runtime;
-            if (rt == null)
-            {
-                component.m_Owner?.RemoveComponentEntry(component);
-                component.IsDestroyed = true;
-                return;
-            }
+    public static void DestroyNow(Component? component) => RuntimeToDestroyIn(component)?.DestroyComponentNow(component!);
 
-            rt.DestroyComponentNow(component);
+    // The runtime that removes a live component; one on a template is removed at once instead.
+    private static Runtime? RuntimeToDestroyIn(Component? component)
+    {
+        if (!Exists(component))
+        {
+            return null;
         }
+
+        var rt = component!.m_Owner?.Runtime;
+        if (rt == null)
+        {
+            component.m_Owner?.RemoveComponentEntry(component);
+            component.IsDestroyed = true;
+        }
+
+        return rt;
     }
 
     public static bool Exists(Component? c) => c is not null && !c.IsDestroyed;

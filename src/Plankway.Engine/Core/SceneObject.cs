@@ -260,48 +260,29 @@ public sealed class SceneObject
     }
 
     /// <summary>Destroys the object (and its children) at the end of this frame.</summary>
-    public static void Destroy(SceneObject? obj)
-    {
-        if (Exists(obj))
-        {
-            if (obj!.Runtime == null)
-            {
-                obj.DestroyTemplate();
-                return;
-            }
-
-            obj.Runtime.QueueDestroy(obj);
-        }
-    }
+    public static void Destroy(SceneObject? obj) => RuntimeToDestroyIn(obj)?.QueueDestroy(obj!);
 
     /// <summary>Destroys the object after <paramref name="seconds"/> of scaled time.</summary>
-    public static void Destroy(SceneObject? obj, float seconds)
-    {
-        if (Exists(obj))
-        {
-            if (obj!.Runtime == null)
-            {
-                obj.DestroyTemplate();
-                return;
-            }
-
-            obj.Runtime.QueueTimedDestroy(obj, seconds);
-        }
-    }
+    public static void Destroy(SceneObject? obj, float seconds) => RuntimeToDestroyIn(obj)?.QueueTimedDestroy(obj!, seconds);
 
     /// <summary>Destroys the object (and its children) now.</summary>
-    public static void DestroyNow(SceneObject? obj)
-    {
-        if (Exists(obj))
-        {
-            if (obj!.Runtime == null)
-            {
-                obj.DestroyTemplate();
-                return;
-            }
+    public static void DestroyNow(SceneObject? obj) => RuntimeToDestroyIn(obj)?.DestroyObjectNow(obj!);
 
-            obj.Runtime.DestroyObjectNow(obj);
+    // The runtime that destroys a live object; a template (outside every runtime) is destroyed at once instead,
+    // and a missing or destroyed object needs nothing.
+    private static Runtime? RuntimeToDestroyIn(SceneObject? obj)
+    {
+        if (!Exists(obj))
+        {
+            return null;
         }
+
+        if (obj!.Runtime == null)
+        {
+            obj.DestroyTemplate();
+        }
+
+        return obj.Runtime;
     }
 
     private void DestroyTemplate()

@@ -52,8 +52,8 @@ public class CanvasManager : Behaviour
     /// <summary>The coin total last written into the coin text.</summary>
     public int m_CoinCounterCache = -1;
 
-    [NonSerialized]
-    private readonly string[] m_NumberTexts = new string[1000];
+    // Coin totals change often; each total's text is made once per run and shared by every level's HUD.
+    private static readonly string?[] s_NumberTexts = new string?[1000];
 
     private static readonly WaitSeconds s_OneSecond = new(1f);
     private static readonly WaitSeconds s_TwoSeconds = new(2f);
@@ -95,15 +95,14 @@ public class CanvasManager : Behaviour
         }
     }
 
-    // Coin totals change often; their texts are made once each.
-    private string NumberText(int value)
+    private static string NumberText(int value)
     {
-        if (value < 0 || value >= m_NumberTexts.Length)
+        if (value < 0 || value >= s_NumberTexts.Length)
         {
             return value.ToString(CultureInfo.InvariantCulture);
         }
 
-        return m_NumberTexts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+        return s_NumberTexts[value] ??= value.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Tap to start: the run begins.</summary>
