@@ -1,5 +1,3 @@
-using Plankway.Raylib;
-
 namespace Plankway.Raylib.Tests;
 
 /// <summary>A test that needs a display (run under xvfb-run in CI); skipped, saying why, without one.</summary>
