@@ -128,6 +128,7 @@ public sealed class RaylibHost : IDisposable
                 Dpi = GetMonitorDpi(),
                 LogSink = m_Options.LogSink,
                 OpenUrl = m_Options.OpenUrl,
+                Store = m_Options.Store,
             });
             RenderRegistry registry = Runtime.GetService<RenderRegistry>();
             foreach (IWindowLayer layer in m_Layers)

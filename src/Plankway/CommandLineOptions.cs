@@ -49,6 +49,21 @@ public sealed class CommandLineOptions
     /// <summary>The target frame rate, or null for the game's own.</summary>
     public int? Fps { get; private set; }
 
+    /// <summary>Where to write a recording of the run (<c>--record</c>), or null.</summary>
+    public string? RecordPath { get; private set; }
+
+    /// <summary>The recording to play back (<c>--replay</c>), or null.</summary>
+    public string? ReplayPath { get; private set; }
+
+    /// <summary>The folder of track files to play instead of the shipped ones (<c>--tracks</c>), or null.</summary>
+    public string? TracksDirectory { get; private set; }
+
+    /// <summary>The seed of a recorded run's random numbers (<c>--seed</c>), or null for a fresh one.</summary>
+    public int? Seed { get; private set; }
+
+    /// <summary>Rebuild the level when its track file changes on disk (<c>--watch-tracks</c>).</summary>
+    public bool WatchTracks { get; private set; }
+
     /// <summary>Print the usage and exit.</summary>
     public bool ShowHelp { get; private set; }
 
@@ -70,6 +85,12 @@ public sealed class CommandLineOptions
         "  --frames N          run N frames, then quit (default with --screenshot: 60)",
         "  --reset-progress    clear the saved progress before starting",
         "  --fps N             target frame rate, 1 to 1000 (default 60)",
+        "  --record FILE       write a replay of the run (frame times, input, results) to FILE",
+        "  --seed N            with --record: seed the run's random numbers with N (0 or more)",
+        "  --replay FILE       play a recorded run back exactly, headless or in the window; exit 1 if",
+        "                      it no longer plays as recorded (the message says where and how)",
+        "  --tracks DIR        play the track files of DIR (track-0.json ... track-9.json)",
+        "  --watch-tracks      rebuild the level when its track file changes on disk",
         "  -h, --help          show this help and exit",
         "",
         "Exit codes: 0 done, 1 failed (or a level was lost in --autoplay), 2 bad command line.",
@@ -164,6 +185,11 @@ public sealed class CommandLineOptions
                 "--fps" => Number(args, ref i, name, inlineValue, 1, MaxFps, v => options.Fps = v),
                 "--data-dir" => Text(args, ref i, name, inlineValue, "a folder", v => options.SetDataDirectory(name, v)),
                 "--screenshot" => Text(args, ref i, name, inlineValue, "a file name", v => options.SetScreenshot(name, v)),
+                "--record" => Text(args, ref i, name, inlineValue, "a file name", v => SetFile(name, v, p => options.RecordPath = p)),
+                "--replay" => Text(args, ref i, name, inlineValue, "a file name", v => SetFile(name, v, p => options.ReplayPath = p)),
+                "--tracks" => Text(args, ref i, name, inlineValue, "a folder", v => options.SetTracks(name, v)),
+                "--seed" => Number(args, ref i, name, inlineValue, 0, int.MaxValue, v => options.Seed = v),
+                "--watch-tracks" => Flag(name, inlineValue, () => options.WatchTracks = true),
                 _ when arg.StartsWith('-') => $"unknown option '{arg}'",
                 _ => $"unexpected argument '{arg}'",
             };
@@ -190,6 +216,26 @@ public sealed class CommandLineOptions
             return "'--levels' only applies with '--autoplay'";
         }
 
+        if (ReplayPath is not null)
+        {
+            string? other = Autoplay ? "--autoplay"
+                : RecordPath is not null ? "--record"
+                : Level is not null ? "--level"
+                : ResetProgress ? "--reset-progress"
+                : ScreenshotPath is not null ? "--screenshot"
+                : WatchTracks ? "--watch-tracks"
+                : null;
+            if (other is not null)
+            {
+                return $"'--replay' plays a recording exactly as it was and cannot be used with '{other}'";
+            }
+        }
+
+        if (Seed is not null && RecordPath is null)
+        {
+            return "'--seed' only applies with '--record'";
+        }
+
         if (ScreenshotPath is not null && Frames is null)
         {
             Frames = DefaultScreenshotFrames;
@@ -210,6 +256,41 @@ public sealed class CommandLineOptions
         }
 
         DataDirectoryGiven = true;
+        return null;
+    }
+
+    private static string? SetFile(string name, string value, Action<string> set)
+    {
+        try
+        {
+            set(Path.GetFullPath(value));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"'{name}' got '{value}', which is not a usable file path ({e.Message})";
+        }
+
+        return null;
+    }
+
+    private string? SetTracks(string name, string value)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(value);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"'{name}' got '{value}', which is not a usable folder path ({e.Message})";
+        }
+
+        if (!Directory.Exists(full))
+        {
+            return $"'{name}' got '{value}', which is not a folder";
+        }
+
+        TracksDirectory = full;
         return null;
     }
 
