@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 
 namespace Plankway.Engine.Tests.Rendering;
