@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using System.IO.Hashing;
 using StbImageSharp;
 
@@ -8,8 +9,9 @@ namespace Plankway.Engine.Rendering;
 /// Turns PNG and JPEG files into 8-bit RGBA pixels, top row first. The pixels come from StbImageSharp; before
 /// it runs, the file is checked here so a damaged or hostile one is refused with a message naming it: the
 /// format is recognised from its signature, a PNG's chunks must be whole with matching CRCs and end in IEND,
-/// a JPEG must reach its end-of-image marker, and the width and height read from the header must lie within <see cref="MaxSide"/>, so a header cannot
-/// make the decoder reserve gigabytes.
+/// a JPEG must reach its end-of-image marker, and the width and height read from the header must lie within
+/// <see cref="MaxSide"/>, so a header cannot make the decoder reserve gigabytes; nor can a PNG's compressed
+/// pixels, which may not unpack to more than its header's size needs.
 /// </summary>
 public static class ImageDecoder
 {
@@ -89,6 +91,8 @@ public static class ImageDecoder
     {
         int pos = PngSignature.Length;
         bool first = true;
+        int width = 0, height = 0, bitDepth = 0, colorType = 0, interlace = 0;
+        using var compressed = new MemoryStream();
         while (true)
         {
             if (data.Length - pos < 12)
@@ -118,19 +122,86 @@ public static class ImageDecoder
                     throw new InvalidDataException($"{name}: the PNG does not start with a 13-byte IHDR chunk.");
                 }
 
-                CheckSize(
-                    (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(typeAndBody[4..]), int.MaxValue),
-                    (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(typeAndBody[8..]), int.MaxValue),
-                    name);
+                width = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(typeAndBody[4..]), int.MaxValue);
+                height = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(typeAndBody[8..]), int.MaxValue);
+                CheckSize(width, height, name);
+                (bitDepth, colorType, interlace) = (typeAndBody[12], typeAndBody[13], typeAndBody[16]);
                 first = false;
+            }
+            else if (type.SequenceEqual("IDAT"u8))
+            {
+                compressed.Write(typeAndBody[4..]);
             }
 
             pos += 12 + (int)length;
             if (type.SequenceEqual("IEND"u8))
             {
+                CheckUnpackedSize(compressed, RawLength(width, height, bitDepth, colorType, interlace), width, height, name);
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// The decoder grows its buffer for as long as the compressed pixels keep unpacking, so a small file could
+    /// make it reserve gigabytes; unpack them here first (into a small reused buffer) and refuse more than the
+    /// header's size needs. Too little is left to the decoder, which refuses it.
+    /// </summary>
+    private static void CheckUnpackedSize(MemoryStream compressed, long? expected, int width, int height, string name)
+    {
+        if (expected is null)
+        {
+            return; // an unknown colour type or depth: the decoder refuses the header itself
+        }
+
+        compressed.Position = 0;
+        using var inflater = new ZLibStream(compressed, CompressionMode.Decompress);
+        byte[] buffer = new byte[64 * 1024];
+        long total = 0;
+        try
+        {
+            int n;
+            while ((n = inflater.Read(buffer)) > 0)
+            {
+                total += n;
+                if (total > expected)
+                {
+                    throw new InvalidDataException(
+                        $"{name}: the pixel data unpacks to more than the {expected} bytes a {width}x{height} image holds.");
+                }
+            }
+        }
+        catch (InvalidDataException e) when (!e.Message.StartsWith(name + ":", StringComparison.Ordinal))
+        {
+            throw new InvalidDataException($"{name}: damaged PNG image data ({e.Message}).", e);
+        }
+    }
+
+    /// <summary>The unpacked length of a PNG's pixel data (filter bytes included), or null for an unknown format.</summary>
+    private static long? RawLength(int width, int height, int bitDepth, int colorType, int interlace)
+    {
+        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        if (channels == 0 || bitDepth is not (1 or 2 or 4 or 8 or 16))
+        {
+            return null;
+        }
+
+        long Rows(long w, long h) => w == 0 || h == 0 ? 0 : h * (1 + ((w * channels * bitDepth) + 7) / 8);
+        if (interlace == 0)
+        {
+            return Rows(width, height);
+        }
+
+        // Adam7: seven reduced pictures, each with its own rows.
+        ReadOnlySpan<int> x0 = [0, 4, 0, 2, 0, 1, 0], y0 = [0, 0, 4, 0, 2, 0, 1];
+        ReadOnlySpan<int> dx = [8, 8, 4, 4, 2, 2, 1], dy = [8, 8, 8, 4, 4, 2, 2];
+        long total = 0;
+        for (int pass = 0; pass < 7; pass++)
+        {
+            total += Rows(Math.Max(0, (width - x0[pass] + dx[pass] - 1) / dx[pass]), Math.Max(0, (height - y0[pass] + dy[pass] - 1) / dy[pass]));
+        }
+
+        return total;
     }
 
     /// <summary>

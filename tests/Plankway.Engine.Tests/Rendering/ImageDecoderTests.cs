@@ -149,6 +149,35 @@ public sealed class ImageDecoderTests
         return jpeg;
     }
 
+    /// <summary>A 1×1 grey picture whose pixel data unpacks to 64 MiB of zeros (from about 64 KiB).</summary>
+    private static byte[] Bomb()
+    {
+        using var packed = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            byte[] zeros = new byte[1 << 20];
+            for (int i = 0; i < 64; i++)
+            {
+                z.Write(zeros);
+            }
+        }
+
+        return ReplaceIdat(PngWriter.Write(1, 1, 0, [[0]]), packed.ToArray());
+    }
+
+    /// <summary>The PNG with its one IDAT chunk's body replaced (CRC made to match).</summary>
+    private static byte[] ReplaceIdat(byte[] png, byte[] body)
+    {
+        int type = png.AsSpan().IndexOf("IDAT"u8);
+        int length = (int)BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(type - 4));
+        var chunk = new byte[12 + body.Length];
+        BinaryPrimitives.WriteUInt32BigEndian(chunk, (uint)body.Length);
+        "IDAT"u8.CopyTo(chunk.AsSpan(4));
+        body.CopyTo(chunk.AsSpan(8));
+        BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + body.Length), Crc32.HashToUInt32(chunk.AsSpan(4, 4 + body.Length)));
+        return [.. png[..(type - 4)], .. chunk, .. png[(type + 8 + length)..]];
+    }
+
     private static readonly byte[] s_Good = PngWriter.Write(5, 4, 6, TestRows(4));
 
     private static int Idat => s_Good.AsSpan().IndexOf("IDAT"u8);
@@ -177,6 +206,8 @@ public sealed class ImageDecoderTests
         { "four billion rows", WithSize(s_Good, 5, uint.MaxValue), "outside 1..16384" },
         { "zero wide", WithSize(s_Good, 0, 4), "claims 0x4 pixels" },
         { "huge JPEG", JpegWithSize(65000, 65000), "claims 65000x65000 pixels" },
+        { "pixels unpacking past the header's size", Bomb(), "unpacks to more than the 2 bytes a 1x1 image holds" },
+        { "pixel data not compressed", ReplaceIdat(s_Good, "not zlib at all"u8.ToArray()), "damaged PNG image data (" },
 
         // Whole chunks, wrong content.
         { "header not first", [.. s_Good[..8], .. s_Good[(Idat - 4)..]], "does not start with a 13-byte IHDR" },
