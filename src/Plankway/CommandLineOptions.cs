@@ -176,14 +176,15 @@ public sealed class CommandLineOptions
 
     /// <summary>
     /// The first problem on the line, reading left to right, in our own words: an unknown option or a stray
-    /// argument is named as such, a bad value by its option (the options' parsers word those).
+    /// argument is named as such, a bad value by its option (the options' parsers word those). Problems only
+    /// the library words (a response file that cannot be read, --version with more) come after those.
     /// </summary>
     private static string? FirstError(CommandLineSyntax syntax, string[] args, ParseResult result)
     {
         var found = new List<(int At, string Message)>();
         for (int i = 0; i < args.Length; i++)
         {
-            // A flag given a value after "=" would otherwise read as the flag and a stray argument.
+            // "--headless=yes" would otherwise read as the flag and a stray "yes".
             int equals = args[i].IndexOf('=', StringComparison.Ordinal);
             if (args[i].StartsWith("--", StringComparison.Ordinal) && equals > 2
                 && syntax.Root.Options.FirstOrDefault(o => o.Name == args[i][..equals]) is { Arity.MaximumNumberOfValues: 0 } flag)
@@ -192,33 +193,31 @@ public sealed class CommandLineOptions
             }
         }
 
+        // A token that came from a response file is not on the line itself: it sorts after the line's own.
+        int Where(int at) => at < 0 ? args.Length : at;
         foreach (string token in result.UnmatchedTokens)
         {
-            int at = Array.IndexOf(args, token);
             string message = token.StartsWith('-') ? $"unknown option '{token}'" : $"unexpected argument '{token}'";
-            if (!found.Any(f => f.At == at || (at > 0 && f.At == at - 1 && args[at - 1].Contains('=', StringComparison.Ordinal))))
-            {
-                found.Add((at < 0 ? args.Length : at, message));
-            }
+            found.Add((Where(Array.IndexOf(args, token)), message));
         }
 
+        var library = new List<string>();
         foreach (ParseError e in result.Errors)
         {
-            if (e.Message.StartsWith('\''))
+            if (syntax.Root.Options.FirstOrDefault(o => e.Message.StartsWith($"'{o.Name}'", StringComparison.Ordinal)) is { } option)
             {
-                // Ours, from an option's parser: it starts with the option's name.
-                string name = e.Message[1..e.Message.IndexOf('\'', 1)];
-                int at = Array.FindIndex(args, a => a == name || a.StartsWith(name + "=", StringComparison.Ordinal));
-                found.Add((at < 0 ? args.Length : at, e.Message));
+                int at = Array.FindIndex(args, a => a == option.Name || a.StartsWith(option.Name + "=", StringComparison.Ordinal));
+                found.Add((Where(at), e.Message));
             }
-            else if (!result.UnmatchedTokens.Any(t => e.Message.Contains($"'{t}'", StringComparison.Ordinal)))
+            else
             {
-                // The library's own: a response file that cannot be read, --version with other options.
-                found.Add((args.Length, e.Message.TrimEnd('.')));
+                // Includes the library's own line for each unmatched token, already worded above.
+                library.Add(e.Message.TrimEnd('.'));
             }
         }
 
-        return found.Count == 0 ? null : found.OrderBy(f => f.At).First().Message;
+        // OrderBy is stable: of two problems at one place, the first found is reported.
+        return found.Count > 0 ? found.OrderBy(f => f.At).First().Message : library.FirstOrDefault();
     }
 
     private string? CheckCombination(bool levelsGiven)
