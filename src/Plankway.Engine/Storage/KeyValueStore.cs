@@ -34,6 +34,10 @@ public sealed class KeyValueStore : IKeyValueStore
     private Utf8JsonWriter? m_Writer;
     private bool m_LastFlushFailed;
 
+    // Set when a damaged file could not be moved aside: it is still the player's only copy, so this run
+    // never writes over it.
+    private bool m_FileHeldBack;
+
     /// <summary>Opens the store kept in <paramref name="directory"/>, loading <c>prefs.json</c> if it is there.</summary>
     /// <param name="directory">The data folder; it is created on the first flush if missing.</param>
     /// <param name="log">Receives one line per problem met (a damaged file moved aside, a failed write).</param>
@@ -136,11 +140,12 @@ public sealed class KeyValueStore : IKeyValueStore
     /// <summary>
     /// Writes the store to disk if anything changed since the last successful flush.
     /// Answers true when the file was written. A failed write is reported to the log (once until a write
-    /// succeeds again), keeps the changes in memory and is tried again on the next flush.
+    /// succeeds again), keeps the changes in memory and is tried again on the next flush. After a damaged
+    /// file could not be moved aside nothing is written in this run, so that file is never replaced.
     /// </summary>
     public bool Flush()
     {
-        if (!IsDirty)
+        if (!IsDirty || m_FileHeldBack)
         {
             return false;
         }
@@ -258,7 +263,8 @@ public sealed class KeyValueStore : IKeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            m_Log($"Key-value store: '{FilePath}' is damaged ({reason}) and could not be moved aside ({e.Message}). The game starts from defaults.");
+            m_FileHeldBack = true;
+            m_Log($"Key-value store: '{FilePath}' is damaged ({reason}) and could not be moved aside ({e.Message}). The game starts from defaults and saves nothing in this run, so the file stays as it is.");
         }
     }
 
