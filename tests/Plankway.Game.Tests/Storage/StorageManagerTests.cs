@@ -98,17 +98,19 @@ public sealed class StorageManagerTests : IDisposable
         Assert.Equal(reset ? 0 : 4, storage.TotalInterstitialViewedInDay);
     }
 
-    [Fact]
-    public void StampInTheFutureSaturatesTheTwoTimeSinceReadsDifferently()
+    [Theory]
+    [InlineData(10)]
+    [InlineData(0)]
+    public void AStampNowOrInTheFutureSaturatesTheTwoTimeSinceReadsDifferently(int i_SecondsAhead)
     {
         var storage = Launch();
-        storage.LastRewardVideoTimeStamp = s_Start.AddSeconds(10);
-        storage.LastInterstitialTimeStamp = s_Start.AddSeconds(10);
+        storage.LastRewardVideoTimeStamp = s_Start.AddSeconds(i_SecondsAhead);
+        storage.LastInterstitialTimeStamp = s_Start.AddSeconds(i_SecondsAhead);
 
         Assert.Equal(1, storage.TimeFromLastRewardVideo);
         Assert.Equal(int.MaxValue, storage.TimeFromLastInterstitial);
 
-        m_Now = s_Start.AddSeconds(70);
+        m_Now = s_Start.AddSeconds(i_SecondsAhead + 60);
         Assert.Equal(60, storage.TimeFromLastRewardVideo);
         Assert.Equal(60, storage.TimeFromLastInterstitial);
     }
@@ -141,6 +143,42 @@ public sealed class StorageManagerTests : IDisposable
         m_Store.DeleteKey("DateInstalled");
         Assert.Equal("UnSet", storage.DateInstalled);
         Assert.Equal(-1, storage.DateInstalledElapsedDays);
+    }
+
+    public static TheoryData<string, Func<StorageManager, object>, object> EmptyStoreDefaults => new()
+    {
+        { "IsSFXMuted", s => s.IsSFXMuted, false },
+        { "IsMusicMuted", s => s.IsMusicMuted, false },
+        { "IsVibrationOn", s => s.IsVibrationOn, true },
+        { "HighScoreLevel", s => s.HighScoreLevel, 1 },
+        { "HighScore", s => s.HighScore, 0 },
+        { "CoinCounter", s => s.CoinCounter, 0 },
+        { "LevelID", s => s.LevelID, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(EmptyStoreDefaults))]
+    public void AnEmptyStoreReadsTheDefaultsWithoutWritingThem(string i_Key, Func<StorageManager, object> i_Read, object i_Expected)
+    {
+        var storage = Launch();
+        storage.ClearPrefs();
+
+        Assert.Equal(i_Expected, i_Read(storage));
+        Assert.False(m_Store.HasKey(i_Key));
+    }
+
+    [Fact]
+    public void SettingTheLevelOrScoreToTheCurrentBestWritesNoBestKey()
+    {
+        var storage = Launch();
+        storage.ClearPrefs();
+
+        storage.CurrentLevel = storage.HighScoreLevel;
+        storage.CurrentScore = storage.HighScore;
+
+        Assert.False(m_Store.HasKey("HighScoreLevel"));
+        Assert.False(m_Store.HasKey("HighScore"));
+        Assert.Equal(1, storage.CurrentLevel);
     }
 
     [Fact]
