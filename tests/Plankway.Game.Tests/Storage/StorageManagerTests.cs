@@ -145,25 +145,36 @@ public sealed class StorageManagerTests : IDisposable
         Assert.Equal(-1, storage.DateInstalledElapsedDays);
     }
 
-    public static TheoryData<string, Func<StorageManager, object>, object> EmptyStoreDefaults => new()
+    public static TheoryData<string, object> EmptyStoreDefaults => new()
     {
-        { "IsSFXMuted", s => s.IsSFXMuted, false },
-        { "IsMusicMuted", s => s.IsMusicMuted, false },
-        { "IsVibrationOn", s => s.IsVibrationOn, true },
-        { "HighScoreLevel", s => s.HighScoreLevel, 1 },
-        { "HighScore", s => s.HighScore, 0 },
-        { "CoinCounter", s => s.CoinCounter, 0 },
-        { "LevelID", s => s.LevelID, 0 },
+        { "IsSFXMuted", false },
+        { "IsMusicMuted", false },
+        { "IsVibrationOn", true },
+        { "HighScoreLevel", 1 },
+        { "HighScore", 0 },
+        { "CoinCounter", 0 },
+        { "LevelID", 0 },
     };
 
     [Theory]
     [MemberData(nameof(EmptyStoreDefaults))]
-    public void AnEmptyStoreReadsTheDefaultsWithoutWritingThem(string i_Key, Func<StorageManager, object> i_Read, object i_Expected)
+    public void AnEmptyStoreReadsTheDefaultsWithoutWritingThem(string i_Key, object i_Expected)
     {
         var storage = Launch();
         storage.ClearPrefs();
 
-        Assert.Equal(i_Expected, i_Read(storage));
+        object read = i_Key switch
+        {
+            "IsSFXMuted" => storage.IsSFXMuted,
+            "IsMusicMuted" => storage.IsMusicMuted,
+            "IsVibrationOn" => storage.IsVibrationOn,
+            "HighScoreLevel" => storage.HighScoreLevel,
+            "HighScore" => storage.HighScore,
+            "CoinCounter" => storage.CoinCounter,
+            _ => storage.LevelID,
+        };
+
+        Assert.Equal(i_Expected, read);
         Assert.False(m_Store.HasKey(i_Key));
     }
 
