@@ -16,7 +16,8 @@ namespace Plankway.Engine.Storage;
 /// </para>
 /// <para>
 /// A file that cannot be read never stops the game: it is moved aside as <c>prefs.json.damaged-STAMP</c>,
-/// the log sink is told which file and what was wrong, and the store starts empty.
+/// the log sink is told which file and what was wrong, and the store starts empty. When it cannot even be
+/// moved aside, the run goes on from defaults but writes nothing, so the player's file is never replaced.
 /// </para>
 /// All calls are made from the main thread.
 /// </summary>
