@@ -1,7 +1,12 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
+using Plankway.Engine.Storage;
 using Plankway.Engine.Tweening;
-using Plankway.Game.Tests.GameScenes;
+using Plankway.Game.Scenes;
+using Plankway.Game.Tests.Scenes;
 using TarvelSDKSlim;
+
+// The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.GameFlow;
 
@@ -208,7 +213,7 @@ public class GameFlowTests
             game.Host.Step();
 
             var counters = new List<FpsCounterProbe>();
-            Scenes.FindAll(counters, includeInactive: true);
+            EngineScenes.FindAll(counters, includeInactive: true);
             Assert.Equal(i_DebugBuild && i_DebugMode && i_ShowCounter ? 1 : 0, counters.Count);
         }
         finally

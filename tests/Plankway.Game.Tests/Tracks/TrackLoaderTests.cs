@@ -117,7 +117,7 @@ public class TrackLoaderTests
         Assert.Equal(expected.Select((p, k) => p with { Where = $"props[{k}]" }), def.Props);
     }
 
-    private static (int R, int G, int B, int A) Bytes(Plankway.Engine.Color c) => (c.R8, c.G8, c.B8, c.A8);
+    private static (int R, int G, int B, int A) Bytes(Plankway.Engine.Core.Color c) => (c.R8, c.G8, c.B8, c.A8);
 
     public static TheoryData<string, string, object> SoundFiles => new()
     {
