@@ -26,6 +26,9 @@ public static class ReplayFormat
 
     public const int MaxLineBytes = 1024 * 1024;
 
+    /// <summary>A frame may take long (a window's first frame, a stall); the engine clamps what it simulates anyway.</summary>
+    public const float MaxFrameSeconds = 3600f;
+
     private const string HeaderKey = "plankway-replay";
 
     public static void Write(ReplayLog log, Stream stream)
@@ -312,7 +315,7 @@ public static class ReplayFormat
                 lastFrame = frame;
                 if (r.Has("dt"))
                 {
-                    dt = r.Float("dt", 0f, 1f);
+                    dt = r.Float("dt", 0f, MaxFrameSeconds);
                     log.FrameTimes.Add(dt);
                 }
                 else if (r.Has("in"))
