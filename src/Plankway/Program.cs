@@ -70,6 +70,11 @@ internal static class Program
         }
 
         TrackLibrary.UseFolder(options.TracksDirectory);
+        if (options.WatchTracks)
+        {
+            TrackWatcher.Install();
+        }
+
         if (options.ReplayPath is not null)
         {
             return RunReplay(options, output, error);

@@ -90,7 +90,7 @@ public static class TrackLibrary
                 }
                 catch (TrackFormatException ex)
                 {
-                    var message = $"track {i} cannot be used, a plain track stands in for it: {ex.Message}";
+                    var message = ProblemPrefix(i) + $"cannot be used, a plain track stands in for it: {ex.Message}";
                     s_Problems.Add(message);
                     EngineLog.Error(message);
                     def = Fallback(i);
@@ -108,6 +108,31 @@ public static class TrackLibrary
             s_Hashes = hashes;
         }
     }
+
+    /// <summary>
+    /// Puts a new version of track <paramref name="index"/> in place (a track file edited while the game runs): its
+    /// template is built now and the old one destroyed; levels loaded from now on play the new version.
+    /// </summary>
+    public static void Replace(int index, TrackDefinition definition, string contentHash)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        ArgumentNullException.ThrowIfNull(contentHash);
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, TrackCount);
+        Load();
+        var template = TrackTemplateBuilder.Build(definition, index);
+        lock (s_Lock)
+        {
+            var old = s_Templates![index];
+            s_Definitions![index] = definition;
+            s_Templates[index] = template;
+            s_Hashes![index] = contentHash;
+            s_Problems.RemoveAll(p => p.StartsWith(ProblemPrefix(index), StringComparison.Ordinal));
+            SceneObject.Destroy(old);
+        }
+    }
+
+    private static string ProblemPrefix(int index) => $"track {index.ToString(System.Globalization.CultureInfo.InvariantCulture)} ";
 
     /// <summary>The SHA-256 of a file's bytes in lower-case hex, or "missing" when it cannot be read.</summary>
     public static string HashOfFile(string path)
