@@ -19,6 +19,9 @@ public sealed class LevelResultWatcher
     private bool m_Decided;
     private float m_Seconds;
 
+    /// <summary>Whether the current level's run has begun (the player tapped to start).</summary>
+    public bool HasStarted => m_Started;
+
     /// <summary>Looks at the game before a frame of <paramref name="deltaSeconds"/> runs; the result on the frame a level is decided.</summary>
     public AutoplayResult? Observe(float deltaSeconds)
     {

@@ -546,7 +546,8 @@ public static class ReplayFormat
 
             var a = v[0];
             var b = v[1];
-            if (!a.TryGetInt32(out var x) || !b.TryGetInt32(out var y) || x < min || x > max || y < min || y > max)
+            if (a.ValueKind != JsonValueKind.Number || b.ValueKind != JsonValueKind.Number
+                || !a.TryGetInt32(out var x) || !b.TryGetInt32(out var y) || x < min || x > max || y < min || y > max)
             {
                 throw Error(field, string.Create(CultureInfo.InvariantCulture, $"must be two whole numbers between {min} and {max}"));
             }
@@ -608,7 +609,7 @@ public static class ReplayFormat
                 var value = item[2];
                 entries.Add(item[1].GetString() switch
                 {
-                    "i" when value.TryGetInt32(out var i) => new StoreSnapshot.Entry(key, StoredValueKind.Int, i, 0f, null),
+                    "i" when value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i) => new StoreSnapshot.Entry(key, StoredValueKind.Int, i, 0f, null),
                     "f" when value.ValueKind == JsonValueKind.Number && value.TryGetSingle(out var f) => new StoreSnapshot.Entry(key, StoredValueKind.Float, 0, f, null),
                     "s" when value.ValueKind == JsonValueKind.String => new StoreSnapshot.Entry(key, StoredValueKind.String, 0, 0f, value.GetString()),
                     _ => throw Error(at, "kind must be \"i\" with a whole number, \"f\" with a number or \"s\" with text"),

@@ -114,7 +114,10 @@ public sealed class ReplayRecorder : IFrameFeed, IDisposable
         return hostDeltaSeconds;
     }
 
-    /// <summary>Writes what is recorded so far (the whole run, and the level being played as the last level).</summary>
+    /// <summary>
+    /// Writes what is recorded so far: the whole run, and the level being played as the last level once its run has
+    /// begun (a level left before the tap keeps the file of the level before it).
+    /// </summary>
     public void Save()
     {
         if (!m_Begun)
@@ -122,7 +125,11 @@ public sealed class ReplayRecorder : IFrameFeed, IDisposable
             return;
         }
 
-        SaveLastLevel();
+        if (m_Watcher.HasStarted)
+        {
+            SaveLastLevel();
+        }
+
         SaveWholeRun();
     }
 
