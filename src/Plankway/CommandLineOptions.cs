@@ -49,6 +49,12 @@ public sealed class CommandLineOptions
     /// <summary>The target frame rate, or null for the game's own.</summary>
     public int? Fps { get; private set; }
 
+    /// <summary>Debug mode: the frame-rate label and the strip of test buttons (<c>--debug</c>).</summary>
+    public bool Debug { get; private set; }
+
+    /// <summary>Open the window straight on the level, without the splash and the loading screen.</summary>
+    public bool SkipIntro { get; private set; }
+
     /// <summary>Print the usage and exit.</summary>
     public bool ShowHelp { get; private set; }
 
@@ -70,6 +76,8 @@ public sealed class CommandLineOptions
         "  --frames N          run N frames, then quit (default with --screenshot: 60)",
         "  --reset-progress    clear the saved progress before starting",
         "  --fps N             target frame rate, 1 to 1000 (default 60)",
+        "  --debug             debug mode: frame-rate label and a strip of test buttons",
+        "  --skip-intro        open the window on the level, without the splash and loading screen",
         "  -h, --help          show this help and exit",
         "",
         "Exit codes: 0 done, 1 failed (or a level was lost in --autoplay), 2 bad command line.",
@@ -154,6 +162,8 @@ public sealed class CommandLineOptions
                 "--headless" => Flag(name, inlineValue, () => options.Headless = true),
                 "--autoplay" => Flag(name, inlineValue, () => options.Autoplay = true),
                 "--reset-progress" => Flag(name, inlineValue, () => options.ResetProgress = true),
+                "--debug" => Flag(name, inlineValue, () => options.Debug = true),
+                "--skip-intro" => Flag(name, inlineValue, () => options.SkipIntro = true),
                 "--levels" => Number(args, ref i, name, inlineValue, 1, int.MaxValue, v =>
                 {
                     options.Levels = v;

@@ -50,6 +50,7 @@ public sealed partial class Runtime : IDisposable
         AppHost.Configure(options);
         Store = options.Store ?? AppHost.CreateDefaultStore(options);
         Scenes.ResetForRuntime();
+        Ui.Gui.ResetForRuntime();
     }
 
     public static Runtime Current => s_Current ?? throw new InvalidOperationException("no runtime: start a host first");
@@ -211,8 +212,14 @@ public sealed partial class Runtime : IDisposable
         }
     }
 
-    internal void ReportHookException(Component c, string hook, Exception ex) =>
+    /// <summary>An exception escaped a component's hook and was caught (the frame went on): the component, the hook, the exception.</summary>
+    public event Action<Component, string, Exception>? HookFailed;
+
+    internal void ReportHookException(Component c, string hook, Exception ex)
+    {
         Log(LogLevel.Error, $"{ex.GetType().Name} in {c.GetType().Name}.{hook} on \"{c.SceneObject.Name}\": {ex.Message}\n{ex.StackTrace}");
+        HookFailed?.Invoke(c, hook, ex);
+    }
 
     private void RunStarts()
     {

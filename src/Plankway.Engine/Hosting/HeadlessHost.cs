@@ -28,6 +28,7 @@ public sealed class HeadlessHost : IDisposable
             Dpi = options.Dpi,
             Store = options.Store,
             ThrowOnHookException = options.ThrowOnHookException,
+            IsDebugBuild = options.IsDebugBuild,
             OpenUrl = options.OpenUrl,
             LogSink = (level, message) =>
             {

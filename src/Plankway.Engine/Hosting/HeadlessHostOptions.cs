@@ -18,6 +18,9 @@ public sealed class HeadlessHostOptions
 
     public IKeyValueStore? Store { get; init; }
 
+    /// <summary>Run as a debug build (the game's debug tools appear).</summary>
+    public bool IsDebugBuild { get; init; }
+
     /// <summary>Rethrow exceptions from component hooks (default for tests).</summary>
     public bool ThrowOnHookException { get; init; } = true;
 
