@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plankway.Engine;
 using Plankway.Game.Gameplay;
+using TarvelSDKSlim;
 
 namespace Plankway.Game.Tests.Gameplay;
 
@@ -141,7 +142,7 @@ public class RunnerTests
         Assert.Equal(stored + 1, Prefs.GetInt("CoinCounter"));
         level.Host.Step(1);
         Assert.Equal((stored + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), level.Hud.m_coinCointer_text!.Value);
-        Assert.True(Scenes.FindFirst<GameSounds>()!.GetComponent<Plankway.Engine.Media.AudioSource>()!.IsPlaying, "no chime for the coin");
+        Assert.True(SoundManager.Instance.SFXGameAudioSource!.IsPlaying, "no chime for the coin");
         var bursts = new List<SceneObject>();
         Scenes.GetRootObjects(bursts);
         bursts.RemoveAll(o => !o.Name.StartsWith("Coin_partical", StringComparison.Ordinal));
