@@ -72,6 +72,16 @@ public class Fps : Behaviour
         return Prefix + rounded.ToString(CultureInfo.InvariantCulture);
     }
 
+    // The measuring routine waits in scaled time, so a pause that begins during a wait would leave the last rate
+    // on screen for as long as the game is paused; the label says "Pause" from the first paused frame instead.
+    protected override void OnFrame()
+    {
+        if (Clock.TimeScale != 1f)
+        {
+            label = PauseLabel;
+        }
+    }
+
     protected override void OnGui()
     {
         Gui.Label(LabelRect, label, style);

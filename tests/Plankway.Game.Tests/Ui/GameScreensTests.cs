@@ -1,8 +1,8 @@
 using Plankway.Engine;
 using Plankway.Game.Gameplay;
 using Plankway.Game.SceneData;
-using Plankway.Game.Tests.GameScenes;
 using Plankway.Game.Tests.Gameplay;
+using Plankway.Game.Tests.GameScenes;
 using TarvelSDKSlim;
 using TarvelSDKSlim.MenuManagerV1;
 
