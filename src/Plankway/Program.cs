@@ -1,8 +1,9 @@
 using System.Globalization;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 using Plankway.Engine.Storage;
 using Plankway.Game.Autoplay;
+using Plankway.Game.Scenes;
 using Plankway.Raylib;
 using TarvelSDKSlim;
 
@@ -58,6 +59,11 @@ internal static class Program
         if (options.ResetProgress && !ResetProgress(options, output, error))
         {
             return ExitFailed;
+        }
+
+        if (options.Debug)
+        {
+            DebugTools.TurnOn();
         }
 
         return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, output, error);
@@ -137,10 +143,10 @@ internal static class Program
     /// <summary>The windowed run on the desktop backend.</summary>
     private static int RunWindow(CommandLineOptions options, TextWriter output, TextWriter error)
     {
-        Plankway.Game.SceneData.IntroScenes.Register();
+        Plankway.Game.Scenes.IntroScenes.Register();
 
         // A launch opens on the splash; the built-in player and --skip-intro go straight to the level.
-        var firstScene = options.SkipIntro || options.Autoplay ? GameScene.Name : Plankway.Game.SceneData.IntroScenes.SplashName;
+        var firstScene = options.SkipIntro || options.Autoplay ? GameScene.Name : Plankway.Game.Scenes.IntroScenes.SplashName;
         AutoplayDriver? driver = null;
         if (options.Autoplay)
         {

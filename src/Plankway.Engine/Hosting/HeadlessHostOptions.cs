@@ -1,3 +1,6 @@
+using Plankway.Engine.Core;
+using Plankway.Engine.Storage;
+
 namespace Plankway.Engine.Hosting;
 
 /// <summary>How a headless host runs: a fixed frame time and no window.</summary>
@@ -18,7 +21,7 @@ public sealed class HeadlessHostOptions
 
     public IKeyValueStore? Store { get; init; }
 
-    /// <summary>Run as a debug build (the game's debug tools appear).</summary>
+    /// <summary>Whether the game runs as a debug build (debug-only tools appear).</summary>
     public bool IsDebugBuild { get; init; }
 
     /// <summary>Rethrow exceptions from component hooks (default for tests).</summary>

@@ -1,3 +1,5 @@
+using Plankway.Engine.Core;
+
 namespace Plankway.Engine.Ui;
 
 /// <summary>One label drawn during a GUI pass: where (screen pixels, top-left origin), what, how and at which depth.</summary>

@@ -1,3 +1,5 @@
+using Plankway.Engine.Core;
+
 namespace Plankway.Engine.Ui;
 
 /// <summary>How an immediate-mode GUI label is drawn: its text colour and font size in screen pixels.</summary>

@@ -1,13 +1,13 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Ui;
-using Plankway.Game.SceneData;
+using Plankway.Game.Scenes;
 
 namespace TarvelSDKSlim;
 
 /// <summary>
 /// The debug run (<c>--debug</c>): turns the configuration's debug mode and frame counter on and gives the game
-/// flow the template it clones once per run: the frame-rate label and a strip of test buttons along the bottom
+/// flow the template it clones once per run in a debug build: the frame-rate label and a strip of test buttons along the bottom
 /// (fail, win, reload, a non-fatal error every second, a fatal crash, and the counter's own switch).
 /// </summary>
 public static class DebugTools
@@ -20,7 +20,21 @@ public static class DebugTools
 
     private static SceneObject? s_Template;
 
-    /// <summary>In a debug run, switches the debug settings on; otherwise leaves the configuration as it is.</summary>
+    /// <summary>
+    /// The debug run asked for on the command line: the configuration's debug mode and frame counter on. The game
+    /// flow then makes the tools once per run, in a debug build.
+    /// </summary>
+    public static void TurnOn()
+    {
+        FrameworkSettingsAssets.Register();
+        if (GameConfig.Instance?.Debug is { } debug)
+        {
+            debug.m_DebugMode = true;
+            debug.m_ShowFPSCounter = true;
+        }
+    }
+
+    /// <summary>In a debug build, gives the configuration the tools' template unless it already has one.</summary>
     public static void Apply()
     {
         var debug = GameConfig.Instance?.Debug;
@@ -29,8 +43,6 @@ public static class DebugTools
             return;
         }
 
-        debug.m_DebugMode = true;
-        debug.m_ShowFPSCounter = true;
         debug.FPSCounterTemplate ??= s_Template ??= BuildTemplate();
     }
 

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 
 namespace TarvelSDKSlim;
 

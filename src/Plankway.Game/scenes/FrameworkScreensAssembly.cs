@@ -1,8 +1,9 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Media;
+using TarvelSDKSlim;
 using TarvelSDKSlim.MenuManagerV1;
 
-namespace TarvelSDKSlim;
+namespace Plankway.Game.Scenes;
 
 /// <summary>
 /// The framework's screen, sound and debug managers, added to the "Managers" object beside the others, and the

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Ui;
 using TarvelSDKSlim;
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
-namespace Plankway.Game.SceneData;
+namespace Plankway.Game.Scenes;
 
 /// <summary>
 /// The two scenes a launch passes through before the first level: the splash (the logo on a dark card, fading
@@ -23,8 +24,8 @@ public static class IntroScenes
     public static void Register()
     {
         GameScene.Register();
-        Scenes.Register(SplashName, BuildSplash);
-        Scenes.Register(LoadingName, BuildLoading);
+        EngineScenes.Register(SplashName, BuildSplash);
+        EngineScenes.Register(LoadingName, BuildLoading);
     }
 
     /// <summary>The splash over the loading look; when it has faded away the loading scene takes over.</summary>
@@ -37,7 +38,7 @@ public static class IntroScenes
         var root = new SceneObject("SplashScreenManager");
         var splash = root.AddComponent<SplashScreenManager>();
         splash.ShowSplash = true;
-        splash.OnSplashScreenShownFinished = static () => Scenes.Load(LoadingName);
+        splash.OnSplashScreenShownFinished = static () => EngineScenes.Load(LoadingName);
 
         var canvasObject = new SceneObject(SplashCanvasName);
         canvasObject.Node.SetParent(root.Node, keepWorld: false);

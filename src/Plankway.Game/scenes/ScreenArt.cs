@@ -1,8 +1,8 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Ui;
 
-namespace Plankway.Game.SceneData;
+namespace Plankway.Game.Scenes;
 
 /// <summary>
 /// The look shared by the start-up and menu screens: the palette, a vertical gradient made in code, the

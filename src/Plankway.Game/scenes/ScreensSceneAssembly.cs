@@ -1,11 +1,11 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Ui;
 using Plankway.Game.Gameplay;
 using TarvelSDKSlim;
 using TarvelSDKSlim.MenuManagerV1;
 
-namespace Plankway.Game.SceneData;
+namespace Plankway.Game.Scenes;
 
 /// <summary>
 /// The screens of a level, added to the HUD canvas the way the editor would have saved them: the touch area

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Ui;
 using static Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;

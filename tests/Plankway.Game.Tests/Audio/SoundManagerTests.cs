@@ -1,7 +1,8 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Media;
+using Plankway.Engine.Storage;
 using Plankway.Game.Tests.Gameplay;
-using Plankway.Game.Tests.GameScenes;
+using Plankway.Game.Tests.Scenes;
 using TarvelSDKSlim;
 
 namespace Plankway.Game.Tests.Audio;

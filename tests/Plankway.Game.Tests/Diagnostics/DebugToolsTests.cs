@@ -1,8 +1,10 @@
 using System.Text.Json;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 using Plankway.Engine.Ui;
+using Plankway.Game.Scenes;
 using TarvelSDKSlim;
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Diagnostics;
 
@@ -14,6 +16,11 @@ public sealed class DebugToolsTests : IDisposable
     private HeadlessHost Start(bool i_Debug)
     {
         Directory.CreateDirectory(m_Folder);
+        if (i_Debug)
+        {
+            DebugTools.TurnOn();
+        }
+
         m_Host = new HeadlessHost(new HeadlessHostOptions { DataDirectory = m_Folder, IsDebugBuild = i_Debug, ThrowOnHookException = false });
         GameScene.Register();
         m_Host.LoadScene(GameScene.Name);
@@ -41,7 +48,7 @@ public sealed class DebugToolsTests : IDisposable
     private static List<SceneObject> Tools()
     {
         var roots = new List<SceneObject>();
-        Scenes.GetRootObjects(roots);
+        EngineScenes.GetRootObjects(roots);
         return roots.FindAll(r => r.Name.StartsWith(DebugTools.TemplateName, StringComparison.Ordinal) && !r.IsDestroyed);
     }
 
@@ -109,10 +116,10 @@ public sealed class DebugToolsTests : IDisposable
         Tap("WIN");
         Assert.Equal(eGameState.Finished, game.GameState);
         Assert.Equal(level + 1, Managers.Instance.Storage.CurrentLevel);
-        var scene = Scenes.Active;
+        var scene = EngineScenes.Active;
         Tap("RELOAD");
         host.Step(1);
-        Assert.NotSame(scene, Scenes.Active);
+        Assert.NotSame(scene, EngineScenes.Active);
     }
 
     [Fact]
@@ -146,7 +153,7 @@ public sealed class DebugToolsTests : IDisposable
         Assert.False(buttons.m_IsSimulateNonFatalEnabled);
 
         // The game went on through all of it.
-        Assert.Equal(GameScene.Name, Scenes.Active.Name);
+        Assert.Equal(GameScene.Name, EngineScenes.Active.Name);
     }
 
     [Fact]

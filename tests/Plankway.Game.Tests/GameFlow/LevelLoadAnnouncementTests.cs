@@ -1,9 +1,11 @@
 using System.Text.Json;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
+using Plankway.Game.Scenes;
 using Plankway.Game.Tests.Gameplay;
-using Plankway.Game.Tests.GameScenes;
+using Plankway.Game.Tests.Scenes;
 using TarvelSDKSlim;
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.GameFlow;
 
@@ -78,7 +80,7 @@ public class LevelLoadAnnouncementTests
                 host.Step(2);
                 new SceneObject("Faulty Thing").AddComponent<Thrower>();
                 host.Step(5);
-                Assert.Equal(GameScene.Name, Scenes.Active.Name);
+                Assert.Equal(GameScene.Name, EngineScenes.Active.Name);
             }
 
             var line = Assert.Single(File.ReadAllLines(Path.Combine(folder, CrashLog.FileName)));

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 using Plankway.Engine.Ui;
 using TarvelSDKSlim;
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Ui;
 
@@ -25,7 +26,7 @@ public class ControlsTests
     private static HeadlessHost Load(bool i_WithHud = false)
     {
         var host = new HeadlessHost(new HeadlessHostOptions());
-        Scenes.Register(Scene, _ =>
+        EngineScenes.Register(Scene, _ =>
         {
             var canvas = new SceneObject("Canvas");
             canvas.AddComponent<RectLayout>();
@@ -49,7 +50,7 @@ public class ControlsTests
         return host;
     }
 
-    private static ExtendedButton Button => Scenes.FindFirst<ExtendedButton>()!;
+    private static ExtendedButton Button => EngineScenes.FindFirst<ExtendedButton>()!;
 
     private static Vector2 Centre => new(Screen.Width / 2f, Screen.Height / 2f);
 
@@ -122,7 +123,7 @@ public class ControlsTests
         host.Step(1);
         Assert.Equal((1, 1), (input.Downs, input.Ups));
 
-        Scenes.FindFirst<HUDManager>()!.Enabled = false;
+        EngineScenes.FindFirst<HUDManager>()!.Enabled = false;
         host.Tap(Centre);
         host.Step(1);
         Assert.Equal((1, 1), (input.Downs, input.Ups));

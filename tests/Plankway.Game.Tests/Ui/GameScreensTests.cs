@@ -1,17 +1,18 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Game.Gameplay;
-using Plankway.Game.SceneData;
+using Plankway.Game.Scenes;
 using Plankway.Game.Tests.Gameplay;
-using Plankway.Game.Tests.GameScenes;
+using Plankway.Game.Tests.Scenes;
 using TarvelSDKSlim;
 using TarvelSDKSlim.MenuManagerV1;
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Ui;
 
 /// <summary>The welcome prompt, the settings and the pause screen of the game scene, used the way a player does.</summary>
 public class GameScreensTests
 {
-    private static SceneObject Hud(string path) => Scenes.FindRoot("HUD Canvas")!.Node.Find(path)!.SceneObject;
+    private static SceneObject Hud(string path) => EngineScenes.FindRoot("HUD Canvas")!.Node.Find(path)!.SceneObject;
 
     private static MenuManagerBase Menus => MenuManagerBase.Instance;
 

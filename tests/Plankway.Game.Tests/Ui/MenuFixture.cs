@@ -1,7 +1,9 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Ui;
+using Plankway.Game.Scenes;
 using TarvelSDKSlim;
 using TarvelSDKSlim.MenuManagerV1;
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Ui;
 
@@ -19,7 +21,7 @@ internal static class MenuFixture
 
     public static void Register()
     {
-        Scenes.Register(Name, static scene =>
+        EngineScenes.Register(Name, static scene =>
         {
             FrameworkSceneAssembly.Build(scene);
             var root = new SceneObject("Screens");
@@ -36,7 +38,7 @@ internal static class MenuFixture
             Screen<SlowScreenD>(root.Node, "Slow D");
             root.AddComponent<MenuScreensRefs>();
         });
-        Scenes.Register(WithoutRegistry, static scene => FrameworkSceneAssembly.Build(scene));
+        EngineScenes.Register(WithoutRegistry, static scene => FrameworkSceneAssembly.Build(scene));
     }
 
     private static T Screen<T>(Node parent, string name)

@@ -1,7 +1,8 @@
-using Plankway.Engine;
-using Plankway.Game.Tests.GameScenes;
+using Plankway.Engine.Core;
+using Plankway.Game.Tests.Scenes;
 using TarvelSDKSlim;
 using TarvelSDKSlim.MenuManagerV1;
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Ui;
 
@@ -17,7 +18,7 @@ public class MenuManagerTests
 
     private static MenuManagerBase Menus => MenuManagerBase.Instance;
 
-    private static SceneObject Obj(string path) => Scenes.FindRoot("Screens")!.Node.Find(path)!.SceneObject;
+    private static SceneObject Obj(string path) => EngineScenes.FindRoot("Screens")!.Node.Find(path)!.SceneObject;
 
     [Fact]
     public void ScreensRegisterUnderTheirClassNameFirstInHierarchyOrderInactiveAndNestedOnesIncluded()
@@ -124,7 +125,7 @@ public class MenuManagerTests
         using var host = Load();
         Menus.OpenMenuScreen("ScreenA");
         Assert.True(Menus.IsScreenOpened("ScreenA"));
-        Scenes.Load(MenuFixture.Name);
+        EngineScenes.Load(MenuFixture.Name);
         host.Host.Step(2);
         Assert.Empty(Menus.OpenedScreens);
         Assert.False(Menus.IsScreenOpened("ScreenA"));

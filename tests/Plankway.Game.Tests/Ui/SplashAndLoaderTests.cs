@@ -1,11 +1,12 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 using Plankway.Engine.Tweening;
 using Plankway.Engine.Ui;
 using Plankway.Game.Gameplay;
-using Plankway.Game.SceneData;
-using Plankway.Game.Tests.GameScenes;
+using Plankway.Game.Scenes;
+using Plankway.Game.Tests.Scenes;
 using TarvelSDKSlim;
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Ui;
 
@@ -21,7 +22,7 @@ public class SplashAndLoaderTests
     {
         s_Log.Clear();
         var host = new HeadlessHost(new HeadlessHostOptions());
-        Scenes.Register(SplashScene, _ =>
+        EngineScenes.Register(SplashScene, _ =>
         {
             var root = new SceneObject("SplashScreenManager");
             var splash = root.AddComponent<SplashScreenManager>();
@@ -47,7 +48,7 @@ public class SplashAndLoaderTests
         return host;
     }
 
-    private static SplashScreenManager Manager => Scenes.FindFirst<SplashScreenManager>(includeInactive: true)!;
+    private static SplashScreenManager Manager => EngineScenes.FindFirst<SplashScreenManager>(includeInactive: true)!;
 
     [Fact]
     public void TheDefaultTimelineStartsAt25MsFinishesAt3375MsAndHidesTheCanvasAt4025Ms()
@@ -134,9 +135,9 @@ public class SplashAndLoaderTests
     private static HeadlessHost Loading(string i_SceneName, float i_Step)
     {
         var host = new HeadlessHost(new HeadlessHostOptions { ThrowOnHookException = false });
-        Scenes.BackgroundLoadStep = i_Step;
-        Scenes.Register(Target, static _ => new SceneObject("Target object").SetActive(true));
-        Scenes.Register(LoaderScene, _ =>
+        EngineScenes.BackgroundLoadStep = i_Step;
+        EngineScenes.Register(Target, static _ => new SceneObject("Target object").SetActive(true));
+        EngineScenes.Register(LoaderScene, _ =>
         {
             var obj = new SceneObject("Loader");
             var slider = obj.AddComponent<Slider>();
@@ -150,7 +151,7 @@ public class SplashAndLoaderTests
         return host;
     }
 
-    private static Loader TheLoader => Scenes.FindFirst<Loader>()!;
+    private static Loader TheLoader => EngineScenes.FindFirst<Loader>()!;
 
     [Fact]
     public void ALoadReadyAtOnceFreezesTheBarNearZeroHoldsTwoSecondsThenFillsItAndSwitches()
@@ -164,10 +165,10 @@ public class SplashAndLoaderTests
         Assert.InRange(frozen, 0.01f, 0.05f);
         host.RunSeconds(1.9f);
         Assert.Equal(frozen, slider.Value);
-        Assert.Equal(LoaderScene, Scenes.Active.Name);
+        Assert.Equal(LoaderScene, EngineScenes.Active.Name);
         host.RunSeconds(0.2f);
         host.Step(2);
-        Assert.Equal(Target, Scenes.Active.Name);
+        Assert.Equal(Target, EngineScenes.Active.Name);
         Assert.Equal(1f, slider.Value); // filled before the switch
         Assert.True(loader.m_IsSwitchAllowed);
     }
@@ -182,12 +183,12 @@ public class SplashAndLoaderTests
         Assert.InRange(slider.Value, 0.9f, 0.91f);
         Assert.False(TheLoader.m_IsInitStop);
         host.Step(100);
-        Assert.Equal(LoaderScene, Scenes.Active.Name);
+        Assert.Equal(LoaderScene, EngineScenes.Active.Name);
         Assert.InRange(slider.Value, 0.9f, 0.91f);
         host.Step(10);
         Assert.True(TheLoader.m_IsInitStop);
         host.RunSeconds(2.1f);
-        Assert.Equal(Target, Scenes.Active.Name);
+        Assert.Equal(Target, EngineScenes.Active.Name);
         Assert.Equal(1f, slider.Value);
     }
 
@@ -196,7 +197,7 @@ public class SplashAndLoaderTests
     {
         using var host = Loading("Nowhere", 0.15f);
         host.RunSeconds(3f);
-        Assert.Equal(LoaderScene, Scenes.Active.Name);
+        Assert.Equal(LoaderScene, EngineScenes.Active.Name);
         var errors = host.LogLines.Where(l => l.StartsWith("[Error]", StringComparison.Ordinal)).ToList();
         var error = Assert.Single(errors);
         Assert.Contains("\"Nowhere\"", error, StringComparison.Ordinal);
@@ -206,14 +207,14 @@ public class SplashAndLoaderTests
     [Theory]
     [InlineData(0f, 0.0001f)]
     [InlineData(-3f, 0.0001f)]
-    [InlineData(float.NaN, Scenes.DefaultBackgroundLoadStep)]
+    [InlineData(float.NaN, EngineScenes.DefaultBackgroundLoadStep)]
     [InlineData(5f, 0.9f)]
     [InlineData(0.3f, 0.3f)]
     public void TheBackgroundStepIsKeptInARangeWhereEveryLoadEnds(float i_Set, float i_Expected)
     {
         using var host = new HeadlessHost(new HeadlessHostOptions());
-        Scenes.BackgroundLoadStep = i_Set;
-        Assert.Equal(i_Expected, Scenes.BackgroundLoadStep);
+        EngineScenes.BackgroundLoadStep = i_Set;
+        Assert.Equal(i_Expected, EngineScenes.BackgroundLoadStep);
     }
 
     // ---------------------------------------------------------------- the launch
@@ -228,12 +229,12 @@ public class SplashAndLoaderTests
         for (var i = 0; i < 60 * 12 && (seen.Count == 0 || seen[^1] != GameScene.Name); i++)
         {
             host.Step(1);
-            if (seen.Count == 0 || seen[^1] != Scenes.Active.Name)
+            if (seen.Count == 0 || seen[^1] != EngineScenes.Active.Name)
             {
-                seen.Add(Scenes.Active.Name);
+                seen.Add(EngineScenes.Active.Name);
             }
 
-            if (Scenes.FindFirst<Loader>() is { Slider: { } bar })
+            if (EngineScenes.FindFirst<Loader>() is { Slider: { } bar })
             {
                 maxBar = MathF.Max(maxBar, bar.Value);
             }
@@ -243,7 +244,7 @@ public class SplashAndLoaderTests
         Assert.Equal(1f, maxBar);
         host.Step(3);
         Assert.True(CanvasManager.instance!.m_Tap_to_start!.ActiveInHierarchy);
-        Assert.NotNull(Scenes.FindFirst<Screen_Welcome>());
+        Assert.NotNull(EngineScenes.FindFirst<Screen_Welcome>());
         Assert.True(game.Managers.SplashScreen!.IsFinished);
 
         // One level start for one tap.

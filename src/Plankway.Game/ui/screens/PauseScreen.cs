@@ -1,4 +1,4 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using TarvelSDKSlim.MenuManagerV1;
 
 namespace TarvelSDKSlim;
