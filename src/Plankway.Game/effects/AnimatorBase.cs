@@ -53,8 +53,12 @@ public abstract class AnimatorBase : Behaviour
     [NonSerialized]
     public TweenRef Tween;
 
-    [NonSerialized]
-    private GameManagerBase.GameEvent? m_ResetHandler;
+    // The enabled animators, in the order they were enabled, and the one game-reset handler that resets them.
+    // Every animator takes part in the reset as if it had subscribed itself; sharing one subscription means
+    // that a coin switched off or a pickup taken does not rebuild the event's handler list (and make garbage).
+    private static readonly List<AnimatorBase> s_Enabled = new();
+    private static readonly List<AnimatorBase> s_Resetting = new();
+    private static readonly GameManagerBase.GameEvent s_ResetAll = ResetAllEnabled;
 
     /// <summary>Whether the animation is running (set by a start, cleared by a stop or a reset).</summary>
     public bool IsPlaying => m_IsPlaying;
@@ -82,8 +86,12 @@ public abstract class AnimatorBase : Behaviour
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        m_ResetHandler ??= ResetValues;
-        GameManagerBase.OnGameReset += m_ResetHandler;
+        if (s_Enabled.Count == 0)
+        {
+            GameManagerBase.OnGameReset += s_ResetAll;
+        }
+
+        s_Enabled.Add(this);
         ResetValues();
         if (PlayOnEnable)
         {
@@ -93,9 +101,9 @@ public abstract class AnimatorBase : Behaviour
 
     protected override void OnDisabled()
     {
-        if (m_ResetHandler != null)
+        if (s_Enabled.Remove(this) && s_Enabled.Count == 0)
         {
-            GameManagerBase.OnGameReset -= m_ResetHandler;
+            GameManagerBase.OnGameReset -= s_ResetAll;
         }
 
         StopAnimation();
@@ -143,6 +151,25 @@ public abstract class AnimatorBase : Behaviour
         {
             i_Tween.Goto(StartTime * Duration, andPlay: true);
         }
+    }
+
+    /// <summary>Animators enabled now (each is reset by a game reset).</summary>
+    public static int EnabledCount => s_Enabled.Count;
+
+    private static void ResetAllEnabled()
+    {
+        // A reset may switch objects off (a completed tween's callback), so the list is walked as it stood.
+        s_Resetting.Clear();
+        s_Resetting.AddRange(s_Enabled);
+        foreach (var animator in s_Resetting)
+        {
+            if (animator.IsActiveAndEnabled)
+            {
+                animator.ResetValues();
+            }
+        }
+
+        s_Resetting.Clear();
     }
 
     // Every tween on this object's node ends, completed first (one that loops for ever is only killed).

@@ -63,7 +63,7 @@ public class SpawnerPool
         return obj;
     }
 
-    /// <summary>Fills the pool to at least <paramref name="count"/> objects, all despawned afterwards.</summary>
+    /// <summary>Fills the pool to at least <paramref name="count"/> objects, all despawned afterwards (the last spawned on top).</summary>
     public void Prespawn(int count)
     {
         if (count <= 0)
@@ -77,9 +77,11 @@ public class SpawnerPool
             spawned.Add(Spawn(Vector3.Zero, Quaternion.Identity));
         }
 
+        // Straight back into this pool: a pool the spawner does not list (made by the breeder alone) keeps its
+        // clones too, rather than having them destroyed as objects of no pool.
         foreach (var obj in spawned)
         {
-            Spawner.Despawn(obj);
+            Despawn(obj);
         }
     }
 
