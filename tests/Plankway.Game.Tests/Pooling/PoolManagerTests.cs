@@ -88,6 +88,25 @@ public sealed class PoolManagerTests : IDisposable
     }
 
     [Fact]
+    public void ASavedAndReloadedDefinitionBuildsItsKindsInTheOrderTheyWereAdded()
+    {
+        var saved = new DictionaryPoolTypeListPoolConfig
+        {
+            { ePoolType.Step, new PoolConfig { Template = Template("S"), InitialQuantity = 1 } },
+            { ePoolType.PerProject, new PoolConfig { Template = Template("A"), InitialQuantity = 2 } },
+        };
+        saved.BeforeSave();
+        var (manager, obj) = Unborn();
+        manager.PoolItemsDefinition = new DictionaryPoolTypeListPoolConfig { keyData = saved.keyData, valueData = saved.valueData };
+        manager.PoolItemsDefinition.AfterLoad();
+        obj.SetActive(true);
+
+        Assert.Equal(["Step", "PerProject"], manager.PoolHolder!.ChildList.Select(n => n.SceneObject.Name));
+        Assert.Equal([ePoolType.Step, ePoolType.PerProject], manager.AvailableObjects.Keys);
+        Assert.Equal(2, manager.FreeCount(ePoolType.PerProject));
+    }
+
+    [Fact]
     public void WithNoKindNothingIsBuiltAndAnExistingRootIsLeftAlone()
     {
         var (manager, obj) = Unborn();
