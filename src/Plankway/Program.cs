@@ -1,8 +1,9 @@
 using System.Globalization;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 using Plankway.Engine.Storage;
 using Plankway.Game.Autoplay;
+using Plankway.Game.Scenes;
 using Plankway.Raylib;
 using TarvelSDKSlim;
 
@@ -42,6 +43,12 @@ internal static class Program
         if (options.ShowHelp)
         {
             output.Write(CommandLineOptions.Usage);
+            return ExitOk;
+        }
+
+        if (options.ShowVersion || options.Completions is not null)
+        {
+            output.Write(options.Completions ?? CommandLineSyntax.ExecutableName + " " + CommandLineOptions.Version + Environment.NewLine);
             return ExitOk;
         }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Media;
+using Plankway.Engine.Physics;
 
 namespace TarvelSDKSlim;
 

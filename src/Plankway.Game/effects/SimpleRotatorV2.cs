@@ -1,5 +1,5 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 
 /// <summary>Turns its object about its own axes at a steady rate, every frame.</summary>
 public class SimpleRotatorV2 : Behaviour

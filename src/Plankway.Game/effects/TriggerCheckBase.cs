@@ -1,4 +1,5 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
+using Plankway.Engine.Physics;
 
 namespace TarvelSDKSlim;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 
 namespace TarvelSDKSlim;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Paths;
+using Plankway.Engine.Physics;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Tweening;
 using Plankway.Game.Gameplay;
-using Plankway.Game.SceneData;
+using Plankway.Game.Scenes;
 using TarvelSDKSlim;
 
 namespace Plankway.Game.Tracks;

@@ -1,6 +1,9 @@
-using Plankway.Engine;
-using Plankway.Game.Tests.GameScenes;
+using Plankway.Engine.Core;
+using Plankway.Game.Tests.Scenes;
 using TarvelSDKSlim;
+
+// The engine's scene registry; the bare name Scenes is the test project's Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Effects;
 
@@ -17,9 +20,9 @@ internal sealed class EffectsStage : IDisposable
     public EffectsStage(Action i_Build)
     {
         s_Build = i_Build;
-        m_Game = new GameSceneHost(static _ => Scenes.Register(k_Scene, static scene =>
+        m_Game = new GameSceneHost(static _ => EngineScenes.Register(k_Scene, static scene =>
         {
-            FrameworkSceneAssembly.Build(scene);
+            global::Plankway.Game.Scenes.FrameworkSceneAssembly.Build(scene);
             s_Build?.Invoke();
         }), i_Scene: k_Scene);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Particles;
+using Plankway.Engine.Physics;
 using TarvelSDKSlim;
 
 namespace Plankway.Game.Tests.Effects;

@@ -1,6 +1,9 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Game.Gameplay;
 using TarvelSDKSlim;
+
+// The engine's scene registry; the bare name Scenes is the test project's Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Gameplay;
 
@@ -78,9 +81,9 @@ public class PoolsInPlayTests
         Assert.True(flying.Average(p => System.Numerics.Vector3.Distance(p.Node.Position, stackAt)) > 0.3f, "the pieces did not fly apart");
 
         Assert.True(level.Host.RunUntil(() => level.Hud.m_GameOverPnl!.ActiveSelf, 3f));
-        var scene = Scenes.Active;
+        var scene = EngineScenes.Active;
         level.TapButton(level.Hud.m_GameOverPnl!.Node.Find("Card/Retry Button")!.SceneObject);
-        Assert.True(level.Host.RunUntil(() => !ReferenceEquals(scene, Scenes.Active), 2f));
+        Assert.True(level.Host.RunUntil(() => !ReferenceEquals(scene, EngineScenes.Active), 2f));
         level.Host.RunSeconds(0.5f);
 
         var again = level.Player.StackBurst!;

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
+using Plankway.Engine.Physics;
+using Plankway.Engine.Storage;
 using Plankway.Game.Gameplay;
 using TarvelSDKSlim;
+
+// The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Gameplay;
 
@@ -143,7 +148,7 @@ public class RunnerTests
         Assert.Equal(stored + 1, Prefs.GetInt("CoinCounter"));
         level.Host.Step(1);
         Assert.Equal((stored + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), level.Hud.m_coinCointer_text!.Value);
-        Assert.True(Scenes.FindFirst<GameSounds>()!.GetComponent<Plankway.Engine.Media.AudioSource>()!.IsPlaying, "no chime for the coin");
+        Assert.True(EngineScenes.FindFirst<GameSounds>()!.GetComponent<Plankway.Engine.Media.AudioSource>()!.IsPlaying, "no chime for the coin");
         var pools = PoolManager.Instance;
         var burst = Assert.Single(pools.ActiveObjects[ePoolType.CoinBurst].List);
         Assert.True(burst.ActiveInHierarchy);

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Game.Tests.Effects;
 using TarvelSDKSlim;
+
+// The engine's scene registry; the bare name Scenes is the test project's Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Pooling;
 
@@ -130,7 +133,7 @@ public sealed class SpawnerTests : IDisposable
         var kept = m_Coin.Spawn(Vector3.Zero, Quaternion.Identity);
         var out1 = m_Coin.Spawn(Vector3.Zero, Quaternion.Identity);
         kept.Despawn();
-        m_Stage.Host.LoadScene(Scenes.Active.Name);
+        m_Stage.Host.LoadScene(EngineScenes.Active.Name);
         m_Stage.Host.Step(1);
         Assert.True(kept.IsDestroyed);
         Assert.True(out1.IsDestroyed);
@@ -150,7 +153,7 @@ public sealed class SpawnerTests : IDisposable
         var sceneTemplate = new SceneObject("Coin");
         sceneTemplate.SetActive(false);
         sceneTemplate.Spawn(Vector3.Zero, Quaternion.Identity);
-        m_Stage.Host.LoadScene(Scenes.Active.Name);
+        m_Stage.Host.LoadScene(EngineScenes.Active.Name);
         m_Stage.Host.Step(1);
 
         var next = new SceneObject("Coin") { Tag = "Next" };
