@@ -59,6 +59,9 @@ internal sealed class PhysicsSimulation : IDisposable
 
     public int TrackedOverlapCount => m_LastOverlaps.Count;
 
+    /// <summary>Bodies in the Jitter world, static ones and the world's own null body included.</summary>
+    public int BodyCount => m_World.RigidBodies.Count;
+
     public int TrackedTouchCount => m_LastTouches.Count;
 
     public void ClearEvents() => m_Events.Clear();

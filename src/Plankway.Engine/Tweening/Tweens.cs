@@ -70,9 +70,15 @@ public static class Tweens
 
     // ---- UI shortcuts ----
 
-    /// <summary>Anchored position of a UI element, with its local depth as z.</summary>
-    public static Tweener<Vector3> AnchorMove3D(Ui.RectLayout rect, Vector3 end, float duration) =>
-        Engine.To(rect, static r => ((Ui.RectLayout)r).AnchoredPosition3D, static (r, v) => ((Ui.RectLayout)r).AnchoredPosition3D = v, end, duration);
+    /// <summary>
+    /// Anchored position of a UI element, with its local depth as z. Bound to the element's node, like every
+    /// tween that moves a node, so that killing the node's tweens stops it.
+    /// </summary>
+    public static Tweener<Vector3> AnchorMove3D(Ui.RectLayout rect, Vector3 end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return Engine.To(rect.Node, static n => LayoutOf(n).AnchoredPosition3D, static (n, v) => LayoutOf(n).AnchoredPosition3D = v, end, duration);
+    }
 
     /// <summary>Colour of a UI graphic (a text, an image).</summary>
     public static Tweener<Color> Color(Ui.Graphic graphic, Color end, float duration) =>
@@ -114,6 +120,9 @@ public static class Tweens
         TweenEngine.ApplyAtOnceIfInstant(tween);
         return tween;
     }
+
+    private static Ui.RectLayout LayoutOf(object node) =>
+        ((Node)node).SceneObject.GetComponent<Ui.RectLayout>() ?? throw new InvalidOperationException($"{node} has lost its layout");
 
     private static void SetAlpha(Ui.Graphic graphic, float alpha)
     {

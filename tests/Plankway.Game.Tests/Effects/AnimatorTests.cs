@@ -251,6 +251,15 @@ public sealed class AnimatorTests : IDisposable
 
         mover.ResetValues();
         Assert.Equal(new Vector3(10f, 20f, 0f), rect.AnchoredPosition3D);
+
+        // A stop ends the move where it stands: the anchored tween is bound to the element's node.
+        mover.LoopCount = -1;
+        mover.StartAnimation();
+        m_Stage.Host.RunSeconds(0.2f);
+        mover.StopAnimation();
+        var stoppedAt = rect.AnchoredPosition3D;
+        m_Stage.Host.RunSeconds(0.2f);
+        Assert.Equal(stoppedAt, rect.AnchoredPosition3D);
     }
 
     [Fact]
