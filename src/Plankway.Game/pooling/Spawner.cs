@@ -55,8 +55,9 @@ public class Spawner : MonoSingletonExt<Spawner>
 
     /// <summary>
     /// The pool for a template, made (and registered with both registries) on first use. A pool belongs to one
-    /// template: a second, different template with the same name is refused, since its spawns would be clones of
-    /// the first. A pool whose template is gone (it went with its scene) takes the new one.
+    /// template: while it has objects in the loaded scene, a second, different template with the same name is
+    /// refused, since its spawns would be clones of the first. A pool left from an earlier scene takes the new
+    /// template and starts over.
     /// </summary>
     public static SpawnerPool PoolFor(SceneObject go)
     {
@@ -70,13 +71,14 @@ public class Spawner : MonoSingletonExt<Spawner>
 
         if (!ReferenceEquals(pool.SpawnObj, go))
         {
-            if (SceneObject.Exists(pool.SpawnObj))
+            if (SceneObject.Exists(pool.SpawnObj) && pool.HasObjectsInActiveScene)
             {
                 throw new ArgumentException(
                     $"Spawner: another template is already pooled under the name \"{key}\"; give each template its own name.", nameof(go));
             }
 
-            pool.SpawnObj = go;
+            // The pool's template and objects belong to an earlier scene: the pool starts over with this one.
+            pool.Rebind(go);
         }
 
         return pool;

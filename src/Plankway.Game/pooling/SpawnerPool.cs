@@ -161,6 +161,37 @@ public class SpawnerPool
         }
     }
 
+    /// <summary>Whether the pool has objects in the scene that is loaded now.</summary>
+    public bool HasObjectsInActiveScene
+    {
+        get
+        {
+            var scene = Scenes.HasActive ? Scenes.Active : null;
+            if (scene is null || !ReferenceEquals(scene, m_Scene))
+            {
+                return false;
+            }
+
+            foreach (var o in SpawnedObjects)
+            {
+                if (!o.IsDestroyed)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>Forgets every object (they stay in the scene as they are) and clones <paramref name="template"/> from now on.</summary>
+    public void Rebind(SceneObject template)
+    {
+        AvailableObjects.Clear();
+        SpawnedObjects.Clear();
+        SpawnObj = template;
+    }
+
     private void ForgetStale()
     {
         var scene = Scenes.HasActive ? Scenes.Active : null;

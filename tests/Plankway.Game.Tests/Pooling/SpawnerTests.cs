@@ -148,6 +148,19 @@ public sealed class SpawnerTests : IDisposable
     }
 
     [Fact]
+    public void InALaterSceneAnotherTemplateOfTheSameNameStartsThePoolOver()
+    {
+        m_Coin.Spawn(Vector3.Zero, Quaternion.Identity).Despawn();
+        m_Stage.Host.LoadScene(EngineScenes.Active.Name);
+        var gold = SceneObject.CreateTemplate("Coin");
+        gold.Tag = "Gold";
+        var spawned = gold.Spawn(Vector3.Zero, Quaternion.Identity);
+        Assert.Equal("Gold", spawned.Tag);
+        Assert.Equal("Coin (0)", spawned.Name);
+        Assert.Same(gold, Spawner.PoolList["Coin"].SpawnObj);
+    }
+
+    [Fact]
     public void APoolWhoseTemplateWentWithItsSceneTakesTheNextTemplateOfThatName()
     {
         var sceneTemplate = new SceneObject("Coin");
