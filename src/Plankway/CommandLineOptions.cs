@@ -65,6 +65,11 @@ public sealed class CommandLineOptions
 
     /// <summary>Rebuild the level when its track file changes on disk (<c>--watch-tracks</c>).</summary>
     public bool WatchTracks { get; private set; }
+    /// <summary>Debug mode: the frame-rate label and the strip of test buttons (<c>--debug</c>).</summary>
+    public bool Debug { get; private set; }
+
+    /// <summary>Open the window straight on the level, without the splash and the loading screen.</summary>
+    public bool SkipIntro { get; private set; }
 
     /// <summary>Print the usage and exit.</summary>
     public bool ShowHelp { get; private set; }
@@ -178,6 +183,8 @@ public sealed class CommandLineOptions
         options.Frames = result.GetValue(syntax.Frames);
         options.Fps = result.GetValue(syntax.Fps);
         options.ResetProgress = result.GetValue(syntax.ResetProgress);
+        options.Debug = result.GetValue(syntax.Debug);
+        options.SkipIntro = result.GetValue(syntax.SkipIntro);
         options.ScreenshotPath = result.GetValue(syntax.Screenshot);
         options.RecordPath = result.GetValue(syntax.Record);
         options.ReplayPath = result.GetValue(syntax.Replay);

@@ -55,6 +55,9 @@ internal sealed class CommandLineSyntax
 
     public readonly Option<bool> WatchTracks = OptionKind.Flag(
         "--watch-tracks", "rebuild the level when its track file changes on disk");
+    public readonly Option<bool> Debug = OptionKind.Flag("--debug", "debug mode: frame-rate label and a strip of test buttons");
+
+    public readonly Option<bool> SkipIntro = OptionKind.Flag("--skip-intro", "open the window on the level, without the splash and loading screen");
 
     public readonly HelpOption Help = new("--help", "-h") { Description = "show this help and exit" };
 
@@ -67,8 +70,8 @@ internal sealed class CommandLineSyntax
         DataDirectory.Description += Environment.NewLine + "(default: " + defaultDataDirectory + ")";
         Root = new RootCommand("Plankway is a one-finger 3D runner: hold to build a staircase under the runner, let go to fall.")
         {
-            Headless, Autoplay, Levels, Level, DataDirectory, Screenshot, Frames, ResetProgress, Fps, Record, Seed, Replay,
-            Tracks, WatchTracks, Help, Version,
+            Headless, Autoplay, Levels, Level, DataDirectory, Screenshot, Frames, ResetProgress, Fps, Debug, SkipIntro, Record, Seed,
+            Replay, Tracks, WatchTracks, Help, Version,
         };
 
         // The root command comes with its own help, version and directives; ours above replace them.

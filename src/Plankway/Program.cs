@@ -69,6 +69,11 @@ internal static class Program
             return ExitFailed;
         }
 
+        if (options.Debug)
+        {
+            DebugTools.TurnOn();
+        }
+
         TrackLibrary.UseFolder(options.TracksDirectory);
         if (options.WatchTracks)
         {
@@ -109,6 +114,7 @@ internal static class Program
             DataDirectory = options.DataDirectory,
             AssetsDirectory = AssetsFolder,
             ThrowOnHookException = false,
+            IsDebugBuild = options.Debug,
             LogSink = (level, message) =>
             {
                 if (level != LogLevel.Info)
@@ -160,7 +166,10 @@ internal static class Program
     /// <summary>The windowed run on the desktop backend.</summary>
     private static int RunWindow(CommandLineOptions options, TextWriter output, TextWriter error)
     {
-        GameScene.Register();
+        Plankway.Game.Scenes.IntroScenes.Register();
+
+        // A launch opens on the splash; the built-in player and --skip-intro go straight to the level.
+        var firstScene = options.SkipIntro || options.Autoplay ? GameScene.Name : Plankway.Game.Scenes.IntroScenes.SplashName;
         AutoplayDriver? driver = null;
         if (options.Autoplay)
         {
@@ -186,6 +195,7 @@ internal static class Program
             AssetsDirectory = AssetsFolder,
             TargetFps = options.Fps ?? 60,
             OpenUrl = DesktopUrlOpener.Open,
+            IsDebugBuild = options.Debug,
             BeforeFirstScene = () =>
             {
                 ApplyStartLevel(options);
@@ -199,7 +209,7 @@ internal static class Program
         }).AddStandardLayers();
         try
         {
-            return RunWindowHost(host, options, output);
+            return RunWindowHost(host, options, output, firstScene);
         }
         finally
         {
@@ -208,11 +218,11 @@ internal static class Program
         }
     }
 
-    private static int RunWindowHost(RaylibHost host, CommandLineOptions options, TextWriter output)
+    private static int RunWindowHost(RaylibHost host, CommandLineOptions options, TextWriter output, string firstScene)
     {
         if (options.ScreenshotPath is not null)
         {
-            var code = host.RunAndCapture(GameScene.Name, options.ScreenshotPath, options.Frames ?? CommandLineOptions.DefaultScreenshotFrames);
+            var code = host.RunAndCapture(firstScene, options.ScreenshotPath, options.Frames ?? CommandLineOptions.DefaultScreenshotFrames);
             if (code == ExitOk)
             {
                 output.WriteLine($"Saved {options.ScreenshotPath}.");
@@ -221,7 +231,7 @@ internal static class Program
             return code;
         }
 
-        return options.Frames is int frames ? host.Run(GameScene.Name, frames) : host.Run(GameScene.Name);
+        return options.Frames is int frames ? host.Run(firstScene, frames) : host.Run(firstScene);
     }
 
     private static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
@@ -261,6 +271,12 @@ internal static class Program
             $"Replaying {Path.GetFileName(options.ReplayPath)}: {log.FrameCount} frames, {levels} level{(levels == 1 ? "" : "s")}, recorded by Plankway {log.GameVersion}."));
         player.LevelFinished += result => output.WriteLine(result.ToString());
         GameScene.Register();
+        Plankway.Game.Scenes.IntroScenes.Register();
+        if (!Plankway.Engine.Core.Scenes.IsRegistered(player.FirstScene))
+        {
+            error.WriteLine($"Plankway: the replay begins in a scene named \"{player.FirstScene}\", which this build does not have.");
+            return ExitFailed;
+        }
 
         // The replay plays on a copy of the stored values it recorded, and its logs go to a folder of its own: the
         // player's saves are never touched.
@@ -287,7 +303,7 @@ internal static class Program
                     },
                 });
                 player.Begin();
-                host.LoadScene(GameScene.Name);
+                host.LoadScene(player.FirstScene);
                 while (!player.IsDone)
                 {
                     host.Step();
@@ -310,7 +326,7 @@ internal static class Program
                         player.Begin();
                     },
                 }).AddStandardLayers();
-                code = options.Frames is int frames ? host.Run(GameScene.Name, frames) : host.Run(GameScene.Name);
+                code = options.Frames is int frames ? host.Run(player.FirstScene, frames) : host.Run(player.FirstScene);
             }
         }
         finally

@@ -97,6 +97,7 @@ public static class ReplayFormat
                 {
                     l.WriteNumber("f", f);
                     l.WriteStartObject("load");
+                    l.WriteString("scene", load.Scene);
                     l.WriteNumber("seed", load.Seed);
                     l.WriteNumber("level", load.Level);
                     l.WriteNumber("track", load.Track);
@@ -336,6 +337,7 @@ public static class ReplayFormat
                     var l = r.Object("load");
                     log.Loads.Add(new ReplayLoad(frame, l.Int("seed", int.MinValue, int.MaxValue))
                     {
+                        Scene = l.String("scene", 128),
                         Level = l.Int("level", -1, int.MaxValue),
                         Track = l.Int("track", -1, 1000),
                         TrackFile = l.String("file", 256),

@@ -52,6 +52,9 @@ public sealed class ReplayPlayer : IFrameFeed, IDisposable
 
     public ReplayLog Recording => m_Log;
 
+    /// <summary>The scene the recording began with: the one to load first.</summary>
+    public string FirstScene => m_Log.Loads[0].Scene;
+
     /// <summary>Frames played back so far.</summary>
     public int Frame => m_Frame;
 
@@ -229,12 +232,23 @@ public sealed class ReplayPlayer : IFrameFeed, IDisposable
 
     private void OnLoaded(Scene scene)
     {
-        if (m_Disposed || StopReason is not null || m_NextLoad >= m_Log.Loads.Count || StorageManager.IsInstanceNull)
+        if (m_Disposed || StopReason is not null || m_NextLoad >= m_Log.Loads.Count)
         {
             return;
         }
 
         var load = m_Log.Loads[m_NextLoad];
+        if (!string.Equals(scene.Name, load.Scene, StringComparison.Ordinal))
+        {
+            Stop($"frame {Num(m_Frame)}: the scene \"{scene.Name}\" loaded; the recording has \"{load.Scene}\"");
+            return;
+        }
+
+        if (StorageManager.IsInstanceNull)
+        {
+            return;
+        }
+
         var level = StorageManager.Instance.CurrentLevel;
         var track = StorageManager.Instance.LevelID;
         if (level != load.Level || track != load.Track)

@@ -170,7 +170,12 @@ public sealed class ReplayRecorder : IFrameFeed, IDisposable
             return;
         }
 
-        SaveLastLevel();
+        // Only a level whose run began is worth keeping as the last level (not the splash, nor a level left at once).
+        if (m_Watcher.HasStarted)
+        {
+            SaveLastLevel();
+        }
+
         SaveWholeRun();
         if (WholeRunPath is null)
         {
@@ -196,6 +201,7 @@ public sealed class ReplayRecorder : IFrameFeed, IDisposable
         }
 
         var load = m_Log.Loads[^1];
+        load.Scene = scene.Name;
         if (!StorageManager.IsInstanceNull)
         {
             load.Level = StorageManager.Instance.CurrentLevel;

@@ -27,8 +27,8 @@ public sealed class ReplayFormatTests
             log.FrameTimes.Add(f < 10 ? 1f / 60f : 0.0333f);
         }
 
-        log.Loads.Add(new ReplayLoad(0, 99) { Level = 4, Track = 4, TrackFile = "track-4.json", TrackHash = "abc" });
-        log.Loads.Add(new ReplayLoad(20, 7) { Level = 5, Track = 5, TrackFile = "track-5.json", TrackHash = "plain:def" });
+        log.Loads.Add(new ReplayLoad(0, 99) { Scene = "Game", Level = 4, Track = 4, TrackFile = "track-4.json", TrackHash = "abc" });
+        log.Loads.Add(new ReplayLoad(20, 7) { Scene = "Game", Level = 5, Track = 5, TrackFile = "track-5.json", TrackHash = "plain:def" });
         log.Inputs.Add(new ReplayInput(3, new InputSnapshot(true, true, false, new Vector2(270.5f, 576f), InputSnapshot.Bit(Key.Space), InputSnapshot.Bit(Key.Space), 0)));
         log.Inputs.Add(new ReplayInput(4, new InputSnapshot(false, false, true, new Vector2(270.5f, 576f), 0, 0, InputSnapshot.Bit(Key.Space))));
         log.Checkpoints.Add(new ReplayCheckpoint(10, new Vector3(0.1f, -0.000123f, 5.25f)));
@@ -85,14 +85,14 @@ public sealed class ReplayFormatTests
         { "{\"game\":\"1\"}", "line 1: plankway-replay: missing" },
         { "{\"plankway-replay\":2,\"game\":\"1\"}", "version 2 is not supported" },
         { "[1,2]", "line 1: (line): must be an object" },
-        { "HEADER\n{\"f\":0,\"load\":{\"seed\":1,\"level\":1,\"track\":1,\"file\":\"t\",\"hash\":\"h\"}}\n{\"f\":0,\"dt\":-0.5}\n{\"f\":1,\"end\":true}", "line 3: dt: must be between 0 and 3600, got -0.5" },
-        { "HEADER\n{\"f\":0,\"load\":{\"seed\":1,\"level\":1,\"track\":1,\"file\":\"t\",\"hash\":\"h\"}}\n{\"f\":0,\"dt\":0.1}\n{\"f\":5,\"dt\":0.1}\n{\"f\":2,\"p\":[0,0,0]}", "line 5: f: goes back from frame 5 to 2" },
-        { "HEADER\n{\"f\":0,\"load\":{\"seed\":1,\"level\":1,\"track\":1,\"file\":\"t\",\"hash\":\"h\"}}\n{\"f\":0,\"dt\":0.1}\n{\"f\":0,\"in\":{\"held\":\"yes\"}}", "line 4: in.held: must be true or false" },
-        { "HEADER\n{\"f\":0,\"load\":{\"seed\":1,\"level\":1,\"track\":1,\"file\":\"t\",\"hash\":\"h\"}}\n{\"f\":0,\"dt\":0.1}\n{\"f\":0,\"p\":[0,\"up\",0]}", "line 4: p: must be three finite numbers" },
-        { "HEADER\n{\"f\":0,\"load\":{\"seed\":1,\"level\":1,\"track\":1,\"file\":\"t\",\"hash\":\"h\"}}\n{\"f\":0,\"dt\":0.1}\n{\"f\":0,\"jump\":1}", "line 4: (line): holds none of" },
-        { "HEADER\n{\"f\":0,\"load\":{\"seed\":1,\"level\":1,\"track\":1,\"file\":\"t\",\"hash\":\"h\"}}\n{\"f\":0,\"dt\":0.1}", "the file stops before its end line" },
+        { "HEADER\n{\"f\":0,\"load\":{\"scene\":\"Game\",\"seed\":1,\"level\":1,\"track\":1,\"file\":\"t\",\"hash\":\"h\"}}\n{\"f\":0,\"dt\":-0.5}\n{\"f\":1,\"end\":true}", "line 3: dt: must be between 0 and 3600, got -0.5" },
+        { "HEADER\n{\"f\":0,\"load\":{\"scene\":\"Game\",\"seed\":1,\"level\":1,\"track\":1,\"file\":\"t\",\"hash\":\"h\"}}\n{\"f\":0,\"dt\":0.1}\n{\"f\":5,\"dt\":0.1}\n{\"f\":2,\"p\":[0,0,0]}", "line 5: f: goes back from frame 5 to 2" },
+        { "HEADER\n{\"f\":0,\"load\":{\"scene\":\"Game\",\"seed\":1,\"level\":1,\"track\":1,\"file\":\"t\",\"hash\":\"h\"}}\n{\"f\":0,\"dt\":0.1}\n{\"f\":0,\"in\":{\"held\":\"yes\"}}", "line 4: in.held: must be true or false" },
+        { "HEADER\n{\"f\":0,\"load\":{\"scene\":\"Game\",\"seed\":1,\"level\":1,\"track\":1,\"file\":\"t\",\"hash\":\"h\"}}\n{\"f\":0,\"dt\":0.1}\n{\"f\":0,\"p\":[0,\"up\",0]}", "line 4: p: must be three finite numbers" },
+        { "HEADER\n{\"f\":0,\"load\":{\"scene\":\"Game\",\"seed\":1,\"level\":1,\"track\":1,\"file\":\"t\",\"hash\":\"h\"}}\n{\"f\":0,\"dt\":0.1}\n{\"f\":0,\"jump\":1}", "line 4: (line): holds none of" },
+        { "HEADER\n{\"f\":0,\"load\":{\"scene\":\"Game\",\"seed\":1,\"level\":1,\"track\":1,\"file\":\"t\",\"hash\":\"h\"}}\n{\"f\":0,\"dt\":0.1}", "the file stops before its end line" },
         { "HEADER\n{\"f\":0,\"dt\":0.1}\n{\"f\":3,\"end\":true}", "a replay must begin with a level load at frame 0" },
-        { "HEADER\n{\"f\":0,\"load\":{\"seed\":1,\"level\":1,\"track\":1,\"file\":\"t\",\"hash\":\"h\"}}\n{\"f\":99999999,\"dt\":0.1}", "f: must be between 0 and 10000000" },
+        { "HEADER\n{\"f\":0,\"load\":{\"scene\":\"Game\",\"seed\":1,\"level\":1,\"track\":1,\"file\":\"t\",\"hash\":\"h\"}}\n{\"f\":99999999,\"dt\":0.1}", "f: must be between 0 and 10000000" },
         { "{\"plankway-replay\":1,\"game\":\"1\",\"seed\":1,\"screen\":[540,960],\"clock\":\"2026-12-24T00:00:00\",\"store\":[[\"A\",\"i\",1],[\"A\",\"i\",2]]}", "store[1]: key 'A' is empty, too long or given twice" },
         { "{\"plankway-replay\":1,\"game\":\"1\",\"seed\":1,\"screen\":[540,960],\"clock\":\"2026-12-24T00:00:00\",\"store\":[[\"A\",\"i\",\"one\"]]}", "store[0]: kind must be" },
         { "{\"plankway-replay\":1,\"game\":\"1\",\"seed\":1,\"screen\":[0,960],\"clock\":\"x\",\"store\":[]}", "screen: must be two whole numbers between 1 and 16384" },

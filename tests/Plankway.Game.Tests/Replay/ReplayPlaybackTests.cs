@@ -67,7 +67,7 @@ public sealed class ReplayPlaybackTests : IDisposable
         });
         GameScene.Register();
         player.Begin();
-        host.LoadScene(GameScene.Name);
+        host.LoadScene(player.FirstScene);
         while (!player.IsDone)
         {
             if (player.Frame % ReplayLog.CheckpointInterval == 0 && PlayerControler.instance is { } runner && !runner.SceneObject.IsDestroyed)
