@@ -265,7 +265,7 @@ internal static class Program
         }
 
         using var player = new ReplayPlayer(log);
-        var levels = log.Loads.Count;
+        var levels = log.Loads.Count(l => l.Level > 0);
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"Replaying {Path.GetFileName(options.ReplayPath)}: {log.FrameCount} frames, {levels} level{(levels == 1 ? "" : "s")}, recorded by Plankway {log.GameVersion}."));

@@ -202,4 +202,28 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("bad.replay", m_Err.ToString(), StringComparison.Ordinal);
         Assert.Contains(problem, m_Err.ToString(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void AWindowRunKeepsItsLastLevelAndReplaysHeadlessWithTheSameResultLine()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.Skip("needs a display (run the tests under xvfb-run)");
+        }
+
+        // Real frame times: the window's own, whatever the machine gives; the headless replay uses the recorded ones.
+        string replay = Path.Combine(m_Root, "window.replay");
+        Assert.Equal(0, Run("--autoplay", "--levels", "1", "--level", "10", "--record", replay, "--data-dir", DataDir));
+        string[] played = LevelLines(m_Out.ToString());
+        Assert.Single(played);
+        Assert.True(File.Exists(Path.Combine(DataDir, Program.LastLevelReplayName)), "the window wrote no last-level replay");
+
+        m_Out.GetStringBuilder().Clear();
+        Assert.Equal(0, Run("--headless", "--replay", replay));
+        Assert.Equal(played, LevelLines(m_Out.ToString()));
+
+        m_Out.GetStringBuilder().Clear();
+        Assert.Equal(0, Run("--headless", "--replay", Path.Combine(DataDir, Program.LastLevelReplayName)));
+        Assert.Equal(played, LevelLines(m_Out.ToString()));
+    }
 }
