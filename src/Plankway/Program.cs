@@ -206,6 +206,9 @@ internal static class Program
                 }
             },
             ScriptedPointer = driver is null ? null : driver.Next,
+
+            // The built-in player plays on when another window takes the focus (a demo, a test on a shared display).
+            PauseWhenUnfocused = driver is null,
         }).AddStandardLayers();
         try
         {
@@ -320,6 +323,9 @@ internal static class Program
                     TargetFps = options.Fps ?? 60,
                     OpenUrl = DesktopUrlOpener.Open,
                     Store = player.CreateStore(),
+
+                    // A pause the recording did not have would make the replay differ.
+                    PauseWhenUnfocused = false,
                     BeforeFirstScene = () =>
                     {
                         player.Ended += AppHost.Quit;

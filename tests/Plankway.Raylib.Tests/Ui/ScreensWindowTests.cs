@@ -77,6 +77,9 @@ public sealed class ScreensWindowTests : IDisposable
             DataDirectory = m_Dir,
             AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
             ScriptedPointer = i_Script.Pointer,
+
+            // Other window tests open windows on the same display meanwhile and take the focus.
+            PauseWhenUnfocused = false,
         }).AddStandardLayers();
         host.AddLayer(i_Script);
         return host;
