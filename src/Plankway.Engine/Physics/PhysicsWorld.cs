@@ -405,6 +405,12 @@ public sealed class PhysicsWorld : RuntimeService
             // Changes made by the hooks; removals raise the ends they owe, handed out in the next round.
             ApplyPending();
         }
+
+        if (m_Sim.Events.Count > 0)
+        {
+            // Contact hooks that keep adding and removing colliders would otherwise hold the step forever.
+            Runtime.WarnCapReached(nameof(k_MaxDispatchRounds), $"{m_Sim.Events.Count} contact events wait for the next step");
+        }
     }
 
     private static void Deliver(in ContactEvent e)

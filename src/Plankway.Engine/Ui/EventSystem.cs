@@ -6,14 +6,14 @@ namespace Plankway.Engine.Ui;
 /// <summary>
 /// Routes the pointer to the UI: finds the top graphic under it (canvases by sort order, then drawing
 /// order), delivers pointer down, up and click, and begin-drag, drag and end-drag, and keeps the currently
-/// selected control. Input is looked at once per frame, the first time anything asks, so a component
-/// that checks <see cref="CurrentSelected"/> in its per-frame hook already sees this frame's press.
+/// selected control. Input is processed once per frame, at the runtime's input stage just before the per-frame
+/// hooks, so a component that checks <see cref="CurrentSelected"/> in its per-frame hook already sees this
+/// frame's press; reading the state never processes anything.
 /// </summary>
 public sealed class EventSystem : RuntimeService
 {
     private readonly List<Canvas> m_Canvases = [];
     private readonly PointerEventData m_Pointer = new();
-    private int m_ProcessedFrame = -1;
     private bool m_Pressed;
     private bool m_ReleasedThisFrame;
     private bool m_PointerOverUi;
@@ -34,34 +34,13 @@ public sealed class EventSystem : RuntimeService
     /// The control selected by the current press: set when the pointer goes down over an interactable
     /// control, cleared at the end of the frame in which it is released.
     /// </summary>
-    public SceneObject? CurrentSelected
-    {
-        get
-        {
-            EnsureProcessed();
-            return SceneObject.Exists(m_Selected) ? m_Selected : null;
-        }
-    }
+    public SceneObject? CurrentSelected => SceneObject.Exists(m_Selected) ? m_Selected : null;
 
     /// <summary>Whether the pointer is over a UI graphic that takes presses.</summary>
-    public bool IsPointerOverUi
-    {
-        get
-        {
-            EnsureProcessed();
-            return m_PointerOverUi;
-        }
-    }
+    public bool IsPointerOverUi => m_PointerOverUi;
 
     /// <summary>The pointer state of this frame.</summary>
-    public PointerEventData Pointer
-    {
-        get
-        {
-            EnsureProcessed();
-            return m_Pointer;
-        }
-    }
+    public PointerEventData Pointer => m_Pointer;
 
     /// <summary>Active canvases, lowest sort order first (ties: first enabled first).</summary>
     public IReadOnlyList<Canvas> Canvases
@@ -114,11 +93,10 @@ public sealed class EventSystem : RuntimeService
 
     internal void Unregister(Canvas canvas) => m_Canvases.Remove(canvas);
 
-    protected internal override void Frame(float dt, float unscaledDt) => EnsureProcessed();
+    protected internal override void Input() => Process();
 
     protected internal override void AfterFrame(float dt, float unscaledDt)
     {
-        EnsureProcessed();
         if (m_ReleasedThisFrame)
         {
             m_Selected = null;
@@ -137,18 +115,6 @@ public sealed class EventSystem : RuntimeService
         m_Pointer.Hovered = null;
         m_Pointer.IsDragging = false;
         m_Canvases.RemoveAll(static c => c.IsDestroyed);
-    }
-
-    private void EnsureProcessed()
-    {
-        int frame = Clock.FrameCount;
-        if (frame == m_ProcessedFrame)
-        {
-            return;
-        }
-
-        m_ProcessedFrame = frame;
-        Process();
     }
 
     private void Process()
