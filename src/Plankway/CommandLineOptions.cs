@@ -81,7 +81,7 @@ public sealed class CommandLineOptions
     /// <summary>The platform's data folder for the game (see <see cref="DefaultDataDirectory(OSPlatform, string?, string, string)"/>).</summary>
     public static string DefaultDataDirectory()
     {
-        OSPlatform platform = OperatingSystem.IsWindows() ? OSPlatform.Windows
+        var platform = OperatingSystem.IsWindows() ? OSPlatform.Windows
             : OperatingSystem.IsMacOS() ? OSPlatform.OSX
             : OSPlatform.Linux;
         return DefaultDataDirectory(
@@ -128,7 +128,7 @@ public sealed class CommandLineOptions
         var options = new CommandLineOptions(defaultDataDirectory);
 
         // Help wins over everything else on the line, so "--help" always answers.
-        foreach (string arg in args)
+        foreach (var arg in args)
         {
             if (arg is "--help" or "-h")
             {
@@ -137,19 +137,19 @@ public sealed class CommandLineOptions
             }
         }
 
-        for (int i = 0; i < args.Length; i++)
+        for (var i = 0; i < args.Length; i++)
         {
-            string arg = args[i];
-            string name = arg;
+            var arg = args[i];
+            var name = arg;
             string? inlineValue = null;
-            int equals = arg.IndexOf('=', StringComparison.Ordinal);
+            var equals = arg.IndexOf('=', StringComparison.Ordinal);
             if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
             {
                 name = arg[..equals];
                 inlineValue = arg[(equals + 1)..];
             }
 
-            string? error = name switch
+            var error = name switch
             {
                 "--headless" => Flag(name, inlineValue, () => options.Headless = true),
                 "--autoplay" => Flag(name, inlineValue, () => options.Autoplay = true),
@@ -174,7 +174,7 @@ public sealed class CommandLineOptions
             }
         }
 
-        string? conflict = options.CheckCombination();
+        var conflict = options.CheckCombination();
         return conflict is null ? CommandLineParseResult.Success(options) : CommandLineParseResult.Failure(conflict);
     }
 
@@ -245,15 +245,15 @@ public sealed class CommandLineOptions
 
     private static string? Number(string[] args, ref int i, string name, string? inlineValue, int min, int max, Action<int> set)
     {
-        string? text = inlineValue ?? NextValue(args, ref i);
+        var text = inlineValue ?? NextValue(args, ref i);
         if (text is null)
         {
             return $"'{name}' needs a whole number";
         }
 
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value < min || value > max)
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
         {
-            string range = max == int.MaxValue
+            var range = max == int.MaxValue
                 ? string.Create(CultureInfo.InvariantCulture, $"a whole number of {min} or more")
                 : string.Create(CultureInfo.InvariantCulture, $"a whole number from {min} to {max}");
             return $"'{name}' needs {range}, got '{text}'";
@@ -265,7 +265,7 @@ public sealed class CommandLineOptions
 
     private static string? Text(string[] args, ref int i, string name, string? inlineValue, string what, Func<string, string?> set)
     {
-        string? text = inlineValue ?? NextValue(args, ref i);
+        var text = inlineValue ?? NextValue(args, ref i);
         if (string.IsNullOrWhiteSpace(text))
         {
             return $"'{name}' needs {what}";

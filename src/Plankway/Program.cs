@@ -39,7 +39,7 @@ internal static class Program
             return ExitUsage;
         }
 
-        CommandLineOptions options = parsed.Options!;
+        var options = parsed.Options!;
         if (options.ShowHelp)
         {
             output.Write(CommandLineOptions.Usage);
@@ -68,7 +68,7 @@ internal static class Program
     private static bool ResetProgress(CommandLineOptions options, TextWriter output, TextWriter error)
     {
         var store = new KeyValueStore(options.DataDirectory, error.WriteLine);
-        int count = store.Count;
+        var count = store.Count;
         store.DeleteAll();
         if (store.IsDirty && !store.Flush())
         {
@@ -110,7 +110,7 @@ internal static class Program
 
         var session = new AutoplaySession(host);
         int won = 0, lost = 0, coins = 0;
-        float seconds = 0f;
+        var seconds = 0f;
         for (var i = 0; i < options.Levels; i++)
         {
             var result = session.PlayLevel();

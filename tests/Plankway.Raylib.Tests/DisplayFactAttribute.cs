@@ -5,7 +5,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (!DisplayCheck.HasDisplay(out string reason))
+        if (!DisplayCheck.HasDisplay(out var reason))
         {
             Skip = reason;
         }

@@ -8,7 +8,7 @@ public sealed class CommandLineOptionsTests
 
     private static CommandLineOptions Accept(params string[] args)
     {
-        CommandLineParseResult result = CommandLineOptions.Parse(args, s_Default);
+        var result = CommandLineOptions.Parse(args, s_Default);
         Assert.True(result.Succeeded, $"'{string.Join(' ', args)}' was refused: {result.Error}");
         return result.Options!;
     }
@@ -38,11 +38,11 @@ public sealed class CommandLineOptionsTests
     [MemberData(nameof(AcceptedLines))]
     public void SoundLinesAreRead(string line, string expected)
     {
-        CommandLineOptions options = Accept(Split(line));
-        foreach (string pair in expected.Split(' '))
+        var options = Accept(Split(line));
+        foreach (var pair in expected.Split(' '))
         {
-            string[] parts = pair.Split('=');
-            string actual = parts[0] switch
+            var parts = pair.Split('=');
+            var actual = parts[0] switch
             {
                 "Headless" => options.Headless.ToString(),
                 "Autoplay" => options.Autoplay.ToString(),
@@ -94,7 +94,7 @@ public sealed class CommandLineOptionsTests
     [MemberData(nameof(RefusedLines))]
     public void BadLinesAreRefusedNamingTheArgument(string line, string message)
     {
-        CommandLineParseResult result = CommandLineOptions.Parse(Split(line), s_Default);
+        var result = CommandLineOptions.Parse(Split(line), s_Default);
         Assert.False(result.Succeeded);
         Assert.Null(result.Options);
         Assert.Contains(message, result.Error, StringComparison.Ordinal);
@@ -105,7 +105,7 @@ public sealed class CommandLineOptionsTests
     {
         Assert.Equal(s_Default, Accept().DataDirectory);
 
-        CommandLineOptions given = Accept("--data-dir", "saves/run one");
+        var given = Accept("--data-dir", "saves/run one");
         Assert.True(given.DataDirectoryGiven);
         Assert.Equal(Path.GetFullPath("saves/run one"), given.DataDirectory);
 
@@ -127,7 +127,7 @@ public sealed class CommandLineOptionsTests
     [MemberData(nameof(DataFolders))]
     public void DefaultDataFolderFollowsThePlatform(string platform, string? xdg, string home, string localAppData, string expected)
     {
-        OSPlatform os = platform switch
+        var os = platform switch
         {
             "windows" => OSPlatform.Windows,
             "osx" => OSPlatform.OSX,
@@ -139,14 +139,14 @@ public sealed class CommandLineOptionsTests
     [Fact]
     public void WithoutAHomeFolderTheDataFolderIsStillAFullPath()
     {
-        string folder = CommandLineOptions.DefaultDataDirectory(OSPlatform.Linux, null, "", "");
+        var folder = CommandLineOptions.DefaultDataDirectory(OSPlatform.Linux, null, "", "");
         Assert.True(Path.IsPathFullyQualified(folder));
     }
 
     [Fact]
     public void UsageNamesEveryOption()
     {
-        foreach (string option in new[] { "--headless", "--autoplay", "--levels", "--level", "--data-dir", "--screenshot", "--frames", "--reset-progress", "--fps", "--help" })
+        foreach (var option in new[] { "--headless", "--autoplay", "--levels", "--level", "--data-dir", "--screenshot", "--frames", "--reset-progress", "--fps", "--help" })
         {
             Assert.Contains(option + " ", CommandLineOptions.Usage, StringComparison.Ordinal);
         }

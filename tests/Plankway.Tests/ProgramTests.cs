@@ -34,7 +34,7 @@ public sealed class ProgramTests : IDisposable
     public void ABadLinePrintsTheProblemAndTheUsageAndExitsTwo()
     {
         Assert.Equal(2, Run("--levels", "many", "--data-dir", DataDir));
-        string err = m_Err.ToString();
+        var err = m_Err.ToString();
         Assert.StartsWith("Plankway: '--levels' needs a whole number", err, StringComparison.Ordinal);
         Assert.Contains("Usage: Plankway", err, StringComparison.Ordinal);
         Assert.Equal("", m_Out.ToString());
@@ -44,7 +44,7 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void HeadlessCreatesTheDataFolderAndSaysItStarted()
     {
-        string nested = Path.Combine(DataDir, "deeper");
+        var nested = Path.Combine(DataDir, "deeper");
         Assert.Equal(0, Run("--headless", "--data-dir", nested));
         Assert.True(Directory.Exists(nested));
         Assert.Contains("started headless", m_Out.ToString(), StringComparison.Ordinal);
@@ -62,7 +62,7 @@ public sealed class ProgramTests : IDisposable
     public void HeadlessAutoplayPrintsALinePerLevelAndASummaryAndExitsZeroWhenAllAreWon()
     {
         Assert.Equal(0, Run("--headless", "--autoplay", "--levels", "2", "--data-dir", DataDir));
-        string[] lines = m_Out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var lines = m_Out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Contains(lines, l => l.StartsWith("level   1  track 1  won", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("level   2  track 2  won", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("autoplay: 2 won, 0 lost of 2 levels", StringComparison.Ordinal));
@@ -80,8 +80,8 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void TheWindowSavesAScreenshotWhenThereIsADisplayAndSaysWhyNotWhenThereIsNone()
     {
-        string shot = Path.Combine(m_Root, "shot.png");
-        int code = Run("--screenshot", shot, "--frames", "20", "--data-dir", DataDir);
+        var shot = Path.Combine(m_Root, "shot.png");
+        var code = Run("--screenshot", shot, "--frames", "20", "--data-dir", DataDir);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Assert.Equal(2, code);
@@ -89,7 +89,7 @@ public sealed class ProgramTests : IDisposable
         }
 
         Assert.Equal(0, code);
-        byte[] png = File.ReadAllBytes(shot);
+        var png = File.ReadAllBytes(shot);
         Assert.True(png.Length > 10_000, $"the screenshot is only {png.Length} bytes");
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
     }
@@ -97,7 +97,7 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void ADataFolderThatCannotBeCreatedExitsOneNamingIt()
     {
-        string blocked = Path.Combine(m_Root, "a-file");
+        var blocked = Path.Combine(m_Root, "a-file");
         File.WriteAllText(blocked, "");
         Assert.Equal(1, Run("--headless", "--data-dir", Path.Combine(blocked, "data")));
         Assert.Contains("cannot create the data folder", m_Err.ToString(), StringComparison.Ordinal);
@@ -111,7 +111,7 @@ public sealed class ProgramTests : IDisposable
         store.SetInt("HighScoreLevel", 14);
         store.SetString("DateInstalled", "2024-05-01 10:00:00");
         store.Flush();
-        string other = Path.Combine(DataDir, "VideoAd.mp4");
+        var other = Path.Combine(DataDir, "VideoAd.mp4");
         File.WriteAllText(other, "clip");
 
         Assert.Equal(0, Run("--headless", "--reset-progress", "--frames", "1", "--data-dir", DataDir));

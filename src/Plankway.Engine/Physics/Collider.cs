@@ -68,7 +68,7 @@ public abstract class Collider : Component
     {
         if (m_Registered)
         {
-            PhysicsWorld? world = PhysicsWorld.Of();
+            var world = PhysicsWorld.Of();
             world?.Unregister(this);
             world?.Register(this);
         }
@@ -80,16 +80,16 @@ public abstract class Collider : Component
     /// </summary>
     internal virtual ShapeInfo? AddShapes(PhysicsSimulation sim, JBody body, Vector3 framePosition, Quaternion frameRotation)
     {
-        RigidBodyShape? shape = CreateShape();
+        var shape = CreateShape();
         if (shape is null)
         {
             return null;
         }
 
-        Node node = Node;
-        Quaternion inverse = Quaternion.Inverse(frameRotation);
-        Vector3 offset = Vector3.Transform(node.TransformPoint(m_Center) - framePosition, inverse);
-        Quaternion relative = Quaternion.Normalize(inverse * node.Rotation);
+        var node = Node;
+        var inverse = Quaternion.Inverse(frameRotation);
+        var offset = Vector3.Transform(node.TransformPoint(m_Center) - framePosition, inverse);
+        var relative = Quaternion.Normalize(inverse * node.Rotation);
         return sim.AddConvex(body, shape, offset, relative, this, m_IsTrigger, node.LossyScale);
     }
 
@@ -101,7 +101,7 @@ public abstract class Collider : Component
             return;
         }
 
-        Node node = Node;
+        var node = Node;
         m_StaticBody.Position = node.Position.ToJ();
         m_StaticBody.Orientation = node.Rotation.ToJ();
         if (m_Info.Shapes.Count == 1 && m_Info.Shapes[0] is TransformedShape shape)

@@ -31,7 +31,7 @@ public static class PngDecoder
         bool sawHeader = false, sawEnd = false;
         using var compressed = new MemoryStream();
 
-        int pos = 8;
+        var pos = 8;
         while (pos < data.Length && !sawEnd)
         {
             if (data.Length - pos < 12)
@@ -39,14 +39,14 @@ public static class PngDecoder
                 throw new InvalidDataException($"{name}: truncated chunk at byte {pos}.");
             }
 
-            uint length = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
+            var length = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
             if (length > (uint)(data.Length - pos - 12))
             {
                 throw new InvalidDataException($"{name}: chunk at byte {pos} runs past the end of the file.");
             }
 
-            ReadOnlySpan<byte> type = data.Slice(pos + 4, 4);
-            ReadOnlySpan<byte> body = data.Slice(pos + 8, (int)length);
+            var type = data.Slice(pos + 4, 4);
+            var body = data.Slice(pos + 8, (int)length);
             pos += 12 + (int)length;
 
             if (type.SequenceEqual("IHDR"u8))
@@ -56,8 +56,8 @@ public static class PngDecoder
                     throw new InvalidDataException($"{name}: IHDR has {body.Length} bytes, expected 13.");
                 }
 
-                uint w = BinaryPrimitives.ReadUInt32BigEndian(body);
-                uint h = BinaryPrimitives.ReadUInt32BigEndian(body[4..]);
+                var w = BinaryPrimitives.ReadUInt32BigEndian(body);
+                var h = BinaryPrimitives.ReadUInt32BigEndian(body[4..]);
                 if (w == 0 || h == 0 || w > MaxSide || h > MaxSide)
                 {
                     throw new InvalidDataException($"{name}: image size {w}x{h} is outside 1..{MaxSide}.");
@@ -120,7 +120,7 @@ public static class PngDecoder
             throw new InvalidDataException($"{name}: no IHDR chunk.");
         }
 
-        int channels = colorType switch
+        var channels = colorType switch
         {
             0 => 1,
             2 => 3,
@@ -150,16 +150,16 @@ public static class PngDecoder
             throw new InvalidDataException($"{name}: no image data (IDAT).");
         }
 
-        int stride = width * channels;
-        byte[] raw = new byte[(stride + 1) * height];
+        var stride = width * channels;
+        var raw = new byte[(stride + 1) * height];
         compressed.Position = 0;
         try
         {
             using var inflater = new ZLibStream(compressed, CompressionMode.Decompress);
-            int read = 0;
+            var read = 0;
             while (read < raw.Length)
             {
-                int n = inflater.Read(raw, read, raw.Length - read);
+                var n = inflater.Read(raw, read, raw.Length - read);
                 if (n == 0)
                 {
                     throw new InvalidDataException(
@@ -180,18 +180,18 @@ public static class PngDecoder
 
     private static void Unfilter(byte[] raw, int stride, int height, int bpp, string name)
     {
-        for (int y = 0; y < height; y++)
+        for (var y = 0; y < height; y++)
         {
-            int row = y * (stride + 1);
-            byte filter = raw[row];
-            int cur = row + 1;
-            int prev = cur - (stride + 1);
+            var row = y * (stride + 1);
+            var filter = raw[row];
+            var cur = row + 1;
+            var prev = cur - (stride + 1);
             switch (filter)
             {
                 case 0:
                     break;
                 case 1:
-                    for (int x = bpp; x < stride; x++)
+                    for (var x = bpp; x < stride; x++)
                     {
                         raw[cur + x] += raw[cur + x - bpp];
                     }
@@ -200,7 +200,7 @@ public static class PngDecoder
                 case 2:
                     if (y > 0)
                     {
-                        for (int x = 0; x < stride; x++)
+                        for (var x = 0; x < stride; x++)
                         {
                             raw[cur + x] += raw[prev + x];
                         }
@@ -208,20 +208,20 @@ public static class PngDecoder
 
                     break;
                 case 3:
-                    for (int x = 0; x < stride; x++)
+                    for (var x = 0; x < stride; x++)
                     {
-                        int left = x >= bpp ? raw[cur + x - bpp] : 0;
-                        int up = y > 0 ? raw[prev + x] : 0;
+                        var left = x >= bpp ? raw[cur + x - bpp] : 0;
+                        var up = y > 0 ? raw[prev + x] : 0;
                         raw[cur + x] += (byte)((left + up) >> 1);
                     }
 
                     break;
                 case 4:
-                    for (int x = 0; x < stride; x++)
+                    for (var x = 0; x < stride; x++)
                     {
-                        int a = x >= bpp ? raw[cur + x - bpp] : 0;
-                        int b = y > 0 ? raw[prev + x] : 0;
-                        int c = x >= bpp && y > 0 ? raw[prev + x - bpp] : 0;
+                        var a = x >= bpp ? raw[cur + x - bpp] : 0;
+                        var b = y > 0 ? raw[prev + x] : 0;
+                        var c = x >= bpp && y > 0 ? raw[prev + x - bpp] : 0;
                         raw[cur + x] += (byte)Paeth(a, b, c);
                     }
 
@@ -234,7 +234,7 @@ public static class PngDecoder
 
     private static int Paeth(int a, int b, int c)
     {
-        int p = a + b - c;
+        var p = a + b - c;
         int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         if (pa <= pb && pa <= pc)
         {
@@ -247,14 +247,14 @@ public static class PngDecoder
     private static byte[] Expand(byte[] raw, int width, int height, int channels, int colorType, byte[]? palette,
         byte[]? paletteAlpha, int keyR, int keyG, int keyB, string name)
     {
-        byte[] rgba = new byte[width * height * 4];
-        int stride = width * channels;
-        int paletteCount = palette is null ? 0 : palette.Length / 3;
-        for (int y = 0; y < height; y++)
+        var rgba = new byte[width * height * 4];
+        var stride = width * channels;
+        var paletteCount = palette is null ? 0 : palette.Length / 3;
+        for (var y = 0; y < height; y++)
         {
-            int src = y * (stride + 1) + 1;
-            int dst = y * width * 4;
-            for (int x = 0; x < width; x++, dst += 4)
+            var src = y * (stride + 1) + 1;
+            var dst = y * width * 4;
+            for (var x = 0; x < width; x++, dst += 4)
             {
                 byte r, g, b, a = 255;
                 switch (colorType)

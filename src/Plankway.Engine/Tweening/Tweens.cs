@@ -92,10 +92,10 @@ public static class Tweens
         ArgumentNullException.ThrowIfNull(node);
         if (mode == RotationMode.ToAngles)
         {
-            Quaternion end = EulerMath.FromEuler(eulerDegrees);
+            var end = EulerMath.FromEuler(eulerDegrees);
             return local ? LocalRotate(node, end, duration) : Rotate(node, end, duration);
         }
-        EulerAddTweener tween = Engine.Spawn<EulerAddTweener>();
+        var tween = Engine.Spawn<EulerAddTweener>();
         tween.Setup(node, eulerDegrees, duration, local);
         TweenEngine.ApplyAtOnceIfInstant(tween);
         return tween;
@@ -103,14 +103,14 @@ public static class Tweens
 
     private static void SetWorldAxis(Node node, int axis, float value)
     {
-        Vector3 p = node.Position;
+        var p = node.Position;
         p[axis] = value;
         node.Position = p;
     }
 
     private static void SetLocalAxis(Node node, int axis, float value)
     {
-        Vector3 p = node.LocalPosition;
+        var p = node.LocalPosition;
         p[axis] = value;
         node.LocalPosition = p;
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Tweening;
@@ -12,6 +13,7 @@ namespace Plankway.Game.Gameplay;
 public class GameManager : Singleton<GameManager>
 {
     /// <summary>The gameplay mode of the level, separate from the framework's game state.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The framework's own name, kept as the studio spells it.")]
     public enum e_EnumGameMode
     {
         Prepareing = 0,

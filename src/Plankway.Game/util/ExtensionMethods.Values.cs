@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Plankway.Engine.Core;
@@ -8,7 +9,10 @@ namespace TarvelSDKSlim;
 
 public static partial class ExtensionMethods
 {
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The framework's own name, kept as the studio spells it.")]
     private static readonly Random random = new();
+
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The framework's own name, kept as the studio spells it.")]
     private static readonly object syncLock = new();
 
     // ---- vectors and colours -----------------------------------------------------------------------

@@ -24,9 +24,9 @@ public sealed class AudioSourceTests : IDisposable
     [Fact]
     public void A_clip_plays_for_its_length_then_stops_unless_it_loops()
     {
-        AudioSource once = Source("once");
+        var once = Source("once");
         once.Clip = m_Half;
-        AudioSource music = Source("music");
+        var music = Source("music");
         music.Clip = m_Half;
         music.Loop = true;
 
@@ -47,7 +47,7 @@ public sealed class AudioSourceTests : IDisposable
     [Fact]
     public void Sound_runs_in_real_time_whatever_the_time_scale()
     {
-        AudioSource source = Source("s");
+        var source = Source("s");
         source.Clip = m_Half;
         source.Play();
         Clock.TimeScale = 0f;
@@ -65,7 +65,7 @@ public sealed class AudioSourceTests : IDisposable
     [Fact]
     public void Muting_keeps_the_clip_running_and_unmuting_resumes_where_it_is()
     {
-        AudioSource music = Source("music");
+        var music = Source("music");
         music.Clip = m_Half;
         music.Loop = true;
         music.Volume = 0.8f;
@@ -86,7 +86,7 @@ public sealed class AudioSourceTests : IDisposable
     [Fact]
     public void One_shots_overlap_and_a_zero_scale_plays_nothing()
     {
-        AudioSource sfx = Source("sfx");
+        var sfx = Source("sfx");
         sfx.PlayOneShot(m_Click);
         sfx.PlayOneShot(m_Click, 0.5f);
         sfx.PlayOneShot(m_Click, 0f);
@@ -101,7 +101,7 @@ public sealed class AudioSourceTests : IDisposable
     [Fact]
     public void Play_without_a_clip_does_nothing_and_stop_is_only_sent_when_playing()
     {
-        AudioSource source = Source("s");
+        var source = Source("s");
         source.Play();
         source.Stop();
         Assert.False(source.IsPlaying);
@@ -111,7 +111,7 @@ public sealed class AudioSourceTests : IDisposable
     [Fact]
     public void Deactivating_the_object_stops_and_releases_the_source()
     {
-        AudioSource source = Source("s");
+        var source = Source("s");
         source.Clip = m_Half;
         source.Loop = true;
         source.Play();
@@ -132,7 +132,7 @@ public sealed class AudioSourceTests : IDisposable
     {
         var obj = new SceneObject("music");
         obj.SetActive(false);
-        AudioSource source = obj.AddComponent<AudioSource>();
+        var source = obj.AddComponent<AudioSource>();
         source.Clip = m_Half;
         source.PlayOnEnable = true;
         Assert.False(source.IsPlaying);

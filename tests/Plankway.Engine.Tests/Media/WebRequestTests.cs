@@ -27,7 +27,7 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     [Fact]
     public void Success_gives_text_bytes_and_status()
     {
-        using WebRequest r = Finish(WebRequest.Get(m_Server.Url("/hello")).Send());
+        using var r = Finish(WebRequest.Get(m_Server.Url("/hello")).Send());
 
         Assert.False(r.IsNetworkError);
         Assert.False(r.IsHttpError);
@@ -40,7 +40,7 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     [Fact]
     public void Text_follows_the_charset_the_server_names()
     {
-        using WebRequest r = Finish(WebRequest.Get(m_Server.Url("/latin1")).Send());
+        using var r = Finish(WebRequest.Get(m_Server.Url("/latin1")).Send());
         Assert.Equal("café", r.Text);
     }
 
@@ -63,7 +63,7 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     [InlineData("/boom", 500, "")]
     public void Http_errors_are_flagged_and_keep_the_body(string path, int status, string body)
     {
-        using WebRequest r = Finish(WebRequest.Get(m_Server.Url(path)).Send());
+        using var r = Finish(WebRequest.Get(m_Server.Url(path)).Send());
 
         Assert.True(r.IsHttpError);
         Assert.False(r.IsNetworkError);
@@ -81,8 +81,8 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     [InlineData("", "not an absolute")]
     public void Other_schemes_fail_at_once_without_a_request(string url, string expected)
     {
-        int before = m_Server.Hits;
-        using WebRequest r = WebRequest.Get(url).Send();
+        var before = m_Server.Hits;
+        using var r = WebRequest.Get(url).Send();
 
         Assert.True(r.IsDone);
         Assert.True(r.IsNetworkError);
@@ -139,7 +139,7 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
             probe.Stop();
         }
 
-        using WebRequest r = Finish(WebRequest.Get($"http://127.0.0.1:{port}/").Send());
+        using var r = Finish(WebRequest.Get($"http://127.0.0.1:{port}/").Send());
         Assert.True(r.IsNetworkError);
         Assert.NotNull(r.Error);
         Assert.Equal(0, r.ResponseCode);

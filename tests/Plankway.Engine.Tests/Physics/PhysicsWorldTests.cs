@@ -17,7 +17,7 @@ public sealed class PhysicsWorldTests : IDisposable
 
     private void Load(Action build)
     {
-        string name = "physics-" + Interlocked.Increment(ref s_SceneCounter);
+        var name = "physics-" + Interlocked.Increment(ref s_SceneCounter);
         Scenes.Register(name, _ => build());
         m_Host.LoadScene(name);
     }
@@ -41,7 +41,7 @@ public sealed class PhysicsWorldTests : IDisposable
         });
         EnginePhysics.Gravity = new Vector3(0, -2.7f, 0);
         m_Host.RunSeconds(1);
-        float rest = runner.Node.Position.Y;
+        var rest = runner.Node.Position.Y;
         Assert.InRange(rest, 0.14f, 0.16f);
 
         mover.Speed = 1.25f;
@@ -50,8 +50,8 @@ public sealed class PhysicsWorldTests : IDisposable
 
         Assert.True(rest - mover.LowestY < 0.005f, $"sank {rest - mover.LowestY}");
         Assert.True(mover.HighestY - rest < 0.005f, $"rose {mover.HighestY - rest}");
-        Vector2 expected = Wavy(mover.Distance);
-        Vector3 at = runner.Node.Position;
+        var expected = Wavy(mover.Distance);
+        var at = runner.Node.Position;
         Assert.True(Vector2.Distance(expected, new Vector2(at.X, at.Z)) < 0.05f, $"at {at}, path at {expected}");
         Assert.True(mover.Distance > 74f);
     }
@@ -77,8 +77,8 @@ public sealed class PhysicsWorldTests : IDisposable
             if (m_NextStep <= 0)
             {
                 m_NextStep += 0.055f;
-                Vector3 feet = Node.Position - new Vector3(0, 0.15f + 0.025f, 0);
-                BoxCollider step = PhysicsFixtures.Box("step", "Untagged", feet, new Vector3(0.5f, 0.05f, 0.5f));
+                var feet = Node.Position - new Vector3(0, 0.15f + 0.025f, 0);
+                var step = PhysicsFixtures.Box("step", "Untagged", feet, new Vector3(0.5f, 0.05f, 0.5f));
                 SceneObject.Destroy(step.SceneObject, 2f);
                 StepsLaid++;
             }
@@ -102,13 +102,13 @@ public sealed class PhysicsWorldTests : IDisposable
         layer.Held = true;
         m_Host.RunSeconds(1f);
         layer.Held = false;
-        float top = runner.Node.Position.Y;
+        var top = runner.Node.Position.Y;
         Assert.InRange(top, 0.15f + 1.2f, 0.15f + 1.45f);
         Assert.InRange(layer.StepsLaid, 17, 20);
 
         // Let go: it coasts up, lands back on the last step and stays there while the step lasts.
         m_Host.RunSeconds(1.2f);
-        float standing = runner.Node.Position.Y;
+        var standing = runner.Node.Position.Y;
         Assert.InRange(standing, top - 0.03f, top + 0.03f);
         m_Host.RunSeconds(0.6f);
         Assert.True(MathF.Abs(runner.Node.Position.Y - standing) < 0.01f, $"moved from {standing} to {runner.Node.Position.Y} while standing");
@@ -135,7 +135,7 @@ public sealed class PhysicsWorldTests : IDisposable
         });
         EnginePhysics.Gravity = new Vector3(0, -2.7f, 0);
         m_Host.RunSeconds(0.5f);
-        float rest = runner.Node.Position.Y;
+        var rest = runner.Node.Position.Y;
         mover.Speed = 1.25f;
         m_Host.RunSeconds(1f);
 
@@ -143,7 +143,7 @@ public sealed class PhysicsWorldTests : IDisposable
         m_Host.RunSeconds(1f);
         layer.Held = false;
         Assert.InRange(runner.Node.Position.Y, rest + 1.2f, rest + 1.35f);
-        Vector3 at = runner.Node.Position;
+        var at = runner.Node.Position;
         Assert.True(Vector2.Distance(Wavy(mover.Distance), new Vector2(at.X, at.Z)) < 0.05f, $"off the path at {at}");
 
         mover.Recording = true;
@@ -218,7 +218,7 @@ public sealed class PhysicsWorldTests : IDisposable
 
         Assert.Equal(new[] { "contact-begin WinningBlock" }, onRunner.Log);
         Assert.Equal(new[] { "contact-begin Player" }, onBlock.Log);
-        Contact contact = onRunner.Begins[0];
+        var contact = onRunner.Begins[0];
         Assert.Equal("platform", contact.OtherObject.Name);
         Assert.True(contact.Normal.Y > 0.9f, $"normal {contact.Normal}");
         // The contact begins when the first contact point exists, by which time the solver has taken most of the fall.
@@ -236,11 +236,11 @@ public sealed class PhysicsWorldTests : IDisposable
         Load(() => body = PhysicsFixtures.Runner(new Vector3(0, 10, 0)));
         EnginePhysics.Gravity = new Vector3(0, g, 0);
         m_Host.Step(); // first frame: no step yet at 1/60 s
-        float start = body.Node.Position.Y;
-        int steps = 0;
+        var start = body.Node.Position.Y;
+        var steps = 0;
         while (steps < 50)
         {
-            float before = body.Node.Position.Y;
+            var before = body.Node.Position.Y;
             m_Host.Step();
             if (body.Node.Position.Y != before)
             {
@@ -248,8 +248,8 @@ public sealed class PhysicsWorldTests : IDisposable
             }
         }
 
-        float fallen = start - body.Node.Position.Y;
-        float expected = -0.5f * g;
+        var fallen = start - body.Node.Position.Y;
+        var expected = -0.5f * g;
         Assert.InRange(fallen, expected + (g * 0.02f), expected - (g * 0.02f));
         Assert.Equal(g, body.Velocity.Y, 2);
     }
@@ -270,24 +270,24 @@ public sealed class PhysicsWorldTests : IDisposable
         var bodies = new List<RigidBody>();
         Load(() =>
         {
-            foreach (float x in new[] { 1f, 2f, 4f })
+            foreach (var x in new[] { 1f, 2f, 4f })
             {
                 var obj = new SceneObject("piece " + x);
                 obj.Node.Position = new Vector3(x, 0, 0);
                 obj.AddComponent<SphereCollider>().Radius = 0.1f;
-                RigidBody body = obj.AddComponent<RigidBody>();
+                var body = obj.AddComponent<RigidBody>();
                 body.UseGravity = false;
                 bodies.Add(body);
             }
         });
         m_Host.Step();
-        foreach (RigidBody body in bodies)
+        foreach (var body in bodies)
         {
             body.AddExplosionImpulse(10f, Vector3.Zero, 3f, 0f);
         }
 
-        Vector3 near = bodies[0].Velocity;
-        Vector3 mid = bodies[1].Velocity;
+        var near = bodies[0].Velocity;
+        var mid = bodies[1].Velocity;
         Assert.Equal(10f * (1f - (1f / 3f)), near.X, 3); // mass 1: impulse becomes speed
         Assert.Equal(10f * (1f - (2f / 3f)), mid.X, 3);
         Assert.Equal(Vector3.Zero, bodies[2].Velocity);
@@ -362,7 +362,7 @@ public sealed class PhysicsWorldTests : IDisposable
         {
             coin = PhysicsFixtures.Box("coin", "Coin", new Vector3(0, 0, 0), new Vector3(1), trigger: true);
             PhysicsFixtures.Box("coin2", "Coin", new Vector3(0, 0, 0), new Vector3(1), trigger: true);
-            RigidBody runner = PhysicsFixtures.Runner(new Vector3(0, 0, 0));
+            var runner = PhysicsFixtures.Runner(new Vector3(0, 0, 0));
             runner.UseGravity = false;
             onRunner = runner.SceneObject.AddComponent<ContactRecorder>();
             onRunner.OnBegin = other => other.SceneObject.SetActive(false);
@@ -410,7 +410,7 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.InRange(runner.Node.Position.Y, 0.24f, 0.26f);
 
         // Raise the platform by 0.5 over half a second, as a tween would, then slide it away.
-        for (int i = 1; i <= 30; i++)
+        for (var i = 1; i <= 30; i++)
         {
             platform.Node.Position = new Vector3(0, 0.5f * i / 30f, 0);
             m_Host.Step();
@@ -429,7 +429,7 @@ public sealed class PhysicsWorldTests : IDisposable
         RigidBody runner = null!;
         Load(() =>
         {
-            BoxCollider platform = PhysicsFixtures.Box("platform", "WinningBlock", Vector3.Zero, Vector3.One);
+            var platform = PhysicsFixtures.Box("platform", "WinningBlock", Vector3.Zero, Vector3.One);
             platform.Node.LocalScale = new Vector3(0.35f, 1.24f, 50f);
             runner = PhysicsFixtures.Runner(new Vector3(0, 1.2f, 20f));
         });
@@ -472,19 +472,19 @@ public sealed class PhysicsWorldTests : IDisposable
         var falling = new List<SceneObject>();
         Load(() =>
         {
-            SceneObject template = SceneObject.CreateTemplate("piece");
+            var template = SceneObject.CreateTemplate("piece");
             template.AddComponent<SphereCollider>().Radius = 0.2f;
             template.AddComponent<RigidBody>().Mass = 2f;
-            for (int i = 0; i < 3; i++)
+            for (var i = 0; i < 3; i++)
             {
                 falling.Add(SceneObject.Clone(template, new Vector3(i, 2 + i, 0), Quaternion.Identity));
             }
         });
         Assert.Equal(3, World.BodyCount);
         m_Host.RunSeconds(0.5f);
-        for (int i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i++)
         {
-            RigidBody body = falling[i].GetComponent<RigidBody>()!;
+            var body = falling[i].GetComponent<RigidBody>()!;
             Assert.Equal(2f, body.Mass);
             Assert.True(body.Node.Position.Y < 2 + i - 0.5f);
             Assert.Equal(i, body.Node.Position.X, 3);
@@ -498,7 +498,7 @@ public sealed class PhysicsWorldTests : IDisposable
         Load(() =>
         {
             PhysicsFixtures.Box("ground", "Path", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
-            for (int i = 0; i < 5; i++)
+            for (var i = 0; i < 5; i++)
             {
                 PhysicsFixtures.Runner(new Vector3(i, 0.15f, 0), "r" + i);
             }
@@ -537,7 +537,7 @@ public sealed class PhysicsWorldTests : IDisposable
     public void Mesh_collider_refuses_bad_triangle_lists()
     {
         Load(() => { });
-        MeshCollider mesh = new SceneObject("road").AddComponent<MeshCollider>();
+        var mesh = new SceneObject("road").AddComponent<MeshCollider>();
         var vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ };
         Assert.Throws<ArgumentException>(() => mesh.SetMesh(vertices, new[] { 0, 1 }));
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetMesh(vertices, new[] { 0, 1, 3 }));

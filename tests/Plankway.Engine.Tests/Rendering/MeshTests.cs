@@ -21,7 +21,7 @@ public sealed class MeshTests
     [Fact]
     public void Bounds_hold_every_vertex_and_an_empty_mesh_has_none()
     {
-        Mesh mesh = Strip();
+        var mesh = Strip();
         mesh.RecalculateBounds();
         Assert.Equal(new Vector3(-1, 0, 0), mesh.Bounds.Min);
         Assert.Equal(new Vector3(1, 0.5f, 2), mesh.Bounds.Max);
@@ -36,13 +36,13 @@ public sealed class MeshTests
     [Fact]
     public void Recalculated_normals_point_up_for_the_road_winding()
     {
-        Mesh mesh = Strip();
+        var mesh = Strip();
         mesh.RecalculateNormals();
         Assert.Equal(6, mesh.Normals.Length);
         // Flat part: straight up; the vertices shared with the rising part lean back (toward −Z).
         Assert.True(Vector3.Distance(Vector3.UnitY, mesh.Normals[0]) < 1e-5f);
         Assert.True(mesh.Normals[2].Y > 0.9f && mesh.Normals[2].Z < 0f);
-        foreach (Vector3 n in mesh.Normals)
+        foreach (var n in mesh.Normals)
         {
             Assert.Equal(1f, n.Length(), 4);
         }
@@ -51,7 +51,7 @@ public sealed class MeshTests
     [Fact]
     public void Indices_are_checked_when_set()
     {
-        Mesh mesh = Strip();
+        var mesh = Strip();
         var range = Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetIndices(0, [0, 1, 6]));
         Assert.Contains("index 2 is 6, but the mesh has 6 vertices", range.Message);
         Assert.Throws<ArgumentException>(() => mesh.SetIndices(0, [0, 1]));
@@ -87,7 +87,7 @@ public sealed class MeshTests
     [MemberData(nameof(Faults))]
     public void Validate_names_attribute_and_index_faults(string what, Action<Mesh> damage, string expected)
     {
-        Mesh mesh = Strip();
+        var mesh = Strip();
         Assert.Null(mesh.Validate());
         damage(mesh);
         Assert.Contains(expected, mesh.Validate());
@@ -97,8 +97,8 @@ public sealed class MeshTests
     [Fact]
     public void Every_change_bumps_the_version()
     {
-        Mesh mesh = Strip();
-        int v = mesh.Version;
+        var mesh = Strip();
+        var v = mesh.Version;
         mesh.Uvs = new Vector2[6];
         Assert.True(mesh.Version > v);
         v = mesh.Version;

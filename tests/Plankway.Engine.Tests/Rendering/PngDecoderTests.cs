@@ -19,14 +19,14 @@ public sealed class PngDecoderTests
     [Fact]
     public void Reads_files_written_by_ImageMagick()
     {
-        byte[] rgba = PngDecoder.Decode(Convert.FromBase64String(ImageMagickRgba), out int w, out int h);
+        var rgba = PngDecoder.Decode(Convert.FromBase64String(ImageMagickRgba), out var w, out var h);
         Assert.Equal((3, 2), (w, h));
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, Rgba(rgba, 0, 0, w));
         Assert.Equal(new byte[] { 0, 128, 255, 255 }, Rgba(rgba, 1, 0, w));
         Assert.Equal(new byte[] { 127, 128, 0, 255 }, Rgba(rgba, 2, 1, w));
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, Rgba(rgba, 1, 1, w));
 
-        byte[] pal = PngDecoder.Decode(Convert.FromBase64String(ImageMagickPalette), out w, out h);
+        var pal = PngDecoder.Decode(Convert.FromBase64String(ImageMagickPalette), out w, out h);
         Assert.Equal((4, 2), (w, h));
         Assert.Equal(new byte[] { 0, 0, 0, 255 }, Rgba(pal, 0, 0, w));
         Assert.Equal(new byte[] { 255, 255, 255, 255 }, Rgba(pal, 1, 0, w));
@@ -39,10 +39,10 @@ public sealed class PngDecoderTests
     private static byte[][] TestRows(int channels, int width = 5, int height = 4)
     {
         var rows = new byte[height][];
-        for (int y = 0; y < height; y++)
+        for (var y = 0; y < height; y++)
         {
             rows[y] = new byte[width * channels];
-            for (int i = 0; i < rows[y].Length; i++)
+            for (var i = 0; i < rows[y].Length; i++)
             {
                 rows[y][i] = (byte)((i * 37) + (y * 91) + ((i * y) % 13) * 17);
             }
@@ -55,31 +55,31 @@ public sealed class PngDecoderTests
     [MemberData(nameof(Filters))]
     public void Every_row_filter_reconstructs_the_samples(int filter)
     {
-        byte[][] rows = TestRows(4);
-        byte[] png = PngWriter.Write(5, 4, colorType: 6, rows, filter);
-        byte[] rgba = PngDecoder.Decode(png, out _, out _);
+        var rows = TestRows(4);
+        var png = PngWriter.Write(5, 4, colorType: 6, rows, filter);
+        var rgba = PngDecoder.Decode(png, out _, out _);
         Assert.Equal(rows.SelectMany(r => r).ToArray(), rgba);
     }
 
     [Fact]
     public void Greyscale_rgb_and_grey_alpha_expand_to_rgba_with_transparency_keys()
     {
-        byte[] grey = PngDecoder.Decode(PngWriter.Write(2, 1, 0, [[10, 200]], filter: 1, transparency: [0, 200]), out _, out _);
+        var grey = PngDecoder.Decode(PngWriter.Write(2, 1, 0, [[10, 200]], filter: 1, transparency: [0, 200]), out _, out _);
         Assert.Equal(new byte[] { 10, 10, 10, 255, 200, 200, 200, 0 }, grey);
 
-        byte[] rgb = PngDecoder.Decode(
+        var rgb = PngDecoder.Decode(
             PngWriter.Write(2, 1, 2, [[1, 2, 3, 4, 5, 6]], filter: 4, transparency: [0, 4, 0, 5, 0, 6]), out _, out _);
         Assert.Equal(new byte[] { 1, 2, 3, 255, 4, 5, 6, 0 }, rgb);
 
-        byte[] greyAlpha = PngDecoder.Decode(PngWriter.Write(1, 2, 4, [[50, 60], [70, 80]], filter: 2), out _, out _);
+        var greyAlpha = PngDecoder.Decode(PngWriter.Write(1, 2, 4, [[50, 60], [70, 80]], filter: 2), out _, out _);
         Assert.Equal(new byte[] { 50, 50, 50, 60, 70, 70, 70, 80 }, greyAlpha);
     }
 
     [Fact]
     public void Palette_images_take_their_alpha_from_tRNS()
     {
-        byte[] png = PngWriter.Write(3, 1, 3, [[0, 1, 2]], palette: [255, 0, 0, 0, 255, 0, 0, 0, 255], transparency: [128, 0]);
-        byte[] rgba = PngDecoder.Decode(png, out _, out _);
+        var png = PngWriter.Write(3, 1, 3, [[0, 1, 2]], palette: [255, 0, 0, 0, 255, 0, 0, 0, 255], transparency: [128, 0]);
+        var rgba = PngDecoder.Decode(png, out _, out _);
         Assert.Equal(new byte[] { 255, 0, 0, 128, 0, 255, 0, 0, 0, 0, 255, 255 }, rgba);
     }
 
@@ -108,7 +108,7 @@ public sealed class PngDecoderTests
     [Fact]
     public void Image_data_shorter_than_the_header_promises_is_reported_not_padded()
     {
-        byte[] png = PngWriter.Write(5, 2, 6, TestRows(4, 5, 2));
+        var png = PngWriter.Write(5, 2, 6, TestRows(4, 5, 2));
         png[23] = 4; // the IHDR now claims four rows; the data holds two
         var e = Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(png, out _, out _, "cut.png"));
         Assert.StartsWith("cut.png: image data ends after", e.Message);
@@ -117,8 +117,8 @@ public sealed class PngDecoderTests
     [Fact]
     public void A_chunk_running_past_the_end_of_the_file_is_reported()
     {
-        byte[] png = PngWriter.Write(5, 4, 6, TestRows(4));
-        int idat = png.AsSpan().IndexOf("IDAT"u8);
+        var png = PngWriter.Write(5, 4, 6, TestRows(4));
+        var idat = png.AsSpan().IndexOf("IDAT"u8);
         var e = Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(png[..(idat + 10)], out _, out _, "short.png"));
         Assert.Contains("runs past the end", e.Message);
     }
@@ -126,7 +126,7 @@ public sealed class PngDecoderTests
     [Fact]
     public void Loading_a_missing_file_names_it()
     {
-        string path = Path.Combine(Path.GetTempPath(), "plankway-no-such-" + Guid.NewGuid().ToString("N") + ".png");
+        var path = Path.Combine(Path.GetTempPath(), "plankway-no-such-" + Guid.NewGuid().ToString("N") + ".png");
         var e = Assert.ThrowsAny<IOException>(() => Texture2D.Load(path));
         Assert.Contains(path, e.Message);
     }

@@ -45,18 +45,18 @@ public sealed class DamagedStoreFileTests : IDisposable
     [MemberData(nameof(DamagedContents))]
     public void ADamagedFileGivesDefaultsAMessageAndIsKeptAside(string content, string reason)
     {
-        byte[] bytes = Encoding.UTF8.GetBytes(content);
+        var bytes = Encoding.UTF8.GetBytes(content);
         File.WriteAllBytes(StorePath, bytes);
 
         var store = new KeyValueStore(m_Folder.Path, m_Log.Add);
 
         Assert.Equal(0, store.Count);
         Assert.Equal(-1, store.GetInt("level", -1));
-        string message = Assert.Single(m_Log);
+        var message = Assert.Single(m_Log);
         Assert.Contains(StorePath, message, StringComparison.Ordinal);
         Assert.Contains(reason, message, StringComparison.Ordinal);
 
-        string aside = Assert.Single(m_Folder.FilesMatching("prefs.json.damaged-*"));
+        var aside = Assert.Single(m_Folder.FilesMatching("prefs.json.damaged-*"));
         Assert.Equal(m_Folder.File(aside), store.DamagedFileMovedTo);
         Assert.Contains(aside, message, StringComparison.Ordinal);
         Assert.Equal(bytes, File.ReadAllBytes(m_Folder.File(aside)));
@@ -78,9 +78,9 @@ public sealed class DamagedStoreFileTests : IDisposable
         store.SetFloat("Volume", 0.75f);
         store.SetString("DateInstalled", "2024-05-01 10:00:00");
         store.Flush();
-        byte[] good = File.ReadAllBytes(StorePath);
+        var good = File.ReadAllBytes(StorePath);
 
-        for (int length = 0; length < good.Length; length++)
+        for (var length = 0; length < good.Length; length++)
         {
             File.WriteAllBytes(StorePath, good.AsSpan(0, length).ToArray());
             m_Log.Clear();
@@ -102,7 +102,7 @@ public sealed class DamagedStoreFileTests : IDisposable
         File.WriteAllText(StorePath, "second");
         _ = new KeyValueStore(m_Folder.Path, m_Log.Add);
 
-        string[] aside = m_Folder.FilesMatching("prefs.json.damaged-*");
+        var aside = m_Folder.FilesMatching("prefs.json.damaged-*");
         Assert.Equal(2, aside.Length);
         Assert.Equal(
             ["first", "second"],

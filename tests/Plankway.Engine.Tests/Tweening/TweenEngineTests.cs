@@ -19,8 +19,8 @@ public class TweenEngineTests
 
     private void Run(float seconds, float step = 0.05f)
     {
-        int steps = (int)MathF.Round(seconds / step);
-        for (int i = 0; i < steps; i++)
+        var steps = (int)MathF.Round(seconds / step);
+        for (var i = 0; i < steps; i++)
         {
             m_Engine.Update(TweenUpdatePhase.Normal, step, step);
         }
@@ -31,7 +31,7 @@ public class TweenEngineTests
     {
         var box = new Box();
         var log = new List<string>();
-        Tween t = FloatTo(box, 10f, 1f).OnComplete(() => log.Add($"complete {box.Value}")).OnKill(() => log.Add("kill"));
+        var t = FloatTo(box, 10f, 1f).OnComplete(() => log.Add($"complete {box.Value}")).OnKill(() => log.Add("kill"));
 
         Run(0.5f);
         Assert.Equal(5f, box.Value, 3);
@@ -87,8 +87,8 @@ public class TweenEngineTests
     public void KillWithCompletionSendsTheValueToTheEndOfTheLastLoop(LoopType type, int loops, float expected)
     {
         var box = new Box();
-        bool completed = false;
-        Tween t = FloatTo(box, 10f, 1f).SetLoops(loops, type).OnComplete(() => completed = true);
+        var completed = false;
+        var t = FloatTo(box, 10f, 1f).SetLoops(loops, type).OnComplete(() => completed = true);
         Run(0.3f);
         t.Kill(complete: true);
         Assert.Equal(expected, box.Value, 3);
@@ -101,7 +101,7 @@ public class TweenEngineTests
     {
         var box = new Box();
         bool completed = false, killed = false;
-        Tween t = FloatTo(box, 10f, 1f).OnComplete(() => completed = true).OnKill(() => killed = true);
+        var t = FloatTo(box, 10f, 1f).OnComplete(() => completed = true).OnKill(() => killed = true);
         Run(0.5f);
         t.Kill(complete: false);
         Run(1f);
@@ -115,7 +115,7 @@ public class TweenEngineTests
     {
         var box = new Box();
         bool completed = false, killed = false;
-        Tween t = FloatTo(box, 10f, 1f).SetLoops(-1, LoopType.Yoyo).OnComplete(() => completed = true).OnKill(() => killed = true);
+        var t = FloatTo(box, 10f, 1f).SetLoops(-1, LoopType.Yoyo).OnComplete(() => completed = true).OnKill(() => killed = true);
         Run(1.25f);
         t.Kill(complete: true);
         Assert.Equal(7.5f, box.Value, 3);
@@ -173,8 +173,8 @@ public class TweenEngineTests
     public void ZeroDurationAppliesTheEndValueOnCreationAndCompletesAtTheNextAdvance()
     {
         var box = new Box { Value = 3f };
-        bool completed = false;
-        Tween t = FloatTo(box, 8f, 0f).OnComplete(() => completed = true);
+        var completed = false;
+        var t = FloatTo(box, 8f, 0f).OnComplete(() => completed = true);
         Assert.Equal(8f, box.Value);
         Assert.False(completed);
         m_Engine.Update(TweenUpdatePhase.Normal, 0.016f, 0.016f);
@@ -301,18 +301,18 @@ public class TweenEngineTests
     [Fact]
     public void QuaternionTweenTurnsAlongTheShortArc()
     {
-        Quaternion q = Quaternion.Identity;
-        Quaternion end = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var q = Quaternion.Identity;
+        var end = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
         m_Engine.To(() => q, v => q = v, end, 1f, null);
         Run(0.5f);
-        Quaternion half = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+        var half = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
         Assert.True(MathF.Abs(Quaternion.Dot(q, half)) > 0.9999f);
     }
 
     [Fact]
     public void UnsupportedValueTypesAreRefused()
     {
-        int x = 0;
+        var x = 0;
         Assert.Throws<NotSupportedException>(() => m_Engine.To(() => x, v => x = v, 5, 1f, null));
     }
 }

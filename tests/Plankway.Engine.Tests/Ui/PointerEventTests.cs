@@ -14,7 +14,7 @@ public sealed class PointerEventTests : IDisposable
     // A 200 × 200 unit target in the middle of a 540 × 960 screen covers pixels 220..320 × 430..530.
     private static PointerRecorder Target(Canvas canvas, string name)
     {
-        Image image = UiFixture.Element<Image>(canvas, name, new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+        var image = UiFixture.Element<Image>(canvas, name, new Vector2(0.5f, 0.5f), new Vector2(200, 200));
         return image.SceneObject.AddComponent<PointerRecorder>();
     }
 
@@ -60,10 +60,10 @@ public sealed class PointerEventTests : IDisposable
     [Fact]
     public void The_topmost_canvas_wins_and_inactive_or_see_through_objects_are_skipped()
     {
-        Canvas low = UiFixture.Canvas("low", sortOrder: 0);
-        Canvas high = UiFixture.Canvas("high", sortOrder: 5);
+        var low = UiFixture.Canvas("low", sortOrder: 0);
+        var high = UiFixture.Canvas("high", sortOrder: 5);
         Target(low, "under");
-        PointerRecorder top = Target(high, "over");
+        var top = Target(high, "over");
 
         m_Ui.Tap(new Vector2(270, 480));
         Assert.Equal(["over.down", "over.up", "over.click"], PointerRecorder.Log);
@@ -101,9 +101,9 @@ public sealed class PointerEventTests : IDisposable
     [Fact]
     public void A_child_drawn_over_its_parent_takes_the_press_and_plain_labels_let_it_through()
     {
-        Canvas canvas = UiFixture.Canvas();
-        PointerRecorder parent = Target(canvas, "parent");
-        Image child = UiFixture.Element<Image>(parent, "child", new Vector2(0.5f, 0.5f), new Vector2(50, 50));
+        var canvas = UiFixture.Canvas();
+        var parent = Target(canvas, "parent");
+        var child = UiFixture.Element<Image>(parent, "child", new Vector2(0.5f, 0.5f), new Vector2(50, 50));
         UiFixture.Element<Text>(child, "label", new Vector2(0.5f, 0.5f), new Vector2(200, 200));
 
         // The child has no handler of its own: the press goes up to the parent.

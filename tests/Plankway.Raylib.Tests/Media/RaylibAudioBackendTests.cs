@@ -30,7 +30,7 @@ public sealed class RaylibAudioBackendTests : IDisposable
             music.Loop = true;
             music.Play();
             var sfx = new SceneObject("sfx").AddComponent<AudioSource>();
-            for (int i = 0; i < 10; i++)
+            for (var i = 0; i < 10; i++)
             {
                 sfx.PlayOneShot(AudioSynth.Coin(), 0.5f);
             }
