@@ -105,13 +105,13 @@ public sealed class RaylibHost : IDisposable
     {
         if (!DisplayCheck.HasDisplay(out var reason))
         {
-            Console.Error.WriteLine(reason);
+            EngineLog.Error(reason);
             return 2;
         }
 
         if (!Scenes.IsRegistered(firstScene))
         {
-            Console.Error.WriteLine($"No scene named \"{firstScene}\" is registered.");
+            EngineLog.Error($"No scene named \"{firstScene}\" is registered.");
             return 1;
         }
 
@@ -155,7 +155,7 @@ public sealed class RaylibHost : IDisposable
 
             if (screenshotPath is not null && LastScreenshot != screenshotPath)
             {
-                Console.Error.WriteLine($"The screenshot {screenshotPath} was not written.");
+                EngineLog.Error($"The screenshot {screenshotPath} was not written.");
                 exitCode = 1;
             }
         }
@@ -263,7 +263,7 @@ public sealed class RaylibHost : IDisposable
         if (IsKeyPressed(KeyboardKey.F12))
         {
             var folder = string.IsNullOrEmpty(AppHost.PersistentDataPath) ? Directory.GetCurrentDirectory() : AppHost.PersistentDataPath;
-            m_ScreenshotRequest = Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+            m_ScreenshotRequest = Path.Combine(folder, $"screenshot-{WallClock.Now:yyyyMMdd-HHmmss}.png");
         }
 
         BeginDrawing();
@@ -397,7 +397,7 @@ public sealed class RaylibHost : IDisposable
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"A window layer failed to close: {e.Message}");
+                EngineLog.Warn($"A window layer failed to close: {e.Message}");
             }
         }
 

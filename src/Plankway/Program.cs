@@ -24,7 +24,9 @@ internal static class Program
     /// <summary>Exit code of a bad command line.</summary>
     public const int ExitUsage = 2;
 
+#pragma warning disable RS0030 // the process's own streams: Main hands them to the program, which prints its results there
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+#pragma warning restore RS0030
 
     internal static int Run(string[] args, TextWriter output, TextWriter error) =>
         Run(CommandLineOptions.Parse(args), output, error);

@@ -274,7 +274,9 @@ public sealed class VideoPlayer : Behaviour
 
     private void FinishOpening(Task<Opened> opening)
     {
+#pragma warning disable RS0030 // called once the task has completed: reading it does not block
         var result = opening.Result;
+#pragma warning restore RS0030
         if (result.Decoder is null)
         {
             m_PlayWhenPrepared = false;
@@ -338,7 +340,9 @@ public sealed class VideoPlayer : Behaviour
         if (m_Opening is { } opening)
         {
             m_Opening = null;
+#pragma warning disable RS0030 // a continuation runs after the task completed: reading it does not block
             opening.ContinueWith(static t => t.Result.Decoder?.Dispose(), TaskScheduler.Default);
+#pragma warning restore RS0030
         }
     }
 

@@ -50,7 +50,9 @@ public sealed class WebRequest : IDisposable
             if (m_Task is { IsCompleted: true })
             {
                 m_Outcome = m_Task.IsCompletedSuccessfully
+#pragma warning disable RS0030 // the task has completed (checked above): reading it does not block
                     ? m_Task.Result
+#pragma warning restore RS0030
                     : Outcome.NetworkFailure(m_Task.Exception?.GetBaseException().Message ?? "request was cancelled");
                 m_Task = null;
                 return true;

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Plankway.Engine.Core;
 
 namespace Plankway.Engine.Storage;
 
@@ -243,7 +244,7 @@ public sealed class KeyValueStore : IKeyValueStore
 
     private void MoveAside(string reason)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamp = WallClock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = FilePath + DamagedInfix + stamp;
         for (var n = 1; File.Exists(target); n++)
         {

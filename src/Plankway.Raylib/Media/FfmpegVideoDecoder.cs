@@ -335,7 +335,9 @@ public sealed partial class FfmpegVideoDecoder : IVideoDecoder
                 return null;
             }
 
+#pragma warning disable RS0030 // the tool has exited, so its output streams have ended; no frame waits on this probe
             return stdout ? outText.Result : errText.Result;
+#pragma warning restore RS0030
         }
         catch (System.ComponentModel.Win32Exception)
         {
