@@ -218,8 +218,8 @@ public sealed class Mesh
         MarkChanged();
     }
 
-    /// <summary>The normals <see cref="RecalculateNormals"/> would set, without changing the mesh.</summary>
-    internal Vector3[] ComputeSmoothNormals()
+    /// <summary>The normals <see cref="RecalculateNormals"/> would set, without changing the mesh (a renderer uses them for meshes that carry none).</summary>
+    public Vector3[] ComputeSmoothNormals()
     {
         var normals = new Vector3[m_Vertices.Length];
         foreach (var indices in m_SubMeshes)
