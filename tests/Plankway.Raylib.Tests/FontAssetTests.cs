@@ -6,7 +6,7 @@ namespace Plankway.Raylib.Tests;
 public sealed class FontAssetTests
 {
     [Fact]
-    public void The_bold_and_regular_faces_ship_with_their_licence()
+    public void TheBoldAndRegularFacesShipWithTheirLicence()
     {
         var folder = FontCache.FindFontsDirectory();
         Assert.NotNull(folder);

@@ -6,7 +6,7 @@ namespace Plankway.Raylib.Tests;
 public sealed class MeshChunkTests
 {
     [Fact]
-    public void Small_sub_mesh_stays_one_chunk_with_reversed_winding()
+    public void SmallSubMeshStaysOneChunkWithReversedWinding()
     {
         var chunks = MeshChunk.Split([5, 7, 9, 9, 7, 11]);
         var chunk = Assert.Single(chunks);
@@ -19,7 +19,7 @@ public sealed class MeshChunkTests
     [InlineData(3, 10)]
     [InlineData(4, 10)]
     [InlineData(7, 25)]
-    public void Large_sub_meshes_split_without_losing_or_breaking_a_triangle(int maxVertices, int quads)
+    public void LargeSubMeshesSplitWithoutLosingOrBreakingATriangle(int maxVertices, int quads)
     {
         // A strip of quads: every triangle shares vertices with its neighbours.
         var indices = new List<int>();
@@ -48,7 +48,7 @@ public sealed class MeshChunkTests
     }
 
     [Fact]
-    public void A_road_longer_than_sixteen_bit_indices_allow_is_split_at_the_limit()
+    public void ARoadLongerThanSixteenBitIndicesAllowIsSplitAtTheLimit()
     {
         const int quads = 40_000;
         var indices = new int[quads * 6];
@@ -66,7 +66,7 @@ public sealed class MeshChunkTests
     }
 
     [Fact]
-    public void Empty_sub_mesh_has_no_chunks()
+    public void EmptySubMeshHasNoChunks()
     {
         Assert.Empty(MeshChunk.Split([]));
     }

@@ -6,7 +6,7 @@ namespace Plankway.Raylib.Tests;
 public sealed class NoDisplayTests
 {
     [Fact]
-    public void Without_a_display_the_host_says_so_and_returns_an_error_code()
+    public void WithoutADisplayTheHostSaysSoAndReturnsAnErrorCode()
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -39,7 +39,7 @@ public sealed class NoDisplayTests
     }
 
     [Fact]
-    public void An_unknown_first_scene_is_refused_before_a_window_opens()
+    public void AnUnknownFirstSceneIsRefusedBeforeAWindowOpens()
     {
         var stderr = Console.Error;
         var captured = new StringWriter();

@@ -7,7 +7,7 @@ namespace Plankway.Raylib.Tests;
 public class ShowcaseWindowTests
 {
     [DisplayFact]
-    public void Showcase_screenshot_shows_shaded_box_label_and_sky()
+    public void ShowcaseScreenshotShowsShadedBoxLabelAndSky()
     {
         ShowcaseScene.Register();
         var dir = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N"));
@@ -94,7 +94,7 @@ public class ShowcaseWindowTests
     }
 
     [DisplayFact]
-    public void Leaving_a_scene_frees_the_meshes_it_no_longer_draws()
+    public void LeavingASceneFreesTheMeshesItNoLongerDraws()
     {
         ShowcaseScene.Register();
         Plankway.Engine.Core.Scenes.Register("Render Empty", _ =>
@@ -134,7 +134,7 @@ public class ShowcaseWindowTests
     }
 
     [DisplayFact]
-    public void Meshes_upload_once_again_only_after_a_change_and_identical_ones_share_a_call()
+    public void MeshesUploadOnceAgainOnlyAfterAChangeAndIdenticalOnesShareACall()
     {
         ShowcaseScene.Register();
         var shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
@@ -174,7 +174,7 @@ public class ShowcaseWindowTests
     }
 
     [DisplayFact]
-    public void A_wider_window_keeps_a_9_by_16_picture_between_bars()
+    public void AWiderWindowKeepsA9By16PictureBetweenBars()
     {
         ShowcaseScene.Register();
         var shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");

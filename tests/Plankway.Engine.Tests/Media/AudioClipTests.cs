@@ -81,7 +81,7 @@ public class AudioClipTests
     }
 
     [Fact]
-    public void Mono_file_keeps_every_sample_and_its_timing()
+    public void MonoFileKeepsEverySampleAndItsTiming()
     {
         short[] samples = [0, 1000, -1000, short.MaxValue, short.MinValue, 7];
         var clip = AudioClip.FromWavBytes(Wav(samples: samples, rate: 8000), "blip");
@@ -127,7 +127,7 @@ public class AudioClipTests
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void Unsupported_or_broken_files_fail_with_a_message_naming_the_file(string label, byte[] bytes, string expected)
+    public void UnsupportedOrBrokenFilesFailWithAMessageNamingTheFile(string label, byte[] bytes, string expected)
     {
         var e = Assert.Throws<InvalidDataException>(() => AudioClip.FromWavBytes(bytes, label, "sounds/" + label + ".wav"));
         Assert.Contains("sounds/" + label + ".wav", e.Message, StringComparison.Ordinal);
@@ -135,7 +135,7 @@ public class AudioClipTests
     }
 
     [Fact]
-    public void Written_wav_reads_back_identically_from_a_file()
+    public void WrittenWavReadsBackIdenticallyFromAFile()
     {
         var original = AudioClip.FromPcm("pair", [10, -10, 20, -20], 2, 44100);
         var path = Path.Combine(Path.GetTempPath(), $"plankway-{Guid.NewGuid():N}.wav");
@@ -158,13 +158,13 @@ public class AudioClipTests
     [InlineData(3, 22050, 3)]
     [InlineData(1, 10, 1)]
     [InlineData(2, 22050, 3)] // three samples are not whole stereo frames
-    public void Pcm_with_impossible_layout_is_refused(int channels, int rate, int count)
+    public void PcmWithImpossibleLayoutIsRefused(int channels, int rate, int count)
     {
         Assert.ThrowsAny<ArgumentException>(() => AudioClip.FromPcm("x", new short[count], channels, rate));
     }
 
     [Fact]
-    public void Synthesised_effects_are_audible_short_and_repeatable()
+    public void SynthesisedEffectsAreAudibleShortAndRepeatable()
     {
         AudioClip[] clips = [AudioSynth.Blip(), AudioSynth.Coin(), AudioSynth.Whoosh(), AudioSynth.Tone(440, 0.5f)];
         foreach (var clip in clips)

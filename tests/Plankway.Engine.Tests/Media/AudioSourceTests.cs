@@ -22,7 +22,7 @@ public sealed class AudioSourceTests : IDisposable
     private static AudioSource Source(string name) => new SceneObject(name).AddComponent<AudioSource>();
 
     [Fact]
-    public void A_clip_plays_for_its_length_then_stops_unless_it_loops()
+    public void AClipPlaysForItsLengthThenStopsUnlessItLoops()
     {
         var once = Source("once");
         once.Clip = m_Half;
@@ -45,7 +45,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Sound_runs_in_real_time_whatever_the_time_scale()
+    public void SoundRunsInRealTimeWhateverTheTimeScale()
     {
         var source = Source("s");
         source.Clip = m_Half;
@@ -63,7 +63,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Muting_keeps_the_clip_running_and_unmuting_resumes_where_it_is()
+    public void MutingKeepsTheClipRunningAndUnmutingResumesWhereItIs()
     {
         var music = Source("music");
         music.Clip = m_Half;
@@ -84,7 +84,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void One_shots_overlap_and_a_zero_scale_plays_nothing()
+    public void OneShotsOverlapAndAZeroScalePlaysNothing()
     {
         var sfx = Source("sfx");
         sfx.PlayOneShot(m_Click);
@@ -99,7 +99,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Play_without_a_clip_does_nothing_and_stop_is_only_sent_when_playing()
+    public void PlayWithoutAClipDoesNothingAndStopIsOnlySentWhenPlaying()
     {
         var source = Source("s");
         source.Play();
@@ -109,7 +109,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Deactivating_the_object_stops_and_releases_the_source()
+    public void DeactivatingTheObjectStopsAndReleasesTheSource()
     {
         var source = Source("s");
         source.Clip = m_Half;
@@ -128,7 +128,7 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Play_on_enable_starts_with_the_object()
+    public void PlayOnEnableStartsWithTheObject()
     {
         var obj = new SceneObject("music");
         obj.SetActive(false);

@@ -58,7 +58,7 @@ public sealed class VideoPlayerTests : IDisposable
     private static int ShownFrame(VideoPlayer p) => p.Texture!.Pixels[0];
 
     [Fact]
-    public void Prepare_completes_on_a_later_frame_and_play_shows_frames_at_the_clip_rate()
+    public void PrepareCompletesOnALaterFrameAndPlayShowsFramesAtTheClipRate()
     {
         var player = Player(loop: false);
         var prepared = 0;
@@ -91,7 +91,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void A_looping_clip_starts_over()
+    public void ALoopingClipStartsOver()
     {
         var player = Player(loop: true);
         player.Play(); // prepares first, then plays
@@ -111,7 +111,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Stop_goes_back_to_the_first_frame()
+    public void StopGoesBackToTheFirstFrame()
     {
         var player = Player(loop: false);
         player.Play();
@@ -124,7 +124,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_decoder_the_player_never_prepares_and_says_so_once()
+    public void WithoutADecoderThePlayerNeverPreparesAndSaysSoOnce()
     {
         VideoPlayer.DecoderFactory = null;
         var a = Player(loop: true);
@@ -146,7 +146,7 @@ public sealed class VideoPlayerTests : IDisposable
     [Theory]
     [InlineData("https://example.com/promo.mp4", "only local files")]
     [InlineData("", "no video address")]
-    public void Sources_that_are_not_local_files_are_refused(string url, string expected)
+    public void SourcesThatAreNotLocalFilesAreRefused(string url, string expected)
     {
         var player = Player(loop: false);
         player.Url = url;
@@ -157,7 +157,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_file_fails_preparation_with_the_decoder_reason()
+    public void AMissingFileFailsPreparationWithTheDecoderReason()
     {
         var player = Player(loop: false);
         player.Source = VideoSourceKind.Clip;
@@ -169,7 +169,7 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Disabling_the_player_releases_its_decoder()
+    public void DisablingThePlayerReleasesItsDecoder()
     {
         var player = Player(loop: true);
         player.Play();

@@ -25,7 +25,7 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     }
 
     [Fact]
-    public void Success_gives_text_bytes_and_status()
+    public void SuccessGivesTextBytesAndStatus()
     {
         using var r = Finish(WebRequest.Get(m_Server.Url("/hello")).Send());
 
@@ -38,14 +38,14 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     }
 
     [Fact]
-    public void Text_follows_the_charset_the_server_names()
+    public void TextFollowsTheCharsetTheServerNames()
     {
         using var r = Finish(WebRequest.Get(m_Server.Url("/latin1")).Send());
         Assert.Equal("café", r.Text);
     }
 
     [Fact]
-    public void Nothing_is_visible_before_the_request_is_done()
+    public void NothingIsVisibleBeforeTheRequestIsDone()
     {
         using var r = WebRequest.Get(m_Server.Url("/slow"));
         r.TimeoutSeconds = 10f;
@@ -61,7 +61,7 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     [Theory]
     [InlineData("/missing", 404, "no such thing")]
     [InlineData("/boom", 500, "")]
-    public void Http_errors_are_flagged_and_keep_the_body(string path, int status, string body)
+    public void HttpErrorsAreFlaggedAndKeepTheBody(string path, int status, string body)
     {
         using var r = Finish(WebRequest.Get(m_Server.Url(path)).Send());
 
@@ -93,7 +93,7 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     }
 
     [Fact]
-    public void Slow_server_times_out_as_a_network_error()
+    public void SlowServerTimesOutAsANetworkError()
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         using var r = WebRequest.Get(m_Server.Url("/slow"));
@@ -129,7 +129,7 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     }
 
     [Fact]
-    public void Unreachable_port_is_a_network_error()
+    public void UnreachablePortIsANetworkError()
     {
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0))
@@ -146,7 +146,7 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     }
 
     [Fact]
-    public void Abort_ends_a_running_request_as_a_network_error()
+    public void AbortEndsARunningRequestAsANetworkError()
     {
         using var r = WebRequest.Get(m_Server.Url("/slow"));
         r.TimeoutSeconds = 0f;

@@ -41,7 +41,7 @@ public class PhysicsSimulationTests : IDisposable
     private int Count(ContactEventKind kind) => m_Seen.Count(e => e.Kind == kind);
 
     [Fact]
-    public void Solid_contact_begins_once_while_resting_and_ends_when_lifted_off()
+    public void SolidContactBeginsOnceWhileRestingAndEndsWhenLiftedOff()
     {
         StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), "ground");
         var (runner, _) = DynamicBox(new Vector3(0, 0.5f, 0), 0.3f, "runner");
@@ -62,7 +62,7 @@ public class PhysicsSimulationTests : IDisposable
     }
 
     [Fact]
-    public void Mesh_contacts_count_once_per_body_pair_not_per_triangle()
+    public void MeshContactsCountOncePerBodyPairNotPerTriangle()
     {
         // A flat strip of 40 triangles, wound so that (B−A)×(C−A) points up.
         var vertices = new List<Vector3>();
@@ -91,7 +91,7 @@ public class PhysicsSimulationTests : IDisposable
     }
 
     [Fact]
-    public void Mesh_wound_the_wrong_way_does_not_hold_a_body()
+    public void MeshWoundTheWrongWayDoesNotHoldABody()
     {
         var vertices = new[] { new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(-1, 0, 1), new Vector3(1, 0, 1) };
         var road = m_Sim.CreateBody(MotionType.Static, Vector3.Zero, Quaternion.Identity);
@@ -102,7 +102,7 @@ public class PhysicsSimulationTests : IDisposable
     }
 
     [Fact]
-    public void Mesh_with_a_vertex_index_out_of_range_is_refused()
+    public void MeshWithAVertexIndexOutOfRangeIsRefused()
     {
         var road = m_Sim.CreateBody(MotionType.Static, Vector3.Zero, Quaternion.Identity);
         Assert.Throws<ArgumentOutOfRangeException>(() =>
@@ -110,7 +110,7 @@ public class PhysicsSimulationTests : IDisposable
     }
 
     [Fact]
-    public void Trigger_reports_begin_stay_end_once_each_and_does_not_push()
+    public void TriggerReportsBeginStayEndOnceEachAndDoesNotPush()
     {
         m_Sim.Gravity = Vector3.Zero;
         StaticBox(new Vector3(0, 0, 2), new Vector3(1, 1, 1), "gate", trigger: true);
@@ -131,7 +131,7 @@ public class PhysicsSimulationTests : IDisposable
     }
 
     [Fact]
-    public void Removing_a_body_raises_the_ends_it_owes_once()
+    public void RemovingABodyRaisesTheEndsItOwesOnce()
     {
         StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), "ground");
         StaticBox(new Vector3(0, 0.15f, 0), new Vector3(2, 2, 2), "zone", trigger: true);
@@ -153,7 +153,7 @@ public class PhysicsSimulationTests : IDisposable
     }
 
     [Fact]
-    public void Removing_one_collider_ends_only_its_pairs_and_lets_the_body_fall()
+    public void RemovingOneColliderEndsOnlyItsPairsAndLetsTheBodyFall()
     {
         var (ground, groundInfo) = StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), "ground");
         var (runner, _) = DynamicBox(new Vector3(0, 0.5f, 0), 0.3f, "runner");
@@ -170,7 +170,7 @@ public class PhysicsSimulationTests : IDisposable
     }
 
     [Fact]
-    public void Clear_forgets_pairs_without_raising_ends_and_keeps_gravity()
+    public void ClearForgetsPairsWithoutRaisingEndsAndKeepsGravity()
     {
         m_Sim.Gravity = new Vector3(0, -2.7f, 0);
         StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), "ground");
@@ -189,7 +189,7 @@ public class PhysicsSimulationTests : IDisposable
     }
 
     [Fact]
-    public void Body_driven_along_a_curved_mesh_road_for_a_minute_stays_on_it()
+    public void BodyDrivenAlongACurvedMeshRoadForAMinuteStaysOnIt()
     {
         m_Sim.Gravity = new Vector3(0, -2.7f, 0);
         const float radius = 10f;

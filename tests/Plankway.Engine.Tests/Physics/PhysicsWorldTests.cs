@@ -27,7 +27,7 @@ public sealed class PhysicsWorldTests : IDisposable
     private static Vector2 Wavy(float d) => new(1.5f * MathF.Sin(d / 6f), d);
 
     [Fact]
-    public void Runner_placed_along_a_curving_mesh_road_every_frame_for_a_minute_stays_on_it()
+    public void RunnerPlacedAlongACurvingMeshRoadEveryFrameForAMinuteStaysOnIt()
     {
         RigidBody runner = null!;
         PathMover mover = null!;
@@ -86,7 +86,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Runner_stands_on_thin_steps_laid_under_it_while_rising_and_falls_when_they_go()
+    public void RunnerStandsOnThinStepsLaidUnderItWhileRisingAndFallsWhenTheyGo()
     {
         RigidBody runner = null!;
         StepLayer layer = null!;
@@ -119,7 +119,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Runner_running_along_the_road_climbs_on_its_own_steps_and_lands_back_on_the_road()
+    public void RunnerRunningAlongTheRoadClimbsOnItsOwnStepsAndLandsBackOnTheRoad()
     {
         RigidBody runner = null!;
         PathMover mover = null!;
@@ -153,7 +153,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Trigger_reports_begin_and_end_once_each_and_does_not_push()
+    public void TriggerReportsBeginAndEndOnceEachAndDoesNotPush()
     {
         RigidBody runner = null!;
         PathMover mover = null!;
@@ -186,7 +186,7 @@ public sealed class PhysicsWorldTests : IDisposable
     [InlineData(0.08f)]
     [InlineData(0.05f)]
     [InlineData(0.035f)]
-    public void A_body_sweeping_just_past_a_box_makes_no_contact(float clearance)
+    public void ABodySweepingJustPastABoxMakesNoContact(float clearance)
     {
         ContactRecorder onRunner = null!;
         RigidBody runner = null!;
@@ -205,7 +205,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Landing_on_a_tagged_box_raises_one_contact_begin_with_the_other_side_and_an_upward_normal()
+    public void LandingOnATaggedBoxRaisesOneContactBeginWithTheOtherSideAndAnUpwardNormal()
     {
         ContactRecorder onRunner = null!;
         ContactRecorder onBlock = null!;
@@ -230,7 +230,7 @@ public sealed class PhysicsWorldTests : IDisposable
     [Theory]
     [InlineData(-2.7f)]
     [InlineData(-9.81f)]
-    public void Falling_for_a_second_covers_half_g_t_squared(float g)
+    public void FallingForASecondCoversHalfGTSquared(float g)
     {
         RigidBody body = null!;
         Load(() => body = PhysicsFixtures.Runner(new Vector3(0, 10, 0)));
@@ -255,7 +255,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Default_gravity_is_earths_and_survives_a_scene_load()
+    public void DefaultGravityIsEarthsAndSurvivesASceneLoad()
     {
         Load(() => PhysicsFixtures.Runner(Vector3.Zero));
         Assert.Equal(PhysicsWorld.DefaultGravity, EnginePhysics.Gravity);
@@ -265,7 +265,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Explosion_pushes_away_from_the_centre_weaker_with_distance_and_not_past_the_radius()
+    public void ExplosionPushesAwayFromTheCentreWeakerWithDistanceAndNotPastTheRadius()
     {
         var bodies = new List<RigidBody>();
         Load(() =>
@@ -297,7 +297,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Explosion_upward_modifier_lifts_and_lighter_bodies_fly_faster()
+    public void ExplosionUpwardModifierLiftsAndLighterBodiesFlyFaster()
     {
         RigidBody light = null!;
         RigidBody heavy = null!;
@@ -316,7 +316,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Explosion_right_after_game_code_placed_the_body_pushes_from_where_it_was_placed()
+    public void ExplosionRightAfterGameCodePlacedTheBodyPushesFromWhereItWasPlaced()
     {
         RigidBody piece = null!;
         Load(() =>
@@ -334,7 +334,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Torque_and_off_centre_impulses_spin_a_free_body_but_not_a_frozen_one()
+    public void TorqueAndOffCentreImpulsesSpinAFreeBodyButNotAFrozenOne()
     {
         RigidBody free = null!;
         RigidBody frozen = null!;
@@ -354,7 +354,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Deactivating_the_other_object_inside_a_trigger_hook_is_safe_and_ends_the_overlap_once()
+    public void DeactivatingTheOtherObjectInsideATriggerHookIsSafeAndEndsTheOverlapOnce()
     {
         ContactRecorder onRunner = null!;
         BoxCollider coin = null!;
@@ -377,7 +377,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Destroying_itself_inside_a_contact_hook_leaves_the_world_consistent()
+    public void DestroyingItselfInsideAContactHookLeavesTheWorldConsistent()
     {
         ContactRecorder onBlock = null!;
         RigidBody runner = null!;
@@ -397,7 +397,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void A_static_platform_moved_by_game_code_moves_its_collider()
+    public void AStaticPlatformMovedByGameCodeMovesItsCollider()
     {
         BoxCollider platform = null!;
         RigidBody runner = null!;
@@ -424,7 +424,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Scaled_static_box_collides_at_its_scaled_size()
+    public void ScaledStaticBoxCollidesAtItsScaledSize()
     {
         RigidBody runner = null!;
         Load(() =>
@@ -438,7 +438,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Collider_added_before_its_rigid_body_moves_with_it_and_turns_static_when_the_body_goes()
+    public void ColliderAddedBeforeItsRigidBodyMovesWithItAndTurnsStaticWhenTheBodyGoes()
     {
         SceneObject crate = null!;
         Load(() =>
@@ -467,7 +467,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Clones_of_a_template_get_bodies_of_their_own()
+    public void ClonesOfATemplateGetBodiesOfTheirOwn()
     {
         var falling = new List<SceneObject>();
         Load(() =>
@@ -492,7 +492,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Scene_load_clears_the_world_and_owes_no_hooks_to_the_new_scene()
+    public void SceneLoadClearsTheWorldAndOwesNoHooksToTheNewScene()
     {
         ContactRecorder onKept = null!;
         Load(() =>
@@ -517,7 +517,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Object_kept_across_scene_loads_keeps_its_body()
+    public void ObjectKeptAcrossSceneLoadsKeepsItsBody()
     {
         RigidBody kept = null!;
         Load(() =>
@@ -534,7 +534,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Mesh_collider_refuses_bad_triangle_lists()
+    public void MeshColliderRefusesBadTriangleLists()
     {
         Load(() => { });
         var mesh = new SceneObject("road").AddComponent<MeshCollider>();

@@ -22,7 +22,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void Screen_points_follow_the_view_right_up_and_distance()
+    public void ScreenPointsFollowTheViewRightUpAndDistance()
     {
         var camera = MakeCamera(new Vector3(0, 2, -5), Vector3.Zero);
         var ahead = camera.WorldToScreenPoint(new Vector3(0, 2, 5));
@@ -50,7 +50,7 @@ public sealed class CameraTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void World_screen_world_round_trips(Vector3 position, Vector3 euler, Vector3 world)
+    public void WorldScreenWorldRoundTrips(Vector3 position, Vector3 euler, Vector3 world)
     {
         var camera = MakeCamera(position, euler);
         var screen = camera.WorldToScreenPoint(world);
@@ -70,7 +70,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void Aspect_follows_the_screen()
+    public void AspectFollowsTheScreen()
     {
         var camera = MakeCamera(Vector3.Zero, Vector3.Zero);
         Assert.Equal(540f / 960f, camera.Aspect, 5);
@@ -80,7 +80,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void Main_is_the_enabled_camera_tagged_MainCamera_else_the_first_enabled()
+    public void MainIsTheEnabledCameraTaggedMainCameraElseTheFirstEnabled()
     {
         Assert.Null(Camera.Main);
         var first = MakeCamera(Vector3.Zero, Vector3.Zero, name: "First");

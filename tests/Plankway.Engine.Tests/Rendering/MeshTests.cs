@@ -19,7 +19,7 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void Bounds_hold_every_vertex_and_an_empty_mesh_has_none()
+    public void BoundsHoldEveryVertexAndAnEmptyMeshHasNone()
     {
         var mesh = Strip();
         mesh.RecalculateBounds();
@@ -34,7 +34,7 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void Recalculated_normals_point_up_for_the_road_winding()
+    public void RecalculatedNormalsPointUpForTheRoadWinding()
     {
         var mesh = Strip();
         mesh.RecalculateNormals();
@@ -49,7 +49,7 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void Indices_are_checked_when_set()
+    public void IndicesAreCheckedWhenSet()
     {
         var mesh = Strip();
         var range = Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetIndices(0, [0, 1, 6]));
@@ -62,7 +62,7 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void Sub_meshes_grow_on_demand_and_unset_ones_are_empty()
+    public void SubMeshesGrowOnDemandAndUnsetOnesAreEmpty()
     {
         var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ] };
         mesh.SetIndices(2, [0, 2, 1]);
@@ -85,7 +85,7 @@ public sealed class MeshTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void Validate_names_attribute_and_index_faults(string what, Action<Mesh> damage, string expected)
+    public void ValidateNamesAttributeAndIndexFaults(string what, Action<Mesh> damage, string expected)
     {
         var mesh = Strip();
         Assert.Null(mesh.Validate());
@@ -95,7 +95,7 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void Every_change_bumps_the_version()
+    public void EveryChangeBumpsTheVersion()
     {
         var mesh = Strip();
         var v = mesh.Version;

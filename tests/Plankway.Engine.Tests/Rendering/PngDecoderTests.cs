@@ -17,7 +17,7 @@ public sealed class PngDecoderTests
     private static byte[] Rgba(byte[] pixels, int x, int y, int width) => pixels.AsSpan((y * width + x) * 4, 4).ToArray();
 
     [Fact]
-    public void Reads_files_written_by_ImageMagick()
+    public void ReadsFilesWrittenByImageMagick()
     {
         var rgba = PngDecoder.Decode(Convert.FromBase64String(ImageMagickRgba), out var w, out var h);
         Assert.Equal((3, 2), (w, h));
@@ -53,7 +53,7 @@ public sealed class PngDecoderTests
 
     [Theory]
     [MemberData(nameof(Filters))]
-    public void Every_row_filter_reconstructs_the_samples(int filter)
+    public void EveryRowFilterReconstructsTheSamples(int filter)
     {
         var rows = TestRows(4);
         var png = PngWriter.Write(5, 4, colorType: 6, rows, filter);
@@ -62,7 +62,7 @@ public sealed class PngDecoderTests
     }
 
     [Fact]
-    public void Greyscale_rgb_and_grey_alpha_expand_to_rgba_with_transparency_keys()
+    public void GreyscaleRgbAndGreyAlphaExpandToRgbaWithTransparencyKeys()
     {
         var grey = PngDecoder.Decode(PngWriter.Write(2, 1, 0, [[10, 200]], filter: 1, transparency: [0, 200]), out _, out _);
         Assert.Equal(new byte[] { 10, 10, 10, 255, 200, 200, 200, 0 }, grey);
@@ -76,7 +76,7 @@ public sealed class PngDecoderTests
     }
 
     [Fact]
-    public void Palette_images_take_their_alpha_from_tRNS()
+    public void PaletteImagesTakeTheirAlphaFromTRNS()
     {
         var png = PngWriter.Write(3, 1, 3, [[0, 1, 2]], palette: [255, 0, 0, 0, 255, 0, 0, 0, 255], transparency: [128, 0]);
         var rgba = PngDecoder.Decode(png, out _, out _);
@@ -97,7 +97,7 @@ public sealed class PngDecoderTests
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void Unsupported_or_damaged_files_fail_with_a_message_naming_the_file(string why, byte[] png, string expected)
+    public void UnsupportedOrDamagedFilesFailWithAMessageNamingTheFile(string why, byte[] png, string expected)
     {
         var e = Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(png, out _, out _, "pic.png"));
         Assert.StartsWith("pic.png: ", e.Message);
@@ -106,7 +106,7 @@ public sealed class PngDecoderTests
     }
 
     [Fact]
-    public void Image_data_shorter_than_the_header_promises_is_reported_not_padded()
+    public void ImageDataShorterThanTheHeaderPromisesIsReportedNotPadded()
     {
         var png = PngWriter.Write(5, 2, 6, TestRows(4, 5, 2));
         png[23] = 4; // the IHDR now claims four rows; the data holds two
@@ -115,7 +115,7 @@ public sealed class PngDecoderTests
     }
 
     [Fact]
-    public void A_chunk_running_past_the_end_of_the_file_is_reported()
+    public void AChunkRunningPastTheEndOfTheFileIsReported()
     {
         var png = PngWriter.Write(5, 4, 6, TestRows(4));
         var idat = png.AsSpan().IndexOf("IDAT"u8);
@@ -124,7 +124,7 @@ public sealed class PngDecoderTests
     }
 
     [Fact]
-    public void Loading_a_missing_file_names_it()
+    public void LoadingAMissingFileNamesIt()
     {
         var path = Path.Combine(Path.GetTempPath(), "plankway-no-such-" + Guid.NewGuid().ToString("N") + ".png");
         var e = Assert.ThrowsAny<IOException>(() => Texture2D.Load(path));

@@ -18,7 +18,7 @@ public sealed class PrimitivesTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Shapes_have_their_size_and_every_face_shows_its_front_outward(PrimitiveShape shape, Vector3 size, bool closed)
+    public void ShapesHaveTheirSizeAndEveryFaceShowsItsFrontOutward(PrimitiveShape shape, Vector3 size, bool closed)
     {
         var mesh = Primitives.Get(shape);
         Assert.Same(mesh, Primitives.Get(shape));
@@ -45,7 +45,7 @@ public sealed class PrimitivesTests
     }
 
     [Fact]
-    public void A_primitive_object_has_a_holder_and_a_renderer_with_the_given_material()
+    public void APrimitiveObjectHasAHolderAndARendererWithTheGivenMaterial()
     {
         using var host = new Plankway.Engine.Hosting.HeadlessHost();
         var material = new Material(Color.Red);

@@ -14,7 +14,7 @@ public sealed class RendererModelTests : IDisposable
     private static RenderRegistry Registry => RenderRegistry.Current!;
 
     [Fact]
-    public void Own_material_is_copied_on_first_access_and_leaves_the_shared_one_alone()
+    public void OwnMaterialIsCopiedOnFirstAccessAndLeavesTheSharedOneAlone()
     {
         var shared = new Material(Color.Red, "Shared");
         var a = Primitives.CreateObject(PrimitiveShape.Cube, "A", shared);
@@ -35,7 +35,7 @@ public sealed class RendererModelTests : IDisposable
     }
 
     [Fact]
-    public void A_clone_makes_its_own_copy_instead_of_sharing_the_templates()
+    public void ACloneMakesItsOwnCopyInsteadOfSharingTheTemplates()
     {
         var shared = new Material(Color.Red, "Shared");
         var template = SceneObject.CreateTemplate("Plank");
@@ -52,7 +52,7 @@ public sealed class RendererModelTests : IDisposable
     }
 
     [Fact]
-    public void Shared_materials_are_one_per_sub_mesh_and_the_last_repeats()
+    public void SharedMaterialsAreOnePerSubMeshAndTheLastRepeats()
     {
         var top = new Material(Color.White, "Top");
         var under = new Material(Color.Gray, "Under");
@@ -71,7 +71,7 @@ public sealed class RendererModelTests : IDisposable
     }
 
     [Fact]
-    public void Tiling_scales_then_offsets_texture_coordinates()
+    public void TilingScalesThenOffsetsTextureCoordinates()
     {
         var road = new Material { TextureScale = new Vector2(1f, 8f), TextureOffset = new Vector2(0.5f, 0f) };
         Assert.Equal(new Vector2(0.5f, 0f), road.TransformUv(Vector2.Zero));
@@ -83,7 +83,7 @@ public sealed class RendererModelTests : IDisposable
     }
 
     [Fact]
-    public void Registry_holds_exactly_the_enabled_renderers_and_labels()
+    public void RegistryHoldsExactlyTheEnabledRenderersAndLabels()
     {
         var renderers = new MeshRenderer[4];
         for (var i = 0; i < renderers.Length; i++)
@@ -112,7 +112,7 @@ public sealed class RendererModelTests : IDisposable
     }
 
     [Fact]
-    public void Particle_systems_are_drawn_while_enabled_with_their_live_particles()
+    public void ParticleSystemsAreDrawnWhileEnabledWithTheirLiveParticles()
     {
         var obj = new SceneObject("Sparks");
         var system = obj.AddComponent<Plankway.Engine.Particles.ParticleSystem>();
@@ -136,7 +136,7 @@ public sealed class RendererModelTests : IDisposable
     }
 
     [Fact]
-    public void A_scene_reload_leaves_no_renderer_behind()
+    public void ASceneReloadLeavesNoRendererBehind()
     {
         Scenes.Register("render-a", _ =>
         {
@@ -155,7 +155,7 @@ public sealed class RendererModelTests : IDisposable
     }
 
     [Fact]
-    public void Label_colour_is_tinted_by_its_material()
+    public void LabelColourIsTintedByItsMaterial()
     {
         var fade = new Material(Color.White.WithAlpha(0f), "Numbers");
         var label = new SceneObject("x1").AddComponent<TextLabel3D>();
@@ -168,7 +168,7 @@ public sealed class RendererModelTests : IDisposable
     }
 
     [Fact]
-    public void Texture_pixels_round_trip_and_out_of_range_pixels_are_refused()
+    public void TexturePixelsRoundTripAndOutOfRangePixelsAreRefused()
     {
         var texture = new Texture2D(2, 2, "tex");
         var version = texture.Version;

@@ -35,7 +35,7 @@ public class CanvasLayoutTests
 
     [Theory]
     [MemberData(nameof(Corners))]
-    public void Anchored_elements_land_at_the_same_place_on_any_screen_size(int width, int height, float ax, float ay, float x, float y)
+    public void AnchoredElementsLandAtTheSamePlaceOnAnyScreenSize(int width, int height, float ax, float ay, float x, float y)
     {
         using var ui = new UiFixture(width, height);
         var canvas = UiFixture.Canvas();
@@ -48,7 +48,7 @@ public class CanvasLayoutTests
     }
 
     [Fact]
-    public void Pivot_offset_and_stretch_follow_the_parent()
+    public void PivotOffsetAndStretchFollowTheParent()
     {
         using var ui = new UiFixture();
         var canvas = UiFixture.Canvas();
@@ -74,7 +74,7 @@ public class CanvasLayoutTests
     }
 
     [Fact]
-    public void Resizing_the_screen_keeps_anchored_positions()
+    public void ResizingTheScreenKeepsAnchoredPositions()
     {
         using var ui = new UiFixture();
         var canvas = UiFixture.Canvas();
@@ -96,7 +96,7 @@ public class CanvasLayoutTests
     }
 
     [Fact]
-    public void Node_scale_and_moves_show_in_the_screen_rect()
+    public void NodeScaleAndMovesShowInTheScreenRect()
     {
         // The flying coins scale their node and tween its local position.
         using var ui = new UiFixture(540, 960);
@@ -115,7 +115,7 @@ public class CanvasLayoutTests
     }
 
     [Fact]
-    public void World_points_map_onto_the_canvas_through_the_main_camera()
+    public void WorldPointsMapOntoTheCanvasThroughTheMainCamera()
     {
         using var ui = new UiFixture(540, 960);
         var cameraObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
@@ -133,7 +133,7 @@ public class CanvasLayoutTests
     }
 
     [Fact]
-    public void Inactive_and_disabled_graphics_are_not_drawn()
+    public void InactiveAndDisabledGraphicsAreNotDrawn()
     {
         using var ui = new UiFixture();
         var canvas = UiFixture.Canvas();

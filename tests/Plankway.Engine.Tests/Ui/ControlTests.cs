@@ -15,7 +15,7 @@ public sealed class ControlTests : IDisposable
         => UiFixture.Element<Image>(canvas, name, new Vector2(0.5f, 0.5f), new Vector2(300, 120)).SceneObject.AddComponent<Button>();
 
     [Fact]
-    public void A_button_clicks_once_per_tap_and_not_when_switched_off()
+    public void AButtonClicksOncePerTapAndNotWhenSwitchedOff()
     {
         var canvas = UiFixture.Canvas();
         var button = MakeButton(canvas);
@@ -41,7 +41,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void Button_tint_shows_pressed_and_disabled()
+    public void ButtonTintShowsPressedAndDisabled()
     {
         var button = MakeButton(UiFixture.Canvas());
         var image = button.GetComponent<Image>()!;
@@ -61,7 +61,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void Pressing_a_control_selects_it_for_the_press_and_the_release_frame_only()
+    public void PressingAControlSelectsItForThePressAndTheReleaseFrameOnly()
     {
         var probe = new SceneObject("runner").AddComponent<SelectedProbe>();
         var canvas = UiFixture.Canvas();
@@ -80,7 +80,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void Pointer_over_a_plain_panel_counts_as_over_the_ui()
+    public void PointerOverAPlainPanelCountsAsOverTheUi()
     {
         var canvas = UiFixture.Canvas();
         UiFixture.Element<Image>(canvas, "panel", new Vector2(0.5f, 0f), new Vector2(540, 200));
@@ -91,7 +91,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void Clones_of_a_button_keep_their_own_listeners()
+    public void ClonesOfAButtonKeepTheirOwnListeners()
     {
         var canvas = UiFixture.Canvas();
         var template = MakeButton(canvas, "template");
@@ -111,7 +111,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void Scene_bindings_survive_removing_all_listeners()
+    public void SceneBindingsSurviveRemovingAllListeners()
     {
         var e = new UiEvent();
         var calls = new List<string>();
@@ -149,7 +149,7 @@ public sealed class ControlTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Clamps))]
-    public void Slider_value_is_kept_in_range(float min, float max, bool whole, float set, float expected)
+    public void SliderValueIsKeptInRange(float min, float max, bool whole, float set, float expected)
     {
         var slider = new SceneObject("slider").AddComponent<Slider>();
         slider.MinValue = min;
@@ -161,7 +161,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void Slider_fill_follows_the_value_and_changes_are_announced_once()
+    public void SliderFillFollowsTheValueAndChangesAreAnnouncedOnce()
     {
         var canvas = UiFixture.Canvas();
         var background = UiFixture.Element<Image>(canvas, "bar", new Vector2(0.5f, 0.5f), new Vector2(800, 40));
@@ -191,7 +191,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void An_interactable_slider_follows_a_press_and_a_drag()
+    public void AnInteractableSliderFollowsAPressAndADrag()
     {
         var canvas = UiFixture.Canvas();
         var background = UiFixture.Element<Image>(canvas, "bar", new Vector2(0.5f, 0.5f), new Vector2(800, 40));

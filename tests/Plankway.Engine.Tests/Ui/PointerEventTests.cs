@@ -19,7 +19,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_delivers_down_then_up_then_click()
+    public void ATapDeliversDownThenUpThenClick()
     {
         Target(UiFixture.Canvas(), "t");
         m_Ui.Tap(new Vector2(270, 480));
@@ -27,7 +27,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void Releasing_elsewhere_sends_up_to_the_pressed_object_but_no_click()
+    public void ReleasingElsewhereSendsUpToThePressedObjectButNoClick()
     {
         Target(UiFixture.Canvas(), "t");
         m_Ui.Host.PressPointer(new Vector2(270, 480));
@@ -39,7 +39,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void Moving_past_the_threshold_drags_and_the_drag_ends_after_the_release()
+    public void MovingPastTheThresholdDragsAndTheDragEndsAfterTheRelease()
     {
         Target(UiFixture.Canvas(), "t");
         m_Ui.Host.PressPointer(new Vector2(250, 480));
@@ -58,7 +58,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void The_topmost_canvas_wins_and_inactive_or_see_through_objects_are_skipped()
+    public void TheTopmostCanvasWinsAndInactiveOrSeeThroughObjectsAreSkipped()
     {
         var low = UiFixture.Canvas("low", sortOrder: 0);
         var high = UiFixture.Canvas("high", sortOrder: 5);
@@ -99,7 +99,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void A_child_drawn_over_its_parent_takes_the_press_and_plain_labels_let_it_through()
+    public void AChildDrawnOverItsParentTakesThePressAndPlainLabelsLetItThrough()
     {
         var canvas = UiFixture.Canvas();
         var parent = Target(canvas, "parent");
@@ -122,7 +122,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void Pointer_over_ui_follows_the_pointer()
+    public void PointerOverUiFollowsThePointer()
     {
         Target(UiFixture.Canvas(), "t");
         m_Ui.Host.MovePointer(new Vector2(270, 480));

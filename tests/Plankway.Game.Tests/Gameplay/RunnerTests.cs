@@ -12,7 +12,7 @@ namespace Plankway.Game.Tests.Gameplay;
 public class RunnerTests
 {
     [Fact]
-    public void FivePlanksAreStackedAFiftiethOfASecondApartAndGrowUpward()
+    public void FivePlanksAreStackedATwentiethOfASecondApartAndGrowUpward()
     {
         using var level = new LevelHost();
         var seen = new List<(int Frame, float Height)>();

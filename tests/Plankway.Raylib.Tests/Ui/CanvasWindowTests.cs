@@ -56,7 +56,7 @@ public class CanvasWindowTests
     }
 
     [DisplayFact]
-    public void Canvas_draws_panels_text_and_fill_over_the_scene_and_fades_hide()
+    public void CanvasDrawsPanelsTextAndFillOverTheSceneAndFadesHide()
     {
         Scenes.Register(k_Scene, _ => Build());
         var dir = Path.Combine(Path.GetTempPath(), "plankway-ui-" + Guid.NewGuid().ToString("N"));
