@@ -132,6 +132,34 @@ public sealed class FrameOrderTests : IDisposable
         Assert.True(DestroyChain.Destroyed >= 16, $"only {DestroyChain.Destroyed} passes ran");
     }
 
+    [Fact]
+    public void FirstFrameHooksThatKeepEnablingMoreStopAtTheCapWithOneWarning()
+    {
+        m_Host.Step();
+        new SceneObject("spawner").AddComponent<FirstFrameChain>();
+        m_Host.Step(2);
+
+        var warnings = m_Host.LogLines.Where(l => l.StartsWith("[Warning]", StringComparison.Ordinal)).ToList();
+        Assert.Single(warnings);
+        Assert.Contains("MaxFirstFrameBatches", warnings[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AFrameLongerThanTheFixedStepsItMayRunDropsTheRestWithOneWarning()
+    {
+        Clock.FixedDeltaTime = 0.001f;
+        var probe = new SceneObject("counter").AddComponent<FixedStepCounter>();
+
+        // A tenth of a second holds a hundred 1 ms steps; a frame runs at most 32 of them.
+        m_Host.Runtime.RunFrame(0.1f);
+        m_Host.Runtime.RunFrame(0.1f);
+
+        var warnings = m_Host.LogLines.Where(l => l.StartsWith("[Warning]", StringComparison.Ordinal)).ToList();
+        Assert.Single(warnings);
+        Assert.Contains("MaxFixedStepsPerFrame", warnings[0], StringComparison.Ordinal);
+        Assert.Equal(64, probe.Steps);
+    }
+
     public abstract class LoggingService : RuntimeService
     {
         protected abstract string Label { get; }
@@ -241,6 +269,19 @@ public sealed class FrameOrderTests : IDisposable
             var next = new SceneObject("chain link").AddComponent<DestroyChain>();
             SceneObject.Destroy(next.SceneObject);
         }
+    }
+
+    // Each first-frame hook brings a fresh one to life: a chain that never ends.
+    private sealed class FirstFrameChain : Component
+    {
+        protected override void OnFirstFrame() => new SceneObject("spawned").AddComponent<FirstFrameChain>();
+    }
+
+    private sealed class FixedStepCounter : Component
+    {
+        public int Steps { get; private set; }
+
+        protected override void OnPhysicsStep() => Steps++;
     }
 
     private sealed class FlushLoggingStore : IKeyValueStore
