@@ -6,9 +6,10 @@ namespace Plankway.Raylib.Tests;
 
 public class ShowcaseWindowTests
 {
-    [DisplayFact]
+    [Fact]
     public void ShowcaseScreenshotShowsShadedBoxLabelAndSky()
     {
+        Needs.Display();
         ShowcaseScene.Register();
         var dir = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(dir, "shots", "showcase.png");
@@ -93,9 +94,10 @@ public class ShowcaseWindowTests
         public void Close() => Closed = true;
     }
 
-    [DisplayFact]
+    [Fact]
     public void LeavingASceneFreesTheMeshesItNoLongerDraws()
     {
+        Needs.Display();
         ShowcaseScene.Register();
         Plankway.Engine.Core.Scenes.Register("Render Empty", _ =>
         {
@@ -133,9 +135,10 @@ public class ShowcaseWindowTests
         }
     }
 
-    [DisplayFact]
+    [Fact]
     public void MeshesUploadOnceAgainOnlyAfterAChangeAndIdenticalOnesShareACall()
     {
+        Needs.Display();
         ShowcaseScene.Register();
         var shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
         using var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 });
@@ -173,9 +176,10 @@ public class ShowcaseWindowTests
         public void Draw(in CanvasDrawContext context) => Canvas = (context.Width, context.Height);
     }
 
-    [DisplayFact]
+    [Fact]
     public void AWiderWindowKeepsA9By16PictureBetweenBars()
     {
+        Needs.Display();
         ShowcaseScene.Register();
         var shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
         using var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 });

@@ -99,7 +99,7 @@ public class AudioClipTests
     [InlineData(false, true, null)] // an odd-sized chunk before the format (padding byte)
     [InlineData(false, false, 0)] // streamed file whose data size was never filled in
     [InlineData(false, false, int.MaxValue)] // data size larger than the file
-    public void Stereo_variants_parse_to_the_same_frames(bool extensible, bool oddChunk, int? declaredSize)
+    public void StereoVariantsParseToTheSameFrames(bool extensible, bool oddChunk, int? declaredSize)
     {
         short[] samples = [1, -1, 2, -2, 3, -3];
         var clip = AudioClip.FromWavBytes(

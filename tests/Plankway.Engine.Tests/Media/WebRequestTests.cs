@@ -79,7 +79,7 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     [InlineData("market://details?id=a.b.c", "market")]
     [InlineData("relative/path.txt", "not an absolute")]
     [InlineData("", "not an absolute")]
-    public void Other_schemes_fail_at_once_without_a_request(string url, string expected)
+    public void OtherSchemesFailAtOnceWithoutARequest(string url, string expected)
     {
         var before = m_Server.Hits;
         using var r = WebRequest.Get(url).Send();
@@ -110,7 +110,7 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     [InlineData("/big-chunked", 4999, true)] // no length given: counted while reading
     [InlineData("/big", 5000, false)]
     [InlineData("/big-chunked", 5000, false)]
-    public void Size_cap_refuses_bodies_longer_than_the_limit(string path, long cap, bool refused)
+    public void SizeCapRefusesBodiesLongerThanTheLimit(string path, long cap, bool refused)
     {
         using var r = WebRequest.Get(m_Server.Url(path));
         r.MaxBytes = cap;

@@ -16,7 +16,7 @@ public class CanvasLayoutTests
     [InlineData(1080, 960, 1f, 0.5f)] // follows the height only
     [InlineData(2160, 960, 0.5f, 1f)] // twice as wide, half as high: the blend stays at 1
     [InlineData(0, 0, 0.5f, 1f)] // no screen yet
-    public void Scale_factor_blends_width_and_height(int width, int height, float match, float expected)
+    public void ScaleFactorBlendsWidthAndHeight(int width, int height, float match, float expected)
     {
         Assert.Equal(expected, CanvasScaling.ScaleFactor(width, height, 1080, 1920, match), 4);
     }

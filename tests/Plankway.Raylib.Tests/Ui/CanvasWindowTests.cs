@@ -55,9 +55,10 @@ public class CanvasWindowTests
         return obj.AddComponent<T>();
     }
 
-    [DisplayFact]
+    [Fact]
     public void CanvasDrawsPanelsTextAndFillOverTheSceneAndFadesHide()
     {
+        Needs.Display();
         Scenes.Register(k_Scene, _ => Build());
         var dir = Path.Combine(Path.GetTempPath(), "plankway-ui-" + Guid.NewGuid().ToString("N"));
         var shot = Path.Combine(dir, "canvas.png");
