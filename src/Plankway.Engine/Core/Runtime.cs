@@ -152,8 +152,8 @@ public sealed partial class Runtime : IDisposable
     /// <item>Scene switches: a requested load happens between frames, never inside a hook.</item>
     /// <item>Store flush: what the frame wrote reaches the disk once, at the very end.</item>
     /// </list>
-    /// Services run in a fixed order in every stage: the engine's own (see <see cref="Runtime(RuntimeOptions)"/>),
-    /// then the others in the order they were added.
+    /// Services run in a fixed order in every stage: the engine's own first (event system, physics, tweens, audio,
+    /// render registry), then the others in the order they were added.
     /// </summary>
     public void RunFrame(float deltaSeconds)
     {
