@@ -46,6 +46,7 @@ public sealed partial class Runtime : IDisposable
         AppHost.Configure(options);
         Store = options.Store ?? AppHost.CreateDefaultStore(options);
         Scenes.ResetForRuntime();
+        Gui.ResetForRuntime();
         AddEngineServices();
     }
 

@@ -45,6 +45,31 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void APausedClipHoldsItsPlaceAndCarriesOnFromThereAndPlayStartsAfresh()
+    {
+        var music = Source("music");
+        music.Clip = m_Half;
+        music.Loop = true;
+        music.Pause(); // before anything plays: nothing to tell the device
+        music.UnPause();
+        music.Play();
+        m_Host.RunSeconds(0.2f);
+        music.Pause();
+        music.Pause();
+        m_Host.RunSeconds(0.5f);
+        Assert.Equal(0.2f, music.Time, 2);
+        Assert.True(music.IsClipPlaying && music.IsPaused);
+        music.UnPause();
+        m_Host.RunSeconds(0.1f);
+        Assert.Equal(0.3f, music.Time, 2);
+        music.Pause();
+        music.Play();
+        Assert.False(music.IsPaused);
+        Assert.Equal(0f, music.Time);
+        Assert.Equal(["play music half", "pause music", "resume music", "pause music", "play music half"], m_Backend.Calls);
+    }
+
+    [Fact]
     public void SoundRunsInRealTimeWhateverTheTimeScale()
     {
         var source = Source("s");

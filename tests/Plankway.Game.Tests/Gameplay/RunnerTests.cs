@@ -151,7 +151,7 @@ public class RunnerTests
         Assert.Equal(stored + picked, Prefs.GetInt("CoinCounter"));
         level.Host.Step(1);
         Assert.Equal((stored + picked).ToString(System.Globalization.CultureInfo.InvariantCulture), level.Hud.m_coinCointer_text!.Value);
-        Assert.True(EngineScenes.FindFirst<GameSounds>()!.GetComponent<Plankway.Engine.Media.AudioSource>()!.IsPlaying, "no chime for the coin");
+        Assert.True(SoundManager.Instance.SFXGameAudioSource!.IsPlaying, "no chime for the coin");
         var pools = PoolManager.Instance;
         var bursts = pools.ActiveObjects[ePoolType.CoinBurst].List.ToList();
         Assert.Equal(picked, bursts.Count);
