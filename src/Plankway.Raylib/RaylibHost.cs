@@ -131,6 +131,7 @@ public sealed class RaylibHost : IDisposable
                 Dpi = GetMonitorDpi(),
                 LogSink = m_Options.LogSink,
                 OpenUrl = m_Options.OpenUrl,
+                Store = m_Options.Store,
                 IsDebugBuild = m_Options.IsDebugBuild,
             });
             var registry = Runtime.GetService<RenderRegistry>();
