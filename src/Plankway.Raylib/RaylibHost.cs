@@ -249,7 +249,7 @@ public sealed class RaylibHost : IDisposable
         // Minimising or losing the focus pauses the application. Focus counts only once the window has had it:
         // a display without a window manager (Xvfb) never gives it, and that is no reason to pause.
         // A scripted finger or a replay plays on whatever the focus does (another window may take it).
-        bool focused = IsWindowFocused() || !m_Options.PauseWhenUnfocused;
+        var focused = IsWindowFocused() || !m_Options.PauseWhenUnfocused;
         m_HadFocus |= focused;
         var paused = IsWindowMinimized() || (m_HadFocus && !focused);
         if (paused != (m_Minimized || m_Unfocused))
