@@ -193,7 +193,7 @@ public sealed class DebugToolsTests : IDisposable
 
         var host = Start(i_Debug: true);
         var buttons = Tools()[0].GetComponent<TestingButtons>()!;
-        Assert.False(buttons.RaiseException(0xE0000001, 0, 0, IntPtr.Zero));
+        Assert.False(buttons.RaiseException(0xE0000001u, 0u, 0u, 0u));
         Assert.Contains(host.LogLines, l => l.Contains("RaiseException", StringComparison.Ordinal) && l.Contains("disabled", StringComparison.Ordinal));
     }
 
