@@ -24,7 +24,6 @@ public sealed class KeyValueStore : IKeyValueStore
 {
     public const string FileName = "prefs.json";
 
-    private const string TempSuffix = ".tmp";
     private const string DamagedInfix = ".damaged-";
 
     private readonly Dictionary<string, StoredValue> m_Values = new(StringComparer.Ordinal);
@@ -145,22 +144,12 @@ public sealed class KeyValueStore : IKeyValueStore
             return false;
         }
 
-        string tempPath = FilePath + TempSuffix;
         try
         {
-            ReadOnlySpan<byte> content = Serialize();
-            System.IO.Directory.CreateDirectory(Directory);
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-            {
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(tempPath, FilePath, overwrite: true);
+            AtomicFile.WriteAllBytes(FilePath, Serialize());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(tempPath);
             if (!m_LastFlushFailed)
             {
                 m_Log($"Key-value store: could not write '{FilePath}': {e.Message}. Changes are kept in memory and will be written again.");
@@ -212,7 +201,7 @@ public sealed class KeyValueStore : IKeyValueStore
     {
         // A temporary file is only ever a write that did not reach its rename: the store file beside it is
         // the one to trust.
-        TryDelete(FilePath + TempSuffix);
+        AtomicFile.DeleteLeftover(FilePath);
 
         byte[] content;
         try
@@ -259,18 +248,6 @@ public sealed class KeyValueStore : IKeyValueStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             m_Log($"Key-value store: '{FilePath}' is damaged ({reason}) and could not be moved aside ({e.Message}). The game starts from defaults.");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Nothing to do: a leftover temporary file is overwritten by the next write.
         }
     }
 }
