@@ -49,6 +49,9 @@ public sealed class CommandLineOptions
     /// <summary>The target frame rate, or null for the game's own.</summary>
     public int? Fps { get; private set; }
 
+    /// <summary>Put the desktop's stand-in ad network behind the ad facade, so every placement shows.</summary>
+    public bool DemoAds { get; private set; }
+
     /// <summary>Print the usage and exit.</summary>
     public bool ShowHelp { get; private set; }
 
@@ -70,6 +73,8 @@ public sealed class CommandLineOptions
         "  --frames N          run N frames, then quit (default with --screenshot: 60)",
         "  --reset-progress    clear the saved progress before starting",
         "  --fps N             target frame rate, 1 to 1000 (default 60)",
+        "  --demo-ads          show placeholder ads (banner, interstitial, rewarded) from a",
+        "                      stand-in network; B, I and V show them, ads.jsonl logs them",
         "  -h, --help          show this help and exit",
         "",
         "Exit codes: 0 done, 1 failed (or a level was lost in --autoplay), 2 bad command line.",
@@ -154,6 +159,7 @@ public sealed class CommandLineOptions
                 "--headless" => Flag(name, inlineValue, () => options.Headless = true),
                 "--autoplay" => Flag(name, inlineValue, () => options.Autoplay = true),
                 "--reset-progress" => Flag(name, inlineValue, () => options.ResetProgress = true),
+                "--demo-ads" => Flag(name, inlineValue, () => options.DemoAds = true),
                 "--levels" => Number(args, ref i, name, inlineValue, 1, int.MaxValue, v =>
                 {
                     options.Levels = v;

@@ -60,7 +60,16 @@ internal static class Program
             return ExitFailed;
         }
 
-        return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, output, error);
+        // The ad facade's network is process-wide: put in for this run only.
+        AdsManager.UseNetwork(options.DemoAds ? new DemoAdNetwork() : null);
+        try
+        {
+            return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, output, error);
+        }
+        finally
+        {
+            AdsManager.UseNetwork(null);
+        }
     }
 
     /// <summary>Clears every stored key, before any scene has opened the store.</summary>

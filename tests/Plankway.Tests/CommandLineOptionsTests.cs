@@ -16,7 +16,8 @@ public sealed class CommandLineOptionsTests
     /// <summary>A command line and what the options must say, written as "Property=value" pairs.</summary>
     public static TheoryData<string, string> AcceptedLines => new()
     {
-        { "", "Headless=False Autoplay=False Levels=1 Level= Frames= Fps= ResetProgress=False ShowHelp=False Screenshot= DataGiven=False" },
+        { "", "Headless=False Autoplay=False Levels=1 Level= Frames= Fps= ResetProgress=False ShowHelp=False Screenshot= DataGiven=False DemoAds=False" },
+        { "--demo-ads", "DemoAds=True Headless=False" },
         { "--headless", "Headless=True Autoplay=False" },
         { "--headless --autoplay --levels 3", "Headless=True Autoplay=True Levels=3" },
         { "--autoplay --levels=12 --headless", "Headless=True Autoplay=True Levels=12" },
@@ -54,6 +55,7 @@ public sealed class CommandLineOptionsTests
                 "ShowHelp" => options.ShowHelp.ToString(),
                 "Screenshot" => options.ScreenshotPath ?? "",
                 "DataGiven" => options.DataDirectoryGiven.ToString(),
+                "DemoAds" => options.DemoAds.ToString(),
                 _ => throw new InvalidOperationException("unknown property " + parts[0]),
             };
             Assert.True(parts[1] == actual, $"'{line}': {parts[0]} is '{actual}', expected '{parts[1]}'");
@@ -146,7 +148,7 @@ public sealed class CommandLineOptionsTests
     [Fact]
     public void UsageNamesEveryOption()
     {
-        foreach (string option in new[] { "--headless", "--autoplay", "--levels", "--level", "--data-dir", "--screenshot", "--frames", "--reset-progress", "--fps", "--help" })
+        foreach (string option in new[] { "--headless", "--autoplay", "--levels", "--level", "--data-dir", "--screenshot", "--frames", "--reset-progress", "--fps", "--demo-ads", "--help" })
         {
             Assert.Contains(option + " ", CommandLineOptions.Usage, StringComparison.Ordinal);
         }
