@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Ui;
 
 namespace TarvelSDKSlim;

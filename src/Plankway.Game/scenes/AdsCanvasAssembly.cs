@@ -1,9 +1,9 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Ui;
 using TarvelSDKSlim;
 
-namespace Plankway.Game.SceneData;
+namespace Plankway.Game.Scenes;
 
 /// <summary>
 /// The SDK's ad canvases, built under the framework's persistent object. "AdsCanvas" draws one unit per pixel

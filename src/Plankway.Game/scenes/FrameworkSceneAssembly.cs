@@ -66,7 +66,7 @@ public static class FrameworkSceneAssembly
         managers.InteractionManager.SelectedSchema = popup.SelectedSchema;
         BuildTallPhoneDiagram(root);
         BuildHapticPulseMarker(root);
-        Plankway.Game.SceneData.AdsCanvasAssembly.Build(root);
+        AdsCanvasAssembly.Build(root);
 
         var settings = GameSettings.Instance;
         var config = GameConfig.Instance;

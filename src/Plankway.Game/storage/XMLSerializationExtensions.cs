@@ -1,7 +1,7 @@
 using System.Text;
 using System.Xml;
 using System.Xml.Serialization;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Storage;
 
 namespace TarvelSDKSlim;

@@ -1,10 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Ui;
-using Plankway.Game.SceneData;
-using Plankway.Game.Tests.GameScenes;
+using Plankway.Game.Scenes;
+using Plankway.Game.Tests.Scenes;
 using TarvelSDKSlim;
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Ads;
 
@@ -26,17 +27,17 @@ internal sealed class AdsGame : IDisposable
 
     public DemoAdNetwork? Network { get; }
 
-    public AdsInterstitialPreview Preview => Scenes.FindFirst<AdsInterstitialPreview>(true)!;
+    public AdsInterstitialPreview Preview => EngineScenes.FindFirst<AdsInterstitialPreview>(true)!;
 
-    public AdsScreensDummy Screens => Scenes.FindFirst<AdsScreensDummy>(true)!;
+    public AdsScreensDummy Screens => EngineScenes.FindFirst<AdsScreensDummy>(true)!;
 
-    public AdsBannerBgPanel Panel => Scenes.FindFirst<AdsBannerBgPanel>(true)!;
+    public AdsBannerBgPanel Panel => EngineScenes.FindFirst<AdsBannerBgPanel>(true)!;
 
-    public AdsDebugButtons DebugButtons => Scenes.FindFirst<AdsDebugButtons>(true)!;
+    public AdsDebugButtons DebugButtons => EngineScenes.FindFirst<AdsDebugButtons>(true)!;
 
     public SceneObject BannerPlaceholder => Panel.Node.FindDeepChild(DemoAdNetwork.BannerPlaceholderName)!.SceneObject;
 
-    public Button DebugTrigger => Scenes.FindRoot(FrameworkSceneAssembly.ManagersObjectName)!.Node
+    public Button DebugTrigger => EngineScenes.FindRoot(FrameworkSceneAssembly.ManagersObjectName)!.Node
         .FindDeepChild<Button>(AdsCanvasAssembly.DebugTriggerName)!;
 
     public string AdsLog => Path.Combine(Game.DataDirectory, DemoAdNetwork.LogFileName);

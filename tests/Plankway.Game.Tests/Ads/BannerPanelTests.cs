@@ -1,8 +1,9 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 using Plankway.Engine.Ui;
 using TarvelSDKSlim;
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Ads;
 
@@ -69,7 +70,7 @@ public class BannerPanelTests
     public void The_panel_height_in_main_canvas_units_scales_by_the_canvas_ratio_and_never_divides_by_zero()
     {
         const string k_Scene = "banner panel canvases";
-        Scenes.Register(k_Scene, static _ =>
+        EngineScenes.Register(k_Scene, static _ =>
         {
             // Listed first, but an overlay canvas: the camera canvas below is the main one.
             new SceneObject("Overlay").AddComponent<Canvas>();
@@ -92,7 +93,7 @@ public class BannerPanelTests
         using var host = new HeadlessHost(new HeadlessHostOptions { Dpi = 480f });
         host.LoadScene(k_Scene);
         host.Step();
-        var panel = Scenes.FindFirst<AdsBannerBgPanel>()!;
+        var panel = EngineScenes.FindFirst<AdsBannerBgPanel>()!;
         Assert.False(panel.BannerBgPanelImage!.Enabled);
         Assert.NotNull(panel.m_AdsCanvas);
 
@@ -100,7 +101,7 @@ public class BannerPanelTests
         Assert.Equal(150f, panel.m_Rect!.Size.Y);
         Assert.Equal(300f, panel.GetHeight(), 3);
         Assert.Equal(300f, panel.MainHeight, 3);
-        var main = Scenes.FindRoot("Main")!.GetComponent<Canvas>()!;
+        var main = EngineScenes.FindRoot("Main")!.GetComponent<Canvas>()!;
         Assert.Equal(300f, panel.GetHeight(main), 3);
         Assert.Equal(0f, panel.GetHeight(null));
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Plankway.Game.Tests.GameScenes;
+using Plankway.Game.Tests.Scenes;
 using TarvelSDKSlim;
 
 namespace Plankway.Game.Tests.Analytics;
