@@ -67,6 +67,7 @@ public static class FrameworkSceneAssembly
         BuildTallPhoneDiagram(root);
         BuildHapticPulseMarker(root);
         AdsCanvasAssembly.Build(root);
+        CrossPromoAssembly.Build(root);
 
         var settings = GameSettings.Instance;
         var config = GameConfig.Instance;
