@@ -13,12 +13,14 @@ public static class AtomicFile
     /// <summary>The suffix of the temporary file a replace writes first.</summary>
     public const string TempSuffix = ".tmp";
 
+    [ThreadStatic]
+    private static TargetNames? t_LastNames;
+
     /// <summary>Replaces <paramref name="path"/> with <paramref name="content"/>.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        string tempPath = path + TempSuffix;
-        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        var (tempPath, folder) = Names(path);
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
@@ -53,6 +55,23 @@ public static class AtomicFile
         using var buffer = new MemoryStream();
         write(buffer);
         WriteAllBytes(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+    }
+
+    /// <summary>
+    /// The temporary file and the folder of a target. The store writes the same file again and again from
+    /// the frame loop, so the names of the last target are kept rather than made anew each time.
+    /// </summary>
+    private static (string TempPath, string? Folder) Names(string path)
+    {
+        var last = t_LastNames;
+        if (last is not null && string.Equals(last.Path, path, StringComparison.Ordinal))
+        {
+            return (last.TempPath, last.Folder);
+        }
+
+        last = new TargetNames(path, path + TempSuffix, Path.GetDirectoryName(Path.GetFullPath(path)));
+        t_LastNames = last;
+        return (last.TempPath, last.Folder);
     }
 
     /// <summary>Removes a temporary file left by a replace that did not reach its rename.</summary>
@@ -111,4 +130,6 @@ public static class AtomicFile
         internal static extern int close(int fd);
 #pragma warning restore SYSLIB1054
     }
+
+    private sealed record TargetNames(string Path, string TempPath, string? Folder);
 }
