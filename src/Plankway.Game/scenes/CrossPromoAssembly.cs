@@ -9,7 +9,7 @@ namespace Plankway.Game.Scenes;
 
 /// <summary>
 /// The cross-promotion card, built under the framework's persistent object on its own canvas: a white card
-/// at the left of the screen with the promoted game's video (a tap on it acts like Play), its promotional
+/// in the upper half of the screen with the promoted game's video (a tap on it acts like Play), its promotional
 /// line, a green Play button and a close button. The video is the clip the program carries inside itself;
 /// where video cannot play the card shows the clip's poster.
 /// </summary>
@@ -20,11 +20,14 @@ public static class CrossPromoAssembly
     /// <summary>Over the HUD, under the rate-us popup and the ads.</summary>
     public const int SortOrder = 40;
 
-    public const float CardWidth = 620f;
-    public const float CardHeight = 760f;
+    public const float CardWidth = 560f;
+    public const float CardHeight = 660f;
 
     /// <summary>Where the card rests: this far from the left edge (it slides in from off the left side).</summary>
-    public const float Margin = 230f;
+    public const float Margin = 260f;
+
+    /// <summary>The card's centre above the screen's: the middle of the screen, where most taps to start land, stays free.</summary>
+    public const float Raise = 360f;
 
     /// <summary>The promoted game: one of the studio's, with a store page of its own.</summary>
     public const string PromotedAndroidId = "com.tarvel.plankwaytowers";
@@ -52,15 +55,15 @@ public static class CrossPromoAssembly
         var card = UiKit.Panel("Window", windowObject.Node, new Vector2(0f, 0.5f), new Vector2(CardWidth, CardHeight), Vector2.Zero, s_Card, 44f);
         var cardLayout = card.Layout;
         cardLayout.Pivot = new Vector2(1f, 0.5f);
-        cardLayout.AnchoredPosition = new Vector2(Margin + CardWidth, -230f);
+        cardLayout.AnchoredPosition = new Vector2(Margin + CardWidth, -Raise);
         UiKit.Panel("Shadow", card.Node, UiKit.Bottom, new Vector2(CardWidth - 60f, 14f), new Vector2(0f, 10f), new Color(0f, 0f, 0f, 0.15f), 7f).RaycastTarget = false;
 
-        var badge = UiKit.Panel("Badge", card.Node, UiKit.TopLeft, new Vector2(250f, 60f), new Vector2(30f, 26f), Color.FromHex("#FFC61A"), 30f);
+        var badge = UiKit.Panel("Badge", card.Node, UiKit.TopLeft, new Vector2(230f, 56f), new Vector2(40f, 24f), Color.FromHex("#FFC61A"), 28f);
         badge.RaycastTarget = false;
-        UiKit.Label("Text", badge.Node, UiKit.Centre, new Vector2(250f, 60f), Vector2.Zero, "NEW GAME", 36f, s_Ink);
+        UiKit.Label("Text", badge.Node, UiKit.Centre, new Vector2(230f, 56f), Vector2.Zero, "NEW GAME", 34f, s_Ink);
 
         // The video, 4:3 like the clip; a tap on it acts like the play button.
-        var video = UiKit.Panel("Video", card.Node, UiKit.Top, new Vector2(560f, 420f), new Vector2(0f, 104f), new Color(0.1f, 0.12f, 0.2f, 1f), 20f);
+        var video = UiKit.Panel("Video", card.Node, UiKit.Top, new Vector2(480f, 360f), new Vector2(0f, 96f), new Color(0.1f, 0.12f, 0.2f, 1f), 18f);
         video.Texture = LoadPoster();
         video.Color = video.Texture is null ? video.Color : Color.White;
         var videoButton = video.SceneObject.AddComponent<Button>();
@@ -71,7 +74,7 @@ public static class CrossPromoAssembly
         var clipFile = VideoAdPlayerChunks.VideoPath;
         video.SceneObject.AddComponent<VideoAdPlayerChunks>().VideoPlayer = player;
 
-        var line = UiKit.Label("PromoText", card.Node, UiKit.Top, new Vector2(580f, 80f), new Vector2(0f, 540f), PromoTexts[0], 40f, s_Ink);
+        var line = UiKit.Label("PromoText", card.Node, UiKit.Top, new Vector2(540f, 64f), new Vector2(0f, 464f), PromoTexts[0], 36f, s_Ink);
 
         var promo = windowObject.AddComponent<CrossPromoVid>();
         promo.m_Parent = cardLayout;
@@ -89,12 +92,12 @@ public static class CrossPromoAssembly
                 VideoClip = string.IsNullOrEmpty(AppHost.PersistentDataPath) ? null : new VideoClip(clipFile, "Plankway Towers promo"),
             },
         ];
-        promo.m_PlayBtn = UiKit.Button("PlayButton", card.Node, UiKit.Bottom, new Vector2(360f, 112f), new Vector2(0f, -34f), s_Play, "PLAY", 60f, static () => { }, out _);
+        promo.m_PlayBtn = UiKit.Button("PlayButton", card.Node, UiKit.Bottom, new Vector2(320f, 100f), new Vector2(0f, -28f), s_Play, "PLAY", 56f, static () => { }, out _);
 
-        var close = UiKit.Panel("CloseButton", card.Node, UiKit.TopRight, new Vector2(84f, 84f), new Vector2(16f, -16f), s_Ink, 42f);
+        var close = UiKit.Panel("CloseButton", card.Node, UiKit.TopRight, new Vector2(80f, 80f), new Vector2(-18f, 18f), s_Ink, 40f);
         var closeButton = close.SceneObject.AddComponent<Button>();
         closeButton.TargetGraphic = close;
-        UiKit.Label("X", close.Node, UiKit.Centre, new Vector2(84f, 84f), new Vector2(0f, 3f), "X", 46f, Color.White);
+        UiKit.Label("X", close.Node, UiKit.Centre, new Vector2(80f, 80f), new Vector2(0f, 3f), "X", 44f, Color.White);
         promo.m_CloseBtn = closeButton;
         return promo;
     }
