@@ -14,6 +14,8 @@ public class AdsBannerBgPanel : Behaviour
 {
     public delegate void StateUpdatedListener(AdsBannerBgPanel i_BannerBgPanel);
 
+    private const string k_Placement = BannerEvents.k_NoPlacement;
+
     /// <summary>Raised after every show or hide. Starts out holding one do-nothing handler.</summary>
     public static event StateUpdatedListener StateUpdatedListeners = static _ => { };
 
@@ -212,8 +214,6 @@ public class AdsBannerBgPanel : Behaviour
             }
         }
     }
-
-    private const string k_Placement = BannerEvents.k_NoPlacement;
 
     private int getBannerSize()
     {
