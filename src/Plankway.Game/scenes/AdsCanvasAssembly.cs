@@ -133,7 +133,7 @@ public static class AdsCanvasAssembly
         screen.AddComponent<Image>().Color = i_Colour;
         var frame = UiKit.Panel("Frame", screen.Node, UiKit.Centre, new Vector2(860f, 860f), new Vector2(0f, -60f), new Color(1f, 1f, 1f, 0.08f), 48f);
         frame.RaycastTarget = false;
-        var title = UiKit.Label("Title", frame.Node, UiKit.Centre, new Vector2(860f, 180f), new Vector2(0f, -60f), i_Title, 120f, Color.White, 4f);
+        var title = UiKit.Label("Title", frame.Node, UiKit.Centre, new Vector2(860f, 180f), new Vector2(0f, -60f), i_Title, 100f, Color.White, 4f);
         UiKit.Label("Subtitle", frame.Node, UiKit.Centre, new Vector2(860f, 100f), new Vector2(0f, 80f), i_Subtitle, 48f, new Color(1f, 1f, 1f, 0.75f));
         var badge = UiKit.Panel("AdBadge", screen.Node, UiKit.TopLeft, new Vector2(120f, 70f), new Vector2(50f, 110f), s_Badge, 14f);
         badge.RaycastTarget = false;
