@@ -53,6 +53,11 @@ public sealed class CommandLineOptions
 
     /// <summary>Put the desktop's stand-in ad network behind the ad facade, so every placement shows.</summary>
     public bool DemoAds { get; private set; }
+    /// <summary>Debug mode: the frame-rate label and the strip of test buttons (<c>--debug</c>).</summary>
+    public bool Debug { get; private set; }
+
+    /// <summary>Open the window straight on the level, without the splash and the loading screen.</summary>
+    public bool SkipIntro { get; private set; }
 
     /// <summary>Print the usage and exit.</summary>
     public bool ShowHelp { get; private set; }
@@ -167,6 +172,8 @@ public sealed class CommandLineOptions
         options.Fps = result.GetValue(syntax.Fps);
         options.ResetProgress = result.GetValue(syntax.ResetProgress);
         options.DemoAds = result.GetValue(syntax.DemoAds);
+        options.Debug = result.GetValue(syntax.Debug);
+        options.SkipIntro = result.GetValue(syntax.SkipIntro);
         options.ScreenshotPath = result.GetValue(syntax.Screenshot);
         if (result.GetValue(syntax.DataDirectory) is { } folder)
         {

@@ -67,6 +67,11 @@ internal static class Program
             return ExitFailed;
         }
 
+        if (options.Debug)
+        {
+            DebugTools.TurnOn();
+        }
+
         // The ad facade's network is process-wide: put in for this run only.
         AdsManager.UseNetwork(options.DemoAds ? new DemoAdNetwork() : null);
         try
@@ -105,6 +110,7 @@ internal static class Program
             DataDirectory = options.DataDirectory,
             AssetsDirectory = AssetsFolder,
             ThrowOnHookException = false,
+            IsDebugBuild = options.Debug,
             LogSink = (level, message) =>
             {
                 if (level != LogLevel.Info)
@@ -152,7 +158,10 @@ internal static class Program
     /// <summary>The windowed run on the desktop backend.</summary>
     private static int RunWindow(CommandLineOptions options, TextWriter output, TextWriter error)
     {
-        GameScene.Register();
+        Plankway.Game.Scenes.IntroScenes.Register();
+
+        // A launch opens on the splash; the built-in player and --skip-intro go straight to the level.
+        var firstScene = options.SkipIntro || options.Autoplay ? GameScene.Name : Plankway.Game.Scenes.IntroScenes.SplashName;
         AutoplayDriver? driver = null;
         if (options.Autoplay)
         {
@@ -175,12 +184,13 @@ internal static class Program
             AssetsDirectory = AssetsFolder,
             TargetFps = options.Fps ?? 60,
             OpenUrl = DesktopUrlOpener.Open,
+            IsDebugBuild = options.Debug,
             BeforeFirstScene = () => ApplyStartLevel(options),
             ScriptedPointer = driver is null ? null : driver.Next,
         }).AddStandardLayers();
         if (options.ScreenshotPath is not null)
         {
-            var code = host.RunAndCapture(GameScene.Name, options.ScreenshotPath, options.Frames ?? CommandLineOptions.DefaultScreenshotFrames);
+            var code = host.RunAndCapture(firstScene, options.ScreenshotPath, options.Frames ?? CommandLineOptions.DefaultScreenshotFrames);
             if (code == ExitOk)
             {
                 output.WriteLine($"Saved {options.ScreenshotPath}.");
@@ -189,7 +199,7 @@ internal static class Program
             return code;
         }
 
-        return options.Frames is int frames ? host.Run(GameScene.Name, frames) : host.Run(GameScene.Name);
+        return options.Frames is int frames ? host.Run(firstScene, frames) : host.Run(firstScene);
     }
 
     private static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");

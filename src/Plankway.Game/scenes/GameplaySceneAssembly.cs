@@ -193,6 +193,7 @@ public static class GameplaySceneAssembly
 
         BuildCompletePanel(n, hud);
         BuildGameOverPanel(n, hud);
+        ScreensSceneAssembly.AddTo(root, hud);
     }
 
     /// <summary>A result panel: a dimmed screen, a white card, a coloured ribbon with "LEVEL n" and a headline.</summary>

@@ -149,7 +149,7 @@ public sealed class CrossPromoTests : IDisposable
             Game.Managers.ReloadScene();
             Game.Host.Step(3);
             Assert.Equal(3, promo.GameWonCounter + (promo.IsShown ? 3 : 0));
-            Assert.SkipWhen(loads == 0, "a scene reload does not announce the level load yet (the screens work adds it); the counters are kept");
+            Assert.True(loads >= 3, $"every scene reload announces the level load ({loads} announcements)");
             Assert.True(promo.IsShown, "the third win shows the window at the next level load");
         }
         finally
@@ -172,10 +172,12 @@ public sealed class CrossPromoTests : IDisposable
             Game.Game.GameOver(true);
             Game.Managers.ReloadScene();
             Game.Host.Step(3);
-            Assert.SkipWhen(loads == 0, "a scene reload does not announce the level load yet (the screens work adds it)");
+            Assert.True(loads > 0, "a scene reload announces the level load");
             Assert.True(promo.IsShown);
 
+            SettleSlide();
             TapOnScreen(promo.m_CloseBtn!);
+            Assert.False(promo.IsShown);
             Game.Managers.ReloadScene();
             Game.Host.Step(3);
             Assert.False(promo.IsShown);
