@@ -20,11 +20,11 @@ public static class CrossPromoAssembly
     /// <summary>Over the HUD, under the rate-us popup and the ads.</summary>
     public const int SortOrder = 40;
 
-    public const float CardWidth = 560f;
+    public const float CardWidth = 520f;
     public const float CardHeight = 660f;
 
     /// <summary>Where the card rests: this far from the left edge (it slides in from off the left side).</summary>
-    public const float Margin = 260f;
+    public const float Margin = 280f;
 
     /// <summary>The card's centre above the screen's: the middle of the screen, where most taps to start land, stays free.</summary>
     public const float Raise = 360f;
@@ -35,9 +35,9 @@ public static class CrossPromoAssembly
 
     public static readonly string[] PromoTexts =
     [
-        "Stack higher in PLANKWAY TOWERS!",
-        "New from the makers of Plankway",
-        "Build the tallest tower. Play free!",
+        "Stack higher, play free!",
+        "New from the Plankway team",
+        "Build the tallest tower!",
     ];
 
     private static readonly Color s_Card = Color.White;
@@ -63,7 +63,7 @@ public static class CrossPromoAssembly
         UiKit.Label("Text", badge.Node, UiKit.Centre, new Vector2(230f, 56f), Vector2.Zero, "NEW GAME", 34f, s_Ink);
 
         // The video, 4:3 like the clip; a tap on it acts like the play button.
-        var video = UiKit.Panel("Video", card.Node, UiKit.Top, new Vector2(480f, 360f), new Vector2(0f, 96f), new Color(0.1f, 0.12f, 0.2f, 1f), 18f);
+        var video = UiKit.Panel("Video", card.Node, UiKit.Top, new Vector2(460f, 345f), new Vector2(0f, 96f), new Color(0.1f, 0.12f, 0.2f, 1f), 18f);
         video.Texture = LoadPoster();
         video.Color = video.Texture is null ? video.Color : Color.White;
         var videoButton = video.SceneObject.AddComponent<Button>();
@@ -74,7 +74,7 @@ public static class CrossPromoAssembly
         var clipFile = VideoAdPlayerChunks.VideoPath;
         video.SceneObject.AddComponent<VideoAdPlayerChunks>().VideoPlayer = player;
 
-        var line = UiKit.Label("PromoText", card.Node, UiKit.Top, new Vector2(540f, 64f), new Vector2(0f, 464f), PromoTexts[0], 36f, s_Ink);
+        var line = UiKit.Label("PromoText", card.Node, UiKit.Top, new Vector2(500f, 60f), new Vector2(0f, 456f), PromoTexts[0], 34f, s_Ink);
 
         var promo = windowObject.AddComponent<CrossPromoVid>();
         promo.m_Parent = cardLayout;

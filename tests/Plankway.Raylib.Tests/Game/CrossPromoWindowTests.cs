@@ -86,11 +86,11 @@ public sealed class CrossPromoWindowTests : IDisposable
 
         // The card: white, over the game, its video area showing the clip's blue sky, not the dark empty frame.
         var card = Texture2D.Load(script.Shots["promo-card"]);
-        Assert.True(Brightness(Pixel(card, 150, 440)) > 0.95f, "card body");
+        Assert.True(Brightness(Pixel(card, 160, 420)) > 0.95f, "card body");
         Vector3 picture = Pixel(card, 170, 300);
         Assert.True(picture.Z > picture.X + 0.2f, $"video area: {picture}");
         var closed = Texture2D.Load(script.Shots["promo-closed"]);
-        Assert.True(Brightness(Pixel(closed, 150, 440)) < 0.95f, "card still drawn after close");
+        Assert.True(Brightness(Pixel(closed, 160, 420)) < 0.95f, "card still drawn after close");
 
         string analytics = File.ReadAllText(Path.Combine(m_Root, "data", "analytics.jsonl"));
         Assert.Contains("\"event\":\"OpenCrossPromoUrlStore\"", analytics, StringComparison.Ordinal);
