@@ -3,6 +3,7 @@ using Plankway.Engine.Media;
 using Plankway.Engine.Tweening;
 using Plankway.Engine.Ui;
 using TarvelSDKSlim.GameManagerV1;
+using TarvelSDKSlim.MenuManagerV1;
 
 namespace TarvelSDKSlim;
 
@@ -61,6 +62,9 @@ public class CrossPromoVid : Behaviour
 
     [NonSerialized]
     private GameManagerBase.LevelEvent? m_OnCompleted;
+
+    [NonSerialized]
+    private Canvas? m_Canvas;
 
     [NonSerialized]
     private Action? m_PlayStep;
@@ -177,6 +181,29 @@ public class CrossPromoVid : Behaviour
         videoButton?.Clicked.RemoveAllListeners();
         m_PlayBtn?.Clicked.AddListener(m_PlayStep);
         videoButton?.Clicked.AddListener(m_PlayStep);
+    }
+
+    protected override void OnFrame()
+    {
+        base.OnFrame();
+
+        // A menu screen (settings, pause) opened over the level: the card steps aside until it closes,
+        // keeping its place and its counters.
+        bool menuOpen = !MenuManagerBase.IsInstanceNull && MenuManagerBase.Instance.OpenedScreens.Count > 0;
+        m_Canvas ??= GetComponentInParent<Canvas>();
+        if (m_Canvas != null && m_Canvas.Enabled == menuOpen)
+        {
+            m_Canvas.Enabled = !menuOpen;
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        if (m_Canvas != null)
+        {
+            m_Canvas.Enabled = true;
+        }
     }
 
     protected override void OnDestroyed()

@@ -227,6 +227,25 @@ public sealed class CrossPromoTests : IDisposable
     }
 
     [Fact]
+    public void The_card_steps_aside_while_the_settings_screen_is_open_and_comes_back_after()
+    {
+        var promo = Launch(3);
+        var canvas = promo.GetComponentInParent<Plankway.Engine.Ui.Canvas>()!;
+        var gear = EngineScenes.FindRoot("HUD Canvas")!.Node.FindDeepChild<Plankway.Engine.Ui.Button>(ScreensSceneAssembly.SettingsButtonName)!;
+        TapOnScreen(gear);
+        Game.Host.RunSeconds(1f);
+        Assert.True(TarvelSDKSlim.MenuManagerV1.MenuManagerBase.Instance.IsScreenOpened(nameof(SettingsScreen)));
+        Assert.True(promo.IsShown);
+        Assert.False(canvas.Enabled);
+
+        TarvelSDKSlim.MenuManagerV1.MenuManagerBase.Instance.CloseMenuScreen(nameof(SettingsScreen));
+        Game.Host.RunSeconds(1f);
+        Assert.True(canvas.Enabled);
+        TapOnScreen(promo.m_PlayBtn!);
+        Assert.Single(AppHost.OpenedUrls);
+    }
+
+    [Fact]
     public void A_promoted_game_without_a_store_id_opens_nothing()
     {
         var promo = Launch(3, p => p.m_AdConfigs = [new AdConfiguration { AndroidAppID = string.Empty }]);
