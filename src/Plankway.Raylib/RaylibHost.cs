@@ -133,6 +133,7 @@ public sealed class RaylibHost : IDisposable
                 Dpi = CurrentDpi(),
                 LogSink = m_Options.LogSink,
                 OpenUrl = m_Options.OpenUrl,
+                Store = m_Options.Store,
                 IsDebugBuild = m_Options.IsDebugBuild,
             });
             RenderRegistry registry = Runtime.GetService<RenderRegistry>();
