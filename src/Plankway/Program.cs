@@ -26,7 +26,9 @@ internal static class Program
     /// <summary>Exit code of a bad command line.</summary>
     public const int ExitUsage = 2;
 
+#pragma warning disable RS0030 // the process's own streams: Main hands them to the program, which prints its results there
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+#pragma warning restore RS0030
 
     internal static int Run(string[] args, TextWriter output, TextWriter error) =>
         Run(CommandLineOptions.Parse(args), output, error);
@@ -41,7 +43,7 @@ internal static class Program
             return ExitUsage;
         }
 
-        CommandLineOptions options = parsed.Options!;
+        var options = parsed.Options!;
         if (options.ShowHelp)
         {
             output.Write(CommandLineOptions.Usage);
@@ -101,7 +103,7 @@ internal static class Program
     private static bool ResetProgress(CommandLineOptions options, TextWriter output, TextWriter error)
     {
         var store = new KeyValueStore(options.DataDirectory, error.WriteLine);
-        int count = store.Count;
+        var count = store.Count;
         store.DeleteAll();
         if (store.IsDirty && !store.Flush())
         {
@@ -146,7 +148,7 @@ internal static class Program
 
         var session = new AutoplaySession(host);
         int won = 0, lost = 0, coins = 0;
-        float seconds = 0f;
+        var seconds = 0f;
         for (var i = 0; i < options.Levels; i++)
         {
             var result = session.PlayLevel();
@@ -215,6 +217,9 @@ internal static class Program
                 }
             },
             ScriptedPointer = driver is null ? null : driver.Next,
+
+            // The built-in player plays on when another window takes the focus (a demo, a test on a shared display).
+            PauseWhenUnfocused = driver is null,
         }).AddStandardLayers();
         try
         {
@@ -329,6 +334,9 @@ internal static class Program
                     TargetFps = options.Fps ?? 60,
                     OpenUrl = DesktopUrlOpener.Open,
                     Store = player.CreateStore(),
+
+                    // A pause the recording did not have would make the replay differ.
+                    PauseWhenUnfocused = false,
                     BeforeFirstScene = () =>
                     {
                         player.Ended += AppHost.Quit;

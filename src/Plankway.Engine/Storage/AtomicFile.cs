@@ -14,7 +14,7 @@ public static class AtomicFile
     public const string TempSuffix = ".tmp";
 
     [ThreadStatic]
-    private static TargetNames? t_LastNames;
+    private static TargetNames? s_LastNames;
 
     /// <summary>Replaces <paramref name="path"/> with <paramref name="content"/>.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
@@ -63,14 +63,14 @@ public static class AtomicFile
     /// </summary>
     private static (string TempPath, string? Folder) Names(string path)
     {
-        var last = t_LastNames;
+        var last = s_LastNames;
         if (last is not null && string.Equals(last.Path, path, StringComparison.Ordinal))
         {
             return (last.TempPath, last.Folder);
         }
 
         last = new TargetNames(path, path + TempSuffix, Path.GetDirectoryName(Path.GetFullPath(path)));
-        t_LastNames = last;
+        s_LastNames = last;
         return (last.TempPath, last.Folder);
     }
 
@@ -99,7 +99,7 @@ public static class AtomicFile
 
         try
         {
-            int fd = NativeFolderSync.open(folder, 0);
+            var fd = NativeFolderSync.open(folder, 0);
             if (fd >= 0)
             {
                 _ = NativeFolderSync.fsync(fd);

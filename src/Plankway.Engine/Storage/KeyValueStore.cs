@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Plankway.Engine.Core;
 
 namespace Plankway.Engine.Storage;
 
@@ -78,25 +79,25 @@ public sealed class KeyValueStore : IKeyValueStore
     public StoredValueKind GetKind(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) ? value.Kind : StoredValueKind.None;
+        return m_Values.TryGetValue(key, out var value) ? value.Kind : StoredValueKind.None;
     }
 
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) && value.Kind == StoredValueKind.Int ? value.IntValue : defaultValue;
+        return m_Values.TryGetValue(key, out var value) && value.Kind == StoredValueKind.Int ? value.IntValue : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) && value.Kind == StoredValueKind.Float ? value.FloatValue : defaultValue;
+        return m_Values.TryGetValue(key, out var value) && value.Kind == StoredValueKind.Float ? value.FloatValue : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) && value.Kind == StoredValueKind.String ? value.Text! : defaultValue;
+        return m_Values.TryGetValue(key, out var value) && value.Kind == StoredValueKind.String ? value.Text! : defaultValue;
     }
 
     public void SetInt(string key, int value) => Set(key, StoredValue.FromInt(value));
@@ -129,7 +130,7 @@ public sealed class KeyValueStore : IKeyValueStore
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        foreach (string key in m_Values.Keys)
+        foreach (var key in m_Values.Keys)
         {
             results.Add(key);
         }
@@ -175,7 +176,7 @@ public sealed class KeyValueStore : IKeyValueStore
     private void Set(string key, StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        ref StoredValue slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_Values, key, out bool existed);
+        ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_Values, key, out var existed);
         if (existed && slot == value)
         {
             return;
@@ -238,9 +239,9 @@ public sealed class KeyValueStore : IKeyValueStore
 
     private void MoveAside(string reason)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = FilePath + DamagedInfix + stamp;
-        for (int n = 1; File.Exists(target); n++)
+        var stamp = WallClock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = FilePath + DamagedInfix + stamp;
+        for (var n = 1; File.Exists(target); n++)
         {
             target = string.Create(CultureInfo.InvariantCulture, $"{FilePath}{DamagedInfix}{stamp}-{n}");
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Plankway.Engine.Core;
 using Plankway.Engine.Ui;
@@ -64,6 +65,7 @@ public class AdsBannerBgPanel : Behaviour
     /// <summary>The panel's height in units of the game's main canvas.</summary>
     public float MainHeight => GetHeight();
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The framework's own name, kept as the studio spells it.")]
     private Canvas? m_MainCanvas
     {
         get
@@ -84,8 +86,8 @@ public class AdsBannerBgPanel : Behaviour
     /// </summary>
     public static int BannerHeightPixels(float i_Dpi, int i_ScreenHeight)
     {
-        float scale = i_Dpi / 160f;
-        float units = i_ScreenHeight > 720f * scale ? 90f : i_ScreenHeight > 400f * scale ? 50f : 32f;
+        var scale = i_Dpi / 160f;
+        var units = i_ScreenHeight > 720f * scale ? 90f : i_ScreenHeight > 400f * scale ? 50f : 32f;
         return (int)MathF.Round(scale * units, MidpointRounding.ToEven);
     }
 
@@ -125,7 +127,7 @@ public class AdsBannerBgPanel : Behaviour
             return 0f;
         }
 
-        float adsHeight = CanvasHeight(m_AdsCanvas);
+        var adsHeight = CanvasHeight(m_AdsCanvas);
         if (!(adsHeight > 0f))
         {
             return 0f;
@@ -202,8 +204,8 @@ public class AdsBannerBgPanel : Behaviour
     protected override void OnFrame()
     {
         base.OnFrame();
-        int width = Screen.Width;
-        int height = Screen.Height;
+        var width = Screen.Width;
+        var height = Screen.Height;
         if (width != m_OldWidth || height != m_Oldheight)
         {
             m_OldWidth = width;
@@ -215,6 +217,7 @@ public class AdsBannerBgPanel : Behaviour
         }
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The framework's own name, kept as the studio spells it.")]
     private int getBannerSize()
     {
         m_DPI = Screen.Dpi;
@@ -222,6 +225,7 @@ public class AdsBannerBgPanel : Behaviour
         return BannerHeightPixels(m_DPI, m_ScreenHeight);
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The framework's own name, kept as the studio spells it.")]
     private void updateRect()
     {
         if (m_Rect == null)

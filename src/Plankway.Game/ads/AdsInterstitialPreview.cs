@@ -72,7 +72,7 @@ public class AdsInterstitialPreview : Behaviour
 
     private IEnumerator CountDown()
     {
-        for (int i = 0; i < StepCount; i++)
+        for (var i = 0; i < StepCount; i++)
         {
             SetCount(StepCount - i);
             yield return new WaitSeconds(DelayPerStep);

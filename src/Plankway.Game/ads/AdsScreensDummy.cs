@@ -115,7 +115,7 @@ public class AdsScreensDummy : Behaviour
     private IEnumerator RewardCountDown()
     {
         // Unscaled: an ad keeps playing whatever the game's time scale.
-        for (int left = RewardVideoSeconds; left > 0; left--)
+        for (var left = RewardVideoSeconds; left > 0; left--)
         {
             SetRewardText(string.Format(CultureInfo.InvariantCulture, "Reward in {0}", left));
             yield return new WaitUnscaledSeconds(1f);

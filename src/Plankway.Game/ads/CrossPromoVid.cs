@@ -142,7 +142,7 @@ public class CrossPromoVid : Behaviour
             return;
         }
 
-        int launches = LaunchCount;
+        var launches = LaunchCount;
         if (launches == 1)
         {
             SetShown(false);
@@ -189,7 +189,7 @@ public class CrossPromoVid : Behaviour
 
         // A menu screen (settings, pause) opened over the level: the card steps aside until it closes,
         // keeping its place and its counters.
-        bool menuOpen = !MenuManagerBase.IsInstanceNull && MenuManagerBase.Instance.OpenedScreens.Count > 0;
+        var menuOpen = !MenuManagerBase.IsInstanceNull && MenuManagerBase.Instance.OpenedScreens.Count > 0;
         m_Canvas ??= GetComponentInParent<Canvas>();
         if (m_Canvas != null && m_Canvas.Enabled == menuOpen)
         {
@@ -255,7 +255,7 @@ public class CrossPromoVid : Behaviour
         // Slides in from the mirrored side on unscaled time. A kill (a game or level reset kills every
         // tween) snaps the card to where it belongs instead of leaving it part-way.
         var parent = m_Parent;
-        float target = m_SlideTargetX;
+        var target = m_SlideTargetX;
         parent.AnchoredPosition = parent.AnchoredPosition with { X = -target };
         Tweens.To(parent, () => parent.AnchoredPosition.X, x => parent.AnchoredPosition = parent.AnchoredPosition with { X = x }, target, k_SlideSeconds)
             .SetId(SlideId)
@@ -274,7 +274,7 @@ public class CrossPromoVid : Behaviour
     /// <summary>Shows or hides the window; with nothing to promote it stays hidden. Answers whether it is shown.</summary>
     private bool SetShown(bool i_Shown)
     {
-        bool shown = i_Shown && HasContent;
+        var shown = i_Shown && HasContent;
         SceneObject.SetActive(shown);
         return shown;
     }

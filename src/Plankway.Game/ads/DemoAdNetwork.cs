@@ -172,7 +172,7 @@ public sealed class DemoAdNetwork : IAdNetwork
         }
 
         m_RewardVideo = null;
-        bool earned = m_RewardEarned;
+        var earned = m_RewardEarned;
         m_RewardEarned = false;
         Log("event", "RewardVideoEvents.OnClosed", channel.PlacementId, earned);
         channel.OnClosed(earned);

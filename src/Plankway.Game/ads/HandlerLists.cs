@@ -18,11 +18,11 @@ internal static class HandlerLists
             return;
         }
 
-        T? seen = Volatile.Read(ref i_Target);
+        var seen = Volatile.Read(ref i_Target);
         while (true)
         {
             var combined = (T)Delegate.Combine(seen, i_Source);
-            T? found = Interlocked.CompareExchange(ref i_Target, combined, seen);
+            var found = Interlocked.CompareExchange(ref i_Target, combined, seen);
             if (ReferenceEquals(found, seen))
             {
                 return;

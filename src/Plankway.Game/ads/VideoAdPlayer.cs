@@ -89,7 +89,7 @@ public class VideoAdPlayer : Behaviour
                 yield break;
             }
 
-            if (!WriteVideo(video, VideoPath, VideoPlayer, out string? error))
+            if (!WriteVideo(video, VideoPath, VideoPlayer, out var error))
             {
                 Fail(error!);
                 yield break;

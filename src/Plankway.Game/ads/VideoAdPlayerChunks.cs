@@ -53,7 +53,7 @@ public class VideoAdPlayerChunks : Behaviour
             throw new InvalidOperationException("This run keeps no data folder to write the chunk files to.");
         }
 
-        int count = (int)((i_Base64Video.Length + (long)i_ChunkSize - 1) / i_ChunkSize);
+        var count = (int)((i_Base64Video.Length + (long)i_ChunkSize - 1) / i_ChunkSize);
         if (count > k_MaxChunks)
         {
             throw new ArgumentException(
@@ -61,14 +61,14 @@ public class VideoAdPlayerChunks : Behaviour
                 nameof(i_Base64Video));
         }
 
-        for (int n = 0; n < count; n++)
+        for (var n = 0; n < count; n++)
         {
-            int start = n * i_ChunkSize;
-            string part = i_Base64Video.Substring(start, Math.Min(i_ChunkSize, i_Base64Video.Length - start));
+            var start = n * i_ChunkSize;
+            var part = i_Base64Video.Substring(start, Math.Min(i_ChunkSize, i_Base64Video.Length - start));
             AtomicFile.WriteAllBytes(ChunkPath(n), System.Text.Encoding.ASCII.GetBytes(part));
         }
 
-        for (int n = count; File.Exists(ChunkPath(n)); n++)
+        for (var n = count; File.Exists(ChunkPath(n)); n++)
         {
             File.Delete(ChunkPath(n));
         }
@@ -96,7 +96,7 @@ public class VideoAdPlayerChunks : Behaviour
             return;
         }
 
-        if (!VideoAdPlayer.WriteVideo(video, VideoPath, VideoPlayer, out string? error))
+        if (!VideoAdPlayer.WriteVideo(video, VideoPath, VideoPlayer, out var error))
         {
             EngineLog.Warn($"VideoAdPlayerChunks '{Name}': {error}");
             return;

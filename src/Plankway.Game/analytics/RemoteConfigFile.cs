@@ -77,7 +77,7 @@ public static class RemoteConfigFile
             var known = new FirebaseRemoteConfig();
             foreach (var property in document.RootElement.EnumerateObject())
             {
-                string? problem = Convert(known.FindValue(property.Name), property.Value, out object? value);
+                var problem = Convert(known.FindValue(property.Name), property.Value, out var value);
                 if (problem is null)
                 {
                     values[property.Name] = value!;
@@ -105,7 +105,7 @@ public static class RemoteConfigFile
                     return $"must be a text in quotes, got {Describe(i_Value)}";
                 }
 
-                string text = i_Value.GetString()!;
+                var text = i_Value.GetString()!;
                 if (text.Length > MaxTextLength)
                 {
                     return $"must be at most {MaxTextLength} characters, got {text.Length}";
@@ -114,7 +114,7 @@ public static class RemoteConfigFile
                 o_Value = text;
                 return null;
             case FirebaseIntValue:
-                if (i_Value.ValueKind != JsonValueKind.Number || !i_Value.TryGetInt32(out int number) || number < 0)
+                if (i_Value.ValueKind != JsonValueKind.Number || !i_Value.TryGetInt32(out var number) || number < 0)
                 {
                     return $"must be a whole number of 0 or more, got {Describe(i_Value)}";
                 }
@@ -130,7 +130,7 @@ public static class RemoteConfigFile
                 o_Value = i_Value.GetBoolean();
                 return null;
             case FirebaseFloatValue:
-                if (i_Value.ValueKind != JsonValueKind.Number || !i_Value.TryGetSingle(out float real) || !float.IsFinite(real))
+                if (i_Value.ValueKind != JsonValueKind.Number || !i_Value.TryGetSingle(out var real) || !float.IsFinite(real))
                 {
                     return $"must be a number, got {Describe(i_Value)}";
                 }
@@ -144,7 +144,7 @@ public static class RemoteConfigFile
 
     private static string Describe(JsonElement i_Value)
     {
-        string raw = i_Value.GetRawText();
+        var raw = i_Value.GetRawText();
         if (raw.Length > 40)
         {
             raw = raw[..40] + "…";

@@ -179,10 +179,10 @@ public static class AdsCanvasAssembly
             ("Fail rewarded", panel.TestFailShowRewardVideo),
             ("Mediation panel", panel.ShowMediationDebugPanel),
         ];
-        for (int i = 0; i < buttons.Length; i++)
+        for (var i = 0; i < buttons.Length; i++)
         {
-            float x = i % 2 == 0 ? -220f : 220f;
-            float y = 190f + (i / 2 * 190f);
+            var x = i % 2 == 0 ? -220f : 220f;
+            var y = 190f + (i / 2 * 190f);
             UiKit.Button("Test" + i, card.Node, UiKit.Top, new Vector2(410f, 150f), new Vector2(x, y), s_Button, buttons[i].Caption, 46f, buttons[i].Click, out _);
         }
 

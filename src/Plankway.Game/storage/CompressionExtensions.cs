@@ -48,17 +48,17 @@ public static class CompressionExtensions
             throw new InvalidDataException($"Compressed bytes: {data.Length} bytes is too short for the 4-byte length.");
         }
 
-        int length = BinaryPrimitives.ReadInt32LittleEndian(data);
+        var length = BinaryPrimitives.ReadInt32LittleEndian(data);
         SerializationExtensions.CheckLength(length, "Compressed bytes");
         var result = new byte[length];
         try
         {
             using var input = new MemoryStream(data, k_CountBytes, data.Length - k_CountBytes, writable: false);
             using var bzip = new BZip2InputStream(input) { IsStreamOwner = false };
-            int read = 0;
+            var read = 0;
             while (read < length)
             {
-                int got = bzip.Read(result, read, length - read);
+                var got = bzip.Read(result, read, length - read);
                 if (got <= 0)
                 {
                     throw new EndOfStreamException($"Compressed bytes: {length} bytes announced but the stream ended after {read}.");

@@ -14,13 +14,13 @@ public static class FileExtensions
             return;
         }
 
-        int last = folder.LastIndexOfAny([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar]);
+        var last = folder.LastIndexOfAny([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar]);
         if (last <= 0)
         {
             return;
         }
 
-        string directory = folder[..last];
+        var directory = folder[..last];
         if (!Directory.Exists(directory))
         {
             Directory.CreateDirectory(directory);

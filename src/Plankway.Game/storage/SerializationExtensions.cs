@@ -101,16 +101,16 @@ public static class SerializationExtensions
 
     public static Vector3 ReadVector3(this BinaryReader br)
     {
-        float x = br.ReadSingle();
-        float y = br.ReadSingle();
-        float z = br.ReadSingle();
+        var x = br.ReadSingle();
+        var y = br.ReadSingle();
+        var z = br.ReadSingle();
         return new Vector3(x, y, z);
     }
 
     public static Vector2 ReadVector2(this BinaryReader br)
     {
-        float x = br.ReadSingle();
-        float y = br.ReadSingle();
+        var x = br.ReadSingle();
+        var y = br.ReadSingle();
         return new Vector2(x, y);
     }
 
@@ -123,7 +123,7 @@ public static class SerializationExtensions
     /// <summary>Exactly the stored ticks, with no time zone marked (the caller knows they are UTC).</summary>
     public static DateTime ReadDateTimeAsUTC(this BinaryReader br)
     {
-        long ticks = br.ReadInt64();
+        var ticks = br.ReadInt64();
         if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks)
         {
             throw new InvalidDataException($"Date-time field: {ticks} ticks is outside the range a date can hold.");
@@ -142,21 +142,21 @@ public static class SerializationExtensions
     /// </summary>
     public static byte[]? ReadbByteArray(this BinaryReader br)
     {
-        int length = br.ReadInt32();
+        var length = br.ReadInt32();
         if (length == 0)
         {
             return null;
         }
 
         CheckLength(length, "Byte array field");
-        Stream stream = br.BaseStream;
+        var stream = br.BaseStream;
         if (stream.CanSeek && length > stream.Length - stream.Position)
         {
             throw new EndOfStreamException(
                 $"Byte array field: {length} bytes announced but only {stream.Length - stream.Position} left in the stream.");
         }
 
-        byte[] data = br.ReadBytes(length);
+        var data = br.ReadBytes(length);
         if (data.Length != length)
         {
             throw new EndOfStreamException($"Byte array field: {length} bytes announced but the stream ended after {data.Length}.");

@@ -35,7 +35,7 @@ public static class XMLSerializationExtensions
 
     public static string? XMLSerialize_ToString<T>(this T objToSerialize)
     {
-        byte[]? bytes = XMLSerialize_ToArray(objToSerialize);
+        var bytes = XMLSerialize_ToArray(objToSerialize);
         return bytes is null ? null : s_Utf16NoMark.GetString(bytes);
     }
 
@@ -123,7 +123,7 @@ public static class XMLSerializationExtensions
         // Outside text: no document type definitions, no outside entities.
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
         using var reader = XmlReader.Create(i_Stream, settings);
-        object? result = new XmlSerializer(i_Type).Deserialize(reader);
+        var result = new XmlSerializer(i_Type).Deserialize(reader);
         return (T?)result;
     }
 
@@ -149,7 +149,7 @@ public static class XMLSerializationExtensions
             throw new ArgumentException($"'{i_Name}' must be a name inside the data folder, not a rooted path.", i_Argument);
         }
 
-        foreach (string part in i_Name.Split('/', '\\'))
+        foreach (var part in i_Name.Split('/', '\\'))
         {
             if (part == "..")
             {

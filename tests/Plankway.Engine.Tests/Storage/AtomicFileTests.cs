@@ -8,7 +8,7 @@ public class AtomicFileTests
     public void Replace_writes_the_whole_content_and_leaves_no_temporary_file()
     {
         using var folder = new TempFolder();
-        string path = folder.File(Path.Combine("deep", "file.bin"));
+        var path = folder.File(Path.Combine("deep", "file.bin"));
         AtomicFile.WriteAllBytes(path, [1, 2, 3]);
         AtomicFile.Write(path, s => s.Write([4, 5]));
         Assert.Equal([4, 5], File.ReadAllBytes(path));
@@ -19,7 +19,7 @@ public class AtomicFileTests
     public void A_writer_that_throws_leaves_the_old_file_as_it_was()
     {
         using var folder = new TempFolder();
-        string path = folder.File("file.bin");
+        var path = folder.File("file.bin");
         AtomicFile.WriteAllBytes(path, [9, 9, 9]);
         Assert.Throws<InvalidOperationException>(() => AtomicFile.Write(path, s =>
         {
@@ -35,7 +35,7 @@ public class AtomicFileTests
     {
         using var folder = new TempFolder();
         // A folder stands where the file should go: the rename fails.
-        string path = folder.File("taken");
+        var path = folder.File("taken");
         Directory.CreateDirectory(path);
         Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllBytes(path, [1]));
         Assert.True(Directory.Exists(path));

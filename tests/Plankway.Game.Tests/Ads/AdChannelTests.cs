@@ -18,7 +18,7 @@ public class AdChannelTests
     private static List<string> Expected(string i_Kind, string i_Placement, params string[] i_Tags)
     {
         var expected = new List<string>();
-        for (int e = 0; e < 4; e++)
+        for (var e = 0; e < 4; e++)
         {
             foreach (var tag in i_Tags)
             {
@@ -134,7 +134,7 @@ public class AdChannelTests
     public void A_handler_added_while_an_event_is_raised_is_not_called_by_that_raise()
     {
         var channel = new BannerEvents();
-        int late = 0;
+        var late = 0;
         channel.ShownEvent += _ => channel.ShownEvent += _ => late++;
         channel.OnShown();
         Assert.Equal(0, late);

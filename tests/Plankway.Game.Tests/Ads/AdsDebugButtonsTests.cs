@@ -14,7 +14,7 @@ public class AdsDebugButtonsTests
         Assert.False(panel.SceneObject.ActiveSelf);
 
         var opened = new List<int>();
-        for (int tap = 1; tap <= 10; tap++)
+        for (var tap = 1; tap <= 10; tap++)
         {
             if (panel.SceneObject.ActiveSelf)
             {
@@ -39,7 +39,7 @@ public class AdsDebugButtonsTests
         using var ads = new AdsGame(i_DemoNetwork: false);
         ads.Game.Host.RunSeconds(3.5f);
         var panel = ads.DebugButtons;
-        for (int tap = 0; tap < 12; tap++)
+        for (var tap = 0; tap < 12; tap++)
         {
             ads.TapOnScreen(ads.DebugTrigger);
         }
@@ -50,7 +50,7 @@ public class AdsDebugButtonsTests
 
         // Switched on later, the count starts from the full five.
         ads.Game.Managers.RemoteSettings.FirebaseRemoteConfig.IsTestSuiteEnabled.Value = true;
-        for (int tap = 0; tap < 4; tap++)
+        for (var tap = 0; tap < 4; tap++)
         {
             panel.ShowTestSuite();
         }

@@ -20,7 +20,7 @@ public class AdsFacadeTests
         manager.ShowRewardVideo("p", null, null, null);
         manager.ShowBanner("p");
         manager.RemoveAdsObjectsLeftOvers();
-        for (int i = 0; i < 180; i++)
+        for (var i = 0; i < 180; i++)
         {
             Assert.False(manager.IsInterstitialLoaded);
             Assert.False(manager.IsRewardVideoLoaded);

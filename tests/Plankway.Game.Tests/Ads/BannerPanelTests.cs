@@ -27,7 +27,7 @@ public class BannerPanelTests
     {
         using var ads = new AdsGame(i_DemoNetwork: true);
         var panel = ads.Panel;
-        int updates = 0;
+        var updates = 0;
         AdsBannerBgPanel.StateUpdatedListener count = _ => updates++;
         AdsBannerBgPanel.StateUpdatedListeners += count;
         try
@@ -123,8 +123,8 @@ public class BannerPanelTests
     public void Reloads_leave_no_panel_listener_behind()
     {
         using var ads = new AdsGame(i_DemoNetwork: true);
-        int before = AdsBannerBgPanel.ListenerCount;
-        for (int i = 0; i < 3; i++)
+        var before = AdsBannerBgPanel.ListenerCount;
+        for (var i = 0; i < 3; i++)
         {
             ads.Game.Managers.ReloadScene();
             ads.Game.Host.Step(2);

@@ -82,7 +82,7 @@ public sealed class CrossPromoTests : IDisposable
     {
         var promo = Launch(i_Launch);
         Assert.Equal(i_Launch != 1, promo.IsShown);
-        foreach (char outcome in i_Levels)
+        foreach (var outcome in i_Levels)
         {
             Play(outcome);
         }
@@ -104,7 +104,7 @@ public sealed class CrossPromoTests : IDisposable
         Assert.False(promo.IsShown);
         Assert.True(promo.StartCounters);
 
-        foreach (char outcome in i_Levels)
+        foreach (var outcome in i_Levels)
         {
             Play(outcome);
         }
@@ -127,12 +127,12 @@ public sealed class CrossPromoTests : IDisposable
     public void The_counters_live_on_the_persistent_window_through_real_scene_reloads()
     {
         var promo = Launch(1);
-        int loads = 0;
+        var loads = 0;
         GameManagerBase.LevelEvent count = () => loads++;
         GameManagerBase.OnLevelLoaded += count;
         try
         {
-            for (int level = 0; level < 2; level++)
+            for (var level = 0; level < 2; level++)
             {
                 Game.Game.LevelStarted();
                 Game.Game.LevelCompleted();
@@ -162,7 +162,7 @@ public sealed class CrossPromoTests : IDisposable
     public void On_a_third_launch_a_real_reload_shows_it_again_until_closed()
     {
         var promo = Launch(3);
-        int loads = 0;
+        var loads = 0;
         GameManagerBase.LevelEvent count = () => loads++;
         GameManagerBase.OnLevelLoaded += count;
         try
@@ -192,8 +192,8 @@ public sealed class CrossPromoTests : IDisposable
     public void Reloads_leave_no_level_event_listener_behind()
     {
         Launch(3);
-        int before = GameManagerBase.ListenerCount;
-        for (int i = 0; i < 3; i++)
+        var before = GameManagerBase.ListenerCount;
+        for (var i = 0; i < 3; i++)
         {
             Game.Managers.ReloadScene();
             Game.Host.Step(2);
@@ -211,7 +211,7 @@ public sealed class CrossPromoTests : IDisposable
 
         TapOnScreen(promo.m_PlayBtn!);
         TapOnScreen(promo.m_VideoPlayer!);
-        string page = "market://details?id=" + CrossPromoAssembly.PromotedAndroidId;
+        var page = "market://details?id=" + CrossPromoAssembly.PromotedAndroidId;
         Assert.Equal([page, page], AppHost.OpenedUrls);
         var logged = Game.Events().FindAll(e => e.Event == "OpenCrossPromoUrlStore");
         Assert.Equal(2, logged.Count);
@@ -279,7 +279,7 @@ public sealed class CrossPromoTests : IDisposable
     {
         var promo = Launch(3);
         var card = promo.m_Parent!;
-        float target = card.AnchoredPosition.X;
+        var target = card.AnchoredPosition.X;
         Assert.True(target > 0f);
 
         // Shown on the game's paused clock: the slide still arrives in its quarter of a second.
@@ -289,7 +289,7 @@ public sealed class CrossPromoTests : IDisposable
         Assert.True(promo.IsShown);
         Assert.Equal(-target, card.AnchoredPosition.X, 1);
         Game.Host.Step(6);
-        float partWay = card.AnchoredPosition.X;
+        var partWay = card.AnchoredPosition.X;
         Assert.InRange(partWay, -target + 1f, target - 1f);
 
         // A second show while sliding does not start the slide again.

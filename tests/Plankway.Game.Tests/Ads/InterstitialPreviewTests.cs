@@ -10,11 +10,11 @@ public class InterstitialPreviewTests
     {
         using var ads = new AdsGame(i_DemoNetwork: false);
         var preview = ads.Preview;
-        int calls = 0;
+        var calls = 0;
         var seen = new List<(int Frame, string Text)>();
         preview.Show(() => calls++);
         Assert.True(preview.Root!.ActiveSelf);
-        for (int frame = 1; frame <= 120 && calls == 0; frame++)
+        for (var frame = 1; frame <= 120 && calls == 0; frame++)
         {
             seen.Add((frame, preview.CountText!.Value));
             ads.Game.Host.Step();
@@ -63,7 +63,7 @@ public class InterstitialPreviewTests
         using var ads = new AdsGame(i_DemoNetwork: false);
         var preview = ads.Preview;
         preview.StepCount = i_Steps;
-        int calls = 0;
+        var calls = 0;
         preview.Show(() => calls++);
         Assert.Equal(1, calls);
         Assert.False(preview.Root!.ActiveSelf);
@@ -79,7 +79,7 @@ public class InterstitialPreviewTests
         preview.Close();
         Assert.False(preview.Root!.ActiveSelf);
 
-        int again = 0;
+        var again = 0;
         preview.Show(() => preview.Show(() => again++));
         ads.Game.Host.RunSeconds(1.6f);
         Assert.True(preview.Root.ActiveSelf);

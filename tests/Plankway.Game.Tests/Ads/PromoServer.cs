@@ -60,7 +60,7 @@ internal sealed class PromoServer : IDisposable
             }
 
             var (status, body) = m_Routes.TryGetValue(context.Request.Url!.AbsolutePath, out var route) ? route : (404, "no such thing");
-            byte[] bytes = Encoding.ASCII.GetBytes(body);
+            var bytes = Encoding.ASCII.GetBytes(body);
             try
             {
                 context.Response.StatusCode = status;

@@ -8,8 +8,8 @@ internal sealed class StillVideoDecoder : IVideoDecoder
     public bool TryOpen(string path, out VideoInfo info, out string? error)
     {
         info = new VideoInfo(4, 4, 10, 1);
-        byte[] head = File.ReadAllBytes(path);
-        bool mp4 = head.Length >= 8 && head[4] == 'f' && head[5] == 't' && head[6] == 'y' && head[7] == 'p';
+        var head = File.ReadAllBytes(path);
+        var mp4 = head.Length >= 8 && head[4] == 'f' && head[5] == 't' && head[6] == 'y' && head[7] == 'p';
         error = mp4 ? null : "not an MP4 file";
         return mp4;
     }

@@ -80,7 +80,7 @@ public sealed class VideoAdPlayerTests : IDisposable
     {
         var component = Start(m_Server.Url("/video.txt"), i_Folder);
         Assert.Null(component.LastError);
-        string path = Path.Combine(m_Root, i_Folder, VideoAdPlayer.k_AdName);
+        var path = Path.Combine(m_Root, i_Folder, VideoAdPlayer.k_AdName);
         Assert.Equal(s_Video, File.ReadAllBytes(path));
         Assert.False(File.Exists(path + ".tmp"));
 
@@ -119,7 +119,7 @@ public sealed class VideoAdPlayerTests : IDisposable
     [MemberData(nameof(Failures))]
     public void A_failed_download_writes_nothing_and_says_why(string i_Route, string i_Reason)
     {
-        string path = Path.Combine(m_Root, "data", VideoAdPlayer.k_AdName);
+        var path = Path.Combine(m_Root, "data", VideoAdPlayer.k_AdName);
         var component = Start(m_Server.Url(i_Route));
         Assert.Contains(i_Reason, component.LastError, StringComparison.Ordinal);
         Assert.False(File.Exists(path));
@@ -132,7 +132,7 @@ public sealed class VideoAdPlayerTests : IDisposable
     [InlineData("file")]
     public void An_unreachable_or_non_web_address_writes_nothing(string i_Kind)
     {
-        string url = i_Kind == "network" ? $"http://127.0.0.1:{PromoServer.FreePort()}/video.txt" : "file:///etc/hostname";
+        var url = i_Kind == "network" ? $"http://127.0.0.1:{PromoServer.FreePort()}/video.txt" : "file:///etc/hostname";
         var component = Start(url);
         Assert.NotNull(component.LastError);
         Assert.False(File.Exists(Path.Combine(m_Root, "data", VideoAdPlayer.k_AdName)));
@@ -142,7 +142,7 @@ public sealed class VideoAdPlayerTests : IDisposable
     public void A_later_download_replaces_the_old_file_whole()
     {
         Directory.CreateDirectory(Path.Combine(m_Root, "data"));
-        string path = Path.Combine(m_Root, "data", VideoAdPlayer.k_AdName);
+        var path = Path.Combine(m_Root, "data", VideoAdPlayer.k_AdName);
         File.WriteAllBytes(path, new byte[5000]);
         Start(m_Server.Url("/video.txt"));
         Assert.Equal(s_Video, File.ReadAllBytes(path));
@@ -151,9 +151,9 @@ public sealed class VideoAdPlayerTests : IDisposable
     [Fact]
     public void The_built_in_video_is_an_mp4_written_out_at_the_first_frame()
     {
-        string text = VideoAdPlayerChunks.base64video;
+        var text = VideoAdPlayerChunks.base64video;
         Assert.InRange(text.Length, 100_000, 1_000_000);
-        byte[] clip = Convert.FromBase64String(text);
+        var clip = Convert.FromBase64String(text);
         Assert.Equal("ftyp", System.Text.Encoding.ASCII.GetString(clip, 4, 4));
 
         EngineScenes.Register(k_Scene, _ =>
@@ -187,12 +187,12 @@ public sealed class VideoAdPlayerTests : IDisposable
     public void Chunks_are_ceil_length_over_size_files_and_stale_ones_go(int i_Length, int i_Size, int[] i_Sizes)
     {
         m_Host = new HeadlessHost(new HeadlessHostOptions { DataDirectory = Path.Combine(m_Root, "data") });
-        for (int n = 0; n < 5; n++)
+        for (var n = 0; n < 5; n++)
         {
             File.WriteAllText(VideoAdPlayerChunks.ChunkPath(n), "stale");
         }
 
-        string text = string.Concat(Enumerable.Range(0, i_Length).Select(i => (char)('A' + (i % 26))));
+        var text = string.Concat(Enumerable.Range(0, i_Length).Select(i => (char)('A' + (i % 26))));
         VideoAdPlayerChunks.ConvertToStringChunks(text, i_Size);
 
         var written = Enumerable.Range(0, 6).Where(n => File.Exists(VideoAdPlayerChunks.ChunkPath(n))).ToList();

@@ -34,7 +34,7 @@ public class RemoteConfigFileTests
     [InlineData("""{ "ConfigVersion": null }""", "\"ConfigVersion\": must be a text in quotes, got null")]
     public void A_bad_entry_is_reported_by_key_and_the_good_ones_still_count(string i_Json, string i_Report)
     {
-        string json = i_Json.TrimEnd().TrimEnd('}') + """, "IsBannerEnabled": true }""";
+        var json = i_Json.TrimEnd().TrimEnd('}') + """, "IsBannerEnabled": true }""";
         var values = Parse(json);
         var report = Assert.Single(m_Reports);
         Assert.StartsWith("remote-config.json: " + i_Report, report, StringComparison.Ordinal);
@@ -57,7 +57,7 @@ public class RemoteConfigFileTests
         Assert.Empty(Parse($$"""{ "ABTestVersion": "{{new string('x', 300)}}" }"""));
         Assert.Contains("at most 256 characters", Assert.Single(m_Reports), StringComparison.Ordinal);
 
-        string path = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N") + ".json");
+        var path = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N") + ".json");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, "{ \"ConfigVersion\": \"" + new string('y', RemoteConfigFile.MaxBytes) + "\" }");
         m_Reports.Clear();

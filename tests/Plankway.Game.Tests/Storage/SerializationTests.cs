@@ -26,7 +26,7 @@ public class SerializationTests
     {
         var when = new DateTime(2024, 2, 29, 13, 14, 15, DateTimeKind.Utc);
         var id = Guid.Parse("00112233-4455-6677-8899-aabbccddeeff");
-        byte[] bytes = Written(w => w.WriteInt(-2).WriteLong(1L << 40).WriteFloat(1.5f).WriteBool(true)
+        var bytes = Written(w => w.WriteInt(-2).WriteLong(1L << 40).WriteFloat(1.5f).WriteBool(true)
             .WriteVector3(new Vector3(1f, 2f, 3f)).WriteVector2(new Vector2(4f, 5f)).WriteSerializedString("héllo")
             .WriteGuid(id).WriteDateTime(when));
 
@@ -43,7 +43,7 @@ public class SerializationTests
         Assert.Equal(new Vector2(4f, 5f), r.ReadVector2());
         Assert.Equal("héllo", r.ReadString());
         Assert.Equal(id, r.ReadGuid());
-        DateTime back = r.ReadDateTimeAsUTC();
+        var back = r.ReadDateTimeAsUTC();
         Assert.Equal(when.Ticks, back.Ticks);
         Assert.Equal(DateTimeKind.Unspecified, back.Kind);
         Assert.Equal(r.BaseStream.Length, r.BaseStream.Position);
@@ -52,14 +52,14 @@ public class SerializationTests
     [Fact]
     public void Guid_is_24_base64_characters_after_its_length_byte()
     {
-        byte[] zero = Written(w => w.WriteGuid(Guid.Empty));
+        var zero = Written(w => w.WriteGuid(Guid.Empty));
         Assert.Equal(25, zero.Length);
         Assert.Equal(24, zero[0]);
         Assert.Equal(new string('A', 22) + "==", Encoding.ASCII.GetString(zero, 1, 24));
 
         // The first groups go little-endian, the last eight bytes in order.
         var id = Guid.Parse("01020304-0506-0708-090a-0b0c0d0e0f10");
-        string text = SerializationExtensions.ToStringSerial(id);
+        var text = SerializationExtensions.ToStringSerial(id);
         Assert.Equal(25, Written(w => w.WriteGuid(id)).Length);
         Assert.Equal(new byte[] { 4, 3, 2, 1, 6, 5, 8, 7, 9, 10, 11, 12, 13, 14, 15, 16 }, Convert.FromBase64String(text));
         Assert.Equal(id, SerializationExtensions.GuidFromSerialString(text));
@@ -68,7 +68,7 @@ public class SerializationTests
     [Fact]
     public void Optional_guid_without_value_is_one_zero_byte_read_as_no_value_or_zero()
     {
-        byte[] bytes = Written(w => w.WriteGuid((Guid?)null));
+        var bytes = Written(w => w.WriteGuid((Guid?)null));
         Assert.Equal([0], bytes);
         using (var r = Reader(bytes))
         {
@@ -80,7 +80,7 @@ public class SerializationTests
             Assert.Equal(Guid.Empty, r.ReadGuid());
         }
 
-        Guid some = Guid.NewGuid();
+        var some = Guid.NewGuid();
         using var withValue = Reader(Written(w => w.WriteGuid((Guid?)some)));
         Assert.Equal(some, withValue.ReadGuidNullable());
     }
@@ -101,7 +101,7 @@ public class SerializationTests
         var utc = new DateTime(2023, 7, 1, 9, 30, 0, DateTimeKind.Utc);
         Assert.Equal(Written(w => w.WriteDateTime(utc)), Written(w => w.WriteDateTime(utc.ToLocalTime())));
         using var r = Reader(Written(w => w.WriteDateTime(utc)));
-        DateTime local = r.ReadDateTimeAsLocalTime();
+        var local = r.ReadDateTimeAsLocalTime();
         Assert.Equal(DateTimeKind.Local, local.Kind);
         Assert.Equal(utc, local.ToUniversalTime());
     }
@@ -124,7 +124,7 @@ public class SerializationTests
     [Fact]
     public void Empty_and_null_byte_arrays_write_four_zeros_and_read_as_none()
     {
-        byte[] empty = Written(w => w.WriteByteArray([]));
+        var empty = Written(w => w.WriteByteArray([]));
         Assert.Equal(Written(w => w.WriteByteArray(null)), empty);
         Assert.Equal([0, 0, 0, 0], empty);
         using var r = Reader(empty);
@@ -169,12 +169,12 @@ public class SerializationTests
         random.NextBytes(data.AsSpan(0, size / 2));
         Array.Fill(data, (byte)7, size / 2, size - (size / 2));
 
-        byte[] compressed = CompressionExtensions.CompressBytes(data)!;
+        var compressed = CompressionExtensions.CompressBytes(data)!;
         Assert.Equal(size, BitConverter.ToInt32(compressed, 0));
         Assert.Equal("BZh9", Encoding.ASCII.GetString(compressed, 4, 4));
         Assert.Equal(data, CompressionExtensions.DecompressBytes(compressed));
 
-        byte[] field = Written(w => w.WriteByteArrayCompressed(data));
+        var field = Written(w => w.WriteByteArrayCompressed(data));
         Assert.Equal(compressed.Length, BitConverter.ToInt32(field, 0));
         Assert.Equal(size, BitConverter.ToInt32(field, 4));
         using var r = Reader(field);
@@ -194,16 +194,16 @@ public class SerializationTests
     public void A_damaged_or_cut_bzip2_stream_is_an_error_not_zeros()
     {
         var data = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("plankway stairs ", 4000)));
-        byte[] good = CompressionExtensions.CompressBytes(data)!;
+        var good = CompressionExtensions.CompressBytes(data)!;
 
-        byte[] flipped = (byte[])good.Clone();
-        for (int i = 20; i < flipped.Length - 8; i += 7)
+        var flipped = (byte[])good.Clone();
+        for (var i = 20; i < flipped.Length - 8; i += 7)
         {
             flipped[i] ^= 0x5A;
         }
 
-        byte[] cut = good[..(good.Length / 2)];
-        byte[] overstated = (byte[])good.Clone();
+        var cut = good[..(good.Length / 2)];
+        var overstated = (byte[])good.Clone();
         BitConverter.GetBytes(data.Length * 2).CopyTo(overstated, 0);
 
         foreach (var (what, bytes) in new[] { ("flipped", flipped), ("cut", cut), ("overstated", overstated), ("three bytes", good[..3]) })
@@ -217,7 +217,7 @@ public class SerializationTests
     public void Base64_pair_round_trips_and_refuses_bad_text()
     {
         byte[] bytes = [0, 250, 251, 252, 253, 254, 255];
-        string text = bytes.ToBase64();
+        var text = bytes.ToBase64();
         Assert.Equal("APr7/P3+/w==", text);
         Assert.Equal(bytes, text.FromBase64());
         Assert.Throws<FormatException>(() => "@@@".FromBase64());
@@ -227,12 +227,12 @@ public class SerializationTests
     public void Xml_text_is_utf16_without_a_byte_order_mark_and_reads_back()
     {
         var sample = new SaveSample { Name = "Runner", Level = 7, Tags = ["a", "b"] };
-        byte[] bytes = sample.XMLSerialize_ToArray()!;
+        var bytes = sample.XMLSerialize_ToArray()!;
         Assert.False(bytes.Length >= 2 && bytes[0] == 0xFF && bytes[1] == 0xFE, "UTF-16 text must not start with a byte-order mark");
         Assert.Equal('<', (char)bytes[0]);
         Assert.Equal(0, bytes[1]);
 
-        string text = sample.XMLSerialize_ToString()!;
+        var text = sample.XMLSerialize_ToString()!;
         Assert.StartsWith("<?xml", text, StringComparison.Ordinal);
         var back = text.XMLDeserialize_ToObject<SaveSample>()!;
         Assert.Equal(("Runner", 7, "a,b"), (back.Name, back.Level, string.Join(',', back.Tags)));
@@ -248,7 +248,7 @@ public class SerializationTests
     public void Clone_is_deep_and_keeps_a_derived_type_asked_for_through_its_base()
     {
         SaveSample original = new DerivedSample { Name = "deep", Level = 3, Tags = ["x"], Extra = 42 };
-        SaveSample copy = original.Clone()!;
+        var copy = original.Clone()!;
         Assert.NotSame(original, copy);
         var derived = Assert.IsType<DerivedSample>(copy);
         Assert.Equal(42, derived.Extra);
@@ -267,7 +267,7 @@ public class SerializationTests
     [Fact]
     public void Directory_helper_makes_the_folder_part_of_a_file_path_only()
     {
-        string root = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
+        var root = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
         try
         {
             FileExtensions.CreateDirectoryIfNotExists(Path.Combine(root, "a", "b", "file.xml"));

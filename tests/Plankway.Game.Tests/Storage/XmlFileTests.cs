@@ -31,7 +31,7 @@ public sealed class XmlFileTests : IDisposable
     {
         new SaveSample { Name = "saved", Level = 4 }.XMLSerialize_AndSaveToDataPath("slots/one", "save.xml");
 
-        string written = Path.Combine(AppHost.PersistentDataPath, "slots", "one", "save.xml");
+        var written = Path.Combine(AppHost.PersistentDataPath, "slots", "one", "save.xml");
         Assert.True(File.Exists(written));
         Assert.Equal(4, XMLSerializationExtensions.XMLDeserialize_AndLoadFromPersistentDataPath<SaveSample>("save.xml", "slots/one")!.Level);
         Assert.Null(XMLSerializationExtensions.XMLDeserialize_AndLoadFromDataPath<SaveSample>("save.xml", "slots/one"));
@@ -50,8 +50,8 @@ public sealed class XmlFileTests : IDisposable
     public void A_save_that_fails_half_way_leaves_the_old_file_whole()
     {
         new SaveSample { Name = "old" }.XMLSerialize_AndSaveToPersistentDataPath(null, "slot.xml");
-        string path = Path.Combine(AppHost.PersistentDataPath, "slot.xml");
-        byte[] before = File.ReadAllBytes(path);
+        var path = Path.Combine(AppHost.PersistentDataPath, "slot.xml");
+        var before = File.ReadAllBytes(path);
 
         // The serialiser throws part-way through writing (a getter fails after the name is out).
         Assert.ThrowsAny<InvalidOperationException>(() => new FailingSample { Name = "new" }.XMLSerialize_AndSaveTo(path));

@@ -28,7 +28,7 @@ public sealed class CrossPromoWindowTests : IDisposable
 
     public void Dispose()
     {
-        string? keep = Environment.GetEnvironmentVariable("PLANKWAY_KEEP_SCREENSHOTS");
+        var keep = Environment.GetEnvironmentVariable("PLANKWAY_KEEP_SCREENSHOTS");
         if (!string.IsNullOrEmpty(keep))
         {
             Directory.CreateDirectory(keep);
@@ -50,8 +50,8 @@ public sealed class CrossPromoWindowTests : IDisposable
         Needs.Ffmpeg();
         WindowScript? script = null;
         long firstFrameSeen = -1;
-        bool startCounters = false;
-        string video = "";
+        var startCounters = false;
+        var video = "";
         using var host = new RaylibHost(new RaylibHostOptions
         {
             VSync = false,
@@ -87,12 +87,12 @@ public sealed class CrossPromoWindowTests : IDisposable
         // The card: white, over the game, its video area showing the clip's blue sky, not the dark empty frame.
         var card = Texture2D.Load(script.Shots["promo-card"]);
         Assert.True(Brightness(Pixel(card, 160, 420)) > 0.95f, "card body");
-        Vector3 picture = Pixel(card, 170, 300);
+        var picture = Pixel(card, 170, 300);
         Assert.True(picture.Z > picture.X + 0.2f, $"video area: {picture}");
         var closed = Texture2D.Load(script.Shots["promo-closed"]);
         Assert.True(Brightness(Pixel(closed, 160, 420)) < 0.95f, "card still drawn after close");
 
-        string analytics = File.ReadAllText(Path.Combine(m_Root, "data", "analytics.jsonl"));
+        var analytics = File.ReadAllText(Path.Combine(m_Root, "data", "analytics.jsonl"));
         Assert.Contains("\"event\":\"OpenCrossPromoUrlStore\"", analytics, StringComparison.Ordinal);
         Assert.True(File.Exists(VideoAdPlayerChunksPath()));
     }

@@ -75,7 +75,7 @@ public sealed class DemoAdsWindowTests : IDisposable
         var rewarded = Texture2D.Load(script.Shots["rewarded-counting"]);
         AssertNear(new Vector3(0.1f, 0.32f, 0.26f), Pixel(rewarded, 12, 600), "rewarded background");
 
-        string log = File.ReadAllText(Path.Combine(m_Root, "data", DemoAdNetwork.LogFileName));
+        var log = File.ReadAllText(Path.Combine(m_Root, "data", DemoAdNetwork.LogFileName));
         int Index(string i_Text) => log.IndexOf(i_Text, StringComparison.Ordinal);
         Assert.True(Index("InterstitialEvents.OnOpened") < Index("InterstitialEvents.OnClosed"), log);
         Assert.True(Index("RewardVideoEvents.OnSuccess") > 0 && Index("\"success\":true") > Index("RewardVideoEvents.OnSuccess"), log);
@@ -86,7 +86,7 @@ public sealed class DemoAdsWindowTests : IDisposable
     {
         Needs.Display();
         WindowScript? script = null;
-        float dpi = 0f;
+        var dpi = 0f;
         using var host = NewHost(() => script!).AddStandardLayers();
         script = new WindowScript(host, m_Root)
             .Shot("banner", () => script!.Frames >= 20 && (dpi = Plankway.Engine.Core.Screen.Dpi) > 0f)
@@ -99,7 +99,7 @@ public sealed class DemoAdsWindowTests : IDisposable
         foreach (var (name, width, height) in new[] { ("banner", 540, 960), ("banner-resized", 720, 1280) })
         {
             var image = Texture2D.Load(script.Shots[name]);
-            int strip = AdsBannerBgPanel.BannerHeightPixels(dpi, height);
+            var strip = AdsBannerBgPanel.BannerHeightPixels(dpi, height);
             Assert.True(strip > 8, $"{name}: {strip} px at {dpi} dpi");
             AssertNear(new Vector3(0.93f, 0.94f, 0.97f), Pixel(image, 20, height - (strip / 2)), name + " placeholder");
             AssertNear(new Vector3(0.09f, 0.1f, 0.13f), Pixel(image, 2, height - (strip / 2)), name + " panel edge");
@@ -109,7 +109,7 @@ public sealed class DemoAdsWindowTests : IDisposable
 
     private void KeepShots()
     {
-        string? keep = Environment.GetEnvironmentVariable("PLANKWAY_KEEP_SCREENSHOTS");
+        var keep = Environment.GetEnvironmentVariable("PLANKWAY_KEEP_SCREENSHOTS");
         if (string.IsNullOrEmpty(keep))
         {
             return;

@@ -36,7 +36,7 @@ internal sealed class WindowScript(RaylibHost i_Host, string i_ShotFolder) : IWi
 
     public WindowScript Shot(string i_Name, Func<bool> i_Ready) => Then("shot " + i_Name, i_Ready, () =>
     {
-        string path = Path.Combine(i_ShotFolder, i_Name + ".png");
+        var path = Path.Combine(i_ShotFolder, i_Name + ".png");
         Shots[i_Name] = path;
         i_Host.RequestScreenshot(path);
     });
