@@ -14,9 +14,19 @@ internal static class ScreenTimeHold
 
     private static float s_Before = 1f;
 
+    private static Runtime? s_Runtime;
+
     public static void Hold(Component i_Holder)
     {
-        // A holder of a run that ended without letting go (its objects destroyed) must not keep the time stopped.
+        // A holder of a run that ended without letting go (another runtime, or its objects destroyed) must not
+        // keep the time stopped.
+        var runtime = Runtime.HasCurrent ? Runtime.Current : null;
+        if (!ReferenceEquals(runtime, s_Runtime))
+        {
+            s_Holders.Clear();
+            s_Runtime = runtime;
+        }
+
         s_Holders.RemoveAll(static h => h.IsDestroyed);
         if (!s_Holders.Contains(i_Holder))
         {
