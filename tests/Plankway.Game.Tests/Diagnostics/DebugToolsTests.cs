@@ -94,6 +94,12 @@ public sealed class DebugToolsTests : IDisposable
         Tap("FPS");
         host.Step(1);
         Assert.Single(Gui.Labels);
+
+        // Shown again, it goes on measuring rather than keeping the reading it had when it was hidden.
+        var fps = EngineScenes.FindFirst<Fps>()!;
+        fps.label = "stale";
+        host.RunSeconds(0.7f);
+        Assert.StartsWith(Fps.Prefix, Assert.Single(Gui.Labels).Text, StringComparison.Ordinal);
     }
 
     [Fact]
