@@ -81,6 +81,31 @@ public sealed class RaylibHost : IDisposable
     public void RequestScreenshot(string path) => m_ScreenshotRequest = path;
 
     /// <summary>
+    /// What F12 does: saves a PNG of this frame into the data folder (the working folder when the run keeps no
+    /// data) under a name of its own, <c>screenshot-DATE-TIME-MILLISECONDS.png</c>, and answers that path.
+    /// </summary>
+    public string RequestScreenshotInDataFolder()
+    {
+        string folder = string.IsNullOrEmpty(AppHost.PersistentDataPath) ? Directory.GetCurrentDirectory() : AppHost.PersistentDataPath;
+        string path = ScreenshotPathIn(folder, DateTime.Now, m_ScreenshotRequest);
+        m_ScreenshotRequest = path;
+        return path;
+    }
+
+    /// <summary>A screenshot name in <paramref name="folder"/> for <paramref name="time"/> that no file and no pending request has.</summary>
+    internal static string ScreenshotPathIn(string folder, DateTime time, string? pending = null)
+    {
+        string stem = Path.Combine(folder, "screenshot-" + time.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture));
+        string path = stem + ".png";
+        for (int n = 2; File.Exists(path) || path == pending; n++)
+        {
+            path = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{stem}-{n}.png");
+        }
+
+        return path;
+    }
+
+    /// <summary>
     /// Opens the window, loads <paramref name="firstScene"/> and runs until the window is closed or the game
     /// quits. Returns the process exit code (2 when there is no display, said on standard error).
     /// </summary>
@@ -137,7 +162,9 @@ public sealed class RaylibHost : IDisposable
 
             m_Options.BeforeFirstScene?.Invoke();
             Scenes.LoadNow(firstScene);
-            while (!WindowShouldClose() && !Runtime.IsQuitting && !AppHost.QuitRequested)
+            // Every way of ending stops here, between two frames, never inside one.
+            while (!WindowShouldClose() && !Runtime.IsQuitting && !AppHost.QuitRequested
+                && !Platform.X11Errors.WindowLost && m_Options.CloseRequested?.Invoke() != true)
             {
                 bool last = maxFrames > 0 && FramesRun + 1 >= maxFrames;
                 if (last && screenshotPath is not null)
@@ -169,7 +196,7 @@ public sealed class RaylibHost : IDisposable
 
     private void OpenWindow()
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        Platform.NativeLog.Install(m_Options.NativeLogLevel);
         ConfigFlags flags = 0;
         if (m_Options.Resizable)
         {
@@ -189,6 +216,7 @@ public sealed class RaylibHost : IDisposable
         SetConfigFlags(flags);
         InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
         m_WindowOpen = true;
+        Platform.X11Errors.Install();
         SetWindowMinSize(180, 320);
         SetExitKey(KeyboardKey.Null);
         m_Fonts = new FontCache(m_Options.AssetsDirectory is null ? null : Path.Combine(m_Options.AssetsDirectory, "fonts"));
@@ -262,8 +290,7 @@ public sealed class RaylibHost : IDisposable
 
         if (IsKeyPressed(KeyboardKey.F12))
         {
-            string folder = string.IsNullOrEmpty(AppHost.PersistentDataPath) ? Directory.GetCurrentDirectory() : AppHost.PersistentDataPath;
-            m_ScreenshotRequest = Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+            RequestScreenshotInDataFolder();
         }
 
         BeginDrawing();

@@ -36,6 +36,15 @@ public sealed class RaylibHostOptions
     /// </summary>
     public Func<float, (bool Held, System.Numerics.Vector2 Position)>? ScriptedPointer { get; init; }
 
+    /// <summary>
+    /// Asked before every frame (a signal handler's flag, say; it may be set from any thread): true ends the run
+    /// at that frame boundary, as the close button does.
+    /// </summary>
+    public Func<bool>? CloseRequested { get; init; }
+
+    /// <summary>The least important of the native library's own messages that reach the engine log (they never go to standard output).</summary>
+    public Plankway.Engine.LogLevel NativeLogLevel { get; init; } = Plankway.Engine.LogLevel.Warning;
+
     /// <summary>Called once the runtime exists, just before the first scene loads (start-up settings of the game).</summary>
     public Action? BeforeFirstScene { get; init; }
 }

@@ -55,12 +55,26 @@ internal static class Program
             return ExitFailed;
         }
 
+        // One game per data folder: a second one would overwrite the first one's saves with its own.
+        using DataFolderLock? folderLock = DataFolderLock.TryAcquire(options.DataDirectory, out string lockProblem);
+        if (folderLock is null)
+        {
+            error.WriteLine("Plankway: " + lockProblem);
+            return ExitFailed;
+        }
+
+        if (folderLock.StaleOwner is not null)
+        {
+            error.WriteLine($"Plankway: the data folder was left locked by a run that did not end cleanly ({folderLock.StaleOwner}); taking it over.");
+        }
+
         if (options.ResetProgress && !ResetProgress(options, output, error))
         {
             return ExitFailed;
         }
 
-        return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, output, error);
+        using ShutdownSignals signals = ShutdownSignals.Listen();
+        return options.Headless ? RunHeadless(options, signals, output, error) : RunWindow(options, signals, output, error);
     }
 
     /// <summary>Clears every stored key, before any scene has opened the store.</summary>
@@ -80,7 +94,7 @@ internal static class Program
     }
 
     /// <summary>The headless run: the game scene on the headless host, driven by the built-in player when asked.</summary>
-    private static int RunHeadless(CommandLineOptions options, TextWriter output, TextWriter error)
+    private static int RunHeadless(CommandLineOptions options, ShutdownSignals signals, TextWriter output, TextWriter error)
     {
         output.WriteLine($"Plankway started headless (data folder: {options.DataDirectory}).");
         GameScene.Register();
@@ -102,51 +116,60 @@ internal static class Program
         if (!options.Autoplay)
         {
             var frames = options.Frames ?? 600;
-            host.Step(frames);
-            output.WriteLine($"Ran {frames} frames of level {StorageManager.Instance.CurrentLevel}; nothing was pressed (use --autoplay to play).");
+            var ran = 0;
+            while (ran < frames && !signals.Requested)
+            {
+                host.Step();
+                ran++;
+            }
+
+            output.WriteLine(ran < frames
+                ? $"Stopped by {signals.SignalName} after {ran} of {frames} frames of level {StorageManager.Instance.CurrentLevel}."
+                : $"Ran {frames} frames of level {StorageManager.Instance.CurrentLevel}; nothing was pressed (use --autoplay to play).");
             return ExitOk;
         }
 
         var session = new AutoplaySession(host);
-        int won = 0, lost = 0, coins = 0;
-        float seconds = 0f;
-        for (var i = 0; i < options.Levels; i++)
+        var summary = new AutoplaySummary(options.Levels);
+        for (var i = 0; i < options.Levels && !signals.Requested; i++)
         {
-            var result = session.PlayLevel();
-            output.WriteLine(result.ToString());
-            if (result.Won)
+            if (session.PlayLevel(() => signals.Requested) is not AutoplayResult result)
             {
-                won++;
-            }
-            else
-            {
-                lost++;
+                if (!signals.Requested)
+                {
+                    error.WriteLine($"Plankway: level {StorageManager.Instance.CurrentLevel} did not end within the time allowed.");
+                    output.WriteLine(summary.Line(StorageManager.Instance.CoinCounter, "by a level that did not end"));
+                    return ExitFailed;
+                }
+
+                break;
             }
 
-            coins += result.Coins;
-            seconds += result.Seconds;
+            output.WriteLine(result.ToString());
+            summary.Add(result);
         }
 
-        output.WriteLine(string.Create(
-            CultureInfo.InvariantCulture,
-            $"autoplay: {won} won, {lost} lost of {options.Levels} levels; {coins} coins picked up; {seconds:0.0} s of play; coin total {StorageManager.Instance.CoinCounter}"));
-        return lost == 0 ? ExitOk : ExitFailed;
+        output.WriteLine(summary.Line(StorageManager.Instance.CoinCounter, "by " + signals.SignalName));
+        return summary.ExitCode;
     }
 
     /// <summary>The windowed run on the desktop backend.</summary>
-    private static int RunWindow(CommandLineOptions options, TextWriter output, TextWriter error)
+    private static int RunWindow(CommandLineOptions options, ShutdownSignals signals, TextWriter output, TextWriter error)
     {
         GameScene.Register();
         AutoplayDriver? driver = null;
+        AutoplaySummary? summary = null;
         if (options.Autoplay)
         {
             // The built-in player drives the window's finger: a demo, and a way to look at any moment of a level.
             driver = new AutoplayDriver();
+            summary = new AutoplaySummary(options.Levels);
             var levels = options.Levels;
             driver.LevelFinished += result =>
             {
                 output.WriteLine(result.ToString());
-                if (driver.LevelsPlayed >= levels)
+                summary.Add(result);
+                if (summary.Played >= levels)
                 {
                     AppHost.Quit();
                 }
@@ -161,6 +184,7 @@ internal static class Program
             OpenUrl = DesktopUrlOpener.Open,
             BeforeFirstScene = () => ApplyStartLevel(options),
             ScriptedPointer = driver is null ? null : driver.Next,
+            CloseRequested = () => signals.Requested,
         }).AddStandardLayers();
         if (options.ScreenshotPath is not null)
         {
@@ -173,7 +197,17 @@ internal static class Program
             return code;
         }
 
-        return options.Frames is int frames ? host.Run(GameScene.Name, frames) : host.Run(GameScene.Name);
+        int exit = options.Frames is int frames ? host.Run(GameScene.Name, frames) : host.Run(GameScene.Name);
+        if (summary is null || host.FramesRun == 0)
+        {
+            return exit;
+        }
+
+        // The window's autoplay keeps the headless contract: a closing line, and 1 when a level was lost.
+        string stoppedBy = signals.SignalName is { } signal ? "by " + signal : "by the window";
+        int coinTotal = new KeyValueStore(options.DataDirectory, error.WriteLine).GetInt(StorageManager.k_CoinCounter);
+        output.WriteLine(summary.Line(coinTotal, stoppedBy));
+        return exit != ExitOk ? exit : summary.ExitCode;
     }
 
     private static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");

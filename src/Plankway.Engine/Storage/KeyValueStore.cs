@@ -25,6 +25,9 @@ public sealed class KeyValueStore : IKeyValueStore
     public const string FileName = "prefs.json";
 
     private const string TempSuffix = ".tmp";
+
+    // Numbers this process's writes, so two stores writing into one folder never share a temporary file.
+    private static int s_NextTempNumber;
     private const string DamagedInfix = ".damaged-";
 
     private readonly Dictionary<string, StoredValue> m_Values = new(StringComparer.Ordinal);
@@ -145,13 +148,18 @@ public sealed class KeyValueStore : IKeyValueStore
             return false;
         }
 
-        string tempPath = FilePath + TempSuffix;
+        // The temporary file is this writer's own (process id and a number), made new for this write: a
+        // failed write deletes only a file it created itself, never another writer's half-written one.
+        string tempPath = string.Create(CultureInfo.InvariantCulture,
+            $"{FilePath}.{Environment.ProcessId}.{Interlocked.Increment(ref s_NextTempNumber)}{TempSuffix}");
+        bool created = false;
         try
         {
             ReadOnlySpan<byte> content = Serialize();
             System.IO.Directory.CreateDirectory(Directory);
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
             {
+                created = true;
                 stream.Write(content);
                 stream.Flush(flushToDisk: true);
             }
@@ -160,7 +168,11 @@ public sealed class KeyValueStore : IKeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(tempPath);
+            if (created)
+            {
+                TryDelete(tempPath);
+            }
+
             if (!m_LastFlushFailed)
             {
                 m_Log($"Key-value store: could not write '{FilePath}': {e.Message}. Changes are kept in memory and will be written again.");
@@ -212,7 +224,7 @@ public sealed class KeyValueStore : IKeyValueStore
     {
         // A temporary file is only ever a write that did not reach its rename: the store file beside it is
         // the one to trust.
-        TryDelete(FilePath + TempSuffix);
+        RemoveLeftoverTempFiles();
 
         byte[] content;
         try
@@ -262,6 +274,64 @@ public sealed class KeyValueStore : IKeyValueStore
         }
     }
 
+    /// <summary>
+    /// Deletes temporary files of writes that died before their rename: the old shared name, and the
+    /// numbered ones of processes that are no longer running. A running writer's file is left alone.
+    /// </summary>
+    private void RemoveLeftoverTempFiles()
+    {
+        TryDelete(FilePath + TempSuffix);
+        string[] candidates;
+        try
+        {
+            candidates = System.IO.Directory.Exists(Directory)
+                ? System.IO.Directory.GetFiles(Directory, FileName + ".*" + TempSuffix)
+                : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        foreach (string path in candidates)
+        {
+            if (WriterOf(Path.GetFileName(path)) is int pid && pid != Environment.ProcessId && !IsRunning(pid))
+            {
+                TryDelete(path);
+            }
+        }
+    }
+
+    /// <summary>The process id in a temporary file's name (<c>prefs.json.PID.N.tmp</c>), or null for another name.</summary>
+    private static int? WriterOf(string name)
+    {
+        if (name.Length <= FileName.Length + 1 + TempSuffix.Length)
+        {
+            return null;
+        }
+
+        ReadOnlySpan<char> middle = name.AsSpan(FileName.Length + 1, name.Length - FileName.Length - 1 - TempSuffix.Length);
+        int dot = middle.IndexOf('.');
+        return dot > 0
+            && int.TryParse(middle[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
+            && int.TryParse(middle[(dot + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out _)
+            ? pid
+            : null;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
+
     private static void TryDelete(string path)
     {
         try
@@ -270,7 +340,7 @@ public sealed class KeyValueStore : IKeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Nothing to do: a leftover temporary file is overwritten by the next write.
+            // Nothing to do: a leftover temporary file is removed when the store is next opened.
         }
     }
 }
