@@ -54,6 +54,24 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Meshes currently held on the GPU (each may have several sub-mesh chunks).</summary>
     public int GpuMeshCount => m_Renderer?.GpuMeshCount ?? 0;
 
+    /// <summary>What the window holds natively right now, by kind (all zero while it is closed).</summary>
+    public NativeResourceCounts NativeResources
+    {
+        get
+        {
+            var counts = default(NativeResourceCounts);
+            m_Renderer?.CountNativeResources(ref counts);
+            counts.Textures += m_Textures?.Count ?? 0;
+            counts.Fonts += m_Fonts?.LoadedCount ?? 0;
+            foreach (IWindowLayer layer in m_Layers)
+            {
+                layer.CountNativeResources(ref counts);
+            }
+
+            return counts;
+        }
+    }
+
     /// <summary>How many times a mesh was sent to the GPU (first use and every change).</summary>
     public int MeshUploads => m_Renderer?.MeshUploads ?? 0;
 

@@ -36,6 +36,15 @@ internal static unsafe class NativeLog
         }
     }
 
+    /// <summary>Installs the routing at the warning level unless the host already did, at the level it chose.</summary>
+    public static void EnsureInstalled()
+    {
+        if (!s_Installed)
+        {
+            Install(LogLevel.Warning);
+        }
+    }
+
     /// <summary>Keeps the library's messages back until the returned scope ends; see <see cref="HeldMessages"/>.</summary>
     public static Scope Hold()
     {

@@ -66,7 +66,8 @@ internal static unsafe class X11Errors
         {
             Caught++;
             byte code = error->ErrorCode;
-            if (code is BadWindow or BadDrawable)
+            // Once the window is gone, whatever else fails on the way out is a consequence, not news.
+            if (code is BadWindow or BadDrawable || s_WindowLost)
             {
                 s_WindowLost = true;
                 return 0;

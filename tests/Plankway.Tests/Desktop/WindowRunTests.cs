@@ -1,0 +1,69 @@
+using System.Text.Json.Nodes;
+
+namespace Plankway.Tests.Desktop;
+
+/// <summary>The game's window as a player's machine runs it: autoplay's exit code and closing line, and a machine without sound.</summary>
+public sealed class WindowRunTests : IDisposable
+{
+    private static readonly TimeSpan s_Patience = TimeSpan.FromSeconds(90);
+
+    private readonly string m_Root = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
+
+    public WindowRunTests() => Directory.CreateDirectory(m_Root);
+
+    private string DataDir => Path.Combine(m_Root, "data");
+
+    public void Dispose() => Directory.Delete(m_Root, recursive: true);
+
+    /// <summary>A copy of the built game whose first track is spikes from end to end: the built-in player cannot win it.</summary>
+    private string GameWithALosingFirstTrack()
+    {
+        string folder = Path.Combine(m_Root, "game");
+        foreach (string file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(folder, Path.GetRelativePath(AppContext.BaseDirectory, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        string track = Path.Combine(folder, "assets", "tracks", "track-1.json");
+        JsonNode root = JsonNode.Parse(File.ReadAllText(track))!;
+        root["props"] = new JsonArray(
+            new JsonObject { ["kind"] = "spikes", ["at"] = 3.0, ["length"] = 12.0 },
+            new JsonObject { ["kind"] = "spikes", ["at"] = 15.0, ["length"] = 12.0 });
+        File.WriteAllText(track, root.ToJsonString());
+        return folder;
+    }
+
+    [DisplayFact]
+    public void AWindowAutoplayThatLosesALevelPrintsTheClosingLineAndExitsOne()
+    {
+        using var game = GameProcess.Start(["--autoplay", "--levels", "1", "--data-dir", DataDir], programFolder: GameWithALosingFirstTrack());
+        int exit = game.WaitForExit(s_Patience);
+
+        Assert.True(exit == 1, $"exit code {exit}:\n{game.Output}\n{game.Errors}");
+        string[] lines = game.OutputLines;
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("level   1  track 1  lost", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("autoplay: 0 won, 1 lost of 1 levels;", lines[1], StringComparison.Ordinal);
+    }
+
+    [DisplayFact]
+    public void WithoutASoundDeviceTheGameSaysSoInOneLineAndTheBackendPrintsNothing()
+    {
+        // An ALSA set-up whose default device is a sound card that does not exist.
+        string config = Path.Combine(m_Root, "no-sound.conf");
+        File.WriteAllText(config, "pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n");
+        using var game = GameProcess.Start(
+            ["--frames", "30", "--data-dir", DataDir],
+            new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = config });
+        int exit = game.WaitForExit(s_Patience);
+
+        Assert.True(exit == 0, $"exit code {exit}:\n{game.Output}\n{game.Errors}");
+        Assert.Empty(game.OutputLines);
+        string[] errors = game.ErrorLines;
+        Assert.Single(errors, l => l.Contains("sound", StringComparison.OrdinalIgnoreCase) || l.Contains("audio", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(errors, l => l.Contains("No sound device: the game runs silently.", StringComparison.Ordinal));
+        Assert.DoesNotContain(errors, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+    }
+}
