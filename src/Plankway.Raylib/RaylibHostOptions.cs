@@ -26,7 +26,7 @@ public sealed class RaylibHostOptions
     public string? AssetsDirectory { get; init; }
 
     /// <summary>Where engine log lines go; null: standard error.</summary>
-    public Action<Plankway.Engine.LogLevel, string>? LogSink { get; init; }
+    public Action<Plankway.Engine.Core.LogLevel, string>? LogSink { get; init; }
 
     public Action<string>? OpenUrl { get; init; }
 
@@ -43,7 +43,7 @@ public sealed class RaylibHostOptions
     public Func<bool>? CloseRequested { get; init; }
 
     /// <summary>The least important of the native library's own messages that reach the engine log (they never go to standard output).</summary>
-    public Plankway.Engine.LogLevel NativeLogLevel { get; init; } = Plankway.Engine.LogLevel.Warning;
+    public Plankway.Engine.Core.LogLevel NativeLogLevel { get; init; } = Plankway.Engine.Core.LogLevel.Warning;
 
     /// <summary>Called once the runtime exists, just before the first scene loads (start-up settings of the game).</summary>
     public Action? BeforeFirstScene { get; init; }

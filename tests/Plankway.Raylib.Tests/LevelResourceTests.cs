@@ -1,6 +1,7 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
+using Plankway.Engine.Storage;
+using Plankway.Game.Scenes;
 using TarvelSDKSlim;
-using Xunit.Abstractions;
 
 namespace Plankway.Raylib.Tests;
 
@@ -41,9 +42,10 @@ public sealed class LevelResourceTests(ITestOutputHelper output)
         }
     }
 
-    [DisplayFact]
+    [Fact]
     public void A_level_visited_again_holds_exactly_what_it_held_the_first_time()
     {
+        Needs.Display();
         GameScene.Register();
         string data = Path.Combine(Path.GetTempPath(), "plankway-levels-" + Guid.NewGuid().ToString("N"));
         int[] tour = [1, 2, 6, 10, 1, 2, 6, 10, 1];

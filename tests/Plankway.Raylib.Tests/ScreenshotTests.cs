@@ -1,4 +1,4 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
 
 namespace Plankway.Raylib.Tests;
 
@@ -49,9 +49,10 @@ public sealed class ScreenshotTests : IDisposable
         }
     }
 
-    [DisplayFact]
+    [Fact]
     public void Shots_taken_within_one_second_each_get_their_own_file_and_log_line()
     {
+        Needs.Display();
         Scenes.Register("screenshot-test", _ => new SceneObject("Camera").AddComponent<Plankway.Engine.Rendering.Camera>());
         var log = new List<string>();
         var host = new RaylibHost(new RaylibHostOptions

@@ -1,14 +1,15 @@
 using System.Numerics;
 using Plankway.Engine.Rendering;
-using Plankway.Raylib.Showcase;
+using Plankway.Raylib.Tests.Showcase;
 
 namespace Plankway.Raylib.Tests;
 
 public class ShowcaseWindowTests
 {
-    [DisplayFact]
+    [Fact]
     public void Showcase_screenshot_shows_shaded_box_label_and_sky()
     {
+        Needs.Display();
         ShowcaseScene.Register();
         string dir = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N"));
         string shot = Path.Combine(dir, "shots", "showcase.png");
@@ -62,7 +63,7 @@ public class ShowcaseWindowTests
 
         // The canvas is drawn over the 3-D picture: the button's panel covers the road.
         Vector3 panel = Average(image, ShowcaseProbe.ButtonPanel, 2);
-        Plankway.Engine.Color expected = ShowcaseScene.ButtonColor;
+        Plankway.Engine.Core.Color expected = ShowcaseScene.ButtonColor;
         Assert.True(Vector3.Distance(panel, new Vector3(expected.R, expected.G, expected.B)) < 0.08f, $"button panel {panel}");
         Directory.Delete(dir, recursive: true);
     }
@@ -80,7 +81,7 @@ public class ShowcaseWindowTests
             GpuMeshes.Add(host.GpuMeshCount);
             if (GpuMeshes.Count == atFrame)
             {
-                Plankway.Engine.Scenes.Load(scene);
+                Plankway.Engine.Core.Scenes.Load(scene);
             }
         }
 
@@ -93,13 +94,14 @@ public class ShowcaseWindowTests
         public void Close() => Closed = true;
     }
 
-    [DisplayFact]
+    [Fact]
     public void Leaving_a_scene_frees_the_meshes_it_no_longer_draws()
     {
+        Needs.Display();
         ShowcaseScene.Register();
-        Plankway.Engine.Scenes.Register("Render Empty", _ =>
+        Plankway.Engine.Core.Scenes.Register("Render Empty", _ =>
         {
-            new Plankway.Engine.SceneObject("Camera").AddComponent<Camera>();
+            new Plankway.Engine.Core.SceneObject("Camera").AddComponent<Camera>();
             Primitives.CreateObject(PrimitiveShape.Cube, "Only box");
         });
         string shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
@@ -126,16 +128,17 @@ public class ShowcaseWindowTests
             Renderers = RenderRegistry.Current!.Renderers.Count;
             if (Frames.Count == 5)
             {
-                Mesh ribbon = Plankway.Engine.Scenes.FindRoot("Ribbon")!.GetComponent<MeshHolder>()!.Mesh!;
+                Mesh ribbon = Plankway.Engine.Core.Scenes.FindRoot("Ribbon")!.GetComponent<MeshHolder>()!.Mesh!;
                 ribbon.Vertices[0] += new Vector3(0f, 0.1f, 0f);
                 ribbon.MarkChanged();
             }
         }
     }
 
-    [DisplayFact]
+    [Fact]
     public void Meshes_upload_once_again_only_after_a_change_and_identical_ones_share_a_call()
     {
+        Needs.Display();
         ShowcaseScene.Register();
         string shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
         using var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 });
@@ -164,7 +167,7 @@ public class ShowcaseWindowTests
 
         public void AfterFrame()
         {
-            if (Plankway.Engine.Clock.FrameCount == 2)
+            if (Plankway.Engine.Core.Clock.FrameCount == 2)
             {
                 Raylib_cs.Raylib.SetWindowSize(900, 960);
             }
@@ -173,9 +176,10 @@ public class ShowcaseWindowTests
         public void Draw(in CanvasDrawContext context) => Canvas = (context.Width, context.Height);
     }
 
-    [DisplayFact]
+    [Fact]
     public void A_wider_window_keeps_a_9_by_16_picture_between_bars()
     {
+        Needs.Display();
         ShowcaseScene.Register();
         string shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
         using var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 });

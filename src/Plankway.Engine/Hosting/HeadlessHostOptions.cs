@@ -1,3 +1,6 @@
+using Plankway.Engine.Core;
+using Plankway.Engine.Storage;
+
 namespace Plankway.Engine.Hosting;
 
 /// <summary>How a headless host runs: a fixed frame time and no window.</summary>
@@ -17,6 +20,9 @@ public sealed class HeadlessHostOptions
     public float Dpi { get; init; } = 160f;
 
     public IKeyValueStore? Store { get; init; }
+
+    /// <summary>Whether the game runs as a debug build (debug-only tools appear).</summary>
+    public bool IsDebugBuild { get; init; }
 
     /// <summary>Rethrow exceptions from component hooks (default for tests).</summary>
     public bool ThrowOnHookException { get; init; } = true;

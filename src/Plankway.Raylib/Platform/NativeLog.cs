@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Raylib_cs;
 
 namespace Plankway.Raylib.Platform;

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 
 namespace Plankway.Raylib.Platform;
 

@@ -57,9 +57,10 @@ public sealed class DataFolderTests : IDisposable
         Assert.Null(again.StaleOwner);
     }
 
-    [LinuxFact]
+    [Fact]
     public void ASecondGameOnTheSameFolderNamesTheFolderAndTheOtherGameAndExitsOneTouchingNothing()
     {
+        DesktopSkip.UnlessLinux();
         using GameProcess first = StartHolder();
         Assert.Contains($"process {first.Id} ", File.ReadAllText(LockPath), StringComparison.Ordinal);
 
@@ -80,9 +81,10 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(2, StoredInt("GameLaunchCount"));
     }
 
-    [LinuxFact]
+    [Fact]
     public void ALockLeftByACrashedRunIsRecognisedAndTakenOver()
     {
+        DesktopSkip.UnlessLinux();
         int crashed;
         using (GameProcess first = StartHolder())
         {

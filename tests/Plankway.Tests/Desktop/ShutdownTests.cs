@@ -39,10 +39,11 @@ public sealed partial class ShutdownTests : IDisposable
         Assert.DoesNotContain(game.ErrorLines, l => l.Contains("X Error", StringComparison.Ordinal));
     }
 
-    [LinuxTheory]
+    [Theory]
     [MemberData(nameof(Signals))]
     public void AHeadlessRunStopsBetweenFramesOnASignalAndExitsZero(int signal, string name)
     {
+        DesktopSkip.UnlessLinux();
         using var game = GameProcess.Start(["--headless", "--frames", "100000000", "--data-dir", DataDir]);
         Assert.True(game.WaitUntil(SavesWritten, s_Patience), game.Errors);
 
@@ -51,9 +52,10 @@ public sealed partial class ShutdownTests : IDisposable
         Assert.Contains(game.OutputLines, l => l.StartsWith($"Stopped by {name} after ", StringComparison.Ordinal));
     }
 
-    [LinuxFact]
+    [Fact]
     public void AHeadlessAutoplayStoppedBySigtermSavesEveryLevelItPlayedAndSaysSo()
     {
+        DesktopSkip.UnlessLinux();
         using var game = GameProcess.Start(["--headless", "--autoplay", "--levels", "1000", "--data-dir", DataDir]);
         Assert.True(game.WaitForOutputLine(l => l.StartsWith("level   3 ", StringComparison.Ordinal), s_Patience), game.Output + game.Errors);
 
@@ -74,10 +76,11 @@ public sealed partial class ShutdownTests : IDisposable
         Assert.Equal(int.Parse(summary.Groups["coins"].Value, CultureInfo.InvariantCulture), stored.GetInt("CoinCounter"));
     }
 
-    [DisplayTheory]
+    [Theory]
     [MemberData(nameof(Signals))]
     public void TheWindowClosesAtAFrameBoundaryOnASignalAndExitsZero(int signal, string name)
     {
+        DesktopSkip.UnlessDisplay();
         using var game = GameProcess.Start(["--data-dir", DataDir]);
         Assert.True(game.WaitUntil(SavesWritten, s_Patience), game.Errors);
         Thread.Sleep(500);
@@ -87,9 +90,10 @@ public sealed partial class ShutdownTests : IDisposable
         Assert.True(name.Length > 0);
     }
 
-    [DisplayFact]
+    [Fact]
     public void AWindowAutoplayStoppedBySigtermKeepsItsLevelAndPrintsTheClosingLine()
     {
+        DesktopSkip.UnlessDisplay();
         using var game = GameProcess.Start(["--autoplay", "--levels", "50", "--data-dir", DataDir]);
         Assert.True(game.WaitForOutputLine(l => l.StartsWith("level   1 ", StringComparison.Ordinal), s_Patience), game.Output + game.Errors);
 
@@ -103,9 +107,10 @@ public sealed partial class ShutdownTests : IDisposable
         Assert.Equal(int.Parse(level.Groups["coins"].Value, CultureInfo.InvariantCulture), Stored().GetInt("CoinCounter"));
     }
 
-    [XdotoolFact]
+    [Fact]
     public void DestroyingTheWindowFromOutsideShutsTheGameDownCleanly()
     {
+        DesktopSkip.UnlessXdotool();
         using var game = GameProcess.Start(["--data-dir", DataDir]);
         Assert.True(game.WaitUntil(SavesWritten, s_Patience), game.Errors);
         string window = Xdotool.WindowOf(game.Id);

@@ -35,9 +35,10 @@ public sealed class WindowRunTests : IDisposable
         return folder;
     }
 
-    [DisplayFact]
+    [Fact]
     public void AWindowAutoplayThatLosesALevelPrintsTheClosingLineAndExitsOne()
     {
+        DesktopSkip.UnlessDisplay();
         using var game = GameProcess.Start(["--autoplay", "--levels", "1", "--data-dir", DataDir], programFolder: GameWithALosingFirstTrack());
         int exit = game.WaitForExit(s_Patience);
 
@@ -48,9 +49,10 @@ public sealed class WindowRunTests : IDisposable
         Assert.StartsWith("autoplay: 0 won, 1 lost of 1 levels;", lines[1], StringComparison.Ordinal);
     }
 
-    [DisplayFact]
+    [Fact]
     public void WithoutASoundDeviceTheGameSaysSoInOneLineAndTheBackendPrintsNothing()
     {
+        DesktopSkip.UnlessDisplay();
         // An ALSA set-up whose default device is a sound card that does not exist.
         string config = Path.Combine(m_Root, "no-sound.conf");
         File.WriteAllText(config, "pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n");
