@@ -44,10 +44,12 @@ internal sealed class DataFolderLock : IDisposable
 
     /// <summary>
     /// Takes the lock of <paramref name="folder"/> (which must exist). Answers null and says in
-    /// <paramref name="problem"/> why when another running game holds it or the file cannot be used.
+    /// <paramref name="problem"/> why when another running game holds it (<paramref name="inUse"/>) or the
+    /// lock file cannot be used at all (a read-only folder, say).
     /// </summary>
-    public static DataFolderLock? TryAcquire(string folder, out string problem)
+    public static DataFolderLock? TryAcquire(string folder, out string problem, out bool inUse)
     {
+        inUse = false;
         string path = Path.Combine(Path.GetFullPath(folder), FileName);
         lock (s_HeldHere)
         {
@@ -55,6 +57,7 @@ internal sealed class DataFolderLock : IDisposable
             if (s_HeldHere.TryGetValue(path, out string? heldBy))
             {
                 problem = InUse(folder, heldBy);
+                inUse = true;
                 return null;
             }
 
@@ -76,6 +79,7 @@ internal sealed class DataFolderLock : IDisposable
                     string? holder = ReadOwner(stream);
                     stream.Dispose();
                     problem = InUse(folder, holder);
+                    inUse = true;
                     return null;
                 }
 

@@ -57,14 +57,19 @@ internal static class Program
         }
 
         // One game per data folder: a second one would overwrite the first one's saves with its own.
-        using DataFolderLock? folderLock = DataFolderLock.TryAcquire(options.DataDirectory, out string lockProblem);
-        if (folderLock is null)
+        using DataFolderLock? folderLock = DataFolderLock.TryAcquire(options.DataDirectory, out string lockProblem, out bool inUse);
+        if (inUse)
         {
             error.WriteLine("Plankway: " + lockProblem);
             return ExitFailed;
         }
 
-        if (folderLock.StaleOwner is not null)
+        if (folderLock is null)
+        {
+            // A folder the lock file cannot be made in still plays (the store reports its own write failures).
+            error.WriteLine($"Plankway: {lockProblem}; running without the guard against a second game on this folder.");
+        }
+        else if (folderLock.StaleOwner is not null)
         {
             error.WriteLine($"Plankway: the data folder was left locked by a run that did not end cleanly ({folderLock.StaleOwner}); taking it over.");
         }

@@ -39,20 +39,32 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void AFolderWhereNoLockFileCanBeMadeStillPlaysAndSaysSo()
+    {
+        // A folder in the lock file's place: the file cannot be made, yet nobody else holds the folder.
+        Directory.CreateDirectory(Path.Combine(LockPath, "in-the-way"));
+
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--data-dir", DataDir));
+        Assert.Contains("running without the guard against a second game", m_Err.ToString(), StringComparison.Ordinal);
+        Assert.Equal(1, StoredInt("GameLaunchCount"));
+    }
+
+    [Fact]
     public void ALockRefusesASecondHolderUntilItIsReleasedAndThenLeavesTheFileEmpty()
     {
-        using (DataFolderLock? first = DataFolderLock.TryAcquire(DataDir, out string problem))
+        using (DataFolderLock? first = DataFolderLock.TryAcquire(DataDir, out string problem, out _))
         {
             Assert.True(first is not null, problem);
             Assert.Null(first.StaleOwner);
 
-            Assert.Null(DataFolderLock.TryAcquire(DataDir, out string refused));
+            Assert.Null(DataFolderLock.TryAcquire(DataDir, out string refused, out bool inUse));
+            Assert.True(inUse);
             Assert.Contains(Path.GetFullPath(DataDir), refused, StringComparison.Ordinal);
             Assert.Contains($"process {Environment.ProcessId}", refused, StringComparison.Ordinal);
         }
 
         Assert.Equal("", File.ReadAllText(LockPath));
-        using DataFolderLock? again = DataFolderLock.TryAcquire(DataDir, out string later);
+        using DataFolderLock? again = DataFolderLock.TryAcquire(DataDir, out string later, out _);
         Assert.True(again is not null, later);
         Assert.Null(again.StaleOwner);
     }
