@@ -50,6 +50,38 @@ public sealed class WindowRunTests : IDisposable
     }
 
     [Fact]
+    public void EveryF12PressWritesItsOwnScreenshotEvenWithinOneSecondAndTheLogNamesIt()
+    {
+        DesktopSkip.UnlessXdotool();
+        using var game = GameProcess.Start(["--data-dir", DataDir]);
+        Assert.True(game.WaitUntil(() => File.Exists(Path.Combine(DataDir, "prefs.json")), s_Patience), game.Errors);
+        string window = Xdotool.WindowOf(game.Id);
+        Thread.Sleep(1000);
+
+        // Three presses in well under a second, so at least two share one: each is held for a few frames, as
+        // a finger on a key is (a press and release inside one frame is not seen).
+        for (int i = 0; i < 3; i++)
+        {
+            Xdotool.Run("keydown", "--window", window, "F12");
+            Thread.Sleep(150);
+            Xdotool.Run("keyup", "--window", window, "F12");
+            Thread.Sleep(100);
+        }
+
+        Assert.True(game.WaitUntil(() => Directory.GetFiles(DataDir, "screenshot-*.png").Length >= 3, s_Patience), game.Errors);
+        game.Signal(15);
+        Assert.Equal(0, game.WaitForExit(s_Patience));
+
+        string[] shots = Directory.GetFiles(DataDir, "screenshot-*.png");
+        Assert.Equal(3, shots.Length);
+        foreach (string shot in shots)
+        {
+            Assert.Contains($"Screenshot saved: {shot}", game.ErrorLines);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(shot)[..4]);
+        }
+    }
+
+    [Fact]
     public void WithoutASoundDeviceTheGameSaysSoInOneLineAndTheBackendPrintsNothing()
     {
         DesktopSkip.UnlessDisplay();
