@@ -198,6 +198,7 @@ public sealed class RaylibHost : IDisposable
                 }
             }
 
+            m_Options.AfterLastFrame?.Invoke();
             if (screenshotPath is not null && LastScreenshot != screenshotPath)
             {
                 Console.Error.WriteLine($"The screenshot {screenshotPath} was not written.");

@@ -45,6 +45,9 @@ public sealed class RaylibHostOptions
     /// <summary>The least important of the native library's own messages that reach the engine log (they never go to standard output).</summary>
     public Plankway.Engine.Core.LogLevel NativeLogLevel { get; init; } = Plankway.Engine.Core.LogLevel.Warning;
 
+    /// <summary>Called once after the last frame, while the game is still there (before its quit hooks run): a last look at it.</summary>
+    public Action? AfterLastFrame { get; init; }
+
     /// <summary>Called once the runtime exists, just before the first scene loads (start-up settings of the game).</summary>
     public Action? BeforeFirstScene { get; init; }
 }

@@ -171,6 +171,7 @@ internal static class Program
         GameScene.Register();
         AutoplayDriver? driver = null;
         AutoplaySummary? summary = null;
+        int coinTotal = 0;
         if (options.Autoplay)
         {
             // The built-in player drives the window's finger: a demo, and a way to look at any moment of a level.
@@ -197,6 +198,7 @@ internal static class Program
             BeforeFirstScene = () => ApplyStartLevel(options),
             ScriptedPointer = driver is null ? null : driver.Next,
             CloseRequested = () => signals.Requested,
+            AfterLastFrame = () => coinTotal = StorageManager.Instance.CoinCounter,
         }).AddStandardLayers();
         if (options.ScreenshotPath is not null)
         {
@@ -216,8 +218,9 @@ internal static class Program
         }
 
         // The window's autoplay keeps the headless contract: a closing line, and 1 when a level was lost.
-        string stoppedBy = signals.SignalName is { } signal ? "by " + signal : "by the window";
-        int coinTotal = new KeyValueStore(options.DataDirectory, error.WriteLine).GetInt(StorageManager.k_CoinCounter);
+        string stoppedBy = signals.SignalName is { } signal ? "by " + signal
+            : options.Frames is int limit && host.FramesRun >= limit ? $"at --frames {limit}"
+            : "by the window";
         output.WriteLine(summary.Line(coinTotal, stoppedBy));
         return exit != ExitOk ? exit : summary.ExitCode;
     }
