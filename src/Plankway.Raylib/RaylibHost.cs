@@ -198,6 +198,11 @@ public sealed class RaylibHost : IDisposable
                 }
             }
 
+            if (Platform.X11Errors.WindowLost)
+            {
+                EngineLog.Print("The window was closed from outside; the game saves and quits.");
+            }
+
             m_Options.AfterLastFrame?.Invoke();
             if (screenshotPath is not null && LastScreenshot != screenshotPath)
             {

@@ -5,10 +5,11 @@ using Plankway.Engine.Core;
 namespace Plankway.Raylib.Platform;
 
 /// <summary>
-/// Catches X protocol errors instead of letting the X library's default handler end the process with exit
-/// code 1. Destroying the window from outside (a window manager's or a tool's "close" that destroys it
-/// rather than asking) makes every later draw fail with such an error; the host sees <see cref="WindowLost"/>
-/// and shuts down cleanly at the next frame boundary, saves flushed. Other errors are logged once each.
+/// Catches X protocol errors, and a dropped X connection, instead of letting the X library's default handlers
+/// end the process with exit code 1. Destroying the window from outside (a window manager's or a tool's
+/// "close" that destroys it rather than asking) makes every later draw fail with such an error, and a client
+/// kill drops the connection; either way the host sees <see cref="WindowLost"/> and shuts down cleanly at the
+/// next frame boundary, saves flushed. Other errors are logged once each.
 /// </summary>
 internal static unsafe class X11Errors
 {
@@ -16,7 +17,7 @@ internal static unsafe class X11Errors
     private const byte BadDrawable = 9;
 
     private static volatile bool s_WindowLost;
-    private static bool s_Installed;
+    private static IntPtr s_Library;
     private static readonly HashSet<(byte Error, byte Request)> s_Reported = [];
 
     /// <summary>Whether the window's drawable went away under the game.</summary>
@@ -29,22 +30,65 @@ internal static unsafe class X11Errors
     public static void Install()
     {
         s_WindowLost = false;
-        if (s_Installed)
+        if (s_Library == IntPtr.Zero)
+        {
+            if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+                || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                || !NativeLibrary.TryLoad("libX11.so.6", out IntPtr library)
+                || !NativeLibrary.TryGetExport(library, "XSetErrorHandler", out IntPtr setHandler))
+            {
+                return;
+            }
+
+            var set = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, ErrorEvent*, int>, IntPtr>)setHandler;
+            set(&OnError);
+            s_Library = library;
+        }
+
+        // The exit on a dropped connection is set per connection, and every window opens its own.
+        CatchLostConnection(s_Library);
+    }
+
+    /// <summary>
+    /// A connection the X server drops (a client kill) normally ends the process with exit code 1 from inside
+    /// the X library. Where the library lets a program replace that exit, the game instead treats it as a
+    /// lost window and shuts down cleanly; the X library ignores every later call on the dead connection.
+    /// </summary>
+    private static void CatchLostConnection(IntPtr library)
+    {
+        if (!NativeLibrary.TryGetExport(library, "XSetIOErrorExitHandler", out IntPtr setExit)
+            || !(NativeLibrary.TryLoad("libGLX.so.0", out IntPtr glx) || NativeLibrary.TryLoad("libGL.so.1", out glx))
+            || !NativeLibrary.TryGetExport(glx, "glXGetCurrentDisplay", out IntPtr currentDisplay))
         {
             return;
         }
 
-        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-            || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !NativeLibrary.TryLoad("libX11.so.6", out IntPtr library)
-            || !NativeLibrary.TryGetExport(library, "XSetErrorHandler", out IntPtr setHandler))
+        IntPtr display = ((delegate* unmanaged[Cdecl]<IntPtr>)currentDisplay)();
+        if (display == IntPtr.Zero)
         {
             return;
         }
 
-        var set = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, ErrorEvent*, int>, IntPtr>)setHandler;
-        set(&OnError);
-        s_Installed = true;
+        if (!NativeLibrary.TryGetExport(library, "XSetIOErrorHandler", out IntPtr setIoHandler))
+        {
+            return;
+        }
+
+        var set = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>, IntPtr, void>)setExit;
+        set(display, &OnConnectionLost, IntPtr.Zero);
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, int>, IntPtr>)setIoHandler)(&OnIoError);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnConnectionLost(IntPtr display, IntPtr userData) => s_WindowLost = true;
+
+    // The X library's own handler for a dropped connection exits at once; this one only lets the exit
+    // handler above run.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int OnIoError(IntPtr display)
+    {
+        s_WindowLost = true;
+        return 0;
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -107,17 +107,27 @@ public sealed partial class ShutdownTests : IDisposable
         Assert.Equal(int.Parse(level.Groups["coins"].Value, CultureInfo.InvariantCulture), Stored().GetInt("CoinCounter"));
     }
 
-    [Fact]
-    public void DestroyingTheWindowFromOutsideShutsTheGameDownCleanly()
+    public static TheoryData<string> OutsideCloses => new()
+    {
+        // The X client close: destroys the window outright, so every draw after it fails on the X server.
+        "windowclose",
+
+        // Kills the game's connection to the X server, as a window manager's "force quit" does.
+        "windowkill",
+    };
+
+    [Theory]
+    [MemberData(nameof(OutsideCloses))]
+    public void EndingTheWindowFromOutsideShutsTheGameDownCleanly(string command)
     {
         DesktopSkip.UnlessXdotool();
         using var game = GameProcess.Start(["--data-dir", DataDir]);
         Assert.True(game.WaitUntil(SavesWritten, s_Patience), game.Errors);
         string window = Xdotool.WindowOf(game.Id);
 
-        // The X client close destroys the window outright; every draw after it fails on the X server.
-        Xdotool.Run("windowclose", window);
+        Xdotool.Run(command, window);
         AssertEndedCleanly(game, game.WaitForExit(s_Patience));
+        Assert.DoesNotContain(game.ErrorLines, l => l.Contains("connection to", StringComparison.Ordinal));
     }
 
     [GeneratedRegex(@"^autoplay: (?<won>\d+) won, (?<lost>\d+) lost of \d+ levels(?<stopped>[^;]*); \d+ coins picked up; [\d.]+ s of play; coin total (?<coins>\d+)$", RegexOptions.Multiline)]
