@@ -29,6 +29,8 @@ public sealed class RaylibHost : IDisposable
     private int m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight;
     private bool m_WindowOpen;
     private bool m_Minimized;
+    private bool m_Unfocused;
+    private bool m_HadFocus;
 
     public RaylibHost(RaylibHostOptions? options = null)
     {
@@ -79,6 +81,7 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost AddStandardLayers()
     {
         AddLayer(new Ui.CanvasRenderer());
+        AddLayer(new Ui.GuiLabelRenderer());
         AddLayer(new Media.RaylibAudioBackend());
         AddLayer(new Media.FfmpegVideoLayer());
         return this;
@@ -171,6 +174,7 @@ public sealed class RaylibHost : IDisposable
                 Dpi = GetMonitorDpi(),
                 LogSink = m_Options.LogSink,
                 OpenUrl = m_Options.OpenUrl,
+                IsDebugBuild = m_Options.IsDebugBuild,
             });
             RenderRegistry registry = Runtime.GetService<RenderRegistry>();
             foreach (IWindowLayer layer in m_Layers)
@@ -240,6 +244,7 @@ public sealed class RaylibHost : IDisposable
         SetConfigFlags(flags);
         InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
         m_WindowOpen = true;
+        Platform.X11Errors.ConnectionLost = OnConnectionLost;
         Platform.X11Errors.Install();
         SetWindowMinSize(180, 320);
         SetExitKey(KeyboardKey.Null);
@@ -293,12 +298,18 @@ public sealed class RaylibHost : IDisposable
         Screen.Set(m_PictureWidth, m_PictureHeight, Screen.Dpi);
         ApplyFrameRate();
         ReadInput();
-        bool minimized = IsWindowMinimized();
-        if (minimized != m_Minimized)
+        // Minimising or losing the focus pauses the application. Focus counts only once the window has had it:
+        // a display without a window manager (Xvfb) never gives it, and that is no reason to pause.
+        bool focused = IsWindowFocused();
+        m_HadFocus |= focused;
+        bool paused = IsWindowMinimized() || (m_HadFocus && !focused);
+        if (paused != (m_Minimized || m_Unfocused))
         {
-            m_Minimized = minimized;
-            Runtime!.Pause(minimized);
+            Runtime!.Pause(paused);
         }
+
+        m_Minimized = IsWindowMinimized();
+        m_Unfocused = m_HadFocus && !focused;
 
         float dt = GetFrameTime();
         if (dt <= 0f)
@@ -417,6 +428,14 @@ public sealed class RaylibHost : IDisposable
         {
             EngineLog.Warn($"Screenshot could not be written to {path}: {e.Message}");
         }
+    }
+
+    /// <summary>The X connection is gone (a client kill): the quit hooks run and the saves are written, then the process ends with 0.</summary>
+    private void OnConnectionLost()
+    {
+        Console.Error.WriteLine("The window's connection to the display was closed from outside; the game saves and quits.");
+        Runtime?.Quit();
+        Environment.Exit(0);
     }
 
     private void Shutdown()

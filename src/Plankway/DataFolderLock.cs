@@ -34,6 +34,9 @@ internal sealed class DataFolderLock : IDisposable
         FilePath = path;
         m_Stream = stream;
         StaleOwner = staleOwner;
+
+        // An orderly exit that skips the normal way out (Environment.Exit) still counts as a clean end.
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
 
     /// <summary>The lock file's full path.</summary>
@@ -102,6 +105,7 @@ internal sealed class DataFolderLock : IDisposable
     /// <summary>Empties the lock file (a clean exit) and lets it go.</summary>
     public void Dispose()
     {
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
         lock (s_HeldHere)
         {
             if (m_Stream is null)
@@ -124,6 +128,8 @@ internal sealed class DataFolderLock : IDisposable
             s_HeldHere.Remove(FilePath);
         }
     }
+
+    private void OnProcessExit(object? sender, EventArgs e) => Dispose();
 
     private static bool TryHold(ref FileStream stream, string path)
     {

@@ -85,6 +85,11 @@ internal static class Program
             return ExitFailed;
         }
 
+        if (options.Debug)
+        {
+            DebugTools.TurnOn();
+        }
+
         using ShutdownSignals signals = ShutdownSignals.Listen();
         return options.Headless ? RunHeadless(options, signals, output, error) : RunWindow(options, signals, output, error);
     }
@@ -115,6 +120,7 @@ internal static class Program
             DataDirectory = options.DataDirectory,
             AssetsDirectory = AssetsFolder,
             ThrowOnHookException = false,
+            IsDebugBuild = options.Debug,
             LogSink = (level, message) =>
             {
                 if (level != LogLevel.Info)
@@ -168,7 +174,10 @@ internal static class Program
     /// <summary>The windowed run on the desktop backend.</summary>
     private static int RunWindow(CommandLineOptions options, ShutdownSignals signals, TextWriter output, TextWriter error)
     {
-        GameScene.Register();
+        Plankway.Game.Scenes.IntroScenes.Register();
+
+        // A launch opens on the splash; the built-in player and --skip-intro go straight to the level.
+        var firstScene = options.SkipIntro || options.Autoplay ? GameScene.Name : Plankway.Game.Scenes.IntroScenes.SplashName;
         AutoplayDriver? driver = null;
         AutoplaySummary? summary = null;
         int coinTotal = 0;
@@ -195,14 +204,15 @@ internal static class Program
             AssetsDirectory = AssetsFolder,
             TargetFps = options.Fps ?? 60,
             OpenUrl = DesktopUrlOpener.Open,
+            IsDebugBuild = options.Debug,
             BeforeFirstScene = () => ApplyStartLevel(options),
             ScriptedPointer = driver is null ? null : driver.Next,
             CloseRequested = () => signals.Requested,
-            AfterLastFrame = () => coinTotal = StorageManager.Instance.CoinCounter,
+            AfterLastFrame = summary is null ? null : () => coinTotal = StorageManager.Instance.CoinCounter,
         }).AddStandardLayers();
         if (options.ScreenshotPath is not null)
         {
-            var code = host.RunAndCapture(GameScene.Name, options.ScreenshotPath, options.Frames ?? CommandLineOptions.DefaultScreenshotFrames);
+            var code = host.RunAndCapture(firstScene, options.ScreenshotPath, options.Frames ?? CommandLineOptions.DefaultScreenshotFrames);
             if (code == ExitOk)
             {
                 output.WriteLine($"Saved {options.ScreenshotPath}.");
@@ -211,7 +221,7 @@ internal static class Program
             return code;
         }
 
-        int exit = options.Frames is int frames ? host.Run(GameScene.Name, frames) : host.Run(GameScene.Name);
+        int exit = options.Frames is int frames ? host.Run(firstScene, frames) : host.Run(firstScene);
         if (summary is null || host.FramesRun == 0)
         {
             return exit;

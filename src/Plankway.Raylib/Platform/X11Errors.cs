@@ -8,8 +8,9 @@ namespace Plankway.Raylib.Platform;
 /// Catches X protocol errors, and a dropped X connection, instead of letting the X library's default handlers
 /// end the process with exit code 1. Destroying the window from outside (a window manager's or a tool's
 /// "close" that destroys it rather than asking) makes every later draw fail with such an error, and a client
-/// kill drops the connection; either way the host sees <see cref="WindowLost"/> and shuts down cleanly at the
-/// next frame boundary, saves flushed. Other errors are logged once each.
+/// kill drops the connection. A destroyed window makes the host see <see cref="WindowLost"/> and shut down
+/// cleanly at the next frame boundary; a dropped connection leaves nothing to shut down with, so the host's
+/// <see cref="ConnectionLost"/> runs the quit hooks, saves and exits at once. Other errors are logged once each.
 /// </summary>
 internal static unsafe class X11Errors
 {
@@ -19,6 +20,12 @@ internal static unsafe class X11Errors
     private static volatile bool s_WindowLost;
     private static IntPtr s_Library;
     private static readonly HashSet<(byte Error, byte Request)> s_Reported = [];
+
+    /// <summary>
+    /// Runs when the X connection is gone, inside the X library's call: nothing of the window may be touched
+    /// any more (drawing or freeing on a dead connection can crash), so the host saves and ends the process here.
+    /// </summary>
+    public static Action? ConnectionLost { get; set; }
 
     /// <summary>Whether the window's drawable went away under the game.</summary>
     public static bool WindowLost => s_WindowLost;
@@ -80,7 +87,18 @@ internal static unsafe class X11Errors
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void OnConnectionLost(IntPtr display, IntPtr userData) => s_WindowLost = true;
+    private static void OnConnectionLost(IntPtr display, IntPtr userData)
+    {
+        s_WindowLost = true;
+        try
+        {
+            ConnectionLost?.Invoke();
+        }
+        catch (Exception)
+        {
+            // Nothing may cross back into native code; the X library exits after this returns.
+        }
+    }
 
     // The X library's own handler for a dropped connection exits at once; this one only lets the exit
     // handler above run.

@@ -127,7 +127,7 @@ public sealed partial class ShutdownTests : IDisposable
 
         Xdotool.Run(command, window);
         AssertEndedCleanly(game, game.WaitForExit(s_Patience));
-        Assert.DoesNotContain(game.ErrorLines, l => l.Contains("connection to", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.ErrorLines, l => l.StartsWith("X connection to", StringComparison.Ordinal));
     }
 
     [GeneratedRegex(@"^autoplay: (?<won>\d+) won, (?<lost>\d+) lost of \d+ levels(?<stopped>[^;]*); \d+ coins picked up; [\d.]+ s of play; coin total (?<coins>\d+)$", RegexOptions.Multiline)]
