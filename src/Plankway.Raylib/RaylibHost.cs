@@ -478,6 +478,7 @@ public sealed class RaylibHost : IDisposable
         m_Textures = null;
         m_Fonts = null;
         CloseWindow();
+        Platform.X11Errors.ConnectionLost = null;
         m_WindowOpen = false;
     }
 

@@ -45,7 +45,7 @@ internal static unsafe class NativeLog
         }
     }
 
-    /// <summary>Keeps the library's messages back until the returned scope ends; see <see cref="HeldMessages"/>.</summary>
+    /// <summary>Keeps the library's messages back until the returned scope ends (released to the log, or dropped).</summary>
     public static Scope Hold()
     {
         lock (s_Gate)
@@ -54,18 +54,6 @@ internal static unsafe class NativeLog
         }
 
         return new Scope();
-    }
-
-    /// <summary>The messages held since <see cref="Hold"/> (empty when nothing is held).</summary>
-    public static IReadOnlyList<(LogLevel Level, string Text)> HeldMessages
-    {
-        get
-        {
-            lock (s_Gate)
-            {
-                return s_Held is null ? [] : [.. s_Held];
-            }
-        }
     }
 
     /// <summary>Ends a <see cref="Hold"/>: <see cref="Dispose"/> drops what was held, <see cref="Release"/> logs it.</summary>

@@ -30,9 +30,6 @@ internal static unsafe class X11Errors
     /// <summary>Whether the window's drawable went away under the game.</summary>
     public static bool WindowLost => s_WindowLost;
 
-    /// <summary>How many X errors were caught (for tests).</summary>
-    public static int Caught { get; private set; }
-
     /// <summary>Installs the handler when the X library is in use; call after the window opened. Clears <see cref="WindowLost"/>.</summary>
     public static void Install()
     {
@@ -58,8 +55,8 @@ internal static unsafe class X11Errors
 
     /// <summary>
     /// A connection the X server drops (a client kill) normally ends the process with exit code 1 from inside
-    /// the X library. Where the library lets a program replace that exit, the game instead treats it as a
-    /// lost window and shuts down cleanly; the X library ignores every later call on the dead connection.
+    /// the X library. Where the library lets a program replace that exit, <see cref="ConnectionLost"/> runs
+    /// instead (the host saves and exits); should it return, the window is treated as lost.
     /// </summary>
     private static void CatchLostConnection(IntPtr library)
     {
@@ -126,7 +123,6 @@ internal static unsafe class X11Errors
     {
         try
         {
-            Caught++;
             byte code = error->ErrorCode;
             // Once the window is gone, whatever else fails on the way out is a consequence, not news.
             if (code is BadWindow or BadDrawable || s_WindowLost)
