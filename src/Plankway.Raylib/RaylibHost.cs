@@ -174,6 +174,7 @@ public sealed class RaylibHost : IDisposable
                 Dpi = GetMonitorDpi(),
                 LogSink = m_Options.LogSink,
                 OpenUrl = m_Options.OpenUrl,
+                Store = m_Options.Store,
                 IsDebugBuild = m_Options.IsDebugBuild,
             });
             RenderRegistry registry = Runtime.GetService<RenderRegistry>();

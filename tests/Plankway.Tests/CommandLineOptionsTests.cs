@@ -35,6 +35,10 @@ public sealed class CommandLineOptionsTests
         { "-h", "ShowHelp=True" },
         { "--bogus --help", "ShowHelp=True" },
         { "--levels nope -h", "ShowHelp=True" },
+        { "--record /tmp/run.replay --seed 42", "Record=/tmp/run.replay Seed=42 Replay=" },
+        { "--headless --replay=/tmp/run.replay", "Replay=/tmp/run.replay Record=" },
+        { "--tracks /tmp --watch-tracks", "Tracks=/tmp WatchTracks=True" },
+        { "", "Record= Replay= Seed= Tracks= WatchTracks=False" },
     };
 
     [Theory]
@@ -57,6 +61,11 @@ public sealed class CommandLineOptionsTests
                 "ShowHelp" => options.ShowHelp.ToString(),
                 "Screenshot" => options.ScreenshotPath ?? "",
                 "DataGiven" => options.DataDirectoryGiven.ToString(),
+                "Record" => options.RecordPath ?? "",
+                "Replay" => options.ReplayPath ?? "",
+                "Seed" => options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "",
+                "Tracks" => options.TracksDirectory ?? "",
+                "WatchTracks" => options.WatchTracks.ToString(),
                 "Debug" => options.Debug.ToString(),
                 "SkipIntro" => options.SkipIntro.ToString(),
                 _ => throw new InvalidOperationException("unknown property " + parts[0]),
@@ -102,6 +111,16 @@ public sealed class CommandLineOptionsTests
         { "--fps=1e3", "'--fps' needs a whole number from 1 to 1000, got '1e3'" },
         { "--version --headless", "--version" },
         { "@no-such-plankway-arguments.txt", "'no-such-plankway-arguments.txt'" },
+        { "--replay", "'--replay' needs a file name" },
+        { "--replay run.replay --autoplay", "'--replay' plays a recording exactly as it was and cannot be used with '--autoplay'" },
+        { "--replay run.replay --record other.replay", "cannot be used with '--record'" },
+        { "--replay run.replay --level 3", "cannot be used with '--level'" },
+        { "--replay run.replay --reset-progress", "cannot be used with '--reset-progress'" },
+        { "--replay run.replay --watch-tracks", "cannot be used with '--watch-tracks'" },
+        { "--seed 4", "'--seed' only applies with '--record'" },
+        { "--record r.replay --seed -1", "'--seed' needs a whole number of 0 or more, got '-1'" },
+        { "--tracks /no/such/plankway/tracks", "'--tracks' got '/no/such/plankway/tracks', which is not a folder" },
+        { "--watch-tracks=yes", "'--watch-tracks' takes no value" },
     };
 
     [Theory]

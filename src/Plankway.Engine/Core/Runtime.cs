@@ -52,6 +52,9 @@ public sealed partial class Runtime : IDisposable
 
     public bool IsDisposed => m_Disposed;
 
+    /// <summary>Sees each frame first (recording or replaying input and frame times); null for a plain run.</summary>
+    public IFrameFeed? FrameFeed { get; set; }
+
     internal bool ThrowOnHookException => Options.ThrowOnHookException;
 
     /// <summary>The service of that type, created on first use and kept for the run.</summary>
@@ -101,6 +104,11 @@ public sealed partial class Runtime : IDisposable
     public void RunFrame(float deltaSeconds)
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
+        if (FrameFeed is { } feed)
+        {
+            deltaSeconds = feed.BeforeFrame(deltaSeconds);
+        }
+
         var unscaled = Math.Clamp(deltaSeconds, 0f, MaxFrameDelta);
         Clock.BeginFrame(unscaled);
         var dt = Clock.DeltaTime;
