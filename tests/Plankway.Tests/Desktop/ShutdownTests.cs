@@ -101,10 +101,14 @@ public sealed partial class ShutdownTests : IDisposable
         AssertEndedCleanly(game, game.WaitForExit(s_Patience));
         Assert.Contains(game.OutputLines, l => l.StartsWith("autoplay: 1 won, 0 lost of 50 levels (stopped by SIGTERM after 1);", StringComparison.Ordinal));
 
-        // The signal came on the win panel, before the bonus was claimed: the level's coins are on disk.
+        // What the game had at its last frame (the closing line's coin total) is what is on disk, and it holds at
+        // least the level's coins (more once the win bonus was claimed before the signal came).
         Match level = LevelLine().Match(game.Output);
-        Assert.True(level.Success, game.Output);
-        Assert.Equal(int.Parse(level.Groups["coins"].Value, CultureInfo.InvariantCulture), Stored().GetInt("CoinCounter"));
+        Match summary = SummaryLine().Match(game.Output);
+        Assert.True(level.Success && summary.Success, game.Output);
+        int stored = Stored().GetInt("CoinCounter");
+        Assert.Equal(int.Parse(summary.Groups["coins"].Value, CultureInfo.InvariantCulture), stored);
+        Assert.True(stored >= int.Parse(level.Groups["coins"].Value, CultureInfo.InvariantCulture), game.Output);
     }
 
     public static TheoryData<string> OutsideCloses => new()
