@@ -9,9 +9,9 @@ using Plankway.Raylib;
 // ten tracks is warm-up; with --check the exit code is 1 when a later level holds more native resources than
 // the same track did ten levels before, or the working set grew by more than --grow-mb (default 8) from the
 // end of the warm-up to the end. Needs a display (xvfb-run); a level takes 20 to 40 seconds.
-int levels = 30;
+var levels = 30;
 double growMb = 8;
-for (int i = 0; i < args.Length - 1; i++)
+for (var i = 0; i < args.Length - 1; i++)
 {
     if (args[i] == "--levels")
     {
@@ -23,10 +23,10 @@ for (int i = 0; i < args.Length - 1; i++)
     }
 }
 
-bool check = args.Contains("--check");
+var check = args.Contains("--check");
 const int Cycle = 10;
 GameScene.Register();
-string data = Path.Combine(Path.GetTempPath(), "plankway-window-soak-" + Guid.NewGuid().ToString("N"));
+var data = Path.Combine(Path.GetTempPath(), "plankway-window-soak-" + Guid.NewGuid().ToString("N"));
 var driver = new AutoplayDriver();
 var counts = new List<NativeResourceCounts>();
 var workingSets = new List<long>();
@@ -65,8 +65,8 @@ if (exit != 0 || !check)
     return exit;
 }
 
-int failures = 0;
-for (int i = Cycle; i < counts.Count; i++)
+var failures = 0;
+for (var i = Cycle; i < counts.Count; i++)
 {
     if (counts[i] != counts[i - Cycle])
     {
@@ -77,7 +77,7 @@ for (int i = Cycle; i < counts.Count; i++)
 
 if (workingSets.Count > Cycle)
 {
-    double grown = (workingSets[^1] - workingSets[Cycle - 1]) / (1024.0 * 1024.0);
+    var grown = (workingSets[^1] - workingSets[Cycle - 1]) / (1024.0 * 1024.0);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"working set after warm-up grew {grown:F1} MB over {workingSets.Count - Cycle} levels (allowed {growMb} MB)"));
     if (grown > growMb)
     {

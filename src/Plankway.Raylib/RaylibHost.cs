@@ -65,7 +65,7 @@ public sealed class RaylibHost : IDisposable
             m_Renderer?.CountNativeResources(ref counts);
             counts.Textures += m_Textures?.Count ?? 0;
             counts.Fonts += m_Fonts?.LoadedCount ?? 0;
-            foreach (IWindowLayer layer in m_Layers)
+            foreach (var layer in m_Layers)
             {
                 layer.CountNativeResources(ref counts);
             }
@@ -107,8 +107,8 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public string RequestScreenshotInDataFolder()
     {
-        string folder = string.IsNullOrEmpty(AppHost.PersistentDataPath) ? Directory.GetCurrentDirectory() : AppHost.PersistentDataPath;
-        string path = ScreenshotPathIn(folder, DateTime.Now, m_ScreenshotRequest);
+        var folder = string.IsNullOrEmpty(AppHost.PersistentDataPath) ? Directory.GetCurrentDirectory() : AppHost.PersistentDataPath;
+        var path = ScreenshotPathIn(folder, WallClock.Now, m_ScreenshotRequest);
         m_ScreenshotRequest = path;
         return path;
     }
@@ -116,9 +116,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>A screenshot name in <paramref name="folder"/> for <paramref name="time"/> that no file and no pending request has.</summary>
     internal static string ScreenshotPathIn(string folder, DateTime time, string? pending = null)
     {
-        string stem = Path.Combine(folder, "screenshot-" + time.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture));
-        string path = stem + ".png";
-        for (int n = 2; File.Exists(path) || path == pending; n++)
+        var stem = Path.Combine(folder, "screenshot-" + time.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture));
+        var path = stem + ".png";
+        for (var n = 2; File.Exists(path) || path == pending; n++)
         {
             path = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{stem}-{n}.png");
         }
@@ -149,20 +149,20 @@ public sealed class RaylibHost : IDisposable
 
     private int RunCore(string firstScene, int maxFrames, string? screenshotPath)
     {
-        if (!DisplayCheck.HasDisplay(out string reason))
+        if (!DisplayCheck.HasDisplay(out var reason))
         {
-            Console.Error.WriteLine(reason);
+            EngineLog.Error(reason);
             return 2;
         }
 
         if (!Scenes.IsRegistered(firstScene))
         {
-            Console.Error.WriteLine($"No scene named \"{firstScene}\" is registered.");
+            EngineLog.Error($"No scene named \"{firstScene}\" is registered.");
             return 1;
         }
 
         OpenWindow();
-        int exitCode = 0;
+        var exitCode = 0;
         try
         {
             Runtime = new Runtime(new RuntimeOptions
@@ -177,8 +177,8 @@ public sealed class RaylibHost : IDisposable
                 Store = m_Options.Store,
                 IsDebugBuild = m_Options.IsDebugBuild,
             });
-            RenderRegistry registry = Runtime.GetService<RenderRegistry>();
-            foreach (IWindowLayer layer in m_Layers)
+            var registry = Runtime.GetService<RenderRegistry>();
+            foreach (var layer in m_Layers)
             {
                 layer.Open(this);
             }
@@ -189,7 +189,7 @@ public sealed class RaylibHost : IDisposable
             while (!WindowShouldClose() && !Runtime.IsQuitting && !AppHost.QuitRequested
                 && !Platform.X11Errors.WindowLost && m_Options.CloseRequested?.Invoke() != true)
             {
-                bool last = maxFrames > 0 && FramesRun + 1 >= maxFrames;
+                var last = maxFrames > 0 && FramesRun + 1 >= maxFrames;
                 if (last && screenshotPath is not null)
                 {
                     m_ScreenshotRequest = screenshotPath;
@@ -211,7 +211,7 @@ public sealed class RaylibHost : IDisposable
             m_Options.AfterLastFrame?.Invoke();
             if (screenshotPath is not null && LastScreenshot != screenshotPath)
             {
-                Console.Error.WriteLine($"The screenshot {screenshotPath} was not written.");
+                EngineLog.Error($"The screenshot {screenshotPath} was not written.");
                 exitCode = 1;
             }
         }
@@ -263,15 +263,15 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The monitor's density from its physical size; 96 when the display does not tell (Xvfb, some drivers).</summary>
     private static float GetMonitorDpi()
     {
-        int monitor = GetCurrentMonitor();
-        int widthMm = GetMonitorPhysicalWidth(monitor);
-        int widthPx = GetMonitorWidth(monitor);
+        var monitor = GetCurrentMonitor();
+        var widthMm = GetMonitorPhysicalWidth(monitor);
+        var widthPx = GetMonitorWidth(monitor);
         if (widthMm <= 0 || widthPx <= 0)
         {
             return 96f;
         }
 
-        float dpi = widthPx / (widthMm / 25.4f);
+        var dpi = widthPx / (widthMm / 25.4f);
         return dpi is >= 48f and <= 640f ? dpi : 96f;
     }
 
@@ -301,9 +301,10 @@ public sealed class RaylibHost : IDisposable
         ReadInput();
         // Minimising or losing the focus pauses the application. Focus counts only once the window has had it:
         // a display without a window manager (Xvfb) never gives it, and that is no reason to pause.
-        bool focused = IsWindowFocused();
+        // A scripted finger or a replay plays on whatever the focus does (another window may take it).
+        var focused = IsWindowFocused() || !m_Options.PauseWhenUnfocused;
         m_HadFocus |= focused;
-        bool paused = IsWindowMinimized() || (m_HadFocus && !focused);
+        var paused = IsWindowMinimized() || (m_HadFocus && !focused);
         if (paused != (m_Minimized || m_Unfocused))
         {
             Runtime!.Pause(paused);
@@ -312,14 +313,14 @@ public sealed class RaylibHost : IDisposable
         m_Minimized = IsWindowMinimized();
         m_Unfocused = m_HadFocus && !focused;
 
-        float dt = GetFrameTime();
+        var dt = GetFrameTime();
         if (dt <= 0f)
         {
             dt = 1f / 60f;
         }
 
         Runtime!.RunFrame(dt);
-        foreach (IWindowLayer layer in m_Layers)
+        foreach (var layer in m_Layers)
         {
             layer.AfterFrame();
         }
@@ -353,7 +354,7 @@ public sealed class RaylibHost : IDisposable
         var camera = new Camera2D(new Vector2(m_PictureX, m_PictureY), Vector2.Zero, 0f, 1f);
         BeginScissorMode(m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight);
         BeginMode2D(camera);
-        foreach (IWindowLayer layer in m_Layers)
+        foreach (var layer in m_Layers)
         {
             layer.Draw(context);
         }
@@ -364,7 +365,7 @@ public sealed class RaylibHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        int wanted = Clock.TargetFrameRate > 0 ? Clock.TargetFrameRate : m_Options.TargetFps;
+        var wanted = Clock.TargetFrameRate > 0 ? Clock.TargetFrameRate : m_Options.TargetFps;
         if (wanted != m_AppliedFps)
         {
             SetTargetFPS(Math.Max(0, wanted));
@@ -375,8 +376,8 @@ public sealed class RaylibHost : IDisposable
     private void ReadInput()
     {
         PlayerInput.BeginFrame();
-        Vector2 position = GetMousePosition();
-        bool held = IsMouseButtonDown(MouseButton.Left) || IsKeyDown(KeyboardKey.Space);
+        var position = GetMousePosition();
+        var held = IsMouseButtonDown(MouseButton.Left) || IsKeyDown(KeyboardKey.Space);
         if (GetTouchPointCount() > 0)
         {
             held = true;
@@ -385,16 +386,16 @@ public sealed class RaylibHost : IDisposable
 
         if (m_Options.ScriptedPointer is { } script)
         {
-            (bool scriptedHeld, Vector2 scriptedAt) = script(GetFrameTime() > 0f ? GetFrameTime() : 1f / 60f);
+            (var scriptedHeld, var scriptedAt) = script(GetFrameTime() > 0f ? GetFrameTime() : 1f / 60f);
             PlayerInput.SetPointer(scriptedHeld, scriptedAt);
         }
         else
         {
             PlayerInput.SetPointer(held, position - new Vector2(m_PictureX, m_PictureY));
         }
-        Key[] keys = KeyMap.Keys;
-        KeyboardKey[] raylibKeys = KeyMap.RaylibKeys;
-        for (int i = 0; i < keys.Length; i++)
+        var keys = KeyMap.Keys;
+        var raylibKeys = KeyMap.RaylibKeys;
+        for (var i = 0; i < keys.Length; i++)
         {
             PlayerInput.SetKey(keys[i], IsKeyDown(raylibKeys[i]));
         }
@@ -405,14 +406,14 @@ public sealed class RaylibHost : IDisposable
     {
         try
         {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder))
             {
                 Directory.CreateDirectory(folder);
             }
 
             Rlgl.DrawRenderBatchActive();
-            Image image = LoadImageFromScreen();
+            var image = LoadImageFromScreen();
             bool written = ExportImage(image, path);
             UnloadImage(image);
             if (written)
@@ -431,12 +432,15 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    /// <summary>The X connection is gone (a client kill): the quit hooks run and the saves are written, then the process ends with 0.</summary>
+    /// <summary>
+    /// The X connection is gone (a client kill): nothing of the window can be used any more, so the quit hooks run
+    /// and the saves are written here, and the executable ends the process (or, without it, the X library does).
+    /// </summary>
     private void OnConnectionLost()
     {
-        Console.Error.WriteLine("The window's connection to the display was closed from outside; the game saves and quits.");
+        EngineLog.Print("The window's connection to the display was closed from outside; the game saves and quits.");
         Runtime?.Quit();
-        Environment.Exit(0);
+        m_Options.EndProcessNow?.Invoke(0);
     }
 
     private void Shutdown()
@@ -460,7 +464,7 @@ public sealed class RaylibHost : IDisposable
             return;
         }
 
-        foreach (IWindowLayer layer in m_Layers)
+        foreach (var layer in m_Layers)
         {
             try
             {
@@ -468,7 +472,7 @@ public sealed class RaylibHost : IDisposable
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"A window layer failed to close: {e.Message}");
+                EngineLog.Warn($"A window layer failed to close: {e.Message}");
             }
         }
 

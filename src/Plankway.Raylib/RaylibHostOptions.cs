@@ -48,11 +48,20 @@ public sealed class RaylibHostOptions
     /// <summary>The least important of the native library's own messages that reach the engine log (they never go to standard output).</summary>
     public Plankway.Engine.Core.LogLevel NativeLogLevel { get; init; } = Plankway.Engine.Core.LogLevel.Warning;
 
+    /// <summary>
+    /// Ends the process at once with the given exit code, for when the window cannot be shut down in order (its
+    /// display connection was killed). The saves are written first. Null leaves it to the X library (exit code 1).
+    /// </summary>
+    public Action<int>? EndProcessNow { get; init; }
+
     /// <summary>Called once after the last frame, while the game is still there (before its quit hooks run): a last look at it.</summary>
     public Action? AfterLastFrame { get; init; }
 
     /// <summary>Called once the runtime exists, just before the first scene loads (start-up settings of the game).</summary>
     public Action? BeforeFirstScene { get; init; }
+
+    /// <summary>Whether the window losing the focus pauses the game (minimising always does).</summary>
+    public bool PauseWhenUnfocused { get; init; } = true;
 
     /// <summary>The store to play on instead of the data folder's (a replay plays on a copy of what it recorded).</summary>
     public Plankway.Engine.Storage.IKeyValueStore? Store { get; init; }

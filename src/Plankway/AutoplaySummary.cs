@@ -37,7 +37,7 @@ internal sealed class AutoplaySummary(int levelsAsked)
     /// <summary>The closing line; <paramref name="stoppedBy"/> says what ended the run early (a signal, the window), or null.</summary>
     public string Line(int coinTotal, string? stoppedBy)
     {
-        string stopped = Played < levelsAsked
+        var stopped = Played < levelsAsked
             ? string.Create(CultureInfo.InvariantCulture, $" (stopped {stoppedBy ?? "early"} after {Played})")
             : "";
         return string.Create(

@@ -75,7 +75,7 @@ internal sealed class CommandLineSyntax
         };
 
         // The root command comes with its own help, version and directives; ours above replace them.
-        foreach (Option option in Root.Options.Where(o => (o is HelpOption && o != Help) || (o is VersionOption && o != Version)).ToList())
+        foreach (var option in Root.Options.Where(o => (o is HelpOption && o != Help) || (o is VersionOption && o != Version)).ToList())
         {
             Root.Options.Remove(option);
         }
@@ -94,15 +94,15 @@ internal sealed class CommandLineSyntax
             .Select(o => (Names: string.Join(", ", o.Aliases.Order(StringComparer.Ordinal).Append(o.Name))
                 + (o.Arity.MaximumNumberOfValues > 0 && o.HelpName is not null ? " " + o.HelpName : ""), o.Description ?? ""))
             .ToList();
-        int width = rows.Max(r => r.Names.Length) + 3;
+        var width = rows.Max(r => r.Names.Length) + 3;
         var text = new StringBuilder();
         text.Append("Usage: ").Append(ExecutableName).AppendLine(" [options]").AppendLine();
         text.AppendLine(Root.Description).AppendLine().AppendLine("Options:");
-        foreach ((string names, string description) in rows)
+        foreach ((var names, var description) in rows)
         {
-            string[] lines = description.Split(Environment.NewLine);
+            var lines = description.Split(Environment.NewLine);
             text.Append("  ").Append(names.PadRight(width)).AppendLine(lines[0]);
-            foreach (string more in lines.Skip(1))
+            foreach (var more in lines.Skip(1))
             {
                 text.Append(' ', width + 2).AppendLine(more);
             }

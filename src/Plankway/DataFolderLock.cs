@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Plankway.Engine.Core;
 
 namespace Plankway;
 
@@ -53,11 +54,11 @@ internal sealed class DataFolderLock : IDisposable
     public static DataFolderLock? TryAcquire(string folder, out string problem, out bool inUse)
     {
         inUse = false;
-        string path = Path.Combine(Path.GetFullPath(folder), FileName);
+        var path = Path.Combine(Path.GetFullPath(folder), FileName);
         lock (s_HeldHere)
         {
             // Never open the file a second time here: closing any handle of it would drop this process's hold.
-            if (s_HeldHere.TryGetValue(path, out string? heldBy))
+            if (s_HeldHere.TryGetValue(path, out var heldBy))
             {
                 problem = InUse(folder, heldBy);
                 inUse = true;
@@ -79,15 +80,15 @@ internal sealed class DataFolderLock : IDisposable
             {
                 if (!TryHold(ref stream, path))
                 {
-                    string? holder = ReadOwner(stream);
+                    var holder = ReadOwner(stream);
                     stream.Dispose();
                     problem = InUse(folder, holder);
                     inUse = true;
                     return null;
                 }
 
-                string? stale = stream.CanRead ? ReadOwner(stream) : null;
-                string owner = OwnerText(Environment.ProcessId);
+                var stale = stream.CanRead ? ReadOwner(stream) : null;
+                var owner = OwnerText(Environment.ProcessId);
                 WriteOwner(stream, owner);
                 s_HeldHere.Add(path, owner);
                 problem = "";
@@ -169,8 +170,8 @@ internal sealed class DataFolderLock : IDisposable
 
         var buffer = new byte[MaxOwnerText];
         stream.Position = 0;
-        int length = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-        string text = Encoding.UTF8.GetString(buffer, 0, length).Trim();
+        var length = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+        var text = Encoding.UTF8.GetString(buffer, 0, length).Trim();
         return text.Length == 0 ? null : text.ReplaceLineEndings(" ");
     }
 
@@ -184,10 +185,10 @@ internal sealed class DataFolderLock : IDisposable
 
     private static string OwnerText(int pid)
     {
-        string program = "Plankway";
+        var program = "Plankway";
         try
         {
-            using Process self = Process.GetCurrentProcess();
+            using var self = Process.GetCurrentProcess();
             program = self.ProcessName;
         }
         catch (InvalidOperationException)
@@ -195,7 +196,7 @@ internal sealed class DataFolderLock : IDisposable
         }
 
         return string.Create(CultureInfo.InvariantCulture,
-            $"process {pid} ({program}) on {Environment.MachineName}, started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC");
+            $"process {pid} ({program}) on {Environment.MachineName}, started {WallClock.UtcNow:yyyy-MM-dd HH:mm:ss} UTC");
     }
 
     private static string InUse(string folder, string? owner) =>

@@ -26,7 +26,9 @@ internal static class Program
     /// <summary>Exit code of a bad command line.</summary>
     public const int ExitUsage = 2;
 
+#pragma warning disable RS0030 // the process's own streams: Main hands them to the program, which prints its results there
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+#pragma warning restore RS0030
 
     internal static int Run(string[] args, TextWriter output, TextWriter error) =>
         Run(CommandLineOptions.Parse(args), output, error);
@@ -41,7 +43,7 @@ internal static class Program
             return ExitUsage;
         }
 
-        CommandLineOptions options = parsed.Options!;
+        var options = parsed.Options!;
         if (options.ShowHelp)
         {
             output.Write(CommandLineOptions.Usage);
@@ -65,7 +67,7 @@ internal static class Program
         }
 
         // One game per data folder: a second one would overwrite the first one's saves with its own.
-        using DataFolderLock? folderLock = DataFolderLock.TryAcquire(options.DataDirectory, out string lockProblem, out bool inUse);
+        using var folderLock = DataFolderLock.TryAcquire(options.DataDirectory, out var lockProblem, out var inUse);
         if (inUse)
         {
             error.WriteLine("Plankway: " + lockProblem);
@@ -103,7 +105,7 @@ internal static class Program
             return RunReplay(options, output, error);
         }
 
-        using ShutdownSignals signals = ShutdownSignals.Listen();
+        using var signals = ShutdownSignals.Listen();
         return options.Headless ? RunHeadless(options, signals, output, error) : RunWindow(options, signals, output, error);
     }
 
@@ -111,7 +113,7 @@ internal static class Program
     private static bool ResetProgress(CommandLineOptions options, TextWriter output, TextWriter error)
     {
         var store = new KeyValueStore(options.DataDirectory, error.WriteLine);
-        int count = store.Count;
+        var count = store.Count;
         store.DeleteAll();
         if (store.IsDirty && !store.Flush())
         {
@@ -196,7 +198,7 @@ internal static class Program
         var firstScene = options.SkipIntro || options.Autoplay ? GameScene.Name : Plankway.Game.Scenes.IntroScenes.SplashName;
         AutoplayDriver? driver = null;
         AutoplaySummary? summary = null;
-        int coinTotal = 0;
+        var coinTotal = 0;
         if (options.Autoplay)
         {
             // The built-in player drives the window's finger: a demo, and a way to look at any moment of a level.
@@ -235,7 +237,11 @@ internal static class Program
             },
             ScriptedPointer = driver is null ? null : driver.Next,
             CloseRequested = () => signals.Requested,
+            EndProcessNow = Environment.Exit,
             AfterLastFrame = summary is null ? null : () => coinTotal = StorageManager.Instance.CoinCounter,
+
+            // The built-in player plays on when another window takes the focus (a demo, a test on a shared display).
+            PauseWhenUnfocused = driver is null,
         }).AddStandardLayers();
         int exit;
         try
@@ -254,7 +260,7 @@ internal static class Program
         }
 
         // The window's autoplay keeps the headless contract: a closing line, and 1 when a level was lost.
-        string stoppedBy = signals.SignalName is { } signal ? "by " + signal
+        var stoppedBy = signals.SignalName is { } signal ? "by " + signal
             : options.Frames is int limit && host.FramesRun >= limit ? $"at --frames {limit}"
             : "by the window";
         output.WriteLine(summary.Line(coinTotal, stoppedBy));
@@ -363,6 +369,9 @@ internal static class Program
                     TargetFps = options.Fps ?? 60,
                     OpenUrl = DesktopUrlOpener.Open,
                     Store = player.CreateStore(),
+
+                    // A pause the recording did not have would make the replay differ.
+                    PauseWhenUnfocused = false,
                     BeforeFirstScene = () =>
                     {
                         player.Ended += AppHost.Quit;

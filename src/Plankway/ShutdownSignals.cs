@@ -25,7 +25,7 @@ internal sealed class ShutdownSignals : IDisposable
     {
         get
         {
-            int raw = Volatile.Read(ref m_Received);
+            var raw = Volatile.Read(ref m_Received);
             return raw == 0 ? null : ((PosixSignal)raw).ToString();
         }
     }
@@ -34,7 +34,7 @@ internal sealed class ShutdownSignals : IDisposable
     public static ShutdownSignals Listen()
     {
         var signals = new ShutdownSignals();
-        foreach (PosixSignal signal in (ReadOnlySpan<PosixSignal>)[PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP])
+        foreach (var signal in (ReadOnlySpan<PosixSignal>)[PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP])
         {
             try
             {
@@ -57,7 +57,7 @@ internal sealed class ShutdownSignals : IDisposable
 
     public void Dispose()
     {
-        foreach (PosixSignalRegistration registration in m_Registrations)
+        foreach (var registration in m_Registrations)
         {
             registration.Dispose();
         }

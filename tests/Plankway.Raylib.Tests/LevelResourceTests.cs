@@ -28,7 +28,7 @@ public sealed class LevelResourceTests(ITestOutputHelper output)
                 return;
             }
 
-            int index = (m_Frames / framesPerLevel) - 1;
+            var index = (m_Frames / framesPerLevel) - 1;
             if (index > 0)
             {
                 Visits.Add((levels[index - 1], host.NativeResources, Environment.WorkingSet));
@@ -47,11 +47,11 @@ public sealed class LevelResourceTests(ITestOutputHelper output)
     {
         Needs.Display();
         GameScene.Register();
-        string data = Path.Combine(Path.GetTempPath(), "plankway-levels-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(Path.GetTempPath(), "plankway-levels-" + Guid.NewGuid().ToString("N"));
         int[] tour = [1, 2, 6, 10, 1, 2, 6, 10, 1];
         try
         {
-            string assets = Path.GetDirectoryName(Rendering.FontCache.FindFontsDirectory()!)!;
+            var assets = Path.GetDirectoryName(Rendering.FontCache.FindFontsDirectory()!)!;
             using var host = new RaylibHost(new RaylibHostOptions
             {
                 DataDirectory = data,
@@ -71,7 +71,7 @@ public sealed class LevelResourceTests(ITestOutputHelper output)
             }
 
             Assert.Equal(tour.Length, probe.Visits.Count);
-            for (int i = 4; i < tour.Length; i++)
+            for (var i = 4; i < tour.Length; i++)
             {
                 Assert.Equal(probe.Visits[i - 4].Counts, probe.Visits[i].Counts);
             }

@@ -26,12 +26,12 @@ public sealed class ScreenshotTests : IDisposable
     [MemberData(nameof(Names))]
     public void A_name_is_taken_by_no_file_and_no_pending_shot(string[] existing, string? pending, string expected)
     {
-        foreach (string name in existing)
+        foreach (var name in existing)
         {
             File.WriteAllText(Path.Combine(m_Folder, name), "png");
         }
 
-        string? pendingPath = pending is null ? null : Path.Combine(m_Folder, pending);
+        var pendingPath = pending is null ? null : Path.Combine(m_Folder, pending);
         Assert.Equal(Path.Combine(m_Folder, expected), RaylibHost.ScreenshotPathIn(m_Folder, s_Moment, pendingPath));
     }
 
@@ -70,7 +70,7 @@ public sealed class ScreenshotTests : IDisposable
             Assert.Equal(0, host.Run("screenshot-test", 6));
 
             Assert.Equal(4, presser.Requested.Distinct().Count());
-            foreach (string shot in presser.Requested)
+            foreach (var shot in presser.Requested)
             {
                 Assert.True(new FileInfo(shot).Length > 100, shot);
                 Assert.Contains($"Screenshot saved: {shot}", log);

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Plankway.Engine.Core;
 
 namespace Plankway.Engine.Storage;
 
@@ -82,25 +83,25 @@ public sealed class KeyValueStore : IKeyValueStore
     public StoredValueKind GetKind(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) ? value.Kind : StoredValueKind.None;
+        return m_Values.TryGetValue(key, out var value) ? value.Kind : StoredValueKind.None;
     }
 
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) && value.Kind == StoredValueKind.Int ? value.IntValue : defaultValue;
+        return m_Values.TryGetValue(key, out var value) && value.Kind == StoredValueKind.Int ? value.IntValue : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) && value.Kind == StoredValueKind.Float ? value.FloatValue : defaultValue;
+        return m_Values.TryGetValue(key, out var value) && value.Kind == StoredValueKind.Float ? value.FloatValue : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) && value.Kind == StoredValueKind.String ? value.Text! : defaultValue;
+        return m_Values.TryGetValue(key, out var value) && value.Kind == StoredValueKind.String ? value.Text! : defaultValue;
     }
 
     public void SetInt(string key, int value) => Set(key, StoredValue.FromInt(value));
@@ -133,7 +134,7 @@ public sealed class KeyValueStore : IKeyValueStore
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        foreach (string key in m_Values.Keys)
+        foreach (var key in m_Values.Keys)
         {
             results.Add(key);
         }
@@ -156,12 +157,12 @@ public sealed class KeyValueStore : IKeyValueStore
 
         // The temporary file is this writer's own (process id and a number), made new for this write: a
         // failed write deletes only a file it created itself, never another writer's half-written one.
-        string tempPath = string.Create(CultureInfo.InvariantCulture,
+        var tempPath = string.Create(CultureInfo.InvariantCulture,
             $"{FilePath}.{Environment.ProcessId}.{Interlocked.Increment(ref s_NextTempNumber)}{TempSuffix}");
-        bool created = false;
+        var created = false;
         try
         {
-            ReadOnlySpan<byte> content = Serialize();
+            var content = Serialize();
             System.IO.Directory.CreateDirectory(Directory);
             using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
             {
@@ -198,7 +199,7 @@ public sealed class KeyValueStore : IKeyValueStore
     private void Set(string key, StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        ref StoredValue slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_Values, key, out bool existed);
+        ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_Values, key, out var existed);
         if (existed && slot == value)
         {
             return;
@@ -261,9 +262,9 @@ public sealed class KeyValueStore : IKeyValueStore
 
     private void MoveAside(string reason)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = FilePath + DamagedInfix + stamp;
-        for (int n = 1; File.Exists(target); n++)
+        var stamp = WallClock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = FilePath + DamagedInfix + stamp;
+        for (var n = 1; File.Exists(target); n++)
         {
             target = string.Create(CultureInfo.InvariantCulture, $"{FilePath}{DamagedInfix}{stamp}-{n}");
         }
@@ -300,7 +301,7 @@ public sealed class KeyValueStore : IKeyValueStore
             return;
         }
 
-        foreach (string path in candidates)
+        foreach (var path in candidates)
         {
             if (WriterOf(Path.GetFileName(path)) is int pid && pid != Environment.ProcessId && !IsRunning(pid))
             {
@@ -317,10 +318,10 @@ public sealed class KeyValueStore : IKeyValueStore
             return null;
         }
 
-        ReadOnlySpan<char> middle = name.AsSpan(FileName.Length + 1, name.Length - FileName.Length - 1 - TempSuffix.Length);
-        int dot = middle.IndexOf('.');
+        var middle = name.AsSpan(FileName.Length + 1, name.Length - FileName.Length - 1 - TempSuffix.Length);
+        var dot = middle.IndexOf('.');
         return dot > 0
-            && int.TryParse(middle[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
+            && int.TryParse(middle[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
             && int.TryParse(middle[(dot + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out _)
             ? pid
             : null;

@@ -20,12 +20,12 @@ internal static unsafe class AlsaErrors
             return true;
         }
 
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out IntPtr library))
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var library))
         {
             return false;
         }
 
-        if (!NativeLibrary.TryGetExport(library, "snd_lib_error_set_handler", out IntPtr setHandler))
+        if (!NativeLibrary.TryGetExport(library, "snd_lib_error_set_handler", out var setHandler))
         {
             return false;
         }

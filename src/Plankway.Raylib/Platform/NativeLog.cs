@@ -68,7 +68,7 @@ internal static unsafe class NativeLog
                 s_Held = null;
             }
 
-            foreach ((LogLevel level, string text) in held ?? [])
+            foreach ((var level, var text) in held ?? [])
             {
                 Write(level, text);
             }
@@ -88,8 +88,8 @@ internal static unsafe class NativeLog
     {
         try
         {
-            string text = Format(format, args);
-            LogLevel engineLevel = level switch
+            var text = Format(format, args);
+            var engineLevel = level switch
             {
                 <= (int)TraceLogLevel.Info => LogLevel.Info,
                 (int)TraceLogLevel.Warning => LogLevel.Warning,
@@ -114,7 +114,7 @@ internal static unsafe class NativeLog
 
     private static void Write(LogLevel level, string text)
     {
-        string line = "raylib: " + text;
+        var line = "raylib: " + text;
         switch (level)
         {
             case LogLevel.Info:
@@ -136,8 +136,8 @@ internal static unsafe class NativeLog
             return "";
         }
 
-        byte* buffer = stackalloc byte[MessageBytes];
-        int written = OperatingSystem.IsWindows()
+        var buffer = stackalloc byte[MessageBytes];
+        var written = OperatingSystem.IsWindows()
             ? WindowsFormat(buffer, MessageBytes, format, args)
             : UnixFormat(buffer, MessageBytes, format, args);
         if (written < 0)

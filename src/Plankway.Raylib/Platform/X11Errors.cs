@@ -38,8 +38,8 @@ internal static unsafe class X11Errors
         {
             if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
                 || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                || !NativeLibrary.TryLoad("libX11.so.6", out IntPtr library)
-                || !NativeLibrary.TryGetExport(library, "XSetErrorHandler", out IntPtr setHandler))
+                || !NativeLibrary.TryLoad("libX11.so.6", out var library)
+                || !NativeLibrary.TryGetExport(library, "XSetErrorHandler", out var setHandler))
             {
                 return;
             }
@@ -60,20 +60,20 @@ internal static unsafe class X11Errors
     /// </summary>
     private static void CatchLostConnection(IntPtr library)
     {
-        if (!NativeLibrary.TryGetExport(library, "XSetIOErrorExitHandler", out IntPtr setExit)
-            || !(NativeLibrary.TryLoad("libGLX.so.0", out IntPtr glx) || NativeLibrary.TryLoad("libGL.so.1", out glx))
-            || !NativeLibrary.TryGetExport(glx, "glXGetCurrentDisplay", out IntPtr currentDisplay))
+        if (!NativeLibrary.TryGetExport(library, "XSetIOErrorExitHandler", out var setExit)
+            || !(NativeLibrary.TryLoad("libGLX.so.0", out var glx) || NativeLibrary.TryLoad("libGL.so.1", out glx))
+            || !NativeLibrary.TryGetExport(glx, "glXGetCurrentDisplay", out var currentDisplay))
         {
             return;
         }
 
-        IntPtr display = ((delegate* unmanaged[Cdecl]<IntPtr>)currentDisplay)();
+        var display = ((delegate* unmanaged[Cdecl]<IntPtr>)currentDisplay)();
         if (display == IntPtr.Zero)
         {
             return;
         }
 
-        if (!NativeLibrary.TryGetExport(library, "XSetIOErrorHandler", out IntPtr setIoHandler))
+        if (!NativeLibrary.TryGetExport(library, "XSetIOErrorHandler", out var setIoHandler))
         {
             return;
         }
@@ -123,7 +123,7 @@ internal static unsafe class X11Errors
     {
         try
         {
-            byte code = error->ErrorCode;
+            var code = error->ErrorCode;
             // Once the window is gone, whatever else fails on the way out is a consequence, not news.
             if (code is BadWindow or BadDrawable || s_WindowLost)
             {

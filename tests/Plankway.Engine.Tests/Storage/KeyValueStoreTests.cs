@@ -107,7 +107,7 @@ public sealed class KeyValueStoreTests : IDisposable
     public void ManyKeysOfEveryKindReloadTogether()
     {
         var store = Open();
-        for (int i = 0; i < 300; i++)
+        for (var i = 0; i < 300; i++)
         {
             store.SetInt("i" + i, i * 7);
             store.SetFloat("f" + i, i / 3f);
@@ -116,7 +116,7 @@ public sealed class KeyValueStoreTests : IDisposable
 
         var reloaded = Reopen(store);
         Assert.Equal(900, reloaded.Count);
-        for (int i = 0; i < 300; i++)
+        for (var i = 0; i < 300; i++)
         {
             Assert.Equal(i * 7, reloaded.GetInt("i" + i));
             Assert.Equal(i / 3f, reloaded.GetFloat("f" + i));
@@ -256,7 +256,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.False(store.Flush());
 
         // Writing what is already there, or deleting what is not, is no change.
-        DateTime written = File.GetLastWriteTimeUtc(store.FilePath);
+        var written = File.GetLastWriteTimeUtc(store.FilePath);
         store.SetInt("level", 3);
         store.DeleteKey("never stored");
         Assert.False(store.IsDirty);
@@ -284,7 +284,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void TheDataFolderIsCreatedOnTheFirstWrite()
     {
-        string nested = Path.Combine(m_Folder.Path, "a", "b");
+        var nested = Path.Combine(m_Folder.Path, "a", "b");
         var store = new KeyValueStore(nested, m_Log.Add);
         Assert.False(Directory.Exists(nested));
 
@@ -297,7 +297,7 @@ public sealed class KeyValueStoreTests : IDisposable
     public void AFailedWriteKeepsTheChangesReportsOnceAndSucceedsLater()
     {
         // A plain file where the data folder should be makes every write fail.
-        string blocked = m_Folder.File("blocked");
+        var blocked = m_Folder.File("blocked");
         File.WriteAllText(blocked, "not a folder");
         var store = new KeyValueStore(blocked, m_Log.Add);
         store.SetInt("coins", 40);
@@ -306,7 +306,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.False(store.Flush());
         Assert.True(store.IsDirty);
         Assert.Equal(40, store.GetInt("coins"));
-        string message = Assert.Single(m_Log);
+        var message = Assert.Single(m_Log);
         Assert.Contains(store.FilePath, message, StringComparison.Ordinal);
 
         File.Delete(blocked);
@@ -358,7 +358,7 @@ public sealed class KeyValueStoreTests : IDisposable
         // (something put a folder where the store file goes).
         using var other = LiveProcess();
         string[] theirs = [m_Folder.File("prefs.json.tmp"), m_Folder.File($"prefs.json.{other.Id}.1.tmp")];
-        foreach (string path in theirs)
+        foreach (var path in theirs)
         {
             File.WriteAllText(path, "their half-written store");
         }
@@ -382,9 +382,9 @@ public sealed class KeyValueStoreTests : IDisposable
     {
         var first = Open();
         var second = Open();
-        for (int i = 0; i < 20; i++)
+        for (var i = 0; i < 20; i++)
         {
-            KeyValueStore writer = i % 2 == 0 ? first : second;
+            var writer = i % 2 == 0 ? first : second;
             writer.SetInt("turn", i);
             Assert.True(writer.Flush());
             Assert.Equal(i, Open().GetInt("turn"));
@@ -397,7 +397,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void OpeningRemovesTheTemporaryFilesOfWritersThatDiedAndKeepsThoseOfLiveOnes()
     {
-        int dead = DeadProcessId();
+        var dead = DeadProcessId();
         using var live = LiveProcess();
         string[] removed = ["prefs.json.tmp", $"prefs.json.{dead}.3.tmp"];
         string[] kept =
@@ -407,7 +407,7 @@ public sealed class KeyValueStoreTests : IDisposable
             "prefs.json.backup.tmp",
             $"other.json.{dead}.1.tmp",
         ];
-        foreach (string name in removed.Concat(kept))
+        foreach (var name in removed.Concat(kept))
         {
             File.WriteAllText(m_Folder.File(name), "{");
         }

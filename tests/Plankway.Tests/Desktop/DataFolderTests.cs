@@ -52,19 +52,19 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void ALockRefusesASecondHolderUntilItIsReleasedAndThenLeavesTheFileEmpty()
     {
-        using (DataFolderLock? first = DataFolderLock.TryAcquire(DataDir, out string problem, out _))
+        using (var first = DataFolderLock.TryAcquire(DataDir, out var problem, out _))
         {
             Assert.True(first is not null, problem);
             Assert.Null(first.StaleOwner);
 
-            Assert.Null(DataFolderLock.TryAcquire(DataDir, out string refused, out bool inUse));
+            Assert.Null(DataFolderLock.TryAcquire(DataDir, out var refused, out var inUse));
             Assert.True(inUse);
             Assert.Contains(Path.GetFullPath(DataDir), refused, StringComparison.Ordinal);
             Assert.Contains($"process {Environment.ProcessId}", refused, StringComparison.Ordinal);
         }
 
         Assert.Equal("", File.ReadAllText(LockPath));
-        using DataFolderLock? again = DataFolderLock.TryAcquire(DataDir, out string later, out _);
+        using var again = DataFolderLock.TryAcquire(DataDir, out var later, out _);
         Assert.True(again is not null, later);
         Assert.Null(again.StaleOwner);
     }
@@ -73,12 +73,12 @@ public sealed class DataFolderTests : IDisposable
     public void ASecondGameOnTheSameFolderNamesTheFolderAndTheOtherGameAndExitsOneTouchingNothing()
     {
         DesktopSkip.UnlessLinux();
-        using GameProcess first = StartHolder();
+        using var first = StartHolder();
         Assert.Contains($"process {first.Id} ", File.ReadAllText(LockPath), StringComparison.Ordinal);
 
         // Even a reset is refused: the second game must not change the first one's saves.
         Assert.Equal(1, Run("--headless", "--reset-progress", "--frames", "5", "--data-dir", DataDir));
-        string err = m_Err.ToString();
+        var err = m_Err.ToString();
         Assert.Contains($"the data folder '{DataDir}' is in use by another running game", err, StringComparison.Ordinal);
         Assert.Contains($"process {first.Id} ", err, StringComparison.Ordinal);
         Assert.Equal("", m_Out.ToString());
@@ -98,7 +98,7 @@ public sealed class DataFolderTests : IDisposable
     {
         DesktopSkip.UnlessLinux();
         int crashed;
-        using (GameProcess first = StartHolder())
+        using (var first = StartHolder())
         {
             crashed = first.Id;
             first.KillHard();
@@ -107,7 +107,7 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains($"process {crashed} ", File.ReadAllText(LockPath), StringComparison.Ordinal);
 
         Assert.Equal(0, Run("--headless", "--frames", "5", "--data-dir", DataDir));
-        string err = m_Err.ToString();
+        var err = m_Err.ToString();
         Assert.Contains("did not end cleanly", err, StringComparison.Ordinal);
         Assert.Contains($"process {crashed} ", err, StringComparison.Ordinal);
         Assert.Equal(2, StoredInt("GameLaunchCount"));

@@ -16,7 +16,7 @@ internal static class DesktopSkip
     public static void UnlessDisplay()
     {
         UnlessLinux();
-        Assert.SkipUnless(DisplayCheck.HasDisplay(out string reason), reason);
+        Assert.SkipUnless(DisplayCheck.HasDisplay(out var reason), reason);
     }
 
     /// <summary>A display and xdotool, for acting on the window from outside.</summary>

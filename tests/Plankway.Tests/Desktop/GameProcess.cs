@@ -71,12 +71,12 @@ internal sealed class GameProcess : IDisposable
             StandardErrorEncoding = Encoding.UTF8,
         };
         info.ArgumentList.Add(Path.Combine(programFolder ?? AppContext.BaseDirectory, "Plankway.dll"));
-        foreach (string arg in args)
+        foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);
         }
 
-        foreach (KeyValuePair<string, string?> pair in environment ?? new Dictionary<string, string?>())
+        foreach (var pair in environment ?? new Dictionary<string, string?>())
         {
             if (pair.Value is null)
             {
@@ -124,7 +124,7 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Sends a signal by its number (SIGHUP 1, SIGINT 2, SIGTERM 15).</summary>
     public void Signal(int signal)
     {
-        using Process kill = Process.Start("kill", ["-" + signal.ToString(System.Globalization.CultureInfo.InvariantCulture), Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        using var kill = Process.Start("kill", ["-" + signal.ToString(System.Globalization.CultureInfo.InvariantCulture), Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         kill.WaitForExit();
         Assert.Equal(0, kill.ExitCode);
     }
@@ -175,13 +175,13 @@ internal sealed class GameProcess : IDisposable
 
     private static string DotnetHost()
     {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host))
         {
             return host;
         }
 
-        string? current = Environment.ProcessPath;
+        var current = Environment.ProcessPath;
         return current is not null && Path.GetFileNameWithoutExtension(current) == "dotnet" ? current : "dotnet";
     }
 }

@@ -60,18 +60,18 @@ public sealed partial class ShutdownTests : IDisposable
         Assert.True(game.WaitForOutputLine(l => l.StartsWith("level   3 ", StringComparison.Ordinal), s_Patience), game.Output + game.Errors);
 
         game.Signal(15);
-        int exit = game.WaitForExit(s_Patience);
+        var exit = game.WaitForExit(s_Patience);
         AssertEndedCleanly(game, exit);
 
-        int won = game.OutputLines.Count(l => l.StartsWith("level ", StringComparison.Ordinal) && l.Contains(" won ", StringComparison.Ordinal));
-        Match summary = SummaryLine().Match(game.Output);
+        var won = game.OutputLines.Count(l => l.StartsWith("level ", StringComparison.Ordinal) && l.Contains(" won ", StringComparison.Ordinal));
+        var summary = SummaryLine().Match(game.Output);
         Assert.True(summary.Success, game.Output);
         Assert.Equal(won, int.Parse(summary.Groups["won"].Value, CultureInfo.InvariantCulture));
         Assert.Equal("0", summary.Groups["lost"].Value);
         Assert.Equal($" (stopped by SIGTERM after {won})", summary.Groups["stopped"].Value);
 
         // What the game had in memory when the signal came is what is on disk.
-        KeyValueStore stored = Stored();
+        var stored = Stored();
         Assert.Equal(won + 1, stored.GetInt("HighScoreLevel"));
         Assert.Equal(int.Parse(summary.Groups["coins"].Value, CultureInfo.InvariantCulture), stored.GetInt("CoinCounter"));
     }
@@ -103,10 +103,10 @@ public sealed partial class ShutdownTests : IDisposable
 
         // What the game had at its last frame (the closing line's coin total) is what is on disk, and it holds at
         // least the level's coins (more once the win bonus was claimed before the signal came).
-        Match level = LevelLine().Match(game.Output);
-        Match summary = SummaryLine().Match(game.Output);
+        var level = LevelLine().Match(game.Output);
+        var summary = SummaryLine().Match(game.Output);
         Assert.True(level.Success && summary.Success, game.Output);
-        int stored = Stored().GetInt("CoinCounter");
+        var stored = Stored().GetInt("CoinCounter");
         Assert.Equal(int.Parse(summary.Groups["coins"].Value, CultureInfo.InvariantCulture), stored);
         Assert.True(stored >= int.Parse(level.Groups["coins"].Value, CultureInfo.InvariantCulture), game.Output);
     }
@@ -127,7 +127,7 @@ public sealed partial class ShutdownTests : IDisposable
         DesktopSkip.UnlessXdotool();
         using var game = GameProcess.Start(["--data-dir", DataDir]);
         Assert.True(game.WaitUntil(SavesWritten, s_Patience), game.Errors);
-        string window = Xdotool.WindowOf(game.Id);
+        var window = Xdotool.WindowOf(game.Id);
 
         Xdotool.Run(command, window);
         AssertEndedCleanly(game, game.WaitForExit(s_Patience));

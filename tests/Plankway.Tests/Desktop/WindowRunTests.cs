@@ -18,16 +18,16 @@ public sealed class WindowRunTests : IDisposable
     /// <summary>A copy of the built game whose first track is spikes from end to end: the built-in player cannot win it.</summary>
     private string GameWithALosingFirstTrack()
     {
-        string folder = Path.Combine(m_Root, "game");
-        foreach (string file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        var folder = Path.Combine(m_Root, "game");
+        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
         {
-            string target = Path.Combine(folder, Path.GetRelativePath(AppContext.BaseDirectory, file));
+            var target = Path.Combine(folder, Path.GetRelativePath(AppContext.BaseDirectory, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
 
-        string track = Path.Combine(folder, "assets", "tracks", "track-1.json");
-        JsonNode root = JsonNode.Parse(File.ReadAllText(track))!;
+        var track = Path.Combine(folder, "assets", "tracks", "track-1.json");
+        var root = JsonNode.Parse(File.ReadAllText(track))!;
         root["props"] = new JsonArray(
             new JsonObject { ["kind"] = "spikes", ["at"] = 3.0, ["length"] = 12.0 },
             new JsonObject { ["kind"] = "spikes", ["at"] = 15.0, ["length"] = 12.0 });
@@ -40,10 +40,10 @@ public sealed class WindowRunTests : IDisposable
     {
         DesktopSkip.UnlessDisplay();
         using var game = GameProcess.Start(["--autoplay", "--levels", "1", "--data-dir", DataDir], programFolder: GameWithALosingFirstTrack());
-        int exit = game.WaitForExit(s_Patience);
+        var exit = game.WaitForExit(s_Patience);
 
         Assert.True(exit == 1, $"exit code {exit}:\n{game.Output}\n{game.Errors}");
-        string[] lines = game.OutputLines;
+        var lines = game.OutputLines;
         Assert.Equal(2, lines.Length);
         Assert.StartsWith("level   1  track 1  lost", lines[0], StringComparison.Ordinal);
         Assert.StartsWith("autoplay: 0 won, 1 lost of 1 levels;", lines[1], StringComparison.Ordinal);
@@ -55,14 +55,14 @@ public sealed class WindowRunTests : IDisposable
         DesktopSkip.UnlessXdotool();
         using var game = GameProcess.Start(["--data-dir", DataDir]);
         Assert.True(game.WaitUntil(() => File.Exists(Path.Combine(DataDir, "prefs.json")), s_Patience), game.Errors);
-        string window = Xdotool.WindowOf(game.Id);
+        var window = Xdotool.WindowOf(game.Id);
         Thread.Sleep(1000);
 
         // Three presses, each held until its shot is on disk (a press and release inside one frame is not
         // seen, and a loaded machine may draw slowly); the names must differ even when presses share a second,
         // which the host's own test shows frame by frame.
         int Shots() => Directory.GetFiles(DataDir, "screenshot-*.png").Length;
-        for (int i = 1; i <= 3; i++)
+        for (var i = 1; i <= 3; i++)
         {
             Xdotool.Run("keydown", "--window", window, "F12");
             Assert.True(game.WaitUntil(() => Shots() >= i, s_Patience), $"press {i} wrote no screenshot: {game.Errors}");
@@ -73,9 +73,9 @@ public sealed class WindowRunTests : IDisposable
         game.Signal(15);
         Assert.Equal(0, game.WaitForExit(s_Patience));
 
-        string[] shots = Directory.GetFiles(DataDir, "screenshot-*.png");
+        var shots = Directory.GetFiles(DataDir, "screenshot-*.png");
         Assert.Equal(3, shots.Length);
-        foreach (string shot in shots)
+        foreach (var shot in shots)
         {
             Assert.Contains($"Screenshot saved: {shot}", game.ErrorLines);
             Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, File.ReadAllBytes(shot)[..4]);
@@ -87,16 +87,16 @@ public sealed class WindowRunTests : IDisposable
     {
         DesktopSkip.UnlessDisplay();
         // An ALSA set-up whose default device is a sound card that does not exist.
-        string config = Path.Combine(m_Root, "no-sound.conf");
+        var config = Path.Combine(m_Root, "no-sound.conf");
         File.WriteAllText(config, "pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n");
         using var game = GameProcess.Start(
             ["--frames", "30", "--data-dir", DataDir],
             new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = config });
-        int exit = game.WaitForExit(s_Patience);
+        var exit = game.WaitForExit(s_Patience);
 
         Assert.True(exit == 0, $"exit code {exit}:\n{game.Output}\n{game.Errors}");
         Assert.Empty(game.OutputLines);
-        string[] errors = game.ErrorLines;
+        var errors = game.ErrorLines;
         Assert.Single(errors, l => l.Contains("sound", StringComparison.OrdinalIgnoreCase) || l.Contains("audio", StringComparison.OrdinalIgnoreCase));
         Assert.Contains(errors, l => l.Contains("No sound device: the game runs silently.", StringComparison.Ordinal));
         Assert.DoesNotContain(errors, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));

@@ -11,8 +11,8 @@ internal static class Xdotool
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(30))
         {
-            (int code, string output) = Run(true, "search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            string? first = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            (var code, var output) = Run(true, "search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var first = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
             if (code == 0 && first is not null)
             {
                 return first;
@@ -27,21 +27,21 @@ internal static class Xdotool
 
     public static void Run(params string[] args)
     {
-        (int code, string output) = Run(false, args);
+        (var code, var output) = Run(false, args);
         Assert.True(code == 0, $"xdotool {string.Join(' ', args)} failed ({code}): {output}");
     }
 
     private static (int Code, string Output) Run(bool quiet, params string[] args)
     {
         var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string arg in args)
+        foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);
         }
 
-        using Process process = Process.Start(info)!;
-        string output = process.StandardOutput.ReadToEnd();
-        string error = process.StandardError.ReadToEnd();
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEnd();
+        var error = process.StandardError.ReadToEnd();
         process.WaitForExit();
         return (process.ExitCode, quiet ? output : output + error);
     }
