@@ -226,6 +226,7 @@ public sealed class RaylibHost : IDisposable
     private void OpenWindow()
     {
         Platform.NativeLog.Install(m_Options.NativeLogLevel);
+        Platform.BuiltInCapture.Suppress();
         ConfigFlags flags = 0;
         if (m_Options.Resizable)
         {
@@ -414,7 +415,7 @@ public sealed class RaylibHost : IDisposable
 
             Rlgl.DrawRenderBatchActive();
             var image = LoadImageFromScreen();
-            bool written = ExportImage(image, path);
+            var written = Platform.BuiltInCapture.Export(image, path);
             UnloadImage(image);
             if (written)
             {

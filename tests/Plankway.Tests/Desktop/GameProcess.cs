@@ -60,7 +60,11 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Starts <c>Plankway.dll</c> (or <paramref name="programFolder"/>'s copy) with <paramref name="args"/>.</summary>
-    public static GameProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? programFolder = null)
+    public static GameProcess Start(
+        IEnumerable<string> args,
+        IReadOnlyDictionary<string, string?>? environment = null,
+        string? programFolder = null,
+        string? workingDirectory = null)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -69,6 +73,7 @@ internal sealed class GameProcess : IDisposable
             UseShellExecute = false,
             StandardOutputEncoding = Encoding.UTF8,
             StandardErrorEncoding = Encoding.UTF8,
+            WorkingDirectory = workingDirectory ?? "",
         };
         info.ArgumentList.Add(Path.Combine(programFolder ?? AppContext.BaseDirectory, "Plankway.dll"));
         foreach (var arg in args)

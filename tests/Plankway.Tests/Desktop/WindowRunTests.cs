@@ -53,7 +53,8 @@ public sealed class WindowRunTests : IDisposable
     public void EveryF12PressWritesItsOwnScreenshotAndTheLogNamesIt()
     {
         DesktopSkip.UnlessXdotool();
-        using var game = GameProcess.Start(["--data-dir", DataDir]);
+        var startedIn = Directory.CreateDirectory(Path.Combine(m_Root, "started-in")).FullName;
+        using var game = GameProcess.Start(["--data-dir", DataDir], workingDirectory: startedIn);
         Assert.True(game.WaitUntil(() => File.Exists(Path.Combine(DataDir, "prefs.json")), s_Patience), game.Errors);
         var window = Xdotool.WindowOf(game.Id);
         Thread.Sleep(1000);
@@ -75,6 +76,9 @@ public sealed class WindowRunTests : IDisposable
 
         var shots = Directory.GetFiles(DataDir, "screenshot-*.png");
         Assert.Equal(3, shots.Length);
+
+        // One file per press: nothing of the native library's own capture in the folder the game started from.
+        Assert.Empty(Directory.GetFiles(startedIn));
         foreach (var shot in shots)
         {
             Assert.Contains($"Screenshot saved: {shot}", game.ErrorLines);
