@@ -26,7 +26,6 @@ public sealed class KeyValueStore : IKeyValueStore
 {
     public const string FileName = "prefs.json";
 
-    private const string TempSuffix = ".tmp";
     private const string DamagedInfix = ".damaged-";
 
     private readonly Dictionary<string, StoredValue> m_Values = new(StringComparer.Ordinal);
@@ -152,22 +151,12 @@ public sealed class KeyValueStore : IKeyValueStore
             return false;
         }
 
-        var tempPath = FilePath + TempSuffix;
         try
         {
-            var content = Serialize();
-            System.IO.Directory.CreateDirectory(Directory);
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-            {
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(tempPath, FilePath, overwrite: true);
+            AtomicFile.WriteAllBytes(FilePath, Serialize());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(tempPath);
             if (!m_LastFlushFailed)
             {
                 m_Log($"Key-value store: could not write '{FilePath}': {e.Message}. Changes are kept in memory and will be written again.");
@@ -219,7 +208,7 @@ public sealed class KeyValueStore : IKeyValueStore
     {
         // A temporary file is only ever a write that did not reach its rename: the store file beside it is
         // the one to trust.
-        TryDelete(FilePath + TempSuffix);
+        AtomicFile.DeleteLeftover(FilePath);
 
         byte[] content;
         try
@@ -267,18 +256,6 @@ public sealed class KeyValueStore : IKeyValueStore
         {
             m_FileHeldBack = true;
             m_Log($"Key-value store: '{FilePath}' is damaged ({reason}) and could not be moved aside ({e.Message}). The game starts from defaults and saves nothing in this run, so the file stays as it is.");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Nothing to do: a leftover temporary file is overwritten by the next write.
         }
     }
 }
