@@ -156,6 +156,7 @@ public sealed class SpawnerTests : IDisposable
         listed.Despawn();
         var bred = SpawnerBreeder.Create("Rock", SceneObject.CreateTemplate("Rock"));
         bred.Prespawn(2);
+        bred.SpawnedObjects.Add(null!);
         var survivor = m_Coin.Spawn(Vector3.Zero, Quaternion.Identity);
         survivor.KeepAcrossSceneLoads();
         survivor.Despawn();
