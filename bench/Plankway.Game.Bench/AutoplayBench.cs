@@ -34,6 +34,9 @@ public sealed class AutoplayBench : IDisposable
         Plankway.Engine.Core.Scenes.Loaded += OnLoaded;
     }
 
+    /// <summary>When set, the whole stretch also samples what types it allocates.</summary>
+    public AllocationTypeListener? Types { get; init; }
+
     /// <summary>Plays until <paramref name="levels"/> levels have ended or <paramref name="maxFrames"/> frames have run.</summary>
     public AutoplayFigures Run(string name, int levels, int maxFrames)
     {
@@ -70,6 +73,12 @@ public sealed class AutoplayBench : IDisposable
         GC.Collect(2, GCCollectionMode.Forced, true, true);
         GC.WaitForPendingFinalizers();
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        if (Types != null)
+        {
+            Types.Clear();
+            Types.Recording = true;
+        }
+
         long wallStart = Stopwatch.GetTimestamp();
         while (frames < maxFrames && won + lost < levels)
         {
@@ -149,6 +158,13 @@ public sealed class AutoplayBench : IDisposable
         }
 
         double wallSeconds = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
+        string sampled = string.Empty;
+        if (Types != null)
+        {
+            Types.Recording = false;
+            sampled = string.Join(", ", Types.Counts.OrderByDescending(p => p.Value).Take(12).Select(p => $"{p.Key} x{p.Value}"));
+        }
+
         var figures = new AutoplayFigures
         {
             Name = name,
@@ -170,6 +186,7 @@ public sealed class AutoplayBench : IDisposable
             MaxFrameMs = maxFrameMs,
             MaxSaveMs = maxSaveMs,
             SaveFlushes = m_Store.DirtyFlushes,
+            Sampled = sampled,
         };
 
         var warm = new List<double>();

@@ -56,6 +56,9 @@ public sealed class AutoplayFigures
 
     public int SaveFlushes { get; init; }
 
+    /// <summary>With --types: the most often sampled allocated types.</summary>
+    public string Sampled { get; init; } = string.Empty;
+
     public void Print(TextWriter output)
     {
         var c = CultureInfo.InvariantCulture;
@@ -66,6 +69,11 @@ public sealed class AutoplayFigures
         output.WriteLine(string.Create(c, $"  other frames' allocation    {OtherBytes} B (loads, prompts, result panels)"));
         output.WriteLine(string.Create(c, $"  collections                 gen0 {Gen0}, gen1 {Gen1}, gen2 {Gen2}"));
         output.WriteLine(string.Create(c, $"  scene reload (load+1 frame) warm median {WarmReloadMedianMs:0.0} ms, first time median {ColdReloadMedianMs:0.0} ms (max {ColdReloadMaxMs:0.0}), {Reloads} reloads"));
+        if (Sampled.Length > 0)
+        {
+            output.WriteLine($"  sampled allocations         {Sampled}");
+        }
+
         output.WriteLine(string.Create(c, $"  longest time in a save      {MaxSaveMs:0.000} ms ({SaveFlushes} flushes with changes); longest frame {MaxFrameMs:0.0} ms"));
     }
 }

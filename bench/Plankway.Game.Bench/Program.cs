@@ -31,7 +31,7 @@ for (int i = 0; i < args.Length - 1; i++)
 }
 
 List<PhaseResult> results;
-using (AllocationTypeListener? types = args.Contains("--types") ? new AllocationTypeListener() : null)
+using AllocationTypeListener? types = args.Contains("--types") ? new AllocationTypeListener() : null;
 using (var bench = new GameSceneBench(frames) { Types = types })
 {
     results = bench.Run();
@@ -58,12 +58,12 @@ if (!args.Contains("--no-autoplay"))
 {
     Console.WriteLine();
     var stretches = new List<AutoplayFigures>();
-    using (var autoplay = new AutoplayBench())
+    using (var autoplay = new AutoplayBench { Types = types })
     {
         stretches.Add(autoplay.Run($"{levels} autoplayed levels", levels, 60 * 60 * 60));
     }
 
-    using (var autoplay = new AutoplayBench())
+    using (var autoplay = new AutoplayBench { Types = types })
     {
         int minuteFrames = (int)(minutes * 60 * 60);
         stretches.Add(autoplay.Run($"{minutes:0.#}-minute run", int.MaxValue, minuteFrames));
