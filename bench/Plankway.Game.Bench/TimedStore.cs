@@ -11,7 +11,7 @@ public sealed class TimedStore : IKeyValueStore, IDisposable
 {
     private readonly KeyValueStore m_Inner;
 
-    public TimedStore(string directory) => m_Inner = new KeyValueStore(directory);
+    public TimedStore(string directory) => m_Inner = new KeyValueStore(directory, backgroundWrites: true);
 
     /// <summary>Milliseconds spent in the last flush.</summary>
     public double LastFlushMs { get; private set; }
@@ -51,5 +51,7 @@ public sealed class TimedStore : IKeyValueStore, IDisposable
         LastFlushMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
-    public void Dispose() => m_Inner.Flush();
+    public void FlushNow() => m_Inner.FlushNow();
+
+    public void Dispose() => m_Inner.Dispose();
 }
