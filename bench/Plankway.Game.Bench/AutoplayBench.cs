@@ -34,7 +34,7 @@ public sealed class AutoplayBench : IDisposable
         Plankway.Engine.Core.Scenes.Loaded += OnLoaded;
     }
 
-    /// <summary>When set, the whole stretch also samples what types it allocates.</summary>
+    /// <summary>When set, steady play also samples what types it allocates.</summary>
     public AllocationTypeListener? Types { get; init; }
 
     /// <summary>Plays until <paramref name="levels"/> levels have ended or <paramref name="maxFrames"/> frames have run.</summary>
@@ -84,6 +84,12 @@ public sealed class AutoplayBench : IDisposable
         {
             int loadsBefore = m_Loads;
             bool playing = GameManager.Mode == GameManager.e_EnumGameMode.Playing;
+            if (Types != null)
+            {
+                // Sample what steady play allocates; loads would drown it.
+                Types.Recording = playing && settle == 0;
+            }
+
             long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             long start = Stopwatch.GetTimestamp();
             var (held, position) = driver.Next(m_Host.FrameTime);

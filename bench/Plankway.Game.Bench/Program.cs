@@ -9,6 +9,7 @@ using Plankway.Game.Bench;
 // the autoplay stretches; --no-autoplay skips them. With --check the exit code is 1 when a budgeted phase or
 // steady autoplayed play allocates a byte, when any collection runs during the autoplayed stretches, or when a
 // level is lost.
+if (args.Contains("--store")) { var (a, b) = StoreFlushBench.BytesPerFlush(); Console.WriteLine($"store flush: {a:0.0} B sync, {b:0.0} B background"); return 0; }
 const double BudgetBytesPerFrame = 0;
 bool check = args.Contains("--check");
 int frames = 300;

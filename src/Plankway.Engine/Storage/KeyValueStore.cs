@@ -34,6 +34,9 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     private const string TempSuffix = ".tmp";
     private const string DamagedInfix = ".damaged-";
 
+    // A cached comparison: sorting with a comparer object makes a delegate on every call.
+    private static readonly Comparison<string> s_Ordinal = string.CompareOrdinal;
+
     private readonly Dictionary<string, StoredValue> m_Values = new(StringComparer.Ordinal);
     private readonly Action<string> m_Log;
     private readonly List<string> m_SortedKeys = new();
@@ -163,7 +166,7 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
             results.Add(key);
         }
 
-        results.Sort(StringComparer.Ordinal);
+        results.Sort(s_Ordinal);
     }
 
     /// <summary>
