@@ -51,6 +51,9 @@ public sealed class CommandLineOptions
     /// <summary>The target frame rate, or null for the game's own.</summary>
     public int? Fps { get; private set; }
 
+    /// <summary>--msaa: 0, 2 or 4; null chooses by the GL renderer.</summary>
+    public int? Msaa { get; private set; }
+
     /// <summary>Print the usage and exit.</summary>
     public bool ShowHelp { get; private set; }
 
@@ -162,6 +165,11 @@ public sealed class CommandLineOptions
         options.Level = result.GetValue(syntax.Level);
         options.Frames = result.GetValue(syntax.Frames);
         options.Fps = result.GetValue(syntax.Fps);
+        options.Msaa = result.GetValue(syntax.Msaa);
+        if (options.Msaa is 1 or 3)
+        {
+            return CommandLineParseResult.Failure($"'--msaa' needs 0, 2 or 4, got '{options.Msaa}'");
+        }
         options.ResetProgress = result.GetValue(syntax.ResetProgress);
         options.ScreenshotPath = result.GetValue(syntax.Screenshot);
         if (result.GetValue(syntax.DataDirectory) is { } folder)

@@ -39,6 +39,9 @@ internal sealed class CommandLineSyntax
     public readonly Option<int?> Fps = OptionKind.Number(
         "--fps", "N", "target frame rate, 1 to 1000 (default 60)", 1, CommandLineOptions.MaxFps);
 
+    public readonly Option<int?> Msaa = OptionKind.Number(
+        "--msaa", "N", "multisampling in the window: 0, 2 or 4 (default: 4 on a graphics card, 0 on software GL)", 0, 4);
+
     public readonly HelpOption Help = new("--help", "-h") { Description = "show this help and exit" };
 
     public readonly VersionOption Version = new("--version") { Description = "print the game's version and exit" };
@@ -50,7 +53,7 @@ internal sealed class CommandLineSyntax
         DataDirectory.Description += Environment.NewLine + "(default: " + defaultDataDirectory + ")";
         Root = new RootCommand("Plankway is a one-finger 3D runner: hold to build a staircase under the runner, let go to fall.")
         {
-            Headless, Autoplay, Levels, Level, DataDirectory, Screenshot, Frames, ResetProgress, Fps, Help, Version,
+            Headless, Autoplay, Levels, Level, DataDirectory, Screenshot, Frames, ResetProgress, Fps, Msaa, Help, Version,
         };
 
         // The root command comes with its own help, version and directives; ours above replace them.

@@ -165,6 +165,7 @@ internal static class Program
             DataDirectory = options.DataDirectory,
             AssetsDirectory = AssetsFolder,
             TargetFps = options.Fps ?? 60,
+            Msaa = options.Msaa,
             OpenUrl = DesktopUrlOpener.Open,
             BeforeFirstScene = () => ApplyStartLevel(options),
             ScriptedPointer = driver is null ? null : driver.Next,
