@@ -19,7 +19,7 @@ namespace Plankway.Raylib.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     /// <summary>Groups at least this large are drawn instanced; smaller ones one by one.</summary>
-    private const int InstancingThreshold = 3;
+    private const int InstancingThreshold = 2;
 
     private sealed class Batch
     {
@@ -85,6 +85,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>Renderers left out of the last frame: outside the view or past the fog.</summary>
+    public int Culled { get; private set; }
     public int GpuMeshCount => m_Meshes.Count;
     public int MeshUploads => m_Meshes.Uploads;
 
@@ -115,6 +118,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m_Lit.SetScene(lighting, eye);
         m_Instanced.SetScene(lighting, eye);
 
+        Matrix4x4 projection = Camera.CreateProjection(camera.FieldOfView, width / (float)height, camera.NearClip, camera.FarClip);
+        SetCulling(camera.ViewMatrix * projection, eye, camera);
         Collect(registry, eye, frame);
         DrawOpaque();
         DrawParticles(registry);
@@ -198,6 +203,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return lighting;
     }
 
+    private readonly ViewCuller m_Culler = new();
+
+    private void SetCulling(Matrix4x4 viewProjection, Vector3 eye, Camera camera)
+    {
+        Culled = 0;
+
+        // Past the fog's end an object is drawn in the fog colour alone; only a real fog range hides anything.
+        float fogEnd = camera.FogEnd > camera.FogStart && camera.FogEnd > 0f ? camera.FogEnd : float.PositiveInfinity;
+        m_Culler.Set(viewProjection, eye, fogEnd);
+    }
+
+    private bool IsVisible(Bounds bounds, Matrix4x4 model) => m_Culler.IsVisible(bounds, model);
+
     private void Collect(RenderRegistry registry, Vector3 eye, int frame)
     {
         m_TransparentCount = 0;
@@ -216,13 +234,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
+            Matrix4x4 model = renderer.Node.LocalToWorld;
+            if (!IsVisible(mesh.Bounds, model))
+            {
+                Culled++;
+                continue;
+            }
+
             GpuMesh? gpu = m_Meshes.Get(mesh, frame);
             if (gpu is null)
             {
                 continue;
             }
 
-            Matrix4x4 model = renderer.Node.LocalToWorld;
             Matrix4x4 rlModel = Matrix4x4.Transpose(model);
             for (int s = 0; s < gpu.SubMeshes.Length; s++)
             {
@@ -379,10 +403,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            color = Fogged(color, Vector3.Distance(label.Node.Position, camera.Node.Position), camera);
-
             LabelText text = TextOf(label);
             float scale = label.Size / FontCache.BaseSize;
+
+            // A sphere round the text's box, so a label out of view or past the fog costs nothing.
+            Vector3 lossy = label.Node.LossyScale;
+            float reach = MathF.Max(text.Width, FontCache.BaseSize) * scale * MathF.Max(lossy.X, MathF.Max(lossy.Y, lossy.Z));
+            if (!IsVisible(new Bounds(Vector3.Zero, new Vector3(2f * reach)), Matrix4x4.CreateTranslation(label.Node.Position)))
+            {
+                Culled++;
+                continue;
+            }
+
+            color = Fogged(color, Vector3.Distance(label.Node.Position, camera.Node.Position), camera);
             float x0 = label.Alignment switch
             {
                 LabelAlignment.Left => 0f,
