@@ -6,10 +6,16 @@ using Plankway.Game.Bench;
 // 2. The built-in player over 20 levels and over five simulated minutes: steady frame time, simulated / wall time,
 //    steady-play allocation, collections, reload time and the longest save.
 // --types samples what each phase allocates by type (use with more --frames); --levels N and --minutes M change
-// the autoplay stretches; --no-autoplay skips them. With --check the exit code is 1 when a budgeted phase or
+// the autoplay stretches; --no-autoplay skips them; --store prints only the bytes one store flush allocates. With --check the exit code is 1 when a budgeted phase or
 // steady autoplayed play allocates a byte, when any collection runs during the autoplayed stretches, or when a
 // level is lost.
-if (args.Contains("--store")) { var (a, b) = StoreFlushBench.BytesPerFlush(); Console.WriteLine($"store flush: {a:0.0} B sync, {b:0.0} B background"); return 0; }
+if (args.Contains("--store"))
+{
+    var (sync, background) = StoreFlushBench.BytesPerFlush();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"store flush on the main thread: {sync:0.0} B written at once, {background:0.0} B handed to the writer"));
+    return 0;
+}
+
 const double BudgetBytesPerFrame = 0;
 bool check = args.Contains("--check");
 int frames = 300;
