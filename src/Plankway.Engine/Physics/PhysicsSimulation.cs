@@ -19,6 +19,12 @@ internal sealed class PhysicsSimulation : IDisposable
     /// <summary>A solid contact ends once its pair has been apart for this many steps in a row.</summary>
     private const int k_TouchEndSteps = 3;
 
+    /// <summary>The most empty static bodies kept for reuse.</summary>
+    private const int k_MaxSpareStatic = 1024;
+
+    /// <summary>The tag of a kept empty static body.</summary>
+    private static readonly object s_Spare = new();
+
     /// <summary>Room for this many pairs from the start, so a level's first contacts do not grow the tables.</summary>
     private const int k_InitialPairCapacity = 64;
 
@@ -33,6 +39,7 @@ internal sealed class PhysicsSimulation : IDisposable
     private readonly List<PairKey> m_ScratchKeys = new(k_InitialPairCapacity);
     private readonly List<ContactEvent> m_Events = new(k_InitialPairCapacity);
     private readonly List<DriveRequest> m_Drives = new(16);
+    private readonly Stack<JBody> m_SpareStatic = new();
     private ulong m_NextInfoId = 1;
     private bool m_Stepping;
 
@@ -68,6 +75,15 @@ internal sealed class PhysicsSimulation : IDisposable
 
     public JBody CreateBody(MotionType motionType, Vector3 position, Quaternion orientation)
     {
+        if (motionType == MotionType.Static && m_SpareStatic.Count > 0)
+        {
+            JBody spare = m_SpareStatic.Pop();
+            spare.Tag = null;
+            spare.Position = position.ToJ();
+            spare.Orientation = orientation.ToJ();
+            return spare;
+        }
+
         JBody body = m_World.CreateRigidBody();
         body.Position = position.ToJ();
         body.Orientation = orientation.ToJ();
@@ -197,7 +213,12 @@ internal sealed class PhysicsSimulation : IDisposable
             m_InfoByShapeId.Remove(shape.ShapeId);
         }
 
-        if (info.Shapes.Count > 0)
+        if (info.Shapes.Count == 1)
+        {
+            // One shape (every convex collider) goes without the enumerator the list overload boxes.
+            info.Body.RemoveShape(info.Shapes[0], MassInertiaUpdateMode.Preserve);
+        }
+        else if (info.Shapes.Count > 0)
         {
             info.Body.RemoveShapes(info.Shapes, MassInertiaUpdateMode.Preserve);
         }
@@ -209,14 +230,16 @@ internal sealed class PhysicsSimulation : IDisposable
     public void RemoveBody(JBody body)
     {
         ThrowIfStepping();
-        if (body.World != m_World || !m_World.RigidBodies.Contains(body))
+        if (body.World != m_World || ReferenceEquals(body.Tag, s_Spare) || !m_World.RigidBodies.Contains(body))
         {
             return;
         }
 
         EndTouchesOf(body, null);
-        foreach (RigidBodyShape shape in body.Shapes)
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
         {
+            RigidBodyShape shape = shapes[i];
             if (shape is IOwnedShape owned && owned.Info.IsLive)
             {
                 EndOverlapsOf(owned.Info);
@@ -232,6 +255,20 @@ internal sealed class PhysicsSimulation : IDisposable
             {
                 m_Drives.RemoveAt(i);
             }
+        }
+
+        if (body.MotionType == MotionType.Static && m_SpareStatic.Count < k_MaxSpareStatic)
+        {
+            // Static bodies are kept, empty, for the next static collider: taking a body out of the world and
+            // making a new one costs garbage every time a pickup is collected or a collider switched off.
+            for (int i = body.Shapes.Count - 1; i >= 0; i--)
+            {
+                body.RemoveShape(body.Shapes[i], MassInertiaUpdateMode.Preserve);
+            }
+
+            body.Tag = s_Spare;
+            m_SpareStatic.Push(body);
+            return;
         }
 
         m_World.Remove(body);
@@ -316,6 +353,7 @@ internal sealed class PhysicsSimulation : IDisposable
         m_MovingBodies.Clear();
         m_Drives.Clear();
         m_Events.Clear();
+        m_SpareStatic.Clear();
     }
 
     public void Dispose() => m_World.Dispose();

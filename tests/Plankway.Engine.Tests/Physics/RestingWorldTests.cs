@@ -115,4 +115,36 @@ public sealed class RestingWorldTests : IDisposable
         m_Host.RunSeconds(0.5f);
         Assert.True(plank.Node.Position.Y < rest - 0.5f, $"the plank stayed at {plank.Node.Position.Y}");
     }
+
+    [Fact]
+    public void Static_colliders_switched_off_and_on_again_block_and_trigger_as_before()
+    {
+        BoxCollider floor = null!;
+        BoxCollider coin = null!;
+        RigidBody runner = null!;
+        ContactRecorder seen = null!;
+        Load(() =>
+        {
+            floor = PhysicsFixtures.Box("floor", "Path", new Vector3(0, -0.1f, 0), new Vector3(2, 0.2f, 2));
+            coin = PhysicsFixtures.Box("coin", "Coin", new Vector3(0, 0.15f, 0), new Vector3(0.3f), trigger: true);
+            runner = PhysicsFixtures.Runner(new Vector3(0, 0.16f, 0));
+            seen = runner.SceneObject.AddComponent<ContactRecorder>();
+        });
+        m_Host.RunSeconds(0.5f);
+        Assert.Equal(1, seen.Count("trigger-begin coin"));
+
+        // Both off: the runner falls through where the floor was; both on again, and it lands and meets the coin anew.
+        floor.SceneObject.SetActive(false);
+        coin.SceneObject.SetActive(false);
+        m_Host.RunSeconds(0.3f);
+        Assert.True(runner.Node.Position.Y < 0f);
+        Assert.Equal(1, seen.Count("trigger-end coin"));
+
+        runner.Node.Position = new Vector3(0, 0.4f, 0);
+        floor.SceneObject.SetActive(true);
+        coin.SceneObject.SetActive(true);
+        m_Host.RunSeconds(1f);
+        Assert.InRange(runner.Node.Position.Y, 0.14f, 0.17f);
+        Assert.Equal(2, seen.Count("trigger-begin coin"));
+    }
 }
