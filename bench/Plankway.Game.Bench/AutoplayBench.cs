@@ -62,8 +62,8 @@ public sealed class AutoplayBench : IDisposable
         int steady = 0, reloads = 0, allocatingSteady = 0, frames = 0, savingFrames = 0;
         long steadyBytes = 0, loadBytes = 0, maxSteadyFrameBytes = 0;
         double maxSaveMs = 0, maxFrameMs = 0;
-        int settle = 0;
-        bool pendingFirst = false;
+        var settle = 0;
+        var pendingFirst = false;
         double loadFrameMs = 0;
 
         m_Loads = 0;
@@ -79,19 +79,19 @@ public sealed class AutoplayBench : IDisposable
             Types.Recording = true;
         }
 
-        long wallStart = Stopwatch.GetTimestamp();
+        var wallStart = Stopwatch.GetTimestamp();
         while (frames < maxFrames && won + lost < levels)
         {
-            int loadsBefore = m_Loads;
-            bool playing = GameManager.Mode == GameManager.e_EnumGameMode.Playing;
+            var loadsBefore = m_Loads;
+            var playing = GameManager.Mode == GameManager.e_EnumGameMode.Playing;
             if (Types != null)
             {
                 // Sample what steady play allocates; loads would drown it.
                 Types.Recording = playing && settle == 0;
             }
 
-            long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
             var (held, position) = driver.Next(m_Host.FrameTime);
             if (held)
             {
@@ -104,9 +104,9 @@ public sealed class AutoplayBench : IDisposable
             }
 
             m_Host.Step();
-            long end = Stopwatch.GetTimestamp();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-            double ms = (end - start) * 1000.0 / Stopwatch.Frequency;
+            var end = Stopwatch.GetTimestamp();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            var ms = (end - start) * 1000.0 / Stopwatch.Frequency;
             frames++;
             maxFrameMs = Math.Max(maxFrameMs, ms);
             if (m_Store.LastFlushMs > 0.0005 && m_Store.LastFlushMs > maxSaveMs)
@@ -114,12 +114,12 @@ public sealed class AutoplayBench : IDisposable
                 maxSaveMs = m_Store.LastFlushMs;
             }
 
-            bool loaded = m_Loads != loadsBefore;
+            var loaded = m_Loads != loadsBefore;
             if (pendingFirst && reloads < reloadMs.Length)
             {
                 // The new scene's first frame completes the reload.
                 reloadMs[reloads] = loadFrameMs + ms;
-                int track = StorageManager.Instance.LevelID;
+                var track = StorageManager.Instance.LevelID;
                 reloadTrack[reloads] = seenTrack[track % seenTrack.Length] ? track : -1 - track;
                 seenTrack[track % seenTrack.Length] = true;
                 reloads++;
@@ -163,8 +163,8 @@ public sealed class AutoplayBench : IDisposable
             }
         }
 
-        double wallSeconds = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
-        string sampled = string.Empty;
+        var wallSeconds = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
+        var sampled = string.Empty;
         if (Types != null)
         {
             Types.Recording = false;
@@ -197,7 +197,7 @@ public sealed class AutoplayBench : IDisposable
 
         var warm = new List<double>();
         var cold = new List<double>();
-        for (int i = 0; i < reloads; i++)
+        for (var i = 0; i < reloads; i++)
         {
             (reloadTrack[i] >= 0 ? warm : cold).Add(reloadMs[i]);
         }

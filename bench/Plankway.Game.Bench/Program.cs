@@ -17,11 +17,11 @@ if (args.Contains("--store"))
 }
 
 const double BudgetBytesPerFrame = 0;
-bool check = args.Contains("--check");
-int frames = 300;
-int levels = 20;
+var check = args.Contains("--check");
+var frames = 300;
+var levels = 20;
 double minutes = 5;
-for (int i = 0; i < args.Length - 1; i++)
+for (var i = 0; i < args.Length - 1; i++)
 {
     switch (args[i])
     {
@@ -38,7 +38,7 @@ for (int i = 0; i < args.Length - 1; i++)
 }
 
 List<PhaseResult> results;
-using AllocationTypeListener? types = args.Contains("--types") ? new AllocationTypeListener() : null;
+using var types = args.Contains("--types") ? new AllocationTypeListener() : null;
 using (var bench = new GameSceneBench(frames) { Types = types })
 {
     results = bench.Run();
@@ -46,11 +46,11 @@ using (var bench = new GameSceneBench(frames) { Types = types })
 
 Console.WriteLine($"{"phase",-26} {"frames",6} {"bytes",10} {"bytes/frame",11} {"allocating",10} {"max frame",10} {"mean ms",8} {"p95 ms",8}  note");
 Console.WriteLine(new string('-', 110));
-int failures = 0;
-foreach (PhaseResult r in results)
+var failures = 0;
+foreach (var r in results)
 {
-    bool budgeted = !r.Name.StartsWith("after the win", StringComparison.Ordinal) && !r.Name.Contains("held", StringComparison.Ordinal);
-    bool over = budgeted && r.BytesPerFrame > BudgetBytesPerFrame;
+    var budgeted = !r.Name.StartsWith("after the win", StringComparison.Ordinal) && !r.Name.Contains("held", StringComparison.Ordinal);
+    var over = budgeted && r.BytesPerFrame > BudgetBytesPerFrame;
     if (over || r.Frames == 0)
     {
         failures++;
@@ -72,11 +72,11 @@ if (!args.Contains("--no-autoplay"))
 
     using (var autoplay = new AutoplayBench { Types = types })
     {
-        int minuteFrames = (int)(minutes * 60 * 60);
+        var minuteFrames = (int)(minutes * 60 * 60);
         stretches.Add(autoplay.Run($"{minutes:0.#}-minute run", int.MaxValue, minuteFrames));
     }
 
-    foreach (AutoplayFigures f in stretches)
+    foreach (var f in stretches)
     {
         f.Print(Console.Out);
         var problems = new List<string>();

@@ -7,7 +7,7 @@ public static class StoreFlushBench
 {
     public static (double Sync, double Background) BytesPerFlush(int flushes = 200)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "plankway-bench", Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(Path.GetTempPath(), "plankway-bench", Guid.NewGuid().ToString("N"));
         try
         {
             return (Measure(new KeyValueStore(Path.Combine(dir, "a")), flushes), Measure(new KeyValueStore(Path.Combine(dir, "b"), backgroundWrites: true), flushes));
@@ -28,7 +28,7 @@ public static class StoreFlushBench
     {
         using (store)
         {
-            for (int i = 0; i < 50; i++)
+            for (var i = 0; i < 50; i++)
             {
                 store.SetInt("CoinCounter", i);
                 store.SetFloat("f", i);
@@ -37,14 +37,14 @@ public static class StoreFlushBench
             }
 
             store.FlushNow();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < flushes; i++)
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < flushes; i++)
             {
                 store.SetInt("CoinCounter", 1000 + i);
                 store.Flush();
             }
 
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             return (double)bytes / flushes;
         }
     }

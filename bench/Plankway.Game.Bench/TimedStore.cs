@@ -46,7 +46,7 @@ public sealed class TimedStore : IKeyValueStore, IDisposable
             DirtyFlushes++;
         }
 
-        long start = Stopwatch.GetTimestamp();
+        var start = Stopwatch.GetTimestamp();
         m_Inner.Flush();
         LastFlushMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }

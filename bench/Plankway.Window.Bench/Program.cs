@@ -8,10 +8,10 @@ using Plankway.Window.Bench;
 // process of its own. --frames N frames per moment (default 120); --msaa 0|2|4 overrides the choice by renderer;
 // --check: exit code 1 when a moment draws more than 30 calls in a frame or a level could not be measured.
 const int DrawCallBudget = 30;
-int frames = 120;
+var frames = 120;
 int? msaa = null;
 int? level = null;
-for (int i = 0; i < args.Length - 1; i++)
+for (var i = 0; i < args.Length - 1; i++)
 {
     switch (args[i])
     {
@@ -27,25 +27,25 @@ for (int i = 0; i < args.Length - 1; i++)
     }
 }
 
-bool check = args.Contains("--check");
+var check = args.Contains("--check");
 if (level is int one)
 {
     var bench = new WindowBench(one, frames, msaa);
-    int code = bench.Run();
+    var code = bench.Run();
     WindowPhase[] moments = [bench.StartScreen, bench.MidRun, bench.Staircase];
-    double floor = bench.Floor.Median;
+    var floor = bench.Floor.Median;
     Console.WriteLine($"level {one}: GL renderer \"{bench.Renderer}\", multisampling {(bench.Multisampled ? "on" : "off")}");
     Console.WriteLine($"  {"moment",-26} {"frames",6} {"median ms",9} {"p95 ms",8} {"draw calls",10} {"x floor",8}");
-    int failures = code == 0 ? 0 : 1;
-    foreach (WindowPhase p in moments.Append(bench.Floor))
+    var failures = code == 0 ? 0 : 1;
+    foreach (var p in moments.Append(bench.Floor))
     {
-        bool over = p.MaxDrawCalls > DrawCallBudget;
+        var over = p.MaxDrawCalls > DrawCallBudget;
         if (over || p.Frames == 0)
         {
             failures++;
         }
 
-        string ratio = ReferenceEquals(p, bench.Floor) || floor <= 0 ? string.Empty : (p.Median / floor).ToString("0.0", CultureInfo.InvariantCulture);
+        var ratio = ReferenceEquals(p, bench.Floor) || floor <= 0 ? string.Empty : (p.Median / floor).ToString("0.0", CultureInfo.InvariantCulture);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {p.Name,-26} {p.Frames,6} {p.Median,9:0.00} {p.P95,8:0.00} {(ReferenceEquals(p, bench.Floor) ? "-" : $"{p.MedianDrawCalls} (max {p.MaxDrawCalls})"),10} {ratio,8}{(over ? "  OVER BUDGET" : string.Empty)}{(p.Frames == 0 ? "  NOT MEASURED" : string.Empty)}"));
     }
 
@@ -53,8 +53,8 @@ if (level is int one)
 }
 
 // Both levels, each in a process of its own (one window per process).
-int worst = 0;
-foreach (int l in new[] { 1, 6 })
+var worst = 0;
+foreach (var l in new[] { 1, 6 })
 {
     var info = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
     if (!Environment.ProcessPath!.EndsWith("Plankway.Window.Bench", StringComparison.Ordinal))
@@ -77,7 +77,7 @@ foreach (int l in new[] { 1, 6 })
         info.ArgumentList.Add("--check");
     }
 
-    using Process child = Process.Start(info)!;
+    using var child = Process.Start(info)!;
     child.WaitForExit();
     worst = Math.Max(worst, child.ExitCode);
 }

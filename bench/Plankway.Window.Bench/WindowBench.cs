@@ -50,10 +50,10 @@ public sealed class WindowBench
 
     public int Run()
     {
-        string data = Path.Combine(Path.GetTempPath(), "plankway-window-bench", Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(Path.GetTempPath(), "plankway-window-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         GameScene.Register();
-        float finishAt = 0f;
+        var finishAt = 0f;
         try
         {
             using var host = new RaylibHost(new RaylibHostOptions
@@ -99,13 +99,13 @@ public sealed class WindowBench
 
     private void AfterFrame(RaylibHost host, float finishAt)
     {
-        long now = Stopwatch.GetTimestamp();
-        double ms = m_Last == 0 ? 0 : (now - m_Last) * 1000.0 / Stopwatch.Frequency;
+        var now = Stopwatch.GetTimestamp();
+        var ms = m_Last == 0 ? 0 : (now - m_Last) * 1000.0 / Stopwatch.Frequency;
         m_Last = now;
         Renderer = host.GlRenderer;
         Multisampled = host.Multisampled;
-        bool playing = GameManager.Mode == GameManager.e_EnumGameMode.Playing;
-        float distance = PathFollower.instance?.DistanceTravelled ?? 0f;
+        var playing = GameManager.Mode == GameManager.e_EnumGameMode.Playing;
+        var distance = PathFollower.instance?.DistanceTravelled ?? 0f;
         switch (m_Stage)
         {
             case 0:
@@ -138,9 +138,9 @@ public sealed class WindowBench
 
                 break;
             default:
-                for (int i = 0; i <= m_Frames; i++)
+                for (var i = 0; i <= m_Frames; i++)
                 {
-                    long start = Stopwatch.GetTimestamp();
+                    var start = Stopwatch.GetTimestamp();
                     host.DrawEmptyFrame();
                     if (i > 0)
                     {

@@ -10,11 +10,11 @@ public static class GlRendererInfo
     /// <summary>The GL_RENDERER text of the current context, or an empty string when it cannot be read.</summary>
     public static string Renderer()
     {
-        foreach (string library in s_Libraries)
+        foreach (var library in s_Libraries)
         {
             try
             {
-                if (!NativeLibrary.TryLoad(library, out IntPtr handle) || !NativeLibrary.TryGetExport(handle, "glGetString", out IntPtr export))
+                if (!NativeLibrary.TryLoad(library, out var handle) || !NativeLibrary.TryGetExport(handle, "glGetString", out var export))
                 {
                     continue;
                 }

@@ -10,8 +10,8 @@ public class ViewCullerTests
     // near 0.1, far 200, fog ending at 120.
     private static ViewCuller Culler()
     {
-        Matrix4x4 view = Matrix4x4.Identity;
-        Matrix4x4 projection = Camera.CreateProjection(60f, 1f, 0.1f, 200f);
+        var view = Matrix4x4.Identity;
+        var projection = Camera.CreateProjection(60f, 1f, 0.1f, 200f);
         var culler = new ViewCuller();
         culler.Set(view * projection, Vector3.Zero, 120f);
         return culler;
@@ -35,15 +35,15 @@ public class ViewCullerTests
     [MemberData(nameof(Cases))]
     public void Meshes_are_kept_exactly_when_their_bounds_can_show(string what, Vector3 at, float size, float scale, bool visible)
     {
-        ViewCuller culler = Culler();
-        Matrix4x4 model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at);
+        var culler = Culler();
+        var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at);
         Assert.True(culler.IsVisible(new Bounds(Vector3.Zero, new Vector3(size)), model) == visible, what);
     }
 
     [Fact]
     public void A_mesh_without_worked_out_bounds_is_never_left_out()
     {
-        ViewCuller culler = Culler();
+        var culler = Culler();
         Assert.True(culler.IsVisible(default, Matrix4x4.CreateTranslation(0, 0, 50)));
     }
 

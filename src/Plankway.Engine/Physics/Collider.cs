@@ -21,6 +21,12 @@ public abstract class Collider : Component
     [NonSerialized] internal long m_NodeVersion = -1;
     [NonSerialized] internal bool m_Registered;
 
+    // A static collider switched off keeps its body, parked out of reach, so that switching it on again (a
+    // pooled object taken out) costs no new body. Changing its shape drops the parked body.
+    [NonSerialized] internal JBody? m_ParkedBody;
+    [NonSerialized] internal ShapeInfo? m_ParkedInfo;
+    [NonSerialized] internal bool m_ParkedStale;
+
     /// <summary>A trigger reports overlaps through the trigger hooks and gives no collision response.</summary>
     public bool IsTrigger
     {
@@ -61,14 +67,26 @@ public abstract class Collider : Component
 
     protected override void OnDisabled() => PhysicsWorld.Of()?.Unregister(this);
 
-    protected override void OnDestroyed() => PhysicsWorld.Of()?.Unregister(this);
+    protected override void OnDestroyed()
+    {
+        var world = PhysicsWorld.Of();
+        world?.Unregister(this);
+        world?.DropParked(this);
+    }
 
     /// <summary>Rebuilds the collider's shapes after its size or centre changed.</summary>
     protected void Rebuild()
     {
+        var world = PhysicsWorld.Of();
+        if (m_ParkedBody is not null)
+        {
+            world?.DropParked(this);
+        }
+
         if (m_Registered)
         {
-            PhysicsWorld? world = PhysicsWorld.Of();
+            // The old shapes are of no more use: they are removed, not parked.
+            m_ParkedStale = true;
             world?.Unregister(this);
             world?.Register(this);
         }
@@ -80,16 +98,16 @@ public abstract class Collider : Component
     /// </summary>
     internal virtual ShapeInfo? AddShapes(PhysicsSimulation sim, JBody body, Vector3 framePosition, Quaternion frameRotation)
     {
-        RigidBodyShape? shape = CreateShape();
+        var shape = CreateShape();
         if (shape is null)
         {
             return null;
         }
 
-        Node node = Node;
-        Quaternion inverse = Quaternion.Inverse(frameRotation);
-        Vector3 offset = Vector3.Transform(node.TransformPoint(m_Center) - framePosition, inverse);
-        Quaternion relative = Quaternion.Normalize(inverse * node.Rotation);
+        var node = Node;
+        var inverse = Quaternion.Inverse(frameRotation);
+        var offset = Vector3.Transform(node.TransformPoint(m_Center) - framePosition, inverse);
+        var relative = Quaternion.Normalize(inverse * node.Rotation);
         return sim.AddConvex(body, shape, offset, relative, this, m_IsTrigger, node.LossyScale);
     }
 
@@ -101,7 +119,7 @@ public abstract class Collider : Component
             return;
         }
 
-        Node node = Node;
+        var node = Node;
         m_StaticBody.Position = node.Position.ToJ();
         m_StaticBody.Orientation = node.Rotation.ToJ();
         if (m_Info.Shapes.Count == 1 && m_Info.Shapes[0] is TransformedShape shape)

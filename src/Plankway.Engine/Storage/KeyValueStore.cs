@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Plankway.Engine.Core;
 
 namespace Plankway.Engine.Storage;
 
@@ -110,25 +111,25 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     public StoredValueKind GetKind(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) ? value.Kind : StoredValueKind.None;
+        return m_Values.TryGetValue(key, out var value) ? value.Kind : StoredValueKind.None;
     }
 
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) && value.Kind == StoredValueKind.Int ? value.IntValue : defaultValue;
+        return m_Values.TryGetValue(key, out var value) && value.Kind == StoredValueKind.Int ? value.IntValue : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) && value.Kind == StoredValueKind.Float ? value.FloatValue : defaultValue;
+        return m_Values.TryGetValue(key, out var value) && value.Kind == StoredValueKind.Float ? value.FloatValue : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) && value.Kind == StoredValueKind.String ? value.Text! : defaultValue;
+        return m_Values.TryGetValue(key, out var value) && value.Kind == StoredValueKind.String ? value.Text! : defaultValue;
     }
 
     public void SetInt(string key, int value) => Set(key, StoredValue.FromInt(value));
@@ -161,7 +162,7 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        foreach (string key in m_Values.Keys)
+        foreach (var key in m_Values.Keys)
         {
             results.Add(key);
         }
@@ -188,7 +189,7 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
             return false;
         }
 
-        ReadOnlySpan<byte> content = Serialize();
+        var content = Serialize();
         if (BackgroundWrites)
         {
             Hand(content);
@@ -196,7 +197,7 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
             return true;
         }
 
-        if (!WriteFile(content, out string? failure))
+        if (!WriteFile(content, out var failure))
         {
             Report(failure!);
             return false;
@@ -213,7 +214,7 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     /// </summary>
     public bool FlushNow(TimeSpan? timeout = null)
     {
-        bool wrote = Flush();
+        var wrote = Flush();
         if (!BackgroundWrites)
         {
             return wrote || !IsDirty || m_FileHeldBack;
@@ -222,11 +223,11 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
         var limit = timeout ?? TimeSpan.FromSeconds(10);
         lock (m_WriteLock)
         {
-            long target = m_Queued;
-            var deadline = DateTime.UtcNow + limit;
+            var target = m_Queued;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             while (m_Done < target)
             {
-                var left = deadline - DateTime.UtcNow;
+                var left = limit - System.Diagnostics.Stopwatch.GetElapsedTime(started);
                 if (left <= TimeSpan.Zero || !Monitor.Wait(m_WriteLock, left))
                 {
                     break;
@@ -314,7 +315,7 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
                 taken = m_Queued;
             }
 
-            bool ok = WriteFile(m_InFlight.AsSpan(0, length), out string? failure);
+            var ok = WriteFile(m_InFlight.AsSpan(0, length), out var failure);
             lock (m_WriteLock)
             {
                 if (!ok)
@@ -401,7 +402,7 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     private void Set(string key, StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        ref StoredValue slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_Values, key, out bool existed);
+        ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_Values, key, out var existed);
         if (existed && slot == value)
         {
             return;
@@ -464,9 +465,9 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
 
     private void MoveAside(string reason)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = FilePath + DamagedInfix + stamp;
-        for (int n = 1; File.Exists(target); n++)
+        var stamp = WallClock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = FilePath + DamagedInfix + stamp;
+        for (var n = 1; File.Exists(target); n++)
         {
             target = string.Create(CultureInfo.InvariantCulture, $"{FilePath}{DamagedInfix}{stamp}-{n}");
         }

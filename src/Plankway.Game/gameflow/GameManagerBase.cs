@@ -41,6 +41,11 @@ public class GameManagerBase : Singleton<GameManagerTarvel>
     [NonSerialized]
     private FirebaseRemoteConfigUpdatedEvent? m_RemoteConfigHandler;
 
+    // The scene whose load was last announced: the manager outlives the reloads that start each level, and
+    // each of those scenes is announced once, by whichever of this and the scene's announcer comes first.
+    [NonSerialized]
+    private Scene? m_AnnouncedScene;
+
     /// <summary>The continues allowed per level, straight from the remote configuration.</summary>
     public int MaxContinueAmount
     {
@@ -73,6 +78,19 @@ public class GameManagerBase : Singleton<GameManagerTarvel>
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
+        AnnounceSceneLoaded();
+    }
+
+    /// <summary>Announces the active scene as loaded, unless it already was (see <see cref="LevelLoadAnnouncer"/>).</summary>
+    public void AnnounceSceneLoaded()
+    {
+        var scene = Scenes.HasActive ? Scenes.Active : null;
+        if (scene != null && ReferenceEquals(scene, m_AnnouncedScene))
+        {
+            return;
+        }
+
+        m_AnnouncedScene = scene;
         LevelLoaded();
     }
 
@@ -108,23 +126,18 @@ public class GameManagerBase : Singleton<GameManagerTarvel>
         }
     }
 
-    public virtual void ResetGame()
-    {
-        GameState = eGameState.Idle;
-        CurrContinueAmount = 0;
-        KillAllTweensWithExclusionsList();
-        Clock.TimeScale = 1f;
-        OnGameReset?.Invoke();
-        LevelLoaded();
-    }
+    public virtual void ResetGame() => Reset(i_LevelOnly: false);
 
-    public virtual void ResetLevel()
+    public virtual void ResetLevel() => Reset(i_LevelOnly: true);
+
+    // A game reset and a level reset differ only in which listeners hear of it.
+    private void Reset(bool i_LevelOnly)
     {
         GameState = eGameState.Idle;
         CurrContinueAmount = 0;
         KillAllTweensWithExclusionsList();
         Clock.TimeScale = 1f;
-        OnLevelReset?.Invoke();
+        (i_LevelOnly ? OnLevelReset : OnGameReset)?.Invoke();
         LevelLoaded();
     }
 

@@ -47,8 +47,8 @@ public sealed class RoadBuildCache
         var hash = new HashCode();
         for (var i = 0; i < vp.NumPoints; i++)
         {
-            Vector3 p = vp.GetPoint(i);
-            Vector3 n = vp.GetNormal(i);
+            var p = vp.GetPoint(i);
+            var n = vp.GetNormal(i);
             hash.Add(p);
             hash.Add(n);
         }

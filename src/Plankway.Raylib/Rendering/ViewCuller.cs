@@ -32,23 +32,23 @@ internal sealed class ViewCuller
     /// <summary>Whether a mesh's bounds placed by <paramref name="model"/> may show; bounds never worked out (zero size) always may.</summary>
     public bool IsVisible(Bounds bounds, Matrix4x4 model)
     {
-        Vector3 extents = bounds.Extents;
+        var extents = bounds.Extents;
         if (extents == Vector3.Zero)
         {
             return true;
         }
 
-        Vector3 centre = Vector3.Transform(bounds.Center, model);
-        float scale = MathF.Max(
+        var centre = Vector3.Transform(bounds.Center, model);
+        var scale = MathF.Max(
             new Vector3(model.M11, model.M12, model.M13).Length(),
             MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
-        float radius = extents.Length() * scale;
+        var radius = extents.Length() * scale;
         if (Vector3.Distance(centre, m_Eye) - radius > m_FogEnd)
         {
             return false;
         }
 
-        for (int i = 0; i < m_Planes.Length; i++)
+        for (var i = 0; i < m_Planes.Length; i++)
         {
             if (Plane.DotCoordinate(m_Planes[i], centre) < -radius)
             {

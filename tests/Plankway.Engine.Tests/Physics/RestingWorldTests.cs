@@ -31,7 +31,7 @@ public sealed class RestingWorldTests : IDisposable
 
     private void Load(Action build)
     {
-        string name = "resting-" + Interlocked.Increment(ref s_SceneCounter);
+        var name = "resting-" + Interlocked.Increment(ref s_SceneCounter);
         Scenes.Register(name, _ => build());
         m_Host.LoadScene(name);
     }
@@ -47,7 +47,7 @@ public sealed class RestingWorldTests : IDisposable
         Load(() =>
         {
             PhysicsFixtures.Box("floor", "Path", new Vector3(0, -0.1f, 0), new Vector3(10, 0.2f, 10));
-            RigidBody runner = PhysicsFixtures.Runner(new Vector3(0, 0.16f, 0));
+            var runner = PhysicsFixtures.Runner(new Vector3(0, 0.16f, 0));
             hits = runner.SceneObject.AddComponent<ContactRecorder>();
             switch (kind)
             {
@@ -56,7 +56,7 @@ public sealed class RestingWorldTests : IDisposable
                     var pivot = new SceneObject("pivot");
                     pivot.Node.Position = new Vector3(-1f, 0.15f, 0);
                     pivot.Node.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.PI, 0, 0);
-                    BoxCollider blade = PhysicsFixtures.Box("blade", "Die", Vector3.Zero, new Vector3(3f, 0.07f, 0.07f));
+                    var blade = PhysicsFixtures.Box("blade", "Die", Vector3.Zero, new Vector3(3f, 0.07f, 0.07f));
                     blade.Node.SetParent(pivot.Node, false);
                     blade.Node.LocalPosition = new Vector3(0.75f, 0, 0);
                     mover = pivot.Node;
@@ -65,8 +65,8 @@ public sealed class RestingWorldTests : IDisposable
                     mover = PhysicsFixtures.Box("saw", "Die", new Vector3(0, 0.2f, 3f), new Vector3(0.6f, 0.4f, 0.4f)).Node;
                     break;
                 default:
-                    BoxCollider box = PhysicsFixtures.Box("cart", "Die", new Vector3(0, 0.2f, 3f), new Vector3(0.6f, 0.4f, 0.4f));
-                    RigidBody body = box.SceneObject.AddComponent<RigidBody>();
+                    var box = PhysicsFixtures.Box("cart", "Die", new Vector3(0, 0.2f, 3f), new Vector3(0.6f, 0.4f, 0.4f));
+                    var body = box.SceneObject.AddComponent<RigidBody>();
                     body.IsKinematic = true;
                     mover = box.Node;
                     break;
@@ -77,7 +77,7 @@ public sealed class RestingWorldTests : IDisposable
         m_Host.RunSeconds(4f);
         Assert.Equal(0, hits.Count("contact-begin Die"));
 
-        for (int i = 0; i < 120 && hits.Count("contact-begin Die") == 0; i++)
+        for (var i = 0; i < 120 && hits.Count("contact-begin Die") == 0; i++)
         {
             if (kind == Hazard.SpinningStaticBlade)
             {
@@ -108,7 +108,7 @@ public sealed class RestingWorldTests : IDisposable
             plank = obj.AddComponent<RigidBody>();
         });
         m_Host.RunSeconds(4f);
-        float rest = plank.Node.Position.Y;
+        var rest = plank.Node.Position.Y;
         Assert.InRange(rest, 0.04f, 0.06f);
 
         floor.SceneObject.SetActive(false);

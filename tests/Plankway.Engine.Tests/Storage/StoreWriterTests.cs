@@ -17,8 +17,8 @@ public sealed class StoreWriterTests : IDisposable
     [Fact]
     public void ManyQuickFlushesEndWithTheNewestWholeSnapshotOnDisk()
     {
-        using KeyValueStore store = OpenBackground();
-        for (int i = 1; i <= 500; i++)
+        using var store = OpenBackground();
+        for (var i = 1; i <= 500; i++)
         {
             store.SetInt("counter", i);
             store.SetString("check", new string('x', i));
@@ -37,7 +37,7 @@ public sealed class StoreWriterTests : IDisposable
     [Fact]
     public void DisposingRightAfterAHandOverStillWritesIt()
     {
-        KeyValueStore store = OpenBackground();
+        var store = OpenBackground();
         store.SetInt("coins", 7);
         store.Flush();
         store.Dispose();
@@ -53,9 +53,9 @@ public sealed class StoreWriterTests : IDisposable
     public void AFailedBackgroundWriteIsReportedOnceKeptAndWrittenLater()
     {
         // A plain file where the data folder should be makes every write fail.
-        string blocked = m_Folder.File("blocked");
+        var blocked = m_Folder.File("blocked");
         File.WriteAllText(blocked, "not a folder");
-        using KeyValueStore store = OpenBackground(blocked);
+        using var store = OpenBackground(blocked);
         store.SetInt("coins", 40);
 
         Assert.True(store.Flush()); // handed over; the failure comes back later
@@ -63,7 +63,7 @@ public sealed class StoreWriterTests : IDisposable
         Assert.True(store.IsDirty);
         Assert.Equal(40, store.GetInt("coins"));
         Assert.False(store.FlushNow());
-        string message = Assert.Single(m_Log);
+        var message = Assert.Single(m_Log);
         Assert.Contains(store.FilePath, message, StringComparison.Ordinal);
 
         File.Delete(blocked);

@@ -23,6 +23,38 @@ public sealed class NodeTweenTests : IDisposable
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"Expected {expected}, got {actual}.");
 
     [Fact]
+    public void UiShortcutsMoveTheAnchoredPositionWithItsDepthAndTurnAGraphicsColourAndAlpha()
+    {
+        var parent = new SceneObject("canvas");
+        parent.AddComponent<Plankway.Engine.Ui.RectLayout>().SizeDelta = new Vector2(400, 400);
+        var element = new SceneObject("element");
+        element.Node.SetParent(parent.Node, keepWorld: false);
+        var rect = element.AddComponent<Plankway.Engine.Ui.RectLayout>();
+        rect.Place(new Vector2(0, 0), new Vector2(50, 50), new Vector2(10, 10));
+        var image = element.AddComponent<Plankway.Engine.Ui.Image>();
+        image.Color = new Color(1, 1, 1, 1);
+
+        Assert.Equal(new Vector3(10, 10, 0), rect.AnchoredPosition3D);
+        var move = Tweens.AnchorMove3D(rect, new Vector3(30, 10, -4), 1f);
+        Assert.Same(element.Node, move.Target);
+        Tweens.Color(image, new Color(0, 0, 1, 1), 1f);
+        m_Host.RunSeconds(0.5f);
+        Near(new Vector3(20, 10, -2), rect.AnchoredPosition3D);
+        Assert.Equal(0.5f, image.Color.R, 2);
+        Assert.Equal(1f, image.Color.B, 2);
+
+        m_Host.RunSeconds(0.6f);
+        Near(new Vector3(30, 10, -4), rect.AnchoredPosition3D);
+        Tweens.Fade(image, 0f, 0.2f);
+        m_Host.RunSeconds(0.3f);
+        Assert.Equal(new Color(0, 0, 1, 0), image.Color);
+
+        // Killing the node's tweens stops an anchored move too.
+        Tweens.AnchorMove3D(rect, Vector3.Zero, 1f);
+        Assert.Equal(1, Tweens.KillTarget(element.Node));
+    }
+
+    [Fact]
     public void MoveScaleAndLocalMoveReachTheirEndsAndCompleteOnce()
     {
         var parent = new SceneObject("parent");
@@ -30,7 +62,7 @@ public sealed class NodeTweenTests : IDisposable
         var child = new SceneObject("child");
         child.Node.SetParent(parent.Node, keepWorld: false);
 
-        int completions = 0;
+        var completions = 0;
         Tweens.Move(parent.Node, new Vector3(10, 4, 0), 1f);
         Tweens.LocalMove(child.Node, new Vector3(0, 0, 2), 0.5f).OnComplete(() => completions++);
         Tweens.Scale(child.Node, 0.6f, 0.2f);
@@ -58,10 +90,10 @@ public sealed class NodeTweenTests : IDisposable
         // Adding 720° about the own y axis ends where it started but passes through every heading.
         var b = new SceneObject("b");
         b.Node.Rotation = EulerMath.FromEuler(0, 0, 90); // tipped on its side: own y is world −x
-        Quaternion start = b.Node.Rotation;
+        var start = b.Node.Rotation;
         Tweens.Rotate(b.Node, new Vector3(0, 720, 0), 2f, RotationMode.AddAroundOwnAxes);
         m_Host.RunSeconds(0.24f); // 0.12 of the way: 86.4° about own y
-        Quaternion expected = start * EulerMath.FromEuler(0, 86.4f, 0);
+        var expected = start * EulerMath.FromEuler(0, 86.4f, 0);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, b.Node.Rotation)) > 0.9999f);
         m_Host.RunSeconds(2f);
         Assert.True(MathF.Abs(Quaternion.Dot(start, b.Node.Rotation)) > 0.9999f);
@@ -83,7 +115,7 @@ public sealed class NodeTweenTests : IDisposable
     public void TweenOfADestroyedObjectEndsQuietly()
     {
         var coin = new SceneObject("coin");
-        bool completed = false;
+        var completed = false;
         Tweens.Scale(coin.Node, 0f, 1f).OnComplete(() => completed = true);
         m_Host.Step();
         SceneObject.Destroy(coin);
@@ -101,7 +133,7 @@ public sealed class NodeTweenTests : IDisposable
     {
         var coin = new SceneObject("coin");
         var calls = new List<string>();
-        Tween t = Tweens.Move(coin.Node, new Vector3(0, 5, 0), 1f)
+        var t = Tweens.Move(coin.Node, new Vector3(0, 5, 0), 1f)
             .OnUpdate(() => calls.Add("update"))
             .OnComplete(() => calls.Add("complete"))
             .OnKill(() => calls.Add("kill"));
@@ -111,7 +143,7 @@ public sealed class NodeTweenTests : IDisposable
         m_Host.Step(); // the object goes at the end of this frame; its tween is still listed
         Assert.True(coin.IsDestroyed);
         Assert.True(t.IsActive);
-        Vector3 left = coin.Node.Position;
+        var left = coin.Node.Position;
         calls.Clear();
 
         switch (i_How)
@@ -146,7 +178,7 @@ public sealed class NodeTweenTests : IDisposable
         Tweens.Scale(new SceneObject("manual").Node, 2f, 1f).SetUpdate(TweenUpdatePhase.Manual);
         var material = new Tint();
         Tweens.To(material, static t => ((Tint)t).Value, static (t, c) => ((Tint)t).Value = c, Color.Black, 1f);
-        bool completed = false;
+        var completed = false;
         Tweens.Move(paused.Node, Vector3.One, 1f).OnComplete(() => completed = true);
 
         m_Host.LoadScene("tween-test");
@@ -194,12 +226,12 @@ public sealed class NodeTweenTests : IDisposable
         Assert.Equal(new Vector2(0.02f, 0f), probe.SeenAfterFrame);
         Assert.Equal(0.02f, late, 4);
 
-        float physics = 0f;
+        var physics = 0f;
         Tweens.To(null, () => physics, v => physics = v, 1f, 1f).SetUpdate(TweenUpdatePhase.Physics);
         m_Host.Step(5);
         Assert.Equal(0.1f, physics, 3);
 
-        float manual = 0f;
+        var manual = 0f;
         Tweens.To(null, () => manual, v => manual = v, 1f, 1f).SetUpdate(TweenUpdatePhase.Manual);
         m_Host.Step(10);
         Assert.Equal(0f, manual);

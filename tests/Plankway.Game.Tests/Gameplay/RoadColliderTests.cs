@@ -109,39 +109,39 @@ public class RoadColliderTests
             return a;
         }
 
-        Vector3 bp = p - b;
+        var bp = p - b;
         float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
         if (d3 >= 0 && d4 <= d3)
         {
             return b;
         }
 
-        float vc = (d1 * d4) - (d3 * d2);
+        var vc = (d1 * d4) - (d3 * d2);
         if (vc <= 0 && d1 >= 0 && d3 <= 0)
         {
             return a + (ab * (d1 / (d1 - d3)));
         }
 
-        Vector3 cp = p - c;
+        var cp = p - c;
         float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
         if (d6 >= 0 && d5 <= d6)
         {
             return c;
         }
 
-        float vb = (d5 * d2) - (d1 * d6);
+        var vb = (d5 * d2) - (d1 * d6);
         if (vb <= 0 && d2 >= 0 && d6 <= 0)
         {
             return a + (ac * (d2 / (d2 - d6)));
         }
 
-        float va = (d3 * d6) - (d5 * d4);
+        var va = (d3 * d6) - (d5 * d4);
         if (va <= 0 && (d4 - d3) >= 0 && (d5 - d6) >= 0)
         {
             return b + ((c - b) * ((d4 - d3) / ((d4 - d3) + (d5 - d6))));
         }
 
-        float denom = 1f / (va + vb + vc);
+        var denom = 1f / (va + vb + vc);
         return a + (ab * (vb * denom)) + (ac * (vc * denom));
     }
 }
