@@ -462,7 +462,7 @@ internal sealed class PhysicsSimulation : IDisposable
             m_SortedKeys.Add(pair.Key);
         }
 
-        m_SortedKeys.Sort(PairKey.Order);
+        m_SortedKeys.Sort(PairKey.Compare);
     }
 
     private void RaiseOverlapChanges()
