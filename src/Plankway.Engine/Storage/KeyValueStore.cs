@@ -78,6 +78,12 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
         m_Log = log ?? (static _ => { });
         BackgroundWrites = backgroundWrites;
         Load();
+        if (backgroundWrites)
+        {
+            // Started now, while the game loads: starting a thread takes milliseconds a frame should not wait.
+            m_WriterThread = new Thread(WriterLoop) { IsBackground = true, Name = "store writer" };
+            m_WriterThread.Start();
+        }
     }
 
     /// <summary>Whether <see cref="Flush"/> hands the write to the writer thread.</summary>
@@ -282,12 +288,6 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
             content.CopyTo(m_Waiting);
             m_WaitingLength = content.Length;
             m_Queued++;
-            if (m_WriterThread is null)
-            {
-                m_WriterThread = new Thread(WriterLoop) { IsBackground = true, Name = "store writer" };
-                m_WriterThread.Start();
-            }
-
             Monitor.PulseAll(m_WriteLock);
         }
     }
