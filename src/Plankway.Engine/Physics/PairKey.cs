@@ -17,15 +17,9 @@ internal readonly struct PairKey : IEquatable<PairKey>
         }
     }
 
-    /// <summary>
-    /// Orders pairs by their lower id, then their higher one. A list sorted with this delegate allocates nothing;
-    /// sorting with a comparer object makes a new delegate on every call.
-    /// </summary>
-    public static Comparison<PairKey> Compare { get; } = static (a, b) =>
+    /// <summary>Orders pairs by their lower id, then their higher one (one delegate for the run: sorting makes no garbage).</summary>
+    public static Comparison<PairKey> Order { get; } = static (a, b) =>
         a.Low != b.Low ? a.Low.CompareTo(b.Low) : a.High.CompareTo(b.High);
-
-    /// <summary>The same order as <see cref="Compare"/>, as a comparer.</summary>
-    public static IComparer<PairKey> Order { get; } = Comparer<PairKey>.Create(Compare);
 
     public ulong Low { get; }
     public ulong High { get; }

@@ -32,7 +32,6 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
 {
     public const string FileName = "prefs.json";
 
-    private const string TempSuffix = ".tmp";
     private const string DamagedInfix = ".damaged-";
 
     // A cached comparison: sorting with a comparer object makes a delegate on every call.
@@ -44,7 +43,6 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     private ArrayBufferWriter<byte>? m_Buffer;
     private Utf8JsonWriter? m_Writer;
     private bool m_LastFlushFailed;
-    private readonly string m_TempPath;
 
     // The background writer: the newest snapshot waiting, the one being written, and the counts that tell
     // FlushNow when its snapshot has reached the disk. Guarded by m_WriteLock.
@@ -74,7 +72,6 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
         ArgumentException.ThrowIfNullOrEmpty(directory);
         Directory = Path.GetFullPath(directory);
         FilePath = Path.Combine(Directory, FileName);
-        m_TempPath = FilePath + TempSuffix;
         m_Log = log ?? (static _ => { });
         BackgroundWrites = backgroundWrites;
         Load();
@@ -373,25 +370,17 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
         m_LastFlushFailed = true;
     }
 
-    /// <summary>The crash-safe replace: temporary file, flushed to the disk, renamed over the store file.</summary>
+    /// <summary>The crash-safe replace: temporary file, flushed to the disk, renamed over the store file, folder synced.</summary>
     private bool WriteFile(ReadOnlySpan<byte> content, out string? failure)
     {
         try
         {
-            System.IO.Directory.CreateDirectory(Directory);
-            using (var stream = new FileStream(m_TempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-            {
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(m_TempPath, FilePath, overwrite: true);
+            AtomicFile.WriteAllBytes(FilePath, content);
             failure = null;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(m_TempPath);
             failure = e.Message;
             return false;
         }
@@ -434,7 +423,7 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     {
         // A temporary file is only ever a write that did not reach its rename: the store file beside it is
         // the one to trust.
-        TryDelete(FilePath + TempSuffix);
+        AtomicFile.DeleteLeftover(FilePath);
 
         byte[] content;
         try
@@ -482,18 +471,6 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
         {
             m_FileHeldBack = true;
             m_Log($"Key-value store: '{FilePath}' is damaged ({reason}) and could not be moved aside ({e.Message}). The game starts from defaults and saves nothing in this run, so the file stays as it is.");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Nothing to do: a leftover temporary file is overwritten by the next write.
         }
     }
 }
