@@ -1,90 +1,88 @@
-using System.Diagnostics;
 using System.Globalization;
-using Plankway.Window.Bench;
+using Plankway.Engine.Core;
+using Plankway.Game.Autoplay;
+using Plankway.Game.Scenes;
+using Plankway.Raylib;
 
-// The game in its real window (run it under xvfb-run on a machine without a display): frame time median and p95
-// and draw calls at the start screen, mid-run and with the finish staircase in view, for level 1 and level 6, and
-// the floor (an empty clear + swap frame of the same window) with each moment's ratio to it. Each level runs in a
-// process of its own. --frames N frames per moment (default 120); --msaa 0|2|4 overrides the choice by renderer;
-// --check: exit code 1 when a moment draws more than 30 calls in a frame or a level could not be measured.
-const int DrawCallBudget = 30;
-var frames = 120;
-int? msaa = null;
-int? level = null;
+// The window soak: the built-in player plays --levels levels (default 30) in a small window in real time, and
+// each level's end prints what the window holds natively and the process's working set. The first cycle of
+// ten tracks is warm-up; with --check the exit code is 1 when a later level holds more native resources than
+// the same track did ten levels before, or the working set grew by more than --grow-mb (default 8) from the
+// end of the warm-up to the end. Needs a display (xvfb-run); a level takes 20 to 40 seconds.
+var levels = 30;
+double growMb = 8;
 for (var i = 0; i < args.Length - 1; i++)
 {
-    switch (args[i])
+    if (args[i] == "--levels")
     {
-        case "--frames":
-            frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            break;
-        case "--msaa":
-            msaa = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            break;
-        case "--level":
-            level = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            break;
+        levels = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    }
+    else if (args[i] == "--grow-mb")
+    {
+        growMb = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
     }
 }
 
 var check = args.Contains("--check");
-if (level is int one)
+const int Cycle = 10;
+GameScene.Register();
+var data = Path.Combine(Path.GetTempPath(), "plankway-window-soak-" + Guid.NewGuid().ToString("N"));
+var driver = new AutoplayDriver();
+var counts = new List<NativeResourceCounts>();
+var workingSets = new List<long>();
+RaylibHost? running = null;
+driver.LevelFinished += result =>
 {
-    var bench = new WindowBench(one, frames, msaa);
-    var code = bench.Run();
-    WindowPhase[] moments = [bench.StartScreen, bench.MidRun, bench.Staircase];
-    var floor = bench.Floor.Median;
-    Console.WriteLine($"level {one}: GL renderer \"{bench.Renderer}\", multisampling {(bench.Multisampled ? "on" : "off")}");
-    Console.WriteLine($"  {"moment",-26} {"frames",6} {"median ms",9} {"p95 ms",8} {"draw calls",10} {"x floor",8}");
-    var failures = code == 0 ? 0 : 1;
-    foreach (var p in moments.Append(bench.Floor))
+    counts.Add(running!.NativeResources);
+    workingSets.Add(Environment.WorkingSet);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{result} | {counts[^1]} | working set {workingSets[^1] / (1024.0 * 1024.0):F1} MB"));
+    if (driver.LevelsPlayed >= levels)
     {
-        var over = p.MaxDrawCalls > DrawCallBudget;
-        if (over || p.Frames == 0)
-        {
-            failures++;
-        }
-
-        var ratio = ReferenceEquals(p, bench.Floor) || floor <= 0 ? string.Empty : (p.Median / floor).ToString("0.0", CultureInfo.InvariantCulture);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {p.Name,-26} {p.Frames,6} {p.Median,9:0.00} {p.P95,8:0.00} {(ReferenceEquals(p, bench.Floor) ? "-" : $"{p.MedianDrawCalls} (max {p.MaxDrawCalls})"),10} {ratio,8}{(over ? "  OVER BUDGET" : string.Empty)}{(p.Frames == 0 ? "  NOT MEASURED" : string.Empty)}"));
+        AppHost.Quit();
     }
+};
 
-    return check && failures > 0 ? 1 : 0;
+int exit;
+using (var host = new RaylibHost(new RaylibHostOptions
+{
+    DataDirectory = data,
+    AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
+    Width = 270,
+    Height = 480,
+    VSync = false,
+    TargetFps = 0,
+    ScriptedPointer = driver.Next,
+}))
+{
+    running = host;
+    host.AddStandardLayers();
+    exit = host.Run(GameScene.Name);
 }
 
-// Both levels, each in a process of its own (one window per process).
-var worst = 0;
-foreach (var l in new[] { 1, 6 })
+Directory.Delete(data, recursive: true);
+if (exit != 0 || !check)
 {
-    var info = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-    if (!Environment.ProcessPath!.EndsWith("Plankway.Window.Bench", StringComparison.Ordinal))
-    {
-        info.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
-    }
-
-    info.ArgumentList.Add("--level");
-    info.ArgumentList.Add(l.ToString(CultureInfo.InvariantCulture));
-    info.ArgumentList.Add("--frames");
-    info.ArgumentList.Add(frames.ToString(CultureInfo.InvariantCulture));
-    if (msaa is int m)
-    {
-        info.ArgumentList.Add("--msaa");
-        info.ArgumentList.Add(m.ToString(CultureInfo.InvariantCulture));
-    }
-
-    if (check)
-    {
-        info.ArgumentList.Add("--check");
-    }
-
-    using var child = Process.Start(info)!;
-    child.WaitForExit();
-    worst = Math.Max(worst, child.ExitCode);
+    return exit;
 }
 
-if (check)
+var failures = 0;
+for (var i = Cycle; i < counts.Count; i++)
 {
-    Console.WriteLine(worst == 0 ? $"check: ok (at most {DrawCallBudget} draw calls a frame in every moment)" : "check: a budget was broken or a moment not measured");
+    if (counts[i] != counts[i - Cycle])
+    {
+        Console.WriteLine($"level {i + 1} holds {counts[i]}; level {i + 1 - Cycle} (same track) held {counts[i - Cycle]}");
+        failures++;
+    }
 }
 
-return worst;
+if (workingSets.Count > Cycle)
+{
+    var grown = (workingSets[^1] - workingSets[Cycle - 1]) / (1024.0 * 1024.0);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"working set after warm-up grew {grown:F1} MB over {workingSets.Count - Cycle} levels (allowed {growMb} MB)"));
+    if (grown > growMb)
+    {
+        failures++;
+    }
+}
+
+return failures == 0 ? 0 : 1;

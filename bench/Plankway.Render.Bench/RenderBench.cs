@@ -9,14 +9,14 @@ using Plankway.Game.Tracks;
 using Plankway.Raylib;
 using TarvelSDKSlim;
 
-namespace Plankway.Window.Bench;
+namespace Plankway.Render.Bench;
 
 /// <summary>
 /// One level in the real window, vsync off and the frame rate unbounded: the start screen before the tap, the run
 /// in the middle of the track and the finish staircase in view, then the floor, an empty frame of the same window
 /// (clear and swap only). The built-in player plays; frame time is the wall time from one shown frame to the next.
 /// </summary>
-public sealed class WindowBench
+public sealed class RenderBench
 {
     private const int WarmFrames = 30;
     private readonly int m_Level;
@@ -24,25 +24,25 @@ public sealed class WindowBench
     private readonly int? m_Msaa;
     private readonly AutoplayDriver m_Driver = new();
     private long m_Last;
-    private WindowPhase? m_Current;
+    private RenderPhase? m_Current;
     private int m_Taken;
     private int m_Stage;
     private int m_StartFrames;
 
-    public WindowBench(int level, int frames, int? msaa)
+    public RenderBench(int level, int frames, int? msaa)
     {
         m_Level = level;
         m_Frames = frames;
         m_Msaa = msaa;
     }
 
-    public WindowPhase StartScreen { get; } = new("start screen");
+    public RenderPhase StartScreen { get; } = new("start screen");
 
-    public WindowPhase MidRun { get; } = new("mid-run");
+    public RenderPhase MidRun { get; } = new("mid-run");
 
-    public WindowPhase Staircase { get; } = new("finish staircase in view");
+    public RenderPhase Staircase { get; } = new("finish staircase in view");
 
-    public WindowPhase Floor { get; } = new("floor: clear + swap");
+    public RenderPhase Floor { get; } = new("floor: clear + swap");
 
     public string Renderer { get; private set; } = string.Empty;
 
@@ -154,7 +154,7 @@ public sealed class WindowBench
     }
 
     /// <summary>Adds a frame to the phase being measured; true once it has its frames.</summary>
-    private bool Take(WindowPhase phase, double ms, RaylibHost host)
+    private bool Take(RenderPhase phase, double ms, RaylibHost host)
     {
         if (!ReferenceEquals(m_Current, phase))
         {

@@ -1,12 +1,12 @@
-namespace Plankway.Window.Bench;
+namespace Plankway.Render.Bench;
 
 /// <summary>The frames of one measured moment of the game: wall time per frame and the renderer's draw calls.</summary>
-public sealed class WindowPhase
+public sealed class RenderPhase
 {
     private readonly List<double> m_Ms = [];
     private readonly List<int> m_Calls = [];
 
-    public WindowPhase(string name) => Name = name;
+    public RenderPhase(string name) => Name = name;
 
     public string Name { get; }
 
