@@ -236,6 +236,7 @@ internal static class Program
             DataDirectory = options.DataDirectory,
             AssetsDirectory = AssetsFolder,
             TargetFps = options.Fps ?? 60,
+            Msaa = options.Msaa,
             OpenUrl = DesktopUrlOpener.Open,
             IsDebugBuild = options.Debug,
             BeforeFirstScene = () =>
