@@ -3,8 +3,9 @@ namespace TarvelSDKSlim;
 /// <summary>The one place the game flow reaches the tween service to kill tweens.</summary>
 internal static class TweenKiller
 {
-    private static int[]? s_CachedIds;
-    private static object[]? s_CachedSource;
+    // Reused between kills so a reset allocates nothing; refilled every time, because the exclusion list is a
+    // public array a game may edit in place.
+    private static int[] s_Ids = [];
 
     /// <summary>Kills every running tween without completing it, except those whose id is listed.</summary>
     public static void KillAllExcept(object[] i_Ids)
@@ -19,19 +20,16 @@ internal static class TweenKiller
 
     internal static int[] ToIntIds(object[] i_Ids)
     {
-        if (ReferenceEquals(s_CachedSource, i_Ids) && s_CachedIds != null && s_CachedIds.Length == i_Ids.Length)
+        if (s_Ids.Length != i_Ids.Length)
         {
-            return s_CachedIds;
+            s_Ids = new int[i_Ids.Length];
         }
 
-        var ids = new int[i_Ids.Length];
         for (var i = 0; i < i_Ids.Length; i++)
         {
-            ids[i] = Convert.ToInt32(i_Ids[i], System.Globalization.CultureInfo.InvariantCulture);
+            s_Ids[i] = Convert.ToInt32(i_Ids[i], System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        s_CachedSource = i_Ids;
-        s_CachedIds = ids;
-        return ids;
+        return s_Ids;
     }
 }

@@ -136,6 +136,32 @@ public class GameFlowTests
         Assert.True(rays.X > raysAt);
     }
 
+    [Fact]
+    public void AResetSparesTheIdsTheExclusionListHoldsNowNotThoseItHeldAtTheLastReset()
+    {
+        var saved = TweenIDsBase.IdsBase[0];
+        var plain = new Slider();
+        var tagged = new Slider();
+        try
+        {
+            using var game = new GameSceneHost().Settle();
+            game.Game.ResetGame(); // the list as shipped: only the rate-us rays are spared
+
+            const int k_GameId = 77;
+            TweenIDsBase.IdsBase[0] = k_GameId;
+            var rays = Tweens.To(plain, () => plain.X, v => plain.X = v, 10f, 5f).SetId(TweenIDsBase.RateUsRays);
+            var kept = Tweens.To(tagged, () => tagged.X, v => tagged.X = v, 10f, 5f).SetId(k_GameId);
+            game.Game.ResetLevel();
+
+            Assert.False(rays.IsActive);
+            Assert.True(kept.IsActive);
+        }
+        finally
+        {
+            TweenIDsBase.IdsBase[0] = saved;
+        }
+    }
+
     public static TheoryData<string, int> FlowManagerStatesBeforeTheNotification => new()
     {
         { "enabled", 1 },
