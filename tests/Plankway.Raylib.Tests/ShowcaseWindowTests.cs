@@ -6,9 +6,10 @@ namespace Plankway.Raylib.Tests;
 
 public class ShowcaseWindowTests
 {
-    [DisplayFact]
+    [Fact]
     public void Showcase_screenshot_shows_shaded_box_label_and_sky()
     {
+        Needs.Display();
         ShowcaseScene.Register();
         string dir = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N"));
         string shot = Path.Combine(dir, "shots", "showcase.png");
@@ -93,9 +94,10 @@ public class ShowcaseWindowTests
         public void Close() => Closed = true;
     }
 
-    [DisplayFact]
+    [Fact]
     public void Leaving_a_scene_frees_the_meshes_it_no_longer_draws()
     {
+        Needs.Display();
         ShowcaseScene.Register();
         Plankway.Engine.Scenes.Register("Render Empty", _ =>
         {
@@ -133,9 +135,10 @@ public class ShowcaseWindowTests
         }
     }
 
-    [DisplayFact]
+    [Fact]
     public void Meshes_upload_once_again_only_after_a_change_and_identical_ones_share_a_call()
     {
+        Needs.Display();
         ShowcaseScene.Register();
         string shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
         using var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 });
@@ -173,9 +176,10 @@ public class ShowcaseWindowTests
         public void Draw(in CanvasDrawContext context) => Canvas = (context.Width, context.Height);
     }
 
-    [DisplayFact]
+    [Fact]
     public void A_wider_window_keeps_a_9_by_16_picture_between_bars()
     {
+        Needs.Display();
         ShowcaseScene.Register();
         string shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
         using var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 });

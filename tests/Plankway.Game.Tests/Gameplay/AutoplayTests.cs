@@ -1,5 +1,4 @@
 using Plankway.Game.Autoplay;
-using Xunit.Abstractions;
 
 namespace Plankway.Game.Tests.Gameplay;
 
@@ -13,6 +12,8 @@ public class AutoplayTests(ITestOutputHelper output)
         var results = new List<AutoplayResult>();
         for (var i = 0; i < 20; i++)
         {
+            // Twenty levels take a while: a cancelled run stops between levels instead of playing them out.
+            TestContext.Current.CancellationToken.ThrowIfCancellationRequested();
             var r = session.PlayLevel();
             output.WriteLine(r.ToString());
             results.Add(r);

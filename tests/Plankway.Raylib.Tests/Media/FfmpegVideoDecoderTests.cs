@@ -5,9 +5,10 @@ namespace Plankway.Raylib.Tests.Media;
 
 public class FfmpegVideoDecoderTests
 {
-    [FfmpegFact]
+    [Fact]
     public void Decodes_every_frame_of_a_clip_and_the_picture_moves()
     {
+        Needs.Ffmpeg();
         string clip = TestClips.Make(64, 48, 10, 1.0);
         using var decoder = new FfmpegVideoDecoder();
 
@@ -30,9 +31,10 @@ public class FfmpegVideoDecoderTests
         Assert.False(decoder.ReadFrame(buffer)); // stays at the end
     }
 
-    [FfmpegFact]
+    [Fact]
     public void Rewind_starts_again_from_the_first_frame()
     {
+        Needs.Ffmpeg();
         string clip = TestClips.Make(64, 48, 10, 1.0);
         using var decoder = new FfmpegVideoDecoder();
         Assert.True(decoder.TryOpen(clip, out VideoInfo info, out _));
@@ -47,9 +49,10 @@ public class FfmpegVideoDecoderTests
         Assert.Equal(first, again);
     }
 
-    [FfmpegFact]
+    [Fact]
     public void Header_of_ffmpeg_alone_gives_the_same_size_and_rate_as_ffprobe()
     {
+        Needs.Ffmpeg();
         string clip = TestClips.Make(80, 60, 25, 0.4);
         VideoInfo? fromFfmpeg = FfmpegVideoDecoder.ProbeWithFfmpeg(clip);
         Assert.NotNull(fromFfmpeg);
@@ -62,9 +65,10 @@ public class FfmpegVideoDecoderTests
         }
     }
 
-    [FfmpegFact]
+    [Fact]
     public void Files_that_are_not_video_are_refused_with_a_reason()
     {
+        Needs.Ffmpeg();
         string notVideo = Path.Combine(Path.GetTempPath(), $"plankway-{Guid.NewGuid():N}.mp4");
         File.WriteAllText(notVideo, "this is not a video");
         try
@@ -83,9 +87,10 @@ public class FfmpegVideoDecoderTests
         }
     }
 
-    [FfmpegFact]
+    [Fact]
     public void Dispose_ends_the_decoding_process_mid_clip()
     {
+        Needs.Ffmpeg();
         string clip = TestClips.Make(64, 48, 10, 1.0);
         var decoder = new FfmpegVideoDecoder();
         Assert.True(decoder.TryOpen(clip, out VideoInfo info, out _));

@@ -17,9 +17,10 @@ public sealed class VideoPlayerFfmpegTests : IDisposable
         VideoPlayer.DecoderFactory = null;
     }
 
-    [FfmpegFact]
+    [Fact]
     public void A_player_fed_by_ffmpeg_shows_changing_frames_of_a_generated_clip()
     {
+        Needs.Ffmpeg();
         string clip = TestClips.Make(96, 64, 15, 1.0);
         var player = new SceneObject("promo").AddComponent<VideoPlayer>();
         player.Source = VideoSourceKind.Url;

@@ -55,9 +55,10 @@ public class CanvasWindowTests
         return obj.AddComponent<T>();
     }
 
-    [DisplayFact]
+    [Fact]
     public void Canvas_draws_panels_text_and_fill_over_the_scene_and_fades_hide()
     {
+        Needs.Display();
         Scenes.Register(k_Scene, _ => Build());
         string dir = Path.Combine(Path.GetTempPath(), "plankway-ui-" + Guid.NewGuid().ToString("N"));
         string shot = Path.Combine(dir, "canvas.png");

@@ -1,0 +1,22 @@
+using Plankway.Raylib.Media;
+
+namespace Plankway.Raylib.Tests;
+
+/// <summary>
+/// What a test needs from the machine. Checked when the test runs (not when it is discovered), so a test run
+/// under xvfb-run really opens its window, and one without a display is reported as skipped with the reason.
+/// </summary>
+internal static class Needs
+{
+    /// <summary>Skips the calling test, saying why, when no window can open here.</summary>
+    public static void Display()
+    {
+        bool has = DisplayCheck.HasDisplay(out string reason);
+        Assert.SkipUnless(has, reason);
+    }
+
+    /// <summary>Skips the calling test, saying why, when the system ffmpeg is missing.</summary>
+    public static void Ffmpeg() => Assert.SkipUnless(
+        FfmpegVideoDecoder.IsAvailable,
+        "ffmpeg is not installed on this machine (apt-get install ffmpeg; .ci/run installs it).");
+}
