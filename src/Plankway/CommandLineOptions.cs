@@ -63,7 +63,7 @@ public sealed class CommandLineOptions
         "  --headless          run without a window",
         "  --autoplay          the built-in player plays the levels",
         "  --levels N          with --autoplay: how many levels to play (default 1)",
-        "  --level N           start at level N (1 or more) instead of the saved progress",
+        "  --level N           start at level N (1 to 1000000) instead of the saved progress",
         "  --data-dir DIR      where saves and downloaded files live",
         "                      (default: " + DefaultDataDirectory() + ")",
         "  --screenshot FILE   run --frames frames in a window, save a PNG to FILE and quit",
@@ -159,7 +159,7 @@ public sealed class CommandLineOptions
                     options.Levels = v;
                     options.m_LevelsGiven = true;
                 }),
-                "--level" => Number(args, ref i, name, inlineValue, 1, int.MaxValue, v => options.Level = v),
+                "--level" => Number(args, ref i, name, inlineValue, 1, TarvelSDKSlim.StorageManagerBase.k_MaxLevel, v => options.Level = v),
                 "--frames" => Number(args, ref i, name, inlineValue, 1, int.MaxValue, v => options.Frames = v),
                 "--fps" => Number(args, ref i, name, inlineValue, 1, MaxFps, v => options.Fps = v),
                 "--data-dir" => Text(args, ref i, name, inlineValue, "a folder", v => options.SetDataDirectory(name, v)),

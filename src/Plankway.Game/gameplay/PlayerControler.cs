@@ -527,7 +527,7 @@ public class PlayerControler : Behaviour
         else if (obj.CompareTag(CoinTag))
         {
             var gm = GameManager.Instance;
-            gm.CoinCounter += 1;
+            gm.AddCoins(1);
             obj.SetActive(false);
             gm.Lvl_vise_coin_counter += 1;
             if (gm.Coin_partical != null)
