@@ -8,7 +8,7 @@ namespace Plankway.StoreProbe;
 /// argument and, until it is killed, raises a counter and flushes, over and over. It prints "ready N" once
 /// the store is open (N is the counter it found), then each counter value after its flush returned.
 /// Beside the counter it keeps two values derived from it, so a reader can tell a whole store from a
-/// mixed one.
+/// mixed one. With a second argument N it stops by itself after N flushes (for watching its system calls).
 /// </summary>
 internal static class Program
 {
@@ -18,16 +18,17 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        if (args.Length != 1)
+        int limit = int.MaxValue;
+        if (args.Length is < 1 or > 2 || (args.Length == 2 && !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out limit)))
         {
-            Console.Error.WriteLine("usage: Plankway.StoreProbe DIR");
+            Console.Error.WriteLine("usage: Plankway.StoreProbe DIR [FLUSHES]");
             return 2;
         }
 
         var store = new KeyValueStore(args[0], message => Console.Error.WriteLine(message));
         int counter = store.GetInt(CounterKey, 0);
         Console.WriteLine("ready " + counter.ToString(CultureInfo.InvariantCulture));
-        while (true)
+        for (int done = 0; done < limit; done++)
         {
             counter++;
             store.SetInt(CounterKey, counter);
@@ -41,6 +42,8 @@ internal static class Program
 
             Console.WriteLine(counter.ToString(CultureInfo.InvariantCulture));
         }
+
+        return 0;
     }
 
     /// <summary>A long text made from the counter, so every write is several kilobytes.</summary>

@@ -16,7 +16,10 @@ namespace Plankway.Engine.Storage;
 /// </para>
 /// <para>
 /// A file that cannot be read never stops the game: it is moved aside as <c>prefs.json.damaged-STAMP</c>,
-/// the log sink is told which file and what was wrong, and the store starts empty.
+/// the log sink is told which file and what was wrong, and the store starts empty. A file that reads but
+/// holds values of the wrong kind loses only those values: each is reported by key, and a copy of the file
+/// as it was is kept as <c>prefs.json.damaged-STAMP</c> before it is first rewritten. Sections this build
+/// does not read are written back unchanged.
 /// </para>
 /// All calls are made from the main thread.
 /// </summary>
@@ -30,6 +33,8 @@ public sealed class KeyValueStore : IKeyValueStore
     private readonly Dictionary<string, StoredValue> m_Values = new(StringComparer.Ordinal);
     private readonly Action<string> m_Log;
     private readonly List<string> m_SortedKeys = new();
+    private readonly List<KeyValuePair<string, byte[]>> m_OtherSections = new();
+    private bool m_CopyAsideBeforeWrite;
     private ArrayBufferWriter<byte>? m_Buffer;
     private Utf8JsonWriter? m_Writer;
     private bool m_LastFlushFailed;
@@ -63,6 +68,11 @@ public sealed class KeyValueStore : IKeyValueStore
 
     /// <summary>The path a damaged file was moved to while opening, or null when the file was sound or absent.</summary>
     public string? DamagedFileMovedTo { get; private set; }
+
+    /// <summary>
+    /// Where a copy of a file with bad values was kept before its first rewrite, or null when there was none.
+    /// </summary>
+    public string? DamagedFileCopiedTo { get; private set; }
 
     public bool HasKey(string key)
     {
@@ -150,6 +160,11 @@ public sealed class KeyValueStore : IKeyValueStore
         {
             ReadOnlySpan<byte> content = Serialize();
             System.IO.Directory.CreateDirectory(Directory);
+            if (m_CopyAsideBeforeWrite)
+            {
+                CopyAside();
+            }
+
             using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
             {
                 stream.Write(content);
@@ -157,6 +172,7 @@ public sealed class KeyValueStore : IKeyValueStore
             }
 
             File.Move(tempPath, FilePath, overwrite: true);
+            FlushFolder();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -204,7 +220,7 @@ public sealed class KeyValueStore : IKeyValueStore
         }
 
         GetKeys(m_SortedKeys);
-        StoreFileFormat.Write(m_Writer, m_Values, m_SortedKeys);
+        StoreFileFormat.Write(m_Writer, m_Values, m_SortedKeys, m_OtherSections);
         return m_Buffer.WrittenSpan;
     }
 
@@ -230,18 +246,66 @@ public sealed class KeyValueStore : IKeyValueStore
             return;
         }
 
+        var problems = new List<string>();
         try
         {
-            StoreFileFormat.Read(content, m_Values);
+            StoreFileFormat.Read(content, m_Values, m_OtherSections, problems);
         }
         catch (StoreFileDamagedException e)
         {
             m_Values.Clear();
+            m_OtherSections.Clear();
             MoveAside(e.Message);
+            return;
+        }
+
+        if (m_OtherSections.Count > 0)
+        {
+            var names = string.Join(", ", m_OtherSections.Select(static s => "\"" + s.Key + "\""));
+            m_Log($"Key-value store: '{FilePath}' has sections this build does not read ({names}); they are kept as they are.");
+        }
+
+        if (problems.Count > 0)
+        {
+            m_CopyAsideBeforeWrite = true;
+            m_Log($"Key-value store: '{FilePath}' holds values that cannot be used: {string.Join("; ", problems)}. "
+                + "Those read as their defaults, the rest is kept, and a copy of the file as it is now is put beside it before it is next written.");
         }
     }
 
-    private void MoveAside(string reason)
+    // The file with bad values is copied, not moved: everything else in it is still the player's store.
+    private void CopyAside()
+    {
+        string target = AsidePath();
+        try
+        {
+            if (File.Exists(FilePath))
+            {
+                File.Copy(FilePath, target);
+                DamagedFileCopiedTo = target;
+                m_Log($"Key-value store: the file as it was before this write is kept as '{target}'.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            m_Log($"Key-value store: could not keep a copy of '{FilePath}' as '{target}' ({e.Message}); it is written anyway.");
+        }
+
+        m_CopyAsideBeforeWrite = false;
+    }
+
+    // A rename reaches the disk with its folder: until the folder itself is flushed, a power cut can bring back the
+    // old name.
+    private void FlushFolder()
+    {
+        string? problem = FolderSync.Flush(Directory);
+        if (problem != null && !m_LastFlushFailed)
+        {
+            m_Log($"Key-value store: the folder '{Directory}' could not be flushed after writing '{FilePath}': {problem}.");
+        }
+    }
+
+    private string AsidePath()
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = FilePath + DamagedInfix + stamp;
@@ -249,6 +313,13 @@ public sealed class KeyValueStore : IKeyValueStore
         {
             target = string.Create(CultureInfo.InvariantCulture, $"{FilePath}{DamagedInfix}{stamp}-{n}");
         }
+
+        return target;
+    }
+
+    private void MoveAside(string reason)
+    {
+        string target = AsidePath();
 
         try
         {
