@@ -1,3 +1,4 @@
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 
 namespace Plankway.Engine.Bench;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 using Plankway.Game.Autoplay;
 using Plankway.Game.Gameplay;
-using TarvelSDKSlim;
+using Plankway.Game.Scenes;
 
 namespace Plankway.Game.Bench;
 

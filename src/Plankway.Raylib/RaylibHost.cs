@@ -1,5 +1,5 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 using Plankway.Raylib.Rendering;
 using Raylib_cs;

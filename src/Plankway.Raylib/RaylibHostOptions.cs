@@ -26,7 +26,7 @@ public sealed class RaylibHostOptions
     public string? AssetsDirectory { get; init; }
 
     /// <summary>Where engine log lines go; null: standard error.</summary>
-    public Action<Plankway.Engine.LogLevel, string>? LogSink { get; init; }
+    public Action<Plankway.Engine.Core.LogLevel, string>? LogSink { get; init; }
 
     public Action<string>? OpenUrl { get; init; }
 

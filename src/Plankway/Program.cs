@@ -1,8 +1,9 @@
 using System.Globalization;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 using Plankway.Engine.Storage;
 using Plankway.Game.Autoplay;
+using Plankway.Game.Scenes;
 using Plankway.Raylib;
 using TarvelSDKSlim;
 

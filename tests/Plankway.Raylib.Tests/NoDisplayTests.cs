@@ -1,4 +1,4 @@
-using Plankway.Raylib.Showcase;
+using Plankway.Raylib.Tests.Showcase;
 
 namespace Plankway.Raylib.Tests;
 

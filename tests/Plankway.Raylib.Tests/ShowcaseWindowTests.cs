@@ -1,6 +1,6 @@
 using System.Numerics;
 using Plankway.Engine.Rendering;
-using Plankway.Raylib.Showcase;
+using Plankway.Raylib.Tests.Showcase;
 
 namespace Plankway.Raylib.Tests;
 
@@ -63,7 +63,7 @@ public class ShowcaseWindowTests
 
         // The canvas is drawn over the 3-D picture: the button's panel covers the road.
         Vector3 panel = Average(image, ShowcaseProbe.ButtonPanel, 2);
-        Plankway.Engine.Color expected = ShowcaseScene.ButtonColor;
+        Plankway.Engine.Core.Color expected = ShowcaseScene.ButtonColor;
         Assert.True(Vector3.Distance(panel, new Vector3(expected.R, expected.G, expected.B)) < 0.08f, $"button panel {panel}");
         Directory.Delete(dir, recursive: true);
     }
@@ -81,7 +81,7 @@ public class ShowcaseWindowTests
             GpuMeshes.Add(host.GpuMeshCount);
             if (GpuMeshes.Count == atFrame)
             {
-                Plankway.Engine.Scenes.Load(scene);
+                Plankway.Engine.Core.Scenes.Load(scene);
             }
         }
 
@@ -99,9 +99,9 @@ public class ShowcaseWindowTests
     {
         Needs.Display();
         ShowcaseScene.Register();
-        Plankway.Engine.Scenes.Register("Render Empty", _ =>
+        Plankway.Engine.Core.Scenes.Register("Render Empty", _ =>
         {
-            new Plankway.Engine.SceneObject("Camera").AddComponent<Camera>();
+            new Plankway.Engine.Core.SceneObject("Camera").AddComponent<Camera>();
             Primitives.CreateObject(PrimitiveShape.Cube, "Only box");
         });
         string shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
@@ -128,7 +128,7 @@ public class ShowcaseWindowTests
             Renderers = RenderRegistry.Current!.Renderers.Count;
             if (Frames.Count == 5)
             {
-                Mesh ribbon = Plankway.Engine.Scenes.FindRoot("Ribbon")!.GetComponent<MeshHolder>()!.Mesh!;
+                Mesh ribbon = Plankway.Engine.Core.Scenes.FindRoot("Ribbon")!.GetComponent<MeshHolder>()!.Mesh!;
                 ribbon.Vertices[0] += new Vector3(0f, 0.1f, 0f);
                 ribbon.MarkChanged();
             }
@@ -167,7 +167,7 @@ public class ShowcaseWindowTests
 
         public void AfterFrame()
         {
-            if (Plankway.Engine.Clock.FrameCount == 2)
+            if (Plankway.Engine.Core.Clock.FrameCount == 2)
             {
                 Raylib_cs.Raylib.SetWindowSize(900, 960);
             }

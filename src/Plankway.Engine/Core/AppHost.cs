@@ -1,4 +1,6 @@
-namespace Plankway.Engine;
+using Plankway.Engine.Storage;
+
+namespace Plankway.Engine.Core;
 
 /// <summary>What the game knows of the application around it: folders, names, the platform, and opening addresses.</summary>
 public static class AppHost

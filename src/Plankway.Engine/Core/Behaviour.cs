@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>A component that can run routines and delayed calls.</summary>
 public abstract class Behaviour : Component

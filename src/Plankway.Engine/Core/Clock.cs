@@ -1,4 +1,4 @@
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>Frame time. Inside a physics step <see cref="DeltaTime"/> is the fixed step.</summary>
 public static class Clock

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Plankway.Engine.Physics;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>
 /// Something attached to a scene object. The engine calls the hooks a component overrides; hooks a type does not

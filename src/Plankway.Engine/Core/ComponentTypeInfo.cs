@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>What the engine needs to know about a component class, read once per class.</summary>
 internal sealed class ComponentTypeInfo

@@ -1,4 +1,4 @@
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 internal sealed class DelayedCall(Behaviour owner, string name, float seconds, Action action)
 {

@@ -1,4 +1,4 @@
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>
 /// Components that receive one hook, kept in execution order. Safe to change while it is being walked:

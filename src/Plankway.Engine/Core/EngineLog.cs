@@ -1,4 +1,4 @@
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>The engine's log. <see cref="Enabled"/> switches all output (warnings and errors included) on or off.</summary>
 public static class EngineLog

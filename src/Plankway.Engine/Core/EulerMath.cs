@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>
 /// Euler degrees (x = pitch, y = yaw, z = roll) applied as roll, then pitch, then yaw, and the look rotation.

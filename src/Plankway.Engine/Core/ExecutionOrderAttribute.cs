@@ -1,4 +1,4 @@
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>
 /// Fixes when a component class is created relative to others in the same batch: lower values run first, for the

@@ -1,4 +1,4 @@
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>Keyboard keys the engine passes on from the host.</summary>
 public enum Key

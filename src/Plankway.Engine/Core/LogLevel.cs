@@ -1,4 +1,4 @@
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 public enum LogLevel
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>
 /// The placement of a scene object in the hierarchy: parent, children in sibling order, and local position,

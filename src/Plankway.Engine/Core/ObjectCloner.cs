@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>
 /// Deep copies of object trees. Component fields are copied by value; references into the copied tree are remapped

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>
 /// The player's input for the current frame, fed by the host: the pointer (mouse button 0 or a touch; hosts may also

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>The engine's shared random generator (seedable for repeatable runs).</summary>
 public static class RandomGen

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>A running routine: a resumable method that waits between its steps.</summary>
 public sealed class Routine

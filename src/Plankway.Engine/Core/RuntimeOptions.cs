@@ -1,4 +1,6 @@
-namespace Plankway.Engine;
+using Plankway.Engine.Storage;
+
+namespace Plankway.Engine.Core;
 
 /// <summary>How a host sets up the runtime.</summary>
 public sealed class RuntimeOptions

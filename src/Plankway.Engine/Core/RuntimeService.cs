@@ -1,4 +1,4 @@
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>An engine subsystem that plugs into the frame loop (physics, tweens, ...).</summary>
 public abstract class RuntimeService

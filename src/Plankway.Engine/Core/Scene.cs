@@ -1,4 +1,4 @@
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>A loaded scene: what one registered builder made.</summary>
 public sealed class Scene

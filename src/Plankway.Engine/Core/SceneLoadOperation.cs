@@ -1,4 +1,4 @@
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>A scene load in the background: progress climbs to 0.9, then waits until activation is allowed.</summary>
 public sealed class SceneLoadOperation

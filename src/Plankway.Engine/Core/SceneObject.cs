@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Plankway.Engine.Physics;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>
 /// An object in a scene: a name, a tag, a layer, an active flag, a <see cref="Node"/> and components.

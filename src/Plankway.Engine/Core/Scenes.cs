@@ -1,4 +1,4 @@
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>Scene registry and loading, plus lookups over every live object.</summary>
 public static class Scenes

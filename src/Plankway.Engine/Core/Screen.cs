@@ -1,4 +1,4 @@
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>The size of the picture in pixels and the display's density, set by the host.</summary>
 public static class Screen

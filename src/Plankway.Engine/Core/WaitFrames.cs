@@ -1,4 +1,4 @@
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>Yielded from a routine: waits a number of frames.</summary>
 public sealed class WaitFrames(int frames)

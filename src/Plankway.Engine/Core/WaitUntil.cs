@@ -1,4 +1,4 @@
-namespace Plankway.Engine;
+namespace Plankway.Engine.Core;
 
 /// <summary>Yielded from a routine: waits until the condition holds (checked once per frame).</summary>
 public sealed class WaitUntil(Func<bool> condition)

@@ -1,3 +1,6 @@
+using Plankway.Engine.Core;
+using Plankway.Engine.Storage;
+
 namespace Plankway.Engine.Hosting;
 
 /// <summary>How a headless host runs: a fixed frame time and no window.</summary>

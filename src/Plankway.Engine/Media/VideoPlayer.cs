@@ -1,3 +1,4 @@
+using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Ui;
 

@@ -1,3 +1,5 @@
+using Plankway.Engine.Core;
+
 namespace Plankway.Engine.Paths;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Physics;
 
 /// <summary>A box collider; <see cref="Size"/> is its full extent in the node's local axes.</summary>
 public sealed class BoxCollider : Collider

@@ -1,6 +1,6 @@
 using Jitter2.Collision.Shapes;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Physics;
 
 /// <summary>
 /// A capsule collider standing along the node's local y axis. <see cref="Height"/> is the whole height,

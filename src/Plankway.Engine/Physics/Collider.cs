@@ -1,8 +1,9 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Plankway.Engine.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Physics;
 
 /// <summary>
 /// Base of every collider. A collider belongs to the nearest enabled <see cref="RigidBody"/> on its object or

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Plankway.Engine.Core;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Physics;
 
 /// <summary>
 /// A solid contact as seen from one side: the collider touched, where, and how hard.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Physics;
 
 /// <summary>
 /// One contact change found by a step, waiting to be handed to the engine objects of both sides.

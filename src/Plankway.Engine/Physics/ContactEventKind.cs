@@ -1,4 +1,4 @@
-namespace Plankway.Engine;
+namespace Plankway.Engine.Physics;
 
 internal enum ContactEventKind
 {

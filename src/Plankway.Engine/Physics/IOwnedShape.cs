@@ -1,4 +1,4 @@
-namespace Plankway.Engine;
+namespace Plankway.Engine.Physics;
 
 /// <summary>A Jitter shape created by the engine, linked to the collider it was made for.</summary>
 internal interface IOwnedShape

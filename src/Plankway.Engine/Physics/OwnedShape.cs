@@ -1,7 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Physics;
 
 /// <summary>A convex collider shape, placed in its body's frame, that knows its collider.</summary>
 internal sealed class OwnedShape : TransformedShape, IOwnedShape

@@ -1,6 +1,6 @@
 using Jitter2.Collision.Shapes;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Physics;
 
 /// <summary>One triangle of a mesh collider, linked to the collider it belongs to.</summary>
 internal sealed class OwnedTriangleShape : TriangleShape, IOwnedShape

@@ -1,4 +1,4 @@
-namespace Plankway.Engine;
+namespace Plankway.Engine.Physics;
 
 /// <summary>An unordered pair of ids, usable as a dictionary key.</summary>
 internal readonly struct PairKey : IEquatable<PairKey>

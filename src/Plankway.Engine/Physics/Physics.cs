@@ -1,6 +1,7 @@
 using System.Numerics;
+using Plankway.Engine.Core;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Physics;
 
 /// <summary>Shortcuts to the running game's <see cref="PhysicsWorld"/>.</summary>
 public static class Physics

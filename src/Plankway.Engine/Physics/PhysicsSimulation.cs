@@ -5,7 +5,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Physics;
 
 /// <summary>
 /// The engine's layer over one Jitter world: bodies and collider shapes, single-threaded stepping, and the

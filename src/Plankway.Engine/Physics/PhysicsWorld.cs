@@ -1,9 +1,9 @@
 using System.Numerics;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
+using Plankway.Engine.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Physics;
 
 /// <summary>
 /// The physics of the running game, on Jitter: one world, stepped single-threaded once per fixed step after

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Plankway.Engine.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Physics;
 
 /// <summary>
 /// Makes its object a moving physics body. The colliders on the object and its children (down to the next

@@ -1,6 +1,6 @@
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Physics;
 
 /// <summary>
 /// What the simulation knows about one collider: the body carrying it, whether it only senses overlaps,

@@ -1,6 +1,6 @@
 using Jitter2.Collision.Shapes;
 
-namespace Plankway.Engine;
+namespace Plankway.Engine.Physics;
 
 /// <summary>A sphere collider of <see cref="Radius"/> in the node's local space.</summary>
 public sealed class SphereCollider : Collider

@@ -1,3 +1,5 @@
+using Plankway.Engine.Core;
+
 namespace Plankway.Engine.Rendering;
 
 /// <summary>The mesh an object shows; its <see cref="MeshRenderer"/> says with which materials.</summary>

@@ -1,3 +1,5 @@
+using Plankway.Engine.Core;
+
 namespace Plankway.Engine.Tweening;
 
 /// <summary>Tells whether a tween's target object has been destroyed, so that its tween ends quietly.</summary>

@@ -1,3 +1,5 @@
+using Plankway.Engine.Core;
+
 namespace Plankway.Engine.Ui;
 
 /// <summary>Something a canvas draws in its object's rectangle: an image or a text.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plankway.Engine.Core;
 
 namespace Plankway.Engine.Ui;
 

@@ -1,3 +1,5 @@
+using Plankway.Engine.Core;
+
 namespace Plankway.Engine.Ui;
 
 /// <summary>A line (or lines) of text drawn in the object's rectangle with the game's font.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
-using Plankway.Engine;
+using Plankway.Engine.Core;
+using Plankway.Engine.Storage;
 
 namespace TarvelSDKSlim;
 

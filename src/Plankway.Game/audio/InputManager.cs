@@ -1,4 +1,5 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
+
 
 namespace TarvelSDKSlim;
 

@@ -1,4 +1,3 @@
-
 namespace TarvelSDKSlim;
 
 /// <summary>Gameplay tuning: the pulse played per step and the time between steps.</summary>

@@ -1,4 +1,3 @@
-
 namespace TarvelSDKSlim;
 
 /// <summary>Framework part of the gameplay section.</summary>

@@ -1,4 +1,3 @@
-
 namespace TarvelSDKSlim;
 
 /// <summary>The game's HUD section.</summary>

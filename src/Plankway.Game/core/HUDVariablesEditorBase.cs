@@ -1,4 +1,3 @@
-
 namespace TarvelSDKSlim;
 
 /// <summary>Framework part of the HUD section of the game configuration.</summary>

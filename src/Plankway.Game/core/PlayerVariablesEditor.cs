@@ -1,4 +1,3 @@
-
 namespace TarvelSDKSlim;
 
 /// <summary>Runner speeds, copied by the path follower on its first frame.</summary>

@@ -1,4 +1,3 @@
-
 namespace TarvelSDKSlim;
 
 /// <summary>Tween ids reserved by the framework.</summary>

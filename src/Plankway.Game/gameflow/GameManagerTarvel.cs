@@ -1,4 +1,4 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using TarvelSDKSlim.GameManagerV1;
 
 namespace TarvelSDKSlim;

@@ -9,7 +9,7 @@ internal static class TweenKiller
     /// <summary>Kills every running tween without completing it, except those whose id is listed.</summary>
     public static void KillAllExcept(object[] i_Ids)
     {
-        if (!Plankway.Engine.Runtime.HasCurrent)
+        if (!Plankway.Engine.Core.Runtime.HasCurrent)
         {
             return;
         }

@@ -1,4 +1,4 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using TarvelSDKSlim;
 
 namespace Plankway.Game.Gameplay;

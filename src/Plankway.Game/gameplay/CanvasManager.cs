@@ -1,10 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Tweening;
 using Plankway.Engine.Ui;
 using TarvelSDKSlim;
+
+// The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Gameplay;
 
@@ -165,14 +168,14 @@ public class CanvasManager : Behaviour
     public void RestartGame()
     {
         Tweens.KillAll(false);
-        Scenes.Load(Scenes.Active.Name);
+        EngineScenes.Load(EngineScenes.Active.Name);
     }
 
     /// <summary>Same as <see cref="RestartGame"/>: after a win the stored level is already the next one.</summary>
     public void NextLevel()
     {
         Tweens.KillAll(false);
-        Scenes.Load(Scenes.Active.Name);
+        EngineScenes.Load(EngineScenes.Active.Name);
     }
 
     /// <summary>Claims the level-complete bonus: ten coins fly to the coin icon, then three times the level's coins are added.</summary>

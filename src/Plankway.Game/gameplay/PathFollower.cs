@@ -1,7 +1,7 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Paths;
-using Plankway.Engine.Rendering;
+using Plankway.Engine.Physics;
 using Plankway.Engine.Tweening;
 using TarvelSDKSlim;
 

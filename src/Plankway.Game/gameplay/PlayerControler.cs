@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Plankway.Engine;
 using Plankway.Engine.Animation;
+using Plankway.Engine.Core;
 using Plankway.Engine.Particles;
+using Plankway.Engine.Physics;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Tweening;
 using Plankway.Engine.Ui;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Plankway.Engine;
 using Plankway.Engine.Animation;
+using Plankway.Engine.Core;
 
 namespace Plankway.Game.Gameplay;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Ui;
+using TarvelSDKSlim;
 
-namespace TarvelSDKSlim;
+namespace Plankway.Game.Scenes;
 
 /// <summary>
 /// Builds the framework's part of a scene: the "Managers" object with every manager on a child, wired the way

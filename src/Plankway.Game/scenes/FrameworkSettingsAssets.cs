@@ -1,4 +1,6 @@
-namespace TarvelSDKSlim;
+using TarvelSDKSlim;
+
+namespace Plankway.Game.Scenes;
 
 /// <summary>The framework's settings assets as the build ships them (what the editor would have saved).</summary>
 public static class FrameworkSettingsAssets

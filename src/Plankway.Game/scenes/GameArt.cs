@@ -1,8 +1,8 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 
-namespace Plankway.Game.SceneData;
+namespace Plankway.Game.Scenes;
 
 /// <summary>
 /// The game's shared look: materials and the few meshes the primitives do not have. Made once per process and shared

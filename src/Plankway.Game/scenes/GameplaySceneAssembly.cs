@@ -1,14 +1,15 @@
 using System.Numerics;
-using Plankway.Engine;
 using Plankway.Engine.Animation;
+using Plankway.Engine.Core;
 using Plankway.Engine.Particles;
+using Plankway.Engine.Physics;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Tweening;
 using Plankway.Engine.Ui;
 using Plankway.Game.Gameplay;
 using Plankway.Game.Tracks;
 
-namespace Plankway.Game.SceneData;
+namespace Plankway.Game.Scenes;
 
 /// <summary>
 /// The gameplay objects of the game scene, wired the way an editor would have saved them: the light, the level

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Ui;
 
-namespace Plankway.Game.SceneData;
+namespace Plankway.Game.Scenes;
 
 /// <summary>Small builders for the canvases of the game's scenes (units of the 1080 × 1920 reference canvas, y down).</summary>
 public static class UiKit

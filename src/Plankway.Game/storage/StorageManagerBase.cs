@@ -1,4 +1,6 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
+using Plankway.Engine.Storage;
+
 
 namespace TarvelSDKSlim;
 

@@ -21,15 +21,15 @@ public sealed record TrackDefinition
 
     public float TextureTiling { get; init; } = 1f;
 
-    public Engine.Color RoadColor { get; init; } = new(0.96f, 0.78f, 0.45f);
+    public Engine.Core.Color RoadColor { get; init; } = new(0.96f, 0.78f, 0.45f);
 
-    public Engine.Color SideColor { get; init; } = new(0.55f, 0.36f, 0.22f);
+    public Engine.Core.Color SideColor { get; init; } = new(0.55f, 0.36f, 0.22f);
 
-    public Engine.Color GroundColor { get; init; } = new(0.55f, 0.85f, 0.45f);
+    public Engine.Core.Color GroundColor { get; init; } = new(0.55f, 0.85f, 0.45f);
 
-    public Engine.Color SkyTop { get; init; } = new(0.36f, 0.66f, 0.98f);
+    public Engine.Core.Color SkyTop { get; init; } = new(0.36f, 0.66f, 0.98f);
 
-    public Engine.Color SkyBottom { get; init; } = new(0.85f, 0.94f, 1f);
+    public Engine.Core.Color SkyBottom { get; init; } = new(0.85f, 0.94f, 1f);
 
     /// <summary>Distance along the path of the end of the run, where the finish staircase begins.</summary>
     public required float FinishAt { get; init; }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 
 namespace Plankway.Game.Tracks;
 

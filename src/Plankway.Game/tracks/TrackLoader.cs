@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 
 namespace Plankway.Game.Tracks;
 

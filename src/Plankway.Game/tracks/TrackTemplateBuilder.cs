@@ -1,9 +1,10 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Paths;
+using Plankway.Engine.Physics;
 using Plankway.Engine.Rendering;
 using Plankway.Game.Gameplay;
-using Plankway.Game.SceneData;
+using Plankway.Game.Scenes;
 
 namespace Plankway.Game.Tracks;
 

@@ -1,4 +1,5 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
+
 
 /// <summary>
 /// The project's logging front. Logging, assertions and debug drawing through this name do nothing;

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Text;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 
 /// <summary>A readable diagnostic text for an exception: where, what, the stack, extra data and the device.</summary>
 public static class ExceptionExtensions

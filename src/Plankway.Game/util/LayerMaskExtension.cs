@@ -1,5 +1,5 @@
 using System.Text;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 
 /// <summary>
 /// Layer masks as 32-bit numbers, one bit per layer, with the names of the game's layer table

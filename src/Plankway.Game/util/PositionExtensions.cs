@@ -1,5 +1,5 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 
 /// <summary>Shortcuts that replace one coordinate of a node's position or of a vector.</summary>
 public static class PositionExtensions

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using TarvelSDKSlim;
 
 /// <summary>Further helpers on objects, vectors, colours, lists and text bytes.</summary>

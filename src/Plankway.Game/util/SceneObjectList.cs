@@ -1,4 +1,5 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
+
 
 /// <summary>One list of scene objects, so that a list can be a dictionary value.</summary>
 [Serializable]

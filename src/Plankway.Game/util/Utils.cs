@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Xml;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Media;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Ui;

@@ -1,4 +1,4 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Media;
 using Raylib_cs;
 using static Raylib_cs.Raylib;

@@ -82,7 +82,7 @@ public sealed unsafe class FontCache : IDisposable
         string? path = m_Directory is null ? null : Path.Combine(m_Directory, fileName);
         if (path is null || !File.Exists(path))
         {
-            Plankway.Engine.EngineLog.Warn($"Font {fileName} not found (looked in {m_Directory ?? "no assets/fonts folder"}); using the built-in font.");
+            Plankway.Engine.Core.EngineLog.Warn($"Font {fileName} not found (looked in {m_Directory ?? "no assets/fonts folder"}); using the built-in font.");
             owned = false;
             return GetFontDefault();
         }
@@ -101,7 +101,7 @@ public sealed unsafe class FontCache : IDisposable
         Font font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
-            Plankway.Engine.EngineLog.Warn($"Font {path} could not be read; using the built-in font.");
+            Plankway.Engine.Core.EngineLog.Warn($"Font {path} could not be read; using the built-in font.");
             owned = false;
             return GetFontDefault();
         }

@@ -1,10 +1,9 @@
 using System.Numerics;
 using System.Text;
-using Plankway.Engine;
 using Plankway.Engine.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using EngineColor = Plankway.Engine.Color;
+using EngineColor = Plankway.Engine.Core.Color;
 using EngineMaterial = Plankway.Engine.Rendering.Material;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Ui;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using EngineColor = Plankway.Engine.Color;
+using EngineColor = Plankway.Engine.Core.Color;
 using EngineImage = Plankway.Engine.Ui.Image;
 using RlColor = Raylib_cs.Color;
 

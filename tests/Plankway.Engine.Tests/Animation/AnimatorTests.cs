@@ -1,4 +1,5 @@
 using Plankway.Engine.Animation;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 
 namespace Plankway.Engine.Tests.Animation;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Plankway.Engine.Core;
+using Plankway.Engine.Physics;
 
-namespace Plankway.Engine.Tests;
+namespace Plankway.Engine.Tests.Physics;
 
 /// <summary>Records every contact hook its object receives.</summary>
 public sealed class ContactRecorder : Component

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Plankway.Engine.Physics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Plankway.Engine.Tests;
+namespace Plankway.Engine.Tests.Physics;
 
 public class PhysicsSimulationTests : IDisposable
 {

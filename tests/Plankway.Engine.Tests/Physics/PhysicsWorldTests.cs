@@ -1,7 +1,12 @@
 using System.Numerics;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
+using Plankway.Engine.Physics;
 
-namespace Plankway.Engine.Tests;
+// Inside this namespace the bare name Physics means the namespace, so the facade gets its own name.
+using EnginePhysics = Plankway.Engine.Physics.Physics;
+
+namespace Plankway.Engine.Tests.Physics;
 
 public sealed class PhysicsWorldTests : IDisposable
 {
@@ -34,7 +39,7 @@ public sealed class PhysicsWorldTests : IDisposable
             mover.Path = Wavy;
             mover.Speed = 0;
         });
-        Physics.Gravity = new Vector3(0, -2.7f, 0);
+        EnginePhysics.Gravity = new Vector3(0, -2.7f, 0);
         m_Host.RunSeconds(1);
         float rest = runner.Node.Position.Y;
         Assert.InRange(rest, 0.14f, 0.16f);
@@ -91,7 +96,7 @@ public sealed class PhysicsWorldTests : IDisposable
             runner = PhysicsFixtures.Runner(new Vector3(0, 0.15f, 0));
             layer = runner.SceneObject.AddComponent<StepLayer>();
         });
-        Physics.Gravity = new Vector3(0, -2.7f, 0);
+        EnginePhysics.Gravity = new Vector3(0, -2.7f, 0);
         m_Host.RunSeconds(0.5f);
 
         layer.Held = true;
@@ -128,7 +133,7 @@ public sealed class PhysicsWorldTests : IDisposable
             mover.Speed = 0;
             layer = runner.SceneObject.AddComponent<StepLayer>();
         });
-        Physics.Gravity = new Vector3(0, -2.7f, 0);
+        EnginePhysics.Gravity = new Vector3(0, -2.7f, 0);
         m_Host.RunSeconds(0.5f);
         float rest = runner.Node.Position.Y;
         mover.Speed = 1.25f;
@@ -164,7 +169,7 @@ public sealed class PhysicsWorldTests : IDisposable
             mover.Path = d => new Vector2(0, d);
             mover.Speed = 0;
         });
-        Physics.Gravity = new Vector3(0, -2.7f, 0);
+        EnginePhysics.Gravity = new Vector3(0, -2.7f, 0);
         m_Host.RunSeconds(0.5f);
         mover.Speed = 1.25f;
         mover.Recording = true;
@@ -229,7 +234,7 @@ public sealed class PhysicsWorldTests : IDisposable
     {
         RigidBody body = null!;
         Load(() => body = PhysicsFixtures.Runner(new Vector3(0, 10, 0)));
-        Physics.Gravity = new Vector3(0, g, 0);
+        EnginePhysics.Gravity = new Vector3(0, g, 0);
         m_Host.Step(); // first frame: no step yet at 1/60 s
         float start = body.Node.Position.Y;
         int steps = 0;
@@ -253,8 +258,8 @@ public sealed class PhysicsWorldTests : IDisposable
     public void Default_gravity_is_earths_and_survives_a_scene_load()
     {
         Load(() => PhysicsFixtures.Runner(Vector3.Zero));
-        Assert.Equal(PhysicsWorld.DefaultGravity, Physics.Gravity);
-        Physics.Gravity = new Vector3(0, -2.7f, 0);
+        Assert.Equal(PhysicsWorld.DefaultGravity, EnginePhysics.Gravity);
+        EnginePhysics.Gravity = new Vector3(0, -2.7f, 0);
         Load(() => { });
         Assert.Equal(new Vector3(0, -2.7f, 0), World.Gravity);
     }

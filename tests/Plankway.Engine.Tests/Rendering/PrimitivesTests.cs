@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 
 namespace Plankway.Engine.Tests.Rendering;

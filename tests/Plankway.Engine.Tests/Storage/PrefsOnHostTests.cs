@@ -1,3 +1,4 @@
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 using Plankway.Engine.Storage;
 

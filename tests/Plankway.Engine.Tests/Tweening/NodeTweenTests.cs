@@ -1,4 +1,5 @@
 using System.Numerics;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 using Plankway.Engine.Tweening;
 

@@ -1,3 +1,4 @@
+using Plankway.Engine.Core;
 using Plankway.Engine.Ui;
 
 namespace Plankway.Engine.Tests.Ui;

@@ -1,6 +1,7 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
-using Plankway.Game.Tests.GameScenes;
+using Plankway.Game.Scenes;
+using Plankway.Game.Tests.Scenes;
 using TarvelSDKSlim;
 
 namespace Plankway.Game.Tests.Analytics;

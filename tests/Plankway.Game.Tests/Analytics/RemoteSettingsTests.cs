@@ -1,5 +1,6 @@
-using Plankway.Engine;
-using Plankway.Game.Tests.GameScenes;
+using Plankway.Engine.Core;
+using Plankway.Engine.Storage;
+using Plankway.Game.Tests.Scenes;
 using TarvelSDKSlim;
 
 namespace Plankway.Game.Tests.Analytics;

@@ -1,6 +1,11 @@
-using Plankway.Engine;
-using Plankway.Game.Tests.GameScenes;
+using Plankway.Engine.Core;
+using Plankway.Engine.Storage;
+using Plankway.Game.Scenes;
+using Plankway.Game.Tests.Scenes;
 using TarvelSDKSlim;
+
+// The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Audio;
 
@@ -57,7 +62,7 @@ public class HapticsAndInputTests
         try
         {
             using var game = new GameSceneHost().Settle();
-            var marker = Scenes.FindFirst<HapticPulseMarker>()!.Marker!;
+            var marker = EngineScenes.FindFirst<HapticPulseMarker>()!.Marker!;
             Assert.False(marker.Enabled);
             game.Managers.HapticManager.Haptic(eHapticKind.LightImpact);
             game.Host.Step();

@@ -59,7 +59,7 @@ public class GameConfigTests
     [InlineData(typeof(StorageManager), -300)]
     public void StorageManagersCarryTheStorageOrder(Type type, int expected)
     {
-        var attribute = (Plankway.Engine.ExecutionOrderAttribute?)Attribute.GetCustomAttribute(type, typeof(Plankway.Engine.ExecutionOrderAttribute), true);
+        var attribute = (Plankway.Engine.Core.ExecutionOrderAttribute?)Attribute.GetCustomAttribute(type, typeof(Plankway.Engine.Core.ExecutionOrderAttribute), true);
         Assert.NotNull(attribute);
         Assert.Equal(expected, attribute.ExecutionOrder);
     }

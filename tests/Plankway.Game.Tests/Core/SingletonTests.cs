@@ -1,6 +1,9 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 using TarvelSDKSlim;
+
+// The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Core;
 
@@ -86,7 +89,7 @@ public sealed class SingletonTests : IDisposable
     public void FirstCreatedIsAdoptedAndTheDuplicateRemovesItselfWithoutItsCreationWork()
     {
         CountingManager? second = null;
-        Scenes.Register("two", _ =>
+        EngineScenes.Register("two", _ =>
         {
             Manager("First", "first");
             second = Manager("Second", "second");
@@ -99,14 +102,14 @@ public sealed class SingletonTests : IDisposable
         Assert.True(second!.IsMarkedDestroyed);
         Assert.True(second.SceneObject.IsDestroyed);
         Assert.Equal(["awake:first", "first:first"], CountingManager.Log);
-        Assert.Null(Scenes.FindRoot("Second"));
+        Assert.Null(EngineScenes.FindRoot("Second"));
     }
 
     [Fact]
     public void EarlyReaderAdoptsTheSceneInstanceWhichStillDoesItsCreationWorkOnce()
     {
         EarlyReader? reader = null;
-        Scenes.Register("early", _ =>
+        EngineScenes.Register("early", _ =>
         {
             Manager("Registry", "scene");
             reader = new SceneObject("Reader").AddComponent<EarlyReader>();
@@ -122,7 +125,7 @@ public sealed class SingletonTests : IDisposable
     [Fact]
     public void AskingWithNoneInTheSceneMakesANamedBareInstance()
     {
-        Scenes.Register("empty", _ => { });
+        EngineScenes.Register("empty", _ => { });
         m_Host.LoadScene("empty");
 
         var made = CountingManager.Instance;
@@ -136,7 +139,7 @@ public sealed class SingletonTests : IDisposable
     [Fact]
     public void APersistentRegistryKeepsItsStateAndTheReloadedCopyDoesNoWork()
     {
-        Scenes.Register("level", _ =>
+        EngineScenes.Register("level", _ =>
         {
             var registry = new SceneObject("Managers");
             Manager("Storage", "kept", persist: true, parent: registry.Node);
@@ -150,25 +153,25 @@ public sealed class SingletonTests : IDisposable
         Assert.True(kept.SceneObject.SurvivesSceneLoads);
 
         CountingManager.Log.Clear();
-        Scenes.Load("level");
+        EngineScenes.Load("level");
         m_Host.Step(3);
 
         Assert.Same(kept, CountingManager.Instance);
         Assert.Equal(41, CountingManager.Instance.Counter);
         Assert.Empty(CountingManager.Log);
         var all = new List<CountingManager>();
-        Scenes.FindAll(all, true);
+        EngineScenes.FindAll(all, true);
         Assert.Single(all);
     }
 
     [Fact]
     public void WithoutPersistenceAReloadAdoptsTheNewCopy()
     {
-        Scenes.Register("plain", _ => Manager("Storage", "scene"));
+        EngineScenes.Register("plain", _ => Manager("Storage", "scene"));
         m_Host.LoadScene("plain");
         var first = CountingManager.Instance;
 
-        Scenes.Load("plain");
+        EngineScenes.Load("plain");
         m_Host.Step(2);
 
         Assert.NotSame(first, CountingManager.Instance);
@@ -179,7 +182,7 @@ public sealed class SingletonTests : IDisposable
     [Fact]
     public void PersistAcrossScenesKeysOnNameAndSiblingIndex()
     {
-        Scenes.Register("blank", _ => { });
+        EngineScenes.Register("blank", _ => { });
         m_Host.LoadScene("blank");
         var left = new SceneObject("Left");
         var right = new SceneObject("Right");
@@ -199,21 +202,21 @@ public sealed class SingletonTests : IDisposable
     [Fact]
     public void TheCopyOfAKeptObjectThatComesWithAReloadRemovesItself()
     {
-        Scenes.Register("keep", _ =>
+        EngineScenes.Register("keep", _ =>
         {
             new SceneObject("Before");
             new SceneObject("Music").AddComponent<PersistAcrossScenes>();
         });
 
         m_Host.LoadScene("keep");
-        var kept = Scenes.FindFirst<PersistAcrossScenes>()!.SceneObject;
+        var kept = EngineScenes.FindFirst<PersistAcrossScenes>()!.SceneObject;
         Assert.Contains("Music_1", PersistAcrossScenes.PersistentObjects);
 
-        Scenes.Load("keep");
+        EngineScenes.Load("keep");
         m_Host.Step(2);
 
         var afterReload = new List<PersistAcrossScenes>();
-        Scenes.FindAll(afterReload, true);
+        EngineScenes.FindAll(afterReload, true);
         Assert.Single(afterReload);
         Assert.Same(kept, afterReload[0].SceneObject);
     }
@@ -221,7 +224,7 @@ public sealed class SingletonTests : IDisposable
     [Fact]
     public void PersistentKeysAreForgottenAtQuit()
     {
-        Scenes.Register("keep1", _ => new SceneObject("Keeper").AddComponent<PersistAcrossScenes>());
+        EngineScenes.Register("keep1", _ => new SceneObject("Keeper").AddComponent<PersistAcrossScenes>());
         m_Host.LoadScene("keep1");
         Assert.Contains("Keeper_0", PersistAcrossScenes.PersistentObjects);
 
@@ -234,7 +237,7 @@ public sealed class SingletonTests : IDisposable
     [Fact]
     public void LazySingletonIsMadeOnceAndIsGoneAfterQuit()
     {
-        Scenes.Register("pool", _ => { });
+        EngineScenes.Register("pool", _ => { });
         m_Host.LoadScene("pool");
 
         var made = PooledThing.instance;
@@ -253,7 +256,7 @@ public sealed class SingletonTests : IDisposable
         Assert.True(PooledThing.IsShuttingDown);
         Assert.Null(PooledThing.instance);
         var objects = new List<SceneObject>();
-        Scenes.GetRootObjects(objects);
+        EngineScenes.GetRootObjects(objects);
         Assert.DoesNotContain(objects, o => o.Name.StartsWith("Temp Instance of ", StringComparison.Ordinal) && !ReferenceEquals(o, made.SceneObject));
     }
 }

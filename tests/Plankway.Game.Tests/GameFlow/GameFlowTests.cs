@@ -1,5 +1,6 @@
-using Plankway.Engine;
-using Plankway.Game.Tests.GameScenes;
+using Plankway.Engine.Core;
+using Plankway.Engine.Storage;
+using Plankway.Game.Tests.Scenes;
 using TarvelSDKSlim;
 
 namespace Plankway.Game.Tests.GameFlow;
@@ -92,8 +93,8 @@ public class GameFlowTests
     public void ResettingKillsRunningTweensButSparesTheReservedRateUsId()
     {
         using var game = new GameSceneHost();
-        var plain = new Plankway.Engine.SceneObject("plain");
-        var rays = new Plankway.Engine.SceneObject("rays");
+        var plain = new Plankway.Engine.Core.SceneObject("plain");
+        var rays = new Plankway.Engine.Core.SceneObject("rays");
         var plainTween = Plankway.Engine.Tweening.Tweens.MoveX(plain.Node, 10f, 5f);
         var raysTween = Plankway.Engine.Tweening.Tweens.MoveX(rays.Node, 10f, 5f).SetId(TweenIDsBase.RateUsRays);
         game.Host.Step(30);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Plankway.Engine;
 using Plankway.Engine.Rendering;
 using Plankway.Game.Gameplay;
 

@@ -1,11 +1,14 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Paths;
 using Plankway.Engine.Rendering;
+using Plankway.Engine.Storage;
 using Plankway.Game.Autoplay;
 using Plankway.Game.Gameplay;
-using Plankway.Game.Tests.GameScenes;
 using TarvelSDKSlim;
+
+// The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Gameplay;
 
@@ -42,9 +45,9 @@ public class LevelFlowTests
         Assert.False(level.Hud.LevelSlider!.SceneObject.ActiveSelf);
         Assert.Equal(eGameState.GameOver, level.Game.Game.GameState);
 
-        var scene = Scenes.Active;
+        var scene = EngineScenes.Active;
         level.TapButton(level.Hud.m_GameOverPnl!.Node.Find("Card/Retry Button")!.SceneObject);
-        Assert.True(level.Host.RunUntil(() => !ReferenceEquals(scene, Scenes.Active), 2f));
+        Assert.True(level.Host.RunUntil(() => !ReferenceEquals(scene, EngineScenes.Active), 2f));
         level.Host.Step(2);
         Assert.Equal("3", level.Hud.m_LevelId_Text!.Value);
         Assert.Equal("4", level.Hud.m_NextLevelId_Text!.Value);
@@ -58,7 +61,7 @@ public class LevelFlowTests
         level.TapToStart();
         Assert.True(level.Host.RunUntil(() => GameManager.Mode == GameManager.e_EnumGameMode.gameover, 60f));
         var spinners = new List<ObjRotate>();
-        Scenes.FindAll(spinners);
+        EngineScenes.FindAll(spinners);
         var hazard = spinners.First(s => s.Is_hardle);
         var coin = spinners.First(s => !s.Is_hardle);
         var h = hazard.Node.LocalRotation;
@@ -123,8 +126,8 @@ public class LevelFlowTests
         Assert.Equal(1f, Clock.Time - tapped, 1);
         Assert.Equal(total + (coins * 3), level.Level.CoinCounter);
 
-        var scene = Scenes.Active;
-        Assert.True(level.Host.RunUntil(() => !ReferenceEquals(scene, Scenes.Active), 1f));
+        var scene = EngineScenes.Active;
+        Assert.True(level.Host.RunUntil(() => !ReferenceEquals(scene, EngineScenes.Active), 1f));
         Assert.Equal(1.5f, Clock.Time - tapped, 1);
         level.Host.Step(2);
         Assert.Equal(0, level.Level.LevelID);

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
+using Plankway.Engine.Storage;
 using Plankway.Game.Gameplay;
-using Plankway.Game.Tests.GameScenes;
+using Plankway.Game.Tests.Scenes;
 using TarvelSDKSlim;
 
 namespace Plankway.Game.Tests.Gameplay;

@@ -1,9 +1,13 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
+using Plankway.Engine.Physics;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Tweening;
 using Plankway.Game.Autoplay;
 using TarvelSDKSlim;
 using TarvelSDKSlim.GameManagerV1;
+
+// The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Gameplay;
 
@@ -31,7 +35,7 @@ public class ReloadTests
     private static Census Take(Runtime runtime)
     {
         var roots = new List<SceneObject>();
-        Scenes.GetRootObjects(roots);
+        EngineScenes.GetRootObjects(roots);
         int objects = 0, components = 0;
         foreach (var root in roots)
         {
@@ -54,7 +58,7 @@ public class ReloadTests
             GameManagerBase.ListenerCount,
             RemoteSettingsManager.ListenerCount,
             AnalyticsManagerBase.ListenerCount,
-            Scenes.ListenerCount,
+            EngineScenes.ListenerCount,
             Screen.ListenerCount);
     }
 
@@ -81,7 +85,7 @@ public class ReloadTests
             level.Host.RunSeconds(0.6f);
             level.Release();
             level.Host.Step(2);
-            Scenes.Load(Scenes.Active.Name);
+            EngineScenes.Load(EngineScenes.Active.Name);
             level.Host.Step(1);
             level.Host.RunSeconds(1f);
             censuses.Add(Take(level.Host.Runtime));

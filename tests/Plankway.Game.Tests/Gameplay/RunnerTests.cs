@@ -1,6 +1,11 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
+using Plankway.Engine.Physics;
+using Plankway.Engine.Storage;
 using Plankway.Game.Gameplay;
+
+// The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Gameplay;
 
@@ -112,7 +117,7 @@ public class RunnerTests
         level.Release();
         level.Host.Step(1);
         var steps = new List<SceneObject>();
-        Scenes.GetRootObjects(steps);
+        EngineScenes.GetRootObjects(steps);
         steps.RemoveAll(o => o.Name != "Step");
         Assert.Single(steps);
         var placedAt = steps[0].Node.Position;
@@ -129,7 +134,7 @@ public class RunnerTests
         level.Host.Step(1);
         level.Release();
         var again = new List<SceneObject>();
-        Scenes.GetRootObjects(again);
+        EngineScenes.GetRootObjects(again);
         again.RemoveAll(o => o.Name != "Step");
         Assert.Equal(steps, again);
         Assert.True(Vector3.Distance(again[0].Node.Position, level.Player.Node.Position) < 0.2f);
@@ -146,9 +151,9 @@ public class RunnerTests
         Assert.Equal(stored + 1, Prefs.GetInt("CoinCounter"));
         level.Host.Step(1);
         Assert.Equal((stored + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), level.Hud.m_coinCointer_text!.Value);
-        Assert.True(Scenes.FindFirst<GameSounds>()!.GetComponent<Plankway.Engine.Media.AudioSource>()!.IsPlaying, "no chime for the coin");
+        Assert.True(EngineScenes.FindFirst<GameSounds>()!.GetComponent<Plankway.Engine.Media.AudioSource>()!.IsPlaying, "no chime for the coin");
         var bursts = new List<SceneObject>();
-        Scenes.GetRootObjects(bursts);
+        EngineScenes.GetRootObjects(bursts);
         bursts.RemoveAll(o => !o.Name.StartsWith("Coin_partical", StringComparison.Ordinal));
         var playing = bursts.Where(b => b.ActiveSelf).ToList();
         Assert.Single(playing);

@@ -1,6 +1,6 @@
 using TarvelSDKSlim.GameManagerV1;
 
-namespace Plankway.Game.Tests.GameScenes;
+namespace Plankway.Game.Tests.Scenes;
 
 /// <summary>Listens to every game and level event while alive and writes down their order.</summary>
 internal sealed class EventRecorder : IDisposable

@@ -1,7 +1,12 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
+using Plankway.Engine.Storage;
+using Plankway.Game.Scenes;
 using TarvelSDKSlim;
 
-namespace Plankway.Game.Tests.GameScenes;
+// The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
+
+namespace Plankway.Game.Tests.Scenes;
 
 public class FrameworkSceneTests
 {
@@ -71,7 +76,7 @@ public class FrameworkSceneTests
         });
         Assert.Same(StorageManager.Instance, managers.Storage);
         Assert.Same(GameManagerTarvel.Instance, managers.GameManager);
-        Assert.NotNull(Scenes.FindFirst<InputManager>());
+        Assert.NotNull(EngineScenes.FindFirst<InputManager>());
         var popup = managers.InteractionManager.RateUsPopup!;
         Assert.False(popup.CanvasRoot!.SceneObject.ActiveSelf);
         Assert.NotNull(GameConfig.Instance);
@@ -108,7 +113,7 @@ public class FrameworkSceneTests
         Assert.Equal(2, StorageManager.Instance.CurrentLevel);
         Assert.Equal(1, Prefs.GetInt("GameLaunchCount", 0));
         var registries = new List<Managers>();
-        Scenes.FindAll(registries);
+        EngineScenes.FindAll(registries);
         Assert.Single(registries);
     }
 

@@ -1,9 +1,11 @@
 using System.Text.Json;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
+using Plankway.Engine.Storage;
+using Plankway.Game.Scenes;
 using TarvelSDKSlim;
 
-namespace Plankway.Game.Tests.GameScenes;
+namespace Plankway.Game.Tests.Scenes;
 
 /// <summary>
 /// Runs the real game scene on the headless host with its own data folder. A second run over the same folder

@@ -1,4 +1,4 @@
-namespace Plankway.Game.Tests.GameScenes;
+namespace Plankway.Game.Tests.Scenes;
 
 /// <summary>One line of the analytics log: service, event name and parameters (values as written).</summary>
 internal sealed record LoggedEvent(string Service, string Event, List<KeyValuePair<string, string>> Parameters)

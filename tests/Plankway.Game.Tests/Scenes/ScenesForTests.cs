@@ -1,7 +1,10 @@
-using Plankway.Engine;
+using Plankway.Game.Scenes;
 using TarvelSDKSlim;
 
-namespace Plankway.Game.Tests.GameScenes;
+// The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
+
+namespace Plankway.Game.Tests.Scenes;
 
 /// <summary>Variants of the game scene with one editor setting changed, as a level designer would save them.</summary>
 internal static class ScenesForTests
@@ -13,24 +16,24 @@ internal static class ScenesForTests
 
     public static void Register()
     {
-        Scenes.Register(WithoutBackend, static scene =>
+        EngineScenes.Register(WithoutBackend, static scene =>
         {
             var managers = FrameworkSceneAssembly.Build(scene);
             managers.Analytics.AnalyticsServices = eAnalyticsServices.Facebook | eAnalyticsServices.GameAnalytics;
         });
-        Scenes.Register(NewFlushMarker, static scene =>
+        EngineScenes.Register(NewFlushMarker, static scene =>
         {
             var managers = FrameworkSceneAssembly.Build(scene);
             managers.RemoteSettings.FirebaseRemoteConfig.FlushDeviceConfig = "2";
         });
-        Scenes.Register(StarsOffByDefault, static scene =>
+        EngineScenes.Register(StarsOffByDefault, static scene =>
         {
             var managers = FrameworkSceneAssembly.Build(scene);
             var popup = managers.InteractionManager.RateUsPopup!;
             popup.StarsOnByDefault = false;
             popup.onStarsDefaultStateChange(); // what the editor does when the box is unticked
         });
-        Scenes.Register(HapticsOff, static scene =>
+        EngineScenes.Register(HapticsOff, static scene =>
         {
             var managers = FrameworkSceneAssembly.Build(scene);
             managers.IsHapticEnabled = false;

@@ -1,6 +1,10 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
+using Plankway.Engine.Storage;
 using TarvelSDKSlim;
+
+// The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Storage;
 
@@ -18,7 +22,7 @@ public sealed class StorageManagerTests : IDisposable
     public StorageManagerTests()
     {
         WallClock.Use(() => m_Now);
-        Scenes.Register(k_Scene, _ => new SceneObject("Managers").AddComponent<StorageManager>());
+        EngineScenes.Register(k_Scene, _ => new SceneObject("Managers").AddComponent<StorageManager>());
     }
 
     public void Dispose()

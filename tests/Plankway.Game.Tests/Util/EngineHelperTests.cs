@@ -1,10 +1,13 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 using Plankway.Engine.Media;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Ui;
 using TarvelSDKSlim;
+
+// The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Util;
 
@@ -16,7 +19,7 @@ public sealed class EngineHelperTests : IDisposable
     public EngineHelperTests()
     {
         m_Host = new HeadlessHost();
-        Scenes.Register("engine-helpers", _ => { });
+        EngineScenes.Register("engine-helpers", _ => { });
         m_Host.LoadScene("engine-helpers");
     }
 

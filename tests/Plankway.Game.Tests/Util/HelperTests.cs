@@ -272,6 +272,6 @@ public class HelperTests
         var flag = false;
         Utils.ToggleBool(ref flag);
         Assert.True(flag);
-        Assert.Equal("<color=#FF8000>hi</color>", "hi".SetColor(new Plankway.Engine.Color(1f, 0.5f, 0f, 0.2f)));
+        Assert.Equal("<color=#FF8000>hi</color>", "hi".SetColor(new Plankway.Engine.Core.Color(1f, 0.5f, 0f, 0.2f)));
     }
 }

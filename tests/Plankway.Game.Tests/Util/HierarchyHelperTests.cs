@@ -1,6 +1,9 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 using TarvelSDKSlim;
+
+// The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Util;
 
@@ -15,7 +18,7 @@ public sealed class HierarchyHelperTests : IDisposable
     public HierarchyHelperTests()
     {
         m_Host = new HeadlessHost();
-        Scenes.Register("hierarchy", _ => { });
+        EngineScenes.Register("hierarchy", _ => { });
         m_Host.LoadScene("hierarchy");
     }
 

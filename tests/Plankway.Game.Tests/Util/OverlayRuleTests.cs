@@ -1,8 +1,11 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Ui;
-using Plankway.Game.Tests.GameScenes;
+using Plankway.Game.Tests.Scenes;
 using TarvelSDKSlim;
+
+// The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Util;
 
@@ -44,7 +47,7 @@ public class OverlayRuleTests
     public void TheDiagramCanvasFollowsTheScreenShapeFrameByFrame()
     {
         using var game = new GameSceneHost().Settle();
-        var diagram = Scenes.FindFirst<IphoneXDiagram>()!;
+        var diagram = EngineScenes.FindFirst<IphoneXDiagram>()!;
         var canvas = diagram.Canvas!;
         Assert.Same(diagram.GetComponent<Canvas>(), canvas);
         Assert.False(canvas.Enabled); // the default 1080 x 1920 window

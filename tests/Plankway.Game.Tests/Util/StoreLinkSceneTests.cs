@@ -1,5 +1,5 @@
-using Plankway.Engine;
-using Plankway.Game.Tests.GameScenes;
+using Plankway.Engine.Core;
+using Plankway.Game.Tests.Scenes;
 using TarvelSDKSlim;
 
 namespace Plankway.Game.Tests.Util;

@@ -1,4 +1,4 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 using Plankway.Engine.Media;
 using Plankway.Raylib.Media;

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 
 namespace TarvelSDKSlim;

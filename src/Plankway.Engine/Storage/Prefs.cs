@@ -1,4 +1,6 @@
-namespace Plankway.Engine;
+using Plankway.Engine.Core;
+
+namespace Plankway.Engine.Storage;
 
 /// <summary>The persisted key-value store of the current run. A write is visible to the next read at once and reaches the disk by the end of the frame.</summary>
 public static class Prefs

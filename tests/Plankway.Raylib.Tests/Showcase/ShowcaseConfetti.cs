@@ -1,8 +1,8 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 
-namespace Plankway.Raylib.Showcase;
+namespace Plankway.Raylib.Tests.Showcase;
 
 /// <summary>A ring of confetti circling its node: the showcase's stand-in for a particle system.</summary>
 public sealed class ShowcaseConfetti : Component, IParticleRenderSource

@@ -1,4 +1,6 @@
-namespace Plankway.Engine;
+using Plankway.Engine.Core;
+
+namespace Plankway.Engine.Storage;
 
 /// <summary>Opens the persisted store of a data folder.</summary>
 internal static class KeyValueStoreFactory

@@ -1,11 +1,11 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Particles;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Ui;
 using UiImage = Plankway.Engine.Ui.Image;
 
-namespace Plankway.Raylib.Showcase;
+namespace Plankway.Raylib.Tests.Showcase;
 
 /// <summary>
 /// A small scene that shows what the renderer does: lit boxes (one of them large and turned so two faces show),

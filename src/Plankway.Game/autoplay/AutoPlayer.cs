@@ -1,5 +1,4 @@
-using Plankway.Engine;
-using Plankway.Game.Gameplay;
+using Plankway.Engine.Physics;
 using Plankway.Game.Tracks;
 
 namespace Plankway.Game.Autoplay;

@@ -1,8 +1,11 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Ui;
 using Plankway.Game.Gameplay;
 using Plankway.Game.Tracks;
+
+// The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Autoplay;
 
@@ -61,7 +64,7 @@ public sealed class AutoplayDriver
         {
             case Stage.WaitLevel:
                 // The runner and the HUD set their instances on their first frame: until then they may be last level's.
-                if (!Scenes.HasActive || ReferenceEquals(Scenes.Active, m_LastScene) || CanvasManager.instance == null || PlayerControler.instance == null)
+                if (!EngineScenes.HasActive || ReferenceEquals(EngineScenes.Active, m_LastScene) || CanvasManager.instance == null || PlayerControler.instance == null)
                 {
                     m_Frames = 0;
                     return Up();
@@ -72,7 +75,7 @@ public sealed class AutoplayDriver
                     return Up();
                 }
 
-                m_LastScene = Scenes.Active;
+                m_LastScene = EngineScenes.Active;
                 var gm = GameManager.Instance;
                 m_Level = gm.CurrentLevelID;
                 m_Track = gm.LevelID;

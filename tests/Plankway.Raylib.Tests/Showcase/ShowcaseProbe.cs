@@ -1,9 +1,9 @@
 using System.Numerics;
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Ui;
 
-namespace Plankway.Raylib.Showcase;
+namespace Plankway.Raylib.Tests.Showcase;
 
 /// <summary>
 /// Records, every frame, where the showcase's landmarks fall on screen (picture pixels, top-left origin):

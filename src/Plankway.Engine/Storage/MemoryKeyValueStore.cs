@@ -1,4 +1,4 @@
-namespace Plankway.Engine;
+namespace Plankway.Engine.Storage;
 
 /// <summary>A key-value store that lives only in memory (runs without a data folder).</summary>
 public sealed class MemoryKeyValueStore : IKeyValueStore

@@ -1,4 +1,4 @@
-namespace Plankway.Engine;
+namespace Plankway.Engine.Storage;
 
 /// <summary>The persisted key-value store: ints, floats and texts under text keys.</summary>
 public interface IKeyValueStore

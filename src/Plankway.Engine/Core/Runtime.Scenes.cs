@@ -1,0 +1,109 @@
+using System.Numerics;
+
+namespace Plankway.Engine.Core;
+
+// The scene's root objects, unloading a scene and cloning templates into it.
+public sealed partial class Runtime
+{
+    private readonly List<SceneObject> m_Roots = new();
+
+    // ---------------------------------------------------------------- hierarchy
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!m_Roots.Contains(o))
+        {
+            m_Roots.Add(o);
+        }
+    }
+
+    internal void RemoveRoot(SceneObject o) => m_Roots.Remove(o);
+
+    internal int RootIndexOf(SceneObject o) => m_Roots.IndexOf(o);
+
+    internal void MoveRoot(SceneObject o, int index)
+    {
+        if (m_Roots.Remove(o))
+        {
+            m_Roots.Insert(Math.Clamp(index, 0, m_Roots.Count), o);
+        }
+    }
+
+    internal List<SceneObject> Roots => m_Roots;
+
+    // ---------------------------------------------------------------- scenes
+
+    internal void UnloadSceneObjects()
+    {
+        foreach (var root in m_Roots.ToArray())
+        {
+            if (!root.SurvivesSceneLoads)
+            {
+                DestroyObjectNow(root);
+            }
+        }
+
+        m_DestroyQueue.RemoveAll(static o => o.IsDestroyed);
+        m_Timed.RemoveAll(static t => t.Obj.IsDestroyed);
+        foreach (var s in m_Services)
+        {
+            s.SceneUnloaded();
+        }
+    }
+
+    internal SceneObject CloneObject(SceneObject template, Node? parent, bool keepWorld, Vector3? position, Quaternion? rotation)
+    {
+        BeginBuilding();
+        try
+        {
+            var copy = ObjectCloner.Clone(template);
+            var comps = new List<Component>();
+            copy.GetComponentsInChildren(comps, includeInactive: true);
+            foreach (var c in comps)
+            {
+                c.Sequence = ++m_Sequence;
+            }
+
+            if (parent != null)
+            {
+                copy.Node.SetParent(parent, keepWorld);
+            }
+
+            if (position.HasValue)
+            {
+                copy.Node.Position = position.Value;
+            }
+
+            if (rotation.HasValue)
+            {
+                copy.Node.Rotation = rotation.Value;
+            }
+
+            InitActivationFlags(copy);
+            foreach (var c in comps)
+            {
+                if (!c.IsCreateQueued && c.SceneObject.ActiveInHierarchy)
+                {
+                    c.IsCreateQueued = true;
+                    m_CreateQueue.Add(c);
+                }
+            }
+
+            return copy;
+        }
+        finally
+        {
+            EndBuilding();
+        }
+    }
+
+    private static void InitActivationFlags(SceneObject o)
+    {
+        o.SetActiveInHierarchyFlag(o.ComputeActiveInHierarchy());
+        var children = o.Node.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            InitActivationFlags(children[i].SceneObject);
+        }
+    }
+}
