@@ -101,7 +101,7 @@ public class RunnerTests
 
         // Only planks picked up under the held finger make further steps, two each.
         var pickups = new List<StairHandler>();
-        Scenes.FindAll(pickups);
+        EngineScenes.FindAll(pickups);
         level.Host.RunSeconds(1.5f);
         var collected = pickups.Where(p => p.Is_collected).Sum(p => p.TotalStair) - level.Planks;
         Assert.InRange(level.Player.StepsPlaced, 2 + (2 * collected) - 1, 2 + (2 * collected));

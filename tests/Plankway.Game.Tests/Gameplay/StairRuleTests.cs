@@ -1,6 +1,9 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Game.Gameplay;
 using TarvelSDKSlim;
+
+// The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.Gameplay;
 
@@ -36,7 +39,7 @@ public class StairRuleTests
         using var level = new LevelHost(i_Level);
         level.TapToStart();
         var pickups = new List<StairHandler>();
-        Scenes.FindAll(pickups);
+        EngineScenes.FindAll(pickups);
         var vp = level.Follower.pathCreator!.VertexPath!;
         var roadTop = Enumerable.Range(0, vp.NumPoints).Max(i => vp.GetPoint(i).Y);
 
@@ -159,7 +162,7 @@ public class StairRuleTests
 
         // The finger stays down: the first pickup's planks go straight into steps, and the runner rises again.
         var pickups = new List<StairHandler>();
-        Scenes.FindAll(pickups);
+        EngineScenes.FindAll(pickups);
         var pickedAt = -1;
         Assert.True(level.Host.RunUntil(
             () =>

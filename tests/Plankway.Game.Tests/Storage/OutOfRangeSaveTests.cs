@@ -1,4 +1,4 @@
-using Plankway.Engine;
+using Plankway.Engine.Core;
 using Plankway.Engine.Storage;
 using Plankway.Game.Gameplay;
 using Plankway.Game.Tests.Gameplay;
