@@ -66,28 +66,35 @@ public static class TrackLibrary
             var templates = new SceneObject[TrackCount];
             for (var i = 0; i < TrackCount; i++)
             {
-                TrackDefinition def;
-                SceneObject template;
-                try
-                {
-                    def = TrackLoader.LoadIndex(Folder, i);
-                    template = TrackTemplateBuilder.Build(def, i);
-                }
-                catch (TrackFormatException ex)
-                {
-                    var message = $"track {i} cannot be used, a plain track stands in for it: {ex.Message}";
-                    s_Problems.Add(message);
-                    EngineLog.Error(message);
-                    def = Fallback(i);
-                    template = TrackTemplateBuilder.Build(def, i);
-                }
-
-                defs[i] = def;
-                templates[i] = template;
+                defs[i] = LoadOrStandIn(Folder, i, s_Problems, out templates[i]);
             }
 
             s_Definitions = defs;
             s_Templates = templates;
+        }
+    }
+
+    /// <summary>
+    /// Loads and builds track <paramref name="index"/> from <paramref name="folder"/>; a file that cannot be used is
+    /// reported (to the log and to <paramref name="problems"/>) and the plain track is built in its place.
+    /// </summary>
+    public static TrackDefinition LoadOrStandIn(string folder, int index, List<string> problems, out SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(problems);
+        try
+        {
+            var def = TrackLoader.LoadIndex(folder, index);
+            template = TrackTemplateBuilder.Build(def, index);
+            return def;
+        }
+        catch (TrackFormatException ex)
+        {
+            var message = $"track {index} cannot be used, a plain track stands in for it: {ex.Message}";
+            problems.Add(message);
+            EngineLog.Error(message);
+            var def = Fallback(index);
+            template = TrackTemplateBuilder.Build(def, index);
+            return def;
         }
     }
 
