@@ -1,11 +1,15 @@
-using System.Globalization;
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Reflection;
 using System.Runtime.InteropServices;
 
 namespace Plankway;
 
 /// <summary>
 /// The executable's command line. <see cref="Parse(string[])"/> only reads and checks it; the hosts act on it.
-/// Value options take their value as the next argument or after "=" (<c>--levels 3</c>, <c>--levels=3</c>).
+/// The options themselves are listed in <see cref="CommandLineSyntax"/> and parsed by System.CommandLine:
+/// value options take their value as the next argument or after "=" (<c>--levels 3</c>, <c>--levels=3</c>),
+/// <c>@FILE</c> reads more arguments from a file, and <c>[suggest]</c> answers shell completion.
 /// </summary>
 public sealed class CommandLineOptions
 {
@@ -14,8 +18,6 @@ public sealed class CommandLineOptions
     public const int MaxFps = 1000;
 
     private const string DataFolderName = "plankway";
-
-    private bool m_LevelsGiven;
 
     private CommandLineOptions(string dataDirectory) => DataDirectory = dataDirectory;
 
@@ -52,28 +54,20 @@ public sealed class CommandLineOptions
     /// <summary>Print the usage and exit.</summary>
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Print <see cref="Version"/> and exit.</summary>
+    public bool ShowVersion { get; private set; }
+
+    /// <summary>The answer to a <c>[suggest]</c> completion request (one candidate a line), to print before exiting; or null.</summary>
+    public string? Completions { get; private set; }
+
     /// <summary>The usage text printed by <c>--help</c> and after a bad command line.</summary>
-    public static string Usage => string.Join(
-        Environment.NewLine,
-        "Usage: Plankway [options]",
-        "",
-        "Plankway is a one-finger 3D runner: hold to build a staircase under the runner, let go to fall.",
-        "",
-        "Options:",
-        "  --headless          run without a window",
-        "  --autoplay          the built-in player plays the levels",
-        "  --levels N          with --autoplay: how many levels to play (default 1)",
-        "  --level N           start at level N (1 to 1000000) instead of the saved progress",
-        "  --data-dir DIR      where saves and downloaded files live",
-        "                      (default: " + DefaultDataDirectory() + ")",
-        "  --screenshot FILE   run --frames frames in a window, save a PNG to FILE and quit",
-        "  --frames N          run N frames, then quit (default with --screenshot: 60)",
-        "  --reset-progress    clear the saved progress before starting",
-        "  --fps N             target frame rate, 1 to 1000 (default 60)",
-        "  -h, --help          show this help and exit",
-        "",
-        "Exit codes: 0 done, 1 failed (or a level was lost in --autoplay), 2 bad command line.",
-        "");
+    public static string Usage => new CommandLineSyntax(DefaultDataDirectory()).Usage();
+
+    /// <summary>The game's version, as <c>--version</c> prints it.</summary>
+    public static string Version =>
+        typeof(CommandLineOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(CommandLineOptions).Assembly.GetName().Version?.ToString()
+        ?? "unknown";
 
     /// <summary>Reads <paramref name="args"/>, taking the platform's default data folder unless <c>--data-dir</c> is given.</summary>
     public static CommandLineParseResult Parse(string[] args) => Parse(args, DefaultDataDirectory());
@@ -125,67 +119,115 @@ public sealed class CommandLineOptions
     internal static CommandLineParseResult Parse(string[] args, string defaultDataDirectory)
     {
         ArgumentNullException.ThrowIfNull(args);
+        var syntax = new CommandLineSyntax(defaultDataDirectory);
         var options = new CommandLineOptions(defaultDataDirectory);
 
+        // "--levels=" gives the option an empty value (refused by its parser, naming it), not no value at all.
+        args = [.. args.SelectMany(a => a.StartsWith("--", StringComparison.Ordinal) && a.IndexOf('=', StringComparison.Ordinal) == a.Length - 1
+            && syntax.Root.Options.Any(o => o.Name == a[..^1] && o.Arity.MaximumNumberOfValues > 0)
+            ? new[] { a[..^1], "" }
+            : [a])];
+        ParseResult result = syntax.Root.Parse(args, new ParserConfiguration { EnablePosixBundling = true });
+
         // Help wins over everything else on the line, so "--help" always answers.
-        foreach (string arg in args)
+        if (result.GetResult(syntax.Help) is not null)
         {
-            if (arg is "--help" or "-h")
-            {
-                options.ShowHelp = true;
-                return CommandLineParseResult.Success(options);
-            }
+            options.ShowHelp = true;
+            return CommandLineParseResult.Success(options);
         }
 
-        for (int i = 0; i < args.Length; i++)
+        if (result.GetResult(syntax.Suggest) is not null)
         {
-            string arg = args[i];
-            string name = arg;
-            string? inlineValue = null;
-            int equals = arg.IndexOf('=', StringComparison.Ordinal);
-            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
-            {
-                name = arg[..equals];
-                inlineValue = arg[(equals + 1)..];
-            }
-
-            string? error = name switch
-            {
-                "--headless" => Flag(name, inlineValue, () => options.Headless = true),
-                "--autoplay" => Flag(name, inlineValue, () => options.Autoplay = true),
-                "--reset-progress" => Flag(name, inlineValue, () => options.ResetProgress = true),
-                "--levels" => Number(args, ref i, name, inlineValue, 1, int.MaxValue, v =>
-                {
-                    options.Levels = v;
-                    options.m_LevelsGiven = true;
-                }),
-                "--level" => Number(args, ref i, name, inlineValue, 1, TarvelSDKSlim.StorageManagerBase.k_MaxLevel, v => options.Level = v),
-                "--frames" => Number(args, ref i, name, inlineValue, 1, int.MaxValue, v => options.Frames = v),
-                "--fps" => Number(args, ref i, name, inlineValue, 1, MaxFps, v => options.Fps = v),
-                "--data-dir" => Text(args, ref i, name, inlineValue, "a folder", v => options.SetDataDirectory(name, v)),
-                "--screenshot" => Text(args, ref i, name, inlineValue, "a file name", v => options.SetScreenshot(name, v)),
-                _ when arg.StartsWith('-') => $"unknown option '{arg}'",
-                _ => $"unexpected argument '{arg}'",
-            };
-
-            if (error is not null)
-            {
-                return CommandLineParseResult.Failure(error);
-            }
+            using var answer = new StringWriter();
+            result.Invoke(new InvocationConfiguration { Output = answer, Error = answer });
+            options.Completions = answer.ToString();
+            return CommandLineParseResult.Success(options);
         }
 
-        string? conflict = options.CheckCombination();
+        string? error = FirstError(syntax, args, result);
+        if (error is not null)
+        {
+            return CommandLineParseResult.Failure(error);
+        }
+
+        if (result.GetResult(syntax.Version) is not null)
+        {
+            options.ShowVersion = true;
+            return CommandLineParseResult.Success(options);
+        }
+
+        options.Headless = result.GetValue(syntax.Headless);
+        options.Autoplay = result.GetValue(syntax.Autoplay);
+        options.Levels = result.GetValue(syntax.Levels) ?? DefaultLevels;
+        options.Level = result.GetValue(syntax.Level);
+        options.Frames = result.GetValue(syntax.Frames);
+        options.Fps = result.GetValue(syntax.Fps);
+        options.ResetProgress = result.GetValue(syntax.ResetProgress);
+        options.ScreenshotPath = result.GetValue(syntax.Screenshot);
+        if (result.GetValue(syntax.DataDirectory) is { } folder)
+        {
+            options.DataDirectory = folder;
+            options.DataDirectoryGiven = true;
+        }
+
+        string? conflict = options.CheckCombination(levelsGiven: result.GetResult(syntax.Levels) is not null);
         return conflict is null ? CommandLineParseResult.Success(options) : CommandLineParseResult.Failure(conflict);
     }
 
-    private string? CheckCombination()
+    /// <summary>
+    /// The first problem on the line, reading left to right, in our own words: an unknown option or a stray
+    /// argument is named as such, a bad value by its option (the options' parsers word those). Problems only
+    /// the library words (a response file that cannot be read, --version with more) come after those.
+    /// </summary>
+    private static string? FirstError(CommandLineSyntax syntax, string[] args, ParseResult result)
+    {
+        var found = new List<(int At, string Message)>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            // "--headless=yes" would otherwise read as the flag and a stray "yes".
+            int equals = args[i].IndexOf('=', StringComparison.Ordinal);
+            if (args[i].StartsWith("--", StringComparison.Ordinal) && equals > 2
+                && syntax.Root.Options.FirstOrDefault(o => o.Name == args[i][..equals]) is { Arity.MaximumNumberOfValues: 0 } flag)
+            {
+                found.Add((i, $"'{flag.Name}' takes no value"));
+            }
+        }
+
+        // A token that came from a response file is not on the line itself: it sorts after the line's own.
+        int Where(int at) => at < 0 ? args.Length : at;
+        foreach (string token in result.UnmatchedTokens)
+        {
+            string message = token.StartsWith('-') ? $"unknown option '{token}'" : $"unexpected argument '{token}'";
+            found.Add((Where(Array.IndexOf(args, token)), message));
+        }
+
+        var library = new List<string>();
+        foreach (ParseError e in result.Errors)
+        {
+            if (syntax.Root.Options.FirstOrDefault(o => e.Message.StartsWith($"'{o.Name}'", StringComparison.Ordinal)) is { } option)
+            {
+                int at = Array.FindIndex(args, a => a == option.Name || a.StartsWith(option.Name + "=", StringComparison.Ordinal));
+                found.Add((Where(at), e.Message));
+            }
+            else
+            {
+                // Includes the library's own line for each unmatched token, already worded above.
+                library.Add(e.Message.TrimEnd('.'));
+            }
+        }
+
+        // OrderBy is stable: of two problems at one place, the first found is reported.
+        return found.Count > 0 ? found.OrderBy(f => f.At).First().Message : library.FirstOrDefault();
+    }
+
+    private string? CheckCombination(bool levelsGiven)
     {
         if (ScreenshotPath is not null && Headless)
         {
             return "'--screenshot' needs a window and cannot be used with '--headless'";
         }
 
-        if (m_LevelsGiven && !Autoplay)
+        if (levelsGiven && !Autoplay)
         {
             return "'--levels' only applies with '--autoplay'";
         }
@@ -196,93 +238,5 @@ public sealed class CommandLineOptions
         }
 
         return null;
-    }
-
-    private string? SetDataDirectory(string name, string value)
-    {
-        try
-        {
-            DataDirectory = Path.GetFullPath(value);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return $"'{name}' got '{value}', which is not a usable folder path ({e.Message})";
-        }
-
-        DataDirectoryGiven = true;
-        return null;
-    }
-
-    private string? SetScreenshot(string name, string value)
-    {
-        if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-        {
-            return $"'{name}' saves a PNG: the file name must end in .png, got '{value}'";
-        }
-
-        try
-        {
-            ScreenshotPath = Path.GetFullPath(value);
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            return $"'{name}' got '{value}', which is not a usable file path ({e.Message})";
-        }
-
-        return null;
-    }
-
-    private static string? Flag(string name, string? inlineValue, Action set)
-    {
-        if (inlineValue is not null)
-        {
-            return $"'{name}' takes no value";
-        }
-
-        set();
-        return null;
-    }
-
-    private static string? Number(string[] args, ref int i, string name, string? inlineValue, int min, int max, Action<int> set)
-    {
-        string? text = inlineValue ?? NextValue(args, ref i);
-        if (text is null)
-        {
-            return $"'{name}' needs a whole number";
-        }
-
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value < min || value > max)
-        {
-            string range = max == int.MaxValue
-                ? string.Create(CultureInfo.InvariantCulture, $"a whole number of {min} or more")
-                : string.Create(CultureInfo.InvariantCulture, $"a whole number from {min} to {max}");
-            return $"'{name}' needs {range}, got '{text}'";
-        }
-
-        set(value);
-        return null;
-    }
-
-    private static string? Text(string[] args, ref int i, string name, string? inlineValue, string what, Func<string, string?> set)
-    {
-        string? text = inlineValue ?? NextValue(args, ref i);
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return $"'{name}' needs {what}";
-        }
-
-        return set(text);
-    }
-
-    /// <summary>The argument after the option, unless the line ends or the next argument is another option.</summary>
-    private static string? NextValue(string[] args, ref int i)
-    {
-        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-        {
-            return null;
-        }
-
-        i++;
-        return args[i];
     }
 }

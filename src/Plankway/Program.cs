@@ -46,6 +46,12 @@ internal static class Program
             return ExitOk;
         }
 
+        if (options.ShowVersion || options.Completions is not null)
+        {
+            output.Write(options.Completions ?? CommandLineSyntax.ExecutableName + " " + CommandLineOptions.Version + Environment.NewLine);
+            return ExitOk;
+        }
+
         try
         {
             Directory.CreateDirectory(options.DataDirectory);

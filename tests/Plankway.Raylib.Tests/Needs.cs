@@ -12,11 +12,23 @@ internal static class Needs
     public static void Display()
     {
         bool has = DisplayCheck.HasDisplay(out string reason);
-        Assert.SkipUnless(has, reason);
+        SkipUnless(has, reason);
     }
 
     /// <summary>Skips the calling test, saying why, when the system ffmpeg is missing.</summary>
-    public static void Ffmpeg() => Assert.SkipUnless(
+    public static void Ffmpeg() => SkipUnless(
         FfmpegVideoDecoder.IsAvailable,
         "ffmpeg is not installed on this machine (apt-get install ffmpeg; .ci/run installs it).");
+
+    private static void SkipUnless(bool has, string reason)
+    {
+        if (!has)
+        {
+            // dotnet test's console shows a skip's reason only from "normal" verbosity on; a diagnostic message
+            // (switched on in xunit.runner.json) shows at the default one, beside the [SKIP] line.
+            TestContext.Current.SendDiagnosticMessage("{0} skipped: {1}", TestContext.Current.Test?.TestDisplayName, reason);
+        }
+
+        Assert.SkipUnless(has, reason);
+    }
 }

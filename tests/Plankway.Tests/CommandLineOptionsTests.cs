@@ -91,6 +91,14 @@ public sealed class CommandLineOptionsTests
         { "--screenshot shot.jpg", "must end in .png, got 'shot.jpg'" },
         { "--screenshot shot.png --headless", "'--screenshot' needs a window" },
         { "--levels 3", "'--levels' only applies with '--autoplay'" },
+        { "--autoplay --levels 3 4", "unexpected argument '4'" },
+        { "--headless true", "unexpected argument 'true'" },
+        { "--autoplay=", "'--autoplay' takes no value" },
+        { "--bogus --autoplay --levels abc", "unknown option '--bogus'" },
+        { "--autoplay --levels abc --bogus", "'--levels' needs a whole number of 1 or more, got 'abc'" },
+        { "--fps=1e3", "'--fps' needs a whole number from 1 to 1000, got '1e3'" },
+        { "--version --headless", "--version" },
+        { "@no-such-plankway-arguments.txt", "'no-such-plankway-arguments.txt'" },
     };
 
     [Theory]
@@ -153,6 +161,54 @@ public sealed class CommandLineOptionsTests
         {
             Assert.Contains(option + " ", CommandLineOptions.Usage, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void ResponseFilesAddTheirArgumentsWhereTheyStand()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "plankway-args-" + Guid.NewGuid().ToString("N") + ".rsp");
+        File.WriteAllLines(file, ["--autoplay", "--levels 4", "# a comment line", "--data-dir \"saves/with space\""]);
+        try
+        {
+            CommandLineOptions options = Accept("--headless", "@" + file, "--levels=6");
+            Assert.True(options.Headless && options.Autoplay);
+            Assert.Equal(6, options.Levels); // the later one on the line counts
+            Assert.Equal(Path.GetFullPath("saves/with space"), options.DataDirectory);
+
+            File.WriteAllLines(file, ["--autoplay", "--levels none"]);
+            CommandLineParseResult bad = CommandLineOptions.Parse(["@" + file], s_Default);
+            Assert.Contains("'--levels' needs a whole number of 1 or more, got 'none'", bad.Error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void VersionAndCompletionsAnswerWithoutReadingTheRest()
+    {
+        CommandLineOptions version = Accept("--version");
+        Assert.True(version.ShowVersion);
+        Assert.Matches(@"^\d+\.\d+", CommandLineOptions.Version);
+
+        // The shell asks what can follow "--lev" (the cursor after its fifth character).
+        string? completions = Accept("[suggest:5]", "--lev").Completions;
+        Assert.NotNull(completions);
+        string[] offered = completions.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(["--level", "--levels"], offered);
+    }
+
+    [Fact]
+    public void UsageListsEveryOptionOnceWithItsDescriptionAndValueName()
+    {
+        string[] lines = CommandLineOptions.Usage.Split(Environment.NewLine);
+        Assert.Equal("Usage: Plankway [options]", lines[0]);
+        Assert.Single(lines, l => l.StartsWith("  --levels N ", StringComparison.Ordinal) && l.Contains("how many levels", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("  --data-dir DIR ", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("  -h, --help ", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("  --version ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("(default: " + CommandLineOptions.DefaultDataDirectory() + ")", StringComparison.Ordinal));
     }
 
     private static string[] Split(string line) => line.Length == 0 ? [] : line.Split(' ');

@@ -31,6 +31,16 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void VersionPrintsTheGameAndItsVersionAndExitsZeroWithoutTouchingTheDisk()
+    {
+        Assert.Equal(0, Run("--version"));
+        Assert.Equal("Plankway " + CommandLineOptions.Version, m_Out.ToString().Trim());
+        Assert.Equal("", m_Err.ToString());
+        Assert.Equal(2, Run("--version", "--data-dir", DataDir));
+        Assert.False(Directory.Exists(DataDir));
+    }
+
+    [Fact]
     public void ABadLinePrintsTheProblemAndTheUsageAndExitsTwo()
     {
         Assert.Equal(2, Run("--levels", "many", "--data-dir", DataDir));

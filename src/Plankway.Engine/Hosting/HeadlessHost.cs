@@ -27,6 +27,7 @@ public sealed class HeadlessHost : IDisposable
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
             Dpi = options.Dpi,
+            IsDebugBuild = options.IsDebugBuild,
             Store = options.Store,
             ThrowOnHookException = options.ThrowOnHookException,
             OpenUrl = options.OpenUrl,

@@ -21,6 +21,9 @@ public sealed class HeadlessHostOptions
 
     public IKeyValueStore? Store { get; init; }
 
+    /// <summary>Whether the game runs as a debug build (debug-only tools appear).</summary>
+    public bool IsDebugBuild { get; init; }
+
     /// <summary>Rethrow exceptions from component hooks (default for tests).</summary>
     public bool ThrowOnHookException { get; init; } = true;
 

@@ -3,7 +3,7 @@ using Plankway.Engine.Core;
 namespace Plankway.Engine.Rendering;
 
 /// <summary>
-/// A picture in 8-bit RGBA, top row first, loaded from a PNG or made in code.
+/// A picture in 8-bit RGBA, top row first, loaded from a PNG or JPEG file or made in code.
 /// After changing pixels call <see cref="Apply"/> so the drawing side uploads them again.
 /// </summary>
 public sealed class Texture2D
@@ -54,13 +54,14 @@ public sealed class Texture2D
     /// <summary>The pixels, RGBA, top row first; edit in place and then call <see cref="Apply"/>.</summary>
     public byte[] Pixels => m_Pixels;
 
+    /// <summary>Decodes a PNG or JPEG file's bytes; a damaged one throws <see cref="InvalidDataException"/> naming <paramref name="name"/>.</summary>
     public static Texture2D FromPng(ReadOnlySpan<byte> png, string name = "image")
     {
-        byte[] rgba = PngDecoder.Decode(png, out int width, out int height, name);
+        byte[] rgba = ImageDecoder.Decode(png, out int width, out int height, name);
         return new Texture2D(width, height, rgba, name);
     }
 
-    /// <summary>Loads a PNG file; failures name the file.</summary>
+    /// <summary>Loads a PNG or JPEG file; failures name the file.</summary>
     public static Texture2D Load(string path)
     {
         byte[] bytes;

@@ -16,10 +16,11 @@ namespace Plankway.Engine.Storage;
 /// </para>
 /// <para>
 /// A file that cannot be read never stops the game: it is moved aside as <c>prefs.json.damaged-STAMP</c>,
-/// the log sink is told which file and what was wrong, and the store starts empty. A file that reads but
-/// holds values of the wrong kind loses only those values: each is reported by key, and a copy of the file
-/// as it was is kept as <c>prefs.json.damaged-STAMP</c> before it is first rewritten. Sections this build
-/// does not read are written back unchanged.
+/// the log sink is told which file and what was wrong, and the store starts empty. When it cannot even be
+/// moved aside, the run goes on from defaults but writes nothing, so the player's file is never replaced.
+/// A file that reads but holds values of the wrong kind loses only those values: each is reported by key,
+/// and a copy of the file as it was is kept as <c>prefs.json.damaged-STAMP</c> before it is first
+/// rewritten. Sections this build does not read are written back unchanged.
 /// </para>
 /// All calls are made from the main thread.
 /// </summary>
@@ -38,6 +39,10 @@ public sealed class KeyValueStore : IKeyValueStore
     private ArrayBufferWriter<byte>? m_Buffer;
     private Utf8JsonWriter? m_Writer;
     private bool m_LastFlushFailed;
+
+    // Set when a damaged file could not be moved aside: it is still the player's only copy, so this run
+    // never writes over it.
+    private bool m_FileHeldBack;
 
     /// <summary>Opens the store kept in <paramref name="directory"/>, loading <c>prefs.json</c> if it is there.</summary>
     /// <param name="directory">The data folder; it is created on the first flush if missing.</param>
@@ -146,11 +151,12 @@ public sealed class KeyValueStore : IKeyValueStore
     /// <summary>
     /// Writes the store to disk if anything changed since the last successful flush.
     /// Answers true when the file was written. A failed write is reported to the log (once until a write
-    /// succeeds again), keeps the changes in memory and is tried again on the next flush.
+    /// succeeds again), keeps the changes in memory and is tried again on the next flush. After a damaged
+    /// file could not be moved aside nothing is written in this run, so that file is never replaced.
     /// </summary>
     public bool Flush()
     {
-        if (!IsDirty)
+        if (!IsDirty || m_FileHeldBack)
         {
             return false;
         }
@@ -329,7 +335,8 @@ public sealed class KeyValueStore : IKeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            m_Log($"Key-value store: '{FilePath}' is damaged ({reason}) and could not be moved aside ({e.Message}). The game starts from defaults.");
+            m_FileHeldBack = true;
+            m_Log($"Key-value store: '{FilePath}' is damaged ({reason}) and could not be moved aside ({e.Message}). The game starts from defaults and saves nothing in this run, so the file stays as it is.");
         }
     }
 

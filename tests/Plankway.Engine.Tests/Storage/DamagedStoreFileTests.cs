@@ -143,5 +143,97 @@ public sealed class DamagedStoreFileTests : IDisposable
         Assert.False(store.Flush());
         Assert.Single(m_Log);
         Assert.Equal(1, store.GetInt("level"));
+
+        // The write that could not land leaves no half-made temporary file beside the folder.
+        Assert.Empty(m_Folder.FilesMatching("*prefs*"));
+    }
+
+    [Fact]
+    public void InvalidUtf8InAStringValueIsADamagedFileNotAHalfLoadedOne()
+    {
+        // An int the reader meets first, then a string holding a lone continuation byte and a truncated sequence.
+        byte[] bytes = [.. "{\"version\": 1, \"ints\": {\"level\": 3}, \"strings\": {\"name\": \"ab"u8, 0x80, 0xE2, 0x82, .. "\"}}"u8];
+        File.WriteAllBytes(StorePath, bytes);
+
+        var store = new KeyValueStore(m_Folder.Path, m_Log.Add);
+
+        Assert.Equal(0, store.Count);
+        Assert.Equal(-1, store.GetInt("level", -1));
+        string message = Assert.Single(m_Log);
+        Assert.Contains(StorePath, message, StringComparison.Ordinal);
+        Assert.NotNull(store.DamagedFileMovedTo);
+        Assert.Equal(bytes, File.ReadAllBytes(store.DamagedFileMovedTo!));
+    }
+
+    [Fact]
+    public void AFileHeldOpenByAnotherProgramIsMovedAsideAndNeverOverwritten()
+    {
+        var earlier = new KeyValueStore(m_Folder.Path);
+        earlier.SetInt("HighScoreLevel", 42);
+        earlier.Flush();
+        byte[] saved = File.ReadAllBytes(StorePath);
+
+        KeyValueStore store;
+        using (new FileStream(StorePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            store = new KeyValueStore(m_Folder.Path, m_Log.Add);
+        }
+
+        Assert.Equal(0, store.Count);
+        string message = Assert.Single(m_Log);
+        Assert.Contains(StorePath, message, StringComparison.Ordinal);
+        Assert.Contains("could not be read", message, StringComparison.Ordinal);
+        Assert.NotNull(store.DamagedFileMovedTo);
+        Assert.Contains(store.DamagedFileMovedTo!, message, StringComparison.Ordinal);
+
+        // The game saves from defaults into a new file; the player's old progress is still there, untouched.
+        store.SetInt("HighScoreLevel", 1);
+        Assert.True(store.Flush());
+        Assert.Equal(saved, File.ReadAllBytes(store.DamagedFileMovedTo!));
+    }
+
+    [Fact]
+    public void WhenTheFileCannotBeMovedAsideItIsLeftAsItIsAndNothingIsWrittenOverIt()
+    {
+        // A data folder whose path is so long that the store file fits under the system's path limit but
+        // its aside name does not: the move fails whoever runs the test (permissions do not stop root).
+        string folder = LongFolder(m_Folder.Path, 4095 - (KeyValueStore.FileName.Length + 1) - 10);
+        string storePath = Path.Combine(folder, KeyValueStore.FileName);
+        byte[] damaged = "{\"version\": 1, \"ints\": {\"HighScoreLevel\": 42}"u8.ToArray();
+        File.WriteAllBytes(storePath, damaged);
+
+        var store = new KeyValueStore(folder, m_Log.Add);
+
+        Assert.Equal(0, store.Count);
+        Assert.Null(store.DamagedFileMovedTo);
+        string message = Assert.Single(m_Log);
+        Assert.Contains(storePath, message, StringComparison.Ordinal);
+        Assert.Contains("could not be moved aside", message, StringComparison.Ordinal);
+
+        store.SetInt("HighScoreLevel", 1);
+        Assert.False(store.Flush());
+        store.DeleteAll();
+        Assert.False(store.Flush());
+
+        Assert.Equal(damaged, File.ReadAllBytes(storePath));
+        Assert.Equal([KeyValueStore.FileName], Directory.GetFiles(folder, "*prefs*").Select(Path.GetFileName));
+        Assert.Single(m_Log);
+        Assert.Equal(1, store.GetInt("HighScoreLevel", 1));
+    }
+
+    /// <summary>Nests folders under <paramref name="root"/> until the full path is <paramref name="length"/> characters.</summary>
+    private static string LongFolder(string root, int length)
+    {
+        string path = root;
+        while (path.Length < length)
+        {
+            int left = length - path.Length - 1;
+            // Never leave a last piece too short to be a name of its own.
+            int piece = left > 220 ? Math.Min(200, left - 20) : left;
+            path = Path.Combine(path, new string('d', piece));
+        }
+
+        Directory.CreateDirectory(path);
+        return path;
     }
 }

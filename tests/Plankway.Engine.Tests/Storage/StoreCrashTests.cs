@@ -27,6 +27,8 @@ public sealed class StoreCrashTests : IDisposable
 
         for (int kill = 0; kill < Kills; kill++)
         {
+            // A cancelled run (Ctrl+C, a test timeout) stops between kills, with no probe left running.
+            TestContext.Current.CancellationToken.ThrowIfCancellationRequested();
             // Most kills land in the write loop; every eighth lands at any moment from start-up on.
             bool early = kill % 8 == 0;
             ProbeRun run = ProbeRun.Start(m_Folder.Path);

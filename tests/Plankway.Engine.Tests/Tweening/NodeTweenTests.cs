@@ -93,6 +93,51 @@ public sealed class NodeTweenTests : IDisposable
         Assert.Equal(0, m_Host.Runtime.GetService<TweenManager>().ActiveCount);
     }
 
+    public static TheoryData<string> WaysToEndAGoneTween => new() { "advance", "kill", "kill completing", "kill all completing", "kill target completing" };
+
+    [Theory]
+    [MemberData(nameof(WaysToEndAGoneTween))]
+    public void ATweenWhoseObjectWasDestroyedWritesNothingAndCallsNothing(string i_How)
+    {
+        var coin = new SceneObject("coin");
+        var calls = new List<string>();
+        Tween t = Tweens.Move(coin.Node, new Vector3(0, 5, 0), 1f)
+            .OnUpdate(() => calls.Add("update"))
+            .OnComplete(() => calls.Add("complete"))
+            .OnKill(() => calls.Add("kill"));
+        m_Host.Step(10);
+        calls.Clear();
+        SceneObject.Destroy(coin);
+        m_Host.Step(); // the object goes at the end of this frame; its tween is still listed
+        Assert.True(coin.IsDestroyed);
+        Assert.True(t.IsActive);
+        Vector3 left = coin.Node.Position;
+        calls.Clear();
+
+        switch (i_How)
+        {
+            case "advance":
+                m_Host.RunSeconds(1.5f);
+                break;
+            case "kill":
+                t.Kill();
+                break;
+            case "kill completing":
+                t.Kill(complete: true);
+                break;
+            case "kill all completing":
+                Tweens.KillAll(complete: true);
+                break;
+            default:
+                Tweens.KillTarget(coin.Node, complete: true);
+                break;
+        }
+
+        Assert.Equal(left, coin.Node.Position);
+        Assert.Empty(calls);
+        Assert.False(t.IsActive);
+    }
+
     [Fact]
     public void ASceneReloadEndsTheTweensOfItsObjectsButNotOfObjectsThatLiveOn()
     {

@@ -85,6 +85,28 @@ public class SequenceTests
         Assert.Equal(2f, s.Duration, 4);
     }
 
+    [Theory]
+    // time, value: after a 0.25 s interval a child waits 0.5 s, then runs 0 → 10 over 1 s twice (0.75–1.75, 1.75–2.75)
+    [InlineData(0.5f, 0f)]
+    [InlineData(1.25f, 5f)]
+    [InlineData(1.5f, 7.5f)]
+    [InlineData(1.875f, 1.25f)]
+    [InlineData(2.5f, 7.5f)]
+    [InlineData(3.5f, 10f)]
+    public void ADelayedChildThatLoopsTwiceHasItsValueAtFixedTimes(float i_Time, float i_Expected)
+    {
+        var box = new Box();
+        Sequence s = m_Engine.NewSequence();
+        s.AppendInterval(0.25f);
+        s.Append(FloatTo(box, 10f, 1f).SetDelay(0.5f).SetLoops(2));
+        Assert.Equal(2.75f, s.Duration, 4);
+
+        Run(i_Time);
+
+        Assert.Equal(i_Expected, box.Value, 3);
+        Assert.Equal(i_Time < 2.75f, s.IsActive);
+    }
+
     [Fact]
     public void KillWithCompletionRunsWhatIsStillOwedAndEndsTheChildren()
     {

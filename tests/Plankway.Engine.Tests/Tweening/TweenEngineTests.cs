@@ -56,6 +56,86 @@ public class TweenEngineTests
         Assert.Equal(2.5f, box.Value, 3);
     }
 
+    [Fact]
+    public void AValueChangedDuringTheDelayIsWhereTheTweenStartsAndNoUpdateRunsInTheDelay()
+    {
+        var box = new Box { Value = 1f };
+        int updates = 0;
+        FloatTo(box, 3f, 1f).SetDelay(0.5f).OnUpdate(() => updates++);
+        Run(0.25f);
+        box.Value = 2f; // the game moves it half-way through the delay
+        Run(0.2f);
+        Assert.Equal(2f, box.Value);
+        Assert.Equal(0, updates);
+
+        Run(0.55f); // 0.5 s into the tween itself
+        Assert.Equal(2.5f, box.Value, 3);
+    }
+
+    [Fact]
+    public void ATweenFromThePoolCarriesNothingOfTheRelativeTimeScaleFreeTweenBeforeIt()
+    {
+        var first = new Box { Value = 5f };
+        Tween used = FloatTo(first, 1f, 0.1f).SetRelative().SetUpdate(TweenUpdatePhase.Normal, ignoreTimeScale: true);
+        Run(0.2f);
+        Assert.Equal(6f, first.Value, 4);
+        Assert.False(used.IsActive);
+
+        var box = new Box { Value = 3f };
+        Tweener<float> reused = FloatTo(box, 10f, 1f);
+        Assert.Same(used, reused);
+        Assert.False(reused.IsRelative);
+        Assert.False(reused.IgnoreTimeScale);
+
+        // Time scale 0: scaled time stands still, unscaled time runs.
+        for (int i = 0; i < 10; i++)
+        {
+            m_Engine.Update(TweenUpdatePhase.Normal, 0f, 0.05f);
+        }
+
+        Assert.Equal(3f, box.Value);
+        Assert.Equal(3f, reused.StartValue);
+        Assert.Equal(10f, reused.EndValue);
+
+        Run(0.5f);
+        Assert.Equal(6.5f, box.Value, 3);
+        Assert.Equal(6f, first.Value, 4); // the old tween's object is left alone
+    }
+
+    [Fact]
+    public void CallbacksRunOnceEachInOrderAndUpdatesOncePerAdvancedFrame()
+    {
+        var box = new Box();
+        var log = new List<string>();
+        Tween t = FloatTo(box, 10f, 1f).SetLoops(0)
+            .OnUpdate(() => log.Add("update"))
+            .OnComplete(() => log.Add("complete"))
+            .OnKill(() => log.Add("kill"));
+
+        Run(0.5f, step: 0.25f);
+        Assert.Equal(["update", "update"], log);
+        t.Pause();
+        Run(0.5f, step: 0.25f);
+        Assert.Equal(2, log.Count);
+        t.Play();
+
+        // Loops of 0 play once: the tween ends after its one second.
+        Run(0.5f, step: 0.25f);
+        Assert.Equal(["update", "update", "update", "update", "complete", "kill"], log);
+        Assert.False(t.IsActive);
+        Assert.Equal(10f, box.Value);
+
+        var killed = new Box();
+        log.Clear();
+        Tween k = FloatTo(killed, 10f, 1f).OnComplete(() => log.Add("complete")).OnKill(() => log.Add("kill"));
+        Run(0.25f, step: 0.25f);
+        k.Kill(complete: true);
+        k.Kill(complete: true);
+        Run(1f, step: 0.25f);
+        Assert.Equal(["complete", "kill"], log);
+        Assert.Equal(10f, killed.Value);
+    }
+
     [Theory]
     // loop type, loops, time, expected value (0 → 10 over 1 s per loop)
     [InlineData(LoopType.Restart, 3, 0.25f, 2.5f)]

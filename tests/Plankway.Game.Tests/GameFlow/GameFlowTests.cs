@@ -1,7 +1,12 @@
 using Plankway.Engine.Core;
 using Plankway.Engine.Storage;
+using Plankway.Engine.Tweening;
+using Plankway.Game.Scenes;
 using Plankway.Game.Tests.Scenes;
 using TarvelSDKSlim;
+
+// The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
 
 namespace Plankway.Game.Tests.GameFlow;
 
@@ -89,24 +94,141 @@ public class GameFlowTests
         Assert.Equal(i_Expected, game.Game.GameState);
     }
 
-    [Fact]
-    public void ResettingKillsRunningTweensButSparesTheReservedRateUsId()
+    public static TheoryData<string> StepsThatKillTweens => new() { "creation", "ResetGame", "ResetLevel" };
+
+    [Theory]
+    [MemberData(nameof(StepsThatKillTweens))]
+    public void CreationAndBothResetsKillRunningTweensButSpareTheReservedRateUsId(string i_Step)
     {
-        using var game = new GameSceneHost();
-        var plain = new Plankway.Engine.Core.SceneObject("plain");
-        var rays = new Plankway.Engine.Core.SceneObject("rays");
-        var plainTween = Plankway.Engine.Tweening.Tweens.MoveX(plain.Node, 10f, 5f);
-        var raysTween = Plankway.Engine.Tweening.Tweens.MoveX(rays.Node, 10f, 5f).SetId(TweenIDsBase.RateUsRays);
-        game.Host.Step(30);
-        var plainAt = plain.Node.Position.X;
+        // Plain objects, not scene objects, so that no scene load ends their tweens on its own.
+        var plain = new Slider();
+        var rays = new Slider();
+        Tween? plainTween = null, raysTween = null;
+        void StartTweens()
+        {
+            plainTween = Tweens.To(plain, () => plain.X, v => plain.X = v, 10f, 5f);
+            raysTween = Tweens.To(rays, () => rays.X, v => rays.X = v, 10f, 5f).SetId(TweenIDsBase.RateUsRays);
+        }
 
-        game.Managers.GameManager!.ResetGame();
+        using var game = new GameSceneHost(i_Step == "creation" ? _ => StartTweens() : null);
+        if (i_Step != "creation")
+        {
+            game.Settle();
+            StartTweens();
+            game.Host.Step(30);
+            if (i_Step == "ResetGame")
+            {
+                game.Game.ResetGame();
+            }
+            else
+            {
+                game.Game.ResetLevel();
+            }
+        }
+
+        var plainAt = plain.X;
+        var raysAt = rays.X;
         game.Host.Step(30);
 
-        Assert.Equal(plainAt, plain.Node.Position.X, 4);
-        Assert.True(raysTween.IsActive);
-        Assert.False(plainTween.IsActive);
-        Assert.True(rays.Node.Position.X > plainAt);
+        Assert.False(plainTween!.IsActive);
+        Assert.Equal(plainAt, plain.X);
+        Assert.True(raysTween!.IsActive);
+        Assert.True(rays.X > raysAt);
+    }
+
+    public static TheoryData<string, int> FlowManagerStatesBeforeTheNotification => new()
+    {
+        { "enabled", 1 },
+        { "disabled", 0 },
+        { "disabled and enabled again", 1 },
+        { "disabled and enabled twice", 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FlowManagerStatesBeforeTheNotification))]
+    public void TheRemoteNotificationReachesTheFlowManagerOnlyWhileEnabledAndOnce(string i_States, int i_Heard)
+    {
+        using var game = new GameSceneHost(
+            static g =>
+            {
+                g.Backend.ReadyDelaySeconds = 0.1f;
+                g.Backend.FetchDelaySeconds = 0.5f;
+            },
+            i_Scene: ScenesForTests.CountingFlowManager);
+        var flow = Assert.IsType<CountingGameManager>(game.Game);
+        game.Host.Step();
+        var toggles = i_States switch { "disabled" => 1, "disabled and enabled again" => 2, "disabled and enabled twice" => 4, _ => 0 };
+        for (var i = 0; i < toggles; i++)
+        {
+            flow.Enabled = !flow.Enabled;
+            game.Host.Step();
+        }
+
+        Assert.False(game.Managers.RemoteSettings.IsFirebaseRemoteCalled);
+        game.Host.RunSeconds(2f);
+
+        Assert.True(game.Managers.RemoteSettings.IsFirebaseRemoteCalled);
+        Assert.Equal(i_Heard, flow.RemoteNotificationsHeard);
+    }
+
+    public static TheoryData<bool, bool, bool> FpsCounterSwitches
+    {
+        get
+        {
+            var data = new TheoryData<bool, bool, bool>();
+            foreach (var debugBuild in new[] { false, true })
+            {
+                foreach (var debugMode in new[] { false, true })
+                {
+                    foreach (var showCounter in new[] { false, true })
+                    {
+                        data.Add(debugBuild, debugMode, showCounter);
+                    }
+                }
+            }
+
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(FpsCounterSwitches))]
+    public void TheFpsCounterIsMadeOnlyInADebugBuildWithDebugModeAndTheCounterAskedFor(bool i_DebugBuild, bool i_DebugMode, bool i_ShowCounter)
+    {
+        FrameworkSettingsAssets.Register();
+        var debug = GameConfig.Instance!.Debug;
+        var (mode, show, template) = (debug.m_DebugMode, debug.m_ShowFPSCounter, debug.FPSCounterTemplate);
+        debug.m_DebugMode = i_DebugMode;
+        debug.m_ShowFPSCounter = i_ShowCounter;
+        try
+        {
+            using var game = new GameSceneHost(
+                static _ =>
+                {
+                    var counter = SceneObject.CreateTemplate("FPS Counter");
+                    counter.AddComponent<FpsCounterProbe>();
+                    GameConfig.Instance!.Debug.FPSCounterTemplate = counter;
+                },
+                i_IsDebugBuild: i_DebugBuild);
+            game.Host.Step();
+
+            var counters = new List<FpsCounterProbe>();
+            EngineScenes.FindAll(counters, includeInactive: true);
+            Assert.Equal(i_DebugBuild && i_DebugMode && i_ShowCounter ? 1 : 0, counters.Count);
+        }
+        finally
+        {
+            (debug.m_DebugMode, debug.m_ShowFPSCounter, debug.FPSCounterTemplate) = (mode, show, template);
+        }
+    }
+
+    private sealed class Slider
+    {
+        public float X;
+    }
+
+    private sealed class FpsCounterProbe : Component
+    {
     }
 
     [Fact]

@@ -106,6 +106,7 @@ public class ReloadTests
         var byLevel = new Dictionary<int, Census>();
         for (var i = 0; i < 22; i++)
         {
+            TestContext.Current.CancellationToken.ThrowIfCancellationRequested();
             var result = session.PlayLevel();
             Assert.True(result.Won, result.ToString());
 

@@ -15,12 +15,14 @@ internal sealed class GameSceneHost : IDisposable
 {
     private readonly bool m_OwnsFolder;
 
-    public GameSceneHost(Action<GameSceneHost>? i_BeforeLoad = null, string? i_DataDirectory = null, string i_Scene = GameScene.Name, IKeyValueStore? i_Store = null)
+    public GameSceneHost(
+        Action<GameSceneHost>? i_BeforeLoad = null, string? i_DataDirectory = null, string i_Scene = GameScene.Name, IKeyValueStore? i_Store = null,
+        bool i_IsDebugBuild = false)
     {
         m_OwnsFolder = i_DataDirectory == null;
         DataDirectory = i_DataDirectory ?? Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
-        Host = new HeadlessHost(new HeadlessHostOptions { DataDirectory = DataDirectory, Store = i_Store });
+        Host = new HeadlessHost(new HeadlessHostOptions { DataDirectory = DataDirectory, Store = i_Store, IsDebugBuild = i_IsDebugBuild });
         GameScene.Register();
         ScenesForTests.Register();
         i_BeforeLoad?.Invoke(this);

@@ -13,6 +13,7 @@ internal static class ScenesForTests
     public const string NewFlushMarker = "Game (flush marker 2)";
     public const string StarsOffByDefault = "Game (rate-us stars off)";
     public const string HapticsOff = "Game (haptics switched off)";
+    public const string CountingFlowManager = "Game (flow manager counting remote notifications)";
 
     public static void Register()
     {
@@ -32,6 +33,13 @@ internal static class ScenesForTests
             var popup = managers.InteractionManager.RateUsPopup!;
             popup.StarsOnByDefault = false;
             popup.onStarsDefaultStateChange(); // what the editor does when the box is unticked
+        });
+        EngineScenes.Register(CountingFlowManager, static scene =>
+        {
+            // Placed before the framework's own manager, so it is the one the singleton keeps.
+            var flow = new Plankway.Engine.Core.SceneObject("CountingGameManager").AddComponent<GameFlow.CountingGameManager>();
+            var managers = FrameworkSceneAssembly.Build(scene);
+            managers.GameManager = flow;
         });
         EngineScenes.Register(HapticsOff, static scene =>
         {

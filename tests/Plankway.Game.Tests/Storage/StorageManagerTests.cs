@@ -102,17 +102,19 @@ public sealed class StorageManagerTests : IDisposable
         Assert.Equal(reset ? 0 : 4, storage.TotalInterstitialViewedInDay);
     }
 
-    [Fact]
-    public void StampInTheFutureSaturatesTheTwoTimeSinceReadsDifferently()
+    [Theory]
+    [InlineData(10)]
+    [InlineData(0)]
+    public void AStampNowOrInTheFutureSaturatesTheTwoTimeSinceReadsDifferently(int i_SecondsAhead)
     {
         var storage = Launch();
-        storage.LastRewardVideoTimeStamp = s_Start.AddSeconds(10);
-        storage.LastInterstitialTimeStamp = s_Start.AddSeconds(10);
+        storage.LastRewardVideoTimeStamp = s_Start.AddSeconds(i_SecondsAhead);
+        storage.LastInterstitialTimeStamp = s_Start.AddSeconds(i_SecondsAhead);
 
         Assert.Equal(1, storage.TimeFromLastRewardVideo);
         Assert.Equal(int.MaxValue, storage.TimeFromLastInterstitial);
 
-        m_Now = s_Start.AddSeconds(70);
+        m_Now = s_Start.AddSeconds(i_SecondsAhead + 60);
         Assert.Equal(60, storage.TimeFromLastRewardVideo);
         Assert.Equal(60, storage.TimeFromLastInterstitial);
     }
@@ -145,6 +147,53 @@ public sealed class StorageManagerTests : IDisposable
         m_Store.DeleteKey("DateInstalled");
         Assert.Equal("UnSet", storage.DateInstalled);
         Assert.Equal(-1, storage.DateInstalledElapsedDays);
+    }
+
+    public static TheoryData<string, object> EmptyStoreDefaults => new()
+    {
+        { "IsSFXMuted", false },
+        { "IsMusicMuted", false },
+        { "IsVibrationOn", true },
+        { "HighScoreLevel", 1 },
+        { "HighScore", 0 },
+        { "CoinCounter", 0 },
+        { "LevelID", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(EmptyStoreDefaults))]
+    public void AnEmptyStoreReadsTheDefaultsWithoutWritingThem(string i_Key, object i_Expected)
+    {
+        var storage = Launch();
+        storage.ClearPrefs();
+
+        object read = i_Key switch
+        {
+            "IsSFXMuted" => storage.IsSFXMuted,
+            "IsMusicMuted" => storage.IsMusicMuted,
+            "IsVibrationOn" => storage.IsVibrationOn,
+            "HighScoreLevel" => storage.HighScoreLevel,
+            "HighScore" => storage.HighScore,
+            "CoinCounter" => storage.CoinCounter,
+            _ => storage.LevelID,
+        };
+
+        Assert.Equal(i_Expected, read);
+        Assert.False(m_Store.HasKey(i_Key));
+    }
+
+    [Fact]
+    public void SettingTheLevelOrScoreToTheCurrentBestWritesNoBestKey()
+    {
+        var storage = Launch();
+        storage.ClearPrefs();
+
+        storage.CurrentLevel = storage.HighScoreLevel;
+        storage.CurrentScore = storage.HighScore;
+
+        Assert.False(m_Store.HasKey("HighScoreLevel"));
+        Assert.False(m_Store.HasKey("HighScore"));
+        Assert.Equal(1, storage.CurrentLevel);
     }
 
     [Fact]

@@ -55,6 +55,95 @@ public class TrackLoaderTests
         Assert.Equal("props[1]", def.Props[1].Where);
     }
 
+    private const string EverythingSet = """
+        {
+          "format": 1,
+          "name": "Everything Set",
+          "path": { "closed": true, "points": [[0,0,0],[0,0,20],[10,1,40],[0,0,60]] },
+          "road": { "width": 0.6, "thickness": 0.3, "tiling": 4, "color": "#FF8000", "side": "#102030" },
+          "theme": { "ground": "#00FF00", "skyTop": "#0000FF", "skyBottom": "#F0E0D0" },
+          "finish": { "at": 30, "flag": 27.5 },
+          "props": [
+            { "kind": "plank", "at": 2, "offset": -0.3, "height": 0.5, "count": 7 },
+            { "kind": "coin", "at": 3, "offset": 0.2, "height": 1.1 },
+            { "kind": "wall", "at": 4, "offset": 0.1, "height": 0.2, "length": 0.5, "size": 1.5 },
+            { "kind": "block", "at": 6, "offset": -0.1, "length": 3, "size": 0.8 },
+            { "kind": "spikes", "at": 10, "height": 0.05, "length": 1.5 },
+            { "kind": "pool", "at": 12, "offset": 0.15, "length": 2 },
+            { "kind": "sweeper", "at": 15, "height": 0.3, "size": 1.2, "speed": -4 },
+            { "kind": "saw", "at": 17, "offset": -0.2, "size": 0.5, "speed": 6 },
+            { "kind": "pendulum", "at": 19, "height": 2, "size": 0.9, "speed": 2.5 },
+            { "kind": "tree", "at": 35, "offset": -3, "height": -0.5, "size": 1.4 },
+            { "kind": "rock", "at": 36, "offset": 2.5, "size": 0.7 },
+            { "kind": "windmill", "at": 40, "offset": 4, "height": 1, "size": 2, "speed": -1 }
+          ]
+        }
+        """;
+
+    [Fact]
+    public void EveryOptionalFieldIsReadFromTheFile()
+    {
+        var def = TrackLoader.Parse("track-3.json", EverythingSet);
+
+        Assert.Equal("Everything Set", def.Name);
+        Assert.True(def.Closed);
+        Assert.Equal([new(0, 0, 0), new(0, 0, 20), new(10, 1, 40), new(0, 0, 60)], def.Points);
+        Assert.Equal(0.6f, def.RoadWidth);
+        Assert.Equal(0.3f, def.Thickness);
+        Assert.Equal(4f, def.TextureTiling);
+        Assert.Equal((255, 128, 0, 255), Bytes(def.RoadColor));
+        Assert.Equal((16, 32, 48, 255), Bytes(def.SideColor));
+        Assert.Equal((0, 255, 0, 255), Bytes(def.GroundColor));
+        Assert.Equal((0, 0, 255, 255), Bytes(def.SkyTop));
+        Assert.Equal((240, 224, 208, 255), Bytes(def.SkyBottom));
+        Assert.Equal(30f, def.FinishAt);
+        Assert.Equal(27.5f, def.FlagAt);
+
+        TrackProp[] expected =
+        [
+            new() { Kind = TrackPropKind.Plank, At = 2f, Offset = -0.3f, Height = 0.5f, Count = 7 },
+            new() { Kind = TrackPropKind.Coin, At = 3f, Offset = 0.2f, Height = 1.1f },
+            new() { Kind = TrackPropKind.Wall, At = 4f, Offset = 0.1f, Height = 0.2f, Length = 0.5f, Size = 1.5f },
+            new() { Kind = TrackPropKind.Block, At = 6f, Offset = -0.1f, Length = 3f, Size = 0.8f },
+            new() { Kind = TrackPropKind.Spikes, At = 10f, Height = 0.05f, Length = 1.5f },
+            new() { Kind = TrackPropKind.Pool, At = 12f, Offset = 0.15f, Length = 2f },
+            new() { Kind = TrackPropKind.Sweeper, At = 15f, Height = 0.3f, Size = 1.2f, Speed = -4f },
+            new() { Kind = TrackPropKind.Saw, At = 17f, Offset = -0.2f, Size = 0.5f, Speed = 6f },
+            new() { Kind = TrackPropKind.Pendulum, At = 19f, Height = 2f, Size = 0.9f, Speed = 2.5f },
+            new() { Kind = TrackPropKind.Tree, At = 35f, Offset = -3f, Height = -0.5f, Size = 1.4f },
+            new() { Kind = TrackPropKind.Rock, At = 36f, Offset = 2.5f, Size = 0.7f },
+            new() { Kind = TrackPropKind.Windmill, At = 40f, Offset = 4f, Height = 1f, Size = 2f, Speed = -1f },
+        ];
+        Assert.Equal(expected.Select((p, k) => p with { Where = $"props[{k}]" }), def.Props);
+    }
+
+    private static (int R, int G, int B, int A) Bytes(Plankway.Engine.Core.Color c) => (c.R8, c.G8, c.B8, c.A8);
+
+    public static TheoryData<string, string, object> SoundFiles => new()
+    {
+        // A decoration may stand beside the finish staircase, past the end of the run.
+        { Minimal.Replace("{ \"kind\": \"spikes\"", "{ \"kind\": \"tree\", \"at\": 40 }, { \"kind\": \"spikes\"", StringComparison.Ordinal), "props[0].at", 40f },
+        { Minimal.Replace("{ \"kind\": \"spikes\"", "{ \"kind\": \"windmill\", \"at\": 12.5 }, { \"kind\": \"spikes\"", StringComparison.Ordinal), "props[0].kind", TrackPropKind.Windmill },
+        { Minimal.Replace("{ \"kind\": \"spikes\"", "{ \"kind\": \"rock\", \"at\": 59 }, { \"kind\": \"spikes\"", StringComparison.Ordinal), "props[0].at", 59f },
+        { Minimal.Replace("[[0,0,0],[0,0,10],[0,0,60]]", "[[0,0,0],[0,0,60]]", StringComparison.Ordinal), "path.points", 2 },
+        { Minimal.Replace(", \"count\": 4", string.Empty, StringComparison.Ordinal), "props[1].count", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SoundFiles))]
+    public void SoundFilesLoadWithTheirValues(string i_Json, string i_Field, object i_Expected)
+    {
+        var def = TrackLoader.Parse("track-7.json", i_Json);
+        object read = i_Field switch
+        {
+            "props[0].at" => def.Props[0].At,
+            "props[0].kind" => def.Props[0].Kind,
+            "props[1].count" => def.Props[1].Count,
+            _ => def.Points.Count,
+        };
+        Assert.Equal(i_Expected, read);
+    }
+
     public static TheoryData<string, string, string> BadFiles => new()
     {
         { "not json", "(file)", "is not valid JSON" },
@@ -63,6 +152,10 @@ public class TrackLoaderTests
         { Minimal.Replace("\"format\": 1,", string.Empty, StringComparison.Ordinal), "format", "is missing" },
         { Minimal.Replace("[[0,0,0],[0,0,10],[0,0,60]]", "[[0,0,0]]", StringComparison.Ordinal), "path.points", "needs at least 2 points" },
         { Minimal.Replace("[0,0,10]", "[0,\"a\",10]", StringComparison.Ordinal), "path.points[1]", "must hold three numbers" },
+        { Minimal.Replace("[0,0,10]", "[0,10]", StringComparison.Ordinal), "path.points[1]", "must be [x, y, z], got [0,10]" },
+        { Minimal.Replace("[0,0,60]", "[0,0,60,1]", StringComparison.Ordinal), "path.points[2]", "must be [x, y, z]" },
+        { Minimal.Replace("\"at\": 12 }", "\"at\": 12, \"flag\": 12 }", StringComparison.Ordinal), "finish.flag", "must come before finish.at (12)" },
+        { Minimal.Replace("\"at\": 12 }", "\"at\": 12, \"flag\": 14 }", StringComparison.Ordinal), "finish.flag", "must come before finish.at (12)" },
         { Minimal.Replace("[0,0,10]", "[0,0,0]", StringComparison.Ordinal), "path.points[1]", "repeats the point before it" },
         { Minimal.Replace("\"finish\": { \"at\": 12 }", "\"finish\": { }", StringComparison.Ordinal), "finish.at", "is missing" },
         { Minimal.Replace("\"length\": 1", "\"length\": -1", StringComparison.Ordinal), "props[0].length", "must be between 0.1 and 12, got -1" },
@@ -96,6 +189,12 @@ public class TrackLoaderTests
         TrackLoader.CheckAgainstLength(def, 60f, 38f);
         var ex = Assert.Throws<TrackFormatException>(() => TrackLoader.CheckAgainstLength(def, 40f, 38f));
         Assert.Contains("finish.at", ex.Message, StringComparison.Ordinal);
+
+        // A prop that starts on the path but whose length runs past its end.
+        var overhanging = def with { Props = [def.Props[1], def.Props[0] with { At = 55f, Length = 6f }] };
+        TrackLoader.CheckAgainstLength(overhanging, 61f, 38f);
+        ex = Assert.Throws<TrackFormatException>(() => TrackLoader.CheckAgainstLength(overhanging, 60f, 10f));
+        Assert.StartsWith("t.json: props[0]", ex.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,0 +1,96 @@
+using System.CommandLine;
+using System.CommandLine.Completions;
+using System.CommandLine.Help;
+using System.Text;
+
+namespace Plankway;
+
+/// <summary>
+/// Every option the executable knows, with the text <c>--help</c> shows for it, in the order it shows them.
+/// A new option is one field here, added to <see cref="Root"/>, and one line in
+/// <see cref="CommandLineOptions"/> that reads its value; usage, completions and checking come from here.
+/// </summary>
+internal sealed class CommandLineSyntax
+{
+    public const string ExecutableName = "Plankway";
+
+    public readonly Option<bool> Headless = OptionKind.Flag("--headless", "run without a window");
+
+    public readonly Option<bool> Autoplay = OptionKind.Flag("--autoplay", "the built-in player plays the levels");
+
+    public readonly Option<int?> Levels = OptionKind.Number(
+        "--levels", "N", "with --autoplay: how many levels to play (default 1)", 1, int.MaxValue);
+
+    public readonly Option<int?> Level = OptionKind.Number(
+        "--level", "N", "start at level N (1 to 1000000) instead of the saved progress", 1, TarvelSDKSlim.StorageManagerBase.k_MaxLevel);
+
+    public readonly Option<string?> DataDirectory = OptionKind.Path(
+        "--data-dir", "DIR", "a folder", "folder", "where saves and downloaded files live");
+
+    public readonly Option<string?> Screenshot = OptionKind.Path(
+        "--screenshot", "FILE", "a file name", "file", "run --frames frames in a window, save a PNG to FILE and quit",
+        mustEndWith: ".png");
+
+    public readonly Option<int?> Frames = OptionKind.Number(
+        "--frames", "N", "run N frames, then quit (default with --screenshot: 60)", 1, int.MaxValue);
+
+    public readonly Option<bool> ResetProgress = OptionKind.Flag("--reset-progress", "clear the saved progress before starting");
+
+    public readonly Option<int?> Fps = OptionKind.Number(
+        "--fps", "N", "target frame rate, 1 to 1000 (default 60)", 1, CommandLineOptions.MaxFps);
+
+    public readonly HelpOption Help = new("--help", "-h") { Description = "show this help and exit" };
+
+    public readonly VersionOption Version = new("--version") { Description = "print the game's version and exit" };
+
+    public readonly SuggestDirective Suggest = new();
+
+    public CommandLineSyntax(string defaultDataDirectory)
+    {
+        DataDirectory.Description += Environment.NewLine + "(default: " + defaultDataDirectory + ")";
+        Root = new RootCommand("Plankway is a one-finger 3D runner: hold to build a staircase under the runner, let go to fall.")
+        {
+            Headless, Autoplay, Levels, Level, DataDirectory, Screenshot, Frames, ResetProgress, Fps, Help, Version,
+        };
+
+        // The root command comes with its own help, version and directives; ours above replace them.
+        foreach (Option option in Root.Options.Where(o => (o is HelpOption && o != Help) || (o is VersionOption && o != Version)).ToList())
+        {
+            Root.Options.Remove(option);
+        }
+
+        Root.Directives.Clear();
+        Root.Directives.Add(Suggest);
+    }
+
+    public RootCommand Root { get; }
+
+    /// <summary>The usage text, laid out from the options' names, value names and descriptions.</summary>
+    public string Usage()
+    {
+        var rows = Root.Options
+            .Where(o => !o.Hidden)
+            .Select(o => (Names: string.Join(", ", o.Aliases.Order(StringComparer.Ordinal).Append(o.Name))
+                + (o.Arity.MaximumNumberOfValues > 0 && o.HelpName is not null ? " " + o.HelpName : ""), o.Description ?? ""))
+            .ToList();
+        int width = rows.Max(r => r.Names.Length) + 3;
+        var text = new StringBuilder();
+        text.Append("Usage: ").Append(ExecutableName).AppendLine(" [options]").AppendLine();
+        text.AppendLine(Root.Description).AppendLine().AppendLine("Options:");
+        foreach ((string names, string description) in rows)
+        {
+            string[] lines = description.Split(Environment.NewLine);
+            text.Append("  ").Append(names.PadRight(width)).AppendLine(lines[0]);
+            foreach (string more in lines.Skip(1))
+            {
+                text.Append(' ', width + 2).AppendLine(more);
+            }
+        }
+
+        text.AppendLine()
+            .AppendLine("Value options take their value as the next argument or after '=' (--levels 3, --levels=3).")
+            .AppendLine("@FILE reads more arguments from FILE (one or more a line).")
+            .AppendLine("Exit codes: 0 done, 1 failed (or a level was lost in --autoplay), 2 bad command line.");
+        return text.ToString();
+    }
+}
