@@ -309,7 +309,7 @@ public sealed class RaylibHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        int wanted = Clock.TargetFrameRate > 0 ? Clock.TargetFrameRate : m_Options.TargetFps;
+        int wanted = m_Options.TargetFpsWins || Clock.TargetFrameRate <= 0 ? m_Options.TargetFps : Clock.TargetFrameRate;
         if (wanted != m_AppliedFps)
         {
             SetTargetFPS(Math.Max(0, wanted));

@@ -17,6 +17,11 @@ public sealed class RaylibHostOptions
     /// <summary>Frames per second the window aims at; 0 leaves it to vsync. The game's own target frame rate, when set, wins.</summary>
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>
+    /// <see cref="TargetFps"/> was asked for (on the command line) and wins over the game's own target frame rate.
+    /// </summary>
+    public bool TargetFpsWins { get; init; }
+
     /// <summary>4× multisampling: smoother edges, the main cost on software GL.</summary>
     public bool Antialiasing { get; init; } = true;
 

@@ -71,4 +71,15 @@ public sealed class WindowInputTests : IDisposable
         Assert.Single(Directory.GetFiles(DataDir, "screenshot-*.png"));
         Assert.Equal(2, new Plankway.Engine.Storage.KeyValueStore(DataDir).GetInt("HighScoreLevel"));
     }
+
+    [Fact]
+    public void TheFrameRateAskedForOnTheCommandLineIsTheWindowsRate()
+    {
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display here (run the tests under xvfb-run)");
+
+        // 30 frames at 10 per second take three seconds; at the game's own 60 they would take half of one.
+        var watch = Stopwatch.StartNew();
+        Assert.Equal(0, Program.Run(["--fps", "10", "--frames", "30", "--data-dir", DataDir], m_Out, m_Err));
+        Assert.True(watch.Elapsed.TotalSeconds >= 2.5, $"30 frames took only {watch.Elapsed.TotalSeconds:0.00} s");
+    }
 }
