@@ -134,9 +134,7 @@ internal static class Program
             seconds += result.Seconds;
         }
 
-        output.WriteLine(string.Create(
-            CultureInfo.InvariantCulture,
-            $"autoplay: {won} won, {lost} lost of {options.Levels} levels; {coins} coins picked up; {seconds:0.0} s of play; coin total {StorageManager.Instance.CoinCounter}"));
+        output.WriteLine(AutoplaySummary(won, lost, options.Levels, coins, seconds, StorageManager.Instance.CoinCounter));
         return lost == 0 ? ExitOk : ExitFailed;
     }
 
@@ -145,18 +143,33 @@ internal static class Program
     {
         GameScene.Register();
         AutoplayDriver? driver = null;
+        int won = 0, lost = 0, coins = 0, coinTotal = 0;
+        float seconds = 0f;
+        Func<float, (bool, System.Numerics.Vector2)>? script = null;
         if (options.Autoplay)
         {
-            // The built-in player drives the window's finger: a demo, and a way to look at any moment of a level.
+            // The built-in player drives the window's finger: a demo, and a way to look at any moment of a level. It
+            // plays each level through its panel, as the headless run does, and the run ends when the next one loads.
             driver = new AutoplayDriver();
             var levels = options.Levels;
             driver.LevelFinished += result =>
             {
                 output.WriteLine(result.ToString());
-                if (driver.LevelsPlayed >= levels)
+                won += result.Won ? 1 : 0;
+                lost += result.Won ? 0 : 1;
+                coins += result.Coins;
+                seconds += result.Seconds;
+            };
+            script = dt =>
+            {
+                var next = driver.Next(dt);
+                if (driver.LevelsPlayed >= levels && driver.IsWaitingForLevel && !AppHost.QuitRequested)
                 {
+                    coinTotal = StorageManager.Instance.CoinCounter;
                     AppHost.Quit();
                 }
+
+                return next;
             };
         }
 
@@ -171,7 +184,7 @@ internal static class Program
             VSync = options.Fps is null,
             OpenUrl = DesktopUrlOpener.Open,
             BeforeFirstScene = () => ApplyStartLevel(options),
-            ScriptedPointer = driver is null ? null : driver.Next,
+            ScriptedPointer = script,
         }).AddStandardLayers();
         if (options.ScreenshotPath is not null)
         {
@@ -184,8 +197,20 @@ internal static class Program
             return code;
         }
 
-        return options.Frames is int frames ? host.Run(GameScene.Name, frames) : host.Run(GameScene.Name);
+        var ran = options.Frames is int frames ? host.Run(GameScene.Name, frames) : host.Run(GameScene.Name);
+        if (driver is null)
+        {
+            return ran;
+        }
+
+        output.WriteLine(AutoplaySummary(won, lost, options.Levels, coins, seconds, coinTotal));
+        return ran != ExitOk || lost > 0 ? ExitFailed : ExitOk;
     }
+
+    /// <summary>The closing line of an autoplay run, the same in the window and headless.</summary>
+    private static string AutoplaySummary(int won, int lost, int levels, int coins, float seconds, int coinTotal) => string.Create(
+        CultureInfo.InvariantCulture,
+        $"autoplay: {won} won, {lost} lost of {levels} levels; {coins} coins picked up; {seconds:0.0} s of play; coin total {coinTotal}");
 
     private static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 

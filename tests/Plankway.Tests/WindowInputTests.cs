@@ -82,4 +82,16 @@ public sealed class WindowInputTests : IDisposable
         Assert.Equal(0, Program.Run(["--fps", "10", "--frames", "30", "--data-dir", DataDir], m_Out, m_Err));
         Assert.True(watch.Elapsed.TotalSeconds >= 2.5, $"30 frames took only {watch.Elapsed.TotalSeconds:0.00} s");
     }
+
+    [Fact]
+    public void TheBuiltInPlayerWinsTheSweeperLevelInTheWindowAndSumsUpAsHeadless()
+    {
+        Assert.SkipWhen(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "no X display here (run the tests under xvfb-run)");
+
+        // Level 4 has the sweeper; the window steps on real frame times.
+        Assert.Equal(0, Program.Run(["--autoplay", "--level", "4", "--levels", "1", "--data-dir", DataDir], m_Out, m_Err));
+        string[] lines = m_Out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Contains(lines, l => l.StartsWith("level   4  track 4  won", StringComparison.Ordinal));
+        Assert.Matches(@"^autoplay: 1 won, 0 lost of 1 levels; \d+ coins picked up; \d+\.\d s of play; coin total \d+$", lines[^1]);
+    }
 }
