@@ -30,6 +30,9 @@ public sealed class RaylibHostOptions
 
     public string? AssetsDirectory { get; init; }
 
+    /// <summary>Run as a debug build (the game's debug tools appear).</summary>
+    public bool IsDebugBuild { get; init; }
+
     /// <summary>Where engine log lines go; null: standard error.</summary>
     public Action<Plankway.Engine.Core.LogLevel, string>? LogSink { get; init; }
 

@@ -51,6 +51,12 @@ public sealed class CommandLineOptions
     /// <summary>The target frame rate, or null for the game's own.</summary>
     public int? Fps { get; private set; }
 
+    /// <summary>Debug mode: the frame-rate label and the strip of test buttons (<c>--debug</c>).</summary>
+    public bool Debug { get; private set; }
+
+    /// <summary>Open the window straight on the level, without the splash and the loading screen.</summary>
+    public bool SkipIntro { get; private set; }
+
     /// <summary>Print the usage and exit.</summary>
     public bool ShowHelp { get; private set; }
 
@@ -163,6 +169,8 @@ public sealed class CommandLineOptions
         options.Frames = result.GetValue(syntax.Frames);
         options.Fps = result.GetValue(syntax.Fps);
         options.ResetProgress = result.GetValue(syntax.ResetProgress);
+        options.Debug = result.GetValue(syntax.Debug);
+        options.SkipIntro = result.GetValue(syntax.SkipIntro);
         options.ScreenshotPath = result.GetValue(syntax.Screenshot);
         if (result.GetValue(syntax.DataDirectory) is { } folder)
         {

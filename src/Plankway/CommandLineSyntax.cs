@@ -39,6 +39,10 @@ internal sealed class CommandLineSyntax
     public readonly Option<int?> Fps = OptionKind.Number(
         "--fps", "N", "target frame rate, 1 to 1000 (default 60)", 1, CommandLineOptions.MaxFps);
 
+    public readonly Option<bool> Debug = OptionKind.Flag("--debug", "debug mode: frame-rate label and a strip of test buttons");
+
+    public readonly Option<bool> SkipIntro = OptionKind.Flag("--skip-intro", "open the window on the level, without the splash and loading screen");
+
     public readonly HelpOption Help = new("--help", "-h") { Description = "show this help and exit" };
 
     public readonly VersionOption Version = new("--version") { Description = "print the game's version and exit" };
@@ -50,7 +54,7 @@ internal sealed class CommandLineSyntax
         DataDirectory.Description += Environment.NewLine + "(default: " + defaultDataDirectory + ")";
         Root = new RootCommand("Plankway is a one-finger 3D runner: hold to build a staircase under the runner, let go to fall.")
         {
-            Headless, Autoplay, Levels, Level, DataDirectory, Screenshot, Frames, ResetProgress, Fps, Help, Version,
+            Headless, Autoplay, Levels, Level, DataDirectory, Screenshot, Frames, ResetProgress, Fps, Debug, SkipIntro, Help, Version,
         };
 
         // The root command comes with its own help, version and directives; ours above replace them.

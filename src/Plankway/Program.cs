@@ -67,6 +67,11 @@ internal static class Program
             return ExitFailed;
         }
 
+        if (options.Debug)
+        {
+            DebugTools.TurnOn();
+        }
+
         return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, output, error);
     }
 
@@ -96,6 +101,7 @@ internal static class Program
             DataDirectory = options.DataDirectory,
             AssetsDirectory = AssetsFolder,
             ThrowOnHookException = false,
+            IsDebugBuild = options.Debug,
             LogSink = (level, message) =>
             {
                 if (level != LogLevel.Info)
@@ -141,7 +147,10 @@ internal static class Program
     /// <summary>The windowed run on the desktop backend.</summary>
     private static int RunWindow(CommandLineOptions options, TextWriter output, TextWriter error)
     {
-        GameScene.Register();
+        Plankway.Game.Scenes.IntroScenes.Register();
+
+        // A launch opens on the splash; the built-in player and --skip-intro go straight to the level.
+        var firstScene = options.SkipIntro || options.Autoplay ? GameScene.Name : Plankway.Game.Scenes.IntroScenes.SplashName;
         AutoplayDriver? driver = null;
         int won = 0, lost = 0, coins = 0, coinTotal = 0;
         float seconds = 0f;
@@ -183,12 +192,13 @@ internal static class Program
             TargetFpsWins = options.Fps is not null,
             VSync = options.Fps is null,
             OpenUrl = DesktopUrlOpener.Open,
+            IsDebugBuild = options.Debug,
             BeforeFirstScene = () => ApplyStartLevel(options),
             ScriptedPointer = script,
         }).AddStandardLayers();
         if (options.ScreenshotPath is not null)
         {
-            var code = host.RunAndCapture(GameScene.Name, options.ScreenshotPath, options.Frames ?? CommandLineOptions.DefaultScreenshotFrames);
+            var code = host.RunAndCapture(firstScene, options.ScreenshotPath, options.Frames ?? CommandLineOptions.DefaultScreenshotFrames);
             if (code == ExitOk)
             {
                 output.WriteLine($"Saved {options.ScreenshotPath}.");
@@ -197,7 +207,7 @@ internal static class Program
             return code;
         }
 
-        var ran = options.Frames is int frames ? host.Run(GameScene.Name, frames) : host.Run(GameScene.Name);
+        var ran = options.Frames is int frames ? host.Run(firstScene, frames) : host.Run(firstScene);
         if (driver is null)
         {
             return ran;

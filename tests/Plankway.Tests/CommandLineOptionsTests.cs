@@ -25,6 +25,9 @@ public sealed class CommandLineOptionsTests
         { "--frames 300 --fps 30", "Frames=300 Fps=30" },
         { "--fps 1000", "Fps=1000" },
         { "--reset-progress", "ResetProgress=True" },
+        { "", "Debug=False SkipIntro=False" },
+        { "--debug --skip-intro", "Debug=True SkipIntro=True" },
+        { "--headless --autoplay --debug", "Debug=True SkipIntro=False Autoplay=True" },
         { "--screenshot shot.png", "Frames=60" },
         { "--screenshot SHOT.PNG --frames 5", "Frames=5" },
         { "--levels 2 --levels 4 --autoplay", "Levels=4" },
@@ -54,6 +57,8 @@ public sealed class CommandLineOptionsTests
                 "ShowHelp" => options.ShowHelp.ToString(),
                 "Screenshot" => options.ScreenshotPath ?? "",
                 "DataGiven" => options.DataDirectoryGiven.ToString(),
+                "Debug" => options.Debug.ToString(),
+                "SkipIntro" => options.SkipIntro.ToString(),
                 _ => throw new InvalidOperationException("unknown property " + parts[0]),
             };
             Assert.True(parts[1] == actual, $"'{line}': {parts[0]} is '{actual}', expected '{parts[1]}'");
@@ -69,6 +74,7 @@ public sealed class CommandLineOptionsTests
         { "play", "unexpected argument 'play'" },
         { "--headless extra", "unexpected argument 'extra'" },
         { "--headless=yes", "'--headless' takes no value" },
+        { "--debug=on", "'--debug' takes no value" },
         { "--autoplay --levels", "'--levels' needs a whole number" },
         { "--autoplay --levels --headless", "'--levels' needs a whole number" },
         { "--autoplay --levels abc", "'--levels' needs a whole number of 1 or more, got 'abc'" },
@@ -157,7 +163,7 @@ public sealed class CommandLineOptionsTests
     [Fact]
     public void UsageNamesEveryOption()
     {
-        foreach (string option in new[] { "--headless", "--autoplay", "--levels", "--level", "--data-dir", "--screenshot", "--frames", "--reset-progress", "--fps", "--help" })
+        foreach (string option in new[] { "--headless", "--autoplay", "--levels", "--level", "--data-dir", "--screenshot", "--frames", "--reset-progress", "--fps", "--debug", "--skip-intro", "--help" })
         {
             Assert.Contains(option + " ", CommandLineOptions.Usage, StringComparison.Ordinal);
         }

@@ -80,6 +80,23 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void TheDebugOptionTurnsTheDebugModeOnForTheRun()
+    {
+        try
+        {
+            Assert.Equal(0, Run("--headless", "--debug", "--frames", "20", "--data-dir", DataDir));
+            Assert.True(TarvelSDKSlim.GameConfig.Instance!.Debug.m_DebugMode);
+        }
+        finally
+        {
+            var debug = TarvelSDKSlim.GameConfig.Instance!.Debug;
+            debug.m_DebugMode = false;
+            debug.m_ShowFPSCounter = false;
+            debug.FPSCounterTemplate = null;
+        }
+    }
+
+    [Fact]
     public void StartingAtALevelMakesItTheHighestReached()
     {
         Assert.Equal(0, Run("--headless", "--level", "7", "--frames", "5", "--data-dir", DataDir));

@@ -37,6 +37,7 @@ public sealed partial class Runtime : IDisposable
         AppHost.Configure(options);
         Store = options.Store ?? AppHost.CreateDefaultStore(options);
         Scenes.ResetForRuntime();
+        Ui.Gui.ResetForRuntime();
     }
 
     public static Runtime Current => s_Current ?? throw new InvalidOperationException("no runtime: start a host first");
