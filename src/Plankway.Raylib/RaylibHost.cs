@@ -113,20 +113,20 @@ public sealed class RaylibHost : IDisposable
 
     private int RunCore(string firstScene, int maxFrames, string? screenshotPath)
     {
-        if (!DisplayCheck.HasDisplay(out string reason))
+        if (!DisplayCheck.HasDisplay(out var reason))
         {
-            Console.Error.WriteLine(reason);
+            EngineLog.Error(reason);
             return 2;
         }
 
         if (!Scenes.IsRegistered(firstScene))
         {
-            Console.Error.WriteLine($"No scene named \"{firstScene}\" is registered.");
+            EngineLog.Error($"No scene named \"{firstScene}\" is registered.");
             return 1;
         }
 
         OpenWindow();
-        int exitCode = 0;
+        var exitCode = 0;
         try
         {
             Runtime = new Runtime(new RuntimeOptions
@@ -138,10 +138,11 @@ public sealed class RaylibHost : IDisposable
                 Dpi = GetMonitorDpi(),
                 LogSink = m_Options.LogSink,
                 OpenUrl = m_Options.OpenUrl,
+                Store = m_Options.Store,
                 IsDebugBuild = m_Options.IsDebugBuild,
             });
-            RenderRegistry registry = Runtime.GetService<RenderRegistry>();
-            foreach (IWindowLayer layer in m_Layers)
+            var registry = Runtime.GetService<RenderRegistry>();
+            foreach (var layer in m_Layers)
             {
                 layer.Open(this);
             }
@@ -150,7 +151,7 @@ public sealed class RaylibHost : IDisposable
             Scenes.LoadNow(firstScene);
             while (!WindowShouldClose() && !Runtime.IsQuitting && !AppHost.QuitRequested)
             {
-                bool last = maxFrames > 0 && FramesRun + 1 >= maxFrames;
+                var last = maxFrames > 0 && FramesRun + 1 >= maxFrames;
                 if (last && screenshotPath is not null)
                 {
                     m_ScreenshotRequest = screenshotPath;
@@ -166,7 +167,7 @@ public sealed class RaylibHost : IDisposable
 
             if (screenshotPath is not null && LastScreenshot != screenshotPath)
             {
-                Console.Error.WriteLine($"The screenshot {screenshotPath} was not written.");
+                EngineLog.Error($"The screenshot {screenshotPath} was not written.");
                 exitCode = 1;
             }
         }
@@ -217,15 +218,15 @@ public sealed class RaylibHost : IDisposable
     /// <summary>The monitor's density from its physical size; 96 when the display does not tell (Xvfb, some drivers).</summary>
     private static float GetMonitorDpi()
     {
-        int monitor = GetCurrentMonitor();
-        int widthMm = GetMonitorPhysicalWidth(monitor);
-        int widthPx = GetMonitorWidth(monitor);
+        var monitor = GetCurrentMonitor();
+        var widthMm = GetMonitorPhysicalWidth(monitor);
+        var widthPx = GetMonitorWidth(monitor);
         if (widthMm <= 0 || widthPx <= 0)
         {
             return 96f;
         }
 
-        float dpi = widthPx / (widthMm / 25.4f);
+        var dpi = widthPx / (widthMm / 25.4f);
         return dpi is >= 48f and <= 640f ? dpi : 96f;
     }
 
@@ -255,9 +256,10 @@ public sealed class RaylibHost : IDisposable
         ReadInput();
         // Minimising or losing the focus pauses the application. Focus counts only once the window has had it:
         // a display without a window manager (Xvfb) never gives it, and that is no reason to pause.
-        bool focused = IsWindowFocused();
+        // A scripted finger or a replay plays on whatever the focus does (another window may take it).
+        var focused = IsWindowFocused() || !m_Options.PauseWhenUnfocused;
         m_HadFocus |= focused;
-        bool paused = IsWindowMinimized() || (m_HadFocus && !focused);
+        var paused = IsWindowMinimized() || (m_HadFocus && !focused);
         if (paused != (m_Minimized || m_Unfocused))
         {
             Runtime!.Pause(paused);
@@ -266,22 +268,22 @@ public sealed class RaylibHost : IDisposable
         m_Minimized = IsWindowMinimized();
         m_Unfocused = m_HadFocus && !focused;
 
-        float dt = GetFrameTime();
+        var dt = GetFrameTime();
         if (dt <= 0f)
         {
             dt = 1f / 60f;
         }
 
         Runtime!.RunFrame(dt);
-        foreach (IWindowLayer layer in m_Layers)
+        foreach (var layer in m_Layers)
         {
             layer.AfterFrame();
         }
 
         if (PlayerInput.KeyDown(Key.F12))
         {
-            string folder = string.IsNullOrEmpty(AppHost.PersistentDataPath) ? Directory.GetCurrentDirectory() : AppHost.PersistentDataPath;
-            m_ScreenshotRequest = Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+            var folder = string.IsNullOrEmpty(AppHost.PersistentDataPath) ? Directory.GetCurrentDirectory() : AppHost.PersistentDataPath;
+            m_ScreenshotRequest = Path.Combine(folder, $"screenshot-{WallClock.Now:yyyyMMdd-HHmmss}.png");
         }
 
         BeginDrawing();
@@ -308,7 +310,7 @@ public sealed class RaylibHost : IDisposable
         var camera = new Camera2D(new Vector2(m_PictureX, m_PictureY), Vector2.Zero, 0f, 1f);
         BeginScissorMode(m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight);
         BeginMode2D(camera);
-        foreach (IWindowLayer layer in m_Layers)
+        foreach (var layer in m_Layers)
         {
             layer.Draw(context);
         }
@@ -319,7 +321,7 @@ public sealed class RaylibHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        int wanted = m_Options.TargetFpsWins || Clock.TargetFrameRate <= 0 ? m_Options.TargetFps : Clock.TargetFrameRate;
+        var wanted = m_Options.TargetFpsWins || Clock.TargetFrameRate <= 0 ? m_Options.TargetFps : Clock.TargetFrameRate;
         if (wanted != m_AppliedFps)
         {
             SetTargetFPS(Math.Max(0, wanted));
@@ -331,19 +333,19 @@ public sealed class RaylibHost : IDisposable
     {
         PlayerInput.BeginFrame();
         ReadKeyQueue();
-        Vector2 position = GetMousePosition();
+        var position = GetMousePosition();
         if (GetTouchPointCount() > 0)
         {
             position = GetTouchPosition(0);
         }
 
-        Vector2 at = position - new Vector2(m_PictureX, m_PictureY);
+        var at = position - new Vector2(m_PictureX, m_PictureY);
         bool space = IsKeyDown(KeyboardKey.Space);
         m_RawEdges.Clear();
         m_RawPointer?.Read(m_RawEdges);
         if (m_Options.ScriptedPointer is { } script)
         {
-            (bool scriptedHeld, Vector2 scriptedAt) = script(GetFrameTime() > 0f ? GetFrameTime() : 1f / 60f);
+            (var scriptedHeld, var scriptedAt) = script(GetFrameTime() > 0f ? GetFrameTime() : 1f / 60f);
             PlayerInput.SetPointer(scriptedHeld, scriptedAt);
         }
         else
@@ -351,7 +353,7 @@ public sealed class RaylibHost : IDisposable
             // Where the server's raw events are read they decide the button, in the server's order (the window's copy
             // of the state can lag them by a frame, and keeps nothing of a press and release that came together); a
             // press counts only when it starts over the window.
-            foreach (bool down in m_RawEdges)
+            foreach (var down in m_RawEdges)
             {
                 if (down != m_RawHeld && (!down || IsCursorOnScreen()))
                 {
@@ -361,10 +363,10 @@ public sealed class RaylibHost : IDisposable
             }
 
             bool mouse = m_RawPointer is null ? IsMouseButtonDown(MouseButton.Left) : m_RawHeld;
-            bool held = mouse || space || GetTouchPointCount() > 0;
+            var held = mouse || space || GetTouchPointCount() > 0;
 
             // A tap on Space that came and went between frames is a down and an up as well.
-            int spaceIndex = KeyIndex(KeyboardKey.Space);
+            var spaceIndex = KeyIndex(KeyboardKey.Space);
             if (spaceIndex >= 0 && m_KeyQueued[spaceIndex] && !held && !PlayerInput.PointerHeld)
             {
                 PlayerInput.SetPointer(true, at);
@@ -373,9 +375,9 @@ public sealed class RaylibHost : IDisposable
             PlayerInput.SetPointer(held, at);
         }
 
-        Key[] keys = KeyMap.Keys;
-        KeyboardKey[] raylibKeys = KeyMap.RaylibKeys;
-        for (int i = 0; i < keys.Length; i++)
+        var keys = KeyMap.Keys;
+        var raylibKeys = KeyMap.RaylibKeys;
+        for (var i = 0; i < keys.Length; i++)
         {
             bool down = IsKeyDown(raylibKeys[i]);
 
@@ -394,9 +396,9 @@ public sealed class RaylibHost : IDisposable
     private void ReadKeyQueue()
     {
         Array.Clear(m_KeyQueued);
-        for (int pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
+        for (var pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
         {
-            int index = KeyIndex((KeyboardKey)pressed);
+            var index = KeyIndex((KeyboardKey)pressed);
             if (index >= 0)
             {
                 m_KeyQueued[index] = true;
@@ -411,14 +413,14 @@ public sealed class RaylibHost : IDisposable
     {
         try
         {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder))
             {
                 Directory.CreateDirectory(folder);
             }
 
             Rlgl.DrawRenderBatchActive();
-            Image image = LoadImageFromScreen();
+            var image = LoadImageFromScreen();
             bool written = ExportImage(image, path);
             UnloadImage(image);
             if (written)
@@ -460,7 +462,7 @@ public sealed class RaylibHost : IDisposable
             return;
         }
 
-        foreach (IWindowLayer layer in m_Layers)
+        foreach (var layer in m_Layers)
         {
             try
             {
@@ -468,7 +470,7 @@ public sealed class RaylibHost : IDisposable
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"A window layer failed to close: {e.Message}");
+                EngineLog.Warn($"A window layer failed to close: {e.Message}");
             }
         }
 

@@ -43,7 +43,7 @@ internal sealed class X11PointerEvents : IDisposable
 
         try
         {
-            IntPtr display = XOpenDisplay(IntPtr.Zero);
+            var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
             {
                 return null;
@@ -51,15 +51,15 @@ internal sealed class X11PointerEvents : IDisposable
 
             // Version 2.1 or later: earlier servers hold raw events back while a grab is active, and a press makes one.
             int major = 2, minor = 2;
-            if (!XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) || XIQueryVersion(display, ref major, ref minor) != 0 || (major == 2 && minor < 1))
+            if (!XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) || XIQueryVersion(display, ref major, ref minor) != 0 || (major == 2 && minor < 1))
             {
                 _ = XCloseDisplay(display);
                 return null;
             }
 
             // Raw events are delivered to every client that asks for them on the root window.
-            IntPtr mask = Marshal.AllocHGlobal(3);
-            IntPtr masks = Marshal.AllocHGlobal(16);
+            var mask = Marshal.AllocHGlobal(3);
+            var masks = Marshal.AllocHGlobal(16);
             try
             {
                 Marshal.WriteByte(mask, 0, 0);
@@ -101,14 +101,14 @@ internal sealed class X11PointerEvents : IDisposable
                 continue;
             }
 
-            int type = Marshal.ReadInt32(m_Event, CookieEventType);
+            var type = Marshal.ReadInt32(m_Event, CookieEventType);
 
             if ((type != RawButtonPress && type != RawButtonRelease) || !XGetEventData(m_Display, m_Event))
             {
                 continue;
             }
 
-            IntPtr raw = Marshal.ReadIntPtr(m_Event, CookieData);
+            var raw = Marshal.ReadIntPtr(m_Event, CookieData);
             if (raw != IntPtr.Zero && Marshal.ReadInt32(raw, RawDetail) == LeftButton)
             {
                 i_Edges.Add(type == RawButtonPress);

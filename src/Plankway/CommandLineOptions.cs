@@ -51,6 +51,20 @@ public sealed class CommandLineOptions
     /// <summary>The target frame rate, or null for the game's own.</summary>
     public int? Fps { get; private set; }
 
+    /// <summary>Where to write a recording of the run (<c>--record</c>), or null.</summary>
+    public string? RecordPath { get; private set; }
+
+    /// <summary>The recording to play back (<c>--replay</c>), or null.</summary>
+    public string? ReplayPath { get; private set; }
+
+    /// <summary>The seed of a recorded run's random numbers (<c>--seed</c>), or null for a fresh one.</summary>
+    public int? Seed { get; private set; }
+
+    /// <summary>The folder of track files to play instead of the shipped ones (<c>--tracks</c>), or null.</summary>
+    public string? TracksDirectory { get; private set; }
+
+    /// <summary>Rebuild the level when its track file changes on disk (<c>--watch-tracks</c>).</summary>
+    public bool WatchTracks { get; private set; }
     /// <summary>Debug mode: the frame-rate label and the strip of test buttons (<c>--debug</c>).</summary>
     public bool Debug { get; private set; }
 
@@ -81,7 +95,7 @@ public sealed class CommandLineOptions
     /// <summary>The platform's data folder for the game (see <see cref="DefaultDataDirectory(OSPlatform, string?, string, string)"/>).</summary>
     public static string DefaultDataDirectory()
     {
-        OSPlatform platform = OperatingSystem.IsWindows() ? OSPlatform.Windows
+        var platform = OperatingSystem.IsWindows() ? OSPlatform.Windows
             : OperatingSystem.IsMacOS() ? OSPlatform.OSX
             : OSPlatform.Linux;
         return DefaultDataDirectory(
@@ -133,7 +147,7 @@ public sealed class CommandLineOptions
             && syntax.Root.Options.Any(o => o.Name == a[..^1] && o.Arity.MaximumNumberOfValues > 0)
             ? new[] { a[..^1], "" }
             : [a])];
-        ParseResult result = syntax.Root.Parse(args, new ParserConfiguration { EnablePosixBundling = true });
+        var result = syntax.Root.Parse(args, new ParserConfiguration { EnablePosixBundling = true });
 
         // Help wins over everything else on the line, so "--help" always answers.
         if (result.GetResult(syntax.Help) is not null)
@@ -150,7 +164,7 @@ public sealed class CommandLineOptions
             return CommandLineParseResult.Success(options);
         }
 
-        string? error = FirstError(syntax, args, result);
+        var error = FirstError(syntax, args, result);
         if (error is not null)
         {
             return CommandLineParseResult.Failure(error);
@@ -172,13 +186,18 @@ public sealed class CommandLineOptions
         options.Debug = result.GetValue(syntax.Debug);
         options.SkipIntro = result.GetValue(syntax.SkipIntro);
         options.ScreenshotPath = result.GetValue(syntax.Screenshot);
+        options.RecordPath = result.GetValue(syntax.Record);
+        options.ReplayPath = result.GetValue(syntax.Replay);
+        options.Seed = result.GetValue(syntax.Seed);
+        options.TracksDirectory = result.GetValue(syntax.Tracks);
+        options.WatchTracks = result.GetValue(syntax.WatchTracks);
         if (result.GetValue(syntax.DataDirectory) is { } folder)
         {
             options.DataDirectory = folder;
             options.DataDirectoryGiven = true;
         }
 
-        string? conflict = options.CheckCombination(levelsGiven: result.GetResult(syntax.Levels) is not null);
+        var conflict = options.CheckCombination(levelsGiven: result.GetResult(syntax.Levels) is not null);
         return conflict is null ? CommandLineParseResult.Success(options) : CommandLineParseResult.Failure(conflict);
     }
 
@@ -190,10 +209,10 @@ public sealed class CommandLineOptions
     private static string? FirstError(CommandLineSyntax syntax, string[] args, ParseResult result)
     {
         var found = new List<(int At, string Message)>();
-        for (int i = 0; i < args.Length; i++)
+        for (var i = 0; i < args.Length; i++)
         {
             // "--headless=yes" would otherwise read as the flag and a stray "yes".
-            int equals = args[i].IndexOf('=', StringComparison.Ordinal);
+            var equals = args[i].IndexOf('=', StringComparison.Ordinal);
             if (args[i].StartsWith("--", StringComparison.Ordinal) && equals > 2
                 && syntax.Root.Options.FirstOrDefault(o => o.Name == args[i][..equals]) is { Arity.MaximumNumberOfValues: 0 } flag)
             {
@@ -203,18 +222,18 @@ public sealed class CommandLineOptions
 
         // A token that came from a response file is not on the line itself: it sorts after the line's own.
         int Where(int at) => at < 0 ? args.Length : at;
-        foreach (string token in result.UnmatchedTokens)
+        foreach (var token in result.UnmatchedTokens)
         {
-            string message = token.StartsWith('-') ? $"unknown option '{token}'" : $"unexpected argument '{token}'";
+            var message = token.StartsWith('-') ? $"unknown option '{token}'" : $"unexpected argument '{token}'";
             found.Add((Where(Array.IndexOf(args, token)), message));
         }
 
         var library = new List<string>();
-        foreach (ParseError e in result.Errors)
+        foreach (var e in result.Errors)
         {
             if (syntax.Root.Options.FirstOrDefault(o => e.Message.StartsWith($"'{o.Name}'", StringComparison.Ordinal)) is { } option)
             {
-                int at = Array.FindIndex(args, a => a == option.Name || a.StartsWith(option.Name + "=", StringComparison.Ordinal));
+                var at = Array.FindIndex(args, a => a == option.Name || a.StartsWith(option.Name + "=", StringComparison.Ordinal));
                 found.Add((Where(at), e.Message));
             }
             else
@@ -238,6 +257,31 @@ public sealed class CommandLineOptions
         if (levelsGiven && !Autoplay)
         {
             return "'--levels' only applies with '--autoplay'";
+        }
+
+        if (TracksDirectory is not null && !Directory.Exists(TracksDirectory))
+        {
+            return $"'--tracks' got '{TracksDirectory}', which is not a folder";
+        }
+
+        if (ReplayPath is not null)
+        {
+            var other = Autoplay ? "--autoplay"
+                : RecordPath is not null ? "--record"
+                : Level is not null ? "--level"
+                : ResetProgress ? "--reset-progress"
+                : ScreenshotPath is not null ? "--screenshot"
+                : WatchTracks ? "--watch-tracks"
+                : null;
+            if (other is not null)
+            {
+                return $"'--replay' plays a recording exactly as it was and cannot be used with '{other}'";
+            }
+        }
+
+        if (Seed is not null && RecordPath is null)
+        {
+            return "'--seed' only applies with '--record'";
         }
 
         if (ScreenshotPath is not null && Frames is null)

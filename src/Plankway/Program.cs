@@ -3,7 +3,9 @@ using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 using Plankway.Engine.Storage;
 using Plankway.Game.Autoplay;
+using Plankway.Game.Replay;
 using Plankway.Game.Scenes;
+using Plankway.Game.Tracks;
 using Plankway.Raylib;
 using TarvelSDKSlim;
 
@@ -24,7 +26,9 @@ internal static class Program
     /// <summary>Exit code of a bad command line.</summary>
     public const int ExitUsage = 2;
 
+#pragma warning disable RS0030 // the process's own streams: Main hands them to the program, which prints its results there
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+#pragma warning restore RS0030
 
     internal static int Run(string[] args, TextWriter output, TextWriter error) =>
         Run(CommandLineOptions.Parse(args), output, error);
@@ -39,7 +43,7 @@ internal static class Program
             return ExitUsage;
         }
 
-        CommandLineOptions options = parsed.Options!;
+        var options = parsed.Options!;
         if (options.ShowHelp)
         {
             output.Write(CommandLineOptions.Usage);
@@ -72,6 +76,17 @@ internal static class Program
             DebugTools.TurnOn();
         }
 
+        TrackLibrary.UseFolder(options.TracksDirectory);
+        if (options.WatchTracks)
+        {
+            TrackWatcher.Install();
+        }
+
+        if (options.ReplayPath is not null)
+        {
+            return RunReplay(options, output, error);
+        }
+
         return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, output, error);
     }
 
@@ -79,7 +94,7 @@ internal static class Program
     private static bool ResetProgress(CommandLineOptions options, TextWriter output, TextWriter error)
     {
         var store = new KeyValueStore(options.DataDirectory, error.WriteLine);
-        int count = store.Count;
+        var count = store.Count;
         store.DeleteAll();
         if (store.IsDirty && !store.Flush())
         {
@@ -111,18 +126,20 @@ internal static class Program
             },
         });
         ApplyStartLevel(options);
+        using var recorder = options.RecordPath is null ? null : StartRecorder(options, host.Runtime.Store, error, lastLevel: null);
         host.LoadScene(GameScene.Name);
         if (!options.Autoplay)
         {
             var frames = options.Frames ?? 600;
             host.Step(frames);
+            recorder?.Save();
             output.WriteLine($"Ran {frames} frames of level {StorageManager.Instance.CurrentLevel}; nothing was pressed (use --autoplay to play).");
             return ExitOk;
         }
 
         var session = new AutoplaySession(host);
         int won = 0, lost = 0, coins = 0;
-        float seconds = 0f;
+        var seconds = 0f;
         for (var i = 0; i < options.Levels; i++)
         {
             var result = session.PlayLevel();
@@ -140,6 +157,8 @@ internal static class Program
             seconds += result.Seconds;
         }
 
+        recorder?.Save();
+
         output.WriteLine(AutoplaySummary(won, lost, options.Levels, coins, seconds, StorageManager.Instance.CoinCounter));
         return lost == 0 ? ExitOk : ExitFailed;
     }
@@ -153,7 +172,7 @@ internal static class Program
         var firstScene = options.SkipIntro || options.Autoplay ? GameScene.Name : Plankway.Game.Scenes.IntroScenes.SplashName;
         AutoplayDriver? driver = null;
         int won = 0, lost = 0, coins = 0, coinTotal = 0;
-        float seconds = 0f;
+        var seconds = 0f;
         Func<float, (bool, System.Numerics.Vector2)>? script = null;
         if (options.Autoplay)
         {
@@ -182,6 +201,9 @@ internal static class Program
             };
         }
 
+        // Every window run keeps a replay of its last level in the data folder, so a player who hits a bug has the file
+        // to send; --record also keeps the whole run.
+        ReplayRecorder? recorder = null;
         using var host = new RaylibHost(new RaylibHostOptions
         {
             DataDirectory = options.DataDirectory,
@@ -193,9 +215,40 @@ internal static class Program
             VSync = options.Fps is null,
             OpenUrl = DesktopUrlOpener.Open,
             IsDebugBuild = options.Debug,
-            BeforeFirstScene = () => ApplyStartLevel(options),
+            BeforeFirstScene = () =>
+            {
+                ApplyStartLevel(options);
+                recorder = StartRecorder(options, Runtime.Current.Store, error, Path.Combine(options.DataDirectory, LastLevelReplayName));
+                if (driver is null && options.RecordPath is not null)
+                {
+                    recorder.LevelFinished += result => output.WriteLine(result.ToString());
+                }
+            },
             ScriptedPointer = script,
+
+            // The built-in player plays on when another window takes the focus (a demo, a test on a shared display).
+            PauseWhenUnfocused = driver is null,
         }).AddStandardLayers();
+        try
+        {
+            var ran = RunWindowHost(host, options, output, firstScene);
+            if (driver is null || options.ScreenshotPath is not null)
+            {
+                return ran;
+            }
+
+            output.WriteLine(AutoplaySummary(won, lost, options.Levels, coins, seconds, coinTotal));
+            return ran != ExitOk || lost > 0 ? ExitFailed : ExitOk;
+        }
+        finally
+        {
+            recorder?.Save();
+            recorder?.Dispose();
+        }
+    }
+
+    private static int RunWindowHost(RaylibHost host, CommandLineOptions options, TextWriter output, string firstScene)
+    {
         if (options.ScreenshotPath is not null)
         {
             var code = host.RunAndCapture(firstScene, options.ScreenshotPath, options.Frames ?? CommandLineOptions.DefaultScreenshotFrames);
@@ -207,14 +260,7 @@ internal static class Program
             return code;
         }
 
-        var ran = options.Frames is int frames ? host.Run(firstScene, frames) : host.Run(firstScene);
-        if (driver is null)
-        {
-            return ran;
-        }
-
-        output.WriteLine(AutoplaySummary(won, lost, options.Levels, coins, seconds, coinTotal));
-        return ran != ExitOk || lost > 0 ? ExitFailed : ExitOk;
+        return options.Frames is int frames ? host.Run(firstScene, frames) : host.Run(firstScene);
     }
 
     /// <summary>The closing line of an autoplay run, the same in the window and headless.</summary>
@@ -223,6 +269,136 @@ internal static class Program
         $"autoplay: {won} won, {lost} lost of {levels} levels; {coins} coins picked up; {seconds:0.0} s of play; coin total {coinTotal}");
 
     private static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>The replay of the last level a window run played, in the data folder.</summary>
+    public const string LastLevelReplayName = "last-level.replay";
+
+    private static ReplayRecorder StartRecorder(CommandLineOptions options, IKeyValueStore store, TextWriter error, string? lastLevel)
+    {
+        var recorder = new ReplayRecorder(store, options.Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue), error.WriteLine)
+        {
+            WholeRunPath = options.RecordPath,
+            LastLevelPath = lastLevel,
+        };
+        recorder.Begin();
+        return recorder;
+    }
+
+    /// <summary>--replay FILE: plays a recording back, headless or in the window, and says whether it played as recorded.</summary>
+    private static int RunReplay(CommandLineOptions options, TextWriter output, TextWriter error)
+    {
+        ReplayLog log;
+        try
+        {
+            log = ReplayFormat.Load(options.ReplayPath!);
+        }
+        catch (ReplayFormatException ex)
+        {
+            error.WriteLine("Plankway: the replay cannot be used: " + ex.Message);
+            return ExitFailed;
+        }
+
+        using var player = new ReplayPlayer(log);
+        var levels = log.Loads.Count(l => l.Level > 0);
+        output.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"Replaying {Path.GetFileName(options.ReplayPath)}: {log.FrameCount} frames, {levels} level{(levels == 1 ? "" : "s")}, recorded by Plankway {log.GameVersion}."));
+        player.LevelFinished += result => output.WriteLine(result.ToString());
+        GameScene.Register();
+        Plankway.Game.Scenes.IntroScenes.Register();
+        if (!Plankway.Engine.Core.Scenes.IsRegistered(player.FirstScene))
+        {
+            error.WriteLine($"Plankway: the replay begins in a scene named \"{player.FirstScene}\", which this build does not have.");
+            return ExitFailed;
+        }
+
+        // The replay plays on a copy of the stored values it recorded, and its logs go to a folder of its own: the
+        // player's saves are never touched.
+        var scratch = Directory.CreateTempSubdirectory("plankway-replay-");
+        int code;
+        try
+        {
+            if (options.Headless)
+            {
+                using var host = new HeadlessHost(new HeadlessHostOptions
+                {
+                    DataDirectory = scratch.FullName,
+                    AssetsDirectory = AssetsFolder,
+                    Store = player.CreateStore(),
+                    ScreenWidth = log.ScreenWidth,
+                    ScreenHeight = log.ScreenHeight,
+                    ThrowOnHookException = false,
+                    LogSink = (level, message) =>
+                    {
+                        if (level != LogLevel.Info)
+                        {
+                            error.WriteLine(message);
+                        }
+                    },
+                });
+                player.Begin();
+                host.LoadScene(player.FirstScene);
+                while (!player.IsDone)
+                {
+                    host.Step();
+                }
+
+                code = ExitOk;
+            }
+            else
+            {
+                using var host = new RaylibHost(new RaylibHostOptions
+                {
+                    DataDirectory = scratch.FullName,
+                    AssetsDirectory = AssetsFolder,
+                    TargetFps = options.Fps ?? 60,
+                    OpenUrl = DesktopUrlOpener.Open,
+                    Store = player.CreateStore(),
+
+                    // A pause the recording did not have would make the replay differ.
+                    PauseWhenUnfocused = false,
+                    BeforeFirstScene = () =>
+                    {
+                        player.Ended += AppHost.Quit;
+                        player.Begin();
+                    },
+                }).AddStandardLayers();
+                code = options.Frames is int frames ? host.Run(player.FirstScene, frames) : host.Run(player.FirstScene);
+            }
+        }
+        finally
+        {
+            try
+            {
+                scratch.Delete(recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+
+        if (code != ExitOk)
+        {
+            return code;
+        }
+
+        if (player.StopReason is { } reason)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay: stopped at frame {player.Frame} of {log.FrameCount}: {reason}"));
+            return ExitFailed;
+        }
+
+        if (!player.IsFinished)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay: ended at frame {player.Frame} of {log.FrameCount}, before the recording's end"));
+            return ExitFailed;
+        }
+
+        output.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"replay: played as recorded: {log.FrameCount} frames, {player.Results.Count} level{(player.Results.Count == 1 ? "" : "s")} decided"));
+        return ExitOk;
+    }
 
     /// <summary>--level N: play from level N on (it becomes the highest level reached).</summary>
     private static void ApplyStartLevel(CommandLineOptions options)

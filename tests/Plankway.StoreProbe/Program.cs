@@ -18,7 +18,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        int limit = int.MaxValue;
+        var limit = int.MaxValue;
         if (args.Length is < 1 or > 2 || (args.Length == 2 && !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out limit)))
         {
             Console.Error.WriteLine("usage: Plankway.StoreProbe DIR [FLUSHES]");
@@ -26,9 +26,9 @@ internal static class Program
         }
 
         var store = new KeyValueStore(args[0], message => Console.Error.WriteLine(message));
-        int counter = store.GetInt(CounterKey, 0);
+        var counter = store.GetInt(CounterKey, 0);
         Console.WriteLine("ready " + counter.ToString(CultureInfo.InvariantCulture));
-        for (int done = 0; done < limit; done++)
+        for (var done = 0; done < limit; done++)
         {
             counter++;
             store.SetInt(CounterKey, counter);
@@ -49,7 +49,7 @@ internal static class Program
     /// <summary>A long text made from the counter, so every write is several kilobytes.</summary>
     public static string CheckText(int counter)
     {
-        string unit = counter.ToString(CultureInfo.InvariantCulture) + ";";
+        var unit = counter.ToString(CultureInfo.InvariantCulture) + ";";
         return string.Concat(Enumerable.Repeat(unit, 8192 / unit.Length));
     }
 }

@@ -8,7 +8,7 @@ public sealed class CommandLineOptionsTests
 
     private static CommandLineOptions Accept(params string[] args)
     {
-        CommandLineParseResult result = CommandLineOptions.Parse(args, s_Default);
+        var result = CommandLineOptions.Parse(args, s_Default);
         Assert.True(result.Succeeded, $"'{string.Join(' ', args)}' was refused: {result.Error}");
         return result.Options!;
     }
@@ -35,17 +35,21 @@ public sealed class CommandLineOptionsTests
         { "-h", "ShowHelp=True" },
         { "--bogus --help", "ShowHelp=True" },
         { "--levels nope -h", "ShowHelp=True" },
+        { "--record /tmp/run.replay --seed 42", "Record=/tmp/run.replay Seed=42 Replay=" },
+        { "--headless --replay=/tmp/run.replay", "Replay=/tmp/run.replay Record=" },
+        { "--tracks /tmp --watch-tracks", "Tracks=/tmp WatchTracks=True" },
+        { "", "Record= Replay= Seed= Tracks= WatchTracks=False" },
     };
 
     [Theory]
     [MemberData(nameof(AcceptedLines))]
     public void SoundLinesAreRead(string line, string expected)
     {
-        CommandLineOptions options = Accept(Split(line));
-        foreach (string pair in expected.Split(' '))
+        var options = Accept(Split(line));
+        foreach (var pair in expected.Split(' '))
         {
-            string[] parts = pair.Split('=');
-            string actual = parts[0] switch
+            var parts = pair.Split('=');
+            var actual = parts[0] switch
             {
                 "Headless" => options.Headless.ToString(),
                 "Autoplay" => options.Autoplay.ToString(),
@@ -57,6 +61,11 @@ public sealed class CommandLineOptionsTests
                 "ShowHelp" => options.ShowHelp.ToString(),
                 "Screenshot" => options.ScreenshotPath ?? "",
                 "DataGiven" => options.DataDirectoryGiven.ToString(),
+                "Record" => options.RecordPath ?? "",
+                "Replay" => options.ReplayPath ?? "",
+                "Seed" => options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "",
+                "Tracks" => options.TracksDirectory ?? "",
+                "WatchTracks" => options.WatchTracks.ToString(),
                 "Debug" => options.Debug.ToString(),
                 "SkipIntro" => options.SkipIntro.ToString(),
                 _ => throw new InvalidOperationException("unknown property " + parts[0]),
@@ -105,13 +114,23 @@ public sealed class CommandLineOptionsTests
         { "--fps=1e3", "'--fps' needs a whole number from 1 to 1000, got '1e3'" },
         { "--version --headless", "--version" },
         { "@no-such-plankway-arguments.txt", "'no-such-plankway-arguments.txt'" },
+        { "--replay", "'--replay' needs a file name" },
+        { "--replay run.replay --autoplay", "'--replay' plays a recording exactly as it was and cannot be used with '--autoplay'" },
+        { "--replay run.replay --record other.replay", "cannot be used with '--record'" },
+        { "--replay run.replay --level 3", "cannot be used with '--level'" },
+        { "--replay run.replay --reset-progress", "cannot be used with '--reset-progress'" },
+        { "--replay run.replay --watch-tracks", "cannot be used with '--watch-tracks'" },
+        { "--seed 4", "'--seed' only applies with '--record'" },
+        { "--record r.replay --seed -1", "'--seed' needs a whole number of 0 or more, got '-1'" },
+        { "--tracks /no/such/plankway/tracks", "'--tracks' got '/no/such/plankway/tracks', which is not a folder" },
+        { "--watch-tracks=yes", "'--watch-tracks' takes no value" },
     };
 
     [Theory]
     [MemberData(nameof(RefusedLines))]
     public void BadLinesAreRefusedNamingTheArgument(string line, string message)
     {
-        CommandLineParseResult result = CommandLineOptions.Parse(Split(line), s_Default);
+        var result = CommandLineOptions.Parse(Split(line), s_Default);
         Assert.False(result.Succeeded);
         Assert.Null(result.Options);
         Assert.Contains(message, result.Error, StringComparison.Ordinal);
@@ -122,7 +141,7 @@ public sealed class CommandLineOptionsTests
     {
         Assert.Equal(s_Default, Accept().DataDirectory);
 
-        CommandLineOptions given = Accept("--data-dir", "saves/run one");
+        var given = Accept("--data-dir", "saves/run one");
         Assert.True(given.DataDirectoryGiven);
         Assert.Equal(Path.GetFullPath("saves/run one"), given.DataDirectory);
 
@@ -144,7 +163,7 @@ public sealed class CommandLineOptionsTests
     [MemberData(nameof(DataFolders))]
     public void DefaultDataFolderFollowsThePlatform(string platform, string? xdg, string home, string localAppData, string expected)
     {
-        OSPlatform os = platform switch
+        var os = platform switch
         {
             "windows" => OSPlatform.Windows,
             "osx" => OSPlatform.OSX,
@@ -156,14 +175,14 @@ public sealed class CommandLineOptionsTests
     [Fact]
     public void WithoutAHomeFolderTheDataFolderIsStillAFullPath()
     {
-        string folder = CommandLineOptions.DefaultDataDirectory(OSPlatform.Linux, null, "", "");
+        var folder = CommandLineOptions.DefaultDataDirectory(OSPlatform.Linux, null, "", "");
         Assert.True(Path.IsPathFullyQualified(folder));
     }
 
     [Fact]
     public void UsageNamesEveryOption()
     {
-        foreach (string option in new[] { "--headless", "--autoplay", "--levels", "--level", "--data-dir", "--screenshot", "--frames", "--reset-progress", "--fps", "--debug", "--skip-intro", "--help" })
+        foreach (var option in new[] { "--headless", "--autoplay", "--levels", "--level", "--data-dir", "--screenshot", "--frames", "--reset-progress", "--fps", "--debug", "--skip-intro", "--help" })
         {
             Assert.Contains(option + " ", CommandLineOptions.Usage, StringComparison.Ordinal);
         }
@@ -172,17 +191,17 @@ public sealed class CommandLineOptionsTests
     [Fact]
     public void ResponseFilesAddTheirArgumentsWhereTheyStand()
     {
-        string file = Path.Combine(Path.GetTempPath(), "plankway-args-" + Guid.NewGuid().ToString("N") + ".rsp");
+        var file = Path.Combine(Path.GetTempPath(), "plankway-args-" + Guid.NewGuid().ToString("N") + ".rsp");
         File.WriteAllLines(file, ["--autoplay", "--levels 4", "# a comment line", "--data-dir \"saves/with space\""]);
         try
         {
-            CommandLineOptions options = Accept("--headless", "@" + file, "--levels=6");
+            var options = Accept("--headless", "@" + file, "--levels=6");
             Assert.True(options.Headless && options.Autoplay);
             Assert.Equal(6, options.Levels); // the later one on the line counts
             Assert.Equal(Path.GetFullPath("saves/with space"), options.DataDirectory);
 
             File.WriteAllLines(file, ["--autoplay", "--levels none"]);
-            CommandLineParseResult bad = CommandLineOptions.Parse(["@" + file], s_Default);
+            var bad = CommandLineOptions.Parse(["@" + file], s_Default);
             Assert.Contains("'--levels' needs a whole number of 1 or more, got 'none'", bad.Error, StringComparison.Ordinal);
         }
         finally
@@ -194,21 +213,21 @@ public sealed class CommandLineOptionsTests
     [Fact]
     public void VersionAndCompletionsAnswerWithoutReadingTheRest()
     {
-        CommandLineOptions version = Accept("--version");
+        var version = Accept("--version");
         Assert.True(version.ShowVersion);
         Assert.Matches(@"^\d+\.\d+", CommandLineOptions.Version);
 
         // The shell asks what can follow "--lev" (the cursor after its fifth character).
-        string? completions = Accept("[suggest:5]", "--lev").Completions;
+        var completions = Accept("[suggest:5]", "--lev").Completions;
         Assert.NotNull(completions);
-        string[] offered = completions.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var offered = completions.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(["--level", "--levels"], offered);
     }
 
     [Fact]
     public void UsageListsEveryOptionOnceWithItsDescriptionAndValueName()
     {
-        string[] lines = CommandLineOptions.Usage.Split(Environment.NewLine);
+        var lines = CommandLineOptions.Usage.Split(Environment.NewLine);
         Assert.Equal("Usage: Plankway [options]", lines[0]);
         Assert.Single(lines, l => l.StartsWith("  --levels N ", StringComparison.Ordinal) && l.Contains("how many levels", StringComparison.Ordinal));
         Assert.Single(lines, l => l.StartsWith("  --data-dir DIR ", StringComparison.Ordinal));

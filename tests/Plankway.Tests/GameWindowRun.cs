@@ -36,8 +36,8 @@ internal sealed class GameWindowRun : IDisposable
     /// </summary>
     public (int Code, string Output) Run(string i_Args, string? i_Actions = null)
     {
-        string game = "dotnet " + Quote(Path.Combine(AppContext.BaseDirectory, "Plankway.dll")) + " " + i_Args + " --data-dir " + Quote(DataDir);
-        string script = i_Actions is null
+        var game = "dotnet " + Quote(Path.Combine(AppContext.BaseDirectory, "Plankway.dll")) + " " + i_Args + " --data-dir " + Quote(DataDir);
+        var script = i_Actions is null
             ? game
             : game + " & pid=$!; id=$(xdotool search --sync --onlyvisible --pid $pid | head -n 1); sleep 1.5; "
                 + "xdotool mousemove --window \"$id\" 270 480; " + i_Actions + "; wait $pid";
@@ -48,7 +48,7 @@ internal sealed class GameWindowRun : IDisposable
             RedirectStandardError = true,
         };
         using var run = Process.Start(info)!;
-        Task<string> output = run.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var output = run.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
         _ = run.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
         Assert.True(run.WaitForExit(120_000), "the game did not finish");
         return (run.ExitCode, output.Result);

@@ -13,9 +13,9 @@ public sealed class WindowAutoplayTests : IDisposable
         GameWindowRun.NeedVirtualDisplay(i_Xdotool: false);
 
         // Level 4 has the sweeper.
-        (int code, string output) = m_Window.Run("--autoplay --level 4 --levels 1");
+        (var code, var output) = m_Window.Run("--autoplay --level 4 --levels 1");
         Assert.Equal(0, code);
-        string[] lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Contains(lines, l => l.StartsWith("level   4  track 4  won", StringComparison.Ordinal));
         Assert.Matches(@"^autoplay: 1 won, 0 lost of 1 levels; \d+ coins picked up; \d+\.\d s of play; coin total \d+$", lines[^1]);
     }

@@ -104,7 +104,7 @@ public sealed class VideoPlayer : Behaviour
             error = "no video address is set";
             return null;
         }
-        else if (Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) && uri.Scheme.Length > 1)
+        else if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.Scheme.Length > 1)
         {
             if (!uri.IsFile || !uri.IsLoopback)
             {
@@ -140,7 +140,7 @@ public sealed class VideoPlayer : Behaviour
             return null;
         }
 
-        string real = full;
+        var real = full;
         try
         {
             real = File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
@@ -170,7 +170,7 @@ public sealed class VideoPlayer : Behaviour
 
     private static bool IsInside(string full, string folder)
     {
-        string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
         var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
         return full.StartsWith(root, comparison);
     }
@@ -183,14 +183,14 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
 
-        string? path = ResolvePath(out string? error);
+        var path = ResolvePath(out var error);
         if (path is null)
         {
             Fail(error!, once: false);
             return;
         }
 
-        Func<IVideoDecoder>? factory = DecoderFactory;
+        var factory = DecoderFactory;
         if (factory is null)
         {
             Fail("video cannot play here: no video decoder is available", once: true);
@@ -257,10 +257,10 @@ public sealed class VideoPlayer : Behaviour
         }
 
         m_Clock += Clock.UnscaledDeltaTime;
-        double step = 1.0 / m_Stream.Info.FrameRate;
+        var step = 1.0 / m_Stream.Info.FrameRate;
 
         // Show the frame that is due; if the game hitched, drop the frames it missed (at most a few).
-        int shown = 0;
+        var shown = 0;
         while (m_Clock >= m_NextFrameTime && shown < 4)
         {
             if (!m_Stream.TryTake(Texture!))
@@ -310,7 +310,7 @@ public sealed class VideoPlayer : Behaviour
         try
         {
             decoder = factory();
-            if (!decoder.TryOpen(path, out VideoInfo info, out string? error))
+            if (!decoder.TryOpen(path, out var info, out var error))
             {
                 decoder.Dispose();
                 return new Opened(null, default, error ?? $"'{path}' could not be opened");
@@ -333,7 +333,9 @@ public sealed class VideoPlayer : Behaviour
 
     private void FinishOpening(Task<Opened> opening)
     {
-        Opened result = opening.Result;
+#pragma warning disable RS0030 // called once the task has completed: reading it does not block
+        var result = opening.Result;
+#pragma warning restore RS0030
         if (result.Decoder is null)
         {
             m_PlayWhenPrepared = false;
@@ -347,7 +349,7 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
 
-        VideoInfo info = result.Info;
+        var info = result.Info;
         if (Texture is null || Texture.Width != info.Width || Texture.Height != info.Height)
         {
             Texture = new Texture2D(info.Width, info.Height, "video");
@@ -373,7 +375,7 @@ public sealed class VideoPlayer : Behaviour
     private void Fail(string message, bool once)
     {
         LastError = message;
-        string line = $"VideoPlayer '{Name}': {message}";
+        var line = $"VideoPlayer '{Name}': {message}";
         bool first;
         lock (s_LogGate)
         {
@@ -397,7 +399,9 @@ public sealed class VideoPlayer : Behaviour
         if (m_Opening is { } opening)
         {
             m_Opening = null;
+#pragma warning disable RS0030 // a continuation runs after the task completed: reading it does not block
             opening.ContinueWith(static t => t.Result.Decoder?.Dispose(), TaskScheduler.Default);
+#pragma warning restore RS0030
         }
     }
 
@@ -422,7 +426,7 @@ public sealed class VideoPlayer : Behaviour
             m_Decoder = decoder;
             Info = info;
             m_Ring = new byte[buffers][];
-            for (int i = 0; i < buffers; i++)
+            for (var i = 0; i < buffers; i++)
             {
                 m_Ring[i] = new byte[info.FrameBytes];
             }
@@ -453,9 +457,9 @@ public sealed class VideoPlayer : Behaviour
                     return false;
                 }
 
-                byte[] rgb = m_Ring[m_Head];
-                byte[] rgba = texture.Pixels;
-                int pixels = Math.Min(rgb.Length / 3, rgba.Length / 4);
+                var rgb = m_Ring[m_Head];
+                var rgba = texture.Pixels;
+                var pixels = Math.Min(rgb.Length / 3, rgba.Length / 4);
                 for (int p = 0, s = 0, d = 0; p < pixels; p++, s += 3, d += 4)
                 {
                     rgba[d] = rgb[s];

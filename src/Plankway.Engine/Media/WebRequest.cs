@@ -59,7 +59,9 @@ public sealed class WebRequest : IDisposable
             if (m_Task is { IsCompleted: true })
             {
                 m_Outcome = m_Task.IsCompletedSuccessfully
+#pragma warning disable RS0030 // the task has completed (checked above): reading it does not block
                     ? m_Task.Result
+#pragma warning restore RS0030
                     : Outcome.NetworkFailure(m_Task.Exception?.GetBaseException().Message ?? "request was cancelled");
                 m_Task = null;
                 return true;
@@ -126,7 +128,7 @@ public sealed class WebRequest : IDisposable
             return this;
         }
 
-        if (!Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri))
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
         {
             m_Outcome = Outcome.NetworkFailure($"'{Url}' is not an absolute address.");
             return this;
@@ -182,17 +184,17 @@ public sealed class WebRequest : IDisposable
         try
         {
             var visited = new HashSet<string>(StringComparer.Ordinal) { uri.AbsoluteUri };
-            for (int redirects = 0; ; redirects++)
+            for (var redirects = 0; ; redirects++)
             {
                 using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-                using HttpResponseMessage response = await s_Client
+                using var response = await s_Client
                     .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel)
                     .ConfigureAwait(false);
-                int status = (int)response.StatusCode;
+                var status = (int)response.StatusCode;
                 if (status is (301 or 302 or 303 or 307 or 308) && response.Headers.Location is { } location)
                 {
-                    Uri target = location.IsAbsoluteUri ? location : new Uri(uri, location);
-                    string? refused = RefuseRedirect(uri, target, redirects, visited);
+                    var target = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    var refused = RefuseRedirect(uri, target, redirects, visited);
                     if (refused is not null)
                     {
                         return Outcome.NetworkFailure(refused);
@@ -202,13 +204,13 @@ public sealed class WebRequest : IDisposable
                     continue;
                 }
 
-                long? declared = response.Content.Headers.ContentLength;
+                var declared = response.Content.Headers.ContentLength;
                 if (declared > maxBytes)
                 {
                     return Outcome.NetworkFailure($"Response of {declared} bytes is larger than the {maxBytes}-byte limit.");
                 }
 
-                byte[]? body = await ReadCappedAsync(response.Content, declared, maxBytes, cancel).ConfigureAwait(false);
+                var body = await ReadCappedAsync(response.Content, declared, maxBytes, cancel).ConfigureAwait(false);
                 if (body is null)
                 {
                     return Outcome.NetworkFailure($"Response is larger than the {maxBytes}-byte limit.");
@@ -265,14 +267,14 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     private static async Task<byte[]?> ReadCappedAsync(HttpContent content, long? declared, long maxBytes, CancellationToken cancel)
     {
-        using Stream stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         if (declared is long length)
         {
             var exact = new byte[length];
-            int filled = 0;
+            var filled = 0;
             while (filled < exact.Length)
             {
-                int read = await stream.ReadAsync(exact.AsMemory(filled), cancel).ConfigureAwait(false);
+                var read = await stream.ReadAsync(exact.AsMemory(filled), cancel).ConfigureAwait(false);
                 if (read == 0)
                 {
                     throw new IOException($"The response ended after {filled} of the {length} bytes it announced.");
@@ -289,10 +291,10 @@ public sealed class WebRequest : IDisposable
         while (true)
         {
             var piece = new byte[PieceBytes];
-            int used = 0;
+            var used = 0;
             while (used < piece.Length)
             {
-                int read = await stream.ReadAsync(piece.AsMemory(used), cancel).ConfigureAwait(false);
+                var read = await stream.ReadAsync(piece.AsMemory(used), cancel).ConfigureAwait(false);
                 if (read == 0)
                 {
                     break;
@@ -319,7 +321,7 @@ public sealed class WebRequest : IDisposable
 
         var body = new byte[total];
         long at = 0;
-        foreach (byte[] piece in pieces)
+        foreach (var piece in pieces)
         {
             piece.CopyTo(body, at);
             at += piece.Length;
@@ -330,7 +332,7 @@ public sealed class WebRequest : IDisposable
 
     private static Encoding PickEncoding(MediaTypeHeaderValue? type)
     {
-        string? charset = type?.CharSet?.Trim('"');
+        var charset = type?.CharSet?.Trim('"');
         if (!string.IsNullOrEmpty(charset))
         {
             try

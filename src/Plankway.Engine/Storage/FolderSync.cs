@@ -20,7 +20,7 @@ internal static class FolderSync
             return null;
         }
 
-        int fd = NativeOpen(directory, ReadOnly);
+        var fd = NativeOpen(directory, ReadOnly);
         if (fd < 0)
         {
             return "open failed with error " + Marshal.GetLastPInvokeError().ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -30,7 +30,7 @@ internal static class FolderSync
         {
             if (NativeFsync(fd) != 0)
             {
-                int error = Marshal.GetLastPInvokeError();
+                var error = Marshal.GetLastPInvokeError();
 
                 // Some file systems cannot flush a folder at all; their renames are as durable as they get.
                 return error == InvalidArgument ? null : "fsync failed with error " + error.ToString(System.Globalization.CultureInfo.InvariantCulture);

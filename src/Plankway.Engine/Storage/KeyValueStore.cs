@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Plankway.Engine.Core;
 
 namespace Plankway.Engine.Storage;
 
@@ -89,25 +90,25 @@ public sealed class KeyValueStore : IKeyValueStore
     public StoredValueKind GetKind(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) ? value.Kind : StoredValueKind.None;
+        return m_Values.TryGetValue(key, out var value) ? value.Kind : StoredValueKind.None;
     }
 
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) && value.Kind == StoredValueKind.Int ? value.IntValue : defaultValue;
+        return m_Values.TryGetValue(key, out var value) && value.Kind == StoredValueKind.Int ? value.IntValue : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) && value.Kind == StoredValueKind.Float ? value.FloatValue : defaultValue;
+        return m_Values.TryGetValue(key, out var value) && value.Kind == StoredValueKind.Float ? value.FloatValue : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) && value.Kind == StoredValueKind.String ? value.Text! : defaultValue;
+        return m_Values.TryGetValue(key, out var value) && value.Kind == StoredValueKind.String ? value.Text! : defaultValue;
     }
 
     public void SetInt(string key, int value) => Set(key, StoredValue.FromInt(value));
@@ -140,7 +141,7 @@ public sealed class KeyValueStore : IKeyValueStore
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        foreach (string key in m_Values.Keys)
+        foreach (var key in m_Values.Keys)
         {
             results.Add(key);
         }
@@ -161,10 +162,10 @@ public sealed class KeyValueStore : IKeyValueStore
             return false;
         }
 
-        string tempPath = FilePath + TempSuffix;
+        var tempPath = FilePath + TempSuffix;
         try
         {
-            ReadOnlySpan<byte> content = Serialize();
+            var content = Serialize();
             System.IO.Directory.CreateDirectory(Directory);
             if (m_CopyAsideBeforeWrite)
             {
@@ -202,7 +203,7 @@ public sealed class KeyValueStore : IKeyValueStore
     private void Set(string key, StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        ref StoredValue slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_Values, key, out bool existed);
+        ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_Values, key, out var existed);
         if (existed && slot == value)
         {
             return;
@@ -282,7 +283,7 @@ public sealed class KeyValueStore : IKeyValueStore
     // The file with bad values is copied, not moved: everything else in it is still the player's store.
     private void CopyAside()
     {
-        string target = AsidePath();
+        var target = AsidePath();
         try
         {
             if (File.Exists(FilePath))
@@ -304,7 +305,7 @@ public sealed class KeyValueStore : IKeyValueStore
     // old name.
     private void FlushFolder()
     {
-        string? problem = FolderSync.Flush(Directory);
+        var problem = FolderSync.Flush(Directory);
         if (problem != null && !m_LastFlushFailed)
         {
             m_Log($"Key-value store: the folder '{Directory}' could not be flushed after writing '{FilePath}': {problem}.");
@@ -313,9 +314,9 @@ public sealed class KeyValueStore : IKeyValueStore
 
     private string AsidePath()
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = FilePath + DamagedInfix + stamp;
-        for (int n = 1; File.Exists(target); n++)
+        var stamp = WallClock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = FilePath + DamagedInfix + stamp;
+        for (var n = 1; File.Exists(target); n++)
         {
             target = string.Create(CultureInfo.InvariantCulture, $"{FilePath}{DamagedInfix}{stamp}-{n}");
         }
@@ -325,7 +326,7 @@ public sealed class KeyValueStore : IKeyValueStore
 
     private void MoveAside(string reason)
     {
-        string target = AsidePath();
+        var target = AsidePath();
 
         try
         {

@@ -36,7 +36,7 @@ internal static class StoreFileFormat
         WriteSection(writer, values, sortedKeys, StoredValueKind.Int, IntsName);
         WriteSection(writer, values, sortedKeys, StoredValueKind.Float, FloatsName);
         WriteSection(writer, values, sortedKeys, StoredValueKind.String, StringsName);
-        for (int i = 0; i < otherSections.Count; i++)
+        for (var i = 0; i < otherSections.Count; i++)
         {
             writer.WritePropertyName(otherSections[i].Key);
             writer.WriteRawValue(otherSections[i].Value, skipInputValidation: true);
@@ -88,10 +88,10 @@ internal static class StoreFileFormat
         Utf8JsonWriter writer, Dictionary<string, StoredValue> values, List<string> sortedKeys, StoredValueKind kind, string name)
     {
         writer.WriteStartObject(name);
-        for (int i = 0; i < sortedKeys.Count; i++)
+        for (var i = 0; i < sortedKeys.Count; i++)
         {
-            string key = sortedKeys[i];
-            StoredValue value = values[key];
+            var key = sortedKeys[i];
+            var value = values[key];
             if (value.Kind != kind)
             {
                 continue;
@@ -152,12 +152,12 @@ internal static class StoreFileFormat
                 break;
             }
 
-            string section = reader.GetString()!;
+            var section = reader.GetString()!;
             Advance(ref reader);
             switch (section)
             {
                 case VersionName:
-                    if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int v))
+                    if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var v))
                     {
                         throw new StoreFileDamagedException("\"version\" is not a whole number");
                     }
@@ -181,7 +181,7 @@ internal static class StoreFileFormat
                     break;
                 default:
                     // Sections this build does not know are kept as they are, to be written back unchanged.
-                    int start = (int)reader.TokenStartIndex;
+                    var start = (int)reader.TokenStartIndex;
                     reader.Skip();
                     otherSections.Add(new(section, content[start..(int)reader.BytesConsumed].ToArray()));
                     break;
@@ -217,9 +217,9 @@ internal static class StoreFileFormat
                 return;
             }
 
-            string key = reader.GetString()!;
+            var key = reader.GetString()!;
             Advance(ref reader);
-            StoredValue? value = kind switch
+            var value = kind switch
             {
                 StoredValueKind.Int => ReadInt(ref reader),
                 StoredValueKind.Float => ReadFloat(ref reader),
@@ -243,7 +243,7 @@ internal static class StoreFileFormat
 
     private static StoredValue? ReadInt(ref Utf8JsonReader reader)
     {
-        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int value))
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var value))
         {
             return StoredValue.FromInt(value);
         }
@@ -253,7 +253,7 @@ internal static class StoreFileFormat
 
     private static StoredValue? ReadFloat(ref Utf8JsonReader reader)
     {
-        if (reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out float value))
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out var value))
         {
             return StoredValue.FromFloat(value);
         }
@@ -291,7 +291,7 @@ internal static class StoreFileFormat
 
     private static string WrongType(string section, string key, StoredValueKind kind)
     {
-        string expected = kind switch
+        var expected = kind switch
         {
             StoredValueKind.Int => "a 32-bit whole number",
             StoredValueKind.Float => "a number",

@@ -45,7 +45,7 @@ public static class AnalyticsEventLog
             }
 
             json.WriteEndObject();
-            json.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            json.WriteString("time", WallClock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
             json.WriteNumber("frame", Runtime.HasCurrent ? Clock.FrameCount : 0);
             json.WriteEndObject();
         }

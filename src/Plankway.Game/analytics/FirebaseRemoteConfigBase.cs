@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Plankway.Engine.Core;
 using Plankway.Engine.Storage;
@@ -198,6 +199,7 @@ public class FirebaseRemoteConfigBase
         _ => null,
     };
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The framework's own name, kept as the studio spells it.")]
     private void flushDeviceConfigIfNeeded()
     {
         var stored = Prefs.GetString(k_FlushDeviceConfigKey, k_FlushDeviceConfigUnset);

@@ -56,7 +56,7 @@ public sealed class LoopbackServer : IDisposable
 
     private async Task ServeAsync(HttpListenerContext context)
     {
-        HttpListenerResponse response = context.Response;
+        var response = context.Response;
         try
         {
             switch (context.Request.Url!.AbsolutePath)
@@ -83,7 +83,7 @@ public sealed class LoopbackServer : IDisposable
                 case "/big-chunked":
                     response.SendChunked = true;
                     response.StatusCode = 200;
-                    for (int i = 0; i < 10; i++)
+                    for (var i = 0; i < 10; i++)
                     {
                         await response.OutputStream.WriteAsync(new byte[500]);
                         await response.OutputStream.FlushAsync();
@@ -121,7 +121,7 @@ public sealed class LoopbackServer : IDisposable
                 case "/chunked-big":
                     response.SendChunked = true;
                     response.StatusCode = 200;
-                    for (int i = 0; i < BigBody / 50_000; i++)
+                    for (var i = 0; i < BigBody / 50_000; i++)
                     {
                         await response.OutputStream.WriteAsync(s_Big.AsMemory(0, 50_000));
                     }
@@ -130,7 +130,7 @@ public sealed class LoopbackServer : IDisposable
                     break;
                 default:
                     if (context.Request.Url.AbsolutePath.StartsWith("/chain/", StringComparison.Ordinal)
-                        && int.TryParse(context.Request.Url.AbsolutePath["/chain/".Length..], out int left))
+                        && int.TryParse(context.Request.Url.AbsolutePath["/chain/".Length..], out var left))
                     {
                         Redirect(response, 302, left > 0 ? $"/chain/{left - 1}" : "/hello");
                         break;

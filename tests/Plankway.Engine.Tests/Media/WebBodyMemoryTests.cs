@@ -47,11 +47,11 @@ public sealed class WebBodyMemoryTests : IDisposable
         {
             while (true)
             {
-                using Socket client = m_Listener.AcceptSocket();
-                int got = 0;
+                using var client = m_Listener.AcceptSocket();
+                var got = 0;
                 while (got < 4 || !(request[got - 4] == '\r' && request[got - 3] == '\n' && request[got - 2] == '\r' && request[got - 1] == '\n'))
                 {
-                    int n = client.Receive(request, got, request.Length - got, SocketFlags.None);
+                    var n = client.Receive(request, got, request.Length - got, SocketFlags.None);
                     if (n == 0)
                     {
                         break;
@@ -63,7 +63,7 @@ public sealed class WebBodyMemoryTests : IDisposable
                 if (m_Chunked)
                 {
                     client.Send(s_Chunked);
-                    for (int at = 0; at < Body; at += 100_000)
+                    for (var at = 0; at < Body; at += 100_000)
                     {
                         client.Send(s_ChunkHead);
                         client.Send(s_Body, at, 100_000, SocketFlags.None);
@@ -112,12 +112,12 @@ public sealed class WebBodyMemoryTests : IDisposable
             // The first request warms the connection code.
         }
 
-        long before = GC.GetTotalAllocatedBytes(precise: true);
-        using WebRequest r = Fetch();
-        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        var before = GC.GetTotalAllocatedBytes(precise: true);
+        using var r = Fetch();
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         Assert.False(r.IsNetworkError, r.Error);
         Assert.Equal(Body, r.Bytes.Length);
-        double ratio = allocated / (double)Body;
+        var ratio = allocated / (double)Body;
         Assert.True(ratio < i_MostTimesTheBody, $"the client allocated {ratio:0.00} times the body");
     }
 }

@@ -26,7 +26,7 @@ public class WebRedirectTests : IClassFixture<LoopbackServer>
     [InlineData("/chain/4")] // five redirects: the most followed
     public void RedirectsWithinTheLimitArriveAtTheirTarget(string i_Path)
     {
-        using WebRequest r = Finish(WebRequest.Get(m_Server.Url(i_Path)).Send());
+        using var r = Finish(WebRequest.Get(m_Server.Url(i_Path)).Send());
         Assert.False(r.IsNetworkError, r.Error);
         Assert.False(r.IsHttpError, r.Error);
         Assert.Equal(200, r.ResponseCode);
@@ -40,8 +40,8 @@ public class WebRedirectTests : IClassFixture<LoopbackServer>
     [InlineData("/redirect-file", "to 'file:///etc/passwd' refused: only http and https")]
     public void ARedirectThatCannotBeFollowedIsAnErrorSayingWhy(string i_Path, string i_Message)
     {
-        int before = m_Server.Hits;
-        using WebRequest r = Finish(WebRequest.Get(m_Server.Url(i_Path)).Send());
+        var before = m_Server.Hits;
+        using var r = Finish(WebRequest.Get(m_Server.Url(i_Path)).Send());
         Assert.True(r.IsNetworkError);
         Assert.False(r.IsHttpError);
         Assert.Contains(i_Message, r.Error, StringComparison.Ordinal);
@@ -57,7 +57,7 @@ public class WebRedirectTests : IClassFixture<LoopbackServer>
     [InlineData("/not-modified", 304)]
     public void AnAnswerOfThreeHundredOrMoreThatIsNotFollowedIsNotASuccess(string i_Path, int i_Status)
     {
-        using WebRequest r = Finish(WebRequest.Get(m_Server.Url(i_Path)).Send());
+        using var r = Finish(WebRequest.Get(m_Server.Url(i_Path)).Send());
         Assert.False(r.IsNetworkError);
         Assert.True(r.IsHttpError);
         Assert.Equal(i_Status, r.ResponseCode);
@@ -71,13 +71,13 @@ public class WebRedirectTests : IClassFixture<LoopbackServer>
     {
         // The cap just above the body: a buffer that doubled past the body would still come back whole, so check the
         // body, then that a body one byte over the cap is refused either way.
-        using (WebRequest r = Finish(new WebRequest(m_Server.Url(i_Path)) { MaxBytes = LoopbackServer.BigBody + 1 }.Send()))
+        using (var r = Finish(new WebRequest(m_Server.Url(i_Path)) { MaxBytes = LoopbackServer.BigBody + 1 }.Send()))
         {
             Assert.False(r.IsNetworkError, r.Error);
             Assert.Equal(LoopbackServer.BigBody, r.Bytes.Length);
         }
 
-        using (WebRequest r = Finish(new WebRequest(m_Server.Url(i_Path)) { MaxBytes = LoopbackServer.BigBody - 1 }.Send()))
+        using (var r = Finish(new WebRequest(m_Server.Url(i_Path)) { MaxBytes = LoopbackServer.BigBody - 1 }.Send()))
         {
             Assert.True(r.IsNetworkError);
             Assert.Contains("larger than the 7999999-byte limit", r.Error, StringComparison.Ordinal);

@@ -20,20 +20,20 @@ public sealed class PartlyDamagedStoreFileTests : IDisposable
         // A damaged section name and a newer build's section, each in its own layout.
         const string Damaged = "{\"CoinCounter\": 40,   \"HighScoreLevel\": 7}";
         const string Future = "[1, {\"a\": null, \"b\": \"\\u00e9t\\u00e9\"}, 2.50]";
-        string content = "{\"version\": 1, \"intz\": " + Damaged + ", \"ints\": {\"GameLaunchCount\": 3}, \"future\": " + Future + "}";
+        var content = "{\"version\": 1, \"intz\": " + Damaged + ", \"ints\": {\"GameLaunchCount\": 3}, \"future\": " + Future + "}";
         File.WriteAllText(StorePath, content, new UTF8Encoding(false));
 
         var store = new KeyValueStore(m_Folder.Path, m_Log.Add);
         Assert.Equal(3, store.GetInt("GameLaunchCount"));
         Assert.Equal(0, store.GetInt("CoinCounter"));
-        string message = Assert.Single(m_Log);
+        var message = Assert.Single(m_Log);
         Assert.Contains(StorePath, message, StringComparison.Ordinal);
         Assert.Contains("\"intz\"", message, StringComparison.Ordinal);
         Assert.Contains("\"future\"", message, StringComparison.Ordinal);
 
         store.SetInt("GameLaunchCount", 4);
         Assert.True(store.Flush());
-        string written = File.ReadAllText(StorePath);
+        var written = File.ReadAllText(StorePath);
         Assert.Contains("\"intz\": " + Damaged, written, StringComparison.Ordinal);
         Assert.Contains("\"future\": " + Future, written, StringComparison.Ordinal);
 
@@ -42,7 +42,7 @@ public sealed class PartlyDamagedStoreFileTests : IDisposable
         Assert.Equal(4, again.GetInt("GameLaunchCount"));
         again.SetInt("GameLaunchCount", 5);
         again.Flush();
-        string rewritten = File.ReadAllText(StorePath);
+        var rewritten = File.ReadAllText(StorePath);
         Assert.Contains("\"intz\": " + Damaged, rewritten, StringComparison.Ordinal);
         Assert.Contains("\"future\": " + Future, rewritten, StringComparison.Ordinal);
         Assert.Empty(m_Folder.FilesMatching("prefs.json.damaged-*"));
@@ -67,13 +67,13 @@ public sealed class PartlyDamagedStoreFileTests : IDisposable
     [MemberData(nameof(BadValues))]
     public void AValueOfTheWrongKindIsReportedByKeyAndTheFileIsCopiedAsideBeforeItsFirstRewrite(string i_Sections, string i_Reason, string i_Key)
     {
-        byte[] original = Encoding.UTF8.GetBytes("{\"version\": 1, " + i_Sections + "}");
+        var original = Encoding.UTF8.GetBytes("{\"version\": 1, " + i_Sections + "}");
         File.WriteAllBytes(StorePath, original);
 
         var store = new KeyValueStore(m_Folder.Path, m_Log.Add);
         Assert.Equal(9, store.GetInt("good"));
         Assert.False(store.HasKey(i_Key));
-        string message = Assert.Single(m_Log);
+        var message = Assert.Single(m_Log);
         Assert.Contains(StorePath, message, StringComparison.Ordinal);
         Assert.Contains(i_Reason, message, StringComparison.Ordinal);
 
@@ -85,7 +85,7 @@ public sealed class PartlyDamagedStoreFileTests : IDisposable
 
         store.SetInt("good", 10);
         Assert.True(store.Flush());
-        string aside = Assert.Single(m_Folder.FilesMatching("prefs.json.damaged-*"));
+        var aside = Assert.Single(m_Folder.FilesMatching("prefs.json.damaged-*"));
         Assert.Equal(m_Folder.File(aside), store.DamagedFileCopiedTo);
         Assert.Equal(original, File.ReadAllBytes(m_Folder.File(aside)));
         Assert.Contains(aside, m_Log[^1], StringComparison.Ordinal);
@@ -103,21 +103,21 @@ public sealed class PartlyDamagedStoreFileTests : IDisposable
     [Fact]
     public void AfterTheRenameTheFolderItselfIsFlushed()
     {
-        string? strace = FindOnPath("strace");
+        var strace = FindOnPath("strace");
         if (strace == null || !OperatingSystem.IsLinux())
         {
             Assert.Skip("needs strace on Linux to watch the system calls");
         }
 
-        string trace = m_Folder.File("trace.txt");
-        string data = m_Folder.File("data");
+        var trace = m_Folder.File("trace.txt");
+        var data = m_Folder.File("data");
         var info = new ProcessStartInfo(strace!)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in new[] { "-f", "-qq", "-e", "trace=openat,fsync,rename,renameat,renameat2", "-o", trace, DotnetHost(), Path.Combine(AppContext.BaseDirectory, "Plankway.StoreProbe.dll"), data, "3" })
+        foreach (var arg in new[] { "-f", "-qq", "-e", "trace=openat,fsync,rename,renameat,renameat2", "-o", trace, DotnetHost(), Path.Combine(AppContext.BaseDirectory, "Plankway.StoreProbe.dll"), data, "3" })
         {
             info.ArgumentList.Add(arg);
         }
@@ -130,9 +130,9 @@ public sealed class PartlyDamagedStoreFileTests : IDisposable
         }
 
         // Every rename onto prefs.json is followed, in the same thread, by an fsync of a descriptor opened on the folder.
-        string[] lines = File.ReadAllLines(trace);
-        int renames = 0;
-        for (int i = 0; i < lines.Length; i++)
+        var lines = File.ReadAllLines(trace);
+        var renames = 0;
+        for (var i = 0; i < lines.Length; i++)
         {
             if (!lines[i].Contains("rename", StringComparison.Ordinal) || !lines[i].Contains("/prefs.json\"", StringComparison.Ordinal))
             {
@@ -140,10 +140,10 @@ public sealed class PartlyDamagedStoreFileTests : IDisposable
             }
 
             renames++;
-            string pid = lines[i].Split(' ', 2)[0];
+            var pid = lines[i].Split(' ', 2)[0];
             string? fd = null;
-            bool synced = false;
-            for (int j = i + 1; j < lines.Length && !synced; j++)
+            var synced = false;
+            for (var j = i + 1; j < lines.Length && !synced; j++)
             {
                 if (!lines[j].StartsWith(pid + " ", StringComparison.Ordinal))
                 {

@@ -90,9 +90,10 @@ public sealed class TrackLimitTests : IDisposable
         File.WriteAllText(Path.Combine(m_Folder, "track-3.json"), Track(Points(60, i => $"[{(i % 2 == 0 ? 99999 : -99999)},0,{i}]")), new UTF8Encoding(false));
         var problems = new List<string>();
         var before = GC.GetAllocatedBytesForCurrentThread();
-        var def = TrackLibrary.LoadOrStandIn(m_Folder, 3, problems, out var template);
+        var def = TrackLibrary.LoadOrStandIn(m_Folder, 3, problems, out var template, out var stoodIn);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
+        Assert.True(stoodIn);
         Assert.Equal("Plain Track", def.Name);
         Assert.Equal("Total_Path_3", template.Name);
         var problem = Assert.Single(problems);

@@ -26,12 +26,12 @@ public sealed class HostileVideoFileTests : IDisposable
     public void AListDressedAsAClipDoesNotPlayTheClipItNames(string i_Text)
     {
         Needs.Ffmpeg();
-        string other = TestClips.Make(48, 32, 10, 1.0);
-        string hostile = Path.Combine(m_Folder, "VideoAd.mp4");
+        var other = TestClips.Make(48, 32, 10, 1.0);
+        var hostile = Path.Combine(m_Folder, "VideoAd.mp4");
         File.WriteAllText(hostile, i_Text.Replace("{clip}", other, StringComparison.Ordinal));
 
         using var decoder = new FfmpegVideoDecoder();
-        Assert.False(decoder.TryOpen(hostile, out var info, out string? error));
+        Assert.False(decoder.TryOpen(hostile, out var info, out var error));
         Assert.Equal(0, info.Width);
         Assert.Contains("no video stream", error, StringComparison.Ordinal);
         Assert.False(decoder.ReadFrame(new byte[48 * 32 * 3]));
@@ -48,13 +48,13 @@ public sealed class HostileVideoFileTests : IDisposable
     public void AFileNamedLikeAProtocolAddressIsReadAsAPlainFile()
     {
         Needs.Ffmpeg();
-        string clip = TestClips.Make(48, 32, 10, 1.0);
+        var clip = TestClips.Make(48, 32, 10, 1.0);
 
         // "concat:a|b" would be an address of the concatenating protocol, not a file, if handed over as it stands.
-        string odd = Path.Combine(m_Folder, "concat:x.mp4");
+        var odd = Path.Combine(m_Folder, "concat:x.mp4");
         File.Copy(clip, odd);
         using var decoder = new FfmpegVideoDecoder();
-        Assert.True(decoder.TryOpen(odd, out var info, out string? error), error);
+        Assert.True(decoder.TryOpen(odd, out var info, out var error), error);
         Assert.Equal(48, info.Width);
         Assert.True(decoder.ReadFrame(new byte[info.FrameBytes]));
     }
@@ -64,15 +64,15 @@ public sealed class HostileVideoFileTests : IDisposable
     {
         Needs.Ffmpeg();
         Assert.SkipUnless(OperatingSystem.IsLinux(), "named pipes are made with mkfifo on Linux");
-        string fifo = Path.Combine(m_Folder, "videoad.mp4");
+        var fifo = Path.Combine(m_Folder, "videoad.mp4");
         using (var mkfifo = Process.Start("mkfifo", [fifo]))
         {
             await mkfifo.WaitForExitAsync(TestContext.Current.CancellationToken);
         }
 
         using var decoder = new FfmpegVideoDecoder();
-        var open = Task.Run(() => (decoder.TryOpen(fifo, out _, out string? e), e), TestContext.Current.CancellationToken);
-        (bool opened, string? error) = await open.WaitAsync(TimeSpan.FromSeconds(5), TestContext.Current.CancellationToken);
+        var open = Task.Run(() => (decoder.TryOpen(fifo, out _, out var e), e), TestContext.Current.CancellationToken);
+        (var opened, var error) = await open.WaitAsync(TimeSpan.FromSeconds(5), TestContext.Current.CancellationToken);
         Assert.False(opened);
         Assert.Contains("is not a regular file", error, StringComparison.Ordinal);
     }
