@@ -29,6 +29,8 @@ public sealed class RaylibHost : IDisposable
     private int m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight;
     private bool m_WindowOpen;
     private bool m_Minimized;
+    private int m_Monitor = -1;
+    private float m_Dpi;
     private bool m_Unfocused;
     private bool m_HadFocus;
 
@@ -135,7 +137,7 @@ public sealed class RaylibHost : IDisposable
                 AssetsDirectory = m_Options.AssetsDirectory,
                 ScreenWidth = m_PictureWidth,
                 ScreenHeight = m_PictureHeight,
-                Dpi = GetMonitorDpi(),
+                Dpi = CurrentDpi(),
                 LogSink = m_Options.LogSink,
                 OpenUrl = m_Options.OpenUrl,
                 Store = m_Options.Store,
@@ -215,6 +217,19 @@ public sealed class RaylibHost : IDisposable
         UpdatePicture();
     }
 
+    /// <summary>The density of the monitor the window is on now (looked up again when the window moves to another).</summary>
+    private float CurrentDpi()
+    {
+        var monitor = GetCurrentMonitor();
+        if (monitor != m_Monitor)
+        {
+            m_Monitor = monitor;
+            m_Dpi = GetMonitorDpi();
+        }
+
+        return m_Dpi;
+    }
+
     /// <summary>The monitor's density from its physical size; 96 when the display does not tell (Xvfb, some drivers).</summary>
     private static float GetMonitorDpi()
     {
@@ -251,7 +266,7 @@ public sealed class RaylibHost : IDisposable
     private void Frame(RenderRegistry registry)
     {
         UpdatePicture();
-        Screen.Set(m_PictureWidth, m_PictureHeight, Screen.Dpi);
+        Screen.Set(m_PictureWidth, m_PictureHeight, CurrentDpi());
         ApplyFrameRate();
         ReadInput();
         // Minimising or losing the focus pauses the application. Focus counts only once the window has had it:

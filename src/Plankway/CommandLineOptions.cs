@@ -51,6 +51,9 @@ public sealed class CommandLineOptions
     /// <summary>The target frame rate, or null for the game's own.</summary>
     public int? Fps { get; private set; }
 
+    /// <summary>Put the desktop's stand-in ad network behind the ad facade, so every placement shows.</summary>
+    public bool DemoAds { get; private set; }
+
     /// <summary>Where to write a recording of the run (<c>--record</c>), or null.</summary>
     public string? RecordPath { get; private set; }
 
@@ -183,6 +186,7 @@ public sealed class CommandLineOptions
         options.Frames = result.GetValue(syntax.Frames);
         options.Fps = result.GetValue(syntax.Fps);
         options.ResetProgress = result.GetValue(syntax.ResetProgress);
+        options.DemoAds = result.GetValue(syntax.DemoAds);
         options.Debug = result.GetValue(syntax.Debug);
         options.SkipIntro = result.GetValue(syntax.SkipIntro);
         options.ScreenshotPath = result.GetValue(syntax.Screenshot);

@@ -36,6 +36,9 @@ internal sealed class CommandLineSyntax
 
     public readonly Option<bool> ResetProgress = OptionKind.Flag("--reset-progress", "clear the saved progress before starting");
 
+    public readonly Option<bool> DemoAds = OptionKind.Flag(
+        "--demo-ads", "show placeholder ads from a stand-in network (B, I and V show them; ads.jsonl logs them)");
+
     public readonly Option<int?> Fps = OptionKind.Number(
         "--fps", "N", "target frame rate, 1 to 1000 (default 60)", 1, CommandLineOptions.MaxFps);
 
@@ -70,7 +73,7 @@ internal sealed class CommandLineSyntax
         DataDirectory.Description += Environment.NewLine + "(default: " + defaultDataDirectory + ")";
         Root = new RootCommand("Plankway is a one-finger 3D runner: hold to build a staircase under the runner, let go to fall.")
         {
-            Headless, Autoplay, Levels, Level, DataDirectory, Screenshot, Frames, ResetProgress, Fps, Debug, SkipIntro, Record, Seed,
+            Headless, Autoplay, Levels, Level, DataDirectory, Screenshot, Frames, ResetProgress, Fps, DemoAds, Debug, SkipIntro, Record, Seed,
             Replay, Tracks, WatchTracks, Help, Version,
         };
 

@@ -82,12 +82,21 @@ internal static class Program
             TrackWatcher.Install();
         }
 
-        if (options.ReplayPath is not null)
+        // The ad facade's network is process-wide: put in for this run only.
+        AdsManager.UseNetwork(options.DemoAds ? new DemoAdNetwork() : null);
+        try
         {
-            return RunReplay(options, output, error);
-        }
+            if (options.ReplayPath is not null)
+            {
+                return RunReplay(options, output, error);
+            }
 
-        return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, output, error);
+            return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, output, error);
+        }
+        finally
+        {
+            AdsManager.UseNetwork(null);
+        }
     }
 
     /// <summary>Clears every stored key, before any scene has opened the store.</summary>

@@ -16,7 +16,8 @@ public sealed class CommandLineOptionsTests
     /// <summary>A command line and what the options must say, written as "Property=value" pairs.</summary>
     public static TheoryData<string, string> AcceptedLines => new()
     {
-        { "", "Headless=False Autoplay=False Levels=1 Level= Frames= Fps= ResetProgress=False ShowHelp=False Screenshot= DataGiven=False" },
+        { "", "Headless=False Autoplay=False Levels=1 Level= Frames= Fps= ResetProgress=False ShowHelp=False Screenshot= DataGiven=False DemoAds=False" },
+        { "--demo-ads", "DemoAds=True Headless=False" },
         { "--headless", "Headless=True Autoplay=False" },
         { "--headless --autoplay --levels 3", "Headless=True Autoplay=True Levels=3" },
         { "--autoplay --levels=12 --headless", "Headless=True Autoplay=True Levels=12" },
@@ -61,6 +62,7 @@ public sealed class CommandLineOptionsTests
                 "ShowHelp" => options.ShowHelp.ToString(),
                 "Screenshot" => options.ScreenshotPath ?? "",
                 "DataGiven" => options.DataDirectoryGiven.ToString(),
+                "DemoAds" => options.DemoAds.ToString(),
                 "Record" => options.RecordPath ?? "",
                 "Replay" => options.ReplayPath ?? "",
                 "Seed" => options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "",
@@ -182,7 +184,7 @@ public sealed class CommandLineOptionsTests
     [Fact]
     public void UsageNamesEveryOption()
     {
-        foreach (var option in new[] { "--headless", "--autoplay", "--levels", "--level", "--data-dir", "--screenshot", "--frames", "--reset-progress", "--fps", "--debug", "--skip-intro", "--help" })
+        foreach (var option in new[] { "--headless", "--autoplay", "--levels", "--level", "--data-dir", "--screenshot", "--frames", "--reset-progress", "--fps", "--demo-ads", "--debug", "--skip-intro", "--help" })
         {
             Assert.Contains(option + " ", CommandLineOptions.Usage, StringComparison.Ordinal);
         }

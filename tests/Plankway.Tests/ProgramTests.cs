@@ -80,6 +80,19 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void DemoAdsShowTheBannerAndLogItAndTheNextRunHasNoNetworkAgain()
+    {
+        Assert.Equal(0, Run("--headless", "--demo-ads", "--frames", "5", "--data-dir", DataDir));
+        var log = File.ReadAllText(Path.Combine(DataDir, TarvelSDKSlim.DemoAdNetwork.LogFileName));
+        Assert.Contains("\"event\":\"BannerEvents.OnShown\"", log, StringComparison.Ordinal);
+        Assert.Null(TarvelSDKSlim.AdsManager.Network);
+
+        File.Delete(Path.Combine(DataDir, TarvelSDKSlim.DemoAdNetwork.LogFileName));
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--data-dir", DataDir));
+        Assert.False(File.Exists(Path.Combine(DataDir, TarvelSDKSlim.DemoAdNetwork.LogFileName)));
+    }
+
+    [Fact]
     public void TheDebugOptionTurnsTheDebugModeOnForTheRun()
     {
         try

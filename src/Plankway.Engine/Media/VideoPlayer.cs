@@ -220,6 +220,9 @@ public sealed class VideoPlayer : Behaviour
 
     public void Pause() => IsPlaying = false;
 
+    /// <summary>Stops and closes the file (the decoder lets go of it), so it can be replaced; prepare again to play.</summary>
+    public void Unload() => Release();
+
     /// <summary>Stops and goes back to the first frame; the player stays prepared.</summary>
     public void Stop()
     {

@@ -29,7 +29,6 @@ public sealed class KeyValueStore : IKeyValueStore
 {
     public const string FileName = "prefs.json";
 
-    private const string TempSuffix = ".tmp";
     private const string DamagedInfix = ".damaged-";
 
     private readonly Dictionary<string, StoredValue> m_Values = new(StringComparer.Ordinal);
@@ -162,28 +161,17 @@ public sealed class KeyValueStore : IKeyValueStore
             return false;
         }
 
-        var tempPath = FilePath + TempSuffix;
         try
         {
-            var content = Serialize();
-            System.IO.Directory.CreateDirectory(Directory);
             if (m_CopyAsideBeforeWrite)
             {
                 CopyAside();
             }
 
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-            {
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(tempPath, FilePath, overwrite: true);
-            FlushFolder();
+            AtomicFile.WriteAllBytes(FilePath, Serialize());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(tempPath);
             if (!m_LastFlushFailed)
             {
                 m_Log($"Key-value store: could not write '{FilePath}': {e.Message}. Changes are kept in memory and will be written again.");
@@ -235,7 +223,7 @@ public sealed class KeyValueStore : IKeyValueStore
     {
         // A temporary file is only ever a write that did not reach its rename: the store file beside it is
         // the one to trust.
-        TryDelete(FilePath + TempSuffix);
+        AtomicFile.DeleteLeftover(FilePath);
 
         byte[] content;
         try
@@ -301,17 +289,6 @@ public sealed class KeyValueStore : IKeyValueStore
         m_CopyAsideBeforeWrite = false;
     }
 
-    // A rename reaches the disk with its folder: until the folder itself is flushed, a power cut can bring back the
-    // old name.
-    private void FlushFolder()
-    {
-        var problem = FolderSync.Flush(Directory);
-        if (problem != null && !m_LastFlushFailed)
-        {
-            m_Log($"Key-value store: the folder '{Directory}' could not be flushed after writing '{FilePath}': {problem}.");
-        }
-    }
-
     private string AsidePath()
     {
         var stamp = WallClock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
@@ -338,18 +315,6 @@ public sealed class KeyValueStore : IKeyValueStore
         {
             m_FileHeldBack = true;
             m_Log($"Key-value store: '{FilePath}' is damaged ({reason}) and could not be moved aside ({e.Message}). The game starts from defaults and saves nothing in this run, so the file stays as it is.");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Nothing to do: a leftover temporary file is overwritten by the next write.
         }
     }
 }

@@ -179,7 +179,7 @@ public class FirebaseRemoteConfigBase
         _ => "nothing",
     };
 
-    private object? FindValue(string i_Key) => i_Key switch
+    internal object? FindValue(string i_Key) => i_Key switch
     {
         "ConfigVersion" => ConfigVersion,
         "MaxContinueAmount" => MaxContinueAmount,

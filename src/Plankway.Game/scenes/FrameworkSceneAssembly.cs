@@ -71,6 +71,8 @@ public static class FrameworkSceneAssembly
         managers.InteractionManager.SelectedSchema = popup.SelectedSchema;
         BuildTallPhoneDiagram(root);
         BuildHapticPulseMarker(root);
+        AdsCanvasAssembly.Build(root);
+        CrossPromoAssembly.Build(root);
 
         var settings = GameSettings.Instance;
         var config = GameConfig.Instance;

@@ -116,6 +116,14 @@ public class ReloadTests
 
             // Past the new level's opening, when its own short-lived things (planks stacking, the launch report) are done.
             level.Host.RunSeconds(1f);
+
+            // The cross-promotion card comes up every third win on a first launch, with the per-frame hooks of its
+            // video: the card's own, not something a reload left behind. A player closes it before the count.
+            if (EngineScenes.FindFirst<TarvelSDKSlim.CrossPromoVid>(includeInactive: true) is { IsShown: true } promo)
+            {
+                promo.OnCloseClicked();
+            }
+
             byLevel[level.Level.CurrentLevelID] = Take(level.Host.Runtime);
         }
 
