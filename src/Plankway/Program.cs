@@ -66,6 +66,24 @@ internal static class Program
             return ExitFailed;
         }
 
+        // One game per data folder: a second one would overwrite the first one's saves with its own.
+        using var folderLock = DataFolderLock.TryAcquire(options.DataDirectory, out var lockProblem, out var inUse);
+        if (inUse)
+        {
+            error.WriteLine("Plankway: " + lockProblem);
+            return ExitFailed;
+        }
+
+        if (folderLock is null)
+        {
+            // A folder the lock file cannot be made in still plays (the store reports its own write failures).
+            error.WriteLine($"Plankway: {lockProblem}; running without the guard against a second game on this folder.");
+        }
+        else if (folderLock.StaleOwner is not null)
+        {
+            error.WriteLine($"Plankway: the data folder was left locked by a run that did not end cleanly ({folderLock.StaleOwner}); taking it over.");
+        }
+
         if (options.ResetProgress && !ResetProgress(options, output, error))
         {
             return ExitFailed;
@@ -91,7 +109,8 @@ internal static class Program
                 return RunReplay(options, output, error);
             }
 
-            return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, output, error);
+            using var signals = ShutdownSignals.Listen();
+            return options.Headless ? RunHeadless(options, signals, output, error) : RunWindow(options, signals, output, error);
         }
         finally
         {
@@ -116,7 +135,7 @@ internal static class Program
     }
 
     /// <summary>The headless run: the game scene on the headless host, driven by the built-in player when asked.</summary>
-    private static int RunHeadless(CommandLineOptions options, TextWriter output, TextWriter error)
+    private static int RunHeadless(CommandLineOptions options, ShutdownSignals signals, TextWriter output, TextWriter error)
     {
         output.WriteLine($"Plankway started headless (data folder: {options.DataDirectory}).");
         GameScene.Register();
@@ -140,73 +159,69 @@ internal static class Program
         if (!options.Autoplay)
         {
             var frames = options.Frames ?? 600;
-            host.Step(frames);
+            var ran = 0;
+            while (ran < frames && !signals.Requested)
+            {
+                host.Step();
+                ran++;
+            }
+
             recorder?.Save();
-            output.WriteLine($"Ran {frames} frames of level {StorageManager.Instance.CurrentLevel}; nothing was pressed (use --autoplay to play).");
+            output.WriteLine(ran < frames
+                ? $"Stopped by {signals.SignalName} after {ran} of {frames} frames of level {StorageManager.Instance.CurrentLevel}."
+                : $"Ran {frames} frames of level {StorageManager.Instance.CurrentLevel}; nothing was pressed (use --autoplay to play).");
             return ExitOk;
         }
 
         var session = new AutoplaySession(host);
-        int won = 0, lost = 0, coins = 0;
-        var seconds = 0f;
-        for (var i = 0; i < options.Levels; i++)
+        var summary = new AutoplaySummary(options.Levels);
+        for (var i = 0; i < options.Levels && !signals.Requested; i++)
         {
-            var result = session.PlayLevel();
-            output.WriteLine(result.ToString());
-            if (result.Won)
+            if (session.PlayLevel(() => signals.Requested) is not AutoplayResult result)
             {
-                won++;
-            }
-            else
-            {
-                lost++;
+                if (!signals.Requested)
+                {
+                    error.WriteLine($"Plankway: level {StorageManager.Instance.CurrentLevel} did not end within the time allowed.");
+                    output.WriteLine(summary.Line(StorageManager.Instance.CoinCounter, "by a level that did not end"));
+                    return ExitFailed;
+                }
+
+                break;
             }
 
-            coins += result.Coins;
-            seconds += result.Seconds;
+            output.WriteLine(result.ToString());
+            summary.Add(result);
         }
 
         recorder?.Save();
-
-        output.WriteLine(AutoplaySummary(won, lost, options.Levels, coins, seconds, StorageManager.Instance.CoinCounter));
-        return lost == 0 ? ExitOk : ExitFailed;
+        output.WriteLine(summary.Line(StorageManager.Instance.CoinCounter, "by " + signals.SignalName));
+        return summary.ExitCode;
     }
 
     /// <summary>The windowed run on the desktop backend.</summary>
-    private static int RunWindow(CommandLineOptions options, TextWriter output, TextWriter error)
+    private static int RunWindow(CommandLineOptions options, ShutdownSignals signals, TextWriter output, TextWriter error)
     {
         Plankway.Game.Scenes.IntroScenes.Register();
 
         // A launch opens on the splash; the built-in player and --skip-intro go straight to the level.
         var firstScene = options.SkipIntro || options.Autoplay ? GameScene.Name : Plankway.Game.Scenes.IntroScenes.SplashName;
         AutoplayDriver? driver = null;
-        int won = 0, lost = 0, coins = 0, coinTotal = 0;
-        var seconds = 0f;
-        Func<float, (bool, System.Numerics.Vector2)>? script = null;
+        AutoplaySummary? summary = null;
+        var coinTotal = 0;
         if (options.Autoplay)
         {
-            // The built-in player drives the window's finger: a demo, and a way to look at any moment of a level. It
-            // plays each level through its panel, as the headless run does, and the run ends when the next one loads.
+            // The built-in player drives the window's finger: a demo, and a way to look at any moment of a level.
             driver = new AutoplayDriver();
+            summary = new AutoplaySummary(options.Levels);
             var levels = options.Levels;
             driver.LevelFinished += result =>
             {
                 output.WriteLine(result.ToString());
-                won += result.Won ? 1 : 0;
-                lost += result.Won ? 0 : 1;
-                coins += result.Coins;
-                seconds += result.Seconds;
-            };
-            script = dt =>
-            {
-                var next = driver.Next(dt);
-                if (driver.LevelsPlayed >= levels && driver.IsWaitingForLevel && !AppHost.QuitRequested)
+                summary.Add(result);
+                if (summary.Played >= levels)
                 {
-                    coinTotal = StorageManager.Instance.CoinCounter;
                     AppHost.Quit();
                 }
-
-                return next;
             };
         }
 
@@ -233,27 +248,36 @@ internal static class Program
                     recorder.LevelFinished += result => output.WriteLine(result.ToString());
                 }
             },
-            ScriptedPointer = script,
+            ScriptedPointer = driver is null ? null : driver.Next,
+            CloseRequested = () => signals.Requested,
+            EndProcessNow = Environment.Exit,
+            AfterLastFrame = summary is null ? null : () => coinTotal = StorageManager.Instance.CoinCounter,
 
             // The built-in player plays on when another window takes the focus (a demo, a test on a shared display).
             PauseWhenUnfocused = driver is null,
         }).AddStandardLayers();
+        int exit;
         try
         {
-            var ran = RunWindowHost(host, options, output, firstScene);
-            if (driver is null || options.ScreenshotPath is not null)
-            {
-                return ran;
-            }
-
-            output.WriteLine(AutoplaySummary(won, lost, options.Levels, coins, seconds, coinTotal));
-            return ran != ExitOk || lost > 0 ? ExitFailed : ExitOk;
+            exit = RunWindowHost(host, options, output, firstScene);
         }
         finally
         {
             recorder?.Save();
             recorder?.Dispose();
         }
+
+        if (summary is null || options.ScreenshotPath is not null || host.FramesRun == 0)
+        {
+            return exit;
+        }
+
+        // The window's autoplay keeps the headless contract: a closing line, and 1 when a level was lost.
+        var stoppedBy = signals.SignalName is { } signal ? "by " + signal
+            : options.Frames is int limit && host.FramesRun >= limit ? $"at --frames {limit}"
+            : "by the window";
+        output.WriteLine(summary.Line(coinTotal, stoppedBy));
+        return exit != ExitOk ? exit : summary.ExitCode;
     }
 
     private static int RunWindowHost(RaylibHost host, CommandLineOptions options, TextWriter output, string firstScene)
@@ -271,11 +295,6 @@ internal static class Program
 
         return options.Frames is int frames ? host.Run(firstScene, frames) : host.Run(firstScene);
     }
-
-    /// <summary>The closing line of an autoplay run, the same in the window and headless.</summary>
-    private static string AutoplaySummary(int won, int lost, int levels, int coins, float seconds, int coinTotal) => string.Create(
-        CultureInfo.InvariantCulture,
-        $"autoplay: {won} won, {lost} lost of {levels} levels; {coins} coins picked up; {seconds:0.0} s of play; coin total {coinTotal}");
 
     private static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
