@@ -117,7 +117,7 @@ public sealed class PartlyDamagedStoreFileTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var arg in new[] { "-f", "-qq", "-e", "trace=openat,fsync,rename,renameat,renameat2", "-o", trace, DotnetHost(), Path.Combine(AppContext.BaseDirectory, "Plankway.StoreProbe.dll"), data, "3" })
+        foreach (var arg in new[] { "-f", "-qq", "-e", "trace=openat,fsync,rename,renameat,renameat2", "-o", trace, DotnetHost(), Path.Combine(AppContext.BaseDirectory, "Plankway.StoreProbe.dll"), data, "8" })
         {
             info.ArgumentList.Add(arg);
         }
@@ -167,7 +167,8 @@ public sealed class PartlyDamagedStoreFileTests : IDisposable
             Assert.True(synced, $"no folder fsync after: {lines[i]}");
         }
 
-        Assert.Equal(3, renames);
+        // Writes handed over while one is under way are merged, so there may be fewer renames than flushes.
+        Assert.InRange(renames, 1, 8);
     }
 
     private static string? FindOnPath(string name) =>
