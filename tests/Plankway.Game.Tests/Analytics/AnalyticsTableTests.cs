@@ -77,4 +77,34 @@ public class AnalyticsTableTests
         Assert.Single(game.Events(Events, "LevelCompleted:LevelId:5"));
         Assert.Contains(game.Events(Events, "progression"), e => e.ParameterText == "status=complete, progression=5");
     }
+
+    [Theory]
+    [InlineData(5, true, new bool[0])] // reported level 6 is a rate-us level: the popup takes the place of the interstitial
+    [InlineData(2, true, new[] { true })]
+    [InlineData(5, false, new[] { false })] // a final failure always offers one
+    public void TheInterstitialIsOfferedOnlyWhenTheRateUsPopupDoesNotShow(int i_StoredLevel, bool i_Won, bool[] i_Requests)
+    {
+        using var game = new GameSceneHost(i_Scene: ScenesForTests.InterstitialProbe).Settle();
+        var probe = Assert.IsType<InterstitialProbeAnalytics>(game.Managers.Analytics);
+        game.Storage.CurrentLevel = i_StoredLevel;
+        game.Game.LevelStarted();
+        var before = game.Events().Count;
+
+        if (i_Won)
+        {
+            game.Game.LevelCompleted();
+        }
+        else
+        {
+            game.Game.GameOver(true);
+        }
+
+        Assert.Equal(i_Requests, probe.InterstitialRequests);
+        var name = i_Won ? "LevelCompleted" : "LevelFailed";
+        var level = (i_StoredLevel + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var sent = game.Events().Skip(before).ToList();
+        Assert.Single(sent, e => e.Service == Social && e.Event == name);
+        Assert.Single(sent, e => e.Service == Events && e.Event == $"{name}:LevelId:{level}");
+        Assert.Single(sent, e => e.Service == Events && e.Event == "progression");
+    }
 }

@@ -14,6 +14,7 @@ internal static class ScenesForTests
     public const string StarsOffByDefault = "Game (rate-us stars off)";
     public const string HapticsOff = "Game (haptics switched off)";
     public const string CountingFlowManager = "Game (flow manager counting remote notifications)";
+    public const string InterstitialProbe = "Game (analytics recording interstitial requests)";
 
     public static void Register()
     {
@@ -40,6 +41,13 @@ internal static class ScenesForTests
             var flow = new Plankway.Engine.Core.SceneObject("CountingGameManager").AddComponent<GameFlow.CountingGameManager>();
             var managers = FrameworkSceneAssembly.Build(scene);
             managers.GameManager = flow;
+        });
+        EngineScenes.Register(InterstitialProbe, static scene =>
+        {
+            // Placed before the framework's own manager, so it is the one the singleton keeps.
+            var analytics = new Plankway.Engine.Core.SceneObject("InterstitialProbeAnalytics").AddComponent<Analytics.InterstitialProbeAnalytics>();
+            var managers = FrameworkSceneAssembly.Build(scene);
+            managers.Analytics = analytics;
         });
         EngineScenes.Register(HapticsOff, static scene =>
         {
