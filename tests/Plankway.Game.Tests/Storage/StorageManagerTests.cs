@@ -314,4 +314,48 @@ public sealed class StorageManagerTests : IDisposable
         storage.OpenPersistentPath();
         Assert.Contains("file://" + AppHost.PersistentDataPath, AppHost.OpenedUrls);
     }
+
+    // Every persisted property with its exact key, its default on an empty store and a stored value it must read back.
+    public static TheoryData<string, string, object, object> PersistedKeys => new()
+    {
+        { "GameLaunchCount", "GameLaunchCount", 0, 7 },
+        { "DateInstalled", "DateInstalled", "UnSet", "2024-01-02 03:04:05" },
+        { "HighScoreLevel", "HighScoreLevel", 1, 12 },
+        { "CurrentLevelAttempts", "CurrentLevelAttempts", 0, 4 },
+        { "TotalAttempts", "TotalAttempts", 0, 9 },
+        { "HighScore", "HighScore", 0, 350 },
+        { "IsSFXMuted", "IsSFXMuted", false, true },
+        { "IsMusicMuted", "IsMusicMuted", false, true },
+        { "IsVibrationOn", "IsVibrationOn", true, false },
+        { "TotalVideosWatched", "TotalVideosWatched", 0, 3 },
+        { "TotalVideosWatchedInDay", "TotalVideosWatchedInDay", 0, 2 },
+        { "LastRewardVideoTimeStampString", "LastRewardVideoTimeStampString", "1970-01-01 00:00:00", "2024-05-10 11:00:00" },
+        { "TotalInterstitialsWatched", "TotalInterstitialsWatched", 0, 5 },
+        { "TotalInterstitialViewedInDay", "TotalInterstitialViewedInDay", 0, 1 },
+        { "LastInterstitialTimeStampString", "LastInterstitialTimeStampString", "1970-01-01 00:00:00", "2024-05-10 11:30:00" },
+        { "LevelID", "LevelID", 0, 6 },
+        { "CurrentLevelID", "CurrentLevelID", 0, 8 },
+        { "CoinCounter", "CoinCounter", 0, 120 },
+    };
+
+    [Theory]
+    [MemberData(nameof(PersistedKeys))]
+    public void EachPersistedValueReadsItsOwnKeyWithItsDefault(string i_Property, string i_Key, object i_Default, object i_Stored)
+    {
+        var storage = Launch();
+        storage.ClearPrefs();
+        var property = typeof(StorageManager).GetProperty(i_Property)!;
+
+        Assert.Equal(i_Default, property.GetValue(storage));
+        Assert.False(m_Store.HasKey(i_Key));
+
+        switch (i_Stored)
+        {
+            case string text: m_Store.SetString(i_Key, text); break;
+            case bool flag: m_Store.SetInt(i_Key, flag ? 1 : 0); break;
+            default: m_Store.SetInt(i_Key, (int)i_Stored); break;
+        }
+
+        Assert.Equal(i_Stored, property.GetValue(storage));
+    }
 }
