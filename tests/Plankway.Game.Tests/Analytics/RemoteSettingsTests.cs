@@ -221,4 +221,39 @@ public class RemoteSettingsTests
         config.InterstitialCoolDown.Value = i_Interstitial;
         Assert.Equal(i_TimeBased, config.IsInterstitialTimeBased);
     }
+
+    // Each remote value: its field (named as its key), its local default, and so its type.
+    public static TheoryData<string, object> LocalDefaults => new()
+    {
+        { "ConfigVersion", "0.1" },
+        { "MaxContinueAmount", 1 },
+        { "ABTestVersion", "" },
+        { "IsAdsEnabled", true },
+        { "IsBannerEnabled", false },
+        { "IsInterstitialEnabled", false },
+        { "IsRewardVideosEnabled", true },
+        { "InterstitalSessionStartEnabled", false },
+        { "InterstitialLevelCompleteCounter", 0 },
+        { "InterstitialLevelFailedCounter", 0 },
+        { "InterstitialMinLevel", 0 },
+        { "RewardVideoCoolDown", 0 },
+        { "InterstitialCoolDown", 0 },
+        { "IsTestSuiteEnabled", false },
+        { "IsRateUsEnabled", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(LocalDefaults))]
+    public void EachRemoteValueIsStoredUnderItsKeyAndReadsItsLocalDefaultOnAFreshInstall(string i_Key, object i_Default)
+    {
+        using var game = new GameSceneHost();
+        var config = game.Managers.RemoteSettings.FirebaseRemoteConfig;
+        var value = typeof(FirebaseRemoteConfigBase).GetField(i_Key)!.GetValue(config)!;
+        var type = value.GetType();
+
+        Assert.Equal(i_Key, type.GetField("Key")!.GetValue(value));
+        Assert.Equal(i_Default, type.GetProperty("Value")!.GetValue(value));
+        Assert.Equal(i_Default, config.ConfigDefaults[i_Key]);
+        Assert.False(Prefs.HasKey(i_Key));
+    }
 }
