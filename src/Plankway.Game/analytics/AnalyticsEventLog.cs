@@ -37,14 +37,14 @@ public static class AnalyticsEventLog
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
-            json.WriteString("service", i_Service);
-            json.WriteString("event", i_EventName);
+            json.WriteString("service", Clean(i_Service));
+            json.WriteString("event", Clean(i_EventName));
             json.WriteStartObject("params");
             if (i_Parameters != null)
             {
                 foreach (var pair in i_Parameters)
                 {
-                    WriteValue(json, pair.Key, pair.Value);
+                    WriteValue(json, Clean(pair.Key), pair.Value);
                 }
             }
 
@@ -78,7 +78,7 @@ public static class AnalyticsEventLog
                 i_Json.WriteNull(i_Key);
                 break;
             case string s:
-                i_Json.WriteString(i_Key, s);
+                i_Json.WriteString(i_Key, Clean(s));
                 break;
             case bool b:
                 i_Json.WriteBoolean(i_Key, b);
@@ -89,15 +89,61 @@ public static class AnalyticsEventLog
             case int n:
                 i_Json.WriteNumber(i_Key, n);
                 break;
-            case double d:
+            // JSON has no NaN or infinity: those go out as their names, so a bad ratio reaches the log instead of
+            // stopping the game.
+            case double d when double.IsFinite(d):
                 i_Json.WriteNumber(i_Key, d);
                 break;
-            case float f:
+            case float f when float.IsFinite(f):
                 i_Json.WriteNumber(i_Key, f);
                 break;
             default:
-                i_Json.WriteString(i_Key, Convert.ToString(i_Value, CultureInfo.InvariantCulture));
+                i_Json.WriteString(i_Key, Clean(Convert.ToString(i_Value, CultureInfo.InvariantCulture)));
                 break;
         }
+    }
+
+    /// <summary>
+    /// The text with every unpaired surrogate (half of a character cut in two) replaced by U+FFFD, which the JSON
+    /// writer would otherwise refuse with an exception. Text without one is returned as it is.
+    /// </summary>
+    internal static string Clean(string? i_Text)
+    {
+        if (string.IsNullOrEmpty(i_Text))
+        {
+            return string.Empty;
+        }
+
+        var bad = FirstLoneSurrogate(i_Text, 0);
+        if (bad < 0)
+        {
+            return i_Text;
+        }
+
+        var chars = i_Text.ToCharArray();
+        while (bad >= 0)
+        {
+            chars[bad] = '\uFFFD';
+            bad = FirstLoneSurrogate(i_Text, bad + 1);
+        }
+
+        return new string(chars);
+    }
+
+    private static int FirstLoneSurrogate(string i_Text, int i_From)
+    {
+        for (var i = i_From; i < i_Text.Length; i++)
+        {
+            if (char.IsHighSurrogate(i_Text[i]) && i + 1 < i_Text.Length && char.IsLowSurrogate(i_Text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(i_Text[i]))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 }

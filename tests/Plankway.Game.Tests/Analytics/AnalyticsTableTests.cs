@@ -107,4 +107,27 @@ public class AnalyticsTableTests
         Assert.Single(sent, e => e.Service == Events && e.Event == $"{name}:LevelId:{level}");
         Assert.Single(sent, e => e.Service == Events && e.Event == "progression");
     }
+
+    [Fact]
+    public void AParameterThatIsNotAFiniteNumberOrValidTextIsSentWithoutStoppingTheGame()
+    {
+        using var game = new GameSceneHost().Settle();
+        var analytics = game.Managers.Analytics;
+
+        analytics.LogEvent("Custom", "Ratio", "None", 0,
+        [
+            analytics.kv("Nan", float.NaN),
+            analytics.kv("Huge", float.PositiveInfinity),
+            analytics.kv("Broken", "a\ud800b"),
+            analytics.kv("Plain", 2),
+        ]);
+        analytics.LogEvent("Broken\udc00", "x", "y", 0, []);
+
+        var sent = Assert.Single(game.Events(Social, "Custom"));
+        Assert.Equal("NaN", sent["Nan"]);
+        Assert.Equal("Infinity", sent["Huge"]);
+        Assert.Equal("a\ufffdb", sent["Broken"]);
+        Assert.Equal("2", sent["Plain"]);
+        Assert.Single(game.Events(Events, "Broken\ufffd:x:y"));
+    }
 }
