@@ -176,7 +176,7 @@ public sealed class RaylibHost : IDisposable
             flags |= ConfigFlags.ResizableWindow;
         }
 
-        if (m_Options.VSync)
+        if (m_Options.VSync && m_Options.FixedFrameTime is null)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -248,7 +248,7 @@ public sealed class RaylibHost : IDisposable
             Runtime!.Pause(minimized);
         }
 
-        float dt = GetFrameTime();
+        float dt = FrameTime();
         if (dt <= 0f)
         {
             dt = 1f / 60f;
@@ -301,13 +301,15 @@ public sealed class RaylibHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        int wanted = Clock.TargetFrameRate > 0 ? Clock.TargetFrameRate : m_Options.TargetFps;
+        int wanted = m_Options.FixedFrameTime is not null ? 0 : Clock.TargetFrameRate > 0 ? Clock.TargetFrameRate : m_Options.TargetFps;
         if (wanted != m_AppliedFps)
         {
             SetTargetFPS(Math.Max(0, wanted));
             m_AppliedFps = wanted;
         }
     }
+
+    private float FrameTime() => m_Options.FixedFrameTime ?? GetFrameTime();
 
     private void ReadInput()
     {
@@ -322,7 +324,7 @@ public sealed class RaylibHost : IDisposable
 
         if (m_Options.ScriptedPointer is { } script)
         {
-            (bool scriptedHeld, Vector2 scriptedAt) = script(GetFrameTime() > 0f ? GetFrameTime() : 1f / 60f);
+            (bool scriptedHeld, Vector2 scriptedAt) = script(FrameTime() > 0f ? FrameTime() : 1f / 60f);
             PlayerInput.SetPointer(scriptedHeld, scriptedAt);
         }
         else

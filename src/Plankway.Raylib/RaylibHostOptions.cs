@@ -36,6 +36,12 @@ public sealed class RaylibHostOptions
     /// </summary>
     public Func<float, (bool Held, System.Numerics.Vector2 Position)>? ScriptedPointer { get; init; }
 
+    /// <summary>
+    /// When set, every frame advances the game by this many seconds whatever the clock says, and frames are not held
+    /// back to a rate: a recording runs as fast as the machine draws and plays exactly as on the headless host.
+    /// </summary>
+    public float? FixedFrameTime { get; init; }
+
     /// <summary>Called once the runtime exists, just before the first scene loads (start-up settings of the game).</summary>
     public Action? BeforeFirstScene { get; init; }
 }

@@ -144,6 +144,11 @@ internal static class Program
     private static int RunWindow(CommandLineOptions options, TextWriter output, TextWriter error)
     {
         GameScene.Register();
+        if (options.GalleryDirectory is not null)
+        {
+            return RunGallery(options, output, error);
+        }
+
         AutoplayDriver? driver = null;
         if (options.Autoplay)
         {
@@ -181,6 +186,77 @@ internal static class Program
         }
 
         return options.Frames is int frames ? host.Run(GameScene.Name, frames) : host.Run(GameScene.Name);
+    }
+
+    /// <summary>
+    /// --gallery DIR: the built-in player plays every track (or only the --level's) in the window at a fixed 1/60 s a
+    /// frame, and a PNG of each moment worth looking at is saved into DIR, named by track and moment.
+    /// </summary>
+    private static int RunGallery(CommandLineOptions options, TextWriter output, TextWriter error)
+    {
+        string folder = options.GalleryDirectory!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Plankway: cannot create the gallery folder '{folder}': {e.Message}");
+            return ExitFailed;
+        }
+
+        var director = new GalleryDirector(options.Level is int level ? [level] : GalleryDirector.AllTracks);
+        RaylibHost? window = null;
+        using var host = new RaylibHost(new RaylibHostOptions
+        {
+            DataDirectory = options.DataDirectory,
+            AssetsDirectory = AssetsFolder,
+            FixedFrameTime = 1f / 60f,
+            OpenUrl = _ => { },
+            BeforeFirstScene = () => Prefs.SetInt(StorageManagerBase.k_HighScoreLevel, director.FirstLevel),
+            ScriptedPointer = dt =>
+            {
+                var finger = director.Next(dt);
+                if (director.Shot is { } name)
+                {
+                    window!.RequestScreenshot(Path.Combine(folder, name));
+                }
+
+                if (director.IsDone)
+                {
+                    AppHost.Quit();
+                }
+
+                return finger;
+            },
+        }).AddStandardLayers();
+        window = host;
+        int code = host.Run(GameScene.Name);
+        if (code != ExitOk)
+        {
+            return code;
+        }
+
+        if (director.Failure is not null)
+        {
+            error.WriteLine($"Plankway: the gallery stopped: {director.Failure}.");
+            return ExitFailed;
+        }
+
+        var missing = director.Shots.Where(s => !File.Exists(Path.Combine(folder, s))).ToList();
+        foreach (string shot in director.Shots)
+        {
+            output.WriteLine(Path.Combine(folder, shot));
+        }
+
+        if (missing.Count > 0)
+        {
+            error.WriteLine($"Plankway: {missing.Count} gallery pictures were not written: {string.Join(", ", missing)}.");
+            return ExitFailed;
+        }
+
+        output.WriteLine($"Gallery: {director.Shots.Count} pictures in {folder}.");
+        return ExitOk;
     }
 
     private static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");

@@ -1,0 +1,53 @@
+using Plankway.Raylib;
+
+namespace Plankway.Tests;
+
+public sealed class GalleryWindowTests : IDisposable
+{
+    private readonly string m_Root = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(m_Root))
+        {
+            Directory.Delete(m_Root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TheGalleryOfOneTrackSavesAPictureOfEveryMomentNamedByTrackAndMoment()
+    {
+        Assert.SkipUnless(DisplayCheck.HasDisplay(out string reason), reason);
+        string gallery = Path.Combine(m_Root, "gallery");
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+
+        int code = Program.Run(["--gallery", gallery, "--level", "2", "--data-dir", Path.Combine(m_Root, "data")], output, error);
+
+        Assert.True(code == 0, error.ToString());
+        string[] expected =
+        [
+            "track-2-1-start.png", "track-2-2-mid-run.png", "track-2-3-climbing.png", "track-2-4-death.png",
+            "track-2-5-gameover-panel.png", "track-2-6-win.png", "track-2-7-win-panel.png", "track-2-8-claim-coins.png",
+        ];
+        Assert.Equal(expected, Directory.GetFiles(gallery).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Contains("Gallery: 8 pictures", output.ToString(), StringComparison.Ordinal);
+
+        // Real pictures of different moments: PNGs, none the same as another.
+        var bytes = expected.Select(n => File.ReadAllBytes(Path.Combine(gallery, n))).ToList();
+        Assert.All(bytes, b => Assert.Equal((byte)0x89, b[0]));
+        Assert.Equal(expected.Length, bytes.Select(b => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(b))).Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--autoplay")]
+    public void TheGalleryPlaysByItselfInAWindow(string other)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        Assert.Equal(2, Program.Run(["--gallery", Path.Combine(m_Root, "g"), other], output, error));
+        Assert.Contains("'--gallery' plays by itself in a window", error.ToString(), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(m_Root, "g")));
+    }
+}
