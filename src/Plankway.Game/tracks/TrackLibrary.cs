@@ -16,12 +16,16 @@ public static class TrackLibrary
     private static TrackDefinition[]? s_Definitions;
     private static SceneObject[]? s_Templates;
     private static readonly List<string> s_Problems = new();
+    private static readonly List<string> s_Warnings = new();
 
     /// <summary>Where the track files live (defaults to the build's assets).</summary>
     public static string Folder => s_Folder ?? Path.Combine(AppHost.DataPath, "tracks");
 
     /// <summary>What went wrong while reading the files (empty when all is well).</summary>
     public static IReadOnlyList<string> Problems => s_Problems;
+
+    /// <summary>What the files allow but a player would suffer from (a road too close to its ground), naming each file.</summary>
+    public static IReadOnlyList<string> Warnings => s_Warnings;
 
     /// <summary>Reads the tracks from another folder from now on (tests).</summary>
     public static void UseFolder(string? folder)
@@ -32,6 +36,7 @@ public static class TrackLibrary
             s_Definitions = null;
             s_Templates = null;
             s_Problems.Clear();
+            s_Warnings.Clear();
         }
     }
 
@@ -71,6 +76,12 @@ public static class TrackLibrary
                 try
                 {
                     def = TrackLoader.LoadIndex(Folder, i);
+                    foreach (var warning in def.Warnings)
+                    {
+                        s_Warnings.Add(warning);
+                        EngineLog.Warn(warning);
+                    }
+
                     template = TrackTemplateBuilder.Build(def, i);
                 }
                 catch (TrackFormatException ex)
