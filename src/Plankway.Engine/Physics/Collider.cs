@@ -21,6 +21,12 @@ public abstract class Collider : Component
     [NonSerialized] internal long m_NodeVersion = -1;
     [NonSerialized] internal bool m_Registered;
 
+    // A static collider switched off keeps its body, parked out of reach, so that switching it on again (a
+    // pooled object taken out) costs no new body. Changing its shape drops the parked body.
+    [NonSerialized] internal JBody? m_ParkedBody;
+    [NonSerialized] internal ShapeInfo? m_ParkedInfo;
+    [NonSerialized] internal bool m_ParkedStale;
+
     /// <summary>A trigger reports overlaps through the trigger hooks and gives no collision response.</summary>
     public bool IsTrigger
     {
@@ -61,14 +67,26 @@ public abstract class Collider : Component
 
     protected override void OnDisabled() => PhysicsWorld.Of()?.Unregister(this);
 
-    protected override void OnDestroyed() => PhysicsWorld.Of()?.Unregister(this);
+    protected override void OnDestroyed()
+    {
+        PhysicsWorld? world = PhysicsWorld.Of();
+        world?.Unregister(this);
+        world?.DropParked(this);
+    }
 
     /// <summary>Rebuilds the collider's shapes after its size or centre changed.</summary>
     protected void Rebuild()
     {
+        PhysicsWorld? world = PhysicsWorld.Of();
+        if (m_ParkedBody is not null)
+        {
+            world?.DropParked(this);
+        }
+
         if (m_Registered)
         {
-            PhysicsWorld? world = PhysicsWorld.Of();
+            // The old shapes are of no more use: they are removed, not parked.
+            m_ParkedStale = true;
             world?.Unregister(this);
             world?.Register(this);
         }

@@ -59,6 +59,9 @@ internal sealed class PhysicsSimulation : IDisposable
 
     public int TrackedOverlapCount => m_LastOverlaps.Count;
 
+    /// <summary>Bodies in the Jitter world, static ones and the world's own null body included.</summary>
+    public int BodyCount => m_World.RigidBodies.Count;
+
     public int TrackedTouchCount => m_LastTouches.Count;
 
     public void ClearEvents() => m_Events.Clear();
@@ -192,6 +195,38 @@ internal sealed class PhysicsSimulation : IDisposable
         }
 
         info.Shapes.Clear();
+    }
+
+    /// <summary>
+    /// Takes a collider's shapes out of play without removing them from their body: the ends they owe are raised
+    /// and no event is reported for them until <see cref="UnparkShapes"/>. The caller moves the body out of reach.
+    /// </summary>
+    public void ParkShapes(ShapeInfo info)
+    {
+        ThrowIfStepping();
+        if (!info.IsLive)
+        {
+            return;
+        }
+
+        EndOverlapsOf(info);
+        EndTouchesOf(info.Body, info);
+        info.IsLive = false;
+        foreach (RigidBodyShape shape in info.Shapes)
+        {
+            m_InfoByShapeId.Remove(shape.ShapeId);
+        }
+    }
+
+    /// <summary>Puts parked shapes back into play.</summary>
+    public void UnparkShapes(ShapeInfo info)
+    {
+        ThrowIfStepping();
+        info.IsLive = true;
+        foreach (RigidBodyShape shape in info.Shapes)
+        {
+            m_InfoByShapeId[shape.ShapeId] = info;
+        }
     }
 
     /// <summary>Removes a body and every collider on it from the world, raising the ends they owe.</summary>

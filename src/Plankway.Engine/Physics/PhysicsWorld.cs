@@ -80,7 +80,15 @@ public sealed class PhysicsWorld : RuntimeService
             return;
         }
 
-        Detach(collider);
+        if (CanPark(collider))
+        {
+            Park(collider);
+        }
+        else
+        {
+            Detach(collider);
+        }
+
         m_Colliders.Remove(collider);
         collider.m_Registered = false;
     }
@@ -180,6 +188,14 @@ public sealed class PhysicsWorld : RuntimeService
             collider.m_Registered = false;
         }
 
+        foreach (Collider parked in m_ParkedColliders)
+        {
+            parked.m_ParkedBody = null;
+            parked.m_ParkedInfo = null;
+            parked.m_ParkedStale = false;
+        }
+
+        m_ParkedColliders.Clear();
         m_Bodies.Clear();
         m_Colliders.Clear();
         m_StaticColliders.Clear();
@@ -245,6 +261,11 @@ public sealed class PhysicsWorld : RuntimeService
                     break;
                 case Collider collider:
                     Unregister(collider);
+                    if (collider.m_ParkedStale || collider.IsDestroyed)
+                    {
+                        DropParked(collider);
+                    }
+
                     break;
             }
         }
@@ -266,8 +287,88 @@ public sealed class PhysicsWorld : RuntimeService
         return null;
     }
 
+    // Far below anything a game builds: parked bodies are static, so they never meet each other there.
+    private static readonly Vector3 s_ParkingPlace = new(0f, -100000f, 0f);
+
+    private readonly List<Collider> m_ParkedColliders = new();
+
+    /// <summary>Colliders switched off whose bodies wait, parked, to be switched on again.</summary>
+    public int ParkedColliderCount => m_ParkedColliders.Count;
+
+    private static bool CanPark(Collider collider) =>
+        !collider.IsDestroyed && !collider.m_ParkedStale && collider.m_StaticBody is not null && collider.m_AttachedTo is null &&
+        collider.m_Info is { IsLive: true, Shapes.Count: 1 };
+
+    private void Park(Collider collider)
+    {
+        ShapeInfo info = collider.m_Info!;
+        JBody body = collider.m_StaticBody!;
+        m_Sim.ParkShapes(info);
+        body.Position = s_ParkingPlace.ToJ();
+        m_StaticColliders.Remove(collider);
+        collider.m_ParkedBody = body;
+        collider.m_ParkedInfo = info;
+        collider.m_StaticBody = null;
+        collider.m_Info = null;
+        m_ParkedColliders.Add(collider);
+    }
+
+    /// <summary>Removes a parked collider's body for good (the collider is destroyed or its shape changed).</summary>
+    internal void DropParked(Collider collider)
+    {
+        if (collider.m_ParkedBody is null)
+        {
+            return;
+        }
+
+        if (Defer(collider, false))
+        {
+            collider.m_ParkedStale = true;
+            return;
+        }
+
+        m_Sim.RemoveBody(collider.m_ParkedBody);
+        collider.m_ParkedBody = null;
+        collider.m_ParkedInfo = null;
+        collider.m_ParkedStale = false;
+        m_ParkedColliders.Remove(collider);
+    }
+
+    private bool TryUnpark(Collider collider)
+    {
+        if (collider.m_ParkedBody is null)
+        {
+            return false;
+        }
+
+        if (collider.m_ParkedStale || (!collider.AlwaysStatic && FindBody(collider) is not null))
+        {
+            // It now moves with a body: the parked static body is of no more use.
+            DropParked(collider);
+            return false;
+        }
+
+        JBody body = collider.m_ParkedBody;
+        ShapeInfo info = collider.m_ParkedInfo!;
+        m_ParkedColliders.Remove(collider);
+        collider.m_ParkedBody = null;
+        collider.m_ParkedInfo = null;
+        info.IsTrigger = collider.IsTrigger;
+        m_Sim.UnparkShapes(info);
+        collider.m_StaticBody = body;
+        collider.m_Info = info;
+        collider.FollowNode();
+        m_StaticColliders.Add(collider);
+        return true;
+    }
+
     private void Attach(Collider collider)
     {
+        if (TryUnpark(collider))
+        {
+            return;
+        }
+
         RigidBody? rigidBody = collider.AlwaysStatic ? null : FindBody(collider);
         if (rigidBody is not null)
         {
@@ -276,6 +377,7 @@ public sealed class PhysicsWorld : RuntimeService
             collider.m_AttachedTo = rigidBody;
             rigidBody.m_Colliders.Add(collider);
             rigidBody.UpdateMass();
+            collider.m_ParkedStale = false;
             return;
         }
 
@@ -286,6 +388,7 @@ public sealed class PhysicsWorld : RuntimeService
         collider.m_Info = collider.AddShapes(m_Sim, body, node.Position, node.Rotation);
         collider.m_NodeVersion = node.Version;
         m_StaticColliders.Add(collider);
+        collider.m_ParkedStale = false;
     }
 
     private void Detach(Collider collider)

@@ -27,6 +27,29 @@ public sealed class Mesh
 
     public string Name { get; set; }
 
+    /// <summary>
+    /// A private copy: every array and sub-mesh is copied, so editing the copy (scrolling its texture
+    /// coordinates, say) leaves every other holder of this mesh alone.
+    /// </summary>
+    public Mesh Copy(string? name = null)
+    {
+        var copy = new Mesh(name ?? Name + " (copy)")
+        {
+            m_Vertices = (Vector3[])m_Vertices.Clone(),
+            m_Normals = (Vector3[])m_Normals.Clone(),
+            m_Uvs = (Vector2[])m_Uvs.Clone(),
+            m_Colors = (Color[])m_Colors.Clone(),
+            m_Bounds = m_Bounds,
+        };
+        foreach (int[] indices in m_SubMeshes)
+        {
+            copy.m_SubMeshes.Add((int[])indices.Clone());
+        }
+
+        copy.MarkChanged();
+        return copy;
+    }
+
     /// <summary>Bumps on every change, so that caches (GPU buffers) know when to rebuild.</summary>
     public int Version { get; private set; }
 

@@ -68,6 +68,26 @@ public static class Tweens
     public static Tweener<Quaternion> LocalRotate(Node node, Quaternion end, float duration) =>
         Engine.To(node, static n => ((Node)n).LocalRotation, static (n, v) => ((Node)n).LocalRotation = v, end, duration);
 
+    // ---- UI shortcuts ----
+
+    /// <summary>
+    /// Anchored position of a UI element, with its local depth as z. Bound to the element's node, like every
+    /// tween that moves a node, so that killing the node's tweens stops it.
+    /// </summary>
+    public static Tweener<Vector3> AnchorMove3D(Ui.RectLayout rect, Vector3 end, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return Engine.To(rect.Node, static n => LayoutOf(n).AnchoredPosition3D, static (n, v) => LayoutOf(n).AnchoredPosition3D = v, end, duration);
+    }
+
+    /// <summary>Colour of a UI graphic (a text, an image).</summary>
+    public static Tweener<Color> Color(Ui.Graphic graphic, Color end, float duration) =>
+        Engine.To(graphic, static g => ((Ui.Graphic)g).Color, static (g, c) => ((Ui.Graphic)g).Color = c, end, duration);
+
+    /// <summary>Alpha of a UI graphic's colour.</summary>
+    public static Tweener<float> Fade(Ui.Graphic graphic, float end, float duration) =>
+        Engine.To(graphic, static g => ((Ui.Graphic)g).Color.A, static (g, a) => SetAlpha((Ui.Graphic)g, a), end, duration);
+
     // ---- running them ----
 
     /// <summary>Advances the tweens whose phase is <see cref="TweenUpdatePhase.Manual"/>.</summary>
@@ -99,6 +119,15 @@ public static class Tweens
         tween.Setup(node, eulerDegrees, duration, local);
         TweenEngine.ApplyAtOnceIfInstant(tween);
         return tween;
+    }
+
+    private static Ui.RectLayout LayoutOf(object node) =>
+        ((Node)node).SceneObject.GetComponent<Ui.RectLayout>() ?? throw new InvalidOperationException($"{node} has lost its layout");
+
+    private static void SetAlpha(Ui.Graphic graphic, float alpha)
+    {
+        Color c = graphic.Color;
+        graphic.Color = new Color(c.R, c.G, c.B, alpha);
     }
 
     private static void SetWorldAxis(Node node, int axis, float value)

@@ -81,6 +81,25 @@ public sealed class RectLayout : Component
         }
     }
 
+    /// <summary>
+    /// The anchored position with the node's local depth as z: what an animation of a UI element that
+    /// also moves it towards or away from the viewer works on.
+    /// </summary>
+    public Vector3 AnchoredPosition3D
+    {
+        get
+        {
+            Vector2 p = AnchoredPosition;
+            return new Vector3(p.X, p.Y, Node.LocalPosition.Z);
+        }
+        set
+        {
+            SyncToParent();
+            Vector2 p = m_LastReference + new Vector2(value.X, value.Y);
+            Node.LocalPosition = new Vector3(p.X, p.Y, value.Z);
+        }
+    }
+
     /// <summary>The parent's layout, or null at the top of a UI tree.</summary>
     public RectLayout? ParentLayout => Node.Parent?.SceneObject.GetComponent<RectLayout>();
 

@@ -52,6 +52,9 @@ public class PlayerControler : Behaviour
     /// <summary>The stack; index 0 is the top (newest) plank.</summary>
     public List<SceneObject> m_stairs_list = new();
 
+    /// <summary>Bursts the plank stack when the runner dies.</summary>
+    public PlankStackBurst? StackBurst;
+
     /// <summary>Where each step is placed.</summary>
     public Node? m_stair_posi;
 
@@ -162,109 +165,23 @@ public class PlayerControler : Behaviour
             m_Rigidbody.UseGravity = true;
         }
 
-        PrewarmBursts();
+        // Enough planks for the stack a level builds up, made while the level opens rather than at a pickup.
+        Spawner.Prespawn(m_stairs!, PrespawnedPlanks);
     }
 
-    // Coin bursts are switched off 2 s after they start and used again, so pickups do not make garbage.
-    [NonSerialized]
-    private readonly List<SceneObject> m_Bursts = new();
+    private const int PrespawnedPlanks = 40;
 
-    [NonSerialized]
-    private readonly List<float> m_BurstEnds = new();
-
-    private void BurstAt(SceneObject template, Vector3 position)
+    // Coin bursts come from the pool and go back by themselves 2 s later.
+    private static void BurstAt(Vector3 position)
     {
-        var slot = -1;
-        for (var i = 0; i < m_Bursts.Count; i++)
-        {
-            if (SceneObject.Exists(m_Bursts[i]) && !m_Bursts[i].ActiveSelf)
-            {
-                slot = i;
-                break;
-            }
-        }
-
-        SceneObject burst;
-        if (slot < 0)
-        {
-            burst = SceneObject.Clone(template, position, Quaternion.Identity);
-            m_Bursts.Add(burst);
-            m_BurstEnds.Add(0f);
-            slot = m_Bursts.Count - 1;
-        }
-        else
-        {
-            burst = m_Bursts[slot];
-            burst.Node.Position = position;
-            burst.SetActive(true);
-            var particles = burst.GetComponent<ParticleSystem>();
-            particles?.Clear();
-            particles?.Play();
-        }
-
-        burst.SetActive(true);
-        m_BurstEnds[slot] = Clock.Time + 2f;
-    }
-
-    private const int PrewarmedBursts = 8;
-
-    // Enough bursts for a line of coins, made while the level opens rather than during the run.
-    private void PrewarmBursts()
-    {
-        var template = GameManager.Instance.Coin_partical;
-        if (template == null)
-        {
-            return;
-        }
-
-        while (m_Bursts.Count < PrewarmedBursts)
-        {
-            var burst = SceneObject.Clone(template);
-            burst.SetActive(false);
-            m_Bursts.Add(burst);
-            m_BurstEnds.Add(0f);
-        }
-    }
-
-    private void EndBursts()
-    {
-        for (var i = 0; i < m_Bursts.Count; i++)
-        {
-            var burst = m_Bursts[i];
-            if (SceneObject.Exists(burst) && burst.ActiveSelf && Clock.Time >= m_BurstEnds[i] - 1e-4f)
-            {
-                burst.SetActive(false);
-            }
-        }
-    }
-
-    private void EndSteps()
-    {
-        var now = Clock.Time;
-        var done = 0;
-        while (done < m_LiveSteps.Count && now >= m_LiveStepEnds[done] - 1e-4f)
-        {
-            var step = m_LiveSteps[done];
-            if (SceneObject.Exists(step))
-            {
-                step.Node.Position = s_StepParking;
-                m_ParkedSteps.Push(step);
-            }
-
-            done++;
-        }
-
-        if (done > 0)
-        {
-            m_LiveSteps.RemoveRange(0, done);
-            m_LiveStepEnds.RemoveRange(0, done);
-        }
+        var burst = PoolManager.Instance.Dequeue(ePoolType.CoinBurst, position);
+        var particles = burst?.GetComponent<ParticleSystem>();
+        particles?.Clear();
+        particles?.Play();
     }
 
     protected override void OnFrame()
     {
-        EndBursts();
-        EndSteps();
         var allowed = GameManager.Mode == GameManager.e_EnumGameMode.Playing && EventSystem.Current.CurrentSelected == null;
         if (!allowed)
         {
@@ -307,7 +224,8 @@ public class PlayerControler : Behaviour
     {
         for (var k = 0; k < total_stairs; k++)
         {
-            var plank = SceneObject.Clone(m_stairs!, m_stair_content!.Node, keepWorld: false);
+            var plank = Spawner.CreateSpawn(m_stairs!, Vector3.Zero, Quaternion.Identity);
+            plank.Node.SetParent(m_stair_content!.Node, keepWorld: false);
             plank.Node.LocalPosition = new Vector3(0f, Total_Stair_counter * 0.028f, 0f);
             plank.Node.LocalRotation = Quaternion.Identity;
             plank.Node.LocalScale = new Vector3(0.89f, 1.48f, 0.83f);
@@ -335,7 +253,7 @@ public class PlayerControler : Behaviour
 
             var top = m_stairs_list[0];
             m_stairs_list.RemoveAt(0);
-            SceneObject.DestroyNow(top);
+            Spawner.Despawn(top);
             Total_Stair_counter -= 1;
             PlaceStep();
             yield return m_StepWait;
@@ -344,40 +262,19 @@ public class PlayerControler : Behaviour
         }
     }
 
-    // Where spent steps wait, out of sight and out of reach, until they are placed again.
-    private static readonly Vector3 s_StepParking = new(0f, -500f, 0f);
-
-    [NonSerialized]
-    private readonly Stack<SceneObject> m_ParkedSteps = new();
-
-    [NonSerialized]
-    private readonly List<SceneObject> m_LiveSteps = new();
-
-    [NonSerialized]
-    private readonly List<float> m_LiveStepEnds = new();
-
-    /// <summary>Steps on the track now (each goes 2 s after it was placed).</summary>
-    public int LiveSteps => m_LiveSteps.Count;
+    /// <summary>Steps on the track now (each goes back to the pool 2 s after it was placed).</summary>
+    public int LiveSteps => PoolManager.IsInstanceNull ? 0 : PoolManager.Instance.OutCount(ePoolType.Step);
 
     private void PlaceStep()
     {
+        // A step lasts 2 s; then it goes back to the pool rather than being destroyed.
         var point = m_stair_posi!;
-        SceneObject step;
-        if (m_ParkedSteps.Count > 0)
+        var step = PoolManager.Instance.Dequeue(ePoolType.Step, point.Position);
+        if (step != null)
         {
-            step = m_ParkedSteps.Pop();
-            step.Node.Position = point.Position;
             step.Node.Rotation = point.Rotation;
         }
-        else
-        {
-            step = SceneObject.Clone(Steps_obj!, point.Position, point.Rotation);
-            step.SetActive(true);
-        }
 
-        // A step lasts 2 s; then it is taken off the track and kept for a later step rather than destroyed.
-        m_LiveSteps.Add(step);
-        m_LiveStepEnds.Add(Clock.Time + 2f);
         StepsPlaced++;
         Managers.Instance.HapticManager?.Haptic(GameConfig.Instance.GamePlay.StairHaptic, false, true);
     }
@@ -460,10 +357,7 @@ public class PlayerControler : Behaviour
             gm.CoinCounter += 1;
             obj.SetActive(false);
             gm.Lvl_vise_coin_counter += 1;
-            if (gm.Coin_partical != null)
-            {
-                BurstAt(gm.Coin_partical, obj.Node.Position);
-            }
+            BurstAt(obj.Node.Position);
         }
     }
 
@@ -476,7 +370,7 @@ public class PlayerControler : Behaviour
         var obj = handler.SceneObject;
         var node = obj.Node;
         Tweens.MoveY(node, node.Position.Y + 0.35f, 0.1f);
-        Tweens.Scale(node, 0f, 0.15f).OnComplete(() => SceneObject.DestroyNow(obj));
+        Tweens.Scale(node, 0f, 0.15f).OnComplete(handler.Vanish);
     }
 
     protected override void OnTriggerEnd(Collider other)
@@ -530,6 +424,7 @@ public class PlayerControler : Behaviour
             }
 
             stair_platform_object?.SetActive(false);
+            StackBurst?.Burst(contact.Point, Total_Stair_counter);
             CanvasManager.instance?.StartRoutine(CanvasManager.instance.OpenGameoverPanel());
         }
     }

@@ -9,4 +9,16 @@ public class StairHandler : Behaviour
     public bool Is_collected;
 
     public int TotalStair = 2;
+
+    [NonSerialized]
+    private Action? m_Vanish;
+
+    /// <summary>Removes the pickup at once; made when the pickup is, so that collecting it makes no garbage.</summary>
+    public Action Vanish => m_Vanish ??= () => SceneObject.DestroyNow(SceneObject);
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        m_Vanish ??= () => SceneObject.DestroyNow(SceneObject);
+    }
 }

@@ -17,6 +17,9 @@ public static class FrameworkSceneAssembly
     /// <summary>Drawn above the game's own screens.</summary>
     public const int RateUsSortOrder = 50;
 
+    /// <summary>Seconds the rate-us rays take to turn once.</summary>
+    public const float RaysTurnSeconds = 14f;
+
     public const string TallPhoneDiagramName = "IphoneXDiagram";
     public const string HapticPulseMarkerName = "HapticPulseMarker";
 
@@ -97,7 +100,15 @@ public static class FrameworkSceneAssembly
         rays.Sprite = RateUsArt.LightRays;
         rays.Color = new Color(1f, 0.9f, 0.55f, 0.5f);
         rays.RaycastTarget = false;
-        rays.SceneObject.AddComponent<RateUsRays>();
+        // The rays turn slowly while the popup is up; the reserved id spares their tween when the game flow kills tweens.
+        var turn = rays.SceneObject.AddComponent<Rotator>();
+        turn.Id = TweenIDs.RateUsRays;
+        turn.IsLocal = true;
+        turn.FinalLocalRotation = new Vector3(0f, 0f, 360f);
+        turn.Duration = RaysTurnSeconds;
+        turn.LoopType = Plankway.Engine.Tweening.LoopType.Incremental;
+        turn.LoopCount = -1;
+        turn.PlayOnEnable = true;
 
         var shadow = Ui<Image>(canvasObject, "CardShadow", new Vector2(0.5f, 0.5f), new Vector2(900f, 1000f), new Vector2(0f, 78f));
         shadow.Color = s_CardShadow;

@@ -8,6 +8,7 @@ using Plankway.Engine.Tweening;
 using Plankway.Engine.Ui;
 using Plankway.Game.Gameplay;
 using Plankway.Game.Tracks;
+using TarvelSDKSlim;
 
 namespace Plankway.Game.Scenes;
 
@@ -36,6 +37,7 @@ public static class GameplaySceneAssembly
         var gm = BuildLevelManager();
         BuildHud();
         BuildRunner(gm);
+        BuildPools(gm);
         new SceneObject("Sounds").AddComponent<GameSounds>();
     }
 
@@ -81,9 +83,25 @@ public static class GameplaySceneAssembly
         return gm;
     }
 
+    // Steps and coin bursts are taken from the pool and given back after 2 s, never made or destroyed in play: a
+    // held finger keeps about 37 steps out at once, and a line of coins a handful of bursts.
+    private const int k_PooledSteps = 48;
+    private const int k_PooledBursts = 8;
+
+    private static void BuildPools(GameManager gm)
+    {
+        var obj = new SceneObject("PoolManager");
+        var pools = obj.AddComponent<PoolManager>();
+        pools.PoolItemsDefinition.Add(ePoolType.Step, new PoolConfig { Template = s_StepTemplate ??= BuildStepTemplate(), InitialQuantity = k_PooledSteps });
+        pools.PoolItemsDefinition.Add(ePoolType.CoinBurst, new PoolConfig { Template = gm.Coin_partical, InitialQuantity = k_PooledBursts });
+    }
+
     private static SceneObject BuildCoinBurst()
     {
         var burst = SceneObject.CreateTemplate("Coin_partical");
+        var life = burst.AddComponent<PooledLifetime>();
+        life.Kind = ePoolType.CoinBurst;
+        life.Seconds = 2f;
         var ps = burst.AddComponent<ParticleSystem>();
         ps.Loop = false;
         ps.Duration = 0.6f;
@@ -253,6 +271,7 @@ public static class GameplaySceneAssembly
         var stack = Child("Stair Content", player.Node, new Vector3(0f, 0.2f, -0.17f));
         pc.m_stair_content = stack;
         pc.stair_platform_object = stack;
+        pc.StackBurst = BuildStackBurst(stack);
         pc.m_stair_posi = Child("Step Point", player.Node, new Vector3(0f, -0.026f, 0.02f)).Node;
         pc.Camera_Player = Child("Camera_Player", player.Node, new Vector3(0f, 0.35f, 0.5f));
         pc.Camera_gameplayposi = Child("Camera_gameplayposi", player.Node, new Vector3(0f, 1.75f, -2.5f)).Node;
@@ -275,6 +294,41 @@ public static class GameplaySceneAssembly
             gm.Win_partical.Node.LocalPosition = new Vector3(0f, -1.4f, 3.6f);
             gm.Win_partical.Node.LocalEulerAngles = new Vector3(-75f, 0f, 0f);
         }
+    }
+
+    // Loose planks laid out as the stack on the runner's back is (a plank every 0.028 up, each the size the
+    // stack shows it), thrown when the runner dies. A level seldom has more planks on the back than this.
+    private const int k_BurstPieces = 24;
+
+    private static PlankStackBurst BuildStackBurst(SceneObject stack)
+    {
+        var obj = new SceneObject("Plank Burst");
+        var burst = obj.AddComponent<PlankStackBurst>();
+        var pieces = new SceneObject(ExplodingObjectBase.k_ExplodedModelName);
+        pieces.Node.SetParent(obj.Node, keepWorld: false);
+        var size = new Vector3(0.34f * 0.89f, 0.018f * 1.48f, 0.13f * 0.83f);
+        for (var i = 0; i < k_BurstPieces; i++)
+        {
+            var piece = Child("Piece", pieces.Node, new Vector3(0f, i * 0.028f, 0f));
+            var body = piece.AddComponent<RigidBody>();
+            body.Mass = 0.15f;
+            body.IsKinematic = true;
+            body.Drag = 0.2f;
+            body.AngularDrag = 0.6f;
+            var collider = piece.AddComponent<BoxCollider>();
+            collider.Size = new Vector3(size.X, 0.03f, size.Z);
+            collider.Center = new Vector3(0f, size.Y / 2f, 0f);
+            Show(Primitives.Cube, i % 2 == 0 ? GameArt.Plank : GameArt.PlankDark, "Board", piece.Node, new Vector3(0f, size.Y / 2f, 0f), size);
+        }
+
+        burst.Model = stack;
+        burst.ExplodedModel = pieces;
+        burst.ExplosionForceRange = new Vector2(0.28f, 0.45f);
+        burst.ExplosionUpModifierRange = new Vector2(0.25f, 0.6f);
+        burst.ExplosionRadius = 2.5f;
+        burst.HorizontalForce = 0.08f;
+        burst.Torque = 0.004f;
+        return burst;
     }
 
     private static SceneObject Child(string name, Node parent, Vector3 local)
@@ -331,6 +385,9 @@ public static class GameplaySceneAssembly
         var step = GameArt.Cube(GameArt.Step, "Step", null, Vector3.Zero, new Vector3(0.42f, 0.05f, 0.26f));
         step.SetActive(false);
         step.AddComponent<BoxCollider>();
+        var life = step.AddComponent<PooledLifetime>();
+        life.Kind = ePoolType.Step;
+        life.Seconds = 2f;
         return step;
     }
 

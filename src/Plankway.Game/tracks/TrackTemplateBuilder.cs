@@ -3,8 +3,10 @@ using Plankway.Engine.Core;
 using Plankway.Engine.Paths;
 using Plankway.Engine.Physics;
 using Plankway.Engine.Rendering;
+using Plankway.Engine.Tweening;
 using Plankway.Game.Gameplay;
 using Plankway.Game.Scenes;
+using TarvelSDKSlim;
 
 namespace Plankway.Game.Tracks;
 
@@ -279,15 +281,44 @@ public static class TrackTemplateBuilder
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(0.6f, 0.45f, 0.4f);
         trigger.Center = new Vector3(0f, 0.22f, 0f);
-        var spinner = GameArt.Empty("Planks", root.Node, new Vector3(0f, 0.05f, 0f));
-        var spin = spinner.AddComponent<ObjRotate>();
-        spin.dir = new Vector3(0f, 1f, 0f);
-        spin.Speed = 1.5f;
+        var spinner = GameArt.Empty("Planks", Bob("Bob", root.Node, new Vector3(0f, 0.05f, 0f), 0.05f, 0.9f).Node);
+        Spin(spinner, 4f);
         var shown = Math.Min(prop.Count, 8);
         for (var i = 0; i < shown; i++)
         {
             GameArt.Cube(i % 2 == 0 ? GameArt.Plank : GameArt.PlankDark, "Plank", spinner.Node, new Vector3(0f, 0.02f + (i * 0.042f), 0f), new Vector3(0.34f, 0.035f, 0.12f), new Vector3(0f, i * 12f, 0f));
         }
+    }
+
+    // Pickups and coins bob up and down, each from its own point of the cycle so that a line of them ripples
+    // rather than moving in step; the trigger stays put on the road.
+    private static SceneObject Bob(string name, Node parent, Vector3 local, float height, float seconds)
+    {
+        var bob = GameArt.Empty(name, parent, local);
+        var mover = bob.AddComponent<Mover>();
+        mover.IsLocal = true;
+        mover.IsRelative = true;
+        mover.FinalPosition = new Vector3(0f, height, 0f);
+        mover.Duration = seconds;
+        mover.Ease = Ease.InOutSine;
+        mover.LoopType = LoopType.Yoyo;
+        mover.LoopCount = -1;
+        mover.RandomStartTime = true;
+        mover.PlayOnEnable = true;
+        return bob;
+    }
+
+    // One full turn about the vertical every <paramref name="seconds"/>, for as long as the prop is there.
+    private static void Spin(SceneObject spinner, float seconds)
+    {
+        var rotator = spinner.AddComponent<Rotator>();
+        rotator.IsLocal = true;
+        rotator.FinalLocalRotation = new Vector3(0f, 360f, 0f);
+        rotator.Duration = seconds;
+        rotator.LoopType = LoopType.Incremental;
+        rotator.LoopCount = -1;
+        rotator.RandomStartTime = true;
+        rotator.PlayOnEnable = true;
     }
 
     private static void AddCoin(VertexPath vp, Node parent, TrackProp prop)
@@ -298,10 +329,8 @@ public static class TrackTemplateBuilder
         var trigger = root.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
         trigger.Radius = 0.17f;
-        var spinner = GameArt.Empty("Spin", root.Node);
-        var spin = spinner.AddComponent<ObjRotate>();
-        spin.dir = new Vector3(0f, 3f, 0f);
-        spin.Speed = 1f;
+        var spinner = GameArt.Empty("Spin", Bob("Bob", root.Node, Vector3.Zero, 0.06f, 0.7f).Node);
+        Spin(spinner, 2f);
         GameArt.Cylinder(GameArt.Coin, "Coin Face", spinner.Node, Vector3.Zero, new Vector3(0.24f, 0.018f, 0.24f), new Vector3(90f, 0f, 0f));
     }
 

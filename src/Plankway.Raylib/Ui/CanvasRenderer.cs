@@ -129,6 +129,23 @@ public sealed class CanvasRenderer : IWindowLayer
         }
 
         Raylib_cs.Texture2D gpu = context.Textures.Get(texture);
+
+        // A turned picture (the rate-us rays spin) is drawn turned about its centre, at its own size rather
+        // than the size of the box around it.
+        Span<Vector3> corners = stackalloc Vector3[4];
+        image.Layout.GetWorldCorners(corners);
+        var top = new Vector2(corners[1].X - corners[0].X, corners[1].Y - corners[0].Y);
+        float degrees = MathF.Atan2(top.Y, top.X) * (180f / MathF.PI);
+        if (MathF.Abs(degrees) > 0.01f && image.Fill == ImageFill.None)
+        {
+            float w = top.Length();
+            float h = new Vector2(corners[3].X - corners[0].X, corners[3].Y - corners[0].Y).Length();
+            float cx = (corners[0].X + corners[2].X) * 0.5f;
+            float cy = (corners[0].Y + corners[2].Y) * 0.5f;
+            DrawTexturePro(gpu, source, new Rectangle(cx, cy, w, h), new Vector2(w * 0.5f, h * 0.5f), degrees, color);
+            return;
+        }
+
         DrawTexturePro(gpu, source, new Rectangle(target.X, target.Y, target.Width, target.Height), Vector2.Zero, 0f, color);
     }
 

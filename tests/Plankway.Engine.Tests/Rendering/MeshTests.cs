@@ -19,6 +19,31 @@ public sealed class MeshTests
     }
 
     [Fact]
+    public void A_copy_owns_every_array_so_editing_it_leaves_the_original_alone()
+    {
+        Mesh mesh = Strip();
+        mesh.Uvs = [new(0, 0), new(1, 0), new(0, 1), new(1, 1), new(0, 2), new(1, 2)];
+        mesh.RecalculateBounds();
+        Mesh copy = mesh.Copy();
+
+        Assert.NotSame(mesh.Vertices, copy.Vertices);
+        Assert.NotSame(mesh.Uvs, copy.Uvs);
+        Assert.Equal(mesh.Vertices, copy.Vertices);
+        Assert.Equal(mesh.Uvs, copy.Uvs);
+        Assert.Equal(mesh.SubMeshCount, copy.SubMeshCount);
+        Assert.Equal(mesh.GetIndices(1), copy.GetIndices(1));
+        Assert.Equal(mesh.Bounds, copy.Bounds);
+        Assert.Equal("strip (copy)", copy.Name);
+
+        copy.Uvs[0] = new Vector2(9, 9);
+        copy.Vertices[0] = new Vector3(9, 9, 9);
+        copy.SetIndices(0, [0, 1, 2]);
+        Assert.Equal(new Vector2(0, 0), mesh.Uvs[0]);
+        Assert.Equal(new Vector3(-1, 0, 0), mesh.Vertices[0]);
+        Assert.Equal(6, mesh.GetIndices(0).Length);
+    }
+
+    [Fact]
     public void Bounds_hold_every_vertex_and_an_empty_mesh_has_none()
     {
         Mesh mesh = Strip();

@@ -23,6 +23,38 @@ public sealed class NodeTweenTests : IDisposable
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"Expected {expected}, got {actual}.");
 
     [Fact]
+    public void UiShortcutsMoveTheAnchoredPositionWithItsDepthAndTurnAGraphicsColourAndAlpha()
+    {
+        var parent = new SceneObject("canvas");
+        parent.AddComponent<Plankway.Engine.Ui.RectLayout>().SizeDelta = new Vector2(400, 400);
+        var element = new SceneObject("element");
+        element.Node.SetParent(parent.Node, keepWorld: false);
+        var rect = element.AddComponent<Plankway.Engine.Ui.RectLayout>();
+        rect.Place(new Vector2(0, 0), new Vector2(50, 50), new Vector2(10, 10));
+        var image = element.AddComponent<Plankway.Engine.Ui.Image>();
+        image.Color = new Color(1, 1, 1, 1);
+
+        Assert.Equal(new Vector3(10, 10, 0), rect.AnchoredPosition3D);
+        var move = Tweens.AnchorMove3D(rect, new Vector3(30, 10, -4), 1f);
+        Assert.Same(element.Node, move.Target);
+        Tweens.Color(image, new Color(0, 0, 1, 1), 1f);
+        m_Host.RunSeconds(0.5f);
+        Near(new Vector3(20, 10, -2), rect.AnchoredPosition3D);
+        Assert.Equal(0.5f, image.Color.R, 2);
+        Assert.Equal(1f, image.Color.B, 2);
+
+        m_Host.RunSeconds(0.6f);
+        Near(new Vector3(30, 10, -4), rect.AnchoredPosition3D);
+        Tweens.Fade(image, 0f, 0.2f);
+        m_Host.RunSeconds(0.3f);
+        Assert.Equal(new Color(0, 0, 1, 0), image.Color);
+
+        // Killing the node's tweens stops an anchored move too.
+        Tweens.AnchorMove3D(rect, Vector3.Zero, 1f);
+        Assert.Equal(1, Tweens.KillTarget(element.Node));
+    }
+
+    [Fact]
     public void MoveScaleAndLocalMoveReachTheirEndsAndCompleteOnce()
     {
         var parent = new SceneObject("parent");

@@ -63,7 +63,9 @@ public class LevelFlowTests
         var spinners = new List<ObjRotate>();
         EngineScenes.FindAll(spinners);
         var hazard = spinners.First(s => s.Is_hardle);
-        var coin = spinners.First(s => !s.Is_hardle);
+        var turning = new List<TarvelSDKSlim.Rotator>();
+        EngineScenes.FindAll(turning);
+        var coin = turning.First(r => r.Node.Parent!.Parent!.SceneObject.CompareTag(PlayerControler.CoinTag));
         var h = hazard.Node.LocalRotation;
         var c = coin.Node.LocalRotation;
         level.Host.Step(10);

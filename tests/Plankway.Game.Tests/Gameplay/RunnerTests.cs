@@ -3,6 +3,7 @@ using Plankway.Engine.Core;
 using Plankway.Engine.Physics;
 using Plankway.Engine.Storage;
 using Plankway.Game.Gameplay;
+using TarvelSDKSlim;
 
 // The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
 using EngineScenes = Plankway.Engine.Core.Scenes;
@@ -103,40 +104,41 @@ public class RunnerTests
     }
 
     [Fact]
-    public void StepsLeaveTheTrackTwoSecondsAfterTheyArePlacedAndAreUsedAgain()
+    public void StepsGoBackToThePoolTwoSecondsAfterTheyArePlacedAndAreUsedAgain()
     {
         using var level = new LevelHost();
+        var pools = PoolManager.Instance;
+        var free = pools.FreeCount(ePoolType.Step);
         level.TapToStart();
         level.Hold();
         level.Host.Step(1);
         level.Release();
         level.Host.Step(1);
-        var steps = new List<SceneObject>();
-        EngineScenes.GetRootObjects(steps);
-        steps.RemoveAll(o => o.Name != "Step");
-        Assert.Single(steps);
-        var placedAt = steps[0].Node.Position;
+        var step = Assert.Single(pools.ActiveObjects[ePoolType.Step].List);
+        Assert.True(step.ActiveInHierarchy);
+        var placedAt = step.Node.Position;
         Assert.True(Vector3.Distance(placedAt, level.Player.Node.Position) < 0.2f, $"step at {placedAt}, runner at {level.Player.Node.Position}");
         Assert.Equal(1, level.Player.LiveSteps);
+        Assert.Equal(free - 1, pools.FreeCount(ePoolType.Step));
         level.Host.RunSeconds(1.9f);
-        Assert.Equal(placedAt, steps[0].Node.Position);
+        Assert.Equal(placedAt, step.Node.Position);
         level.Host.RunSeconds(0.2f);
         Assert.Equal(0, level.Player.LiveSteps);
-        Assert.True(steps[0].Node.Position.Y < -100f, "the step is still on the track");
+        Assert.False(step.ActiveSelf, "the step is still on the track");
+        Assert.Same(pools.PoolHolderType[ePoolType.Step], step.Node.Parent);
+        Assert.Equal(free, pools.FreeCount(ePoolType.Step));
 
-        // The next step is the same object, placed under the runner again.
+        // The next step is the one given back last, placed under the runner again.
         level.Hold();
         level.Host.Step(1);
         level.Release();
-        var again = new List<SceneObject>();
-        EngineScenes.GetRootObjects(again);
-        again.RemoveAll(o => o.Name != "Step");
-        Assert.Equal(steps, again);
-        Assert.True(Vector3.Distance(again[0].Node.Position, level.Player.Node.Position) < 0.2f);
+        Assert.Same(step, Assert.Single(pools.ActiveObjects[ePoolType.Step].List));
+        Assert.True(step.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(step.Node.Position, level.Player.Node.Position) < 0.2f);
     }
 
     [Fact]
-    public void ACoinIsStoredTheMomentItIsTouchedAndItsBurstEndsAfterTwoSeconds()
+    public void ACoinIsStoredTheMomentItIsTouchedAndItsBurstGoesBackToThePoolAfterTwoSeconds()
     {
         using var level = new LevelHost();
         level.TapToStart();
@@ -147,15 +149,15 @@ public class RunnerTests
         level.Host.Step(1);
         Assert.Equal((stored + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), level.Hud.m_coinCointer_text!.Value);
         Assert.True(EngineScenes.FindFirst<GameSounds>()!.GetComponent<Plankway.Engine.Media.AudioSource>()!.IsPlaying, "no chime for the coin");
-        var bursts = new List<SceneObject>();
-        EngineScenes.GetRootObjects(bursts);
-        bursts.RemoveAll(o => !o.Name.StartsWith("Coin_partical", StringComparison.Ordinal));
-        var playing = bursts.Where(b => b.ActiveSelf).ToList();
-        Assert.Single(playing);
-        Assert.True(Vector3.Distance(playing[0].Node.Position, level.Player.Node.Position) < 1f);
+        var pools = PoolManager.Instance;
+        var burst = Assert.Single(pools.ActiveObjects[ePoolType.CoinBurst].List);
+        Assert.True(burst.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(burst.Node.Position, level.Player.Node.Position) < 1f);
+        Assert.True(burst.GetComponent<Plankway.Engine.Particles.ParticleSystem>()!.ParticleCount > 0, "the burst shows no sparks");
         level.Host.RunSeconds(2.05f);
-        Assert.False(playing[0].ActiveSelf); // switched off and kept for the next coin
-        Assert.True(SceneObject.Exists(playing[0]));
+        Assert.False(burst.ActiveSelf);
+        Assert.True(SceneObject.Exists(burst));
+        Assert.Contains(burst, pools.AvailableObjects[ePoolType.CoinBurst].List);
     }
 
     [Fact]

@@ -187,21 +187,33 @@ public class RateUsPopUpTests
     }
 
     [Fact]
-    public void TheRaysKeepGlowingThroughAGameWideTweenKill()
+    public void TheRaysTurnUnderTheReservedIdThatTheFlowsTweenKillSpares()
     {
         using var game = new GameSceneHost().Settle();
-        var rays = Popup.CanvasRoot!.GetComponentInChildren<RateUsRays>(true)!;
-        Assert.False(rays.IsPulsing);
+        var rays = Popup.CanvasRoot!.GetComponentInChildren<Rotator>(true)!;
+        Assert.Equal(TweenIDs.RateUsRays, rays.Id);
+        Assert.False(rays.IsPlaying);
         Popup.ShowRateUs();
-        game.Host.Step(10);
-        Assert.True(rays.IsPulsing);
+        game.Host.Step(30);
+        Assert.True(rays.IsPlaying);
+        Assert.True(Tweens.IsTweeningById(TweenIDs.RateUsRays));
+        var turned = rays.Node.LocalEulerAngles.Z;
+        Assert.InRange(MathF.Abs(turned), 0.2f, 359.8f);
+
+        // The game flow's kill of every tween leaves the rays turning.
+        Tweens.KillAll(false, TweenIDsBase.RateUsRays);
+        game.Host.Step(30);
         Assert.True(Tweens.IsTweeningById(TweenIDs.RateUsRays));
 
+        // A game reset puts them back and stops them; the next opening turns them again.
         game.Game.ResetGame();
-        game.Host.Step(10);
-        Assert.True(rays.IsPulsing);
-        Assert.True(rays.Node.LocalScale.X > 1f);
-
+        Assert.False(rays.IsPlaying);
+        Assert.False(Tweens.IsTweeningById(TweenIDs.RateUsRays));
+        Assert.Equal(0f, rays.Node.LocalEulerAngles.Z, 3);
+        Popup.CloseRateUs();
+        Popup.ShowRateUs();
+        game.Host.Step(5);
+        Assert.True(Tweens.IsTweeningById(TweenIDs.RateUsRays));
         Popup.CloseRateUs();
         Assert.False(Tweens.IsTweeningById(TweenIDs.RateUsRays));
     }

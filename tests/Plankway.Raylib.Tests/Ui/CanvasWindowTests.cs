@@ -40,6 +40,13 @@ public class CanvasWindowTests
         slider.FillRect = fill.GetComponent<RectLayout>();
         slider.Value = 0.5f;
 
+        // A white picture of a long bar, turned an eighth round: it lies across the screen's diagonal.
+        EngineImage turned = Element<EngineImage>(canvas, "turned", new Vector2(0.5f, 0.5f), new Vector2(600, 40), new Vector2(0, -200));
+        byte[] white = new byte[4 * 4 * 4];
+        Array.Fill(white, (byte)255);
+        turned.Texture = new Texture2D(4, 4, white, "white");
+        turned.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+
         // A red panel faded out completely by its group.
         EngineImage hidden = Element<EngineImage>(canvas, "faded", new Vector2(0.5f, 1f), new Vector2(400, 200), new Vector2(0, -100));
         hidden.Color = new Color(1f, 0f, 0f, 1f);
@@ -108,6 +115,19 @@ public class CanvasWindowTests
         Vector3 empty = Pixel(image, 420, 580);
         Assert.True(filled.Y > 0.6f && filled.X < 0.3f, $"fill not green: {filled}");
         Assert.True(MathF.Abs(empty.X - 0.5f) < 0.1f && MathF.Abs(empty.Y - 0.5f) < 0.1f, $"empty part not grey: {empty}");
+
+        // The turned bar is centred at (270, 380) and runs along one diagonal of the box around it; drawn
+        // unturned, stretched over that box, it would cover both diagonals.
+        bool White(int x, int y)
+        {
+            Vector3 p = Pixel(image, x, y);
+            return p.X > 0.9f && p.Y > 0.9f && p.Z > 0.9f;
+        }
+
+        bool falling = White(190, 300) && White(350, 460);
+        bool rising = White(350, 300) && White(190, 460);
+        Assert.True(White(270, 380), "turned picture not drawn");
+        Assert.True(falling != rising, $"turned picture not drawn turned (falling diagonal {falling}, rising {rising})");
 
         // The faded panel (x 170..370, y 810..910) leaves the scene visible.
         Vector3 faded = Pixel(image, 270, 860);

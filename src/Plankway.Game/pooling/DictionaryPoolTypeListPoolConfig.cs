@@ -1,0 +1,10 @@
+namespace TarvelSDKSlim;
+
+/// <summary>Pool kind to its settings, saved with the scene.</summary>
+[Serializable]
+public class DictionaryPoolTypeListPoolConfig : SerializedDictionary<ePoolType, PoolConfig>
+{
+    public DictionaryPoolTypeListPoolConfig()
+    {
+    }
+}

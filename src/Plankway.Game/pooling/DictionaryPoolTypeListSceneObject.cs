@@ -1,0 +1,10 @@
+namespace TarvelSDKSlim;
+
+/// <summary>Pool kind to a list of its objects, saved with the scene.</summary>
+[Serializable]
+public class DictionaryPoolTypeListSceneObject : SerializedDictionary<ePoolType, SceneObjectList>
+{
+    public DictionaryPoolTypeListSceneObject()
+    {
+    }
+}
