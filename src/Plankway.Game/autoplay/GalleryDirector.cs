@@ -11,7 +11,7 @@ namespace Plankway.Game.Autoplay;
 
 /// <summary>
 /// Walks the built-in player through chosen levels and says when to take each picture of the look gallery: every
-/// track at the start, mid-run, climbing, at a death and at the win, plus the result panels and the bonus claim. On
+/// track at the start, mid-run, climbing, at a death, on the finish staircase and at the win, plus the result panels and the bonus claim. On
 /// a track with hazards it first plays badly (never holding) to show a death, retries, then plays to win and claims
 /// the bonus, which loads the next level. The host feeds <see cref="Next"/> into the finger and saves a PNG of the
 /// frame whenever <see cref="Shot"/> names one.
@@ -232,9 +232,16 @@ public sealed class GalleryDirector
             Take("2-mid-run");
         }
 
-        if (height > 0.3f && player.m_steps_genrate)
+        if (height > 0.3f && player.m_steps_genrate && d < finish - 3f)
         {
             Take("3-climbing");
+        }
+
+        // On the way up the finish staircase, its labels in view.
+        var flag = TrackLibrary.Definitions[TrackOf(Level)].FlagAt;
+        if (d > flag + 1.2f)
+        {
+            Take("6-staircase");
         }
     }
 
@@ -270,7 +277,7 @@ public sealed class GalleryDirector
         m_Since++;
         if (m_Since == WinFrames)
         {
-            Take("6-win");
+            Take("7-win");
         }
 
         if (hud.m_GameCompletePnl is not { ActiveInHierarchy: true })
@@ -278,11 +285,11 @@ public sealed class GalleryDirector
             return false;
         }
 
-        if (!m_Taken.Contains(Name("7-win-panel")))
+        if (!m_Taken.Contains(Name("8-win-panel")))
         {
             if (m_Since >= 120 + PanelFrames)
             {
-                Take("7-win-panel");
+                Take("8-win-panel");
             }
 
             return true;
@@ -299,7 +306,7 @@ public sealed class GalleryDirector
 
             if (m_Since == ClaimFrames)
             {
-                Take("8-claim-coins");
+                Take("9-claim-coins");
             }
         }
 

@@ -43,10 +43,11 @@ public class GalleryDirectorTests
         Assert.True(director.IsDone);
         Assert.Null(director.Failure);
         Assert.Equal(
-            ["track-2-4-death.png", "track-2-5-gameover-panel.png", "track-2-1-start.png", "track-2-6-win.png", "track-2-7-win-panel.png", "track-2-8-claim-coins.png"],
-            shots.Select(s => s.Shot).Where(s => !s.Contains("mid-run", StringComparison.Ordinal) && !s.Contains("climbing", StringComparison.Ordinal)));
+            ["track-2-4-death.png", "track-2-5-gameover-panel.png", "track-2-1-start.png", "track-2-7-win.png", "track-2-8-win-panel.png", "track-2-9-claim-coins.png"],
+            shots.Select(s => s.Shot).Where(s => !s.Contains("mid-run", StringComparison.Ordinal) && !s.Contains("climbing", StringComparison.Ordinal) && !s.Contains("staircase", StringComparison.Ordinal)));
         Assert.Contains("track-2-2-mid-run.png", director.Shots);
         Assert.Contains("track-2-3-climbing.png", director.Shots);
+        Assert.True(director.Shots.ToList().IndexOf("track-2-6-staircase.png") > director.Shots.ToList().IndexOf("track-2-2-mid-run.png"));
         Assert.Equal(shots.Select(s => s.Shot), director.Shots);
 
         var at = shots.ToDictionary(s => s.Shot);
@@ -56,10 +57,11 @@ public class GalleryDirectorTests
         Assert.Equal(GameManager.e_EnumGameMode.Prepareing, at["track-2-1-start.png"].Mode);
         Assert.Equal(GameManager.e_EnumGameMode.Playing, at["track-2-2-mid-run.png"].Mode);
         Assert.Equal(GameManager.e_EnumGameMode.Playing, at["track-2-3-climbing.png"].Mode);
-        Assert.Equal(GameManager.e_EnumGameMode.gamecomplete, at["track-2-6-win.png"].Mode);
-        Assert.False(at["track-2-6-win.png"].CompletePanel);
-        Assert.True(at["track-2-7-win-panel.png"].CompletePanel);
-        Assert.True(at["track-2-8-claim-coins.png"].CompletePanel);
+        Assert.Equal(GameManager.e_EnumGameMode.Playing, at["track-2-6-staircase.png"].Mode);
+        Assert.Equal(GameManager.e_EnumGameMode.gamecomplete, at["track-2-7-win.png"].Mode);
+        Assert.False(at["track-2-7-win.png"].CompletePanel);
+        Assert.True(at["track-2-8-win-panel.png"].CompletePanel);
+        Assert.True(at["track-2-9-claim-coins.png"].CompletePanel);
 
         // The win was claimed: the next level is stored.
         Assert.Equal(3, level.Storage.HighScoreLevel);
@@ -74,10 +76,10 @@ public class GalleryDirectorTests
 
         Assert.Null(director.Failure);
         Assert.DoesNotContain(shots, s => s.StartsWith("track-1-4", StringComparison.Ordinal) || s.StartsWith("track-1-5", StringComparison.Ordinal));
-        Assert.Contains("track-1-8-claim-coins.png", shots);
+        Assert.Contains("track-1-9-claim-coins.png", shots);
         Assert.Contains("track-2-4-death.png", shots);
-        Assert.Equal("track-2-8-claim-coins.png", shots[^1]);
-        Assert.True(shots.IndexOf("track-1-8-claim-coins.png") < shots.IndexOf("track-2-4-death.png"));
+        Assert.Equal("track-2-9-claim-coins.png", shots[^1]);
+        Assert.True(shots.IndexOf("track-1-9-claim-coins.png") < shots.IndexOf("track-2-4-death.png"));
     }
 
     [Theory]
