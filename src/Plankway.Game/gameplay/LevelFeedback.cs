@@ -45,7 +45,6 @@ public class LevelFeedback : Behaviour
     public Text? Reached;
 
     private float[] m_Ages = [];
-    private Vector3[] m_PopFrom = [];
     private int m_NextPop;
     private int m_LastCoins;
     private float m_Bump = 1f;
@@ -71,7 +70,6 @@ public class LevelFeedback : Behaviour
     {
         base.OnFirstFrame();
         m_Ages = new float[CoinPops.Length];
-        m_PopFrom = new Vector3[CoinPops.Length];
         for (var i = 0; i < CoinPops.Length; i++)
         {
             m_Ages[i] = float.MaxValue;
@@ -129,13 +127,13 @@ public class LevelFeedback : Behaviour
         var i = m_NextPop;
         m_NextPop = (m_NextPop + 1) % CoinPops.Length;
         m_Ages[i] = 0f;
-        m_PopFrom[i] = PlayerControler.instance.Node.Position + new Vector3(0f, 0.75f, 0f);
         CoinPops[i].SceneObject.SetActive(true);
     }
 
     private void AnimatePops(float dt)
     {
         var scale = Canvas != null ? Canvas.ScaleFactor : 1f;
+        var runner = PlayerControler.instance;
         for (var i = 0; i < CoinPops.Length; i++)
         {
             if (m_Ages[i] >= PopSeconds)
@@ -152,7 +150,8 @@ public class LevelFeedback : Behaviour
             }
 
             var t = m_Ages[i] / PopSeconds;
-            var at = Canvas?.WorldToCanvasPoint(m_PopFrom[i]);
+            // Over the runner's head, rising from it as it runs on.
+            var at = runner == null ? null : Canvas?.WorldToCanvasPoint(runner.Node.Position + new Vector3(0f, 0.75f, 0f));
             if (at is { } p)
             {
                 // Screen y grows downward: the pop rises by going to smaller y.
