@@ -25,7 +25,7 @@ public sealed class GalleryDirector
     private const int DeathFrames = 6;
     private const int WinFrames = 100;
     private const int PanelFrames = 30;
-    private const int ClaimFrames = 40;
+    private const int ClaimFrames = 84;
 
     private readonly AutoplayDriver m_Driver = new() { ClaimBonus = true };
     private readonly int[] m_Levels;
