@@ -29,6 +29,8 @@ public sealed class RaylibHost : IDisposable
     private int m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight;
     private bool m_WindowOpen;
     private bool m_Minimized;
+    private bool m_Unfocused;
+    private bool m_HadFocus;
 
     public RaylibHost(RaylibHostOptions? options = null)
     {
@@ -61,6 +63,7 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost AddStandardLayers()
     {
         AddLayer(new Ui.CanvasRenderer());
+        AddLayer(new Ui.GuiLabelRenderer());
         AddLayer(new Media.RaylibAudioBackend());
         AddLayer(new Media.FfmpegVideoLayer());
         return this;
@@ -128,6 +131,8 @@ public sealed class RaylibHost : IDisposable
                 Dpi = GetMonitorDpi(),
                 LogSink = m_Options.LogSink,
                 OpenUrl = m_Options.OpenUrl,
+                Store = m_Options.Store,
+                IsDebugBuild = m_Options.IsDebugBuild,
             });
             RenderRegistry registry = Runtime.GetService<RenderRegistry>();
             foreach (IWindowLayer layer in m_Layers)
@@ -241,12 +246,18 @@ public sealed class RaylibHost : IDisposable
         Screen.Set(m_PictureWidth, m_PictureHeight, Screen.Dpi);
         ApplyFrameRate();
         ReadInput();
-        bool minimized = IsWindowMinimized();
-        if (minimized != m_Minimized)
+        // Minimising or losing the focus pauses the application. Focus counts only once the window has had it:
+        // a display without a window manager (Xvfb) never gives it, and that is no reason to pause.
+        bool focused = IsWindowFocused();
+        m_HadFocus |= focused;
+        bool paused = IsWindowMinimized() || (m_HadFocus && !focused);
+        if (paused != (m_Minimized || m_Unfocused))
         {
-            m_Minimized = minimized;
-            Runtime!.Pause(minimized);
+            Runtime!.Pause(paused);
         }
+
+        m_Minimized = IsWindowMinimized();
+        m_Unfocused = m_HadFocus && !focused;
 
         float dt = FrameTime();
         if (dt <= 0f)

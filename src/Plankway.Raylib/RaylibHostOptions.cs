@@ -25,6 +25,9 @@ public sealed class RaylibHostOptions
 
     public string? AssetsDirectory { get; init; }
 
+    /// <summary>Run as a debug build (the game's debug tools appear).</summary>
+    public bool IsDebugBuild { get; init; }
+
     /// <summary>Where engine log lines go; null: standard error.</summary>
     public Action<Plankway.Engine.Core.LogLevel, string>? LogSink { get; init; }
 
@@ -44,4 +47,7 @@ public sealed class RaylibHostOptions
 
     /// <summary>Called once the runtime exists, just before the first scene loads (start-up settings of the game).</summary>
     public Action? BeforeFirstScene { get; init; }
+
+    /// <summary>The store to play on instead of the data folder's (a replay plays on a copy of what it recorded).</summary>
+    public Plankway.Engine.Storage.IKeyValueStore? Store { get; init; }
 }

@@ -54,6 +54,26 @@ public sealed class CommandLineOptions
     /// <summary>The target frame rate, or null for the game's own.</summary>
     public int? Fps { get; private set; }
 
+    /// <summary>Where to write a recording of the run (<c>--record</c>), or null.</summary>
+    public string? RecordPath { get; private set; }
+
+    /// <summary>The recording to play back (<c>--replay</c>), or null.</summary>
+    public string? ReplayPath { get; private set; }
+
+    /// <summary>The seed of a recorded run's random numbers (<c>--seed</c>), or null for a fresh one.</summary>
+    public int? Seed { get; private set; }
+
+    /// <summary>The folder of track files to play instead of the shipped ones (<c>--tracks</c>), or null.</summary>
+    public string? TracksDirectory { get; private set; }
+
+    /// <summary>Rebuild the level when its track file changes on disk (<c>--watch-tracks</c>).</summary>
+    public bool WatchTracks { get; private set; }
+    /// <summary>Debug mode: the frame-rate label and the strip of test buttons (<c>--debug</c>).</summary>
+    public bool Debug { get; private set; }
+
+    /// <summary>Open the window straight on the level, without the splash and the loading screen.</summary>
+    public bool SkipIntro { get; private set; }
+
     /// <summary>Print the usage and exit.</summary>
     public bool ShowHelp { get; private set; }
 
@@ -166,8 +186,15 @@ public sealed class CommandLineOptions
         options.Frames = result.GetValue(syntax.Frames);
         options.Fps = result.GetValue(syntax.Fps);
         options.ResetProgress = result.GetValue(syntax.ResetProgress);
+        options.Debug = result.GetValue(syntax.Debug);
+        options.SkipIntro = result.GetValue(syntax.SkipIntro);
         options.ScreenshotPath = result.GetValue(syntax.Screenshot);
         options.GalleryDirectory = result.GetValue(syntax.Gallery);
+        options.RecordPath = result.GetValue(syntax.Record);
+        options.ReplayPath = result.GetValue(syntax.Replay);
+        options.Seed = result.GetValue(syntax.Seed);
+        options.TracksDirectory = result.GetValue(syntax.Tracks);
+        options.WatchTracks = result.GetValue(syntax.WatchTracks);
         if (result.GetValue(syntax.DataDirectory) is { } folder)
         {
             options.DataDirectory = folder;
@@ -239,6 +266,31 @@ public sealed class CommandLineOptions
         if (levelsGiven && !Autoplay)
         {
             return "'--levels' only applies with '--autoplay'";
+        }
+
+        if (TracksDirectory is not null && !Directory.Exists(TracksDirectory))
+        {
+            return $"'--tracks' got '{TracksDirectory}', which is not a folder";
+        }
+
+        if (ReplayPath is not null)
+        {
+            string? other = Autoplay ? "--autoplay"
+                : RecordPath is not null ? "--record"
+                : Level is not null ? "--level"
+                : ResetProgress ? "--reset-progress"
+                : ScreenshotPath is not null ? "--screenshot"
+                : WatchTracks ? "--watch-tracks"
+                : null;
+            if (other is not null)
+            {
+                return $"'--replay' plays a recording exactly as it was and cannot be used with '{other}'";
+            }
+        }
+
+        if (Seed is not null && RecordPath is null)
+        {
+            return "'--seed' only applies with '--record'";
         }
 
         if (ScreenshotPath is not null && Frames is null)

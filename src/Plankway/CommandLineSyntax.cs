@@ -43,6 +43,26 @@ internal sealed class CommandLineSyntax
     public readonly Option<int?> Fps = OptionKind.Number(
         "--fps", "N", "target frame rate, 1 to 1000 (default 60)", 1, CommandLineOptions.MaxFps);
 
+    public readonly Option<string?> Record = OptionKind.Path(
+        "--record", "FILE", "a file name", "file", "write a replay of the run (frame times, input, results) to FILE");
+
+    public readonly Option<int?> Seed = OptionKind.Number(
+        "--seed", "N", "with --record: seed the run's random numbers with N (0 or more)", 0, int.MaxValue);
+
+    public readonly Option<string?> Replay = OptionKind.Path(
+        "--replay", "FILE", "a file name", "file",
+        "play a recorded run back exactly, headless or in the window;" + Environment.NewLine
+        + "exit 1 if it no longer plays as recorded (the message says where and how)");
+
+    public readonly Option<string?> Tracks = OptionKind.Path(
+        "--tracks", "DIR", "a folder", "folder", "play the track files of DIR (track-0.json ... track-9.json)");
+
+    public readonly Option<bool> WatchTracks = OptionKind.Flag(
+        "--watch-tracks", "rebuild the level when its track file changes on disk");
+    public readonly Option<bool> Debug = OptionKind.Flag("--debug", "debug mode: frame-rate label and a strip of test buttons");
+
+    public readonly Option<bool> SkipIntro = OptionKind.Flag("--skip-intro", "open the window on the level, without the splash and loading screen");
+
     public readonly HelpOption Help = new("--help", "-h") { Description = "show this help and exit" };
 
     public readonly VersionOption Version = new("--version") { Description = "print the game's version and exit" };
@@ -54,7 +74,8 @@ internal sealed class CommandLineSyntax
         DataDirectory.Description += Environment.NewLine + "(default: " + defaultDataDirectory + ")";
         Root = new RootCommand("Plankway is a one-finger 3D runner: hold to build a staircase under the runner, let go to fall.")
         {
-            Headless, Autoplay, Levels, Level, DataDirectory, Screenshot, Gallery, Frames, ResetProgress, Fps, Help, Version,
+            Headless, Autoplay, Levels, Level, DataDirectory, Screenshot, Gallery, Frames, ResetProgress, Fps, Debug, SkipIntro, Record, Seed,
+            Replay, Tracks, WatchTracks, Help, Version,
         };
 
         // The root command comes with its own help, version and directives; ours above replace them.

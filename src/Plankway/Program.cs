@@ -3,7 +3,9 @@ using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 using Plankway.Engine.Storage;
 using Plankway.Game.Autoplay;
+using Plankway.Game.Replay;
 using Plankway.Game.Scenes;
+using Plankway.Game.Tracks;
 using Plankway.Raylib;
 using TarvelSDKSlim;
 
@@ -67,6 +69,22 @@ internal static class Program
             return ExitFailed;
         }
 
+        if (options.Debug)
+        {
+            DebugTools.TurnOn();
+        }
+
+        TrackLibrary.UseFolder(options.TracksDirectory);
+        if (options.WatchTracks)
+        {
+            TrackWatcher.Install();
+        }
+
+        if (options.ReplayPath is not null)
+        {
+            return RunReplay(options, output, error);
+        }
+
         return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, output, error);
     }
 
@@ -96,6 +114,7 @@ internal static class Program
             DataDirectory = options.DataDirectory,
             AssetsDirectory = AssetsFolder,
             ThrowOnHookException = false,
+            IsDebugBuild = options.Debug,
             LogSink = (level, message) =>
             {
                 if (level != LogLevel.Info)
@@ -105,11 +124,13 @@ internal static class Program
             },
         });
         ApplyStartLevel(options);
+        using var recorder = options.RecordPath is null ? null : StartRecorder(options, host.Runtime.Store, error, lastLevel: null);
         host.LoadScene(GameScene.Name);
         if (!options.Autoplay)
         {
             var frames = options.Frames ?? 600;
             host.Step(frames);
+            recorder?.Save();
             output.WriteLine($"Ran {frames} frames of level {StorageManager.Instance.CurrentLevel}; nothing was pressed (use --autoplay to play).");
             return ExitOk;
         }
@@ -134,6 +155,8 @@ internal static class Program
             seconds += result.Seconds;
         }
 
+        recorder?.Save();
+
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"autoplay: {won} won, {lost} lost of {options.Levels} levels; {coins} coins picked up; {seconds:0.0} s of play; coin total {StorageManager.Instance.CoinCounter}"));
@@ -143,7 +166,10 @@ internal static class Program
     /// <summary>The windowed run on the desktop backend.</summary>
     private static int RunWindow(CommandLineOptions options, TextWriter output, TextWriter error)
     {
-        GameScene.Register();
+        Plankway.Game.Scenes.IntroScenes.Register();
+
+        // A launch opens on the splash; the built-in player and --skip-intro go straight to the level.
+        var firstScene = options.SkipIntro || options.Autoplay ? GameScene.Name : Plankway.Game.Scenes.IntroScenes.SplashName;
         if (options.GalleryDirectory is not null)
         {
             return RunGallery(options, output, error);
@@ -165,18 +191,43 @@ internal static class Program
             };
         }
 
+        // Every window run keeps a replay of its last level in the data folder, so a player who hits a bug has the file
+        // to send; --record also keeps the whole run.
+        ReplayRecorder? recorder = null;
         using var host = new RaylibHost(new RaylibHostOptions
         {
             DataDirectory = options.DataDirectory,
             AssetsDirectory = AssetsFolder,
             TargetFps = options.Fps ?? 60,
             OpenUrl = DesktopUrlOpener.Open,
-            BeforeFirstScene = () => ApplyStartLevel(options),
+            IsDebugBuild = options.Debug,
+            BeforeFirstScene = () =>
+            {
+                ApplyStartLevel(options);
+                recorder = StartRecorder(options, Runtime.Current.Store, error, Path.Combine(options.DataDirectory, LastLevelReplayName));
+                if (driver is null && options.RecordPath is not null)
+                {
+                    recorder.LevelFinished += result => output.WriteLine(result.ToString());
+                }
+            },
             ScriptedPointer = driver is null ? null : driver.Next,
         }).AddStandardLayers();
+        try
+        {
+            return RunWindowHost(host, options, output, firstScene);
+        }
+        finally
+        {
+            recorder?.Save();
+            recorder?.Dispose();
+        }
+    }
+
+    private static int RunWindowHost(RaylibHost host, CommandLineOptions options, TextWriter output, string firstScene)
+    {
         if (options.ScreenshotPath is not null)
         {
-            var code = host.RunAndCapture(GameScene.Name, options.ScreenshotPath, options.Frames ?? CommandLineOptions.DefaultScreenshotFrames);
+            var code = host.RunAndCapture(firstScene, options.ScreenshotPath, options.Frames ?? CommandLineOptions.DefaultScreenshotFrames);
             if (code == ExitOk)
             {
                 output.WriteLine($"Saved {options.ScreenshotPath}.");
@@ -185,7 +236,7 @@ internal static class Program
             return code;
         }
 
-        return options.Frames is int frames ? host.Run(GameScene.Name, frames) : host.Run(GameScene.Name);
+        return options.Frames is int frames ? host.Run(firstScene, frames) : host.Run(firstScene);
     }
 
     /// <summary>
@@ -260,6 +311,133 @@ internal static class Program
     }
 
     private static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>The replay of the last level a window run played, in the data folder.</summary>
+    public const string LastLevelReplayName = "last-level.replay";
+
+    private static ReplayRecorder StartRecorder(CommandLineOptions options, IKeyValueStore store, TextWriter error, string? lastLevel)
+    {
+        var recorder = new ReplayRecorder(store, options.Seed ?? System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue), error.WriteLine)
+        {
+            WholeRunPath = options.RecordPath,
+            LastLevelPath = lastLevel,
+        };
+        recorder.Begin();
+        return recorder;
+    }
+
+    /// <summary>--replay FILE: plays a recording back, headless or in the window, and says whether it played as recorded.</summary>
+    private static int RunReplay(CommandLineOptions options, TextWriter output, TextWriter error)
+    {
+        ReplayLog log;
+        try
+        {
+            log = ReplayFormat.Load(options.ReplayPath!);
+        }
+        catch (ReplayFormatException ex)
+        {
+            error.WriteLine("Plankway: the replay cannot be used: " + ex.Message);
+            return ExitFailed;
+        }
+
+        using var player = new ReplayPlayer(log);
+        var levels = log.Loads.Count(l => l.Level > 0);
+        output.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"Replaying {Path.GetFileName(options.ReplayPath)}: {log.FrameCount} frames, {levels} level{(levels == 1 ? "" : "s")}, recorded by Plankway {log.GameVersion}."));
+        player.LevelFinished += result => output.WriteLine(result.ToString());
+        GameScene.Register();
+        Plankway.Game.Scenes.IntroScenes.Register();
+        if (!Plankway.Engine.Core.Scenes.IsRegistered(player.FirstScene))
+        {
+            error.WriteLine($"Plankway: the replay begins in a scene named \"{player.FirstScene}\", which this build does not have.");
+            return ExitFailed;
+        }
+
+        // The replay plays on a copy of the stored values it recorded, and its logs go to a folder of its own: the
+        // player's saves are never touched.
+        var scratch = Directory.CreateTempSubdirectory("plankway-replay-");
+        int code;
+        try
+        {
+            if (options.Headless)
+            {
+                using var host = new HeadlessHost(new HeadlessHostOptions
+                {
+                    DataDirectory = scratch.FullName,
+                    AssetsDirectory = AssetsFolder,
+                    Store = player.CreateStore(),
+                    ScreenWidth = log.ScreenWidth,
+                    ScreenHeight = log.ScreenHeight,
+                    ThrowOnHookException = false,
+                    LogSink = (level, message) =>
+                    {
+                        if (level != LogLevel.Info)
+                        {
+                            error.WriteLine(message);
+                        }
+                    },
+                });
+                player.Begin();
+                host.LoadScene(player.FirstScene);
+                while (!player.IsDone)
+                {
+                    host.Step();
+                }
+
+                code = ExitOk;
+            }
+            else
+            {
+                using var host = new RaylibHost(new RaylibHostOptions
+                {
+                    DataDirectory = scratch.FullName,
+                    AssetsDirectory = AssetsFolder,
+                    TargetFps = options.Fps ?? 60,
+                    OpenUrl = DesktopUrlOpener.Open,
+                    Store = player.CreateStore(),
+                    BeforeFirstScene = () =>
+                    {
+                        player.Ended += AppHost.Quit;
+                        player.Begin();
+                    },
+                }).AddStandardLayers();
+                code = options.Frames is int frames ? host.Run(player.FirstScene, frames) : host.Run(player.FirstScene);
+            }
+        }
+        finally
+        {
+            try
+            {
+                scratch.Delete(recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+
+        if (code != ExitOk)
+        {
+            return code;
+        }
+
+        if (player.StopReason is { } reason)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay: stopped at frame {player.Frame} of {log.FrameCount}: {reason}"));
+            return ExitFailed;
+        }
+
+        if (!player.IsFinished)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay: ended at frame {player.Frame} of {log.FrameCount}, before the recording's end"));
+            return ExitFailed;
+        }
+
+        output.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"replay: played as recorded: {log.FrameCount} frames, {player.Results.Count} level{(player.Results.Count == 1 ? "" : "s")} decided"));
+        return ExitOk;
+    }
 
     /// <summary>--level N: play from level N on (it becomes the highest level reached).</summary>
     private static void ApplyStartLevel(CommandLineOptions options)

@@ -25,6 +25,9 @@ public sealed class CommandLineOptionsTests
         { "--frames 300 --fps 30", "Frames=300 Fps=30" },
         { "--fps 1000", "Fps=1000" },
         { "--reset-progress", "ResetProgress=True" },
+        { "", "Debug=False SkipIntro=False" },
+        { "--debug --skip-intro", "Debug=True SkipIntro=True" },
+        { "--headless --autoplay --debug", "Debug=True SkipIntro=False Autoplay=True" },
         { "--screenshot shot.png", "Frames=60" },
         { "--screenshot SHOT.PNG --frames 5", "Frames=5" },
         { "--levels 2 --levels 4 --autoplay", "Levels=4" },
@@ -32,6 +35,10 @@ public sealed class CommandLineOptionsTests
         { "-h", "ShowHelp=True" },
         { "--bogus --help", "ShowHelp=True" },
         { "--levels nope -h", "ShowHelp=True" },
+        { "--record /tmp/run.replay --seed 42", "Record=/tmp/run.replay Seed=42 Replay=" },
+        { "--headless --replay=/tmp/run.replay", "Replay=/tmp/run.replay Record=" },
+        { "--tracks /tmp --watch-tracks", "Tracks=/tmp WatchTracks=True" },
+        { "", "Record= Replay= Seed= Tracks= WatchTracks=False" },
     };
 
     [Theory]
@@ -54,6 +61,13 @@ public sealed class CommandLineOptionsTests
                 "ShowHelp" => options.ShowHelp.ToString(),
                 "Screenshot" => options.ScreenshotPath ?? "",
                 "DataGiven" => options.DataDirectoryGiven.ToString(),
+                "Record" => options.RecordPath ?? "",
+                "Replay" => options.ReplayPath ?? "",
+                "Seed" => options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "",
+                "Tracks" => options.TracksDirectory ?? "",
+                "WatchTracks" => options.WatchTracks.ToString(),
+                "Debug" => options.Debug.ToString(),
+                "SkipIntro" => options.SkipIntro.ToString(),
                 _ => throw new InvalidOperationException("unknown property " + parts[0]),
             };
             Assert.True(parts[1] == actual, $"'{line}': {parts[0]} is '{actual}', expected '{parts[1]}'");
@@ -69,6 +83,7 @@ public sealed class CommandLineOptionsTests
         { "play", "unexpected argument 'play'" },
         { "--headless extra", "unexpected argument 'extra'" },
         { "--headless=yes", "'--headless' takes no value" },
+        { "--debug=on", "'--debug' takes no value" },
         { "--autoplay --levels", "'--levels' needs a whole number" },
         { "--autoplay --levels --headless", "'--levels' needs a whole number" },
         { "--autoplay --levels abc", "'--levels' needs a whole number of 1 or more, got 'abc'" },
@@ -96,6 +111,16 @@ public sealed class CommandLineOptionsTests
         { "--fps=1e3", "'--fps' needs a whole number from 1 to 1000, got '1e3'" },
         { "--version --headless", "--version" },
         { "@no-such-plankway-arguments.txt", "'no-such-plankway-arguments.txt'" },
+        { "--replay", "'--replay' needs a file name" },
+        { "--replay run.replay --autoplay", "'--replay' plays a recording exactly as it was and cannot be used with '--autoplay'" },
+        { "--replay run.replay --record other.replay", "cannot be used with '--record'" },
+        { "--replay run.replay --level 3", "cannot be used with '--level'" },
+        { "--replay run.replay --reset-progress", "cannot be used with '--reset-progress'" },
+        { "--replay run.replay --watch-tracks", "cannot be used with '--watch-tracks'" },
+        { "--seed 4", "'--seed' only applies with '--record'" },
+        { "--record r.replay --seed -1", "'--seed' needs a whole number of 0 or more, got '-1'" },
+        { "--tracks /no/such/plankway/tracks", "'--tracks' got '/no/such/plankway/tracks', which is not a folder" },
+        { "--watch-tracks=yes", "'--watch-tracks' takes no value" },
     };
 
     [Theory]
@@ -154,7 +179,7 @@ public sealed class CommandLineOptionsTests
     [Fact]
     public void UsageNamesEveryOption()
     {
-        foreach (string option in new[] { "--headless", "--autoplay", "--levels", "--level", "--data-dir", "--screenshot", "--frames", "--reset-progress", "--fps", "--help" })
+        foreach (string option in new[] { "--headless", "--autoplay", "--levels", "--level", "--data-dir", "--screenshot", "--frames", "--reset-progress", "--fps", "--debug", "--skip-intro", "--help" })
         {
             Assert.Contains(option + " ", CommandLineOptions.Usage, StringComparison.Ordinal);
         }

@@ -80,6 +80,23 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void TheDebugOptionTurnsTheDebugModeOnForTheRun()
+    {
+        try
+        {
+            Assert.Equal(0, Run("--headless", "--debug", "--frames", "20", "--data-dir", DataDir));
+            Assert.True(TarvelSDKSlim.GameConfig.Instance!.Debug.m_DebugMode);
+        }
+        finally
+        {
+            var debug = TarvelSDKSlim.GameConfig.Instance!.Debug;
+            debug.m_DebugMode = false;
+            debug.m_ShowFPSCounter = false;
+            debug.FPSCounterTemplate = null;
+        }
+    }
+
+    [Fact]
     public void StartingAtALevelMakesItTheHighestReached()
     {
         Assert.Equal(0, Run("--headless", "--level", "7", "--frames", "5", "--data-dir", DataDir));
@@ -133,5 +150,80 @@ public sealed class ProgramTests : IDisposable
         Assert.NotEqual("2024-05-01 10:00:00", after.GetString("DateInstalled"));
         Assert.Contains("2 saved values removed", m_Out.ToString(), StringComparison.Ordinal);
         Assert.Equal("clip", File.ReadAllText(other));
+    }
+
+    private static string[] LevelLines(string output) =>
+        output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("level ", StringComparison.Ordinal)).ToArray();
+
+    [Fact]
+    public void ARecordedRunReplaysHeadlessWithTheSameResultLinesAndLeavesTheSavesAlone()
+    {
+        string replay = Path.Combine(m_Root, "run.replay");
+        Assert.Equal(0, Run("--headless", "--autoplay", "--levels", "2", "--seed", "11", "--record", replay, "--data-dir", DataDir));
+        string[] played = LevelLines(m_Out.ToString());
+        Assert.Equal(2, played.Length);
+        byte[] saves = File.ReadAllBytes(Path.Combine(DataDir, KeyValueStore.FileName));
+
+        m_Out.GetStringBuilder().Clear();
+        Assert.Equal(0, Run("--headless", "--replay", replay, "--data-dir", DataDir));
+        string output = m_Out.ToString();
+        Assert.Equal(played, LevelLines(output));
+        Assert.Contains("replay: played as recorded", output, StringComparison.Ordinal);
+        Assert.Equal(saves, File.ReadAllBytes(Path.Combine(DataDir, KeyValueStore.FileName)));
+    }
+
+    [Fact]
+    public void AReplayThatNoLongerPlaysAsRecordedExitsOneSayingWhere()
+    {
+        string replay = Path.Combine(m_Root, "run.replay");
+        Assert.Equal(0, Run("--headless", "--autoplay", "--levels", "1", "--seed", "5", "--record", replay, "--data-dir", DataDir));
+
+        // Without the finger's later presses the runner cannot climb what the recording climbed.
+        string[] lines = File.ReadAllLines(replay);
+        int firstHold = Array.FindIndex(lines, 1, l => l.Contains("\"in\":{\"held\":true", StringComparison.Ordinal));
+        string[] cut = lines.Where((l, i) => i <= firstHold + 2 || !l.Contains("\"in\":", StringComparison.Ordinal)).ToArray();
+        string edited = Path.Combine(m_Root, "edited.replay");
+        File.WriteAllLines(edited, cut);
+
+        m_Out.GetStringBuilder().Clear();
+        Assert.Equal(1, Run("--headless", "--replay", edited));
+        Assert.Matches("replay: stopped at frame [0-9]+ of [0-9]+: frame [0-9]+: ", m_Out.ToString());
+    }
+
+    [Theory]
+    [InlineData("", "is empty")]
+    [InlineData("{\"plankway-replay\":9}", "plankway-replay: version 9 is not supported")]
+    [InlineData("not json", "line 1: (line): is not valid JSON")]
+    public void ADamagedReplayFileExitsOneNamingTheFileAndTheProblem(string content, string problem)
+    {
+        string replay = Path.Combine(m_Root, "bad.replay");
+        File.WriteAllText(replay, content);
+        Assert.Equal(1, Run("--headless", "--replay", replay));
+        Assert.Contains("bad.replay", m_Err.ToString(), StringComparison.Ordinal);
+        Assert.Contains(problem, m_Err.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AWindowRunKeepsItsLastLevelAndReplaysHeadlessWithTheSameResultLine()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.Skip("needs a display (run the tests under xvfb-run)");
+        }
+
+        // Real frame times: the window's own, whatever the machine gives; the headless replay uses the recorded ones.
+        string replay = Path.Combine(m_Root, "window.replay");
+        Assert.Equal(0, Run("--autoplay", "--levels", "1", "--level", "10", "--record", replay, "--data-dir", DataDir));
+        string[] played = LevelLines(m_Out.ToString());
+        Assert.Single(played);
+        Assert.True(File.Exists(Path.Combine(DataDir, Program.LastLevelReplayName)), "the window wrote no last-level replay");
+
+        m_Out.GetStringBuilder().Clear();
+        Assert.Equal(0, Run("--headless", "--replay", replay));
+        Assert.Equal(played, LevelLines(m_Out.ToString()));
+
+        m_Out.GetStringBuilder().Clear();
+        Assert.Equal(0, Run("--headless", "--replay", Path.Combine(DataDir, Program.LastLevelReplayName)));
+        Assert.Equal(played, LevelLines(m_Out.ToString()));
     }
 }

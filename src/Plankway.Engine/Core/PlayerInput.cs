@@ -8,7 +8,7 @@ namespace Plankway.Engine.Core;
 /// </summary>
 public static class PlayerInput
 {
-    private static readonly bool[] s_Held = new bool[Enum.GetValues<Key>().Length];
+    private static readonly bool[] s_Held = new bool[KeyCount()];
     private static readonly bool[] s_Down = new bool[s_Held.Length];
     private static readonly bool[] s_Up = new bool[s_Held.Length];
     private static bool s_PointerHeld;
@@ -16,6 +16,18 @@ public static class PlayerInput
     private static bool s_PointerUp;
 
     public static bool PointerDown => s_PointerDown;
+
+    // Recorded input keeps the keys as 64-bit sets.
+    private static int KeyCount()
+    {
+        var count = Enum.GetValues<Key>().Length;
+        if (count > 64)
+        {
+            throw new InvalidOperationException($"{count} keys do not fit the 64-bit key sets of recorded input");
+        }
+
+        return count;
+    }
 
     public static bool PointerHeld => s_PointerHeld;
 
@@ -88,6 +100,41 @@ public static class PlayerInput
         }
 
         s_Held[i] = held;
+    }
+
+    /// <summary>This frame's input as one value (for recording).</summary>
+    public static InputSnapshot Capture() =>
+        new(s_PointerHeld, s_PointerDown, s_PointerUp, PointerPosition, Bits(s_Held), Bits(s_Down), Bits(s_Up));
+
+    /// <summary>Replaces this frame's input with a recorded one: held state, this frame's edges and the position.</summary>
+    public static void Restore(in InputSnapshot input)
+    {
+        PointerDelta = input.PointerPosition - PointerPosition;
+        PointerPosition = input.PointerPosition;
+        s_PointerHeld = input.PointerHeld;
+        s_PointerDown = input.PointerDown;
+        s_PointerUp = input.PointerUp;
+        for (var i = 0; i < s_Held.Length; i++)
+        {
+            var bit = 1UL << i;
+            s_Held[i] = (input.KeysHeld & bit) != 0;
+            s_Down[i] = (input.KeysDown & bit) != 0;
+            s_Up[i] = (input.KeysUp & bit) != 0;
+        }
+    }
+
+    private static ulong Bits(bool[] flags)
+    {
+        ulong bits = 0;
+        for (var i = 0; i < flags.Length; i++)
+        {
+            if (flags[i])
+            {
+                bits |= 1UL << i;
+            }
+        }
+
+        return bits;
     }
 
     internal static void Reset()

@@ -63,8 +63,14 @@ public sealed partial class Runtime
         }
     }
 
-    internal void ReportHookException(Component c, string hook, Exception ex) =>
+    /// <summary>An exception escaped a component's hook and was caught (the frame went on): the component, the hook, the exception.</summary>
+    public event Action<Component, string, Exception>? HookFailed;
+
+    internal void ReportHookException(Component c, string hook, Exception ex)
+    {
         Log(LogLevel.Error, $"{ex.GetType().Name} in {c.GetType().Name}.{hook} on \"{c.SceneObject.Name}\": {ex.Message}\n{ex.StackTrace}");
+        HookFailed?.Invoke(c, hook, ex);
+    }
 
     private void AddToDispatch(Component c)
     {

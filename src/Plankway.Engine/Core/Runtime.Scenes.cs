@@ -49,6 +49,10 @@ public sealed partial class Runtime
         {
             s.SceneUnloaded();
         }
+
+        // A new scene starts its fixed steps in phase with its first frame, whatever time the last scene left over:
+        // the same scene then plays the same way whether it is the first of a run or the tenth (replays rely on it).
+        m_Accumulator = 0f;
     }
 
     internal SceneObject CloneObject(SceneObject template, Node? parent, bool keepWorld, Vector3? position, Quaternion? rotation)

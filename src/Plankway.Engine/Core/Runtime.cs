@@ -37,6 +37,7 @@ public sealed partial class Runtime : IDisposable
         AppHost.Configure(options);
         Store = options.Store ?? AppHost.CreateDefaultStore(options);
         Scenes.ResetForRuntime();
+        Ui.Gui.ResetForRuntime();
     }
 
     public static Runtime Current => s_Current ?? throw new InvalidOperationException("no runtime: start a host first");
@@ -50,6 +51,9 @@ public sealed partial class Runtime : IDisposable
     public bool IsQuitting { get; private set; }
 
     public bool IsDisposed => m_Disposed;
+
+    /// <summary>Sees each frame first (recording or replaying input and frame times); null for a plain run.</summary>
+    public IFrameFeed? FrameFeed { get; set; }
 
     internal bool ThrowOnHookException => Options.ThrowOnHookException;
 
@@ -100,6 +104,11 @@ public sealed partial class Runtime : IDisposable
     public void RunFrame(float deltaSeconds)
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
+        if (FrameFeed is { } feed)
+        {
+            deltaSeconds = feed.BeforeFrame(deltaSeconds);
+        }
+
         var unscaled = Math.Clamp(deltaSeconds, 0f, MaxFrameDelta);
         Clock.BeginFrame(unscaled);
         var dt = Clock.DeltaTime;

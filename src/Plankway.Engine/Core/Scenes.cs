@@ -3,12 +3,25 @@ namespace Plankway.Engine.Core;
 /// <summary>Scene registry and loading, plus lookups over every live object.</summary>
 public static class Scenes
 {
-    private const float BackgroundStep = 0.15f;
 
     private static readonly Dictionary<string, (Action<Scene> Build, int Index)> s_Builders = new(StringComparer.Ordinal);
     private static readonly List<SceneLoadOperation> s_Background = new();
     private static string? s_Pending;
     private static Scene? s_Active;
+
+    /// <summary>
+    /// How far a background load gets each frame (0.15 by default: about six frames to 0.9). A smaller step
+    /// stages a slow load; it is kept above zero so every load ends.
+    /// </summary>
+    public static float BackgroundLoadStep
+    {
+        get => s_BackgroundLoadStep;
+        set => s_BackgroundLoadStep = float.IsNaN(value) ? DefaultBackgroundLoadStep : Math.Clamp(value, 0.0001f, 0.9f);
+    }
+
+    public const float DefaultBackgroundLoadStep = 0.15f;
+
+    private static float s_BackgroundLoadStep = DefaultBackgroundLoadStep;
 
     /// <summary>Raised after a scene has been built and its objects created.</summary>
     public static event Action<Scene>? Loaded;
@@ -73,7 +86,7 @@ public static class Scenes
             var op = s_Background[i];
             if (op.Progress < 0.9f)
             {
-                op.Progress = MathF.Min(0.9f, op.Progress + BackgroundStep);
+                op.Progress = MathF.Min(0.9f, op.Progress + s_BackgroundLoadStep);
             }
             else if (op.AllowActivation)
             {
@@ -119,6 +132,7 @@ public static class Scenes
 
     internal static void ResetForRuntime()
     {
+        s_BackgroundLoadStep = DefaultBackgroundLoadStep;
         s_Active = null;
         s_Pending = null;
         s_Background.Clear();

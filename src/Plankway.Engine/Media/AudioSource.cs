@@ -49,6 +49,9 @@ public sealed class AudioSource : Behaviour
     /// <summary>Seconds into the main clip.</summary>
     public float Time => m_Time;
 
+    /// <summary>The main clip is held where it is (see <see cref="Pause"/>); one-shots are not affected.</summary>
+    public bool IsPaused { get; private set; }
+
     /// <summary>Volume to play at: 0 when muted.</summary>
     public float EffectiveVolume => Mute ? 0f : m_Volume;
 
@@ -62,7 +65,37 @@ public sealed class AudioSource : Behaviour
 
         m_Playing = true;
         m_Time = 0f;
+        IsPaused = false;
         AudioSystem.Backend.Play(this, Clip);
+    }
+
+    /// <summary>Holds the main clip where it is; <see cref="UnPause"/> carries on from there.</summary>
+    public void Pause()
+    {
+        if (IsPaused)
+        {
+            return;
+        }
+
+        IsPaused = true;
+        if (m_Playing)
+        {
+            AudioSystem.Backend.SetPaused(this, true);
+        }
+    }
+
+    public void UnPause()
+    {
+        if (!IsPaused)
+        {
+            return;
+        }
+
+        IsPaused = false;
+        if (m_Playing)
+        {
+            AudioSystem.Backend.SetPaused(this, false);
+        }
     }
 
     /// <summary>Stops the main clip and every one-shot of this source.</summary>
@@ -72,6 +105,7 @@ public sealed class AudioSource : Behaviour
         m_Playing = false;
         m_Time = 0f;
         m_OneShotRemaining = 0f;
+        IsPaused = false;
         if (was)
         {
             AudioSystem.Backend.Stop(this);
@@ -97,7 +131,7 @@ public sealed class AudioSource : Behaviour
             m_OneShotRemaining = MathF.Max(0f, m_OneShotRemaining - seconds);
         }
 
-        if (!m_Playing || Clip is null)
+        if (!m_Playing || IsPaused || Clip is null)
         {
             return;
         }

@@ -18,6 +18,11 @@ public interface IAudioBackend
     /// <summary>Plays a clip once over whatever the source is playing, at the source's volume × <paramref name="volumeScale"/>.</summary>
     void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale);
 
+    /// <summary>Holds or resumes the source's main clip where it is.</summary>
+    void SetPaused(AudioSource source, bool paused)
+    {
+    }
+
     /// <summary>Once per frame with every enabled source: apply volume and mute, restart loops.</summary>
     void Update(IReadOnlyList<AudioSource> sources);
 

@@ -17,6 +17,10 @@ internal readonly struct PairKey : IEquatable<PairKey>
         }
     }
 
+    /// <summary>Orders pairs by their lower id, then their higher one.</summary>
+    public static IComparer<PairKey> Order { get; } = Comparer<PairKey>.Create(static (a, b) =>
+        a.Low != b.Low ? a.Low.CompareTo(b.Low) : a.High.CompareTo(b.High));
+
     public ulong Low { get; }
     public ulong High { get; }
 

@@ -31,6 +31,7 @@ internal sealed class PhysicsSimulation : IDisposable
 
     private readonly List<JBody> m_MovingBodies = new();
     private readonly List<PairKey> m_ScratchKeys = new(k_InitialPairCapacity);
+    private readonly List<PairKey> m_SortedKeys = new(k_InitialPairCapacity);
     private readonly List<ContactEvent> m_Events = new(k_InitialPairCapacity);
     private readonly List<DriveRequest> m_Drives = new(16);
     private ulong m_NextInfoId = 1;
@@ -432,20 +433,36 @@ internal sealed class PhysicsSimulation : IDisposable
         normal = c.Normal.ToNumerics();
     }
 
+    // Contacts are raised in the order of their ids, not in the order the physics library happens to hold them (its
+    // hash sets are seeded differently in every process): a run with the same input then plays the same way every
+    // time, which replays rely on. The ids come from creation order, so the order is the same from run to run.
+    private void SortedKeys<T>(Dictionary<PairKey, T> pairs)
+    {
+        m_SortedKeys.Clear();
+        foreach (KeyValuePair<PairKey, T> pair in pairs)
+        {
+            m_SortedKeys.Add(pair.Key);
+        }
+
+        m_SortedKeys.Sort(PairKey.Order);
+    }
+
     private void RaiseOverlapChanges()
     {
-        foreach (KeyValuePair<PairKey, OverlapRecord> pair in m_Overlaps)
+        SortedKeys(m_Overlaps);
+        foreach (PairKey key in m_SortedKeys)
         {
-            OverlapRecord r = pair.Value;
-            ContactEventKind kind = m_LastOverlaps.ContainsKey(pair.Key) ? ContactEventKind.TriggerStay : ContactEventKind.TriggerBegin;
+            OverlapRecord r = m_Overlaps[key];
+            ContactEventKind kind = m_LastOverlaps.ContainsKey(key) ? ContactEventKind.TriggerStay : ContactEventKind.TriggerBegin;
             m_Events.Add(new ContactEvent(kind, r.A, r.B, r.Point, Vector3.Zero, RelativeVelocity(r.A, r.B)));
         }
 
-        foreach (KeyValuePair<PairKey, OverlapRecord> pair in m_LastOverlaps)
+        SortedKeys(m_LastOverlaps);
+        foreach (PairKey key in m_SortedKeys)
         {
-            if (!m_Overlaps.ContainsKey(pair.Key))
+            if (!m_Overlaps.ContainsKey(key))
             {
-                OverlapRecord r = pair.Value;
+                OverlapRecord r = m_LastOverlaps[key];
                 m_Events.Add(new ContactEvent(ContactEventKind.TriggerEnd, r.A, r.B, r.Point, Vector3.Zero, RelativeVelocity(r.A, r.B)));
             }
         }
@@ -456,25 +473,27 @@ internal sealed class PhysicsSimulation : IDisposable
 
     private void RaiseTouchChanges()
     {
-        foreach (KeyValuePair<PairKey, TouchRecord> pair in m_Touches)
+        SortedKeys(m_Touches);
+        foreach (PairKey key in m_SortedKeys)
         {
-            if (!m_LastTouches.ContainsKey(pair.Key))
+            if (!m_LastTouches.ContainsKey(key))
             {
-                TouchRecord r = pair.Value;
+                TouchRecord r = m_Touches[key];
                 m_Events.Add(new ContactEvent(ContactEventKind.ContactBegin, r.A, r.B, r.Point, r.Normal, r.RelativeVelocity));
             }
         }
 
-        foreach (KeyValuePair<PairKey, TouchRecord> pair in m_LastTouches)
+        SortedKeys(m_LastTouches);
+        foreach (PairKey key in m_SortedKeys)
         {
-            if (!m_Touches.ContainsKey(pair.Key))
+            if (!m_Touches.ContainsKey(key))
             {
-                TouchRecord r = pair.Value;
+                TouchRecord r = m_LastTouches[key];
                 if (r.MissedSteps + 1 < k_TouchEndSteps && r.A.IsLive && r.B.IsLive)
                 {
                     // Jitter drops a contact it predicted for a fast body once the body stops just short,
                     // and makes a new one a step later: hold the pair through such gaps.
-                    m_Touches.Add(pair.Key, r with { MissedSteps = r.MissedSteps + 1 });
+                    m_Touches.Add(key, r with { MissedSteps = r.MissedSteps + 1 });
                 }
                 else
                 {

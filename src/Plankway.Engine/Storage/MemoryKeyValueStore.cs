@@ -21,6 +21,16 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
 
     public bool HasKey(string key) => m_Values.ContainsKey(key);
 
+    /// <summary>The kind of slot <paramref name="key"/> holds, or <see cref="StoredValueKind.None"/>.</summary>
+    public StoredValueKind GetKind(string key) => m_Values.TryGetValue(key, out var v)
+        ? v switch
+        {
+            int => StoredValueKind.Int,
+            float => StoredValueKind.Float,
+            _ => StoredValueKind.String,
+        }
+        : StoredValueKind.None;
+
     public void DeleteKey(string key) => m_Values.Remove(key);
 
     public void DeleteAll() => m_Values.Clear();

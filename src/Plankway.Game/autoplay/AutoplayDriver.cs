@@ -92,9 +92,11 @@ public sealed class AutoplayDriver
                 return (true, m_TapAt);
             case Stage.TapDown:
                 m_Stage = Stage.TapUp;
+                CountPlayTime(dt);
                 return Up();
             case Stage.TapUp:
                 m_Stage = Stage.Playing;
+                CountPlayTime(dt);
                 return Up();
             case Stage.Playing:
                 return Play(dt);
@@ -138,6 +140,16 @@ public sealed class AutoplayDriver
                 m_Stage = Stage.WaitLevel;
                 m_Frames = 0;
                 return Up();
+        }
+    }
+
+    // Seconds of play are the frame times of every frame that begins with the run on, the tap's frames included
+    // (the replay's result lines count the same way).
+    private void CountPlayTime(float dt)
+    {
+        if (GameManager.Mode == GameManager.e_EnumGameMode.Playing)
+        {
+            m_Seconds += dt;
         }
     }
 

@@ -41,6 +41,11 @@ public class GameManagerBase : Singleton<GameManagerTarvel>
     [NonSerialized]
     private FirebaseRemoteConfigUpdatedEvent? m_RemoteConfigHandler;
 
+    // The scene whose load was last announced: the manager outlives the reloads that start each level, and
+    // each of those scenes is announced once, by whichever of this and the scene's announcer comes first.
+    [NonSerialized]
+    private Scene? m_AnnouncedScene;
+
     /// <summary>The continues allowed per level, straight from the remote configuration.</summary>
     public int MaxContinueAmount
     {
@@ -73,6 +78,19 @@ public class GameManagerBase : Singleton<GameManagerTarvel>
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
+        AnnounceSceneLoaded();
+    }
+
+    /// <summary>Announces the active scene as loaded, unless it already was (see <see cref="LevelLoadAnnouncer"/>).</summary>
+    public void AnnounceSceneLoaded()
+    {
+        var scene = Scenes.HasActive ? Scenes.Active : null;
+        if (scene != null && ReferenceEquals(scene, m_AnnouncedScene))
+        {
+            return;
+        }
+
+        m_AnnouncedScene = scene;
         LevelLoaded();
     }
 

@@ -114,7 +114,12 @@ public class CanvasManager : Behaviour
         m_Tap_to_start?.SetActive(false);
         GameManager.Mode = GameManager.e_EnumGameMode.Playing;
         PlayerControler.instance?.Startgame();
-        GameManagerTarvel.Instance.LevelStarted();
+
+        // One start per tap: when the prompt is the welcome screen, its own tap handler reports the start.
+        if (m_Tap_to_start?.GetComponent<Screen_Welcome>() is not { TapToStart: not null })
+        {
+            GameManagerTarvel.Instance.LevelStarted();
+        }
     }
 
     /// <summary>Shows the game-over panel 1 s after the runner died and reports the failure.</summary>

@@ -7,7 +7,8 @@ namespace Plankway.Game.Gameplay;
 /// <summary>
 /// The level's sound effects: a blip for every step, a chime for coins and pickups, a whoosh at the start, a fanfare
 /// at the win and a thud at a death. It listens to what the level shows rather than being called, so the gameplay
-/// code stays as it is; the stored sound switch mutes it.
+/// code stays as it is. Every sound goes out through the sound manager's game-effects source, which the stored
+/// sound switch mutes.
 /// </summary>
 public class GameSounds : Behaviour
 {
@@ -17,9 +18,6 @@ public class GameSounds : Behaviour
     private static AudioClip? s_Lose;
     private static AudioClip[]? s_Steps;
     private static AudioClip[]? s_Fanfare;
-
-    [NonSerialized]
-    private AudioSource? m_Source;
 
     [NonSerialized]
     private Action? m_FanfareNote2;
@@ -42,7 +40,6 @@ public class GameSounds : Behaviour
     protected override void OnCreated()
     {
         base.OnCreated();
-        m_Source = GetComponent<AudioSource>() ?? SceneObject.AddComponent<AudioSource>();
         s_Coin ??= AudioSynth.Coin(1046f, 0.45f, "coin");
         s_Pickup ??= AudioSynth.Coin(784f, 0.4f, "pickup");
         s_Start ??= AudioSynth.Whoosh(0.3f, 0.35f, 7, "start");
@@ -69,12 +66,6 @@ public class GameSounds : Behaviour
 
     protected override void OnFrame()
     {
-        if (m_Source == null)
-        {
-            return;
-        }
-
-        m_Source.Mute = StorageManager.IsInstanceNull || StorageManager.Instance.IsSFXMuted;
         var gm = GameManager.IsInstanceNull ? null : GameManager.Instance;
         var player = PlayerControler.instance;
         if (gm == null || player == null)
@@ -123,5 +114,11 @@ public class GameSounds : Behaviour
         m_Planks = player.Total_Stair_counter;
     }
 
-    private void Play(AudioClip clip) => m_Source?.PlayOneShot(clip);
+    private static void Play(AudioClip clip)
+    {
+        if (!SoundManager.IsInstanceNull)
+        {
+            SoundManager.Instance.PlaySFX(clip);
+        }
+    }
 }

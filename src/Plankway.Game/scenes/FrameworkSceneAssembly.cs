@@ -59,6 +59,7 @@ public static class FrameworkSceneAssembly
         managers.HapticManager = Child<HapticManager>(root, "HapticManager");
         managers.InteractionManager = Child<InteractionManager>(root, "InteractionManager");
         Child<FeedbackManager>(root, "FeedbackManager");
+        FrameworkScreensAssembly.AddTo(root);
 
         var popup = Child<RateUsPopUp>(root, "RateUsPopUp");
         popup.StarsOnByDefault = true;

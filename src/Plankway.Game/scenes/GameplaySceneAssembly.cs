@@ -216,6 +216,7 @@ public static class GameplaySceneAssembly
         feedback.CoinPops = pops;
         BuildCompletePanel(n, hud, feedback);
         BuildGameOverPanel(n, hud);
+        ScreensSceneAssembly.AddTo(root, hud);
 
         // The hit of a death: above everything, never in the way of a tap.
         var flash = UiKit.Stretched("Hit Flash", n).AddComponent<Image>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Security.Cryptography;
 using Plankway.Engine.Core;
 
 namespace Plankway.Game.Tracks;
@@ -15,6 +16,7 @@ public static class TrackLibrary
     private static string? s_Folder;
     private static TrackDefinition[]? s_Definitions;
     private static SceneObject[]? s_Templates;
+    private static string[]? s_Hashes;
     private static readonly List<string> s_Problems = new();
     private static readonly List<string> s_Warnings = new();
 
@@ -35,9 +37,21 @@ public static class TrackLibrary
             s_Folder = folder;
             s_Definitions = null;
             s_Templates = null;
+            s_Hashes = null;
             s_Problems.Clear();
             s_Warnings.Clear();
         }
+    }
+
+    /// <summary>
+    /// The SHA-256 of the bytes track <paramref name="index"/> was built from, in lower-case hex ("plain:" and the hash
+    /// when the plain track stands in for a file with a mistake, "missing" when there was no file). A recorded run keeps
+    /// it so that a replay can tell whether the track has changed since.
+    /// </summary>
+    public static string ContentHash(int index)
+    {
+        Load();
+        return s_Hashes![index];
     }
 
     public static IReadOnlyList<TrackDefinition> Definitions
@@ -69,6 +83,7 @@ public static class TrackLibrary
 
             var defs = new TrackDefinition[TrackCount];
             var templates = new SceneObject[TrackCount];
+            var hashes = new string[TrackCount];
             for (var i = 0; i < TrackCount; i++)
             {
                 TrackDefinition def;
@@ -86,19 +101,61 @@ public static class TrackLibrary
                 }
                 catch (TrackFormatException ex)
                 {
-                    var message = $"track {i} cannot be used, a plain track stands in for it: {ex.Message}";
+                    var message = ProblemPrefix(i) + $"cannot be used, a plain track stands in for it: {ex.Message}";
                     s_Problems.Add(message);
                     EngineLog.Error(message);
                     def = Fallback(i);
                     template = TrackTemplateBuilder.Build(def, i);
+                    hashes[i] = "plain:";
                 }
 
+                hashes[i] += HashOfFile(Path.Combine(Folder, TrackLoader.FileNameOf(i)));
                 defs[i] = def;
                 templates[i] = template;
             }
 
             s_Definitions = defs;
             s_Templates = templates;
+            s_Hashes = hashes;
+        }
+    }
+
+    /// <summary>
+    /// Puts a new version of track <paramref name="index"/> in place (a track file edited while the game runs): its
+    /// template is built now and the old one destroyed; levels loaded from now on play the new version.
+    /// </summary>
+    public static void Replace(int index, TrackDefinition definition, string contentHash)
+    {
+        ArgumentNullException.ThrowIfNull(definition);
+        ArgumentNullException.ThrowIfNull(contentHash);
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, TrackCount);
+        Load();
+        var template = TrackTemplateBuilder.Build(definition, index);
+        lock (s_Lock)
+        {
+            var old = s_Templates![index];
+            s_Definitions![index] = definition;
+            s_Templates[index] = template;
+            s_Hashes![index] = contentHash;
+            s_Problems.RemoveAll(p => p.StartsWith(ProblemPrefix(index), StringComparison.Ordinal));
+            SceneObject.Destroy(old);
+        }
+    }
+
+    private static string ProblemPrefix(int index) => $"track {index.ToString(System.Globalization.CultureInfo.InvariantCulture)} ";
+
+    /// <summary>The SHA-256 of a file's bytes in lower-case hex, or "missing" when it cannot be read.</summary>
+    public static string HashOfFile(string path)
+    {
+        try
+        {
+            using var stream = File.OpenRead(path);
+            return Convert.ToHexStringLower(SHA256.HashData(stream));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "missing";
         }
     }
 

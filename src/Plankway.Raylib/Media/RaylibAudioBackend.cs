@@ -156,6 +156,11 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
             }
 
             bool sounding = IsSoundPlaying(voice.Alias);
+            if (source.IsPaused)
+            {
+                continue;
+            }
+
             if (source.IsClipPlaying && source.Loop && !sounding)
             {
                 PlaySound(voice.Alias);
@@ -176,6 +181,23 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
             }
 
             SetSoundVolume(shot.Alias, shot.Source.EffectiveVolume * shot.Scale);
+        }
+    }
+
+    public void SetPaused(AudioSource source, bool paused)
+    {
+        if (!m_Open || !m_Voices.TryGetValue(source, out Voice voice))
+        {
+            return;
+        }
+
+        if (paused)
+        {
+            PauseSound(voice.Alias);
+        }
+        else
+        {
+            ResumeSound(voice.Alias);
         }
     }
 

@@ -45,6 +45,31 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_paused_clip_holds_its_place_and_carries_on_from_there_and_play_starts_afresh()
+    {
+        AudioSource music = Source("music");
+        music.Clip = m_Half;
+        music.Loop = true;
+        music.Pause(); // before anything plays: nothing to tell the device
+        music.UnPause();
+        music.Play();
+        m_Host.RunSeconds(0.2f);
+        music.Pause();
+        music.Pause();
+        m_Host.RunSeconds(0.5f);
+        Assert.Equal(0.2f, music.Time, 2);
+        Assert.True(music.IsClipPlaying && music.IsPaused);
+        music.UnPause();
+        m_Host.RunSeconds(0.1f);
+        Assert.Equal(0.3f, music.Time, 2);
+        music.Pause();
+        music.Play();
+        Assert.False(music.IsPaused);
+        Assert.Equal(0f, music.Time);
+        Assert.Equal(["play music half", "pause music", "resume music", "pause music", "play music half"], m_Backend.Calls);
+    }
+
+    [Fact]
     public void Sound_runs_in_real_time_whatever_the_time_scale()
     {
         AudioSource source = Source("s");

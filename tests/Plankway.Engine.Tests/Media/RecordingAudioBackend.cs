@@ -17,6 +17,8 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) => Calls.Add($"shot {source.Name} {clip.Name} {volumeScale}");
 
+    public void SetPaused(AudioSource source, bool paused) => Calls.Add($"{(paused ? "pause" : "resume")} {source.Name}");
+
     public void Update(IReadOnlyList<AudioSource> sources) => Updates++;
 
     public void Release(AudioSource source) => Calls.Add($"release {source.Name}");

@@ -148,7 +148,7 @@ public class RunnerTests
         Assert.Equal(stored + 1, Prefs.GetInt("CoinCounter"));
         level.Host.Step(1);
         Assert.Equal((stored + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), level.Hud.m_coinCointer_text!.Value);
-        Assert.True(EngineScenes.FindFirst<GameSounds>()!.GetComponent<Plankway.Engine.Media.AudioSource>()!.IsPlaying, "no chime for the coin");
+        Assert.True(SoundManager.Instance.SFXGameAudioSource!.IsPlaying, "no chime for the coin");
         var pools = PoolManager.Instance;
         var burst = Assert.Single(pools.ActiveObjects[ePoolType.CoinBurst].List);
         Assert.True(burst.ActiveInHierarchy);

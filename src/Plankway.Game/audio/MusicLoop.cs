@@ -1,0 +1,133 @@
+using Plankway.Engine.Media;
+
+namespace TarvelSDKSlim;
+
+/// <summary>
+/// The game's background music, made in code: eight seconds of a bright four-chord loop (bass, plucked
+/// arpeggio, soft pad and a light shaker) at 120 beats a minute. Every note ends inside its own slot and the
+/// loop is a whole number of bars, so the end runs into the start without a click.
+/// </summary>
+public static class MusicLoop
+{
+    public const int Bpm = 120;
+    public const int Bars = 4;
+    public const int BeatsPerBar = 4;
+
+    /// <summary>Length in seconds: four bars of four beats.</summary>
+    public const float Seconds = Bars * BeatsPerBar * 60f / Bpm;
+
+    // C major, G major, A minor, F major: MIDI notes of each chord (root, third, fifth).
+    private static readonly int[][] s_Chords = [[60, 64, 67], [55, 59, 62], [57, 60, 64], [53, 57, 60]];
+
+    // The arpeggio's walk over the chord, one step each sixteenth (3 = the root an octave up).
+    private static readonly int[] s_Arp = [0, 1, 2, 3, 2, 1, 0, 1, 2, 3, 2, 1, 0, 2, 3, 2];
+
+    private static AudioClip? s_Clip;
+
+    /// <summary>The loop, made once per run.</summary>
+    public static AudioClip Clip => s_Clip ??= Render();
+
+    /// <summary>Renders the loop (mono, 16-bit, the synthesiser's rate).</summary>
+    public static AudioClip Render()
+    {
+        const int rate = AudioSynth.SampleRate;
+        int beatFrames = rate * 60 / Bpm;
+        int total = beatFrames * BeatsPerBar * Bars;
+        var mix = new float[total];
+        int sixteenth = beatFrames / 4;
+        for (int bar = 0; bar < Bars; bar++)
+        {
+            int[] chord = s_Chords[bar];
+            int barStart = bar * BeatsPerBar * beatFrames;
+
+            // Bass: root on every eighth, an octave jump on the off-beats.
+            for (int e = 0; e < BeatsPerBar * 2; e++)
+            {
+                int note = chord[0] - 24 + (e % 2 == 1 ? 12 : 0);
+                Note(mix, barStart + (e * beatFrames / 2), beatFrames / 2, Freq(note), 0.22f, Wave.Triangle, 0.004f, 3.5f);
+            }
+
+            // Arpeggio: a plucked square two octaves over the bass.
+            for (int s = 0; s < BeatsPerBar * 4; s++)
+            {
+                int step = s_Arp[s];
+                int note = step == 3 ? chord[0] + 12 : chord[step];
+                Note(mix, barStart + (s * sixteenth), sixteenth, Freq(note + 12), 0.07f, Wave.Square, 0.002f, 9f);
+            }
+
+            // Pad: the whole chord, swelling in and out over the bar.
+            for (int n = 0; n < chord.Length; n++)
+            {
+                Note(mix, barStart, BeatsPerBar * beatFrames, Freq(chord[n]), 0.045f, Wave.Sine, 0.25f, 0f);
+            }
+
+            // Shaker on the off-beat eighths.
+            for (int e = 0; e < BeatsPerBar; e++)
+            {
+                Noise(mix, barStart + (e * beatFrames) + (beatFrames / 2), sixteenth, 0.05f, (uint)(bar * 31 + e + 7));
+            }
+        }
+
+        var samples = new short[total];
+        for (int i = 0; i < total; i++)
+        {
+            // A soft limiter keeps the sum under full scale.
+            float v = MathF.Tanh(mix[i] * 1.2f);
+            samples[i] = (short)Math.Clamp((int)(v * 30000f), short.MinValue, short.MaxValue);
+        }
+
+        return AudioClip.FromPcm("music loop", samples, 1, rate);
+    }
+
+    private enum Wave
+    {
+        Sine,
+        Triangle,
+        Square,
+    }
+
+    private static float Freq(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
+
+    /// <summary>Adds one note that starts at <paramref name="start"/> and is silent again before <paramref name="length"/> frames.</summary>
+    private static void Note(float[] mix, int start, int length, float frequency, float volume, Wave wave, float attack, float decay)
+    {
+        const float rate = AudioSynth.SampleRate;
+        float seconds = length / rate;
+        for (int i = 0; i < length && start + i < mix.Length; i++)
+        {
+            float t = i / rate;
+            float phase = frequency * t;
+            float value = wave switch
+            {
+                Wave.Triangle => (4f * MathF.Abs(phase - MathF.Floor(phase + 0.5f))) - 1f,
+                Wave.Square => phase - MathF.Floor(phase) < 0.5f ? 1f : -1f,
+                _ => MathF.Sin(MathF.Tau * phase),
+            };
+            float env = decay > 0f ? MathF.Exp(-decay * t) : MathF.Sin(MathF.PI * t / seconds);
+            env *= MathF.Min(1f, t / attack);
+
+            // The last 5 ms fade to nothing, so no note is cut off with a click.
+            env *= MathF.Min(1f, (seconds - t) / 0.005f);
+            mix[start + i] += value * env * volume;
+        }
+    }
+
+    private static void Noise(float[] mix, int start, int length, float volume, uint seed)
+    {
+        uint state = seed | 1u;
+        float last = 0f;
+        for (int i = 0; i < length && start + i < mix.Length; i++)
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            float white = (state / (float)uint.MaxValue * 2f) - 1f;
+
+            // A crude high-pass: the difference of neighbours keeps the hiss and drops the rumble.
+            float high = white - last;
+            last = white;
+            float p = (float)i / length;
+            mix[start + i] += high * volume * (1f - p) * (1f - p);
+        }
+    }
+}

@@ -1,0 +1,298 @@
+using System.Globalization;
+using System.Numerics;
+using Plankway.Engine.Core;
+using Plankway.Engine.Storage;
+using Plankway.Game.Autoplay;
+using Plankway.Game.Gameplay;
+using Plankway.Game.Tracks;
+using TarvelSDKSlim;
+
+// The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
+
+namespace Plankway.Game.Replay;
+
+/// <summary>
+/// Plays a recording back: before each frame it puts back the recorded input and answers the recorded frame time,
+/// seeds each level as it was seeded, and reads the framework's dates from the recorded clock. It checks itself
+/// against the recording as it goes (the level and track file at every load, the runner's position at every
+/// checkpoint, every result) and stops at the first difference, saying what differed; nothing diverges silently.
+/// </summary>
+public sealed class ReplayPlayer : IFrameFeed, IDisposable
+{
+    /// <summary>How far the runner may stand from its recorded place (the same build reproduces it exactly).</summary>
+    public const float PositionTolerance = 1e-3f;
+
+    private readonly ReplayLog m_Log;
+    private readonly LevelResultWatcher m_Watcher = new();
+    private readonly List<AutoplayResult> m_Results = new();
+    private int m_Frame;
+    private int m_NextInput;
+    private int m_NextCheckpoint;
+    private int m_NextLoad;
+    private int m_NextResult;
+    private InputSnapshot m_Input;
+    private bool m_Begun;
+    private bool m_EndRaised;
+    private bool m_Disposed;
+
+    public ReplayPlayer(ReplayLog log)
+    {
+        m_Log = log ?? throw new ArgumentNullException(nameof(log));
+    }
+
+    /// <summary>Raised when a level of the replay has been decided, with its result line.</summary>
+    public event Action<AutoplayResult>? LevelFinished;
+
+    /// <summary>Raised once when the replay stops early, with the reason.</summary>
+    public event Action<string>? Stopped;
+
+    /// <summary>Raised once when the replay is over, at its end or stopped early.</summary>
+    public event Action? Ended;
+
+    public ReplayLog Recording => m_Log;
+
+    /// <summary>The scene the recording began with: the one to load first.</summary>
+    public string FirstScene => m_Log.Loads[0].Scene;
+
+    /// <summary>Frames played back so far.</summary>
+    public int Frame => m_Frame;
+
+    /// <summary>Every recorded frame has been played and everything matched.</summary>
+    public bool IsFinished => m_Frame >= m_Log.FrameCount && StopReason is null;
+
+    /// <summary>Why the replay stopped before its end, or null.</summary>
+    public string? StopReason { get; private set; }
+
+    /// <summary>Whether the replay is over, finished or stopped.</summary>
+    public bool IsDone => StopReason is not null || m_Frame >= m_Log.FrameCount;
+
+    /// <summary>The result lines of the replay so far.</summary>
+    public IReadOnlyList<AutoplayResult> Results => m_Results;
+
+    /// <summary>A store holding what the recording began with (a replay never touches the player's saves).</summary>
+    public IKeyValueStore CreateStore()
+    {
+        var store = new MemoryKeyValueStore();
+        m_Log.Store.ApplyTo(store);
+        return store;
+    }
+
+    /// <summary>
+    /// What keeps this build from replaying the recording at all (another game version), or null. Track files are
+    /// checked as each level loads.
+    /// </summary>
+    public string? CheckBuild() =>
+        string.Equals(m_Log.GameVersion, ReplayLog.CurrentGameVersion, StringComparison.Ordinal)
+            ? null
+            : $"the replay was recorded by Plankway {m_Log.GameVersion}; this is {ReplayLog.CurrentGameVersion}, which may play differently";
+
+    /// <summary>Starts the playback: call once the runtime exists and just before the first scene loads.</summary>
+    public void Begin()
+    {
+        if (m_Begun)
+        {
+            throw new InvalidOperationException("the replay has already begun");
+        }
+
+        m_Begun = true;
+        var start = m_Log.ClockStart;
+        WallClock.Use(() => start + TimeSpan.FromSeconds(Clock.UnscaledTime));
+        Runtime.Current.FrameFeed = this;
+        EngineScenes.Unloading += OnUnloading;
+        EngineScenes.Loaded += OnLoaded;
+        if (CheckBuild() is { } problem)
+        {
+            Stop(problem);
+            return;
+        }
+
+        SeedNextLoad();
+    }
+
+    public float BeforeFrame(float hostDeltaSeconds)
+    {
+        if (IsDone)
+        {
+            // Past the end (or stopped): the host is about to quit; keep the game idle until it does.
+            PlayerInput.Restore(default(InputSnapshot) with { PointerPosition = m_Input.PointerPosition });
+            return hostDeltaSeconds;
+        }
+
+        var frame = m_Frame;
+        var dt = m_Log.FrameTimes[frame];
+        if (m_Watcher.Observe(dt) is { } result)
+        {
+            m_Results.Add(result);
+            LevelFinished?.Invoke(result);
+            if (m_NextResult >= m_Log.Results.Count || m_Log.Results[m_NextResult].Frame != frame || m_Log.Results[m_NextResult].Result != result)
+            {
+                Stop(m_NextResult < m_Log.Results.Count
+                    ? $"frame {Num(frame)}: the level ended as \"{result}\"; the recording has \"{m_Log.Results[m_NextResult].Result}\" at frame {Num(m_Log.Results[m_NextResult].Frame)}"
+                    : $"frame {Num(frame)}: the level ended as \"{result}\"; the recording has no more results");
+                return dt;
+            }
+
+            m_NextResult++;
+        }
+        else if (m_NextResult < m_Log.Results.Count && m_Log.Results[m_NextResult].Frame <= frame)
+        {
+            Stop($"frame {Num(frame)}: the recording's level ended here as \"{m_Log.Results[m_NextResult].Result}\", the replay's did not");
+            return dt;
+        }
+
+        if (m_NextCheckpoint < m_Log.Checkpoints.Count && m_Log.Checkpoints[m_NextCheckpoint].Frame == frame)
+        {
+            var expected = m_Log.Checkpoints[m_NextCheckpoint++].RunnerPosition;
+            var runner = PlayerControler.instance;
+            if (runner is null || runner.SceneObject.IsDestroyed)
+            {
+                Stop($"frame {Num(frame)}: the recording has the runner at {Show(expected)}, the replay has no runner");
+                return dt;
+            }
+
+            var actual = runner.Node.Position;
+            if (Vector3.Distance(actual, expected) > PositionTolerance)
+            {
+                Stop($"frame {Num(frame)}: the runner is at {Show(actual)}, the recording has it at {Show(expected)}");
+                return dt;
+            }
+        }
+
+        while (m_NextInput < m_Log.Inputs.Count && m_Log.Inputs[m_NextInput].Frame <= frame)
+        {
+            m_Input = m_Log.Inputs[m_NextInput++].Input;
+        }
+
+        PlayerInput.Restore(m_Input);
+
+        // Edges belong to their own frame only: the frames after an entry hold its state without them.
+        m_Input = m_Input with { PointerDown = false, PointerUp = false, KeysDown = 0, KeysUp = 0 };
+        m_Frame++;
+        if (m_Frame >= m_Log.FrameCount)
+        {
+            if (m_NextResult < m_Log.Results.Count)
+            {
+                Stop($"the recording ends with results the replay never reached (\"{m_Log.Results[m_NextResult].Result}\")");
+            }
+            else
+            {
+                RaiseEnded();
+            }
+        }
+
+        return dt;
+    }
+
+    public void Dispose()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        m_Disposed = true;
+        EngineScenes.Unloading -= OnUnloading;
+        EngineScenes.Loaded -= OnLoaded;
+        WallClock.UseSystemClock();
+        if (Runtime.HasCurrent && ReferenceEquals(Runtime.Current.FrameFeed, this))
+        {
+            Runtime.Current.FrameFeed = null;
+        }
+    }
+
+    private void SeedNextLoad()
+    {
+        if (m_NextLoad >= m_Log.Loads.Count)
+        {
+            Stop($"frame {Num(m_Frame)}: a level loads here, the recording loads none");
+            return;
+        }
+
+        var load = m_Log.Loads[m_NextLoad];
+        if (load.Frame != m_Frame)
+        {
+            Stop($"frame {Num(m_Frame)}: a level loads here, the recording loads its next one at frame {Num(load.Frame)}");
+            return;
+        }
+
+        RandomGen.Seed(load.Seed);
+    }
+
+    private void OnUnloading(Scene scene)
+    {
+        if (m_Disposed || IsDone)
+        {
+            return;
+        }
+
+        m_NextLoad++;
+        SeedNextLoad();
+    }
+
+    private void OnLoaded(Scene scene)
+    {
+        if (m_Disposed || StopReason is not null || m_NextLoad >= m_Log.Loads.Count)
+        {
+            return;
+        }
+
+        var load = m_Log.Loads[m_NextLoad];
+        if (!string.Equals(scene.Name, load.Scene, StringComparison.Ordinal))
+        {
+            Stop($"frame {Num(m_Frame)}: the scene \"{scene.Name}\" loaded; the recording has \"{load.Scene}\"");
+            return;
+        }
+
+        if (StorageManager.IsInstanceNull)
+        {
+            return;
+        }
+
+        var level = StorageManager.Instance.CurrentLevel;
+        var track = StorageManager.Instance.LevelID;
+        if (level != load.Level || track != load.Track)
+        {
+            Stop($"frame {Num(m_Frame)}: level {Num(level)} on track {Num(track)} loaded; the recording has level {Num(load.Level)} on track {Num(load.Track)}");
+            return;
+        }
+
+        if (track < 0 || track >= TrackLibrary.TrackCount)
+        {
+            return;
+        }
+
+        var hash = TrackLibrary.ContentHash(track);
+        if (!string.Equals(hash, load.TrackHash, StringComparison.Ordinal))
+        {
+            Stop($"level {Num(level)} plays {load.TrackFile}, which has changed since the recording (recorded {Short(load.TrackHash)}, now {Short(hash)})");
+        }
+    }
+
+    private void Stop(string reason)
+    {
+        if (StopReason is not null || m_EndRaised)
+        {
+            return;
+        }
+
+        StopReason = reason;
+        Stopped?.Invoke(reason);
+        RaiseEnded();
+    }
+
+    private void RaiseEnded()
+    {
+        if (!m_EndRaised)
+        {
+            m_EndRaised = true;
+            Ended?.Invoke();
+        }
+    }
+
+    private static string Num(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Short(string hash) => hash.Length > 18 ? hash[..18] + "…" : hash;
+
+    private static string Show(Vector3 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.0000}, {p.Y:0.0000}, {p.Z:0.0000})");
+}

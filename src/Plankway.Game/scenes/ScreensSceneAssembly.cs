@@ -1,0 +1,120 @@
+using System.Numerics;
+using Plankway.Engine.Core;
+using Plankway.Engine.Ui;
+using Plankway.Game.Gameplay;
+using TarvelSDKSlim;
+using TarvelSDKSlim.MenuManagerV1;
+
+namespace Plankway.Game.Scenes;
+
+/// <summary>
+/// The screens of a level, added to the HUD canvas the way the editor would have saved them: the touch area
+/// under everything, the screen registry on the canvas, the welcome screen on the tap-to-start prompt, the pause
+/// and settings buttons, and the settings and pause screens on top.
+/// </summary>
+public static class ScreensSceneAssembly
+{
+    public const string PauseButtonName = "Pause Button";
+    public const string SettingsButtonName = "Settings Button";
+    public const string SettingsScreenName = "Settings Screen";
+    public const string PauseScreenName = "Pause Screen";
+
+    /// <summary>Adds the screens to <paramref name="i_HudRoot"/>; call it after the HUD's own content is built.</summary>
+    public static void AddTo(SceneObject i_HudRoot, CanvasManager i_Hud)
+    {
+        var n = i_HudRoot.Node;
+
+        // The touch area sits under everything else of the HUD.
+        var input = UiKit.Stretched(HUDManager.InputButtonName, n);
+        input.Node.SiblingIndex = 0;
+        input.AddComponent<Image>().Color = Color.Clear;
+        var inputButton = input.AddComponent<ExtendedButton>();
+
+        // It reports presses and releases but never takes the selection: the runner ignores a finger that
+        // selected a control, and this area is where the finger plays.
+        inputButton.Interactable = false;
+        var hudManagerObject = new SceneObject(nameof(HUDManager));
+        hudManagerObject.Node.SetParent(n, keepWorld: false);
+        hudManagerObject.AddComponent<HUDManager>().InputButton = inputButton;
+
+        i_HudRoot.AddComponent<MenuScreensRefs>();
+
+        var controls = i_HudRoot.AddComponent<ScreenControls>();
+        if (i_Hud.m_Tap_to_start is { } prompt)
+        {
+            var welcome = prompt.AddComponent<Screen_Welcome>();
+            welcome.HideOnReset = false;
+            welcome.TapToStart = prompt.GetComponent<Button>();
+            controls.Welcome = welcome;
+        }
+
+        var pause = ScreenArt.RoundButton(PauseButtonName, n, UiKit.TopLeft, new Vector2(40f, 283f), 104f, ScreenArt.Ink.WithAlpha(0.55f), ScreenArt.PauseIcon);
+        pause.Clicked.AddSceneBinding(controls.OnPauseButton);
+        var gearHole = ScreenArt.Ink.WithAlpha(0.55f);
+        var gear = ScreenArt.RoundButton(SettingsButtonName, n, UiKit.TopLeft, new Vector2(160f, 283f), 104f, gearHole, (disc, size) => ScreenArt.GearIcon(disc, size, new Color(0.36f, 0.4f, 0.52f, 1f)));
+        gear.Clicked.AddSceneBinding(controls.OnSettingsButton);
+
+        controls.Settings = BuildSettings(n);
+        controls.Pause = BuildPause(n);
+    }
+
+    private static SettingsScreen BuildSettings(Node i_Canvas)
+    {
+        var screenObject = UiKit.Stretched(SettingsScreenName, i_Canvas);
+        screenObject.AddComponent<Image>().Color = ScreenArt.Dim;
+        var screen = screenObject.AddComponent<SettingsScreen>();
+        var card = ScreenArt.Card(screenObject.Node, new Vector2(860f, 1000f), new Vector2(0f, 20f), ScreenArt.Blue, "SETTINGS");
+
+        screen.MusicToggle = SwitchRow(card, "Music Row", "MUSIC", 200f, screen.ToggleMusic);
+        screen.SoundToggle = SwitchRow(card, "Sound Row", "SOUND", 390f, screen.ToggleSound);
+        screen.HapticsToggle = SwitchRow(card, "Haptics Row", "VIBRATION", 580f, screen.ToggleHaptics);
+
+        UiKit.Button("Done Button", card, UiKit.Top, new Vector2(440f, 140f), new Vector2(0f, 790f), ScreenArt.Green, "DONE", 62f, screen.CloseScreen, out _);
+        UiKit.Button("Close Button", card, UiKit.TopRight, new Vector2(110f, 110f), new Vector2(30f, -40f), ScreenArt.Red, "X", 62f, screen.CloseScreen, out _);
+        screenObject.SetActive(false);
+        return screen;
+    }
+
+    /// <summary>A row with its name on the left and an on/off switch on the right; the whole row is the button.</summary>
+    private static ImageToggle SwitchRow(Node i_Card, string i_Name, string i_Label, float i_Y, Action i_OnClick)
+    {
+        var row = UiKit.Panel(i_Name, i_Card, UiKit.Top, new Vector2(720f, 150f), new Vector2(0f, i_Y), ScreenArt.Row, 40f);
+        var button = row.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = row;
+        button.Clicked.AddSceneBinding(i_OnClick);
+        var label = UiKit.Label("Label", row.Node, new Vector2(0f, 0.5f), new Vector2(420f, 100f), new Vector2(50f, 0f), i_Label, 60f, ScreenArt.Ink);
+        label.Alignment = TextAlignment.Left;
+
+        var toggleObject = UiKit.Element("Switch", row.Node, new Vector2(1f, 0.5f), new Vector2(210f, 96f), new Vector2(-40f, 0f));
+        var toggle = toggleObject.AddComponent<ImageToggle>();
+        toggle.OnImage = SwitchFace(toggleObject.Node, "On", ScreenArt.Green, "ON", knobRight: true);
+        toggle.OffImage = SwitchFace(toggleObject.Node, "Off", ScreenArt.SwitchOff, "OFF", knobRight: false);
+        toggle.Set(true);
+        return toggle;
+    }
+
+    private static Image SwitchFace(Node i_Switch, string i_Name, Color i_Colour, string i_Text, bool knobRight)
+    {
+        var face = UiKit.Panel(i_Name, i_Switch, UiKit.Centre, new Vector2(210f, 96f), Vector2.Zero, i_Colour, 48f);
+        face.RaycastTarget = false;
+        UiKit.Label("Text", face.Node, UiKit.Centre, new Vector2(120f, 96f), new Vector2(knobRight ? -38f : 38f, 2f), i_Text, 40f, Color.White, 2f);
+        UiKit.Panel("Knob", face.Node, UiKit.Centre, new Vector2(78f, 78f), new Vector2(knobRight ? 56f : -56f, 0f), Color.White, 39f).RaycastTarget = false;
+        return face;
+    }
+
+    private static PauseScreen BuildPause(Node i_Canvas)
+    {
+        var screenObject = UiKit.Stretched(PauseScreenName, i_Canvas);
+        screenObject.AddComponent<Image>().Color = ScreenArt.Dim;
+        var screen = screenObject.AddComponent<PauseScreen>();
+        var card = ScreenArt.Card(screenObject.Node, new Vector2(800f, 780f), new Vector2(0f, 0f), ScreenArt.Orange, "PAUSED");
+        UiKit.Label("Hint", card, UiKit.Top, new Vector2(700f, 80f), new Vector2(0f, 170f), "Take a breath!", 56f, ScreenArt.Ink);
+        UiKit.Button("Resume Button", card, UiKit.Top, new Vector2(560f, 170f), new Vector2(0f, 300f), ScreenArt.Green, "RESUME", 76f, screen.OnResume, out _);
+        UiKit.Button("Settings Button", card, UiKit.Top, new Vector2(460f, 130f), new Vector2(0f, 520f), ScreenArt.Blue, "SETTINGS", 56f, screen.OnSettings, out _);
+        screenObject.SetActive(false);
+
+        // Settings open over the pause screen: keep the settings screen above it.
+        i_Canvas.Find(SettingsScreenName)!.SiblingIndex = i_Canvas.ChildCount - 1;
+        return screen;
+    }
+}

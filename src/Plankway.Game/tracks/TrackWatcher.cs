@@ -1,0 +1,203 @@
+using System.Numerics;
+using Plankway.Engine.Core;
+using Plankway.Engine.Ui;
+using Plankway.Game.Scenes;
+using TarvelSDKSlim;
+
+// The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
+using EngineScenes = Plankway.Engine.Core.Scenes;
+
+namespace Plankway.Game.Tracks;
+
+/// <summary>
+/// Live track editing: looks at the track files a few times a second and, when one has changed and stayed unchanged
+/// for a moment (an editor may write it in several steps), reads it again. A good file replaces the track, and when it
+/// is the track being played the level is rebuilt from it with the runner back at the start; a file with a mistake is
+/// reported on screen and in the log by file and field, and the level keeps the last good version.
+/// </summary>
+public sealed class TrackWatcher : Behaviour
+{
+    /// <summary>How often the files are looked at, in seconds of real time.</summary>
+    public const float PollSeconds = 0.25f;
+
+    /// <summary>How long a changed file must stay as it is before it is read.</summary>
+    public const float SettleSeconds = 0.2f;
+
+    private readonly FileStamp[] m_Stamps = new FileStamp[TrackLibrary.TrackCount];
+    private readonly float[] m_ChangedAt = new float[TrackLibrary.TrackCount];
+    private readonly string?[] m_Errors = new string?[TrackLibrary.TrackCount];
+    private string[] m_Paths = Array.Empty<string>();
+    private float m_NextPoll;
+    private Text? m_ErrorText;
+    private SceneObject? m_ErrorPanel;
+
+    /// <summary>The watcher of this run, or null when tracks are not watched.</summary>
+    public static TrackWatcher? instance { get; private set; }
+
+    /// <summary>Raised after a track was replaced by a new version of its file (with the track index).</summary>
+    public static event Action<int> TrackReloaded = delegate { };
+
+    /// <summary>The problem of each track file that could not be used, or null.</summary>
+    public IReadOnlyList<string?> Errors => m_Errors;
+
+    /// <summary>What the error label shows now (empty when every file is good).</summary>
+    public string ShownError => m_ErrorText?.Value ?? string.Empty;
+
+    /// <summary>Watches the track files from the first scene load on (call before it).</summary>
+    public static void Install()
+    {
+        EngineScenes.Loaded -= CreateOnFirstLoad;
+        EngineScenes.Loaded += CreateOnFirstLoad;
+    }
+
+    private static void CreateOnFirstLoad(Scene scene)
+    {
+        EngineScenes.Loaded -= CreateOnFirstLoad;
+        if (instance is not null && !instance.SceneObject.IsDestroyed)
+        {
+            return;
+        }
+
+        var obj = new SceneObject("Track Watcher");
+        obj.KeepAcrossSceneLoads();
+        var canvas = obj.AddComponent<Canvas>();
+        canvas.SortOrder = 1000;
+        obj.AddComponent<RectLayout>();
+        var watcher = obj.AddComponent<TrackWatcher>();
+        var panel = UiKit.Panel("Track Error", obj.Node, UiKit.Bottom, new Vector2(1040f, 120f), new Vector2(0f, -90f), new Color(0.12f, 0.05f, 0.06f, 0.86f), 24f);
+        panel.RaycastTarget = false;
+        UiKit.Label("Title", panel.Node, UiKit.Top, new Vector2(1000f, 40f), new Vector2(0f, 30f), "TRACK FILE NOT USED", 26f, new Color(1f, 0.45f, 0.4f));
+        var label = UiKit.Label("Message", panel.Node, UiKit.Top, new Vector2(1000f, 40f), new Vector2(0f, 78f), string.Empty, 25f, Color.White);
+        label.Bold = false;
+        watcher.m_ErrorText = label;
+        watcher.m_ErrorPanel = panel.SceneObject;
+        panel.SceneObject.SetActive(false);
+    }
+
+    protected override void OnCreated()
+    {
+        instance = this;
+        m_Paths = new string[TrackLibrary.TrackCount];
+        for (var i = 0; i < m_Paths.Length; i++)
+        {
+            m_Paths[i] = Path.Combine(TrackLibrary.Folder, TrackLoader.FileNameOf(i));
+            m_Stamps[i] = FileStamp.Of(m_Paths[i]);
+            m_ChangedAt[i] = -1f;
+        }
+
+        EngineLog.Print($"watching the track files in {TrackLibrary.Folder}: a saved change rebuilds its level");
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        var now = Clock.UnscaledTime;
+        if (now < m_NextPoll)
+        {
+            return;
+        }
+
+        m_NextPoll = now + PollSeconds;
+        Poll(now);
+    }
+
+    /// <summary>Looks at the files now (the frame hook calls this a few times a second).</summary>
+    public void Poll(float now)
+    {
+        for (var i = 0; i < m_Paths.Length; i++)
+        {
+            var stamp = FileStamp.Of(m_Paths[i]);
+            if (stamp != m_Stamps[i])
+            {
+                m_Stamps[i] = stamp;
+                m_ChangedAt[i] = now;
+                continue;
+            }
+
+            if (m_ChangedAt[i] >= 0f && now - m_ChangedAt[i] >= SettleSeconds)
+            {
+                m_ChangedAt[i] = -1f;
+                Reload(i);
+            }
+        }
+    }
+
+    private void Reload(int index)
+    {
+        var path = m_Paths[index];
+        var hash = TrackLibrary.HashOfFile(path);
+        if (string.Equals(hash, TrackLibrary.ContentHash(index), StringComparison.Ordinal))
+        {
+            // Saved again without a change (or changed back to what is playing).
+            SetError(index, null);
+            return;
+        }
+
+        TrackDefinition definition;
+        try
+        {
+            definition = TrackLoader.LoadFile(path);
+        }
+        catch (TrackFormatException ex)
+        {
+            EngineLog.Error($"{ex.Message} (the level keeps the last good version of {TrackLoader.FileNameOf(index)})");
+            SetError(index, ex.Message);
+            return;
+        }
+
+        TrackLibrary.Replace(index, definition, hash);
+        SetError(index, null);
+        EngineLog.Print($"{TrackLoader.FileNameOf(index)} changed: track {index} rebuilt");
+        TrackReloaded(index);
+        if (!StorageManager.IsInstanceNull && StorageManager.Instance.LevelID == index && EngineScenes.HasActive)
+        {
+            EngineScenes.Load(EngineScenes.Active.Name);
+        }
+    }
+
+    private void SetError(int index, string? message)
+    {
+        m_Errors[index] = message;
+        if (m_ErrorText is null)
+        {
+            return;
+        }
+
+        var shown = string.Empty;
+        foreach (var e in m_Errors)
+        {
+            if (e is not null)
+            {
+                shown = e;
+                break;
+            }
+        }
+
+        m_ErrorText.Value = shown;
+        m_ErrorPanel?.SetActive(shown.Length > 0);
+    }
+
+    /// <summary>What tells a file has changed: its length and its last write time (or that it is missing).</summary>
+    private readonly record struct FileStamp(long Length, long WriteTicks)
+    {
+        public static FileStamp Of(string path)
+        {
+            try
+            {
+                var info = new FileInfo(path);
+                return info.Exists ? new FileStamp(info.Length, info.LastWriteTimeUtc.Ticks) : new FileStamp(-1, 0);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return new FileStamp(-1, 0);
+            }
+        }
+    }
+}

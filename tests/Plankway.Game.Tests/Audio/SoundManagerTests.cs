@@ -1,0 +1,145 @@
+using Plankway.Engine.Core;
+using Plankway.Engine.Media;
+using Plankway.Engine.Storage;
+using Plankway.Game.Tests.Gameplay;
+using Plankway.Game.Tests.Scenes;
+using TarvelSDKSlim;
+
+namespace Plankway.Game.Tests.Audio;
+
+public class SoundManagerTests
+{
+    /// <summary>Writes down one-shots and mutes as they reach the device.</summary>
+    private sealed class ShotRecorder : IAudioBackend
+    {
+        public readonly List<string> Shots = [];
+
+        public bool IsAvailable => true;
+
+        public void Play(AudioSource source, AudioClip clip)
+        {
+        }
+
+        public void Stop(AudioSource source)
+        {
+        }
+
+        public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) =>
+            Shots.Add($"{source.Name}: {clip.Name} x{volumeScale.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+
+        public void Update(IReadOnlyList<AudioSource> sources)
+        {
+        }
+
+        public void Release(AudioSource source)
+        {
+        }
+    }
+
+    [Fact]
+    public void AStoredMusicMuteAppliesFromCreationAndTheToggleStoresAndUnmutesAtOnce()
+    {
+        using var game = new GameSceneHost(static _ => Prefs.SetInt(StorageManagerBase.k_IsMusicMuted, 1));
+        var sound = SoundManager.Instance;
+        Assert.True(sound.MusicSource!.Mute);
+        Assert.False(sound.SFXGameAudioSource!.Mute);
+        sound.ToggleMusicMute();
+        Assert.Equal(0, Prefs.GetInt(StorageManagerBase.k_IsMusicMuted, -1));
+        Assert.False(sound.MusicSource.Mute);
+        game.Host.Step(1);
+        Assert.True(sound.MusicSource.IsClipPlaying);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EffectsMuteCoversTheClickToo(bool i_Mute)
+    {
+        using var game = new GameSceneHost();
+        var sound = SoundManager.Instance;
+        sound.SetSFXMute(i_Mute);
+        Assert.Equal(i_Mute, game.Storage.IsSFXMuted);
+        Assert.Equal((i_Mute, i_Mute, false), (sound.SFXGameAudioSource!.Mute, sound.SFXUIAudioSource!.Mute, sound.MusicSource!.Mute));
+    }
+
+    [Fact]
+    public void EffectsPlayOnTheGameSourceAtTheirScaleAndAScaleOfZeroPlaysNothing()
+    {
+        using var game = new GameSceneHost();
+        var recorder = new ShotRecorder();
+        var before = AudioSystem.Backend;
+        AudioSystem.Backend = recorder;
+        try
+        {
+            game.Host.Step(1);
+            var sound = SoundManager.Instance;
+            var clip = AudioSynth.Blip(name: "beep");
+            sound.PlaySFX(clip);
+            sound.PlaySFX(clip, 0.5f);
+            sound.PlaySFX(clip, 0f);
+            sound.PlaySFX(clip, -1f);
+            sound.PlayUIClickSound();
+            Assert.Equal(["SFX Game: beep x1", "SFX Game: beep x0.5", "SFX UI: click x1"], recorder.Shots);
+        }
+        finally
+        {
+            AudioSystem.Backend = before;
+        }
+    }
+
+    [Fact]
+    public void TheLevelsOwnSoundsGoOutThroughTheSoundManager()
+    {
+        var recorder = new ShotRecorder();
+        var before = AudioSystem.Backend;
+        AudioSystem.Backend = recorder;
+        try
+        {
+            using var level = new LevelHost();
+            level.TapToStart();
+            level.Host.RunSeconds(0.3f);
+            level.Hold();
+            level.Host.RunSeconds(0.3f);
+            level.Release();
+            Assert.Contains("SFX Game: start x1", recorder.Shots);
+            Assert.Contains(recorder.Shots, s => s.StartsWith("SFX Game: step", StringComparison.Ordinal));
+            Assert.All(recorder.Shots, s => Assert.StartsWith("SFX Game: ", s, StringComparison.Ordinal));
+        }
+        finally
+        {
+            AudioSystem.Backend = before;
+        }
+    }
+
+    [Fact]
+    public void TheMusicLoopsAcrossLevelReloadsWithoutRestarting()
+    {
+        using var level = new LevelHost();
+        level.Host.RunSeconds(1f);
+        var music = SoundManager.Instance.MusicSource!;
+        var at = music.Time;
+        Assert.True(at > 0.9f);
+        level.Hud.RestartGame();
+        level.Host.Step(2);
+        Assert.Same(music, SoundManager.Instance.MusicSource);
+        Assert.True(music.Time > at);
+    }
+
+    [Fact]
+    public void TheMusicIsAWholeNumberOfBarsThatStartsAndEndsInSilence()
+    {
+        var clip = MusicLoop.Clip;
+        Assert.Equal(MusicLoop.Seconds, clip.Length, 3);
+        Assert.Equal(AudioSynth.SampleRate * 8, clip.FrameCount);
+        var samples = clip.Samples;
+        Assert.InRange(Math.Abs((int)samples[0]), 0, 300);
+        Assert.InRange(Math.Abs((int)samples[^1]), 0, 300);
+        int peak = 0;
+        foreach (var s in samples)
+        {
+            peak = Math.Max(peak, Math.Abs((int)s));
+        }
+
+        Assert.InRange(peak, 8000, 32000); // audible, and not clipping
+    }
+}

@@ -1,0 +1,95 @@
+using System.Text.Json.Nodes;
+using Plankway.Game.Gameplay;
+using Plankway.Game.Tests.Gameplay;
+using Plankway.Game.Tracks;
+
+namespace Plankway.Game.Tests.Tracks;
+
+/// <summary>Editing the track files while the game runs, as a level designer does with --watch-tracks.</summary>
+public sealed class TrackWatcherTests : IDisposable
+{
+    private readonly string m_Tracks = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
+
+    public TrackWatcherTests()
+    {
+        Directory.CreateDirectory(m_Tracks);
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "tracks"), "track-*.json"))
+        {
+            File.Copy(file, Path.Combine(m_Tracks, Path.GetFileName(file)));
+        }
+
+        TrackLibrary.UseFolder(m_Tracks);
+        TrackWatcher.Install();
+    }
+
+    public void Dispose()
+    {
+        TrackLibrary.UseFolder(null);
+        Directory.Delete(m_Tracks, recursive: true);
+    }
+
+    private void Edit(int track, Action<JsonObject> change)
+    {
+        var path = Path.Combine(m_Tracks, TrackLoader.FileNameOf(track));
+        var json = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        change(json);
+        File.WriteAllText(path, json.ToJsonString());
+    }
+
+    [Fact]
+    public void AGoodEditRebuildsThePlayedLevelWithinASecondWithTheRunnerBackAtTheStart()
+    {
+        using var level = new LevelHost(level: 1);
+        level.TapToStart();
+        level.Host.RunSeconds(2f);
+        var runner = level.Player;
+        Assert.True(level.Follower.DistanceTravelled > 3f);
+
+        Edit(1, t => t["road"]!["color"] = "#3050E0");
+        level.Host.RunSeconds(1f);
+
+        Assert.NotSame(runner, PlayerControler.instance);
+        Assert.Equal(GameManager.e_EnumGameMode.Prepareing, GameManager.Mode);
+        Assert.Equal(2f, PathFollower.instance!.DistanceTravelled, 2);
+        Assert.Equal(new Engine.Core.Color(0x30 / 255f, 0x50 / 255f, 0xE0 / 255f), TrackLibrary.Definitions[1].RoadColor);
+        Assert.Equal(string.Empty, TrackWatcher.instance!.ShownError);
+    }
+
+    [Fact]
+    public void ABrokenEditIsShownNamingTheFileAndFieldAndTheLevelKeepsTheLastGoodVersion()
+    {
+        using var level = new LevelHost(level: 1);
+        level.TapToStart();
+        var runner = level.Player;
+        var hash = TrackLibrary.ContentHash(1);
+
+        Edit(1, t => t["props"]![0]!["at"] = -5);
+        level.Host.RunSeconds(1f);
+
+        Assert.Same(runner, PlayerControler.instance);
+        Assert.Equal(GameManager.e_EnumGameMode.Playing, GameManager.Mode);
+        Assert.Equal(hash, TrackLibrary.ContentHash(1));
+        Assert.StartsWith("track-1.json: props[0].at: must be between", TrackWatcher.instance!.ShownError, StringComparison.Ordinal);
+        Assert.Contains(level.Host.LogLines, l => l.Contains("track-1.json: props[0].at", StringComparison.Ordinal) && l.Contains("keeps the last good version", StringComparison.Ordinal));
+
+        // Mending the file clears the message and rebuilds the level from it.
+        Edit(1, t => t["props"]![0]!["at"] = 3);
+        level.Host.RunSeconds(1f);
+        Assert.Equal(string.Empty, TrackWatcher.instance.ShownError);
+        Assert.NotSame(runner, PlayerControler.instance);
+    }
+
+    [Fact]
+    public void EditingAnotherTrackReplacesItWithoutDisturbingThePlayedLevel()
+    {
+        using var level = new LevelHost(level: 1);
+        level.TapToStart();
+        var runner = level.Player;
+
+        Edit(5, t => t["road"]!["width"] = 0.5);
+        level.Host.RunSeconds(1f);
+
+        Assert.Same(runner, PlayerControler.instance);
+        Assert.Equal(0.5f, TrackLibrary.Definitions[5].RoadWidth, 3);
+    }
+}
