@@ -56,20 +56,22 @@ public class ReadabilityTests
         var unit = new Bounds(Vector3.Zero, Vector3.One);
 
         // (where, size, in the way?)
-        (Vector3 At, float Size, bool InTheWay)[] cases =
+        (Vector3 At, Vector3 Size, bool InTheWay)[] cases =
         [
-            (mid, 0.4f, true),                              // a pillar on the sight line
-            (mid + (side * 1.5f), 0.4f, false),             // beside it
-            (eye + (side * 0.3f), 0.1f, true),              // a coin brushing the lens
-            (runner + new Vector3(0f, -0.35f, 0f), 0.3f, false), // what the runner stands on
-            (runner + ((runner - eye) * 0.5f), 0.4f, false), // beyond the runner
-            (mid, 8f, false),                               // scenery as large as the road
+            (mid, new Vector3(0.4f), true),                                  // a block on the sight line
+            (mid + new Vector3(0f, 4f, 0f), new Vector3(0.2f, 10f, 0.2f), true), // a tall thin pillar across it
+            (mid + (side * 1.5f), new Vector3(0.4f), false),                 // beside it
+            (mid + (side * 1.5f), new Vector3(0.2f, 10f, 0.2f), false),      // a pillar beside it
+            (eye + (side * 0.3f), new Vector3(0.1f), true),                  // a coin brushing the lens
+            (runner + new Vector3(0f, -0.35f, 0f), new Vector3(0.3f), false), // what the runner stands on
+            (runner + ((runner - eye) * 0.5f), new Vector3(0.4f), false),    // beyond the runner
+            (mid, new Vector3(8f, 0.2f, 8f), false),                         // scenery as large as the road
         ];
         foreach (var (at, size, expected) in cases)
         {
             var obj = new SceneObject("Probe");
             obj.Node.Position = at;
-            obj.Node.LocalScale = new Vector3(size);
+            obj.Node.LocalScale = size;
             Assert.True(expected == CameraClearView.InTheWay(unit, obj.Node, eye, runner), $"{at} size {size}");
         }
 
