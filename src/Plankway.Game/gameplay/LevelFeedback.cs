@@ -41,6 +41,15 @@ public class LevelFeedback : Behaviour
     /// <summary>The flash's colour at its brightest.</summary>
     public Color FlashColor = new(1f, 0.32f, 0.28f, 0.75f);
 
+    /// <summary>
+    /// The big "xN" that pops up over the landed platform, facing the camera (hidden until the win): the platform's own
+    /// label is on its riser, which the levelled staircase covers for any platform but the first.
+    /// </summary>
+    public TextLabel3D? LandedSign;
+
+    /// <summary>How high over the landed platform's top the sign floats.</summary>
+    public float SignHeight = 0.95f;
+
     /// <summary>The complete panel's "platform reached" text.</summary>
     public Text? Reached;
 
@@ -229,9 +238,17 @@ public class LevelFeedback : Behaviour
             }
 
             m_LandAge = 0f;
+            var name = label != null ? label.Text : "x" + n.ToString(CultureInfo.InvariantCulture);
             if (Reached != null)
             {
-                Reached.Value = "PLATFORM x" + n.ToString(CultureInfo.InvariantCulture);
+                Reached.Value = "PLATFORM " + name;
+            }
+
+            if (LandedSign != null)
+            {
+                LandedSign.Text = name;
+                LandedSign.SceneObject.SetActive(true);
+                PlaceSign();
             }
         }
     }
@@ -253,6 +270,13 @@ public class LevelFeedback : Behaviour
             m_LandedRenderer.Material.Unlit = true;
         }
 
+        if (LandedSign != null && LandedSign.SceneObject.ActiveSelf)
+        {
+            PlaceSign();
+            var t = MathF.Min(1f, m_LandAge / LandPopSeconds);
+            LandedSign.Node.LocalScale = new Vector3(t < 1f ? 0.3f + (1.1f * MathF.Sin(t * MathF.PI * 0.75f)) : 1f + (0.05f * MathF.Sin(m_LandAge * 5f)));
+        }
+
         if (m_LandedLabel != null && m_LandAge < LandPopSeconds)
         {
             var t = m_LandAge / LandPopSeconds;
@@ -261,6 +285,16 @@ public class LevelFeedback : Behaviour
         else if (m_LandedLabel != null)
         {
             m_LandedLabel.LocalScale = m_LabelScale * 1.3f;
+        }
+    }
+
+    /// <summary>Over the runner standing on the landed platform.</summary>
+    private void PlaceSign()
+    {
+        var player = PlayerControler.instance;
+        if (LandedSign != null && player != null)
+        {
+            LandedSign.Node.Position = player.Node.Position + new Vector3(0f, SignHeight, 0f);
         }
     }
 

@@ -35,8 +35,8 @@ public static class GameplaySceneAssembly
     {
         BuildLight();
         var gm = BuildLevelManager();
-        BuildHud();
-        BuildRunner(gm);
+        var feedback = BuildHud();
+        BuildRunner(gm, feedback);
         BuildPools(gm);
         new SceneObject("Sounds").AddComponent<GameSounds>();
     }
@@ -271,7 +271,7 @@ public static class GameplaySceneAssembly
         hud.m_GameOverPnl = panel;
     }
 
-    private static void BuildRunner(GameManager gm)
+    private static void BuildRunner(GameManager gm, LevelFeedback feedback)
     {
         var player = new SceneObject("Player") { Tag = "Player" };
         var body = player.AddComponent<RigidBody>();
@@ -313,6 +313,15 @@ public static class GameplaySceneAssembly
         pc.Camera_gameplayposi = Child("Camera_gameplayposi", player.Node, new Vector3(0f, 1.75f, -2.5f)).Node;
         pc.Camera_gamecompleteFlagposi = Child("Camera_gamecompleteFlagposi", player.Node, new Vector3(1.7f, 1.3f, -1.8f)).Node;
         pc.Camera_gamecompleteposi = Child("Camera_gamecompleteposi", player.Node, new Vector3(2.3f, 1.6f, -2.6f)).Node;
+
+        // The "xN" that pops over the runner when it lands on the staircase.
+        var sign = new SceneObject("Landed Sign");
+        var signText = sign.AddComponent<TextLabel3D>();
+        signText.Facing = LabelFacing.Camera;
+        signText.Size = 0.42f;
+        signText.Color = Color.FromHex("#FFD93D");
+        sign.SetActive(false);
+        feedback.LandedSign = signText;
 
         // A soft shadow under the runner on whatever is below it.
         var shadow = new SceneObject("Runner Shadow");

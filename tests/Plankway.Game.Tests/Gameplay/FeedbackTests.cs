@@ -101,6 +101,13 @@ public class FeedbackTests
         level.Host.RunSeconds(LevelFeedback.LandPopSeconds / 2f);
         Assert.True(label.Node.LocalScale.Y > (1f / 50f) * 1.4f, $"the label did not pop ({label.Node.LocalScale.Y * 50f})");
 
+        // A big sign over the runner names the platform, facing the camera.
+        var sign = Feedback.LandedSign!;
+        Assert.True(sign.SceneObject.ActiveSelf);
+        Assert.Equal(label.Text, sign.Text);
+        Assert.Equal(LabelFacing.Camera, sign.Facing);
+        Assert.True(sign.Node.Position.Y > level.Player.Node.Position.Y + 0.5f);
+
         var confetti = level.Level.Win_partical!.GetComponent<ParticleSystem>()!;
         Assert.True(confetti.ParticleCount >= 200, $"only {confetti.ParticleCount} confetti");
 
