@@ -15,7 +15,7 @@ public class CameraClearView : Behaviour
     public const float FadedTo = 0.18f;
 
     /// <summary>Objects whose surface comes closer than this to the lens fade.</summary>
-    public const float NearLens = 0.55f;
+    public const float NearLens = 0.9f;
 
     /// <summary>Objects this large in two directions (half-size) are scenery the camera moves over and never fade.</summary>
     public const float MaxRadius = 3f;
