@@ -30,8 +30,8 @@ public sealed class AllocationBench
 
     public long Measure()
     {
-        long idle = Run(_ => { }, null);
-        long busy = Run(m_Setup, m_PerFrame);
+        var idle = Run(_ => { }, null);
+        var busy = Run(m_Setup, m_PerFrame);
         LastIdleBytes = idle;
         LastBusyBytes = busy;
         return Math.Max(0, busy - idle);
@@ -43,13 +43,13 @@ public sealed class AllocationBench
         Scenes.Register("bench", _ => { });
         host.LoadScene("bench");
         setup(host);
-        for (int i = 0; i < 240; i++)
+        for (var i = 0; i < 240; i++)
         {
             perFrame?.Invoke();
             host.Step();
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < Frames; i++)
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Frames; i++)
         {
             perFrame?.Invoke();
             host.Step();

@@ -13,14 +13,14 @@ public static class MotionBenches
     public static IEnumerable<AllocationBench> All()
     {
         var movers = new List<Node>();
-        int frame = 0;
+        var frame = 0;
         yield return new AllocationBench(
             "tweens: 200 endless + 10 new node tweens a frame",
             host =>
             {
                 host.Runtime.GetService<TweenManager>().Warm(64);
                 movers.Clear();
-                for (int i = 0; i < 200; i++)
+                for (var i = 0; i < 200; i++)
                 {
                     var o = new SceneObject("mover");
                     Tweens.Move(o.Node, new Vector3(i, 1, 0), 1f).SetLoops(-1, LoopType.Yoyo).SetEase(Ease.InOutSine);
@@ -30,9 +30,9 @@ public static class MotionBenches
             },
             () =>
             {
-                for (int k = 0; k < 10; k++)
+                for (var k = 0; k < 10; k++)
                 {
-                    Node n = movers[(frame * 10 + k) % movers.Count];
+                    var n = movers[(frame * 10 + k) % movers.Count];
                     Tweens.Scale(n, 1.2f, 0.1f).SetEase(Ease.OutBack);
                 }
                 frame++;
@@ -44,14 +44,14 @@ public static class MotionBenches
             {
                 host.Runtime.GetService<TweenManager>().Warm(64);
                 movers.Clear();
-                for (int i = 0; i < 50; i++)
+                for (var i = 0; i < 50; i++)
                 {
                     movers.Add(new SceneObject("seq").Node);
                 }
             },
             () =>
             {
-                Node n = movers[frame++ % movers.Count];
+                var n = movers[frame++ % movers.Count];
                 Tweens.Sequence()
                     .Append(Tweens.LocalMove(n, Vector3.UnitY, 0.1f))
                     .AppendInterval(0.05f)
@@ -63,11 +63,11 @@ public static class MotionBenches
             "particles: 3 looping systems, bursts and a child",
             _ =>
             {
-                for (int i = 0; i < 3; i++)
+                for (var i = 0; i < 3; i++)
                 {
                     var o = new SceneObject("fx");
                     o.SetActive(false);
-                    ParticleSystem ps = o.AddComponent<ParticleSystem>();
+                    var ps = o.AddComponent<ParticleSystem>();
                     ps.EmissionRate = 200f;
                     ps.MaxParticles = 500;
                     ps.Duration = 1f;
@@ -76,7 +76,7 @@ public static class MotionBenches
                     o.SetActive(true);
                 }
                 var parent = new SceneObject("by hand");
-                ParticleSystem root = parent.AddComponent<ParticleSystem>();
+                var root = parent.AddComponent<ParticleSystem>();
                 root.ManualSimulation = true;
                 var child = new SceneObject("child");
                 child.Node.SetParent(parent.Node);

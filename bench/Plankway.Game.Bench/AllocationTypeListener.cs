@@ -37,8 +37,8 @@ public sealed class AllocationTypeListener : EventListener
             return;
         }
 
-        int index = eventData.PayloadNames?.IndexOf("TypeName") ?? -1;
-        string name = index >= 0 ? eventData.Payload[index] as string ?? "?" : "?";
+        var index = eventData.PayloadNames?.IndexOf("TypeName") ?? -1;
+        var name = index >= 0 ? eventData.Payload[index] as string ?? "?" : "?";
         lock (m_Counts)
         {
             m_Counts[name] = m_Counts.GetValueOrDefault(name) + 1;

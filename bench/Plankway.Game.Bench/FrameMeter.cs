@@ -37,11 +37,11 @@ public sealed class FrameMeter
             return false;
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
         m_Host.Step();
-        long end = Stopwatch.GetTimestamp();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var end = Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         m_Bytes += bytes;
         if (bytes > 0)
         {
@@ -71,12 +71,12 @@ public sealed class FrameMeter
         Array.Copy(m_Times, sorted, m_Frames);
         Array.Sort(sorted);
         double sum = 0;
-        foreach (double t in sorted)
+        foreach (var t in sorted)
         {
             sum += t;
         }
 
-        int p95 = Math.Min(m_Frames - 1, (int)Math.Ceiling(m_Frames * 0.95) - 1);
+        var p95 = Math.Min(m_Frames - 1, (int)Math.Ceiling(m_Frames * 0.95) - 1);
         return new PhaseResult(name, m_Frames, m_Bytes, m_AllocatingFrames, m_MaxFrameBytes, sum / m_Frames, sorted[p95], note);
     }
 }

@@ -83,7 +83,7 @@ public sealed class GameSceneBench : IDisposable
         m_Host.RunSeconds(150 * 0.05f + 0.5f);
         m_Host.PressPointer(Centre);
         m_Host.Step(WarmFrames);
-        int stepsBefore = player.StepsPlaced;
+        var stepsBefore = player.StepsPlaced;
         var meter = new FrameMeter(m_Host, m_Frames, Types);
         while (GameManager.Mode == GameManager.e_EnumGameMode.Playing && player.m_stairs_list.Count > 0 && meter.Step())
         {
@@ -91,7 +91,7 @@ public sealed class GameSceneBench : IDisposable
 
         m_Host.ReleasePointer();
         m_Host.Step();
-        string note = $"{player.StepsPlaced - stepsBefore} steps placed, {player.m_stairs_list.Count} planks left{Ended(meter)}";
+        var note = $"{player.StepsPlaced - stepsBefore} steps placed, {player.m_stairs_list.Count} planks left{Ended(meter)}";
         return meter.Result("running, finger held", note);
     }
 
@@ -100,7 +100,7 @@ public sealed class GameSceneBench : IDisposable
     {
         Reload();
         var player = new AutoplaySession(m_Host);
-        int guard = (int)(240f / m_Host.FrameTime);
+        var guard = (int)(240f / m_Host.FrameTime);
         var hud = CanvasManager.instance;
         while (guard-- > 0)
         {

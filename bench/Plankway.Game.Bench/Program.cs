@@ -4,9 +4,9 @@ using Plankway.Game.Bench;
 // The game scene on the headless host: bytes allocated per frame and time per frame, phase by phase.
 // --types samples what each phase allocates by type (use with more --frames). With --check the exit code is 1 when the idle or running phases allocate more than the budget per frame.
 const double BudgetBytesPerFrame = 64;
-bool check = args.Contains("--check");
-int frames = 300;
-for (int i = 0; i < args.Length - 1; i++)
+var check = args.Contains("--check");
+var frames = 300;
+for (var i = 0; i < args.Length - 1; i++)
 {
     if (args[i] == "--frames")
     {
@@ -15,7 +15,7 @@ for (int i = 0; i < args.Length - 1; i++)
 }
 
 List<PhaseResult> results;
-using (AllocationTypeListener? types = args.Contains("--types") ? new AllocationTypeListener() : null)
+using (var types = args.Contains("--types") ? new AllocationTypeListener() : null)
 using (var bench = new GameSceneBench(frames) { Types = types })
 {
     results = bench.Run();
@@ -23,11 +23,11 @@ using (var bench = new GameSceneBench(frames) { Types = types })
 
 Console.WriteLine($"{"phase",-26} {"frames",6} {"bytes",10} {"bytes/frame",11} {"allocating",10} {"max frame",10} {"mean ms",8} {"p95 ms",8}  note");
 Console.WriteLine(new string('-', 110));
-int failures = 0;
-foreach (PhaseResult r in results)
+var failures = 0;
+foreach (var r in results)
 {
-    bool budgeted = !r.Name.StartsWith("after the win", StringComparison.Ordinal) && !r.Name.Contains("held", StringComparison.Ordinal);
-    bool over = budgeted && r.BytesPerFrame > BudgetBytesPerFrame;
+    var budgeted = !r.Name.StartsWith("after the win", StringComparison.Ordinal) && !r.Name.Contains("held", StringComparison.Ordinal);
+    var over = budgeted && r.BytesPerFrame > BudgetBytesPerFrame;
     if (over || r.Frames == 0)
     {
         failures++;

@@ -8,8 +8,8 @@ public static class DisplayCheck
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            var x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            var wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
             if (!x11 && !wayland)
             {
                 reason = "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Run under a desktop session or "

@@ -19,24 +19,24 @@ internal static class KeyMap
             (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
         };
-        for (int i = 0; i < 26; i++)
+        for (var i = 0; i < 26; i++)
         {
             pairs.Add((Key.A + i, KeyboardKey.A + i));
         }
 
-        for (int i = 0; i < 10; i++)
+        for (var i = 0; i < 10; i++)
         {
             pairs.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
         }
 
-        for (int i = 0; i < 12; i++)
+        for (var i = 0; i < 12; i++)
         {
             pairs.Add((Key.F1 + i, KeyboardKey.F1 + i));
         }
 
         Keys = new Key[pairs.Count];
         RaylibKeys = new KeyboardKey[pairs.Count];
-        for (int i = 0; i < pairs.Count; i++)
+        for (var i = 0; i < pairs.Count; i++)
         {
             (Keys[i], RaylibKeys[i]) = pairs[i];
         }

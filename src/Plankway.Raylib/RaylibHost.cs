@@ -29,6 +29,8 @@ public sealed class RaylibHost : IDisposable
     private int m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight;
     private bool m_WindowOpen;
     private bool m_Minimized;
+    private int m_Monitor = -1;
+    private float m_Dpi;
     private bool m_Unfocused;
     private bool m_HadFocus;
 
@@ -106,20 +108,20 @@ public sealed class RaylibHost : IDisposable
 
     private int RunCore(string firstScene, int maxFrames, string? screenshotPath)
     {
-        if (!DisplayCheck.HasDisplay(out string reason))
+        if (!DisplayCheck.HasDisplay(out var reason))
         {
-            Console.Error.WriteLine(reason);
+            EngineLog.Error(reason);
             return 2;
         }
 
         if (!Scenes.IsRegistered(firstScene))
         {
-            Console.Error.WriteLine($"No scene named \"{firstScene}\" is registered.");
+            EngineLog.Error($"No scene named \"{firstScene}\" is registered.");
             return 1;
         }
 
         OpenWindow();
-        int exitCode = 0;
+        var exitCode = 0;
         try
         {
             Runtime = new Runtime(new RuntimeOptions
@@ -128,14 +130,14 @@ public sealed class RaylibHost : IDisposable
                 AssetsDirectory = m_Options.AssetsDirectory,
                 ScreenWidth = m_PictureWidth,
                 ScreenHeight = m_PictureHeight,
-                Dpi = GetMonitorDpi(),
+                Dpi = CurrentDpi(),
                 LogSink = m_Options.LogSink,
                 OpenUrl = m_Options.OpenUrl,
                 Store = m_Options.Store,
                 IsDebugBuild = m_Options.IsDebugBuild,
             });
-            RenderRegistry registry = Runtime.GetService<RenderRegistry>();
-            foreach (IWindowLayer layer in m_Layers)
+            var registry = Runtime.GetService<RenderRegistry>();
+            foreach (var layer in m_Layers)
             {
                 layer.Open(this);
             }
@@ -144,7 +146,7 @@ public sealed class RaylibHost : IDisposable
             Scenes.LoadNow(firstScene);
             while (!WindowShouldClose() && !Runtime.IsQuitting && !AppHost.QuitRequested)
             {
-                bool last = maxFrames > 0 && FramesRun + 1 >= maxFrames;
+                var last = maxFrames > 0 && FramesRun + 1 >= maxFrames;
                 if (last && screenshotPath is not null)
                 {
                     m_ScreenshotRequest = screenshotPath;
@@ -160,7 +162,7 @@ public sealed class RaylibHost : IDisposable
 
             if (screenshotPath is not null && LastScreenshot != screenshotPath)
             {
-                Console.Error.WriteLine($"The screenshot {screenshotPath} was not written.");
+                EngineLog.Error($"The screenshot {screenshotPath} was not written.");
                 exitCode = 1;
             }
         }
@@ -207,18 +209,31 @@ public sealed class RaylibHost : IDisposable
         UpdatePicture();
     }
 
+    /// <summary>The density of the monitor the window is on now (looked up again when the window moves to another).</summary>
+    private float CurrentDpi()
+    {
+        var monitor = GetCurrentMonitor();
+        if (monitor != m_Monitor)
+        {
+            m_Monitor = monitor;
+            m_Dpi = GetMonitorDpi();
+        }
+
+        return m_Dpi;
+    }
+
     /// <summary>The monitor's density from its physical size; 96 when the display does not tell (Xvfb, some drivers).</summary>
     private static float GetMonitorDpi()
     {
-        int monitor = GetCurrentMonitor();
-        int widthMm = GetMonitorPhysicalWidth(monitor);
-        int widthPx = GetMonitorWidth(monitor);
+        var monitor = GetCurrentMonitor();
+        var widthMm = GetMonitorPhysicalWidth(monitor);
+        var widthPx = GetMonitorWidth(monitor);
         if (widthMm <= 0 || widthPx <= 0)
         {
             return 96f;
         }
 
-        float dpi = widthPx / (widthMm / 25.4f);
+        var dpi = widthPx / (widthMm / 25.4f);
         return dpi is >= 48f and <= 640f ? dpi : 96f;
     }
 
@@ -243,14 +258,15 @@ public sealed class RaylibHost : IDisposable
     private void Frame(RenderRegistry registry)
     {
         UpdatePicture();
-        Screen.Set(m_PictureWidth, m_PictureHeight, Screen.Dpi);
+        Screen.Set(m_PictureWidth, m_PictureHeight, CurrentDpi());
         ApplyFrameRate();
         ReadInput();
         // Minimising or losing the focus pauses the application. Focus counts only once the window has had it:
         // a display without a window manager (Xvfb) never gives it, and that is no reason to pause.
-        bool focused = IsWindowFocused();
+        // A scripted finger or a replay plays on whatever the focus does (another window may take it).
+        var focused = IsWindowFocused() || !m_Options.PauseWhenUnfocused;
         m_HadFocus |= focused;
-        bool paused = IsWindowMinimized() || (m_HadFocus && !focused);
+        var paused = IsWindowMinimized() || (m_HadFocus && !focused);
         if (paused != (m_Minimized || m_Unfocused))
         {
             Runtime!.Pause(paused);
@@ -259,22 +275,22 @@ public sealed class RaylibHost : IDisposable
         m_Minimized = IsWindowMinimized();
         m_Unfocused = m_HadFocus && !focused;
 
-        float dt = FrameTime();
+        var dt = FrameTime();
         if (dt <= 0f)
         {
             dt = 1f / 60f;
         }
 
         Runtime!.RunFrame(dt);
-        foreach (IWindowLayer layer in m_Layers)
+        foreach (var layer in m_Layers)
         {
             layer.AfterFrame();
         }
 
         if (IsKeyPressed(KeyboardKey.F12))
         {
-            string folder = string.IsNullOrEmpty(AppHost.PersistentDataPath) ? Directory.GetCurrentDirectory() : AppHost.PersistentDataPath;
-            m_ScreenshotRequest = Path.Combine(folder, $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss}.png");
+            var folder = string.IsNullOrEmpty(AppHost.PersistentDataPath) ? Directory.GetCurrentDirectory() : AppHost.PersistentDataPath;
+            m_ScreenshotRequest = Path.Combine(folder, $"screenshot-{WallClock.Now:yyyyMMdd-HHmmss}.png");
         }
 
         BeginDrawing();
@@ -301,7 +317,7 @@ public sealed class RaylibHost : IDisposable
         var camera = new Camera2D(new Vector2(m_PictureX, m_PictureY), Vector2.Zero, 0f, 1f);
         BeginScissorMode(m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight);
         BeginMode2D(camera);
-        foreach (IWindowLayer layer in m_Layers)
+        foreach (var layer in m_Layers)
         {
             layer.Draw(context);
         }
@@ -312,7 +328,7 @@ public sealed class RaylibHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        int wanted = m_Options.FixedFrameTime is not null ? 0 : Clock.TargetFrameRate > 0 ? Clock.TargetFrameRate : m_Options.TargetFps;
+        var wanted = m_Options.FixedFrameTime is not null ? 0 : Clock.TargetFrameRate > 0 ? Clock.TargetFrameRate : m_Options.TargetFps;
         if (wanted != m_AppliedFps)
         {
             SetTargetFPS(Math.Max(0, wanted));
@@ -325,8 +341,8 @@ public sealed class RaylibHost : IDisposable
     private void ReadInput()
     {
         PlayerInput.BeginFrame();
-        Vector2 position = GetMousePosition();
-        bool held = IsMouseButtonDown(MouseButton.Left) || IsKeyDown(KeyboardKey.Space);
+        var position = GetMousePosition();
+        var held = IsMouseButtonDown(MouseButton.Left) || IsKeyDown(KeyboardKey.Space);
         if (GetTouchPointCount() > 0)
         {
             held = true;
@@ -335,16 +351,16 @@ public sealed class RaylibHost : IDisposable
 
         if (m_Options.ScriptedPointer is { } script)
         {
-            (bool scriptedHeld, Vector2 scriptedAt) = script(FrameTime() > 0f ? FrameTime() : 1f / 60f);
+            (var scriptedHeld, var scriptedAt) = script(FrameTime() > 0f ? FrameTime() : 1f / 60f);
             PlayerInput.SetPointer(scriptedHeld, scriptedAt);
         }
         else
         {
             PlayerInput.SetPointer(held, position - new Vector2(m_PictureX, m_PictureY));
         }
-        Key[] keys = KeyMap.Keys;
-        KeyboardKey[] raylibKeys = KeyMap.RaylibKeys;
-        for (int i = 0; i < keys.Length; i++)
+        var keys = KeyMap.Keys;
+        var raylibKeys = KeyMap.RaylibKeys;
+        for (var i = 0; i < keys.Length; i++)
         {
             PlayerInput.SetKey(keys[i], IsKeyDown(raylibKeys[i]));
         }
@@ -355,14 +371,14 @@ public sealed class RaylibHost : IDisposable
     {
         try
         {
-            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder))
             {
                 Directory.CreateDirectory(folder);
             }
 
             Rlgl.DrawRenderBatchActive();
-            Image image = LoadImageFromScreen();
+            var image = LoadImageFromScreen();
             bool written = ExportImage(image, path);
             UnloadImage(image);
             if (written)
@@ -402,7 +418,7 @@ public sealed class RaylibHost : IDisposable
             return;
         }
 
-        foreach (IWindowLayer layer in m_Layers)
+        foreach (var layer in m_Layers)
         {
             try
             {
@@ -410,7 +426,7 @@ public sealed class RaylibHost : IDisposable
             }
             catch (Exception e)
             {
-                Console.Error.WriteLine($"A window layer failed to close: {e.Message}");
+                EngineLog.Warn($"A window layer failed to close: {e.Message}");
             }
         }
 

@@ -48,6 +48,9 @@ public sealed class RaylibHostOptions
     /// <summary>Called once the runtime exists, just before the first scene loads (start-up settings of the game).</summary>
     public Action? BeforeFirstScene { get; init; }
 
+    /// <summary>Whether the window losing the focus pauses the game (minimising always does).</summary>
+    public bool PauseWhenUnfocused { get; init; } = true;
+
     /// <summary>The store to play on instead of the data folder's (a replay plays on a copy of what it recorded).</summary>
     public Plankway.Engine.Storage.IKeyValueStore? Store { get; init; }
 }

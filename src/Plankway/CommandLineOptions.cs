@@ -54,6 +54,9 @@ public sealed class CommandLineOptions
     /// <summary>The target frame rate, or null for the game's own.</summary>
     public int? Fps { get; private set; }
 
+    /// <summary>Put the desktop's stand-in ad network behind the ad facade, so every placement shows.</summary>
+    public bool DemoAds { get; private set; }
+
     /// <summary>Where to write a recording of the run (<c>--record</c>), or null.</summary>
     public string? RecordPath { get; private set; }
 
@@ -98,7 +101,7 @@ public sealed class CommandLineOptions
     /// <summary>The platform's data folder for the game (see <see cref="DefaultDataDirectory(OSPlatform, string?, string, string)"/>).</summary>
     public static string DefaultDataDirectory()
     {
-        OSPlatform platform = OperatingSystem.IsWindows() ? OSPlatform.Windows
+        var platform = OperatingSystem.IsWindows() ? OSPlatform.Windows
             : OperatingSystem.IsMacOS() ? OSPlatform.OSX
             : OSPlatform.Linux;
         return DefaultDataDirectory(
@@ -150,7 +153,7 @@ public sealed class CommandLineOptions
             && syntax.Root.Options.Any(o => o.Name == a[..^1] && o.Arity.MaximumNumberOfValues > 0)
             ? new[] { a[..^1], "" }
             : [a])];
-        ParseResult result = syntax.Root.Parse(args, new ParserConfiguration { EnablePosixBundling = true });
+        var result = syntax.Root.Parse(args, new ParserConfiguration { EnablePosixBundling = true });
 
         // Help wins over everything else on the line, so "--help" always answers.
         if (result.GetResult(syntax.Help) is not null)
@@ -167,7 +170,7 @@ public sealed class CommandLineOptions
             return CommandLineParseResult.Success(options);
         }
 
-        string? error = FirstError(syntax, args, result);
+        var error = FirstError(syntax, args, result);
         if (error is not null)
         {
             return CommandLineParseResult.Failure(error);
@@ -186,6 +189,7 @@ public sealed class CommandLineOptions
         options.Frames = result.GetValue(syntax.Frames);
         options.Fps = result.GetValue(syntax.Fps);
         options.ResetProgress = result.GetValue(syntax.ResetProgress);
+        options.DemoAds = result.GetValue(syntax.DemoAds);
         options.Debug = result.GetValue(syntax.Debug);
         options.SkipIntro = result.GetValue(syntax.SkipIntro);
         options.ScreenshotPath = result.GetValue(syntax.Screenshot);
@@ -201,7 +205,7 @@ public sealed class CommandLineOptions
             options.DataDirectoryGiven = true;
         }
 
-        string? conflict = options.CheckCombination(levelsGiven: result.GetResult(syntax.Levels) is not null);
+        var conflict = options.CheckCombination(levelsGiven: result.GetResult(syntax.Levels) is not null);
         return conflict is null ? CommandLineParseResult.Success(options) : CommandLineParseResult.Failure(conflict);
     }
 
@@ -213,10 +217,10 @@ public sealed class CommandLineOptions
     private static string? FirstError(CommandLineSyntax syntax, string[] args, ParseResult result)
     {
         var found = new List<(int At, string Message)>();
-        for (int i = 0; i < args.Length; i++)
+        for (var i = 0; i < args.Length; i++)
         {
             // "--headless=yes" would otherwise read as the flag and a stray "yes".
-            int equals = args[i].IndexOf('=', StringComparison.Ordinal);
+            var equals = args[i].IndexOf('=', StringComparison.Ordinal);
             if (args[i].StartsWith("--", StringComparison.Ordinal) && equals > 2
                 && syntax.Root.Options.FirstOrDefault(o => o.Name == args[i][..equals]) is { Arity.MaximumNumberOfValues: 0 } flag)
             {
@@ -226,18 +230,18 @@ public sealed class CommandLineOptions
 
         // A token that came from a response file is not on the line itself: it sorts after the line's own.
         int Where(int at) => at < 0 ? args.Length : at;
-        foreach (string token in result.UnmatchedTokens)
+        foreach (var token in result.UnmatchedTokens)
         {
-            string message = token.StartsWith('-') ? $"unknown option '{token}'" : $"unexpected argument '{token}'";
+            var message = token.StartsWith('-') ? $"unknown option '{token}'" : $"unexpected argument '{token}'";
             found.Add((Where(Array.IndexOf(args, token)), message));
         }
 
         var library = new List<string>();
-        foreach (ParseError e in result.Errors)
+        foreach (var e in result.Errors)
         {
             if (syntax.Root.Options.FirstOrDefault(o => e.Message.StartsWith($"'{o.Name}'", StringComparison.Ordinal)) is { } option)
             {
-                int at = Array.FindIndex(args, a => a == option.Name || a.StartsWith(option.Name + "=", StringComparison.Ordinal));
+                var at = Array.FindIndex(args, a => a == option.Name || a.StartsWith(option.Name + "=", StringComparison.Ordinal));
                 found.Add((Where(at), e.Message));
             }
             else
@@ -275,7 +279,7 @@ public sealed class CommandLineOptions
 
         if (ReplayPath is not null)
         {
-            string? other = Autoplay ? "--autoplay"
+            var other = Autoplay ? "--autoplay"
                 : RecordPath is not null ? "--record"
                 : Level is not null ? "--level"
                 : ResetProgress ? "--reset-progress"

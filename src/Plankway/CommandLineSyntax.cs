@@ -40,6 +40,9 @@ internal sealed class CommandLineSyntax
 
     public readonly Option<bool> ResetProgress = OptionKind.Flag("--reset-progress", "clear the saved progress before starting");
 
+    public readonly Option<bool> DemoAds = OptionKind.Flag(
+        "--demo-ads", "show placeholder ads from a stand-in network (B, I and V show them; ads.jsonl logs them)");
+
     public readonly Option<int?> Fps = OptionKind.Number(
         "--fps", "N", "target frame rate, 1 to 1000 (default 60)", 1, CommandLineOptions.MaxFps);
 
@@ -74,12 +77,12 @@ internal sealed class CommandLineSyntax
         DataDirectory.Description += Environment.NewLine + "(default: " + defaultDataDirectory + ")";
         Root = new RootCommand("Plankway is a one-finger 3D runner: hold to build a staircase under the runner, let go to fall.")
         {
-            Headless, Autoplay, Levels, Level, DataDirectory, Screenshot, Gallery, Frames, ResetProgress, Fps, Debug, SkipIntro, Record, Seed,
+            Headless, Autoplay, Levels, Level, DataDirectory, Screenshot, Gallery, Frames, ResetProgress, Fps, DemoAds, Debug, SkipIntro, Record, Seed,
             Replay, Tracks, WatchTracks, Help, Version,
         };
 
         // The root command comes with its own help, version and directives; ours above replace them.
-        foreach (Option option in Root.Options.Where(o => (o is HelpOption && o != Help) || (o is VersionOption && o != Version)).ToList())
+        foreach (var option in Root.Options.Where(o => (o is HelpOption && o != Help) || (o is VersionOption && o != Version)).ToList())
         {
             Root.Options.Remove(option);
         }
@@ -98,15 +101,15 @@ internal sealed class CommandLineSyntax
             .Select(o => (Names: string.Join(", ", o.Aliases.Order(StringComparer.Ordinal).Append(o.Name))
                 + (o.Arity.MaximumNumberOfValues > 0 && o.HelpName is not null ? " " + o.HelpName : ""), o.Description ?? ""))
             .ToList();
-        int width = rows.Max(r => r.Names.Length) + 3;
+        var width = rows.Max(r => r.Names.Length) + 3;
         var text = new StringBuilder();
         text.Append("Usage: ").Append(ExecutableName).AppendLine(" [options]").AppendLine();
         text.AppendLine(Root.Description).AppendLine().AppendLine("Options:");
-        foreach ((string names, string description) in rows)
+        foreach ((var names, var description) in rows)
         {
-            string[] lines = description.Split(Environment.NewLine);
+            var lines = description.Split(Environment.NewLine);
             text.Append("  ").Append(names.PadRight(width)).AppendLine(lines[0]);
-            foreach (string more in lines.Skip(1))
+            foreach (var more in lines.Skip(1))
             {
                 text.Append(' ', width + 2).AppendLine(more);
             }

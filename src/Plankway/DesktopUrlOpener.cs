@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Plankway.Engine.Core;
 
 namespace Plankway;
 
@@ -12,7 +13,7 @@ internal static class DesktopUrlOpener
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Console.Error.WriteLine($"Not opened on the desktop (only web addresses are): {url}");
+            EngineLog.Warn($"Not opened on the desktop (only web addresses are): {url}");
             return;
         }
 
@@ -25,7 +26,7 @@ internal static class DesktopUrlOpener
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Console.Error.WriteLine($"Could not open {uri.AbsoluteUri}: {ex.Message}");
+            EngineLog.Warn($"Could not open {uri.AbsoluteUri}: {ex.Message}");
         }
     }
 }

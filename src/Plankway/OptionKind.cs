@@ -28,10 +28,10 @@ internal static class OptionKind
                 return null;
             }
 
-            string text = result.Tokens[^1].Value;
-            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int value) || value < min || value > max)
+            var text = result.Tokens[^1].Value;
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
             {
-                string range = max == int.MaxValue
+                var range = max == int.MaxValue
                     ? string.Create(CultureInfo.InvariantCulture, $"a whole number of {min} or more")
                     : string.Create(CultureInfo.InvariantCulture, $"a whole number from {min} to {max}");
                 result.AddError($"'{name}' needs {range}, got '{text}'");
@@ -54,7 +54,7 @@ internal static class OptionKind
             Arity = ArgumentArity.ZeroOrMore,
             CustomParser = result =>
             {
-                string? text = result.Tokens.Count == 0 ? null : result.Tokens[^1].Value;
+                var text = result.Tokens.Count == 0 ? null : result.Tokens[^1].Value;
                 if (string.IsNullOrWhiteSpace(text) || text.StartsWith("--", StringComparison.Ordinal))
                 {
                     result.AddError($"'{name}' needs {what}");

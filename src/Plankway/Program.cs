@@ -26,7 +26,9 @@ internal static class Program
     /// <summary>Exit code of a bad command line.</summary>
     public const int ExitUsage = 2;
 
+#pragma warning disable RS0030 // the process's own streams: Main hands them to the program, which prints its results there
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+#pragma warning restore RS0030
 
     internal static int Run(string[] args, TextWriter output, TextWriter error) =>
         Run(CommandLineOptions.Parse(args), output, error);
@@ -41,7 +43,7 @@ internal static class Program
             return ExitUsage;
         }
 
-        CommandLineOptions options = parsed.Options!;
+        var options = parsed.Options!;
         if (options.ShowHelp)
         {
             output.Write(CommandLineOptions.Usage);
@@ -80,19 +82,28 @@ internal static class Program
             TrackWatcher.Install();
         }
 
-        if (options.ReplayPath is not null)
+        // The ad facade's network is process-wide: put in for this run only.
+        AdsManager.UseNetwork(options.DemoAds ? new DemoAdNetwork() : null);
+        try
         {
-            return RunReplay(options, output, error);
-        }
+            if (options.ReplayPath is not null)
+            {
+                return RunReplay(options, output, error);
+            }
 
-        return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, output, error);
+            return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, output, error);
+        }
+        finally
+        {
+            AdsManager.UseNetwork(null);
+        }
     }
 
     /// <summary>Clears every stored key, before any scene has opened the store.</summary>
     private static bool ResetProgress(CommandLineOptions options, TextWriter output, TextWriter error)
     {
         var store = new KeyValueStore(options.DataDirectory, error.WriteLine);
-        int count = store.Count;
+        var count = store.Count;
         store.DeleteAll();
         if (store.IsDirty && !store.Flush())
         {
@@ -137,7 +148,7 @@ internal static class Program
 
         var session = new AutoplaySession(host);
         int won = 0, lost = 0, coins = 0;
-        float seconds = 0f;
+        var seconds = 0f;
         for (var i = 0; i < options.Levels; i++)
         {
             var result = session.PlayLevel();
@@ -211,6 +222,9 @@ internal static class Program
                 }
             },
             ScriptedPointer = driver is null ? null : driver.Next,
+
+            // The built-in player plays on when another window takes the focus (a demo, a test on a shared display).
+            PauseWhenUnfocused = driver is null,
         }).AddStandardLayers();
         try
         {
@@ -245,7 +259,7 @@ internal static class Program
     /// </summary>
     private static int RunGallery(CommandLineOptions options, TextWriter output, TextWriter error)
     {
-        string folder = options.GalleryDirectory!;
+        var folder = options.GalleryDirectory!;
         try
         {
             Directory.CreateDirectory(folder);
@@ -263,6 +277,9 @@ internal static class Program
             DataDirectory = options.DataDirectory,
             AssetsDirectory = AssetsFolder,
             FixedFrameTime = 1f / 60f,
+
+            // The gallery plays by itself: another window taking the focus must not pause it.
+            PauseWhenUnfocused = false,
             OpenUrl = _ => { },
             BeforeFirstScene = () => Prefs.SetInt(StorageManagerBase.k_HighScoreLevel, director.FirstLevel),
             ScriptedPointer = dt =>
@@ -282,7 +299,7 @@ internal static class Program
             },
         }).AddStandardLayers();
         window = host;
-        int code = host.Run(GameScene.Name);
+        var code = host.Run(GameScene.Name);
         if (code != ExitOk)
         {
             return code;
@@ -295,7 +312,7 @@ internal static class Program
         }
 
         var missing = director.Shots.Where(s => !File.Exists(Path.Combine(folder, s))).ToList();
-        foreach (string shot in director.Shots)
+        foreach (var shot in director.Shots)
         {
             output.WriteLine(Path.Combine(folder, shot));
         }
@@ -396,6 +413,9 @@ internal static class Program
                     TargetFps = options.Fps ?? 60,
                     OpenUrl = DesktopUrlOpener.Open,
                     Store = player.CreateStore(),
+
+                    // A pause the recording did not have would make the replay differ.
+                    PauseWhenUnfocused = false,
                     BeforeFirstScene = () =>
                     {
                         player.Ended += AppHost.Quit;

@@ -6,20 +6,20 @@ namespace Plankway.Raylib.Tests;
 public sealed class FontAssetTests
 {
     [Fact]
-    public void The_bold_and_regular_faces_ship_with_their_licence()
+    public void TheBoldAndRegularFacesShipWithTheirLicence()
     {
-        string? folder = FontCache.FindFontsDirectory();
+        var folder = FontCache.FindFontsDirectory();
         Assert.NotNull(folder);
-        foreach (string file in new[] { FontCache.BoldFileName, FontCache.RegularFileName })
+        foreach (var file in new[] { FontCache.BoldFileName, FontCache.RegularFileName })
         {
             var info = new FileInfo(Path.Combine(folder, file));
             Assert.True(info.Exists, $"{info.FullName} is missing");
-            byte[] head = File.ReadAllBytes(info.FullName)[..4];
+            var head = File.ReadAllBytes(info.FullName)[..4];
             Assert.True(head.AsSpan().SequenceEqual("OTTO"u8) || head.AsSpan().SequenceEqual(new byte[] { 0, 1, 0, 0 }),
                 $"{file} is not an OpenType/TrueType font");
         }
 
-        string licence = File.ReadAllText(Path.Combine(folder, "LeagueSpartan-LICENSE.txt"));
+        var licence = File.ReadAllText(Path.Combine(folder, "LeagueSpartan-LICENSE.txt"));
         Assert.Contains("SIL OPEN FONT LICENSE Version 1.1", licence);
     }
 }

@@ -6,10 +6,10 @@ namespace Plankway.Raylib.Tests;
 public sealed class MeshChunkTests
 {
     [Fact]
-    public void Small_sub_mesh_stays_one_chunk_with_reversed_winding()
+    public void SmallSubMeshStaysOneChunkWithReversedWinding()
     {
-        List<MeshChunk> chunks = MeshChunk.Split([5, 7, 9, 9, 7, 11]);
-        MeshChunk chunk = Assert.Single(chunks);
+        var chunks = MeshChunk.Split([5, 7, 9, 9, 7, 11]);
+        var chunk = Assert.Single(chunks);
         // (5, 7, 9) is sent as (5, 9, 7) and (9, 7, 11) as (9, 11, 7); vertices are numbered as met.
         Assert.Equal([5, 9, 7, 11], chunk.SourceVertices);
         Assert.Equal(new ushort[] { 0, 1, 2, 1, 3, 2 }, chunk.Indices);
@@ -19,23 +19,23 @@ public sealed class MeshChunkTests
     [InlineData(3, 10)]
     [InlineData(4, 10)]
     [InlineData(7, 25)]
-    public void Large_sub_meshes_split_without_losing_or_breaking_a_triangle(int maxVertices, int quads)
+    public void LargeSubMeshesSplitWithoutLosingOrBreakingATriangle(int maxVertices, int quads)
     {
         // A strip of quads: every triangle shares vertices with its neighbours.
         var indices = new List<int>();
-        for (int q = 0; q < quads; q++)
+        for (var q = 0; q < quads; q++)
         {
-            int v = q * 2;
+            var v = q * 2;
             indices.AddRange([v, v + 2, v + 1, v + 1, v + 2, v + 3]);
         }
 
-        List<MeshChunk> chunks = MeshChunk.Split(indices.ToArray(), maxVertices);
+        var chunks = MeshChunk.Split(indices.ToArray(), maxVertices);
         Assert.True(chunks.Count > 1);
         var rebuilt = new List<int>();
-        foreach (MeshChunk chunk in chunks)
+        foreach (var chunk in chunks)
         {
             Assert.InRange(chunk.SourceVertices.Length, 3, maxVertices);
-            for (int i = 0; i < chunk.Indices.Length; i += 3)
+            for (var i = 0; i < chunk.Indices.Length; i += 3)
             {
                 // Undo the winding swap to compare with the source triangles.
                 rebuilt.Add(chunk.SourceVertices[chunk.Indices[i]]);
@@ -48,25 +48,25 @@ public sealed class MeshChunkTests
     }
 
     [Fact]
-    public void A_road_longer_than_sixteen_bit_indices_allow_is_split_at_the_limit()
+    public void ARoadLongerThanSixteenBitIndicesAllowIsSplitAtTheLimit()
     {
         const int quads = 40_000;
         var indices = new int[quads * 6];
-        for (int q = 0; q < quads; q++)
+        for (var q = 0; q < quads; q++)
         {
-            int v = q * 2;
-            int t = q * 6;
+            var v = q * 2;
+            var t = q * 6;
             (indices[t], indices[t + 1], indices[t + 2], indices[t + 3], indices[t + 4], indices[t + 5]) = (v, v + 2, v + 1, v + 1, v + 2, v + 3);
         }
 
-        List<MeshChunk> chunks = MeshChunk.Split(indices);
+        var chunks = MeshChunk.Split(indices);
         Assert.Equal(2, chunks.Count);
         Assert.True(chunks[0].SourceVertices.Length <= GpuMeshCache.MaxChunkVertices);
         Assert.Equal(quads * 6, chunks.Sum(c => c.Indices.Length));
     }
 
     [Fact]
-    public void Empty_sub_mesh_has_no_chunks()
+    public void EmptySubMeshHasNoChunks()
     {
         Assert.Empty(MeshChunk.Split([]));
     }

@@ -11,7 +11,7 @@ internal static class Needs
     /// <summary>Skips the calling test, saying why, when no window can open here.</summary>
     public static void Display()
     {
-        bool has = DisplayCheck.HasDisplay(out string reason);
+        var has = DisplayCheck.HasDisplay(out var reason);
         SkipUnless(has, reason);
     }
 

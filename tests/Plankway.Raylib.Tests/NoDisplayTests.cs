@@ -6,16 +6,16 @@ namespace Plankway.Raylib.Tests;
 public sealed class NoDisplayTests
 {
     [Fact]
-    public void Without_a_display_the_host_says_so_and_returns_an_error_code()
+    public void WithoutADisplayTheHostSaysSoAndReturnsAnErrorCode()
     {
         if (!OperatingSystem.IsLinux())
         {
             return;
         }
 
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        TextWriter stderr = Console.Error;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var stderr = Console.Error;
         var captured = new StringWriter();
         try
         {
@@ -24,7 +24,7 @@ public sealed class NoDisplayTests
             Console.SetError(captured);
             ShowcaseScene.Register();
             using var host = new RaylibHost();
-            Assert.False(DisplayCheck.HasDisplay(out string reason));
+            Assert.False(DisplayCheck.HasDisplay(out var reason));
             Assert.Equal(2, host.RunAndCapture(ShowcaseScene.Name, Path.Combine(Path.GetTempPath(), "never.png"), 1));
             Assert.Contains("No display", captured.ToString());
             Assert.Contains("DISPLAY", reason);
@@ -39,11 +39,11 @@ public sealed class NoDisplayTests
     }
 
     [Fact]
-    public void An_unknown_first_scene_is_refused_before_a_window_opens()
+    public void AnUnknownFirstSceneIsRefusedBeforeAWindowOpens()
     {
-        TextWriter stderr = Console.Error;
+        var stderr = Console.Error;
         var captured = new StringWriter();
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
         try
         {
             Console.SetError(captured);

@@ -7,12 +7,12 @@ namespace Plankway.Raylib.Tests;
 public class ShowcaseWindowTests
 {
     [Fact]
-    public void Showcase_screenshot_shows_shaded_box_label_and_sky()
+    public void ShowcaseScreenshotShowsShadedBoxLabelAndSky()
     {
         Needs.Display();
         ShowcaseScene.Register();
-        string dir = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N"));
-        string shot = Path.Combine(dir, "shots", "showcase.png");
+        var dir = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "shots", "showcase.png");
         int code;
         using (var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 }))
         {
@@ -22,13 +22,13 @@ public class ShowcaseWindowTests
 
         Assert.Equal(0, code);
         Assert.True(File.Exists(shot), "no screenshot at " + shot);
-        string? keep = Environment.GetEnvironmentVariable("PLANKWAY_KEEP_SCREENSHOT");
+        var keep = Environment.GetEnvironmentVariable("PLANKWAY_KEEP_SCREENSHOT");
         if (!string.IsNullOrEmpty(keep))
         {
             File.Copy(shot, keep, overwrite: true);
         }
 
-        Texture2D image = Texture2D.Load(shot);
+        var image = Texture2D.Load(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
         Assert.True(ShowcaseProbe.Frames >= 8);
 
@@ -39,12 +39,12 @@ public class ShowcaseWindowTests
         Assert.True(MathF.Abs(Brightness(front) - Brightness(side)) > 0.05f, $"box faces shaded alike: {front} {side}");
 
         // The label is drawn: dark text pixels inside its box, against the bright sky around it.
-        int dark = 0;
-        Vector2 c = ShowcaseProbe.LabelCenter;
-        float h = ShowcaseProbe.LabelHalfHeight;
-        for (int y = (int)(c.Y - h); y <= (int)(c.Y + h); y++)
+        var dark = 0;
+        var c = ShowcaseProbe.LabelCenter;
+        var h = ShowcaseProbe.LabelHalfHeight;
+        for (var y = (int)(c.Y - h); y <= (int)(c.Y + h); y++)
         {
-            for (int x = (int)(c.X - 2 * h); x <= (int)(c.X + 2 * h); x++)
+            for (var x = (int)(c.X - 2 * h); x <= (int)(c.X + 2 * h); x++)
             {
                 if (x >= 0 && y >= 0 && x < image.Width && y < image.Height && Brightness(Pixel(image, x, y)) < 0.35f)
                 {
@@ -56,14 +56,14 @@ public class ShowcaseWindowTests
         Assert.True(dark > h * h * 0.3f, $"label pixels: {dark} dark around {c} (half height {h})");
 
         // The background is the sky gradient: blue at the top, paler further down.
-        Vector3 top = Average(image, ShowcaseProbe.SkyTop, 2);
-        Vector3 lower = Average(image, new Vector2(ShowcaseProbe.SkyTop.X, 150), 2);
+        var top = Average(image, ShowcaseProbe.SkyTop, 2);
+        var lower = Average(image, new Vector2(ShowcaseProbe.SkyTop.X, 150), 2);
         Assert.True(top.Z > top.X + 0.2f, $"sky top not blue: {top}");
         Assert.True(lower.X > top.X, $"sky does not pale downwards: {top} then {lower}");
 
         // The canvas is drawn over the 3-D picture: the button's panel covers the road.
-        Vector3 panel = Average(image, ShowcaseProbe.ButtonPanel, 2);
-        Plankway.Engine.Core.Color expected = ShowcaseScene.ButtonColor;
+        var panel = Average(image, ShowcaseProbe.ButtonPanel, 2);
+        var expected = ShowcaseScene.ButtonColor;
         Assert.True(Vector3.Distance(panel, new Vector3(expected.R, expected.G, expected.B)) < 0.08f, $"button panel {panel}");
         Directory.Delete(dir, recursive: true);
     }
@@ -95,7 +95,7 @@ public class ShowcaseWindowTests
     }
 
     [Fact]
-    public void Leaving_a_scene_frees_the_meshes_it_no_longer_draws()
+    public void LeavingASceneFreesTheMeshesItNoLongerDraws()
     {
         Needs.Display();
         ShowcaseScene.Register();
@@ -104,7 +104,7 @@ public class ShowcaseWindowTests
             new Plankway.Engine.Core.SceneObject("Camera").AddComponent<Camera>();
             Primitives.CreateObject(PrimitiveShape.Cube, "Only box");
         });
-        string shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
+        var shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
         using var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 });
         var switcher = new SceneSwitcher(host, atFrame: 4, "Render Empty");
         host.AddLayer(switcher);
@@ -128,7 +128,7 @@ public class ShowcaseWindowTests
             Renderers = RenderRegistry.Current!.Renderers.Count;
             if (Frames.Count == 5)
             {
-                Mesh ribbon = Plankway.Engine.Core.Scenes.FindRoot("Ribbon")!.GetComponent<MeshHolder>()!.Mesh!;
+                var ribbon = Plankway.Engine.Core.Scenes.FindRoot("Ribbon")!.GetComponent<MeshHolder>()!.Mesh!;
                 ribbon.Vertices[0] += new Vector3(0f, 0.1f, 0f);
                 ribbon.MarkChanged();
             }
@@ -136,11 +136,11 @@ public class ShowcaseWindowTests
     }
 
     [Fact]
-    public void Meshes_upload_once_again_only_after_a_change_and_identical_ones_share_a_call()
+    public void MeshesUploadOnceAgainOnlyAfterAChangeAndIdenticalOnesShareACall()
     {
         Needs.Display();
         ShowcaseScene.Register();
-        string shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
+        var shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
         using var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 });
         var editor = new MeshEditor(host);
         host.AddLayer(editor);
@@ -149,7 +149,7 @@ public class ShowcaseWindowTests
 
         // Frames[i] is read before frame i is drawn: frame 0 uploads everything, the edit made before
         // frame 4 is drawn costs exactly one upload, and nothing else is ever sent again.
-        int first = editor.Frames[1].Uploads;
+        var first = editor.Frames[1].Uploads;
         Assert.True(first >= 5);
         Assert.Equal(first, editor.Frames[4].Uploads);
         Assert.Equal(first + 1, editor.Frames[5].Uploads);
@@ -177,23 +177,23 @@ public class ShowcaseWindowTests
     }
 
     [Fact]
-    public void A_wider_window_keeps_a_9_by_16_picture_between_bars()
+    public void AWiderWindowKeepsA9By16PictureBetweenBars()
     {
         Needs.Display();
         ShowcaseScene.Register();
-        string shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
+        var shot = Path.Combine(Path.GetTempPath(), "plankway-render-" + Guid.NewGuid().ToString("N") + ".png");
         using var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 });
         var resizer = new Resizer();
         host.AddLayer(resizer);
         Assert.Equal(0, host.RunAndCapture(ShowcaseScene.Name, shot, frames: 8));
-        Texture2D image = Texture2D.Load(shot);
+        var image = Texture2D.Load(shot);
         File.Delete(shot);
 
         Assert.Equal((900, 960), (image.Width, image.Height));
         Assert.Equal((540, 960), resizer.Canvas);
         Assert.True(Brightness(Pixel(image, 20, 30)) < 0.15f, "left bar");
         Assert.True(Brightness(Pixel(image, 880, 30)) < 0.15f, "right bar");
-        Vector3 sky = Pixel(image, 450, 30);
+        var sky = Pixel(image, 450, 30);
         Assert.True(sky.Z > sky.X + 0.2f, $"sky in the middle: {sky}");
     }
 
@@ -205,11 +205,11 @@ public class ShowcaseWindowTests
 
     private static Vector3 Average(Texture2D image, Vector2 at, int radius)
     {
-        Vector3 sum = Vector3.Zero;
-        int count = 0;
-        for (int y = (int)at.Y - radius; y <= (int)at.Y + radius; y++)
+        var sum = Vector3.Zero;
+        var count = 0;
+        for (var y = (int)at.Y - radius; y <= (int)at.Y + radius; y++)
         {
-            for (int x = (int)at.X - radius; x <= (int)at.X + radius; x++)
+            for (var x = (int)at.X - radius; x <= (int)at.X + radius; x++)
             {
                 sum += Pixel(image, x, y);
                 count++;

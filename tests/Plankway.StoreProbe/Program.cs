@@ -25,7 +25,7 @@ internal static class Program
         }
 
         var store = new KeyValueStore(args[0], message => Console.Error.WriteLine(message));
-        int counter = store.GetInt(CounterKey, 0);
+        var counter = store.GetInt(CounterKey, 0);
         Console.WriteLine("ready " + counter.ToString(CultureInfo.InvariantCulture));
         while (true)
         {
@@ -46,7 +46,7 @@ internal static class Program
     /// <summary>A long text made from the counter, so every write is several kilobytes.</summary>
     public static string CheckText(int counter)
     {
-        string unit = counter.ToString(CultureInfo.InvariantCulture) + ";";
+        var unit = counter.ToString(CultureInfo.InvariantCulture) + ";";
         return string.Concat(Enumerable.Repeat(unit, 8192 / unit.Length));
     }
 }

@@ -8,7 +8,7 @@ public sealed class CommandLineOptionsTests
 
     private static CommandLineOptions Accept(params string[] args)
     {
-        CommandLineParseResult result = CommandLineOptions.Parse(args, s_Default);
+        var result = CommandLineOptions.Parse(args, s_Default);
         Assert.True(result.Succeeded, $"'{string.Join(' ', args)}' was refused: {result.Error}");
         return result.Options!;
     }
@@ -16,7 +16,8 @@ public sealed class CommandLineOptionsTests
     /// <summary>A command line and what the options must say, written as "Property=value" pairs.</summary>
     public static TheoryData<string, string> AcceptedLines => new()
     {
-        { "", "Headless=False Autoplay=False Levels=1 Level= Frames= Fps= ResetProgress=False ShowHelp=False Screenshot= DataGiven=False" },
+        { "", "Headless=False Autoplay=False Levels=1 Level= Frames= Fps= ResetProgress=False ShowHelp=False Screenshot= DataGiven=False DemoAds=False" },
+        { "--demo-ads", "DemoAds=True Headless=False" },
         { "--headless", "Headless=True Autoplay=False" },
         { "--headless --autoplay --levels 3", "Headless=True Autoplay=True Levels=3" },
         { "--autoplay --levels=12 --headless", "Headless=True Autoplay=True Levels=12" },
@@ -45,11 +46,11 @@ public sealed class CommandLineOptionsTests
     [MemberData(nameof(AcceptedLines))]
     public void SoundLinesAreRead(string line, string expected)
     {
-        CommandLineOptions options = Accept(Split(line));
-        foreach (string pair in expected.Split(' '))
+        var options = Accept(Split(line));
+        foreach (var pair in expected.Split(' '))
         {
-            string[] parts = pair.Split('=');
-            string actual = parts[0] switch
+            var parts = pair.Split('=');
+            var actual = parts[0] switch
             {
                 "Headless" => options.Headless.ToString(),
                 "Autoplay" => options.Autoplay.ToString(),
@@ -61,6 +62,7 @@ public sealed class CommandLineOptionsTests
                 "ShowHelp" => options.ShowHelp.ToString(),
                 "Screenshot" => options.ScreenshotPath ?? "",
                 "DataGiven" => options.DataDirectoryGiven.ToString(),
+                "DemoAds" => options.DemoAds.ToString(),
                 "Record" => options.RecordPath ?? "",
                 "Replay" => options.ReplayPath ?? "",
                 "Seed" => options.Seed?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "",
@@ -127,7 +129,7 @@ public sealed class CommandLineOptionsTests
     [MemberData(nameof(RefusedLines))]
     public void BadLinesAreRefusedNamingTheArgument(string line, string message)
     {
-        CommandLineParseResult result = CommandLineOptions.Parse(Split(line), s_Default);
+        var result = CommandLineOptions.Parse(Split(line), s_Default);
         Assert.False(result.Succeeded);
         Assert.Null(result.Options);
         Assert.Contains(message, result.Error, StringComparison.Ordinal);
@@ -138,7 +140,7 @@ public sealed class CommandLineOptionsTests
     {
         Assert.Equal(s_Default, Accept().DataDirectory);
 
-        CommandLineOptions given = Accept("--data-dir", "saves/run one");
+        var given = Accept("--data-dir", "saves/run one");
         Assert.True(given.DataDirectoryGiven);
         Assert.Equal(Path.GetFullPath("saves/run one"), given.DataDirectory);
 
@@ -160,7 +162,7 @@ public sealed class CommandLineOptionsTests
     [MemberData(nameof(DataFolders))]
     public void DefaultDataFolderFollowsThePlatform(string platform, string? xdg, string home, string localAppData, string expected)
     {
-        OSPlatform os = platform switch
+        var os = platform switch
         {
             "windows" => OSPlatform.Windows,
             "osx" => OSPlatform.OSX,
@@ -172,14 +174,14 @@ public sealed class CommandLineOptionsTests
     [Fact]
     public void WithoutAHomeFolderTheDataFolderIsStillAFullPath()
     {
-        string folder = CommandLineOptions.DefaultDataDirectory(OSPlatform.Linux, null, "", "");
+        var folder = CommandLineOptions.DefaultDataDirectory(OSPlatform.Linux, null, "", "");
         Assert.True(Path.IsPathFullyQualified(folder));
     }
 
     [Fact]
     public void UsageNamesEveryOption()
     {
-        foreach (string option in new[] { "--headless", "--autoplay", "--levels", "--level", "--data-dir", "--screenshot", "--frames", "--reset-progress", "--fps", "--debug", "--skip-intro", "--help" })
+        foreach (var option in new[] { "--headless", "--autoplay", "--levels", "--level", "--data-dir", "--screenshot", "--frames", "--reset-progress", "--fps", "--demo-ads", "--debug", "--skip-intro", "--help" })
         {
             Assert.Contains(option + " ", CommandLineOptions.Usage, StringComparison.Ordinal);
         }
@@ -188,17 +190,17 @@ public sealed class CommandLineOptionsTests
     [Fact]
     public void ResponseFilesAddTheirArgumentsWhereTheyStand()
     {
-        string file = Path.Combine(Path.GetTempPath(), "plankway-args-" + Guid.NewGuid().ToString("N") + ".rsp");
+        var file = Path.Combine(Path.GetTempPath(), "plankway-args-" + Guid.NewGuid().ToString("N") + ".rsp");
         File.WriteAllLines(file, ["--autoplay", "--levels 4", "# a comment line", "--data-dir \"saves/with space\""]);
         try
         {
-            CommandLineOptions options = Accept("--headless", "@" + file, "--levels=6");
+            var options = Accept("--headless", "@" + file, "--levels=6");
             Assert.True(options.Headless && options.Autoplay);
             Assert.Equal(6, options.Levels); // the later one on the line counts
             Assert.Equal(Path.GetFullPath("saves/with space"), options.DataDirectory);
 
             File.WriteAllLines(file, ["--autoplay", "--levels none"]);
-            CommandLineParseResult bad = CommandLineOptions.Parse(["@" + file], s_Default);
+            var bad = CommandLineOptions.Parse(["@" + file], s_Default);
             Assert.Contains("'--levels' needs a whole number of 1 or more, got 'none'", bad.Error, StringComparison.Ordinal);
         }
         finally
@@ -210,21 +212,21 @@ public sealed class CommandLineOptionsTests
     [Fact]
     public void VersionAndCompletionsAnswerWithoutReadingTheRest()
     {
-        CommandLineOptions version = Accept("--version");
+        var version = Accept("--version");
         Assert.True(version.ShowVersion);
         Assert.Matches(@"^\d+\.\d+", CommandLineOptions.Version);
 
         // The shell asks what can follow "--lev" (the cursor after its fifth character).
-        string? completions = Accept("[suggest:5]", "--lev").Completions;
+        var completions = Accept("[suggest:5]", "--lev").Completions;
         Assert.NotNull(completions);
-        string[] offered = completions.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var offered = completions.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(["--level", "--levels"], offered);
     }
 
     [Fact]
     public void UsageListsEveryOptionOnceWithItsDescriptionAndValueName()
     {
-        string[] lines = CommandLineOptions.Usage.Split(Environment.NewLine);
+        var lines = CommandLineOptions.Usage.Split(Environment.NewLine);
         Assert.Equal("Usage: Plankway [options]", lines[0]);
         Assert.Single(lines, l => l.StartsWith("  --levels N ", StringComparison.Ordinal) && l.Contains("how many levels", StringComparison.Ordinal));
         Assert.Single(lines, l => l.StartsWith("  --data-dir DIR ", StringComparison.Ordinal));

@@ -17,12 +17,12 @@ public sealed class GalleryWindowTests : IDisposable
     [Fact]
     public void TheGalleryOfOneTrackSavesAPictureOfEveryMomentNamedByTrackAndMoment()
     {
-        Assert.SkipUnless(DisplayCheck.HasDisplay(out string reason), reason);
-        string gallery = Path.Combine(m_Root, "gallery");
+        Assert.SkipUnless(DisplayCheck.HasDisplay(out var reason), reason);
+        var gallery = Path.Combine(m_Root, "gallery");
         using var output = new StringWriter();
         using var error = new StringWriter();
 
-        int code = Program.Run(["--gallery", gallery, "--level", "2", "--data-dir", Path.Combine(m_Root, "data")], output, error);
+        var code = Program.Run(["--gallery", gallery, "--level", "2", "--data-dir", Path.Combine(m_Root, "data")], output, error);
 
         Assert.True(code == 0, error.ToString());
         string[] expected =

@@ -44,7 +44,7 @@ public sealed class ProgramTests : IDisposable
     public void ABadLinePrintsTheProblemAndTheUsageAndExitsTwo()
     {
         Assert.Equal(2, Run("--levels", "many", "--data-dir", DataDir));
-        string err = m_Err.ToString();
+        var err = m_Err.ToString();
         Assert.StartsWith("Plankway: '--levels' needs a whole number", err, StringComparison.Ordinal);
         Assert.Contains("Usage: Plankway", err, StringComparison.Ordinal);
         Assert.Equal("", m_Out.ToString());
@@ -54,7 +54,7 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void HeadlessCreatesTheDataFolderAndSaysItStarted()
     {
-        string nested = Path.Combine(DataDir, "deeper");
+        var nested = Path.Combine(DataDir, "deeper");
         Assert.Equal(0, Run("--headless", "--data-dir", nested));
         Assert.True(Directory.Exists(nested));
         Assert.Contains("started headless", m_Out.ToString(), StringComparison.Ordinal);
@@ -72,11 +72,24 @@ public sealed class ProgramTests : IDisposable
     public void HeadlessAutoplayPrintsALinePerLevelAndASummaryAndExitsZeroWhenAllAreWon()
     {
         Assert.Equal(0, Run("--headless", "--autoplay", "--levels", "2", "--data-dir", DataDir));
-        string[] lines = m_Out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var lines = m_Out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Contains(lines, l => l.StartsWith("level   1  track 1  won", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("level   2  track 2  won", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("autoplay: 2 won, 0 lost of 2 levels", StringComparison.Ordinal));
         Assert.Equal(3, new KeyValueStore(DataDir).GetInt("HighScoreLevel"));
+    }
+
+    [Fact]
+    public void DemoAdsShowTheBannerAndLogItAndTheNextRunHasNoNetworkAgain()
+    {
+        Assert.Equal(0, Run("--headless", "--demo-ads", "--frames", "5", "--data-dir", DataDir));
+        var log = File.ReadAllText(Path.Combine(DataDir, TarvelSDKSlim.DemoAdNetwork.LogFileName));
+        Assert.Contains("\"event\":\"BannerEvents.OnShown\"", log, StringComparison.Ordinal);
+        Assert.Null(TarvelSDKSlim.AdsManager.Network);
+
+        File.Delete(Path.Combine(DataDir, TarvelSDKSlim.DemoAdNetwork.LogFileName));
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--data-dir", DataDir));
+        Assert.False(File.Exists(Path.Combine(DataDir, TarvelSDKSlim.DemoAdNetwork.LogFileName)));
     }
 
     [Fact]
@@ -107,8 +120,8 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void TheWindowSavesAScreenshotWhenThereIsADisplayAndSaysWhyNotWhenThereIsNone()
     {
-        string shot = Path.Combine(m_Root, "shot.png");
-        int code = Run("--screenshot", shot, "--frames", "20", "--data-dir", DataDir);
+        var shot = Path.Combine(m_Root, "shot.png");
+        var code = Run("--screenshot", shot, "--frames", "20", "--data-dir", DataDir);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Assert.Equal(2, code);
@@ -116,7 +129,7 @@ public sealed class ProgramTests : IDisposable
         }
 
         Assert.Equal(0, code);
-        byte[] png = File.ReadAllBytes(shot);
+        var png = File.ReadAllBytes(shot);
         Assert.True(png.Length > 10_000, $"the screenshot is only {png.Length} bytes");
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
     }
@@ -124,7 +137,7 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void ADataFolderThatCannotBeCreatedExitsOneNamingIt()
     {
-        string blocked = Path.Combine(m_Root, "a-file");
+        var blocked = Path.Combine(m_Root, "a-file");
         File.WriteAllText(blocked, "");
         Assert.Equal(1, Run("--headless", "--data-dir", Path.Combine(blocked, "data")));
         Assert.Contains("cannot create the data folder", m_Err.ToString(), StringComparison.Ordinal);
@@ -138,7 +151,7 @@ public sealed class ProgramTests : IDisposable
         store.SetInt("HighScoreLevel", 14);
         store.SetString("DateInstalled", "2024-05-01 10:00:00");
         store.Flush();
-        string other = Path.Combine(DataDir, "VideoAd.mp4");
+        var other = Path.Combine(DataDir, "VideoAd.mp4");
         File.WriteAllText(other, "clip");
 
         Assert.Equal(0, Run("--headless", "--reset-progress", "--frames", "1", "--data-dir", DataDir));
@@ -158,15 +171,15 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void ARecordedRunReplaysHeadlessWithTheSameResultLinesAndLeavesTheSavesAlone()
     {
-        string replay = Path.Combine(m_Root, "run.replay");
+        var replay = Path.Combine(m_Root, "run.replay");
         Assert.Equal(0, Run("--headless", "--autoplay", "--levels", "2", "--seed", "11", "--record", replay, "--data-dir", DataDir));
-        string[] played = LevelLines(m_Out.ToString());
+        var played = LevelLines(m_Out.ToString());
         Assert.Equal(2, played.Length);
-        byte[] saves = File.ReadAllBytes(Path.Combine(DataDir, KeyValueStore.FileName));
+        var saves = File.ReadAllBytes(Path.Combine(DataDir, KeyValueStore.FileName));
 
         m_Out.GetStringBuilder().Clear();
         Assert.Equal(0, Run("--headless", "--replay", replay, "--data-dir", DataDir));
-        string output = m_Out.ToString();
+        var output = m_Out.ToString();
         Assert.Equal(played, LevelLines(output));
         Assert.Contains("replay: played as recorded", output, StringComparison.Ordinal);
         Assert.Equal(saves, File.ReadAllBytes(Path.Combine(DataDir, KeyValueStore.FileName)));
@@ -175,14 +188,14 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void AReplayThatNoLongerPlaysAsRecordedExitsOneSayingWhere()
     {
-        string replay = Path.Combine(m_Root, "run.replay");
+        var replay = Path.Combine(m_Root, "run.replay");
         Assert.Equal(0, Run("--headless", "--autoplay", "--levels", "1", "--seed", "5", "--record", replay, "--data-dir", DataDir));
 
         // Without the finger's later presses the runner cannot climb what the recording climbed.
-        string[] lines = File.ReadAllLines(replay);
-        int firstHold = Array.FindIndex(lines, 1, l => l.Contains("\"in\":{\"held\":true", StringComparison.Ordinal));
-        string[] cut = lines.Where((l, i) => i <= firstHold + 2 || !l.Contains("\"in\":", StringComparison.Ordinal)).ToArray();
-        string edited = Path.Combine(m_Root, "edited.replay");
+        var lines = File.ReadAllLines(replay);
+        var firstHold = Array.FindIndex(lines, 1, l => l.Contains("\"in\":{\"held\":true", StringComparison.Ordinal));
+        var cut = lines.Where((l, i) => i <= firstHold + 2 || !l.Contains("\"in\":", StringComparison.Ordinal)).ToArray();
+        var edited = Path.Combine(m_Root, "edited.replay");
         File.WriteAllLines(edited, cut);
 
         m_Out.GetStringBuilder().Clear();
@@ -196,7 +209,7 @@ public sealed class ProgramTests : IDisposable
     [InlineData("not json", "line 1: (line): is not valid JSON")]
     public void ADamagedReplayFileExitsOneNamingTheFileAndTheProblem(string content, string problem)
     {
-        string replay = Path.Combine(m_Root, "bad.replay");
+        var replay = Path.Combine(m_Root, "bad.replay");
         File.WriteAllText(replay, content);
         Assert.Equal(1, Run("--headless", "--replay", replay));
         Assert.Contains("bad.replay", m_Err.ToString(), StringComparison.Ordinal);
@@ -212,9 +225,9 @@ public sealed class ProgramTests : IDisposable
         }
 
         // Real frame times: the window's own, whatever the machine gives; the headless replay uses the recorded ones.
-        string replay = Path.Combine(m_Root, "window.replay");
+        var replay = Path.Combine(m_Root, "window.replay");
         Assert.Equal(0, Run("--autoplay", "--levels", "1", "--level", "10", "--record", replay, "--data-dir", DataDir));
-        string[] played = LevelLines(m_Out.ToString());
+        var played = LevelLines(m_Out.ToString());
         Assert.Single(played);
         Assert.True(File.Exists(Path.Combine(DataDir, Program.LastLevelReplayName)), "the window wrote no last-level replay");
 

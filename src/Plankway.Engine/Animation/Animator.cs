@@ -58,7 +58,7 @@ public sealed class Animator : Component
             {
                 return 0f;
             }
-            float t = m_StateTime / m_Current.Length;
+            var t = m_StateTime / m_Current.Length;
             return m_Current.Loop ? t - MathF.Floor(t) : MathF.Min(t, 1f);
         }
     }
@@ -101,7 +101,7 @@ public sealed class Animator : Component
 
     public AnimatorState? FindState(string name)
     {
-        for (int i = 0; i < m_States.Count; i++)
+        for (var i = 0; i < m_States.Count; i++)
         {
             if (string.Equals(m_States[i].Name, name, StringComparison.Ordinal))
             {
@@ -120,9 +120,9 @@ public sealed class Animator : Component
     public bool SetTrigger(string trigger)
     {
         LastTrigger = trigger;
-        for (int i = 0; i < m_Transitions.Count; i++)
+        for (var i = 0; i < m_Transitions.Count; i++)
         {
-            TriggerTransition t = m_Transitions[i];
+            var t = m_Transitions[i];
             if (!string.Equals(t.Trigger, trigger, StringComparison.Ordinal))
             {
                 continue;
@@ -141,7 +141,7 @@ public sealed class Animator : Component
     /// also when it is already playing.</summary>
     public void Play(string stateName, float normalizedTime = 0f)
     {
-        AnimatorState state = FindState(stateName)
+        var state = FindState(stateName)
             ?? throw new ArgumentException($"The animator has no state \"{stateName}\".", nameof(stateName));
         Enter(state, Math.Clamp(normalizedTime, 0f, 1f) * state.Length);
     }
@@ -158,7 +158,7 @@ public sealed class Animator : Component
         {
             if (m_Current.NextState is { } next && FindState(next) is { } nextState)
             {
-                float over = m_StateTime - m_Current.Length;
+                var over = m_StateTime - m_Current.Length;
                 Enter(nextState, 0f);
                 m_StateTime = nextState.Loop ? over : MathF.Min(over, nextState.Length);
             }
@@ -174,7 +174,7 @@ public sealed class Animator : Component
 
     private void Enter(AnimatorState state, float time)
     {
-        string? previous = m_Current?.Name;
+        var previous = m_Current?.Name;
         m_Current = state;
         m_StateTime = time;
         StateChanged?.Invoke(this, previous, state.Name);

@@ -31,7 +31,9 @@ public static class EngineLog
         }
         else
         {
+#pragma warning disable RS0030 // the engine log is where output reaches the console
             Console.Error.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
+#pragma warning restore RS0030
         }
     }
 

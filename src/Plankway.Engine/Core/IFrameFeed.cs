@@ -8,4 +8,9 @@ public interface IFrameFeed
 {
     /// <summary>Called at the very start of a frame; returns the frame time to run it with.</summary>
     float BeforeFrame(float hostDeltaSeconds);
+
+    /// <summary>The application is being paused or resumed (the window lost the focus, or was minimised).</summary>
+    void ApplicationPaused(bool paused)
+    {
+    }
 }

@@ -86,7 +86,7 @@ public sealed class Node
             return FindDirect(nameOrPath);
         }
 
-        Node? current = this;
+        var current = this;
         foreach (var part in nameOrPath.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             current = current.FindDirect(part);

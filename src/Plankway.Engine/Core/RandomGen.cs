@@ -5,9 +5,13 @@ namespace Plankway.Engine.Core;
 /// <summary>The engine's shared random generator (seedable for repeatable runs).</summary>
 public static class RandomGen
 {
+#pragma warning disable RS0030 // the one generator every other piece of code draws from
     private static Random s_Random = new();
+#pragma warning restore RS0030
 
+#pragma warning disable RS0030 // the one generator every other piece of code draws from
     public static void Seed(int seed) => s_Random = new Random(seed);
+#pragma warning restore RS0030
 
     /// <summary>A float in [0, 1], both ends included.</summary>
     public static float Value => (float)(s_Random.Next(0, 1 << 24) / (double)((1 << 24) - 1));

@@ -4,6 +4,12 @@ namespace Plankway.Engine.Core;
 // order, enable/disable as objects come alive and go dark.
 public sealed partial class Runtime
 {
+    /// <summary>Rounds of components created by the at-creation hooks of the round before.</summary>
+    private const int MaxCreationBatches = 64;
+
+    /// <summary>Rounds of components enabled by the first-frame hooks of the round before.</summary>
+    private const int MaxFirstFrameBatches = 64;
+
     private readonly List<Component> m_CreateQueue = new();
     private readonly List<Component> m_StartQueue = new();
     private readonly List<Component> m_StartBatch = new();
@@ -26,9 +32,16 @@ public sealed partial class Runtime
 
         // Everything made while building comes alive together, in execution order.
         // A hook may build more (clone, reparent, activate), so each batch gets its own list.
-        var guard = 0;
-        while (m_CreateQueue.Count > 0 && guard++ < 64)
+        var batches = 0;
+        while (m_CreateQueue.Count > 0)
         {
+            if (batches++ == MaxCreationBatches)
+            {
+                // What is left is created by the next build that ends.
+                WarnCapReached(nameof(MaxCreationBatches), $"{m_CreateQueue.Count} components wait for the next build");
+                break;
+            }
+
             var batch = new List<Component>(m_CreateQueue);
             m_CreateQueue.Clear();
             SortByOrder(batch);
@@ -81,9 +94,16 @@ public sealed partial class Runtime
     {
         // First-frame hooks of everything enabled since the last pass, in execution order. Components enabled by
         // those hooks join the next batch within this same pass.
-        var guard = 0;
-        while (m_StartQueue.Count > 0 && guard++ < 64)
+        var batches = 0;
+        while (m_StartQueue.Count > 0)
         {
+            if (batches++ == MaxFirstFrameBatches)
+            {
+                // What is left gets its first-frame hook next frame.
+                WarnCapReached(nameof(MaxFirstFrameBatches), $"{m_StartQueue.Count} components wait for the next frame");
+                break;
+            }
+
             m_StartBatch.Clear();
             m_StartBatch.AddRange(m_StartQueue);
             m_StartQueue.Clear();

@@ -3,6 +3,9 @@ namespace Plankway.Engine.Core;
 // Destruction queues: objects and components marked for destruction go at the end of the frame.
 public sealed partial class Runtime
 {
+    /// <summary>Passes of destructions queued by the destroy hooks of the pass before.</summary>
+    private const int MaxDestroyPasses = 16;
+
     private readonly List<SceneObject> m_DestroyQueue = new();
     private readonly List<Component> m_ComponentDestroyQueue = new();
 
@@ -25,21 +28,32 @@ public sealed partial class Runtime
 
     private void FlushDestroyQueues()
     {
-        var guard = 0;
-        while ((m_DestroyQueue.Count > 0 || m_ComponentDestroyQueue.Count > 0) && guard++ < 16)
+        var passes = 0;
+        while (m_DestroyQueue.Count > 0 || m_ComponentDestroyQueue.Count > 0)
         {
-            for (var i = 0; i < m_ComponentDestroyQueue.Count; i++)
+            if (passes++ == MaxDestroyPasses)
+            {
+                // What is left goes at the end of the next frame.
+                WarnCapReached(nameof(MaxDestroyPasses), $"{m_DestroyQueue.Count + m_ComponentDestroyQueue.Count} destructions wait for the next frame");
+                break;
+            }
+
+            // A pass takes what was queued when it began; what its destroy hooks queue waits for the next pass,
+            // so a chain of hooks that never stops queueing is held by the cap instead of growing one pass forever.
+            var components = m_ComponentDestroyQueue.Count;
+            for (var i = 0; i < components && i < m_ComponentDestroyQueue.Count; i++)
             {
                 DestroyComponentNow(m_ComponentDestroyQueue[i]);
             }
 
-            m_ComponentDestroyQueue.Clear();
-            for (var i = 0; i < m_DestroyQueue.Count; i++)
+            m_ComponentDestroyQueue.RemoveRange(0, Math.Min(components, m_ComponentDestroyQueue.Count));
+            var objects = m_DestroyQueue.Count;
+            for (var i = 0; i < objects && i < m_DestroyQueue.Count; i++)
             {
                 DestroyObjectNow(m_DestroyQueue[i]);
             }
 
-            m_DestroyQueue.Clear();
+            m_DestroyQueue.RemoveRange(0, Math.Min(objects, m_DestroyQueue.Count));
         }
     }
 

@@ -137,6 +137,7 @@ public sealed partial class Runtime
     /// <summary>Tells every live component that the application was paused or resumed; flushes the store.</summary>
     public void Pause(bool paused)
     {
+        FrameFeed?.ApplicationPaused(paused);
         ForEachLive(static (c, p) =>
         {
             if (c.TypeInfo.HasPause)

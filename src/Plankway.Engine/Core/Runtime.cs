@@ -1,4 +1,9 @@
+using Plankway.Engine.Media;
+using Plankway.Engine.Physics;
+using Plankway.Engine.Rendering;
 using Plankway.Engine.Storage;
+using Plankway.Engine.Tweening;
+using Plankway.Engine.Ui;
 
 namespace Plankway.Engine.Core;
 
@@ -10,10 +15,14 @@ public sealed partial class Runtime : IDisposable
 {
     private const float MaxFrameDelta = 1f / 3f;
 
+    /// <summary>More fixed steps than a third of a second holds at any sensible step length.</summary>
+    private const int MaxFixedStepsPerFrame = 32;
+
     private static Runtime? s_Current;
 
     private readonly List<RuntimeService> m_Services = new();
     private readonly Dictionary<Type, RuntimeService> m_ServiceByType = new();
+    private readonly HashSet<string> m_CapsReached = new();
 
     private readonly Action<LogLevel, string>? m_LogSink;
 
@@ -37,7 +46,8 @@ public sealed partial class Runtime : IDisposable
         AppHost.Configure(options);
         Store = options.Store ?? AppHost.CreateDefaultStore(options);
         Scenes.ResetForRuntime();
-        Ui.Gui.ResetForRuntime();
+        Gui.ResetForRuntime();
+        AddEngineServices();
     }
 
     public static Runtime Current => s_Current ?? throw new InvalidOperationException("no runtime: start a host first");
@@ -57,8 +67,15 @@ public sealed partial class Runtime : IDisposable
 
     internal bool ThrowOnHookException => Options.ThrowOnHookException;
 
-    /// <summary>The service of that type, created on first use and kept for the run.</summary>
+    /// <summary>The service of that type; one the runtime does not have yet is added (see <see cref="AddService{T}"/>).</summary>
     public T GetService<T>()
+        where T : RuntimeService, new() => AddService<T>();
+
+    /// <summary>
+    /// Adds the service of that type unless the runtime has it already, and returns it. Services run in the order
+    /// they were added, so a scene that declares its services up front fixes their order whatever asks first.
+    /// </summary>
+    public T AddService<T>()
         where T : RuntimeService, new()
     {
         if (m_ServiceByType.TryGetValue(typeof(T), out var s))
@@ -73,6 +90,9 @@ public sealed partial class Runtime : IDisposable
         return created;
     }
 
+    /// <summary>The services in the order they run.</summary>
+    public IReadOnlyList<RuntimeService> Services => m_Services;
+
     public bool TryGetService<T>(out T? service)
         where T : RuntimeService
     {
@@ -86,6 +106,18 @@ public sealed partial class Runtime : IDisposable
         return false;
     }
 
+    // The engine's services exist from the start, in this order: input first (the frame's presses reach the UI
+    // before anything reacts), physics before the tweens that may follow its bodies, then sound, then the draw
+    // lists the host reads once the frame is done.
+    private void AddEngineServices()
+    {
+        AddService<EventSystem>();
+        AddService<PhysicsWorld>();
+        AddService<TweenManager>();
+        AddService<AudioSystem>();
+        AddService<RenderRegistry>();
+    }
+
     internal void Log(LogLevel level, string message)
     {
         if (m_LogSink != null)
@@ -94,13 +126,39 @@ public sealed partial class Runtime : IDisposable
         }
         else
         {
+#pragma warning disable RS0030 // the engine log is where output reaches the console
             Console.Error.WriteLine(level == LogLevel.Info ? message : $"[{level}] {message}");
+#pragma warning restore RS0030
         }
     }
 
     // ---------------------------------------------------------------- frame loop
 
-    /// <summary>Runs one whole frame of <paramref name="deltaSeconds"/> real seconds.</summary>
+    /// <summary>
+    /// Runs one whole frame of <paramref name="deltaSeconds"/> real seconds (at most a third of a second). The
+    /// stages, in order:
+    /// <list type="number">
+    /// <item>Creation and first-frame batches: components enabled since the last frame get their first-frame hook
+    /// before anything else runs, so every later stage sees them set up.</item>
+    /// <item>Fixed steps (as many as the elapsed time holds): physics-step hooks, then each service's physics step
+    /// (the physics world moves its bodies and hands out the contacts), then each service's after-step (tweens that
+    /// follow the fixed clock), so the frame's hooks read positions that have already moved.</item>
+    /// <item>Input: each service reads the frame's pointer once (the event system delivers presses, clicks and
+    /// drags), so every frame hook sees the same, already-processed input.</item>
+    /// <item>Frame hooks: the components' per-frame work.</item>
+    /// <item>Routines: resumed after the hooks that may have started or stopped them.</item>
+    /// <item>Delayed calls: due calls run after routines, in the order they were made.</item>
+    /// <item>Services: each service's frame work (tweens, sound, platform stand-ins) sees what the hooks set.</item>
+    /// <item>After-frame hooks, then each service's after-frame work: cameras and followers read final positions.</item>
+    /// <item>GUI hooks: drawn from the frame's final state.</item>
+    /// <item>Destruction: timed destructions that fell due join the queues, which are emptied now so nothing
+    /// disappears in the middle of a stage.</item>
+    /// <item>Scene switches: a requested load happens between frames, never inside a hook.</item>
+    /// <item>Store flush: what the frame wrote reaches the disk once, at the very end.</item>
+    /// </list>
+    /// Services run in a fixed order in every stage: the engine's own first (event system, physics, tweens, audio,
+    /// render registry), then the others in the order they were added.
+    /// </summary>
     public void RunFrame(float deltaSeconds)
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
@@ -114,25 +172,10 @@ public sealed partial class Runtime : IDisposable
         var dt = Clock.DeltaTime;
 
         RunStarts();
-
-        m_Accumulator += dt;
-        var fixedDt = Clock.FixedDeltaTime;
-        while (m_Accumulator >= fixedDt - 1e-6f)
+        RunFixedSteps(dt);
+        for (var i = 0; i < m_Services.Count; i++)
         {
-            m_Accumulator -= fixedDt;
-            Clock.BeginFixedStep();
-            Walk(m_Physics, HookKind.Physics);
-            for (var i = 0; i < m_Services.Count; i++)
-            {
-                m_Services[i].PhysicsStep(fixedDt);
-            }
-
-            for (var i = 0; i < m_Services.Count; i++)
-            {
-                m_Services[i].AfterPhysicsStep(fixedDt);
-            }
-
-            Clock.EndFixedStep();
+            m_Services[i].Input();
         }
 
         Walk(m_Frame, HookKind.Frame);
@@ -154,6 +197,51 @@ public sealed partial class Runtime : IDisposable
         FlushDestroyQueues();
         Scenes.ProcessPending(this);
         Store.Flush();
+    }
+
+    private void RunFixedSteps(float dt)
+    {
+        m_Accumulator += dt;
+        var fixedDt = Clock.FixedDeltaTime;
+        var steps = 0;
+        while (m_Accumulator >= fixedDt - 1e-6f)
+        {
+            if (steps++ == MaxFixedStepsPerFrame)
+            {
+                // A fixed step shorter than the work it carries would fall further behind every frame; drop the
+                // backlog instead of running without end.
+                WarnCapReached(nameof(MaxFixedStepsPerFrame), $"{m_Accumulator:0.###} s of fixed steps dropped");
+                m_Accumulator = 0f;
+                break;
+            }
+
+            m_Accumulator -= fixedDt;
+            Clock.BeginFixedStep();
+            Walk(m_Physics, HookKind.Physics);
+            for (var i = 0; i < m_Services.Count; i++)
+            {
+                m_Services[i].PhysicsStep(fixedDt);
+            }
+
+            for (var i = 0; i < m_Services.Count; i++)
+            {
+                m_Services[i].AfterPhysicsStep(fixedDt);
+            }
+
+            Clock.EndFixedStep();
+        }
+    }
+
+    /// <summary>
+    /// Logs, once per run and cap, that a safety cap of a loop was reached (the loop stops there rather than
+    /// running on); the warning names the cap so the log points at the loop.
+    /// </summary>
+    internal void WarnCapReached(string cap, string detail)
+    {
+        if (m_CapsReached.Add(cap))
+        {
+            EngineLog.Warn($"safety cap {cap} reached: {detail}");
+        }
     }
 
     // ---------------------------------------------------------------- shutdown

@@ -17,6 +17,11 @@ public abstract class RuntimeService
     {
     }
 
+    /// <summary>Once per frame after the fixed steps, before the per-frame hooks: where the frame's input is read.</summary>
+    protected internal virtual void Input()
+    {
+    }
+
     /// <summary>After the per-frame hooks, routines and delayed calls.</summary>
     protected internal virtual void Frame(float dt, float unscaledDt)
     {

@@ -12,6 +12,8 @@ public sealed class SceneObject
 {
     public const string Untagged = "Untagged";
 
+    private static int s_LastInstanceId;
+
     private readonly List<Component> m_Components = new();
     private bool m_ActiveSelf = true;
     private bool m_ActiveInHierarchy;
@@ -24,6 +26,7 @@ public sealed class SceneObject
     private SceneObject(string name, Runtime? runtime, bool isTemplate)
     {
         Name = name ?? "Object";
+        InstanceId = Interlocked.Increment(ref s_LastInstanceId);
         IsTemplate = isTemplate;
         Runtime = isTemplate ? null : runtime;
         Node = new Node(this);
@@ -35,6 +38,9 @@ public sealed class SceneObject
     public static SceneObject CreateTemplate(string name) => new(name, null, isTemplate: true);
 
     public string Name { get; set; }
+
+    /// <summary>A number no other object of this process has (for tween ids, logs).</summary>
+    public int InstanceId { get; }
 
     public string Tag { get; set; } = Untagged;
 

@@ -62,7 +62,7 @@ public sealed class AudioClip
     public static AudioClip FromWavFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        byte[] bytes = File.ReadAllBytes(path);
+        var bytes = File.ReadAllBytes(path);
         return FromWavBytes(bytes, Path.GetFileNameWithoutExtension(path), path);
     }
 
@@ -70,21 +70,21 @@ public sealed class AudioClip
     public static AudioClip FromWavBytes(ReadOnlySpan<byte> bytes, string name, string? source = null)
     {
         ArgumentNullException.ThrowIfNull(name);
-        string where = source ?? name;
+        var where = source ?? name;
         if (bytes.Length < 12 || !bytes[..4].SequenceEqual("RIFF"u8) || !bytes.Slice(8, 4).SequenceEqual("WAVE"u8))
         {
             throw new InvalidDataException($"{where}: not a RIFF/WAVE file.");
         }
 
-        int pos = 12;
-        bool haveFormat = false;
+        var pos = 12;
+        var haveFormat = false;
         int channels = 0, sampleRate = 0, bits = 0, blockAlign = 0;
         while (pos + 8 <= bytes.Length)
         {
-            ReadOnlySpan<byte> id = bytes.Slice(pos, 4);
-            uint declared = BinaryPrimitives.ReadUInt32LittleEndian(bytes.Slice(pos + 4, 4));
-            int body = pos + 8;
-            int available = bytes.Length - body;
+            var id = bytes.Slice(pos, 4);
+            var declared = BinaryPrimitives.ReadUInt32LittleEndian(bytes.Slice(pos + 4, 4));
+            var body = pos + 8;
+            var available = bytes.Length - body;
             if (id.SequenceEqual("fmt "u8))
             {
                 if (declared < 16 || declared > (uint)available)
@@ -92,7 +92,7 @@ public sealed class AudioClip
                     throw new InvalidDataException($"{where}: the 'fmt ' chunk is truncated.");
                 }
 
-                ReadOnlySpan<byte> fmt = bytes.Slice(body, (int)declared);
+                var fmt = bytes.Slice(body, (int)declared);
                 int tag = BinaryPrimitives.ReadUInt16LittleEndian(fmt);
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(fmt[2..]);
                 sampleRate = BinaryPrimitives.ReadInt32LittleEndian(fmt[4..]);
@@ -134,11 +134,11 @@ public sealed class AudioClip
                 }
 
                 // Writers that stream sometimes leave the size at 0 or 0xFFFFFFFF: take what is there.
-                int length = declared == 0 || declared > (uint)available ? available : (int)declared;
+                var length = declared == 0 || declared > (uint)available ? available : (int)declared;
                 length -= length % blockAlign;
                 var samples = new short[length / 2];
-                ReadOnlySpan<byte> data = bytes.Slice(body, length);
-                for (int i = 0; i < samples.Length; i++)
+                var data = bytes.Slice(body, length);
+                for (var i = 0; i < samples.Length; i++)
                 {
                     samples[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(i * 2)..]);
                 }
@@ -166,7 +166,7 @@ public sealed class AudioClip
             return m_WavCache;
         }
 
-        int dataLength = m_Samples.Length * 2;
+        var dataLength = m_Samples.Length * 2;
         var wav = new byte[44 + dataLength];
         Span<byte> s = wav;
         "RIFF"u8.CopyTo(s);
@@ -182,7 +182,7 @@ public sealed class AudioClip
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataLength);
-        for (int i = 0; i < m_Samples.Length; i++)
+        for (var i = 0; i < m_Samples.Length; i++)
         {
             BinaryPrimitives.WriteInt16LittleEndian(s[(44 + (i * 2))..], m_Samples[i]);
         }

@@ -101,7 +101,7 @@ public sealed class AudioSource : Behaviour
     /// <summary>Stops the main clip and every one-shot of this source.</summary>
     public void Stop()
     {
-        bool was = IsPlaying;
+        var was = IsPlaying;
         m_Playing = false;
         m_Time = 0f;
         m_OneShotRemaining = 0f;
@@ -137,7 +137,7 @@ public sealed class AudioSource : Behaviour
         }
 
         m_Time += seconds;
-        float length = Clip.Length;
+        var length = Clip.Length;
         if (m_Time < length)
         {
             return;

@@ -12,10 +12,10 @@ public static class AudioSynth
     public static AudioClip Blip(float frequency = 880f, float seconds = 0.08f, float volume = 0.6f, string name = "blip")
     {
         var samples = new short[FrameCount(seconds)];
-        for (int i = 0; i < samples.Length; i++)
+        for (var i = 0; i < samples.Length; i++)
         {
-            float t = (float)i / SampleRate;
-            float env = Envelope(t, seconds, 0.004f);
+            var t = (float)i / SampleRate;
+            var env = Envelope(t, seconds, 0.004f);
             samples[i] = ToSample(MathF.Sin(MathF.Tau * frequency * t) * env * volume);
         }
 
@@ -28,11 +28,11 @@ public static class AudioSynth
         const float first = 0.06f;
         const float total = 0.28f;
         var samples = new short[FrameCount(total)];
-        float second = baseFrequency * 1.335f;
-        for (int i = 0; i < samples.Length; i++)
+        var second = baseFrequency * 1.335f;
+        for (var i = 0; i < samples.Length; i++)
         {
-            float t = (float)i / SampleRate;
-            float value = t < first
+            var t = (float)i / SampleRate;
+            var value = t < first
                 ? Square(baseFrequency * t) * Envelope(t, first, 0.002f)
                 : Square(second * (t - first)) * Envelope(t - first, total - first, 0.002f);
             samples[i] = ToSample(value * volume * 0.5f);
@@ -45,18 +45,18 @@ public static class AudioSynth
     public static AudioClip Whoosh(float seconds = 0.35f, float volume = 0.5f, int seed = 12345, string name = "whoosh")
     {
         var samples = new short[FrameCount(seconds)];
-        uint state = (uint)seed | 1u;
-        float low = 0f;
-        for (int i = 0; i < samples.Length; i++)
+        var state = (uint)seed | 1u;
+        var low = 0f;
+        for (var i = 0; i < samples.Length; i++)
         {
-            float p = (float)i / samples.Length;
+            var p = (float)i / samples.Length;
             state ^= state << 13;
             state ^= state >> 17;
             state ^= state << 5;
-            float noise = (state / (float)uint.MaxValue * 2f) - 1f;
-            float cutoff = 0.03f + (0.25f * p);
+            var noise = (state / (float)uint.MaxValue * 2f) - 1f;
+            var cutoff = 0.03f + (0.25f * p);
             low += cutoff * (noise - low);
-            float env = MathF.Sin(MathF.PI * p);
+            var env = MathF.Sin(MathF.PI * p);
             samples[i] = ToSample(low * env * env * volume * 2.5f);
         }
 
@@ -67,7 +67,7 @@ public static class AudioSynth
     public static AudioClip Tone(float frequency, float seconds, float volume = 0.5f, string name = "tone")
     {
         var samples = new short[FrameCount(seconds)];
-        for (int i = 0; i < samples.Length; i++)
+        for (var i = 0; i < samples.Length; i++)
         {
             samples[i] = ToSample(MathF.Sin(MathF.Tau * frequency * i / SampleRate) * volume);
         }
@@ -87,9 +87,9 @@ public static class AudioSynth
 
     private static float Envelope(float t, float length, float attack)
     {
-        float rise = t < attack ? t / attack : 1f;
-        float fall = MathF.Exp(-5f * t / length);
-        float tail = Math.Clamp((length - t) / 0.005f, 0f, 1f);
+        var rise = t < attack ? t / attack : 1f;
+        var fall = MathF.Exp(-5f * t / length);
+        var tail = Math.Clamp((length - t) / 0.005f, 0f, 1f);
         return rise * fall * tail;
     }
 

@@ -36,7 +36,7 @@ public sealed class AudioSystem : RuntimeService
 
     protected internal override void Frame(float dt, float unscaledDt)
     {
-        for (int i = 0; i < m_Sources.Count; i++)
+        for (var i = 0; i < m_Sources.Count; i++)
         {
             m_Sources[i].Advance(unscaledDt);
         }
@@ -46,7 +46,7 @@ public sealed class AudioSystem : RuntimeService
 
     protected internal override void Shutdown()
     {
-        for (int i = m_Sources.Count - 1; i >= 0; i--)
+        for (var i = m_Sources.Count - 1; i >= 0; i--)
         {
             s_Backend.Release(m_Sources[i]);
         }

@@ -102,7 +102,7 @@ public sealed class VideoPlayer : Behaviour
             return null;
         }
 
-        if (Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) && uri.Scheme.Length > 1)
+        if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.Scheme.Length > 1)
         {
             if (!uri.IsFile)
             {
@@ -124,14 +124,14 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
 
-        string? path = ResolvePath(out string? error);
+        var path = ResolvePath(out var error);
         if (path is null)
         {
             Fail(error!, once: false);
             return;
         }
 
-        Func<IVideoDecoder>? factory = DecoderFactory;
+        var factory = DecoderFactory;
         if (factory is null)
         {
             Fail("video cannot play here: no video decoder is available", once: true);
@@ -160,6 +160,9 @@ public sealed class VideoPlayer : Behaviour
     }
 
     public void Pause() => IsPlaying = false;
+
+    /// <summary>Stops and closes the file (the decoder lets go of it), so it can be replaced; prepare again to play.</summary>
+    public void Unload() => Release();
 
     /// <summary>Stops and goes back to the first frame; the player stays prepared.</summary>
     public void Stop()
@@ -198,10 +201,10 @@ public sealed class VideoPlayer : Behaviour
         }
 
         m_Clock += Clock.UnscaledDeltaTime;
-        double step = 1.0 / m_Stream.Info.FrameRate;
+        var step = 1.0 / m_Stream.Info.FrameRate;
 
         // Show the frame that is due; if the game hitched, drop the frames it missed (at most a few).
-        int shown = 0;
+        var shown = 0;
         while (m_Clock >= m_NextFrameTime && shown < 4)
         {
             if (!m_Stream.TryTake(Texture!))
@@ -251,7 +254,7 @@ public sealed class VideoPlayer : Behaviour
         try
         {
             decoder = factory();
-            if (!decoder.TryOpen(path, out VideoInfo info, out string? error))
+            if (!decoder.TryOpen(path, out var info, out var error))
             {
                 decoder.Dispose();
                 return new Opened(null, default, error ?? $"'{path}' could not be opened");
@@ -274,7 +277,9 @@ public sealed class VideoPlayer : Behaviour
 
     private void FinishOpening(Task<Opened> opening)
     {
-        Opened result = opening.Result;
+#pragma warning disable RS0030 // called once the task has completed: reading it does not block
+        var result = opening.Result;
+#pragma warning restore RS0030
         if (result.Decoder is null)
         {
             m_PlayWhenPrepared = false;
@@ -288,7 +293,7 @@ public sealed class VideoPlayer : Behaviour
             return;
         }
 
-        VideoInfo info = result.Info;
+        var info = result.Info;
         if (Texture is null || Texture.Width != info.Width || Texture.Height != info.Height)
         {
             Texture = new Texture2D(info.Width, info.Height, "video");
@@ -314,7 +319,7 @@ public sealed class VideoPlayer : Behaviour
     private void Fail(string message, bool once)
     {
         LastError = message;
-        string line = $"VideoPlayer '{Name}': {message}";
+        var line = $"VideoPlayer '{Name}': {message}";
         bool first;
         lock (s_LogGate)
         {
@@ -338,7 +343,9 @@ public sealed class VideoPlayer : Behaviour
         if (m_Opening is { } opening)
         {
             m_Opening = null;
+#pragma warning disable RS0030 // a continuation runs after the task completed: reading it does not block
             opening.ContinueWith(static t => t.Result.Decoder?.Dispose(), TaskScheduler.Default);
+#pragma warning restore RS0030
         }
     }
 
@@ -363,7 +370,7 @@ public sealed class VideoPlayer : Behaviour
             m_Decoder = decoder;
             Info = info;
             m_Ring = new byte[buffers][];
-            for (int i = 0; i < buffers; i++)
+            for (var i = 0; i < buffers; i++)
             {
                 m_Ring[i] = new byte[info.FrameBytes];
             }
@@ -394,9 +401,9 @@ public sealed class VideoPlayer : Behaviour
                     return false;
                 }
 
-                byte[] rgb = m_Ring[m_Head];
-                byte[] rgba = texture.Pixels;
-                int pixels = Math.Min(rgb.Length / 3, rgba.Length / 4);
+                var rgb = m_Ring[m_Head];
+                var rgba = texture.Pixels;
+                var pixels = Math.Min(rgb.Length / 3, rgba.Length / 4);
                 for (int p = 0, s = 0, d = 0; p < pixels; p++, s += 3, d += 4)
                 {
                     rgba[d] = rgb[s];

@@ -50,7 +50,9 @@ public sealed class WebRequest : IDisposable
             if (m_Task is { IsCompleted: true })
             {
                 m_Outcome = m_Task.IsCompletedSuccessfully
+#pragma warning disable RS0030 // the task has completed (checked above): reading it does not block
                     ? m_Task.Result
+#pragma warning restore RS0030
                     : Outcome.NetworkFailure(m_Task.Exception?.GetBaseException().Message ?? "request was cancelled");
                 m_Task = null;
                 return true;
@@ -117,7 +119,7 @@ public sealed class WebRequest : IDisposable
             return this;
         }
 
-        if (!Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri))
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri))
         {
             m_Outcome = Outcome.NetworkFailure($"'{Url}' is not an absolute address.");
             return this;
@@ -171,17 +173,17 @@ public sealed class WebRequest : IDisposable
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using HttpResponseMessage response = await s_Client
+            using var response = await s_Client
                 .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel)
                 .ConfigureAwait(false);
-            int status = (int)response.StatusCode;
-            long? declared = response.Content.Headers.ContentLength;
+            var status = (int)response.StatusCode;
+            var declared = response.Content.Headers.ContentLength;
             if (declared > maxBytes)
             {
                 return Outcome.NetworkFailure($"Response of {declared} bytes is larger than the {maxBytes}-byte limit.");
             }
 
-            byte[]? body = await ReadCappedAsync(response.Content, maxBytes, cancel).ConfigureAwait(false);
+            var body = await ReadCappedAsync(response.Content, maxBytes, cancel).ConfigureAwait(false);
             if (body is null)
             {
                 return Outcome.NetworkFailure($"Response is larger than the {maxBytes}-byte limit.");
@@ -207,12 +209,12 @@ public sealed class WebRequest : IDisposable
 
     private static async Task<byte[]?> ReadCappedAsync(HttpContent content, long maxBytes, CancellationToken cancel)
     {
-        using Stream stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         while (true)
         {
-            int read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
+            var read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
             if (read == 0)
             {
                 return buffer.ToArray();
@@ -229,7 +231,7 @@ public sealed class WebRequest : IDisposable
 
     private static Encoding PickEncoding(MediaTypeHeaderValue? type)
     {
-        string? charset = type?.CharSet?.Trim('"');
+        var charset = type?.CharSet?.Trim('"');
         if (!string.IsNullOrEmpty(charset))
         {
             try

@@ -12,7 +12,7 @@ internal struct ParticleRandom
 
     public uint NextUInt()
     {
-        uint x = m_State;
+        var x = m_State;
         x ^= x << 13;
         x ^= x >> 17;
         x ^= x << 5;

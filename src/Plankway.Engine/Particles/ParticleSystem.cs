@@ -144,7 +144,7 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
     public void Emit(int count)
     {
         EnsureCapacity();
-        for (int i = 0; i < count; i++)
+        for (var i = 0; i < count; i++)
         {
             EmitOne();
         }
@@ -159,8 +159,8 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
     {
         if (withChildren)
         {
-            List<ParticleSystem> family = Family();
-            for (int i = 0; i < family.Count; i++)
+            var family = Family();
+            for (var i = 0; i < family.Count; i++)
             {
                 family[i].SimulateSelf(seconds, restart);
             }
@@ -181,7 +181,7 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
 
     void IParticleRenderSource.GetParticle(int index, out Vector3 position, out float size, out Color color)
     {
-        ref readonly Particle p = ref m_Particles[index];
+        ref readonly var p = ref m_Particles[index];
         position = p.Position;
         size = p.Size;
         color = p.Color;
@@ -255,7 +255,7 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
         EnsureCapacity();
         while (seconds > 0f)
         {
-            float step = MathF.Min(seconds, k_MaxStep);
+            var step = MathF.Min(seconds, k_MaxStep);
             Step(step);
             seconds -= step;
         }
@@ -264,11 +264,11 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
     private void Step(float dt)
     {
         SimulatedTime += dt;
-        Vector3 gravity = Gravity * GravityModifier;
-        int i = 0;
+        var gravity = Gravity * GravityModifier;
+        var i = 0;
         while (i < m_Count)
         {
-            ref Particle p = ref m_Particles[i];
+            ref var p = ref m_Particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
@@ -278,7 +278,7 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
             }
             p.Velocity += gravity * dt;
             p.Position += p.Velocity * dt;
-            float age = p.Age / p.Lifetime;
+            var age = p.Age / p.Lifetime;
             p.Size = p.StartSize * (1f + (EndSizeScale - 1f) * age);
             p.Color = p.StartColor.WithAlpha(p.StartColor.A * (1f + (EndAlpha - 1f) * age));
             i++;
@@ -295,14 +295,14 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
 
     private void Emit(float dt)
     {
-        float from = m_Time;
-        float to = m_Time + dt;
-        float cycle = MathF.Max(Duration, 1e-3f);
+        var from = m_Time;
+        var to = m_Time + dt;
+        var cycle = MathF.Max(Duration, 1e-3f);
         EmitBursts(from, MathF.Min(to, cycle));
         m_EmitCarry += EmissionRate * dt;
-        int n = (int)m_EmitCarry;
+        var n = (int)m_EmitCarry;
         m_EmitCarry -= n;
-        for (int k = 0; k < n; k++)
+        for (var k = 0; k < n; k++)
         {
             EmitOne();
         }
@@ -325,16 +325,16 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
     /// <summary>Emits the bursts due in [from, to) of the cycle.</summary>
     private void EmitBursts(float from, float to)
     {
-        for (int b = 0; b < Bursts.Count; b++)
+        for (var b = 0; b < Bursts.Count; b++)
         {
-            ParticleBurst burst = Bursts[b];
-            int cycles = Math.Max(1, burst.Cycles);
-            for (int c = 0; c < cycles; c++)
+            var burst = Bursts[b];
+            var cycles = Math.Max(1, burst.Cycles);
+            for (var c = 0; c < cycles; c++)
             {
-                float at = burst.Time + c * burst.Interval;
+                var at = burst.Time + c * burst.Interval;
                 if (at >= from && at < to)
                 {
-                    for (int k = 0; k < burst.Count; k++)
+                    for (var k = 0; k < burst.Count; k++)
                     {
                         EmitOne();
                     }
@@ -353,11 +353,11 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
         {
             return;
         }
-        ShapePoint(out Vector3 localPosition, out Vector3 localDirection);
-        Node node = Node;
-        ref Particle p = ref m_Particles[m_Count++];
+        ShapePoint(out var localPosition, out var localDirection);
+        var node = Node;
+        ref var p = ref m_Particles[m_Count++];
         p.Position = node.TransformPoint(localPosition);
-        Vector3 direction = node.TransformDirection(localDirection);
+        var direction = node.TransformDirection(localDirection);
         p.Velocity = direction * Pick(StartSpeed, StartSpeedMax);
         p.Size = Pick(StartSize, StartSizeMax);
         p.StartSize = p.Size;
@@ -375,7 +375,7 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
         {
             case ParticleShape.Sphere:
                 {
-                    Vector3 d = RandomDirection();
+                    var d = RandomDirection();
                     position = d * ShapeRadius * MathF.Cbrt(m_Random.Value());
                     direction = d;
                     break;
@@ -389,11 +389,11 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
                 break;
             default:
                 {
-                    float angle = m_Random.Range(0f, 2f * MathF.PI);
-                    float r = ShapeRadius * MathF.Sqrt(m_Random.Value());
+                    var angle = m_Random.Range(0f, 2f * MathF.PI);
+                    var r = ShapeRadius * MathF.Sqrt(m_Random.Value());
                     position = new Vector3(MathF.Cos(angle) * r, MathF.Sin(angle) * r, 0f);
-                    float spread = MathF.Tan(Math.Clamp(ConeAngle, 0f, 89f) * MathF.PI / 180f);
-                    float lean = ShapeRadius > 0f ? r / ShapeRadius : m_Random.Value();
+                    var spread = MathF.Tan(Math.Clamp(ConeAngle, 0f, 89f) * MathF.PI / 180f);
+                    var lean = ShapeRadius > 0f ? r / ShapeRadius : m_Random.Value();
                     direction = Vector3.Normalize(new Vector3(MathF.Cos(angle) * spread * lean, MathF.Sin(angle) * spread * lean, 1f));
                     break;
                 }
@@ -402,21 +402,21 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
 
     private Vector3 RandomDirection()
     {
-        float z = m_Random.Range(-1f, 1f);
-        float a = m_Random.Range(0f, 2f * MathF.PI);
-        float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
+        var z = m_Random.Range(-1f, 1f);
+        var a = m_Random.Range(0f, 2f * MathF.PI);
+        var r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
     }
 
     private void Reseed()
     {
-        uint seed = UseAutoRandomSeed ? (uint)RandomGen.Range(1, int.MaxValue) : RandomSeed;
+        var seed = UseAutoRandomSeed ? (uint)RandomGen.Range(1, int.MaxValue) : RandomSeed;
         m_Random = new ParticleRandom(seed);
     }
 
     private void EnsureCapacity()
     {
-        int max = Math.Max(0, MaxParticles);
+        var max = Math.Max(0, MaxParticles);
         if (m_Particles.Length != max)
         {
             var resized = new Particle[max];
@@ -445,8 +445,8 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
             action(this);
             return;
         }
-        List<ParticleSystem> family = Family();
-        for (int i = 0; i < family.Count; i++)
+        var family = Family();
+        for (var i = 0; i < family.Count; i++)
         {
             action(family[i]);
         }

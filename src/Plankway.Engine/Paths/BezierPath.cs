@@ -22,7 +22,7 @@ public sealed class BezierPath
         ArgumentNullException.ThrowIfNull(anchors);
         m_Space = space;
         m_AutoControlPoints = true;
-        foreach (Vector3 a in anchors)
+        foreach (var a in anchors)
         {
             if (m_Points.Count > 0)
             {
@@ -53,12 +53,12 @@ public sealed class BezierPath
     {
         ArgumentNullException.ThrowIfNull(points);
         var path = new BezierPath { m_Space = space, m_IsClosed = closed };
-        foreach (Vector3 p in points)
+        foreach (var p in points)
         {
             path.m_Points.Add(path.Flatten(p));
         }
-        int n = path.m_Points.Count;
-        bool valid = closed ? n >= 6 && n % 3 == 0 : n >= 4 && n % 3 == 1;
+        var n = path.m_Points.Count;
+        var valid = closed ? n >= 6 && n % 3 == 0 : n >= 4 && n % 3 == 1;
         if (!valid)
         {
             throw new ArgumentException(
@@ -96,7 +96,7 @@ public sealed class BezierPath
                 return;
             }
             m_Space = value;
-            for (int i = 0; i < m_Points.Count; i++)
+            for (var i = 0; i < m_Points.Count; i++)
             {
                 m_Points[i] = Flatten(m_Points[i]);
             }
@@ -119,8 +119,8 @@ public sealed class BezierPath
             m_IsClosed = value;
             if (value)
             {
-                Vector3 last = m_Points[^1];
-                Vector3 first = m_Points[0];
+                var last = m_Points[^1];
+                var first = m_Points[0];
                 m_Points.Add(last + (last - m_Points[^2]));
                 m_Points.Add(first + (first - m_Points[1]));
             }
@@ -165,12 +165,12 @@ public sealed class BezierPath
             throw new ArgumentOutOfRangeException(nameof(index));
         }
         position = Flatten(position);
-        bool isAnchor = index % 3 == 0;
+        var isAnchor = index % 3 == 0;
         if (m_AutoControlPoints && !isAnchor)
         {
             throw new InvalidOperationException("Control points are placed automatically on this path.");
         }
-        Vector3 delta = position - m_Points[index];
+        var delta = position - m_Points[index];
         m_Points[index] = position;
         if (isAnchor && !m_AutoControlPoints)
         {
@@ -184,10 +184,10 @@ public sealed class BezierPath
     public void AddAnchor(Vector3 position)
     {
         position = Flatten(position);
-        int lastAnchor = m_IsClosed ? m_Points.Count - 3 : m_Points.Count - 1;
-        Vector3 prev = m_Points[lastAnchor];
-        Vector3 c1 = prev + (position - prev) / 3f;
-        Vector3 c2 = prev + (position - prev) * (2f / 3f);
+        var lastAnchor = m_IsClosed ? m_Points.Count - 3 : m_Points.Count - 1;
+        var prev = m_Points[lastAnchor];
+        var c1 = prev + (position - prev) / 3f;
+        var c2 = prev + (position - prev) * (2f / 3f);
         if (m_IsClosed)
         {
             // Layout … last anchor, its out-control, [new in-control, new anchor, new out-control], first anchor's in-control.
@@ -206,7 +206,7 @@ public sealed class BezierPath
     /// <summary>The four points of segment <paramref name="segment"/>.</summary>
     public void GetSegment(int segment, out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d)
     {
-        int i = segment * 3;
+        var i = segment * 3;
         a = m_Points[i];
         b = m_Points[i + 1];
         c = m_Points[i + 2];
@@ -223,7 +223,7 @@ public sealed class BezierPath
 
     private void MoveIfPresent(int index, Vector3 delta)
     {
-        int n = m_Points.Count;
+        var n = m_Points.Count;
         if (m_IsClosed)
         {
             index = ((index % n) + n) % n;
@@ -252,17 +252,17 @@ public sealed class BezierPath
     /// </summary>
     private void PlaceAutoControls()
     {
-        int anchors = AnchorCount;
-        int n = m_Points.Count;
-        for (int k = 0; k < anchors; k++)
+        var anchors = AnchorCount;
+        var n = m_Points.Count;
+        for (var k = 0; k < anchors; k++)
         {
-            int i = k * 3;
-            Vector3 a = m_Points[i];
-            bool hasPrev = m_IsClosed || k > 0;
-            bool hasNext = m_IsClosed || k < anchors - 1;
-            Vector3 next = hasNext ? m_Points[(i + 3) % n] : 2f * a - m_Points[((i - 3) % n + n) % n];
-            Vector3 prev = hasPrev ? m_Points[((i - 3) % n + n) % n] : 2f * a - next;
-            Vector3 reach = (next - prev) * m_AutoControlLength;
+            var i = k * 3;
+            var a = m_Points[i];
+            var hasPrev = m_IsClosed || k > 0;
+            var hasNext = m_IsClosed || k < anchors - 1;
+            var next = hasNext ? m_Points[(i + 3) % n] : 2f * a - m_Points[((i - 3) % n + n) % n];
+            var prev = hasPrev ? m_Points[((i - 3) % n + n) % n] : 2f * a - next;
+            var reach = (next - prev) * m_AutoControlLength;
             if (hasNext)
             {
                 m_Points[i + 1] = a + reach;

@@ -37,11 +37,11 @@ public sealed class VertexPath
         IsClosed = path.IsClosed;
         Space = path.Space;
         GlobalUp = path.GlobalUp;
-        int n = samples.Count;
+        var n = samples.Count;
         m_LocalPoints = new Vector3[n];
         m_LocalTangents = new Vector3[n];
         m_LocalNormals = new Vector3[n];
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
             m_LocalPoints[i] = samples.Points[i];
             m_LocalTangents[i] = samples.Tangents[i];
@@ -98,20 +98,20 @@ public sealed class VertexPath
     public void SetLocalToWorld(Matrix4x4 localToWorld)
     {
         m_LocalToWorld = localToWorld;
-        Matrix4x4.Decompose(localToWorld, out _, out Quaternion rotation, out _);
+        Matrix4x4.Decompose(localToWorld, out _, out var rotation, out _);
         m_WorldRotation = rotation;
-        Vector3 up = Vector3.TransformNormal(Space == PathSpace.XY ? Vector3.UnitZ : Vector3.UnitY, localToWorld);
+        var up = Vector3.TransformNormal(Space == PathSpace.XY ? Vector3.UnitZ : Vector3.UnitY, localToWorld);
         GlobalUp = up.LengthSquared() > 0f ? Vector3.Normalize(up) : Vector3.UnitY;
-        int n = m_LocalPoints.Length;
-        for (int i = 0; i < n; i++)
+        var n = m_LocalPoints.Length;
+        for (var i = 0; i < n; i++)
         {
             m_Points[i] = Vector3.Transform(m_LocalPoints[i], localToWorld);
             m_Tangents[i] = SafeNormalize(Vector3.TransformNormal(m_LocalTangents[i], localToWorld), m_LocalTangents[i]);
             m_Normals[i] = SafeNormalize(Vector3.TransformNormal(m_LocalNormals[i], localToWorld), m_LocalNormals[i]);
         }
-        float total = 0f;
+        var total = 0f;
         m_Cumulative[0] = 0f;
-        for (int i = 1; i < n; i++)
+        for (var i = 1; i < n; i++)
         {
             total += Vector3.Distance(m_Points[i - 1], m_Points[i]);
             m_Cumulative[i] = total;
@@ -122,7 +122,7 @@ public sealed class VertexPath
         }
         m_Cumulative[n] = total;
         Length = total;
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
             m_Times[i] = total > 0f ? m_Cumulative[i] / total : 0f;
         }
@@ -145,45 +145,45 @@ public sealed class VertexPath
 
     public Vector3 GetPointAtTime(float time, EndOfPathInstruction end = EndOfPathInstruction.Loop)
     {
-        Locate(time, end, out int a, out int b, out float f);
+        Locate(time, end, out var a, out var b, out var f);
         return Vector3.Lerp(m_Points[a], m_Points[b], f);
     }
 
     public Vector3 GetDirectionAtTime(float time, EndOfPathInstruction end = EndOfPathInstruction.Loop)
     {
-        Locate(time, end, out int a, out int b, out float f);
+        Locate(time, end, out var a, out var b, out var f);
         return SafeNormalize(Vector3.Lerp(m_Tangents[a], m_Tangents[b], f), m_Tangents[a]);
     }
 
     public Vector3 GetNormalAtTime(float time, EndOfPathInstruction end = EndOfPathInstruction.Loop)
     {
-        Locate(time, end, out int a, out int b, out float f);
+        Locate(time, end, out var a, out var b, out var f);
         return SafeNormalize(Vector3.Lerp(m_Normals[a], m_Normals[b], f), m_Normals[a]);
     }
 
     public Quaternion GetRotationAtTime(float time, EndOfPathInstruction end = EndOfPathInstruction.Loop)
     {
-        Locate(time, end, out int a, out int b, out float f);
-        Vector3 forward = SafeNormalize(Vector3.Lerp(m_Tangents[a], m_Tangents[b], f), m_Tangents[a]);
-        Vector3 right = SafeNormalize(Vector3.Lerp(m_Normals[a], m_Normals[b], f), m_Normals[a]);
+        Locate(time, end, out var a, out var b, out var f);
+        var forward = SafeNormalize(Vector3.Lerp(m_Tangents[a], m_Tangents[b], f), m_Tangents[a]);
+        var right = SafeNormalize(Vector3.Lerp(m_Normals[a], m_Normals[b], f), m_Normals[a]);
         return EulerMath.LookRotation(forward, Vector3.Cross(forward, right));
     }
 
     /// <summary>The distance along the path of the path point closest to <paramref name="worldPoint"/>.</summary>
     public float GetClosestDistanceAlongPath(Vector3 worldPoint)
     {
-        int n = m_Points.Length;
-        int segments = IsClosed ? n : n - 1;
-        float best = float.PositiveInfinity;
-        float bestDistance = 0f;
-        for (int i = 0; i < segments; i++)
+        var n = m_Points.Length;
+        var segments = IsClosed ? n : n - 1;
+        var best = float.PositiveInfinity;
+        var bestDistance = 0f;
+        for (var i = 0; i < segments; i++)
         {
-            Vector3 a = m_Points[i];
-            Vector3 b = m_Points[(i + 1) % n];
-            Vector3 ab = b - a;
-            float lengthSq = ab.LengthSquared();
-            float f = lengthSq > 0f ? Math.Clamp(Vector3.Dot(worldPoint - a, ab) / lengthSq, 0f, 1f) : 0f;
-            float d = Vector3.DistanceSquared(worldPoint, a + ab * f);
+            var a = m_Points[i];
+            var b = m_Points[(i + 1) % n];
+            var ab = b - a;
+            var lengthSq = ab.LengthSquared();
+            var f = lengthSq > 0f ? Math.Clamp(Vector3.Dot(worldPoint - a, ab) / lengthSq, 0f, 1f) : 0f;
+            var d = Vector3.DistanceSquared(worldPoint, a + ab * f);
             if (d < best)
             {
                 best = d;
@@ -211,15 +211,15 @@ public sealed class VertexPath
             EndOfPathInstruction.Reverse => PingPong(time),
             _ => Math.Clamp(time, 0f, 1f),
         };
-        int n = m_Points.Length;
-        float d = time * Length;
-        int last = IsClosed ? n : n - 1; // index of the last cumulative entry in use
+        var n = m_Points.Length;
+        var d = time * Length;
+        var last = IsClosed ? n : n - 1; // index of the last cumulative entry in use
         // Binary search for the segment [i, i + 1] holding d.
-        int lo = 0;
-        int hi = last;
+        var lo = 0;
+        var hi = last;
         while (hi - lo > 1)
         {
-            int mid = (lo + hi) >> 1;
+            var mid = (lo + hi) >> 1;
             if (m_Cumulative[mid] <= d)
             {
                 lo = mid;
@@ -231,51 +231,51 @@ public sealed class VertexPath
         }
         a = lo;
         b = hi % n;
-        float span = m_Cumulative[hi] - m_Cumulative[lo];
+        var span = m_Cumulative[hi] - m_Cumulative[lo];
         fraction = span > 0f ? Math.Clamp((d - m_Cumulative[lo]) / span, 0f, 1f) : 0f;
     }
 
     private static float PingPong(float t)
     {
         t = MathF.Abs(t);
-        float m = t - 2f * MathF.Floor(t / 2f);
+        var m = t - 2f * MathF.Floor(t / 2f);
         return m > 1f ? 2f - m : m;
     }
 
     private void BuildNormals()
     {
-        int n = m_LocalPoints.Length;
-        Vector3 up = Space == PathSpace.XY ? Vector3.UnitZ : Vector3.UnitY;
+        var n = m_LocalPoints.Length;
+        var up = Space == PathSpace.XY ? Vector3.UnitZ : Vector3.UnitY;
         if (Space != PathSpace.XYZ)
         {
-            for (int i = 0; i < n; i++)
+            for (var i = 0; i < n; i++)
             {
                 m_LocalNormals[i] = SafeNormalize(Vector3.Cross(up, m_LocalTangents[i]), Vector3.UnitX);
             }
             return;
         }
         // Rotation-minimising frames by double reflection, starting level with the global up.
-        Vector3 r = Vector3.Cross(up, m_LocalTangents[0]);
+        var r = Vector3.Cross(up, m_LocalTangents[0]);
         if (r.LengthSquared() < 1e-10f)
         {
             r = Vector3.Cross(Vector3.UnitX, m_LocalTangents[0]);
         }
         m_LocalNormals[0] = Vector3.Normalize(r);
-        for (int i = 0; i < n - 1; i++)
+        for (var i = 0; i < n - 1; i++)
         {
             m_LocalNormals[i + 1] = Transport(m_LocalNormals[i], m_LocalPoints[i], m_LocalTangents[i], m_LocalPoints[i + 1], m_LocalTangents[i + 1]);
         }
         if (IsClosed && n > 2)
         {
             // Spread the twist left at the seam evenly over the loop so that the frame closes on itself.
-            Vector3 wrapped = Transport(m_LocalNormals[n - 1], m_LocalPoints[n - 1], m_LocalTangents[n - 1], m_LocalPoints[0], m_LocalTangents[0]);
-            Vector3 t0 = m_LocalTangents[0];
-            float twist = MathF.Atan2(Vector3.Dot(Vector3.Cross(m_LocalNormals[0], wrapped), t0), Vector3.Dot(m_LocalNormals[0], wrapped));
+            var wrapped = Transport(m_LocalNormals[n - 1], m_LocalPoints[n - 1], m_LocalTangents[n - 1], m_LocalPoints[0], m_LocalTangents[0]);
+            var t0 = m_LocalTangents[0];
+            var twist = MathF.Atan2(Vector3.Dot(Vector3.Cross(m_LocalNormals[0], wrapped), t0), Vector3.Dot(m_LocalNormals[0], wrapped));
             if (MathF.Abs(twist) > 1e-5f)
             {
-                for (int i = 1; i < n; i++)
+                for (var i = 1; i < n; i++)
                 {
-                    float angle = -twist * i / n;
+                    var angle = -twist * i / n;
                     m_LocalNormals[i] = Vector3.Normalize(Vector3.Transform(m_LocalNormals[i], Quaternion.CreateFromAxisAngle(m_LocalTangents[i], angle)));
                 }
             }
@@ -284,17 +284,17 @@ public sealed class VertexPath
 
     private static Vector3 Transport(Vector3 r, Vector3 x0, Vector3 t0, Vector3 x1, Vector3 t1)
     {
-        Vector3 v1 = x1 - x0;
-        float c1 = Vector3.Dot(v1, v1);
+        var v1 = x1 - x0;
+        var c1 = Vector3.Dot(v1, v1);
         if (c1 < 1e-12f)
         {
             return r;
         }
-        Vector3 rL = r - (2f / c1) * Vector3.Dot(v1, r) * v1;
-        Vector3 tL = t0 - (2f / c1) * Vector3.Dot(v1, t0) * v1;
-        Vector3 v2 = t1 - tL;
-        float c2 = Vector3.Dot(v2, v2);
-        Vector3 result = c2 < 1e-12f ? rL : rL - (2f / c2) * Vector3.Dot(v2, rL) * v2;
+        var rL = r - (2f / c1) * Vector3.Dot(v1, r) * v1;
+        var tL = t0 - (2f / c1) * Vector3.Dot(v1, t0) * v1;
+        var v2 = t1 - tL;
+        var c2 = Vector3.Dot(v2, v2);
+        var result = c2 < 1e-12f ? rL : rL - (2f / c2) * Vector3.Dot(v2, rL) * v2;
         // Keep it exactly perpendicular to the tangent.
         result -= Vector3.Dot(result, t1) * t1;
         return SafeNormalize(result, r);
@@ -302,7 +302,7 @@ public sealed class VertexPath
 
     private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
     {
-        float lengthSq = v.LengthSquared();
+        var lengthSq = v.LengthSquared();
         return lengthSq > 1e-14f ? v / MathF.Sqrt(lengthSq) : fallback;
     }
 
@@ -317,12 +317,12 @@ public sealed class VertexPath
         public static Sampling ByAngle(BezierPath path, float maxAngleError, float minVertexSpacing)
         {
             ArgumentNullException.ThrowIfNull(path);
-            float maxAngle = MathF.Max(0.001f, maxAngleError) * MathF.PI / 180f;
-            float minSpacing = MathF.Max(0f, minVertexSpacing);
+            var maxAngle = MathF.Max(0.001f, maxAngleError) * MathF.PI / 180f;
+            var minSpacing = MathF.Max(0f, minVertexSpacing);
             var s = new Sampling();
             Vector3 lastTangent = default;
             Vector3 previous = default;
-            float sinceLast = 0f;
+            var sinceLast = 0f;
             ForEachFineSample(path, (p, t, first, final) =>
             {
                 if (first)
@@ -343,7 +343,7 @@ public sealed class VertexPath
                     }
                     return;
                 }
-                float angle = MathF.Acos(Math.Clamp(Vector3.Dot(lastTangent, t), -1f, 1f));
+                var angle = MathF.Acos(Math.Clamp(Vector3.Dot(lastTangent, t), -1f, 1f));
                 if (angle > maxAngle && sinceLast >= minSpacing)
                 {
                     s.Add(p, t);
@@ -357,7 +357,7 @@ public sealed class VertexPath
         public static Sampling BySpacing(BezierPath path, float spacing)
         {
             var s = new Sampling();
-            float sinceLast = 0f;
+            var sinceLast = 0f;
             Vector3 previous = default;
             Vector3 previousTangent = default;
             ForEachFineSample(path, (p, t, first, final) =>
@@ -369,12 +369,12 @@ public sealed class VertexPath
                     previousTangent = t;
                     return;
                 }
-                float step = Vector3.Distance(previous, p);
+                var step = Vector3.Distance(previous, p);
                 while (sinceLast + step >= spacing && step > 0f)
                 {
-                    float f = (spacing - sinceLast) / step;
-                    Vector3 q = Vector3.Lerp(previous, p, f);
-                    Vector3 qt = SafeNormalize(Vector3.Lerp(previousTangent, t, f), t);
+                    var f = (spacing - sinceLast) / step;
+                    var q = Vector3.Lerp(previous, p, f);
+                    var qt = SafeNormalize(Vector3.Lerp(previousTangent, t, f), t);
                     s.Add(q, qt);
                     step -= spacing - sinceLast;
                     previous = q;
@@ -386,7 +386,7 @@ public sealed class VertexPath
                 previousTangent = t;
                 if (final)
                 {
-                    bool atEnd = Vector3.DistanceSquared(s.Points[^1], p) < spacing * spacing * 1e-4f;
+                    var atEnd = Vector3.DistanceSquared(s.Points[^1], p) < spacing * spacing * 1e-4f;
                     if (path.IsClosed)
                     {
                         // The end is the start again: drop a vertex that landed on it.
@@ -414,17 +414,17 @@ public sealed class VertexPath
         /// <summary>Walks the curve in small steps: point, unit tangent, whether first, whether last.</summary>
         private static void ForEachFineSample(BezierPath path, Action<Vector3, Vector3, bool, bool> visit)
         {
-            int segments = path.SegmentCount;
-            for (int seg = 0; seg < segments; seg++)
+            var segments = path.SegmentCount;
+            for (var seg = 0; seg < segments; seg++)
             {
-                path.GetSegment(seg, out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d);
-                int steps = Math.Clamp((int)MathF.Ceiling(CubicBezier.EstimateLength(a, b, c, d) * 200f), 16, 20000);
-                Vector3 chord = SafeNormalize(d - a, Vector3.UnitZ);
-                for (int k = seg == 0 ? 0 : 1; k <= steps; k++)
+                path.GetSegment(seg, out var a, out var b, out var c, out var d);
+                var steps = Math.Clamp((int)MathF.Ceiling(CubicBezier.EstimateLength(a, b, c, d) * 200f), 16, 20000);
+                var chord = SafeNormalize(d - a, Vector3.UnitZ);
+                for (var k = seg == 0 ? 0 : 1; k <= steps; k++)
                 {
-                    float t = (float)k / steps;
-                    Vector3 p = CubicBezier.Point(a, b, c, d, t);
-                    Vector3 tangent = SafeNormalize(CubicBezier.Derivative(a, b, c, d, t), chord);
+                    var t = (float)k / steps;
+                    var p = CubicBezier.Point(a, b, c, d, t);
+                    var tangent = SafeNormalize(CubicBezier.Derivative(a, b, c, d, t), chord);
                     visit(p, tangent, seg == 0 && k == 0, seg == segments - 1 && k == steps);
                 }
             }

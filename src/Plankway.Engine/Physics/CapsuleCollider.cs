@@ -33,7 +33,7 @@ public sealed class CapsuleCollider : Collider
 
     internal override RigidBodyShape? CreateShape()
     {
-        float radius = MathF.Max(MathF.Abs(m_Radius), 1e-4f);
+        var radius = MathF.Max(MathF.Abs(m_Radius), 1e-4f);
         return new CapsuleShape(radius, MathF.Max(MathF.Abs(m_Height) - (2 * radius), 0f));
     }
 }

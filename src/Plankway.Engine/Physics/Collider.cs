@@ -69,7 +69,7 @@ public abstract class Collider : Component
 
     protected override void OnDestroyed()
     {
-        PhysicsWorld? world = PhysicsWorld.Of();
+        var world = PhysicsWorld.Of();
         world?.Unregister(this);
         world?.DropParked(this);
     }
@@ -77,7 +77,7 @@ public abstract class Collider : Component
     /// <summary>Rebuilds the collider's shapes after its size or centre changed.</summary>
     protected void Rebuild()
     {
-        PhysicsWorld? world = PhysicsWorld.Of();
+        var world = PhysicsWorld.Of();
         if (m_ParkedBody is not null)
         {
             world?.DropParked(this);
@@ -98,16 +98,16 @@ public abstract class Collider : Component
     /// </summary>
     internal virtual ShapeInfo? AddShapes(PhysicsSimulation sim, JBody body, Vector3 framePosition, Quaternion frameRotation)
     {
-        RigidBodyShape? shape = CreateShape();
+        var shape = CreateShape();
         if (shape is null)
         {
             return null;
         }
 
-        Node node = Node;
-        Quaternion inverse = Quaternion.Inverse(frameRotation);
-        Vector3 offset = Vector3.Transform(node.TransformPoint(m_Center) - framePosition, inverse);
-        Quaternion relative = Quaternion.Normalize(inverse * node.Rotation);
+        var node = Node;
+        var inverse = Quaternion.Inverse(frameRotation);
+        var offset = Vector3.Transform(node.TransformPoint(m_Center) - framePosition, inverse);
+        var relative = Quaternion.Normalize(inverse * node.Rotation);
         return sim.AddConvex(body, shape, offset, relative, this, m_IsTrigger, node.LossyScale);
     }
 
@@ -119,7 +119,7 @@ public abstract class Collider : Component
             return;
         }
 
-        Node node = Node;
+        var node = Node;
         m_StaticBody.Position = node.Position.ToJ();
         m_StaticBody.Orientation = node.Rotation.ToJ();
         if (m_Info.Shapes.Count == 1 && m_Info.Shapes[0] is TransformedShape shape)

@@ -19,10 +19,10 @@ internal static class JitterMath
     public static JMatrix ShapeTransform(Quaternion rotation, Vector3 scale)
     {
         const float smallest = 1e-4f;
-        float sx = MathF.Max(MathF.Abs(scale.X), smallest);
-        float sy = MathF.Max(MathF.Abs(scale.Y), smallest);
-        float sz = MathF.Max(MathF.Abs(scale.Z), smallest);
-        JMatrix m = JMatrix.CreateFromQuaternion(rotation.ToJ());
+        var sx = MathF.Max(MathF.Abs(scale.X), smallest);
+        var sy = MathF.Max(MathF.Abs(scale.Y), smallest);
+        var sz = MathF.Max(MathF.Abs(scale.Z), smallest);
+        var m = JMatrix.CreateFromQuaternion(rotation.ToJ());
         m.M11 *= sx;
         m.M21 *= sx;
         m.M31 *= sx;

@@ -34,7 +34,7 @@ public sealed class MeshCollider : Collider
             throw new ArgumentException($"A triangle list needs three indices a triangle; {triangles.Length} were given.", nameof(triangles));
         }
 
-        foreach (int index in triangles)
+        foreach (var index in triangles)
         {
             if ((uint)index >= (uint)vertices.Length)
             {
@@ -57,9 +57,9 @@ public sealed class MeshCollider : Collider
         }
 
         // The body sits on the node; the node's scale is baked into the vertices.
-        Vector3 scale = Node.LossyScale;
+        var scale = Node.LossyScale;
         var scaled = new Vector3[m_Vertices.Length];
-        for (int i = 0; i < scaled.Length; i++)
+        for (var i = 0; i < scaled.Length; i++)
         {
             scaled[i] = (m_Vertices[i] + Center) * scale;
         }
@@ -74,7 +74,7 @@ public sealed class MeshCollider : Collider
             return;
         }
 
-        Node node = Node;
+        var node = Node;
         m_StaticBody.Position = node.Position.ToJ();
         m_StaticBody.Orientation = node.Rotation.ToJ();
         m_NodeVersion = node.Version;

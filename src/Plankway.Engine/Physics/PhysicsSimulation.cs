@@ -69,7 +69,7 @@ internal sealed class PhysicsSimulation : IDisposable
 
     public JBody CreateBody(MotionType motionType, Vector3 position, Quaternion orientation)
     {
-        JBody body = m_World.CreateRigidBody();
+        var body = m_World.CreateRigidBody();
         body.Position = position.ToJ();
         body.Orientation = orientation.ToJ();
         body.MotionType = motionType;
@@ -93,7 +93,7 @@ internal sealed class PhysicsSimulation : IDisposable
         }
 
         body.MotionType = motionType;
-        bool listed = m_MovingBodies.Contains(body);
+        var listed = m_MovingBodies.Contains(body);
         if (motionType == MotionType.Static && listed)
         {
             m_MovingBodies.Remove(body);
@@ -123,26 +123,26 @@ internal sealed class PhysicsSimulation : IDisposable
     public ShapeInfo AddMesh(JBody body, ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, object? owner, bool isTrigger)
     {
         var info = new ShapeInfo(m_NextInfoId++, body, owner, isTrigger);
-        int count = triangles.Length / 3;
+        var count = triangles.Length / 3;
         if (count == 0)
         {
             return info;
         }
 
         var kept = new List<JTriangle>(count);
-        for (int t = 0; t < count; t++)
+        for (var t = 0; t < count; t++)
         {
-            int ia = triangles[3 * t];
-            int ib = triangles[(3 * t) + 1];
-            int ic = triangles[(3 * t) + 2];
+            var ia = triangles[3 * t];
+            var ib = triangles[(3 * t) + 1];
+            var ic = triangles[(3 * t) + 2];
             if ((uint)ia >= (uint)vertices.Length || (uint)ib >= (uint)vertices.Length || (uint)ic >= (uint)vertices.Length)
             {
                 throw new ArgumentOutOfRangeException(nameof(triangles), $"Triangle {t} refers to a vertex outside the {vertices.Length} given.");
             }
 
-            Vector3 a = vertices[ia];
-            Vector3 b = vertices[ib];
-            Vector3 c = vertices[ic];
+            var a = vertices[ia];
+            var b = vertices[ib];
+            var c = vertices[ic];
             if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-14f)
             {
                 continue;
@@ -158,7 +158,7 @@ internal sealed class PhysicsSimulation : IDisposable
 
         var mesh = new TriangleMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(kept), true);
         var shapes = new List<RigidBodyShape>(kept.Count);
-        for (int i = 0; i < kept.Count; i++)
+        for (var i = 0; i < kept.Count; i++)
         {
             var shape = new OwnedTriangleShape(mesh, i, info);
             shapes.Add(shape);
@@ -185,7 +185,7 @@ internal sealed class PhysicsSimulation : IDisposable
         EndOverlapsOf(info);
         EndTouchesOf(info.Body, info);
         info.IsLive = false;
-        foreach (RigidBodyShape shape in info.Shapes)
+        foreach (var shape in info.Shapes)
         {
             m_InfoByShapeId.Remove(shape.ShapeId);
         }
@@ -213,7 +213,7 @@ internal sealed class PhysicsSimulation : IDisposable
         EndOverlapsOf(info);
         EndTouchesOf(info.Body, info);
         info.IsLive = false;
-        foreach (RigidBodyShape shape in info.Shapes)
+        foreach (var shape in info.Shapes)
         {
             m_InfoByShapeId.Remove(shape.ShapeId);
         }
@@ -224,7 +224,7 @@ internal sealed class PhysicsSimulation : IDisposable
     {
         ThrowIfStepping();
         info.IsLive = true;
-        foreach (RigidBodyShape shape in info.Shapes)
+        foreach (var shape in info.Shapes)
         {
             m_InfoByShapeId[shape.ShapeId] = info;
         }
@@ -240,7 +240,7 @@ internal sealed class PhysicsSimulation : IDisposable
         }
 
         EndTouchesOf(body, null);
-        foreach (RigidBodyShape shape in body.Shapes)
+        foreach (var shape in body.Shapes)
         {
             if (shape is IOwnedShape owned && owned.Info.IsLive)
             {
@@ -251,7 +251,7 @@ internal sealed class PhysicsSimulation : IDisposable
         }
 
         m_MovingBodies.Remove(body);
-        for (int i = m_Drives.Count - 1; i >= 0; i--)
+        for (var i = m_Drives.Count - 1; i >= 0; i--)
         {
             if (m_Drives[i].Body == body)
             {
@@ -270,7 +270,7 @@ internal sealed class PhysicsSimulation : IDisposable
     /// </summary>
     public void Drive(JBody body, Vector3 target, bool driveY)
     {
-        for (int i = 0; i < m_Drives.Count; i++)
+        for (var i = 0; i < m_Drives.Count; i++)
         {
             if (m_Drives[i].Body == body)
             {
@@ -286,13 +286,13 @@ internal sealed class PhysicsSimulation : IDisposable
     public void Step(float dt)
     {
         m_Overlaps.Clear();
-        int drives = m_Drives.Count;
-        for (int i = 0; i < drives; i++)
+        var drives = m_Drives.Count;
+        for (var i = 0; i < drives; i++)
         {
-            DriveRequest d = m_Drives[i];
-            JVector own = d.Body.Velocity;
-            JVector position = d.Body.Position;
-            float inv = dt > 0 ? 1f / dt : 0f;
+            var d = m_Drives[i];
+            var own = d.Body.Velocity;
+            var position = d.Body.Position;
+            var inv = dt > 0 ? 1f / dt : 0f;
             var velocity = new JVector(
                 (d.Target.X - position.X) * inv,
                 d.DriveY ? (d.Target.Y - position.Y) * inv : own.Y,
@@ -311,12 +311,12 @@ internal sealed class PhysicsSimulation : IDisposable
             m_Stepping = false;
         }
 
-        for (int i = 0; i < drives; i++)
+        for (var i = 0; i < drives; i++)
         {
-            DriveRequest d = m_Drives[i];
+            var d = m_Drives[i];
             if (d.Body.World == m_World)
             {
-                JVector after = d.Body.Velocity;
+                var after = d.Body.Velocity;
                 d.Body.Velocity = new JVector(d.Saved.X, d.DriveY ? d.Saved.Y : after.Y, d.Saved.Z);
             }
         }
@@ -371,9 +371,9 @@ internal sealed class PhysicsSimulation : IDisposable
     private void CollectTouches()
     {
         m_Touches.Clear();
-        for (int i = 0; i < m_MovingBodies.Count; i++)
+        for (var i = 0; i < m_MovingBodies.Count; i++)
         {
-            foreach (Arbiter arbiter in m_MovingBodies[i].Contacts)
+            foreach (var arbiter in m_MovingBodies[i].Contacts)
             {
                 var key = new PairKey(arbiter.Body1.RigidBodyId, arbiter.Body2.RigidBodyId);
                 if (m_Touches.ContainsKey(key))
@@ -381,9 +381,9 @@ internal sealed class PhysicsSimulation : IDisposable
                     continue;
                 }
 
-                ref ContactData data = ref arbiter.Handle.Data;
-                if (!m_InfoByShapeId.TryGetValue(data.Key.Key1, out ShapeInfo? first) ||
-                    !m_InfoByShapeId.TryGetValue(data.Key.Key2, out ShapeInfo? second))
+                ref var data = ref arbiter.Handle.Data;
+                if (!m_InfoByShapeId.TryGetValue(data.Key.Key1, out var first) ||
+                    !m_InfoByShapeId.TryGetValue(data.Key.Key2, out var second))
                 {
                     continue;
                 }
@@ -402,8 +402,8 @@ internal sealed class PhysicsSimulation : IDisposable
                     continue;
                 }
 
-                ReadContact(ref data, arbiter.Body1, out Vector3 point, out Vector3 normal);
-                Vector3 relative = (arbiter.Body1.Velocity - arbiter.Body2.Velocity).ToNumerics();
+                ReadContact(ref data, arbiter.Body1, out var point, out var normal);
+                var relative = (arbiter.Body1.Velocity - arbiter.Body2.Velocity).ToNumerics();
                 m_Touches.Add(key, new TouchRecord(first, second, point, normal, relative));
             }
         }
@@ -411,8 +411,8 @@ internal sealed class PhysicsSimulation : IDisposable
 
     private static void ReadContact(ref ContactData data, JBody body1, out Vector3 point, out Vector3 normal)
     {
-        uint mask = data.UsageMask;
-        ref ContactData.Contact c = ref data.Contact0;
+        var mask = data.UsageMask;
+        ref var c = ref data.Contact0;
         if ((mask & ContactData.MaskContact0) == 0)
         {
             if ((mask & ContactData.MaskContact1) != 0)
@@ -439,7 +439,7 @@ internal sealed class PhysicsSimulation : IDisposable
     private void SortedKeys<T>(Dictionary<PairKey, T> pairs)
     {
         m_SortedKeys.Clear();
-        foreach (KeyValuePair<PairKey, T> pair in pairs)
+        foreach (var pair in pairs)
         {
             m_SortedKeys.Add(pair.Key);
         }
@@ -450,19 +450,19 @@ internal sealed class PhysicsSimulation : IDisposable
     private void RaiseOverlapChanges()
     {
         SortedKeys(m_Overlaps);
-        foreach (PairKey key in m_SortedKeys)
+        foreach (var key in m_SortedKeys)
         {
-            OverlapRecord r = m_Overlaps[key];
-            ContactEventKind kind = m_LastOverlaps.ContainsKey(key) ? ContactEventKind.TriggerStay : ContactEventKind.TriggerBegin;
+            var r = m_Overlaps[key];
+            var kind = m_LastOverlaps.ContainsKey(key) ? ContactEventKind.TriggerStay : ContactEventKind.TriggerBegin;
             m_Events.Add(new ContactEvent(kind, r.A, r.B, r.Point, Vector3.Zero, RelativeVelocity(r.A, r.B)));
         }
 
         SortedKeys(m_LastOverlaps);
-        foreach (PairKey key in m_SortedKeys)
+        foreach (var key in m_SortedKeys)
         {
             if (!m_Overlaps.ContainsKey(key))
             {
-                OverlapRecord r = m_LastOverlaps[key];
+                var r = m_LastOverlaps[key];
                 m_Events.Add(new ContactEvent(ContactEventKind.TriggerEnd, r.A, r.B, r.Point, Vector3.Zero, RelativeVelocity(r.A, r.B)));
             }
         }
@@ -474,21 +474,21 @@ internal sealed class PhysicsSimulation : IDisposable
     private void RaiseTouchChanges()
     {
         SortedKeys(m_Touches);
-        foreach (PairKey key in m_SortedKeys)
+        foreach (var key in m_SortedKeys)
         {
             if (!m_LastTouches.ContainsKey(key))
             {
-                TouchRecord r = m_Touches[key];
+                var r = m_Touches[key];
                 m_Events.Add(new ContactEvent(ContactEventKind.ContactBegin, r.A, r.B, r.Point, r.Normal, r.RelativeVelocity));
             }
         }
 
         SortedKeys(m_LastTouches);
-        foreach (PairKey key in m_SortedKeys)
+        foreach (var key in m_SortedKeys)
         {
             if (!m_Touches.ContainsKey(key))
             {
-                TouchRecord r = m_LastTouches[key];
+                var r = m_LastTouches[key];
                 if (r.MissedSteps + 1 < k_TouchEndSteps && r.A.IsLive && r.B.IsLive)
                 {
                     // Jitter drops a contact it predicted for a fast body once the body stops just short,
@@ -509,7 +509,7 @@ internal sealed class PhysicsSimulation : IDisposable
     private void EndOverlapsOf(ShapeInfo info)
     {
         m_ScratchKeys.Clear();
-        foreach (KeyValuePair<PairKey, OverlapRecord> pair in m_LastOverlaps)
+        foreach (var pair in m_LastOverlaps)
         {
             if (pair.Key.Involves(info.Id))
             {
@@ -517,9 +517,9 @@ internal sealed class PhysicsSimulation : IDisposable
             }
         }
 
-        foreach (PairKey key in m_ScratchKeys)
+        foreach (var key in m_ScratchKeys)
         {
-            OverlapRecord r = m_LastOverlaps[key];
+            var r = m_LastOverlaps[key];
             m_LastOverlaps.Remove(key);
             m_Events.Add(new ContactEvent(ContactEventKind.TriggerEnd, r.A, r.B, r.Point, Vector3.Zero, Vector3.Zero));
         }
@@ -529,10 +529,10 @@ internal sealed class PhysicsSimulation : IDisposable
     private void EndTouchesOf(JBody body, ShapeInfo? only)
     {
         m_ScratchKeys.Clear();
-        foreach (KeyValuePair<PairKey, TouchRecord> pair in m_LastTouches)
+        foreach (var pair in m_LastTouches)
         {
-            TouchRecord r = pair.Value;
-            bool hit = only is null
+            var r = pair.Value;
+            var hit = only is null
                 ? pair.Key.Involves(body.RigidBodyId)
                 : r.A == only || r.B == only;
             if (hit)
@@ -541,9 +541,9 @@ internal sealed class PhysicsSimulation : IDisposable
             }
         }
 
-        foreach (PairKey key in m_ScratchKeys)
+        foreach (var key in m_ScratchKeys)
         {
-            TouchRecord r = m_LastTouches[key];
+            var r = m_LastTouches[key];
             m_LastTouches.Remove(key);
             m_Events.Add(new ContactEvent(ContactEventKind.ContactEnd, r.A, r.B, r.Point, r.Normal, r.RelativeVelocity));
         }
@@ -574,7 +574,7 @@ internal sealed class PhysicsSimulation : IDisposable
     {
         m_RayIgnore = ignore;
         m_RayFilter ??= proxy => proxy is IOwnedShape { Info: { IsTrigger: false, IsLive: true } info } && !ReferenceEquals(info.Body, m_RayIgnore);
-        bool found = m_World.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, m_RayFilter, null, out var proxy, out JVector normal, out float lambda);
+        var found = m_World.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, m_RayFilter, null, out var proxy, out var normal, out var lambda);
         m_RayIgnore = null;
         if (!found)
         {

@@ -69,13 +69,13 @@ public sealed class PhysicsWorld : RuntimeService
             return null;
         }
 
-        Runtime runtime = Runtime.Current;
+        var runtime = Runtime.Current;
         if (runtime.IsDisposed)
         {
             return null;
         }
 
-        PhysicsWorld world = runtime.GetService<PhysicsWorld>();
+        var world = runtime.GetService<PhysicsWorld>();
         return world.m_Shut ? null : world;
     }
 
@@ -119,8 +119,8 @@ public sealed class PhysicsWorld : RuntimeService
         }
 
         rigidBody.m_Registered = true;
-        Node node = rigidBody.Node;
-        JBody body = m_Sim.CreateBody(rigidBody.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic, node.Position, node.Rotation);
+        var node = rigidBody.Node;
+        var body = m_Sim.CreateBody(rigidBody.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic, node.Position, node.Rotation);
         body.Tag = rigidBody;
         rigidBody.m_Body = body;
         rigidBody.m_NodeVersion = node.Version;
@@ -130,7 +130,7 @@ public sealed class PhysicsWorld : RuntimeService
         // Colliders already in the world on this object or below it now move with the body.
         m_Scratch.Clear();
         rigidBody.SceneObject.GetComponentsInChildren(m_Scratch);
-        foreach (Collider collider in m_Scratch)
+        foreach (var collider in m_Scratch)
         {
             if (collider.m_Registered && !collider.AlwaysStatic && collider.m_AttachedTo != rigidBody && FindBody(collider) == rigidBody)
             {
@@ -153,7 +153,7 @@ public sealed class PhysicsWorld : RuntimeService
         rigidBody.RememberState();
         m_Scratch.Clear();
         m_Scratch.AddRange(rigidBody.m_Colliders);
-        foreach (Collider collider in m_Scratch)
+        foreach (var collider in m_Scratch)
         {
             Detach(collider);
         }
@@ -164,7 +164,7 @@ public sealed class PhysicsWorld : RuntimeService
         m_Bodies.Remove(rigidBody);
 
         // Colliders that stay enabled become static again (or join a body further up).
-        foreach (Collider collider in m_Scratch)
+        foreach (var collider in m_Scratch)
         {
             if (collider.m_Registered)
             {
@@ -190,7 +190,7 @@ public sealed class PhysicsWorld : RuntimeService
         // What is still registered survived the load; build it again in an empty world.
         var bodies = new List<RigidBody>(m_Bodies);
         var colliders = new List<Collider>(m_Colliders);
-        foreach (RigidBody rigidBody in bodies)
+        foreach (var rigidBody in bodies)
         {
             rigidBody.RememberState();
             rigidBody.m_Body = null;
@@ -198,7 +198,7 @@ public sealed class PhysicsWorld : RuntimeService
             rigidBody.m_Colliders.Clear();
         }
 
-        foreach (Collider collider in colliders)
+        foreach (var collider in colliders)
         {
             collider.m_Info = null;
             collider.m_StaticBody = null;
@@ -206,7 +206,7 @@ public sealed class PhysicsWorld : RuntimeService
             collider.m_Registered = false;
         }
 
-        foreach (Collider parked in m_ParkedColliders)
+        foreach (var parked in m_ParkedColliders)
         {
             parked.m_ParkedBody = null;
             parked.m_ParkedInfo = null;
@@ -219,7 +219,7 @@ public sealed class PhysicsWorld : RuntimeService
         m_StaticColliders.Clear();
         m_Pending.Clear();
         m_Sim.Clear();
-        foreach (RigidBody rigidBody in bodies)
+        foreach (var rigidBody in bodies)
         {
             if (Component.Exists(rigidBody) && rigidBody.IsActiveAndEnabled)
             {
@@ -227,7 +227,7 @@ public sealed class PhysicsWorld : RuntimeService
             }
         }
 
-        foreach (Collider collider in colliders)
+        foreach (var collider in colliders)
         {
             if (Component.Exists(collider) && collider.IsActiveAndEnabled)
             {
@@ -255,9 +255,9 @@ public sealed class PhysicsWorld : RuntimeService
 
     private void ApplyPending()
     {
-        for (int i = 0; i < m_Pending.Count; i++)
+        for (var i = 0; i < m_Pending.Count; i++)
         {
-            PendingChange change = m_Pending[i];
+            var change = m_Pending[i];
             switch (change.Component)
             {
                 case RigidBody rigidBody when change.Add:
@@ -293,9 +293,9 @@ public sealed class PhysicsWorld : RuntimeService
 
     private static RigidBody? FindBody(Collider collider)
     {
-        for (Node? node = collider.Node; node is not null; node = node.Parent)
+        for (var node = collider.Node; node is not null; node = node.Parent)
         {
-            RigidBody? rigidBody = node.SceneObject.GetComponent<RigidBody>();
+            var rigidBody = node.SceneObject.GetComponent<RigidBody>();
             if (rigidBody is not null && rigidBody.m_Registered)
             {
                 return rigidBody;
@@ -319,8 +319,8 @@ public sealed class PhysicsWorld : RuntimeService
 
     private void Park(Collider collider)
     {
-        ShapeInfo info = collider.m_Info!;
-        JBody body = collider.m_StaticBody!;
+        var info = collider.m_Info!;
+        var body = collider.m_StaticBody!;
         m_Sim.ParkShapes(info);
         body.Position = s_ParkingPlace.ToJ();
         m_StaticColliders.Remove(collider);
@@ -366,8 +366,8 @@ public sealed class PhysicsWorld : RuntimeService
             return false;
         }
 
-        JBody body = collider.m_ParkedBody;
-        ShapeInfo info = collider.m_ParkedInfo!;
+        var body = collider.m_ParkedBody;
+        var info = collider.m_ParkedInfo!;
         m_ParkedColliders.Remove(collider);
         collider.m_ParkedBody = null;
         collider.m_ParkedInfo = null;
@@ -387,10 +387,10 @@ public sealed class PhysicsWorld : RuntimeService
             return;
         }
 
-        RigidBody? rigidBody = collider.AlwaysStatic ? null : FindBody(collider);
+        var rigidBody = collider.AlwaysStatic ? null : FindBody(collider);
         if (rigidBody is not null)
         {
-            Node frame = rigidBody.Node;
+            var frame = rigidBody.Node;
             collider.m_Info = collider.AddShapes(m_Sim, rigidBody.m_Body!, frame.Position, frame.Rotation);
             collider.m_AttachedTo = rigidBody;
             rigidBody.m_Colliders.Add(collider);
@@ -399,8 +399,8 @@ public sealed class PhysicsWorld : RuntimeService
             return;
         }
 
-        Node node = collider.Node;
-        JBody body = m_Sim.CreateBody(MotionType.Static, node.Position, node.Rotation);
+        var node = collider.Node;
+        var body = m_Sim.CreateBody(MotionType.Static, node.Position, node.Rotation);
         body.Tag = collider;
         collider.m_StaticBody = body;
         collider.m_Info = collider.AddShapes(m_Sim, body, node.Position, node.Rotation);
@@ -424,7 +424,7 @@ public sealed class PhysicsWorld : RuntimeService
             m_StaticColliders.Remove(collider);
         }
 
-        RigidBody? rigidBody = collider.m_AttachedTo;
+        var rigidBody = collider.m_AttachedTo;
         if (rigidBody is not null)
         {
             rigidBody.m_Colliders.Remove(collider);
@@ -435,9 +435,9 @@ public sealed class PhysicsWorld : RuntimeService
 
     private void FollowStaticNodes()
     {
-        for (int i = 0; i < m_StaticColliders.Count; i++)
+        for (var i = 0; i < m_StaticColliders.Count; i++)
         {
-            Collider collider = m_StaticColliders[i];
+            var collider = m_StaticColliders[i];
             if (collider.Node.Version != collider.m_NodeVersion)
             {
                 collider.FollowNode();
@@ -448,10 +448,10 @@ public sealed class PhysicsWorld : RuntimeService
     /// <summary>Game code placed some bodies' nodes since the last step: carry the bodies there.</summary>
     private void TakeNodeMoves()
     {
-        for (int i = 0; i < m_Bodies.Count; i++)
+        for (var i = 0; i < m_Bodies.Count; i++)
         {
-            RigidBody rigidBody = m_Bodies[i];
-            JBody body = rigidBody.m_Body!;
+            var rigidBody = m_Bodies[i];
+            var body = rigidBody.m_Body!;
             if (rigidBody.m_HasMoveTarget)
             {
                 rigidBody.m_HasMoveTarget = false;
@@ -459,20 +459,20 @@ public sealed class PhysicsWorld : RuntimeService
                 continue;
             }
 
-            Node node = rigidBody.Node;
+            var node = rigidBody.Node;
             if (node.Version == rigidBody.m_NodeVersion)
             {
                 continue;
             }
 
-            Quaternion rotation = node.Rotation;
+            var rotation = node.Rotation;
             if (MathF.Abs(Quaternion.Dot(rotation, body.Orientation.ToNumerics())) < 0.9999999f)
             {
                 body.Orientation = rotation.ToJ();
             }
 
-            Vector3 target = node.Position;
-            Vector3 delta = target - body.Position.ToNumerics();
+            var target = node.Position;
+            var delta = target - body.Position.ToNumerics();
             if (delta.LengthSquared() < 1e-12f)
             {
                 continue;
@@ -492,11 +492,11 @@ public sealed class PhysicsWorld : RuntimeService
 
     private void MoveNodes()
     {
-        for (int i = 0; i < m_Bodies.Count; i++)
+        for (var i = 0; i < m_Bodies.Count; i++)
         {
-            RigidBody rigidBody = m_Bodies[i];
-            JBody body = rigidBody.m_Body!;
-            Node node = rigidBody.Node;
+            var rigidBody = m_Bodies[i];
+            var body = rigidBody.m_Body!;
+            var node = rigidBody.Node;
             node.Position = body.Position.ToNumerics();
             node.Rotation = body.Orientation.ToNumerics();
             rigidBody.m_NodeVersion = node.Version;
@@ -506,13 +506,13 @@ public sealed class PhysicsWorld : RuntimeService
 
     private void Dispatch()
     {
-        for (int round = 0; round < k_MaxDispatchRounds && m_Sim.Events.Count > 0; round++)
+        for (var round = 0; round < k_MaxDispatchRounds && m_Sim.Events.Count > 0; round++)
         {
             m_Dispatching = true;
             try
             {
-                IReadOnlyList<ContactEvent> events = m_Sim.Events;
-                for (int i = 0; i < events.Count; i++)
+                var events = m_Sim.Events;
+                for (var i = 0; i < events.Count; i++)
                 {
                     Deliver(events[i]);
                 }
@@ -525,6 +525,12 @@ public sealed class PhysicsWorld : RuntimeService
 
             // Changes made by the hooks; removals raise the ends they owe, handed out in the next round.
             ApplyPending();
+        }
+
+        if (m_Sim.Events.Count > 0)
+        {
+            // Contact hooks that keep adding and removing colliders would otherwise hold the step forever.
+            Runtime.WarnCapReached(nameof(k_MaxDispatchRounds), $"{m_Sim.Events.Count} contact events wait for the next step");
         }
     }
 
@@ -550,7 +556,7 @@ public sealed class PhysicsWorld : RuntimeService
                 SendTrigger(b, e.B, SceneObject.ContactHook.TriggerEnd, a);
                 break;
             default:
-                SceneObject.ContactHook hook = e.Kind == ContactEventKind.ContactBegin ? SceneObject.ContactHook.ContactBegin : SceneObject.ContactHook.ContactEnd;
+                var hook = e.Kind == ContactEventKind.ContactBegin ? SceneObject.ContactHook.ContactBegin : SceneObject.ContactHook.ContactEnd;
                 SendContact(a, e.A, hook, new Contact(b, e.Point, -e.Normal, e.RelativeVelocity));
                 SendContact(b, e.B, hook, new Contact(a, e.Point, e.Normal, -e.RelativeVelocity));
                 break;
@@ -559,17 +565,17 @@ public sealed class PhysicsWorld : RuntimeService
 
     private static void SendTrigger(Collider self, ShapeInfo info, SceneObject.ContactHook hook, Collider other)
     {
-        SceneObject? own = Receiver(self);
+        var own = Receiver(self);
         own?.RaiseTrigger(hook, other);
-        SceneObject? bodyObject = BodyReceiver(info, own);
+        var bodyObject = BodyReceiver(info, own);
         bodyObject?.RaiseTrigger(hook, other);
     }
 
     private static void SendContact(Collider self, ShapeInfo info, SceneObject.ContactHook hook, Contact contact)
     {
-        SceneObject? own = Receiver(self);
+        var own = Receiver(self);
         own?.RaiseContact(hook, contact);
-        SceneObject? bodyObject = BodyReceiver(info, own);
+        var bodyObject = BodyReceiver(info, own);
         bodyObject?.RaiseContact(hook, contact);
     }
 
@@ -580,7 +586,7 @@ public sealed class PhysicsWorld : RuntimeService
     {
         if (info.Body.Tag is RigidBody rigidBody && Component.Exists(rigidBody))
         {
-            SceneObject target = rigidBody.SceneObject;
+            var target = rigidBody.SceneObject;
             if (!ReferenceEquals(target, own) && SceneObject.Exists(target))
             {
                 return target;

@@ -178,7 +178,7 @@ public sealed class RigidBody : Component
     {
         if (CanPush())
         {
-            JVector f = force.ToJ();
+            var f = force.ToJ();
             m_Body!.AddForce(in f, true);
         }
     }
@@ -188,8 +188,8 @@ public sealed class RigidBody : Component
     {
         if (CanPush())
         {
-            JVector f = force.ToJ();
-            JVector p = point.ToJ();
+            var f = force.ToJ();
+            var p = point.ToJ();
             m_Body!.AddForce(in f, in p, true);
         }
     }
@@ -199,7 +199,7 @@ public sealed class RigidBody : Component
     {
         if (CanPush())
         {
-            JVector i = impulse.ToJ();
+            var i = impulse.ToJ();
             m_Body!.ApplyImpulse(in i, true);
         }
         else if (m_Body is null && !m_IsKinematic)
@@ -213,8 +213,8 @@ public sealed class RigidBody : Component
     {
         if (CanPush())
         {
-            JVector i = impulse.ToJ();
-            JVector p = point.ToJ();
+            var i = impulse.ToJ();
+            var p = point.ToJ();
             m_Body!.ApplyImpulse(in i, in p, true);
         }
     }
@@ -227,8 +227,8 @@ public sealed class RigidBody : Component
             return;
         }
 
-        JVector torque = torqueImpulse.ToJ();
-        JVector change = JVector.Transform(in torque, in m_Body!.Data.InverseInertiaWorld);
+        var torque = torqueImpulse.ToJ();
+        var change = JVector.Transform(in torque, in m_Body!.Data.InverseInertiaWorld);
         m_Body.AngularVelocity += change;
     }
 
@@ -240,9 +240,9 @@ public sealed class RigidBody : Component
     /// </summary>
     public void AddExplosionImpulse(float magnitude, Vector3 centre, float radius, float upwardModifier = 0f)
     {
-        Vector3 position = Position;
-        float distance = Vector3.Distance(position, centre);
-        float falloff = 1f;
+        var position = Position;
+        var distance = Vector3.Distance(position, centre);
+        var falloff = 1f;
         if (radius > 0f)
         {
             if (distance >= radius)
@@ -253,8 +253,8 @@ public sealed class RigidBody : Component
             falloff = 1f - (distance / radius);
         }
 
-        Vector3 from = centre - (Vector3.UnitY * upwardModifier);
-        Vector3 direction = position - from;
+        var from = centre - (Vector3.UnitY * upwardModifier);
+        var direction = position - from;
         direction = direction.LengthSquared() < 1e-12f ? Vector3.UnitY : Vector3.Normalize(direction);
         AddImpulse(direction * (magnitude * falloff));
     }
@@ -284,7 +284,7 @@ public sealed class RigidBody : Component
 
     internal void ApplySettings()
     {
-        JBody body = m_Body!;
+        var body = m_Body!;
         body.AffectedByGravity = m_UseGravity;
         body.EnableCcd = m_ContinuousCollision;
         ApplyDamping();

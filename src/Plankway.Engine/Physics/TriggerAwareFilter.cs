@@ -23,10 +23,10 @@ internal sealed class TriggerAwareFilter : INarrowPhaseFilter
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        ShapeInfo? a = (shapeA as IOwnedShape)?.Info;
-        ShapeInfo? b = (shapeB as IOwnedShape)?.Info;
-        bool triggerA = a is not null && a.IsTrigger;
-        bool triggerB = b is not null && b.IsTrigger;
+        var a = (shapeA as IOwnedShape)?.Info;
+        var b = (shapeB as IOwnedShape)?.Info;
+        var triggerA = a is not null && a.IsTrigger;
+        var triggerB = b is not null && b.IsTrigger;
         if (triggerA || triggerB)
         {
             if (a is not null && b is not null)

@@ -34,14 +34,14 @@ public sealed class Camera : Component
     {
         get
         {
-            RenderRegistry? registry = RenderRegistry.Current;
+            var registry = RenderRegistry.Current;
             if (registry is null || registry.Cameras.Count == 0)
             {
                 return null;
             }
 
-            IReadOnlyList<Camera> cameras = registry.Cameras;
-            for (int i = 0; i < cameras.Count; i++)
+            var cameras = registry.Cameras;
+            for (var i = 0; i < cameras.Count; i++)
             {
                 if (cameras[i].Tag == MainCameraTag)
                 {
@@ -60,8 +60,8 @@ public sealed class Camera : Component
     {
         get
         {
-            Matrix4x4 cameraToWorld = Matrix4x4.CreateFromQuaternion(Node.Rotation) * Matrix4x4.CreateTranslation(Node.Position);
-            Matrix4x4.Invert(cameraToWorld, out Matrix4x4 view);
+            var cameraToWorld = Matrix4x4.CreateFromQuaternion(Node.Rotation) * Matrix4x4.CreateTranslation(Node.Position);
+            Matrix4x4.Invert(cameraToWorld, out var view);
             return view;
         }
     }
@@ -71,7 +71,7 @@ public sealed class Camera : Component
 
     public static Matrix4x4 CreateProjection(float fieldOfViewDegrees, float aspect, float near, float far)
     {
-        float f = 1f / MathF.Tan(fieldOfViewDegrees * MathF.PI / 360f);
+        var f = 1f / MathF.Tan(fieldOfViewDegrees * MathF.PI / 360f);
         return new Matrix4x4(
             f / aspect, 0, 0, 0,
             0, f, 0, 0,
@@ -81,22 +81,22 @@ public sealed class Camera : Component
 
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        Vector3 view = Vector3.Transform(world, ViewMatrix);
-        Vector4 clip = Vector4.Transform(new Vector4(view, 1f), ProjectionMatrix);
-        float w = MathF.Abs(clip.W) < 1e-6f ? 1e-6f : clip.W;
+        var view = Vector3.Transform(world, ViewMatrix);
+        var clip = Vector4.Transform(new Vector4(view, 1f), ProjectionMatrix);
+        var w = MathF.Abs(clip.W) < 1e-6f ? 1e-6f : clip.W;
         return new Vector3((clip.X / w + 1f) * 0.5f, (1f - clip.Y / w) * 0.5f, view.Z);
     }
 
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        Vector3 v = WorldToViewportPoint(world);
+        var v = WorldToViewportPoint(world);
         return new Vector3(v.X * Screen.Width, v.Y * Screen.Height, v.Z);
     }
 
     /// <summary>The world point at viewport (x, y) and distance z in front of the camera.</summary>
     public Vector3 ViewportToWorld(Vector3 viewport)
     {
-        Vector3 direction = ViewportDirection(viewport.X, viewport.Y);
+        var direction = ViewportDirection(viewport.X, viewport.Y);
         return Node.Position + direction * viewport.Z;
     }
 
@@ -106,7 +106,7 @@ public sealed class Camera : Component
     /// <summary>The ray from the camera through a screen point: its origin on the near plane, its direction unit.</summary>
     public void ScreenToWorldRay(Vector2 screen, out Vector3 origin, out Vector3 direction)
     {
-        Vector3 d = ViewportDirection(screen.X / Math.Max(1, Screen.Width), screen.Y / Math.Max(1, Screen.Height));
+        var d = ViewportDirection(screen.X / Math.Max(1, Screen.Width), screen.Y / Math.Max(1, Screen.Height));
         origin = Node.Position + d * NearClip;
         direction = Vector3.Normalize(d);
     }
@@ -114,9 +114,9 @@ public sealed class Camera : Component
     /// <summary>World direction through a viewport point, scaled so its forward component is 1.</summary>
     private Vector3 ViewportDirection(float x, float y)
     {
-        float tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
-        float cx = (x * 2f - 1f) * tan * Aspect;
-        float cy = (1f - y * 2f) * tan;
+        var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        var cx = (x * 2f - 1f) * tan * Aspect;
+        var cy = (1f - y * 2f) * tan;
         return Vector3.Transform(new Vector3(cx, cy, 1f), Node.Rotation);
     }
 

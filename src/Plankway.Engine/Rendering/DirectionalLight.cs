@@ -22,7 +22,7 @@ public sealed class DirectionalLight : Component
     {
         get
         {
-            RenderRegistry? registry = RenderRegistry.Current;
+            var registry = RenderRegistry.Current;
             return registry is null || registry.Lights.Count == 0 ? null : registry.Lights[0];
         }
     }

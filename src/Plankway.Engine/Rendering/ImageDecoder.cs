@@ -23,14 +23,14 @@ public static class ImageDecoder
     /// <summary>Decodes <paramref name="data"/>; <see cref="InvalidDataException"/> names <paramref name="name"/>.</summary>
     public static byte[] Decode(ReadOnlySpan<byte> data, out int width, out int height, string name = "image")
     {
-        bool png = data.StartsWith(PngSignature);
-        bool jpeg = data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF;
+        var png = data.StartsWith(PngSignature);
+        var jpeg = data.Length >= 3 && data[0] == 0xFF && data[1] == 0xD8 && data[2] == 0xFF;
         if (!png && !jpeg)
         {
             throw new InvalidDataException($"{name}: not a PNG or JPEG image (unknown signature).");
         }
 
-        byte[] bytes = data.ToArray();
+        var bytes = data.ToArray();
         if (png)
         {
             // The size comes from IHDR, checked with the chunks.
@@ -89,8 +89,8 @@ public static class ImageDecoder
     /// </summary>
     private static void CheckPngChunks(ReadOnlySpan<byte> data, string name)
     {
-        int pos = PngSignature.Length;
-        bool first = true;
+        var pos = PngSignature.Length;
+        var first = true;
         int width = 0, height = 0, bitDepth = 0, colorType = 0, interlace = 0;
         using var compressed = new MemoryStream();
         while (true)
@@ -100,15 +100,15 @@ public static class ImageDecoder
                 throw new InvalidDataException($"{name}: the file ends at byte {data.Length} before the PNG's IEND chunk.");
             }
 
-            uint length = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
+            var length = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
             if (length > (uint)(data.Length - pos - 12))
             {
                 throw new InvalidDataException($"{name}: chunk at byte {pos} runs past the end of the file.");
             }
 
-            ReadOnlySpan<byte> typeAndBody = data.Slice(pos + 4, 4 + (int)length);
-            ReadOnlySpan<byte> type = typeAndBody[..4];
-            uint stored = BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + (int)length)..]);
+            var typeAndBody = data.Slice(pos + 4, 4 + (int)length);
+            var type = typeAndBody[..4];
+            var stored = BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + (int)length)..]);
             if (Crc32.HashToUInt32(typeAndBody) != stored)
             {
                 throw new InvalidDataException(
@@ -156,7 +156,7 @@ public static class ImageDecoder
 
         compressed.Position = 0;
         using var inflater = new ZLibStream(compressed, CompressionMode.Decompress);
-        byte[] buffer = new byte[64 * 1024];
+        var buffer = new byte[64 * 1024];
         long total = 0;
         try
         {
@@ -180,7 +180,7 @@ public static class ImageDecoder
     /// <summary>The unpacked length of a PNG's pixel data (filter bytes included), or null for an unknown format.</summary>
     private static long? RawLength(int width, int height, int bitDepth, int colorType, int interlace)
     {
-        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        var channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
         if (channels == 0 || bitDepth is not (1 or 2 or 4 or 8 or 16))
         {
             return null;
@@ -196,7 +196,7 @@ public static class ImageDecoder
         ReadOnlySpan<int> x0 = [0, 4, 0, 2, 0, 1, 0], y0 = [0, 0, 4, 0, 2, 0, 1];
         ReadOnlySpan<int> dx = [8, 8, 4, 4, 2, 2, 1], dy = [8, 8, 8, 4, 4, 2, 2];
         long total = 0;
-        for (int pass = 0; pass < 7; pass++)
+        for (var pass = 0; pass < 7; pass++)
         {
             total += Rows(Math.Max(0, (width - x0[pass] + dx[pass] - 1) / dx[pass]), Math.Max(0, (height - y0[pass] + dy[pass] - 1) / dy[pass]));
         }
@@ -211,7 +211,7 @@ public static class ImageDecoder
     /// </summary>
     private static void CheckJpegEnd(ReadOnlySpan<byte> data, string name)
     {
-        int scan = data.LastIndexOf([(byte)0xFF, (byte)0xDA]);
+        var scan = data.LastIndexOf([(byte)0xFF, (byte)0xDA]);
         if (scan < 0 || data[scan..].IndexOf([(byte)0xFF, (byte)0xD9]) < 0)
         {
             throw new InvalidDataException($"{name}: the file ends before the JPEG's end-of-image marker.");
@@ -221,7 +221,7 @@ public static class ImageDecoder
     private static string ChunkName(ReadOnlySpan<byte> type)
     {
         Span<char> chars = stackalloc char[4];
-        for (int i = 0; i < 4; i++)
+        for (var i = 0; i < 4; i++)
         {
             chars[i] = type[i] is >= 0x20 and < 0x7F ? (char)type[i] : '?';
         }

@@ -41,7 +41,7 @@ public sealed class Mesh
             m_Colors = (Color[])m_Colors.Clone(),
             m_Bounds = m_Bounds,
         };
-        foreach (int[] indices in m_SubMeshes)
+        foreach (var indices in m_SubMeshes)
         {
             copy.m_SubMeshes.Add((int[])indices.Clone());
         }
@@ -137,7 +137,7 @@ public sealed class Mesh
                 $"Mesh '{Name}': sub-mesh {subMesh} has {indices.Length} indices, not a multiple of 3.", nameof(indices));
         }
 
-        for (int i = 0; i < indices.Length; i++)
+        for (var i = 0; i < indices.Length; i++)
         {
             if ((uint)indices[i] >= (uint)m_Vertices.Length)
             {
@@ -169,15 +169,15 @@ public sealed class Mesh
     /// <summary>Every sub-mesh's triangles in one new array, sub-mesh 0 first (for a mesh collider).</summary>
     public int[] GetAllIndices()
     {
-        int total = 0;
-        foreach (int[] indices in m_SubMeshes)
+        var total = 0;
+        foreach (var indices in m_SubMeshes)
         {
             total += indices.Length;
         }
 
         var all = new int[total];
-        int at = 0;
-        foreach (int[] indices in m_SubMeshes)
+        var at = 0;
+        foreach (var indices in m_SubMeshes)
         {
             indices.CopyTo(all, at);
             at += indices.Length;
@@ -191,8 +191,8 @@ public sealed class Mesh
     {
         get
         {
-            int total = 0;
-            foreach (int[] indices in m_SubMeshes)
+            var total = 0;
+            foreach (var indices in m_SubMeshes)
             {
                 total += indices.Length / 3;
             }
@@ -225,7 +225,7 @@ public sealed class Mesh
         }
 
         Vector3 min = m_Vertices[0], max = m_Vertices[0];
-        for (int i = 1; i < m_Vertices.Length; i++)
+        for (var i = 1; i < m_Vertices.Length; i++)
         {
             min = Vector3.Min(min, m_Vertices[i]);
             max = Vector3.Max(max, m_Vertices[i]);
@@ -241,13 +241,13 @@ public sealed class Mesh
         MarkChanged();
     }
 
-    /// <summary>The normals <see cref="RecalculateNormals"/> would set, without changing the mesh.</summary>
-    internal Vector3[] ComputeSmoothNormals()
+    /// <summary>The normals <see cref="RecalculateNormals"/> would set, without changing the mesh (a renderer uses them for meshes that carry none).</summary>
+    public Vector3[] ComputeSmoothNormals()
     {
         var normals = new Vector3[m_Vertices.Length];
-        foreach (int[] indices in m_SubMeshes)
+        foreach (var indices in m_SubMeshes)
         {
-            for (int t = 0; t + 2 < indices.Length; t += 3)
+            for (var t = 0; t + 2 < indices.Length; t += 3)
             {
                 int a = indices[t], b = indices[t + 1], c = indices[t + 2];
                 if ((uint)a >= (uint)normals.Length || (uint)b >= (uint)normals.Length || (uint)c >= (uint)normals.Length)
@@ -255,16 +255,16 @@ public sealed class Mesh
                     continue;
                 }
 
-                Vector3 face = Vector3.Cross(m_Vertices[b] - m_Vertices[a], m_Vertices[c] - m_Vertices[a]);
+                var face = Vector3.Cross(m_Vertices[b] - m_Vertices[a], m_Vertices[c] - m_Vertices[a]);
                 normals[a] += face;
                 normals[b] += face;
                 normals[c] += face;
             }
         }
 
-        for (int i = 0; i < normals.Length; i++)
+        for (var i = 0; i < normals.Length; i++)
         {
-            float length = normals[i].Length();
+            var length = normals[i].Length();
             normals[i] = length > 1e-12f ? normals[i] / length : Vector3.UnitY;
         }
 
@@ -277,7 +277,7 @@ public sealed class Mesh
     /// </summary>
     public string? Validate()
     {
-        int n = m_Vertices.Length;
+        var n = m_Vertices.Length;
         if (m_Normals.Length != 0 && m_Normals.Length != n)
         {
             return $"Mesh '{Name}': {m_Normals.Length} normals for {n} vertices.";
@@ -293,10 +293,10 @@ public sealed class Mesh
             return $"Mesh '{Name}': {m_Colors.Length} colours for {n} vertices.";
         }
 
-        for (int s = 0; s < m_SubMeshes.Count; s++)
+        for (var s = 0; s < m_SubMeshes.Count; s++)
         {
-            int[] indices = m_SubMeshes[s];
-            for (int i = 0; i < indices.Length; i++)
+            var indices = m_SubMeshes[s];
+            for (var i = 0; i < indices.Length; i++)
             {
                 if ((uint)indices[i] >= (uint)n)
                 {

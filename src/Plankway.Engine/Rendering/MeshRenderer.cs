@@ -64,7 +64,7 @@ public sealed class MeshRenderer : Component
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            foreach (Material m in value)
+            foreach (var m in value)
             {
                 ArgumentNullException.ThrowIfNull(m, nameof(value));
             }
@@ -101,7 +101,7 @@ public sealed class MeshRenderer : Component
     {
         get
         {
-            for (int i = 0; i < m_Materials.Length; i++)
+            for (var i = 0; i < m_Materials.Length; i++)
             {
                 Own(i);
             }
@@ -142,7 +142,7 @@ public sealed class MeshRenderer : Component
         EnsureOwnedFlags();
         if (!m_Owned[index])
         {
-            Material source = m_Materials[index];
+            var source = m_Materials[index];
             m_Materials[index] = new Material(source) { Name = source.Name + " (own)" };
             m_Owned[index] = true;
         }

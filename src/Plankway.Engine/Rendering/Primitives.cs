@@ -35,7 +35,7 @@ public static class Primitives
     {
         var obj = new SceneObject(name ?? shape.ToString());
         obj.AddComponent<MeshHolder>().Mesh = Get(shape);
-        MeshRenderer renderer = obj.AddComponent<MeshRenderer>();
+        var renderer = obj.AddComponent<MeshRenderer>();
         if (material is not null)
         {
             renderer.SharedMaterial = material;
@@ -62,7 +62,7 @@ public static class Primitives
         /// <summary>Adds a triangle and turns it so its front faces the way its vertex normals point.</summary>
         public void Triangle(int a, int b, int c)
         {
-            Vector3 face = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
+            var face = Vector3.Cross(Positions[b] - Positions[a], Positions[c] - Positions[a]);
             if (Vector3.Dot(face, Normals[a] + Normals[b] + Normals[c]) < 0)
             {
                 (b, c) = (c, b);
@@ -97,15 +97,15 @@ public static class Primitives
     {
         var b = new Builder();
         Span<Vector3> axes = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
-        foreach (Vector3 n in axes)
+        foreach (var n in axes)
         {
-            Vector3 u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            Vector3 v = Vector3.Cross(n, u);
-            Vector3 c = n * 0.5f;
-            int i0 = b.Add(c - u * 0.5f - v * 0.5f, n, new Vector2(0, 1));
-            int i1 = b.Add(c + u * 0.5f - v * 0.5f, n, new Vector2(1, 1));
-            int i2 = b.Add(c + u * 0.5f + v * 0.5f, n, new Vector2(1, 0));
-            int i3 = b.Add(c - u * 0.5f + v * 0.5f, n, new Vector2(0, 0));
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            var c = n * 0.5f;
+            var i0 = b.Add(c - u * 0.5f - v * 0.5f, n, new Vector2(0, 1));
+            var i1 = b.Add(c + u * 0.5f - v * 0.5f, n, new Vector2(1, 1));
+            var i2 = b.Add(c + u * 0.5f + v * 0.5f, n, new Vector2(1, 0));
+            var i3 = b.Add(c - u * 0.5f + v * 0.5f, n, new Vector2(0, 0));
             b.Quad(i0, i1, i2, i3);
         }
 
@@ -116,19 +116,19 @@ public static class Primitives
     {
         var b = new Builder();
         const int cells = 10;
-        for (int z = 0; z <= cells; z++)
+        for (var z = 0; z <= cells; z++)
         {
-            for (int x = 0; x <= cells; x++)
+            for (var x = 0; x <= cells; x++)
             {
                 b.Add(new Vector3(x - cells / 2f, 0, z - cells / 2f), Vector3.UnitY, new Vector2(x / (float)cells, 1 - z / (float)cells));
             }
         }
 
-        for (int z = 0; z < cells; z++)
+        for (var z = 0; z < cells; z++)
         {
-            for (int x = 0; x < cells; x++)
+            for (var x = 0; x < cells; x++)
             {
-                int i = z * (cells + 1) + x;
+                var i = z * (cells + 1) + x;
                 b.Quad(i, i + 1, i + cells + 2, i + cells + 1);
             }
         }
@@ -139,11 +139,11 @@ public static class Primitives
     private static Mesh BuildQuad()
     {
         var b = new Builder();
-        Vector3 n = -Vector3.UnitZ;
-        int i0 = b.Add(new Vector3(-0.5f, -0.5f, 0), n, new Vector2(0, 1));
-        int i1 = b.Add(new Vector3(0.5f, -0.5f, 0), n, new Vector2(1, 1));
-        int i2 = b.Add(new Vector3(0.5f, 0.5f, 0), n, new Vector2(1, 0));
-        int i3 = b.Add(new Vector3(-0.5f, 0.5f, 0), n, new Vector2(0, 0));
+        var n = -Vector3.UnitZ;
+        var i0 = b.Add(new Vector3(-0.5f, -0.5f, 0), n, new Vector2(0, 1));
+        var i1 = b.Add(new Vector3(0.5f, -0.5f, 0), n, new Vector2(1, 1));
+        var i2 = b.Add(new Vector3(0.5f, 0.5f, 0), n, new Vector2(1, 0));
+        var i3 = b.Add(new Vector3(-0.5f, 0.5f, 0), n, new Vector2(0, 0));
         b.Quad(i0, i1, i2, i3);
         return b.Build("Quad");
     }
@@ -151,25 +151,25 @@ public static class Primitives
     /// <summary>Turns a profile of (radius, height, profile normal) rings around the Y axis.</summary>
     private static void Revolve(Builder b, ReadOnlySpan<Vector3> profile, ReadOnlySpan<Vector2> profileNormals, int segments)
     {
-        int start = b.Positions.Count;
-        for (int r = 0; r < profile.Length; r++)
+        var start = b.Positions.Count;
+        for (var r = 0; r < profile.Length; r++)
         {
-            for (int s = 0; s <= segments; s++)
+            for (var s = 0; s <= segments; s++)
             {
-                float angle = s * MathF.Tau / segments;
+                var angle = s * MathF.Tau / segments;
                 float cos = MathF.Cos(angle), sin = MathF.Sin(angle);
                 Vector3 p = new(profile[r].X * cos, profile[r].Y, profile[r].X * sin);
-                Vector3 n = Vector3.Normalize(new Vector3(profileNormals[r].X * cos, profileNormals[r].Y, profileNormals[r].X * sin));
+                var n = Vector3.Normalize(new Vector3(profileNormals[r].X * cos, profileNormals[r].Y, profileNormals[r].X * sin));
                 b.Add(p, n, new Vector2(s / (float)segments, profile[r].Z));
             }
         }
 
-        for (int r = 0; r + 1 < profile.Length; r++)
+        for (var r = 0; r + 1 < profile.Length; r++)
         {
-            for (int s = 0; s < segments; s++)
+            for (var s = 0; s < segments; s++)
             {
-                int i = start + r * (segments + 1) + s;
-                int j = i + segments + 1;
+                var i = start + r * (segments + 1) + s;
+                var j = i + segments + 1;
                 if (profile[r].X > 1e-6f || profile[r + 1].X > 1e-6f)
                 {
                     if (profile[r].X <= 1e-6f)
@@ -193,11 +193,11 @@ public static class Primitives
     private static void Hemisphere(List<Vector3> rings, List<Vector2> normals, float radius, float centerY, float sign,
         int steps, float vEquator, float vPole, bool includeEquator)
     {
-        for (int k = includeEquator ? 0 : 1; k <= steps; k++)
+        for (var k = includeEquator ? 0 : 1; k <= steps; k++)
         {
-            float a = k * MathF.PI / 2 / steps;
+            var a = k * MathF.PI / 2 / steps;
             float rr = radius * MathF.Cos(a), y = radius * MathF.Sin(a) * sign;
-            float v = vEquator + (vPole - vEquator) * k / steps;
+            var v = vEquator + (vPole - vEquator) * k / steps;
             rings.Add(new Vector3(rr, centerY + y, v));
             normals.Add(new Vector2(MathF.Cos(a), MathF.Sin(a) * sign));
         }
@@ -208,9 +208,9 @@ public static class Primitives
         var rings = new List<Vector3>();
         var normals = new List<Vector2>();
         const int steps = 8;
-        for (int k = steps; k >= -steps; k--)
+        for (var k = steps; k >= -steps; k--)
         {
-            float a = k * MathF.PI / 2 / steps;
+            var a = k * MathF.PI / 2 / steps;
             rings.Add(new Vector3(0.5f * MathF.Cos(a), 0.5f * MathF.Sin(a), 0.5f - k / (2f * steps)));
             normals.Add(new Vector2(MathF.Cos(a), MathF.Sin(a)));
         }
@@ -228,7 +228,7 @@ public static class Primitives
         var top = new List<Vector3>();
         var topN = new List<Vector2>();
         Hemisphere(top, topN, 0.5f, 0.5f, 1f, steps, 0.25f, 0f, true);
-        for (int i = top.Count - 1; i >= 0; i--)
+        for (var i = top.Count - 1; i >= 0; i--)
         {
             rings.Add(top[i]);
             normals.Add(topN[i]);
@@ -245,19 +245,19 @@ public static class Primitives
         var b = new Builder();
         const int segments = 24;
         Revolve(b, [new Vector3(0.5f, 1f, 0f), new Vector3(0.5f, -1f, 1f)], [Vector2.UnitX, Vector2.UnitX], segments);
-        foreach (float y in (ReadOnlySpan<float>)[1f, -1f])
+        foreach (var y in (ReadOnlySpan<float>)[1f, -1f])
         {
             Vector3 n = new(0, y, 0);
-            int center = b.Add(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
-            int first = b.Positions.Count;
-            for (int s = 0; s <= segments; s++)
+            var center = b.Add(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
+            var first = b.Positions.Count;
+            for (var s = 0; s <= segments; s++)
             {
-                float angle = s * MathF.Tau / segments;
+                var angle = s * MathF.Tau / segments;
                 b.Add(new Vector3(0.5f * MathF.Cos(angle), y, 0.5f * MathF.Sin(angle)), n,
                     new Vector2(0.5f + 0.5f * MathF.Cos(angle), 0.5f - 0.5f * MathF.Sin(angle)));
             }
 
-            for (int s = 0; s < segments; s++)
+            for (var s = 0; s < segments; s++)
             {
                 b.Triangle(center, first + s, first + s + 1);
             }

@@ -92,10 +92,10 @@ public sealed class RenderRegistry : RuntimeService
             return;
         }
 
-        int last = list.Count - 1;
+        var last = list.Count - 1;
         if (index != last)
         {
-            T tail = list[last];
+            var tail = list[last];
             list[index] = tail;
             moved(tail, index);
         }

@@ -33,7 +33,7 @@ public sealed class TextLabel3D : Component
                 return Color;
             }
 
-            Color m = SharedMaterial.Color;
+            var m = SharedMaterial.Color;
             return new Color(Color.R * m.R, Color.G * m.G, Color.B * m.B, Color.A * m.A);
         }
     }

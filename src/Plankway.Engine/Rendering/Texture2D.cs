@@ -57,7 +57,7 @@ public sealed class Texture2D
     /// <summary>Decodes a PNG or JPEG file's bytes; a damaged one throws <see cref="InvalidDataException"/> naming <paramref name="name"/>.</summary>
     public static Texture2D FromPng(ReadOnlySpan<byte> png, string name = "image")
     {
-        byte[] rgba = ImageDecoder.Decode(png, out int width, out int height, name);
+        var rgba = ImageDecoder.Decode(png, out var width, out var height, name);
         return new Texture2D(width, height, rgba, name);
     }
 
@@ -87,13 +87,13 @@ public sealed class Texture2D
 
     public Color GetPixel(int x, int y)
     {
-        int i = Index(x, y);
+        var i = Index(x, y);
         return new Color(m_Pixels[i] / 255f, m_Pixels[i + 1] / 255f, m_Pixels[i + 2] / 255f, m_Pixels[i + 3] / 255f);
     }
 
     public void SetPixel(int x, int y, Color color)
     {
-        int i = Index(x, y);
+        var i = Index(x, y);
         m_Pixels[i] = ToByte(color.R);
         m_Pixels[i + 1] = ToByte(color.G);
         m_Pixels[i + 2] = ToByte(color.B);
@@ -103,7 +103,7 @@ public sealed class Texture2D
     public void Fill(Color color)
     {
         byte r = ToByte(color.R), g = ToByte(color.G), b = ToByte(color.B), a = ToByte(color.A);
-        for (int i = 0; i < m_Pixels.Length; i += 4)
+        for (var i = 0; i < m_Pixels.Length; i += 4)
         {
             m_Pixels[i] = r;
             m_Pixels[i + 1] = g;

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Plankway.Engine.Core;
 
 namespace Plankway.Engine.Storage;
 
@@ -25,7 +26,6 @@ public sealed class KeyValueStore : IKeyValueStore
 {
     public const string FileName = "prefs.json";
 
-    private const string TempSuffix = ".tmp";
     private const string DamagedInfix = ".damaged-";
 
     private readonly Dictionary<string, StoredValue> m_Values = new(StringComparer.Ordinal);
@@ -79,25 +79,25 @@ public sealed class KeyValueStore : IKeyValueStore
     public StoredValueKind GetKind(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) ? value.Kind : StoredValueKind.None;
+        return m_Values.TryGetValue(key, out var value) ? value.Kind : StoredValueKind.None;
     }
 
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) && value.Kind == StoredValueKind.Int ? value.IntValue : defaultValue;
+        return m_Values.TryGetValue(key, out var value) && value.Kind == StoredValueKind.Int ? value.IntValue : defaultValue;
     }
 
     public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) && value.Kind == StoredValueKind.Float ? value.FloatValue : defaultValue;
+        return m_Values.TryGetValue(key, out var value) && value.Kind == StoredValueKind.Float ? value.FloatValue : defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
-        return m_Values.TryGetValue(key, out StoredValue value) && value.Kind == StoredValueKind.String ? value.Text! : defaultValue;
+        return m_Values.TryGetValue(key, out var value) && value.Kind == StoredValueKind.String ? value.Text! : defaultValue;
     }
 
     public void SetInt(string key, int value) => Set(key, StoredValue.FromInt(value));
@@ -130,7 +130,7 @@ public sealed class KeyValueStore : IKeyValueStore
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        foreach (string key in m_Values.Keys)
+        foreach (var key in m_Values.Keys)
         {
             results.Add(key);
         }
@@ -151,22 +151,12 @@ public sealed class KeyValueStore : IKeyValueStore
             return false;
         }
 
-        string tempPath = FilePath + TempSuffix;
         try
         {
-            ReadOnlySpan<byte> content = Serialize();
-            System.IO.Directory.CreateDirectory(Directory);
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-            {
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(tempPath, FilePath, overwrite: true);
+            AtomicFile.WriteAllBytes(FilePath, Serialize());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(tempPath);
             if (!m_LastFlushFailed)
             {
                 m_Log($"Key-value store: could not write '{FilePath}': {e.Message}. Changes are kept in memory and will be written again.");
@@ -186,7 +176,7 @@ public sealed class KeyValueStore : IKeyValueStore
     private void Set(string key, StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        ref StoredValue slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_Values, key, out bool existed);
+        ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(m_Values, key, out var existed);
         if (existed && slot == value)
         {
             return;
@@ -218,7 +208,7 @@ public sealed class KeyValueStore : IKeyValueStore
     {
         // A temporary file is only ever a write that did not reach its rename: the store file beside it is
         // the one to trust.
-        TryDelete(FilePath + TempSuffix);
+        AtomicFile.DeleteLeftover(FilePath);
 
         byte[] content;
         try
@@ -249,9 +239,9 @@ public sealed class KeyValueStore : IKeyValueStore
 
     private void MoveAside(string reason)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string target = FilePath + DamagedInfix + stamp;
-        for (int n = 1; File.Exists(target); n++)
+        var stamp = WallClock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var target = FilePath + DamagedInfix + stamp;
+        for (var n = 1; File.Exists(target); n++)
         {
             target = string.Create(CultureInfo.InvariantCulture, $"{FilePath}{DamagedInfix}{stamp}-{n}");
         }
@@ -266,18 +256,6 @@ public sealed class KeyValueStore : IKeyValueStore
         {
             m_FileHeldBack = true;
             m_Log($"Key-value store: '{FilePath}' is damaged ({reason}) and could not be moved aside ({e.Message}). The game starts from defaults and saves nothing in this run, so the file stays as it is.");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Nothing to do: a leftover temporary file is overwritten by the next write.
         }
     }
 }

@@ -77,10 +77,10 @@ internal static class StoreFileFormat
         Utf8JsonWriter writer, Dictionary<string, StoredValue> values, List<string> sortedKeys, StoredValueKind kind, string name)
     {
         writer.WriteStartObject(name);
-        for (int i = 0; i < sortedKeys.Count; i++)
+        for (var i = 0; i < sortedKeys.Count; i++)
         {
-            string key = sortedKeys[i];
-            StoredValue value = values[key];
+            var key = sortedKeys[i];
+            var value = values[key];
             if (value.Kind != kind)
             {
                 continue;
@@ -140,12 +140,12 @@ internal static class StoreFileFormat
                 break;
             }
 
-            string section = reader.GetString()!;
+            var section = reader.GetString()!;
             Advance(ref reader);
             switch (section)
             {
                 case VersionName:
-                    if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int v))
+                    if (reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out var v))
                     {
                         throw new StoreFileDamagedException("\"version\" is not a whole number");
                     }
@@ -200,9 +200,9 @@ internal static class StoreFileFormat
                 return;
             }
 
-            string key = reader.GetString()!;
+            var key = reader.GetString()!;
             Advance(ref reader);
-            StoredValue value = kind switch
+            var value = kind switch
             {
                 StoredValueKind.Int => ReadInt(ref reader, section, key),
                 StoredValueKind.Float => ReadFloat(ref reader, section, key),
@@ -218,7 +218,7 @@ internal static class StoreFileFormat
 
     private static StoredValue ReadInt(ref Utf8JsonReader reader, string section, string key)
     {
-        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int value))
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var value))
         {
             return StoredValue.FromInt(value);
         }
@@ -228,7 +228,7 @@ internal static class StoreFileFormat
 
     private static StoredValue ReadFloat(ref Utf8JsonReader reader, string section, string key)
     {
-        if (reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out float value))
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out var value))
         {
             return StoredValue.FromFloat(value);
         }

@@ -54,7 +54,7 @@ public static class Easing
             case Ease.InBack: return (k_BackOvershoot + 1f) * t * t * t - k_BackOvershoot * t * t;
             case Ease.OutBack:
                 {
-                    float u = t - 1f;
+                    var u = t - 1f;
                     return 1f + (k_BackOvershoot + 1f) * u * u * u + k_BackOvershoot * u * u;
                 }
             case Ease.InOutBack:
@@ -85,8 +85,8 @@ public static class Easing
 
     private static float Pow(float x, int n)
     {
-        float r = 1f;
-        for (int i = 0; i < n; i++)
+        var r = 1f;
+        for (var i = 0; i < n; i++)
         {
             r *= x;
         }

@@ -37,7 +37,7 @@ public sealed class EulerAddTweener : Tween
 
     protected override void Apply(float progress)
     {
-        Quaternion turned = Quaternion.Normalize(m_StartRotation * EulerMath.FromEuler(Angles * progress));
+        var turned = Quaternion.Normalize(m_StartRotation * EulerMath.FromEuler(Angles * progress));
         if (m_Local)
         {
             m_Node!.LocalRotation = turned;

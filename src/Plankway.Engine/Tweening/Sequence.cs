@@ -23,7 +23,7 @@ public sealed class Sequence : Tween
     /// <summary>Places <paramref name="tween"/> at the current end of the timeline.</summary>
     public Sequence Append(Tween tween)
     {
-        float at = m_Cursor;
+        var at = m_Cursor;
         Insert(at, tween);
         m_LastStart = at;
         m_Cursor = at + tween.ChildSpan;
@@ -79,8 +79,8 @@ public sealed class Sequence : Tween
     {
         get
         {
-            int n = 0;
-            for (int i = 0; i < m_Entries.Count; i++)
+            var n = 0;
+            for (var i = 0; i < m_Entries.Count; i++)
             {
                 if (m_Entries[i].Child is not null)
                 {
@@ -94,9 +94,9 @@ public sealed class Sequence : Tween
     /// <summary>Whether any live child is bound to <paramref name="target"/>.</summary>
     internal bool HasChildFor(object target)
     {
-        for (int i = 0; i < m_Entries.Count; i++)
+        for (var i = 0; i < m_Entries.Count; i++)
         {
-            Tween? child = m_Entries[i].Child;
+            var child = m_Entries[i].Child;
             if (child is null || !child.IsActive)
             {
                 continue;
@@ -112,9 +112,9 @@ public sealed class Sequence : Tween
     /// <summary>Kills (without completing) every child bound to <paramref name="target"/>.</summary>
     internal void KillChildrenFor(object target)
     {
-        for (int i = 0; i < m_Entries.Count; i++)
+        for (var i = 0; i < m_Entries.Count; i++)
         {
-            Tween? child = m_Entries[i].Child;
+            var child = m_Entries[i].Child;
             if (child is null || !child.IsActive)
             {
                 continue;
@@ -132,14 +132,14 @@ public sealed class Sequence : Tween
 
     internal override void RenderAt(float position)
     {
-        float length = Duration;
+        var length = Duration;
         if (length <= 0f)
         {
             RenderFinal();
             return;
         }
-        int loop = (int)(position / length);
-        float local = position - loop * length;
+        var loop = (int)(position / length);
+        var local = position - loop * length;
         if (!IsInfinite && loop >= Loops)
         {
             loop = Loops - 1;
@@ -150,7 +150,7 @@ public sealed class Sequence : Tween
 
     internal override void RenderFinal()
     {
-        int loop = IsInfinite ? 0 : Loops - 1;
+        var loop = IsInfinite ? 0 : Loops - 1;
         RenderLoopLocal(loop, Duration);
     }
 
@@ -175,25 +175,25 @@ public sealed class Sequence : Tween
 
     private void RenderLocal(float local)
     {
-        bool forward = local >= m_RenderedLocal;
+        var forward = local >= m_RenderedLocal;
         if (!forward)
         {
-            for (int i = 0; i < m_Entries.Count; i++)
+            for (var i = 0; i < m_Entries.Count; i++)
             {
                 if (m_Entries[i].Time > local && m_Entries[i].Fired)
                 {
-                    Entry e = m_Entries[i];
+                    var e = m_Entries[i];
                     e.Fired = false;
                     m_Entries[i] = e;
                 }
             }
         }
         m_RenderedLocal = local;
-        int count = m_Entries.Count;
-        for (int k = 0; k < count; k++)
+        var count = m_Entries.Count;
+        for (var k = 0; k < count; k++)
         {
-            int i = forward ? k : count - 1 - k;
-            Entry e = m_Entries[i];
+            var i = forward ? k : count - 1 - k;
+            var e = m_Entries[i];
             if (e.Callback is not null)
             {
                 if (forward && !e.Fired && local >= e.Time)
@@ -205,7 +205,7 @@ public sealed class Sequence : Tween
             }
             else if (e.Child is not null)
             {
-                Tween child = e.Child;
+                var child = e.Child;
                 if (!child.IsActive || (forward && child.ChildCompleted && local - e.Time >= child.ChildSpan))
                 {
                     continue;
@@ -221,9 +221,9 @@ public sealed class Sequence : Tween
 
     private void RearmAll()
     {
-        for (int i = 0; i < m_Entries.Count; i++)
+        for (var i = 0; i < m_Entries.Count; i++)
         {
-            Entry e = m_Entries[i];
+            var e = m_Entries[i];
             e.Fired = false;
             m_Entries[i] = e;
             if (e.Child is not null)
@@ -235,7 +235,7 @@ public sealed class Sequence : Tween
 
     private void AddEntry(Entry entry)
     {
-        int at = m_Entries.Count;
+        var at = m_Entries.Count;
         while (at > 0 && m_Entries[at - 1].Time > entry.Time)
         {
             at--;
@@ -245,11 +245,11 @@ public sealed class Sequence : Tween
 
     private void UpdateDuration()
     {
-        float end = m_Cursor;
-        for (int i = 0; i < m_Entries.Count; i++)
+        var end = m_Cursor;
+        for (var i = 0; i < m_Entries.Count; i++)
         {
-            Entry e = m_Entries[i];
-            float entryEnd = e.Time + (e.Child?.ChildSpan ?? 0f);
+            var e = m_Entries[i];
+            var entryEnd = e.Time + (e.Child?.ChildSpan ?? 0f);
             if (entryEnd > end)
             {
                 end = entryEnd;
@@ -272,9 +272,9 @@ public sealed class Sequence : Tween
 
     protected override void OnRecycle()
     {
-        for (int i = 0; i < m_Entries.Count; i++)
+        for (var i = 0; i < m_Entries.Count; i++)
         {
-            Tween? child = m_Entries[i].Child;
+            var child = m_Entries[i].Child;
             if (child is not null)
             {
                 child.IsActive = false;

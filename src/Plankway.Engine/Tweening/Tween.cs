@@ -273,7 +273,7 @@ public abstract class Tween
         {
             return;
         }
-        float local = time - Delay;
+        var local = time - Delay;
         if (local < 0f)
         {
             if (!HasStarted)
@@ -287,8 +287,8 @@ public abstract class Tween
             return;
         }
         EnsureStarted();
-        float total = IsInfinite ? Duration : TotalDuration;
-        bool atEnd = local >= total;
+        var total = IsInfinite ? Duration : TotalDuration;
+        var atEnd = local >= total;
         m_Position = MathF.Min(local, total);
         if (atEnd)
         {
@@ -383,8 +383,8 @@ public abstract class Tween
             RenderFinal();
             return;
         }
-        int loop = (int)(position / Duration);
-        float fraction = (position - loop * Duration) / Duration;
+        var loop = (int)(position / Duration);
+        var fraction = (position - loop * Duration) / Duration;
         if (!IsInfinite && loop >= Loops)
         {
             loop = Loops - 1;
@@ -402,7 +402,7 @@ public abstract class Tween
         {
             fraction = 1f - fraction;
         }
-        float eased = Easing.Evaluate(Ease, fraction);
+        var eased = Easing.Evaluate(Ease, fraction);
         Apply(LoopType == LoopType.Incremental ? loop + eased : eased);
     }
 

@@ -16,10 +16,10 @@ internal sealed class TweenEngine
     {
         get
         {
-            int n = 0;
-            for (int i = 0; i < m_Tweens.Count; i++)
+            var n = 0;
+            for (var i = 0; i < m_Tweens.Count; i++)
             {
-                Tween t = m_Tweens[i];
+                var t = m_Tweens[i];
                 if (t.IsActive && t.Parent is null)
                 {
                     n++;
@@ -34,8 +34,8 @@ internal sealed class TweenEngine
     {
         get
         {
-            int n = 0;
-            foreach (Stack<Tween> pool in m_Pools.Values)
+            var n = 0;
+            foreach (var pool in m_Pools.Values)
             {
                 n += pool.Count;
             }
@@ -45,7 +45,7 @@ internal sealed class TweenEngine
 
     public T Spawn<T>() where T : Tween, new()
     {
-        T tween = m_Pools.TryGetValue(typeof(T), out Stack<Tween>? pool) && pool.Count > 0 ? (T)pool.Pop() : new T();
+        var tween = m_Pools.TryGetValue(typeof(T), out var pool) && pool.Count > 0 ? (T)pool.Pop() : new T();
         tween.IsPooled = false;
         tween.Activate(this);
         m_Tweens.Add(tween);
@@ -55,7 +55,7 @@ internal sealed class TweenEngine
     /// <summary>Fills the pool of <typeparamref name="T"/> with <paramref name="count"/> spare tweens.</summary>
     public void Warm<T>(int count) where T : Tween, new()
     {
-        Stack<Tween> pool = PoolFor(typeof(T));
+        var pool = PoolFor(typeof(T));
         while (pool.Count < count)
         {
             pool.Push(new T { IsPooled = true });
@@ -67,7 +67,7 @@ internal sealed class TweenEngine
         ArgumentNullException.ThrowIfNull(get);
         ArgumentNullException.ThrowIfNull(set);
         TweenValueOps<T>.Require();
-        Tweener<T> tween = Spawn<Tweener<T>>();
+        var tween = Spawn<Tweener<T>>();
         tween.Setup(get, set, end, duration);
         tween.Target = target;
         ApplyAtOnceIfInstant(tween);
@@ -80,7 +80,7 @@ internal sealed class TweenEngine
         ArgumentNullException.ThrowIfNull(get);
         ArgumentNullException.ThrowIfNull(set);
         TweenValueOps<T>.Require();
-        Tweener<T> tween = Spawn<Tweener<T>>();
+        var tween = Spawn<Tweener<T>>();
         tween.Setup(target, get, set, end, duration);
         ApplyAtOnceIfInstant(tween);
         return tween;
@@ -105,10 +105,10 @@ internal sealed class TweenEngine
         m_Updating++;
         try
         {
-            int count = m_Tweens.Count;
-            for (int i = 0; i < count; i++)
+            var count = m_Tweens.Count;
+            for (var i = 0; i < count; i++)
             {
-                Tween t = m_Tweens[i];
+                var t = m_Tweens[i];
                 if (t.UpdatePhase == phase && t.Parent is null)
                 {
                     t.Advance(t.IgnoreTimeScale ? unscaledDt : dt);
@@ -133,11 +133,11 @@ internal sealed class TweenEngine
         {
             return 0;
         }
-        int killed = 0;
-        int count = m_Tweens.Count;
-        for (int i = 0; i < count; i++)
+        var killed = 0;
+        var count = m_Tweens.Count;
+        for (var i = 0; i < count; i++)
         {
-            Tween t = m_Tweens[i];
+            var t = m_Tweens[i];
             if (!t.IsActive || t.Parent is not null)
             {
                 continue;
@@ -157,11 +157,11 @@ internal sealed class TweenEngine
 
     public int KillById(int id, bool complete)
     {
-        int killed = 0;
-        int count = m_Tweens.Count;
-        for (int i = 0; i < count; i++)
+        var killed = 0;
+        var count = m_Tweens.Count;
+        for (var i = 0; i < count; i++)
         {
-            Tween t = m_Tweens[i];
+            var t = m_Tweens[i];
             if (t.IsActive && t.Parent is null && t.HasId && t.Id == id)
             {
                 t.Kill(complete);
@@ -173,11 +173,11 @@ internal sealed class TweenEngine
 
     public int KillAll(bool complete, ReadOnlySpan<int> exceptIds)
     {
-        int killed = 0;
-        int count = m_Tweens.Count;
-        for (int i = 0; i < count; i++)
+        var killed = 0;
+        var count = m_Tweens.Count;
+        for (var i = 0; i < count; i++)
         {
-            Tween t = m_Tweens[i];
+            var t = m_Tweens[i];
             if (!t.IsActive || t.Parent is not null)
             {
                 continue;
@@ -198,9 +198,9 @@ internal sealed class TweenEngine
         {
             return false;
         }
-        for (int i = 0; i < m_Tweens.Count; i++)
+        for (var i = 0; i < m_Tweens.Count; i++)
         {
-            Tween t = m_Tweens[i];
+            var t = m_Tweens[i];
             if (!t.IsActive || t.Parent is not null)
             {
                 continue;
@@ -215,9 +215,9 @@ internal sealed class TweenEngine
 
     public bool IsTweeningById(int id)
     {
-        for (int i = 0; i < m_Tweens.Count; i++)
+        for (var i = 0; i < m_Tweens.Count; i++)
         {
-            Tween t = m_Tweens[i];
+            var t = m_Tweens[i];
             if (t.IsActive && t.Parent is null && t.HasId && t.Id == id)
             {
                 return true;
@@ -230,11 +230,11 @@ internal sealed class TweenEngine
     /// included, which would otherwise keep it referenced).</summary>
     public int KillGoneTargets()
     {
-        int killed = 0;
-        int count = m_Tweens.Count;
-        for (int i = 0; i < count; i++)
+        var killed = 0;
+        var count = m_Tweens.Count;
+        for (var i = 0; i < count; i++)
         {
-            Tween t = m_Tweens[i];
+            var t = m_Tweens[i];
             if (t.IsActive && t.Parent is null && TweenTargets.IsGone(t.Target))
             {
                 t.KillSilently();
@@ -269,7 +269,7 @@ internal sealed class TweenEngine
 
     private Stack<Tween> PoolFor(Type type)
     {
-        if (!m_Pools.TryGetValue(type, out Stack<Tween>? pool))
+        if (!m_Pools.TryGetValue(type, out var pool))
         {
             pool = new Stack<Tween>(16);
             m_Pools.Add(type, pool);
@@ -284,10 +284,10 @@ internal sealed class TweenEngine
             return;
         }
         m_NeedsCompaction = false;
-        int write = 0;
-        for (int read = 0; read < m_Tweens.Count; read++)
+        var write = 0;
+        for (var read = 0; read < m_Tweens.Count; read++)
         {
-            Tween t = m_Tweens[read];
+            var t = m_Tweens[read];
             if (t.Parent is not null || t.IsPooled)
             {
                 continue; // owned by a sequence now, or already given back with its sequence

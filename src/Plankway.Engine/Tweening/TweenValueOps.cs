@@ -52,7 +52,7 @@ internal static class TweenValueOps<T>
         public Quaternion Lerp(Quaternion from, Quaternion to, float t)
         {
             // Spherical interpolation along the shorter arc; t beyond 1 keeps turning the same way.
-            float dot = Quaternion.Dot(from, to);
+            var dot = Quaternion.Dot(from, to);
             if (dot < 0f)
             {
                 to = -to;
@@ -62,10 +62,10 @@ internal static class TweenValueOps<T>
             {
                 return Quaternion.Normalize(from + (to - from) * t);
             }
-            float theta = MathF.Acos(dot);
-            float sin = MathF.Sin(theta);
-            float a = MathF.Sin((1f - t) * theta) / sin;
-            float b = MathF.Sin(t * theta) / sin;
+            var theta = MathF.Acos(dot);
+            var sin = MathF.Sin(theta);
+            var a = MathF.Sin((1f - t) * theta) / sin;
+            var b = MathF.Sin(t * theta) / sin;
             return Quaternion.Normalize(from * a + to * b);
         }
 

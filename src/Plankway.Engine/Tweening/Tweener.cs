@@ -55,7 +55,7 @@ public sealed class Tweener<T> : Tween where T : struct
 
     protected override void Apply(float progress)
     {
-        T value = m_Ops.Lerp(StartValue, EndValue, progress);
+        var value = m_Ops.Lerp(StartValue, EndValue, progress);
         if (m_Set is not null)
         {
             m_Set(value);

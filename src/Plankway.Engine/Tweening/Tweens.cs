@@ -112,10 +112,10 @@ public static class Tweens
         ArgumentNullException.ThrowIfNull(node);
         if (mode == RotationMode.ToAngles)
         {
-            Quaternion end = EulerMath.FromEuler(eulerDegrees);
+            var end = EulerMath.FromEuler(eulerDegrees);
             return local ? LocalRotate(node, end, duration) : Rotate(node, end, duration);
         }
-        EulerAddTweener tween = Engine.Spawn<EulerAddTweener>();
+        var tween = Engine.Spawn<EulerAddTweener>();
         tween.Setup(node, eulerDegrees, duration, local);
         TweenEngine.ApplyAtOnceIfInstant(tween);
         return tween;
@@ -126,20 +126,20 @@ public static class Tweens
 
     private static void SetAlpha(Ui.Graphic graphic, float alpha)
     {
-        Color c = graphic.Color;
+        var c = graphic.Color;
         graphic.Color = new Color(c.R, c.G, c.B, alpha);
     }
 
     private static void SetWorldAxis(Node node, int axis, float value)
     {
-        Vector3 p = node.Position;
+        var p = node.Position;
         p[axis] = value;
         node.Position = p;
     }
 
     private static void SetLocalAxis(Node node, int axis, float value)
     {
-        Vector3 p = node.LocalPosition;
+        var p = node.LocalPosition;
         p[axis] = value;
         node.LocalPosition = p;
     }

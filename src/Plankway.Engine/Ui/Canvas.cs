@@ -49,7 +49,7 @@ public sealed class Canvas : Component
     {
         get
         {
-            float s = ScaleFactor;
+            var s = ScaleFactor;
             return new Vector2(Screen.Width / s, Screen.Height / s);
         }
     }
@@ -92,13 +92,13 @@ public sealed class Canvas : Component
     /// <summary>The point on the canvas's plane over a world position, seen through <see cref="ConversionCamera"/>; null when behind it or when there is no camera.</summary>
     public Vector3? WorldToCanvasPoint(Vector3 world)
     {
-        Camera? camera = ConversionCamera;
+        var camera = ConversionCamera;
         if (camera is null)
         {
             return null;
         }
 
-        Vector3 screen = camera.WorldToScreenPoint(world);
+        var screen = camera.WorldToScreenPoint(world);
         return ScreenToCanvasPoint(new Vector2(screen.X, screen.Y));
     }
 
@@ -116,7 +116,7 @@ public sealed class Canvas : Component
 
     private static bool HasGraphic(IReadOnlyList<Component> components)
     {
-        for (int i = 0; i < components.Count; i++)
+        for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is Graphic)
             {
@@ -129,15 +129,15 @@ public sealed class Canvas : Component
 
     private void Place()
     {
-        RectLayout layout = GetComponent<RectLayout>()!;
+        var layout = GetComponent<RectLayout>()!;
         if (layout.Pivot != new Vector2(0.5f, 0.5f))
         {
             layout.Pivot = new Vector2(0.5f, 0.5f);
         }
 
-        float s = ScaleFactor;
+        var s = ScaleFactor;
         Node.Rotation = Quaternion.Identity;
-        Vector3 parentScale = Node.Parent?.LossyScale ?? Vector3.One;
+        var parentScale = Node.Parent?.LossyScale ?? Vector3.One;
         Node.LocalScale = new Vector3(
             parentScale.X != 0f ? s / parentScale.X : s,
             parentScale.Y != 0f ? s / parentScale.Y : s,
@@ -147,14 +147,14 @@ public sealed class Canvas : Component
 
     private void Collect(Node node, float alpha, bool raycasts, bool interactable)
     {
-        SceneObject obj = node.SceneObject;
+        var obj = node.SceneObject;
         if (!obj.ActiveInHierarchy)
         {
             return;
         }
 
-        IReadOnlyList<Component> components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is UiGroup { Enabled: true } group)
             {
@@ -171,7 +171,7 @@ public sealed class Canvas : Component
         }
 
         RectLayout? layout = null;
-        for (int i = 0; i < components.Count; i++)
+        for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is RectLayout r)
             {
@@ -189,19 +189,19 @@ public sealed class Canvas : Component
 
         if (layout is not null)
         {
-            for (int i = 0; i < components.Count; i++)
+            for (var i = 0; i < components.Count; i++)
             {
                 if (components[i] is Graphic { Enabled: true } graphic)
                 {
-                    UiRect rect = layout.GetScreenRect();
+                    var rect = layout.GetScreenRect();
                     m_Elements.Add(new UiElement(graphic, rect, alpha, raycasts && graphic.RaycastTarget, interactable));
                 }
             }
         }
 
-        for (int c = 0; c < node.ChildCount; c++)
+        for (var c = 0; c < node.ChildCount; c++)
         {
-            Node child = node.GetChild(c);
+            var child = node.GetChild(c);
 
             // A nested canvas draws with its own order, not as part of this one.
             if (child.SceneObject.GetComponent<Canvas>() is { } nested && nested != this)

@@ -19,9 +19,9 @@ public static class CanvasScaling
             return 1f;
         }
 
-        float t = Math.Clamp(match, 0f, 1f);
-        float logWidth = MathF.Log2(screenWidth / referenceWidth);
-        float logHeight = MathF.Log2(screenHeight / referenceHeight);
+        var t = Math.Clamp(match, 0f, 1f);
+        var logWidth = MathF.Log2(screenWidth / referenceWidth);
+        var logHeight = MathF.Log2(screenHeight / referenceHeight);
         return MathF.Pow(2f, logWidth + ((logHeight - logWidth) * t));
     }
 }

@@ -6,14 +6,14 @@ namespace Plankway.Engine.Ui;
 /// <summary>
 /// Routes the pointer to the UI: finds the top graphic under it (canvases by sort order, then drawing
 /// order), delivers pointer down, up and click, and begin-drag, drag and end-drag, and keeps the currently
-/// selected control. Input is looked at once per frame, the first time anything asks, so a component
-/// that checks <see cref="CurrentSelected"/> in its per-frame hook already sees this frame's press.
+/// selected control. Input is processed once per frame, at the runtime's input stage just before the per-frame
+/// hooks, so a component that checks <see cref="CurrentSelected"/> in its per-frame hook already sees this
+/// frame's press; reading the state never processes anything.
 /// </summary>
 public sealed class EventSystem : RuntimeService
 {
     private readonly List<Canvas> m_Canvases = [];
     private readonly PointerEventData m_Pointer = new();
-    private int m_ProcessedFrame = -1;
     private bool m_Pressed;
     private bool m_ReleasedThisFrame;
     private bool m_PointerOverUi;
@@ -34,34 +34,13 @@ public sealed class EventSystem : RuntimeService
     /// The control selected by the current press: set when the pointer goes down over an interactable
     /// control, cleared at the end of the frame in which it is released.
     /// </summary>
-    public SceneObject? CurrentSelected
-    {
-        get
-        {
-            EnsureProcessed();
-            return SceneObject.Exists(m_Selected) ? m_Selected : null;
-        }
-    }
+    public SceneObject? CurrentSelected => SceneObject.Exists(m_Selected) ? m_Selected : null;
 
     /// <summary>Whether the pointer is over a UI graphic that takes presses.</summary>
-    public bool IsPointerOverUi
-    {
-        get
-        {
-            EnsureProcessed();
-            return m_PointerOverUi;
-        }
-    }
+    public bool IsPointerOverUi => m_PointerOverUi;
 
     /// <summary>The pointer state of this frame.</summary>
-    public PointerEventData Pointer
-    {
-        get
-        {
-            EnsureProcessed();
-            return m_Pointer;
-        }
-    }
+    public PointerEventData Pointer => m_Pointer;
 
     /// <summary>Active canvases, lowest sort order first (ties: first enabled first).</summary>
     public IReadOnlyList<Canvas> Canvases
@@ -80,19 +59,19 @@ public sealed class EventSystem : RuntimeService
     public SceneObject? Raycast(Vector2 screen)
     {
         SortCanvases();
-        for (int c = m_Canvases.Count - 1; c >= 0; c--)
+        for (var c = m_Canvases.Count - 1; c >= 0; c--)
         {
-            Canvas canvas = m_Canvases[c];
+            var canvas = m_Canvases[c];
             if (!canvas.IsActiveAndEnabled)
             {
                 continue;
             }
 
             canvas.Refresh();
-            IReadOnlyList<UiElement> elements = canvas.Elements;
-            for (int i = elements.Count - 1; i >= 0; i--)
+            var elements = canvas.Elements;
+            for (var i = elements.Count - 1; i >= 0; i--)
             {
-                UiElement e = elements[i];
+                var e = elements[i];
                 if (e.BlocksRaycasts && e.ScreenRect.Contains(screen) && e.Graphic.IsActiveAndEnabled)
                 {
                     return e.Graphic.SceneObject;
@@ -114,11 +93,10 @@ public sealed class EventSystem : RuntimeService
 
     internal void Unregister(Canvas canvas) => m_Canvases.Remove(canvas);
 
-    protected internal override void Frame(float dt, float unscaledDt) => EnsureProcessed();
+    protected internal override void Input() => Process();
 
     protected internal override void AfterFrame(float dt, float unscaledDt)
     {
-        EnsureProcessed();
         if (m_ReleasedThisFrame)
         {
             m_Selected = null;
@@ -139,25 +117,13 @@ public sealed class EventSystem : RuntimeService
         m_Canvases.RemoveAll(static c => c.IsDestroyed);
     }
 
-    private void EnsureProcessed()
-    {
-        int frame = Clock.FrameCount;
-        if (frame == m_ProcessedFrame)
-        {
-            return;
-        }
-
-        m_ProcessedFrame = frame;
-        Process();
-    }
-
     private void Process()
     {
-        Vector2 position = PlayerInput.PointerPosition;
+        var position = PlayerInput.PointerPosition;
         m_Pointer.Delta = m_Pressed ? position - m_Pointer.Position : Vector2.Zero;
         m_Pointer.Position = position;
 
-        SceneObject? hit = IsEnabled ? Raycast(position) : null;
+        var hit = IsEnabled ? Raycast(position) : null;
         m_Pointer.Hovered = hit;
         m_PointerOverUi = hit is not null;
         if (!IsEnabled)
@@ -189,12 +155,12 @@ public sealed class EventSystem : RuntimeService
         m_Pointer.Delta = Vector2.Zero;
         m_Pointer.IsDragging = false;
 
-        IPointerDownTarget? down = FindTarget<IPointerDownTarget>(hit, out SceneObject? downObject);
+        var down = FindTarget<IPointerDownTarget>(hit, out var downObject);
         m_ClickTarget = FindObject<IPointerClickTarget>(hit);
         m_Pointer.PressTarget = downObject ?? m_ClickTarget;
         m_Pointer.DragTarget = FindDragObject(hit);
 
-        Selectable? selectable = FindTarget<Selectable>(hit, out _);
+        var selectable = FindTarget<Selectable>(hit, out _);
         m_Selected = selectable is not null && selectable.IsInteractable() ? selectable.SceneObject : null;
 
         down?.HandlePointerDown(m_Pointer);
@@ -202,7 +168,7 @@ public sealed class EventSystem : RuntimeService
 
     private void Move(Vector2 position)
     {
-        SceneObject? dragObject = m_Pointer.DragTarget;
+        var dragObject = m_Pointer.DragTarget;
         if (!SceneObject.Exists(dragObject))
         {
             return;
@@ -229,19 +195,19 @@ public sealed class EventSystem : RuntimeService
     {
         m_Pressed = false;
         m_ReleasedThisFrame = true;
-        SceneObject? pressObject = m_Pointer.PressTarget;
+        var pressObject = m_Pointer.PressTarget;
         if (SceneObject.Exists(pressObject))
         {
             FindOn<IPointerUpTarget>(pressObject!)?.HandlePointerUp(m_Pointer);
         }
 
-        SceneObject? clickObject = m_ClickTarget;
+        var clickObject = m_ClickTarget;
         if (SceneObject.Exists(clickObject) && FindObject<IPointerClickTarget>(hit) == clickObject)
         {
             FindOn<IPointerClickTarget>(clickObject!)?.HandlePointerClick(m_Pointer);
         }
 
-        SceneObject? dragObject = m_Pointer.DragTarget;
+        var dragObject = m_Pointer.DragTarget;
         if (m_Pointer.IsDragging && SceneObject.Exists(dragObject))
         {
             FindOn<IDragEndTarget>(dragObject!)?.HandleDragEnd(m_Pointer);
@@ -257,9 +223,9 @@ public sealed class EventSystem : RuntimeService
     private static T? FindTarget<T>(SceneObject? start, out SceneObject? owner)
         where T : class
     {
-        for (Node? n = start?.Node; n is not null; n = n.Parent)
+        for (var n = start?.Node; n is not null; n = n.Parent)
         {
-            T? found = FindOn<T>(n.SceneObject);
+            var found = FindOn<T>(n.SceneObject);
             if (found is not null)
             {
                 owner = n.SceneObject;
@@ -274,15 +240,15 @@ public sealed class EventSystem : RuntimeService
     private static SceneObject? FindObject<T>(SceneObject? start)
         where T : class
     {
-        FindTarget<T>(start, out SceneObject? owner);
+        FindTarget<T>(start, out var owner);
         return owner;
     }
 
     private static SceneObject? FindDragObject(SceneObject? start)
     {
-        for (Node? n = start?.Node; n is not null; n = n.Parent)
+        for (var n = start?.Node; n is not null; n = n.Parent)
         {
-            SceneObject o = n.SceneObject;
+            var o = n.SceneObject;
             if (FindOn<IDragTarget>(o) is not null || FindOn<IDragBeginTarget>(o) is not null || FindOn<IDragEndTarget>(o) is not null)
             {
                 return o;
@@ -300,8 +266,8 @@ public sealed class EventSystem : RuntimeService
             return null;
         }
 
-        IReadOnlyList<Component> components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is T target && components[i].IsActiveAndEnabled)
             {
@@ -315,10 +281,10 @@ public sealed class EventSystem : RuntimeService
     private void SortCanvases()
     {
         // Insertion sort: stable, allocation-free, and nearly free on the already sorted list.
-        for (int i = 1; i < m_Canvases.Count; i++)
+        for (var i = 1; i < m_Canvases.Count; i++)
         {
-            Canvas c = m_Canvases[i];
-            int j = i - 1;
+            var c = m_Canvases[i];
+            var j = i - 1;
             while (j >= 0 && Compare(m_Canvases[j], c) > 0)
             {
                 m_Canvases[j + 1] = m_Canvases[j];
@@ -331,7 +297,7 @@ public sealed class EventSystem : RuntimeService
 
     private static int Compare(Canvas a, Canvas b)
     {
-        int order = a.SortOrder.CompareTo(b.SortOrder);
+        var order = a.SortOrder.CompareTo(b.SortOrder);
         return order != 0 ? order : a.RegistrationOrder.CompareTo(b.RegistrationOrder);
     }
 }

@@ -17,8 +17,8 @@ public abstract class Graphic : Component
     /// <summary>Colour to draw with: <see cref="Color"/> × <see cref="Tint"/> × the alpha of enclosing groups.</summary>
     public Color DrawColor(float groupAlpha)
     {
-        Color c = Color;
-        Color t = Tint;
+        var c = Color;
+        var t = Tint;
         return new Color(c.R * t.R, c.G * t.G, c.B * t.B, c.A * t.A * groupAlpha);
     }
 

@@ -48,7 +48,7 @@ public static class Gui
 
     private static void Expire()
     {
-        int frame = Runtime.HasCurrent ? Clock.FrameCount : -1;
+        var frame = Runtime.HasCurrent ? Clock.FrameCount : -1;
         if (frame != s_Frame)
         {
             s_Labels.Clear();

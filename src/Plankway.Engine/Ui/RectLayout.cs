@@ -69,14 +69,14 @@ public sealed class RectLayout : Component
         get
         {
             SyncToParent();
-            Vector3 local = Node.LocalPosition;
+            var local = Node.LocalPosition;
             return new Vector2(local.X, local.Y) - m_LastReference;
         }
         set
         {
             SyncToParent();
-            Vector3 local = Node.LocalPosition;
-            Vector2 p = m_LastReference + value;
+            var local = Node.LocalPosition;
+            var p = m_LastReference + value;
             Node.LocalPosition = new Vector3(p.X, p.Y, local.Z);
         }
     }
@@ -89,13 +89,13 @@ public sealed class RectLayout : Component
     {
         get
         {
-            Vector2 p = AnchoredPosition;
+            var p = AnchoredPosition;
             return new Vector3(p.X, p.Y, Node.LocalPosition.Z);
         }
         set
         {
             SyncToParent();
-            Vector2 p = m_LastReference + new Vector2(value.X, value.Y);
+            var p = m_LastReference + new Vector2(value.X, value.Y);
             Node.LocalPosition = new Vector3(p.X, p.Y, value.Z);
         }
     }
@@ -108,13 +108,13 @@ public sealed class RectLayout : Component
     {
         get
         {
-            Canvas? canvas = GetComponent<Canvas>();
+            var canvas = GetComponent<Canvas>();
             if (canvas is not null && canvas.IsRoot)
             {
                 return canvas.Size;
             }
 
-            RectLayout? parent = ParentLayout;
+            var parent = ParentLayout;
             return parent is null ? SizeDelta : RectMath.Size(parent.Size, m_AnchorMin, m_AnchorMax, SizeDelta);
         }
     }
@@ -125,8 +125,8 @@ public sealed class RectLayout : Component
     /// <summary>Makes the element this size whatever its anchors.</summary>
     public void SetSize(Vector2 size)
     {
-        RectLayout? parent = ParentLayout;
-        Vector2 span = parent is null ? Vector2.Zero : parent.Size * (m_AnchorMax - m_AnchorMin);
+        var parent = ParentLayout;
+        var span = parent is null ? Vector2.Zero : parent.Size * (m_AnchorMax - m_AnchorMin);
         SizeDelta = size - span;
     }
 
@@ -160,7 +160,7 @@ public sealed class RectLayout : Component
             throw new ArgumentException("Four corners are needed.", nameof(corners));
         }
 
-        UiRect r = LocalRect;
+        var r = LocalRect;
         corners[0] = Node.TransformPoint(new Vector3(r.X, r.Y, 0f));
         corners[1] = Node.TransformPoint(new Vector3(r.XMax, r.Y, 0f));
         corners[2] = Node.TransformPoint(new Vector3(r.XMax, r.YMax, 0f));
@@ -180,7 +180,7 @@ public sealed class RectLayout : Component
     /// <summary>The screen point in the node's own space (pivot at the origin).</summary>
     public Vector2 ScreenToLocalPoint(Vector2 screen)
     {
-        Vector3 local = Node.InverseTransformPoint(new Vector3(screen.X, screen.Y, Node.Position.Z));
+        var local = Node.InverseTransformPoint(new Vector3(screen.X, screen.Y, Node.Position.Z));
         return new Vector2(local.X, local.Y);
     }
 
@@ -192,14 +192,14 @@ public sealed class RectLayout : Component
     /// </summary>
     internal void SyncToParent()
     {
-        RectLayout? parent = ParentLayout;
-        Vector2 reference = parent is null
+        var parent = ParentLayout;
+        var reference = parent is null
             ? Vector2.Zero
             : RectMath.AnchorReference(parent.Size, parent.m_Pivot, m_AnchorMin, m_AnchorMax, m_Pivot);
         if (m_HasReference && ReferenceEquals(parent, m_LastParent) && reference != m_LastReference)
         {
-            Vector3 local = Node.LocalPosition;
-            Vector2 shift = reference - m_LastReference;
+            var local = Node.LocalPosition;
+            var shift = reference - m_LastReference;
             Node.LocalPosition = new Vector3(local.X + shift.X, local.Y + shift.Y, local.Z);
         }
 

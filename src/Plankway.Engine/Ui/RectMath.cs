@@ -15,8 +15,8 @@ public static class RectMath
     /// <summary>Where the child's pivot sits when its anchored position is zero.</summary>
     public static Vector2 AnchorReference(Vector2 parentSize, Vector2 parentPivot, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot)
     {
-        Vector2 parentMin = -parentPivot * parentSize;
-        Vector2 anchor = anchorMin + ((anchorMax - anchorMin) * pivot);
+        var parentMin = -parentPivot * parentSize;
+        var anchor = anchorMin + ((anchorMax - anchorMin) * pivot);
         return parentMin + (anchor * parentSize);
     }
 

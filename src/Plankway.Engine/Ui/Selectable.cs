@@ -45,10 +45,10 @@ public abstract class Selectable : Behaviour, IPointerDownTarget, IPointerUpTarg
             return false;
         }
 
-        for (Node? n = Node; n is not null; n = n.Parent)
+        for (var n = Node; n is not null; n = n.Parent)
         {
-            IReadOnlyList<Component> components = n.SceneObject.Components;
-            for (int i = 0; i < components.Count; i++)
+            var components = n.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
             {
                 if (components[i] is UiGroup { Enabled: true } group)
                 {
@@ -86,7 +86,7 @@ public abstract class Selectable : Behaviour, IPointerDownTarget, IPointerUpTarg
     /// <summary>Applies the tint for the current state to the target graphic.</summary>
     public void RefreshTint()
     {
-        Graphic? target = TargetGraphic ?? GetComponent<Graphic>();
+        var target = TargetGraphic ?? GetComponent<Graphic>();
         if (target is null)
         {
             return;

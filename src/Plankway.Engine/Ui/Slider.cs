@@ -67,7 +67,7 @@ public sealed class Slider : Selectable, IDragTarget
     {
         get
         {
-            float span = m_Max - m_Min;
+            var span = m_Max - m_Min;
             return span == 0f ? 0f : Math.Clamp((m_Value - m_Min) / span, 0f, 1f);
         }
         set => Value = m_Min + ((m_Max - m_Min) * (float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f)));
@@ -95,7 +95,7 @@ public sealed class Slider : Selectable, IDragTarget
     /// <summary>Places the fill and handle for the current value.</summary>
     public void RefreshVisuals()
     {
-        float n = NormalizedValue;
+        var n = NormalizedValue;
         if (FillRect is not null)
         {
             FillRect.AnchorMin = Vector2.Zero;
@@ -117,13 +117,13 @@ public sealed class Slider : Selectable, IDragTarget
 
     private void Set(float value, bool notify)
     {
-        float low = MathF.Min(m_Min, m_Max);
-        float high = MathF.Max(m_Min, m_Max);
-        float v = float.IsNaN(value) ? low : Math.Clamp(value, low, high);
+        var low = MathF.Min(m_Min, m_Max);
+        var high = MathF.Max(m_Min, m_Max);
+        var v = float.IsNaN(value) ? low : Math.Clamp(value, low, high);
         if (m_WholeNumbers)
         {
-            float lowest = MathF.Ceiling(low);
-            float highest = MathF.Floor(high);
+            var lowest = MathF.Ceiling(low);
+            var highest = MathF.Floor(high);
             v = lowest <= highest ? Math.Clamp(MathF.Round(v), lowest, highest) : low;
         }
 
@@ -142,19 +142,19 @@ public sealed class Slider : Selectable, IDragTarget
 
     private void SetFromPointer(Vector2 screen)
     {
-        RectLayout? area = FillRect?.ParentLayout ?? HandleRect?.ParentLayout ?? GetComponent<RectLayout>();
+        var area = FillRect?.ParentLayout ?? HandleRect?.ParentLayout ?? GetComponent<RectLayout>();
         if (area is null)
         {
             return;
         }
 
-        UiRect r = area.LocalRect;
+        var r = area.LocalRect;
         if (r.Width <= 0f)
         {
             return;
         }
 
-        Vector2 local = area.ScreenToLocalPoint(screen);
+        var local = area.ScreenToLocalPoint(screen);
         NormalizedValue = (local.X - r.X) / r.Width;
     }
 

@@ -20,7 +20,7 @@ public sealed class UiEvent
 
     public void RemoveListener(Action listener)
     {
-        int i = Array.LastIndexOf(m_Runtime, listener);
+        var i = Array.LastIndexOf(m_Runtime, listener);
         if (i >= 0)
         {
             m_Runtime = [.. m_Runtime.AsSpan(0, i), .. m_Runtime.AsSpan(i + 1)];
@@ -39,14 +39,14 @@ public sealed class UiEvent
     /// <summary>Calls scene bindings, then listeners, in the order they were added.</summary>
     public void Invoke()
     {
-        Action[] scene = m_Scene;
-        Action[] runtime = m_Runtime;
-        for (int i = 0; i < scene.Length; i++)
+        var scene = m_Scene;
+        var runtime = m_Runtime;
+        for (var i = 0; i < scene.Length; i++)
         {
             scene[i]();
         }
 
-        for (int i = 0; i < runtime.Length; i++)
+        for (var i = 0; i < runtime.Length; i++)
         {
             runtime[i]();
         }

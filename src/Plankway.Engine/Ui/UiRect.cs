@@ -23,8 +23,8 @@ public readonly record struct UiRect(float X, float Y, float Width, float Height
     /// <summary>The rectangle spanned by two corners in any order.</summary>
     public static UiRect FromCorners(Vector2 a, Vector2 b)
     {
-        Vector2 min = Vector2.Min(a, b);
-        Vector2 max = Vector2.Max(a, b);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
         return new UiRect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 

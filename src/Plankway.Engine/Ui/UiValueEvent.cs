@@ -16,7 +16,7 @@ public sealed class UiValueEvent
 
     public void RemoveListener(Action<float> listener)
     {
-        int i = Array.LastIndexOf(m_Runtime, listener);
+        var i = Array.LastIndexOf(m_Runtime, listener);
         if (i >= 0)
         {
             m_Runtime = [.. m_Runtime.AsSpan(0, i), .. m_Runtime.AsSpan(i + 1)];
@@ -33,14 +33,14 @@ public sealed class UiValueEvent
 
     public void Invoke(float value)
     {
-        Action<float>[] scene = m_Scene;
-        Action<float>[] runtime = m_Runtime;
-        for (int i = 0; i < scene.Length; i++)
+        var scene = m_Scene;
+        var runtime = m_Runtime;
+        for (var i = 0; i < scene.Length; i++)
         {
             scene[i](value);
         }
 
-        for (int i = 0; i < runtime.Length; i++)
+        for (var i = 0; i < runtime.Length; i++)
         {
             runtime[i](value);
         }

@@ -22,7 +22,11 @@ public static class AnalyticsEventLog
     /// Appends one line. A folder that cannot be written is reported once per attempt and skipped; a run
     /// without a data folder keeps no log at all (the game itself goes on either way).
     /// </summary>
-    public static void Write(string i_Service, string i_EventName, IEnumerable<KeyValuePair<string, object?>>? i_Parameters)
+    public static void Write(string i_Service, string i_EventName, IEnumerable<KeyValuePair<string, object?>>? i_Parameters) =>
+        Append(FileName, i_Service, i_EventName, i_Parameters);
+
+    /// <summary>Appends one line of the same form to another log of the data folder (the ad stand-in's, for one).</summary>
+    public static void Append(string i_FileName, string i_Service, string i_EventName, IEnumerable<KeyValuePair<string, object?>>? i_Parameters)
     {
         if (string.IsNullOrEmpty(AppHost.PersistentDataPath))
         {
@@ -45,23 +49,24 @@ public static class AnalyticsEventLog
             }
 
             json.WriteEndObject();
-            json.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            json.WriteString("time", WallClock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
             json.WriteNumber("frame", Runtime.HasCurrent ? Clock.FrameCount : 0);
             json.WriteEndObject();
         }
 
         var line = Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+        var path = Path.Combine(AppHost.PersistentDataPath, i_FileName);
         try
         {
             lock (s_Lock)
             {
                 Directory.CreateDirectory(AppHost.PersistentDataPath);
-                File.AppendAllText(FilePath, line);
+                File.AppendAllText(path, line);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            EngineLog.Warn($"Analytics log {FilePath} could not be written: {e.Message}");
+            EngineLog.Warn($"Service log {path} could not be written: {e.Message}");
         }
     }
 

@@ -50,6 +50,7 @@ public sealed class AppPlatformBackend : RuntimeService
         }
 
         IsStarted = true;
+        LoadRemoteConfigFile();
         m_PendingReady = i_OnReady;
         m_ReadyIn = ReadyDelaySeconds;
         AnalyticsEventLog.Write(ServiceName, "initialize", null);
@@ -74,6 +75,22 @@ public sealed class AppPlatformBackend : RuntimeService
         m_FetchAnswer = FetchFails ? null : answer;
         m_PendingFetch = i_OnDone;
         m_FetchIn = FetchDelaySeconds;
+    }
+
+    /// <summary>A tester's "remote-config.json" in the data folder: its valid values are what fetches answer.</summary>
+    private void LoadRemoteConfigFile()
+    {
+        if (string.IsNullOrEmpty(AppHost.PersistentDataPath))
+        {
+            return;
+        }
+
+        var path = Path.Combine(AppHost.PersistentDataPath, RemoteConfigFile.FileName);
+        foreach (var pair in RemoteConfigFile.Load(path, EngineLog.Warn))
+        {
+            RemoteValues[pair.Key] = pair.Value;
+            EngineLog.Print($"{RemoteConfigFile.FileName}: {pair.Key} = {pair.Value}");
+        }
     }
 
     protected override void Frame(float dt, float unscaledDt)

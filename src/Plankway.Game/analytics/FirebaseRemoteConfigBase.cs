@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Plankway.Engine.Core;
 using Plankway.Engine.Storage;
@@ -144,7 +145,7 @@ public class FirebaseRemoteConfigBase
         _ => "nothing",
     };
 
-    private object? FindValue(string i_Key) => i_Key switch
+    internal object? FindValue(string i_Key) => i_Key switch
     {
         "ConfigVersion" => ConfigVersion,
         "MaxContinueAmount" => MaxContinueAmount,
@@ -164,6 +165,7 @@ public class FirebaseRemoteConfigBase
         _ => null,
     };
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The framework's own name, kept as the studio spells it.")]
     private void flushDeviceConfigIfNeeded()
     {
         var stored = Prefs.GetString(k_FlushDeviceConfigKey, k_FlushDeviceConfigUnset);

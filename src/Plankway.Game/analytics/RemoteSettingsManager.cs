@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Plankway.Engine.Storage;
 
 
@@ -79,6 +80,7 @@ public class RemoteSettingsManager : Singleton<RemoteSettingsManager>
     /// <summary>Deletes every key of the key-value store (all of the game's saved state).</summary>
     public void ClearPrefs() => Prefs.DeleteAll();
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The framework's own name, kept as the studio spells it.")]
     private void onFirebaseRemotConfigUpdatedCompletion(bool i_IsUpdated)
     {
         if (m_IsFirebaseRemoteCalled)
@@ -91,5 +93,6 @@ public class RemoteSettingsManager : Singleton<RemoteSettingsManager>
         OnFirebaseRemotConfigUpdated?.Invoke(i_IsUpdated);
     }
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The framework's own name, kept as the studio spells it.")]
     private void onFirebaseRemotConfigUpdatedCompletionDelayed() => onFirebaseRemotConfigUpdatedCompletion(false);
 }

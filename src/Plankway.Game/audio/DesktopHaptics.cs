@@ -43,9 +43,9 @@ public sealed class DesktopHaptics : RuntimeService
     /// <summary>The kept pulses, oldest first (at most <see cref="Capacity"/>).</summary>
     public void GetRecentPulses(List<HapticPulse> i_Results)
     {
-        int count = Math.Min(TotalPulses, Capacity);
-        int start = (m_Next + Capacity - count) % Capacity;
-        for (int i = 0; i < count; i++)
+        var count = Math.Min(TotalPulses, Capacity);
+        var start = (m_Next + Capacity - count) % Capacity;
+        for (var i = 0; i < count; i++)
         {
             i_Results.Add(m_Recent[(start + i) % Capacity]);
         }

@@ -31,48 +31,48 @@ public static class MusicLoop
     public static AudioClip Render()
     {
         const int rate = AudioSynth.SampleRate;
-        int beatFrames = rate * 60 / Bpm;
-        int total = beatFrames * BeatsPerBar * Bars;
+        var beatFrames = rate * 60 / Bpm;
+        var total = beatFrames * BeatsPerBar * Bars;
         var mix = new float[total];
-        int sixteenth = beatFrames / 4;
-        for (int bar = 0; bar < Bars; bar++)
+        var sixteenth = beatFrames / 4;
+        for (var bar = 0; bar < Bars; bar++)
         {
-            int[] chord = s_Chords[bar];
-            int barStart = bar * BeatsPerBar * beatFrames;
+            var chord = s_Chords[bar];
+            var barStart = bar * BeatsPerBar * beatFrames;
 
             // Bass: root on every eighth, an octave jump on the off-beats.
-            for (int e = 0; e < BeatsPerBar * 2; e++)
+            for (var e = 0; e < BeatsPerBar * 2; e++)
             {
-                int note = chord[0] - 24 + (e % 2 == 1 ? 12 : 0);
+                var note = chord[0] - 24 + (e % 2 == 1 ? 12 : 0);
                 Note(mix, barStart + (e * beatFrames / 2), beatFrames / 2, Freq(note), 0.22f, Wave.Triangle, 0.004f, 3.5f);
             }
 
             // Arpeggio: a plucked square two octaves over the bass.
-            for (int s = 0; s < BeatsPerBar * 4; s++)
+            for (var s = 0; s < BeatsPerBar * 4; s++)
             {
-                int step = s_Arp[s];
-                int note = step == 3 ? chord[0] + 12 : chord[step];
+                var step = s_Arp[s];
+                var note = step == 3 ? chord[0] + 12 : chord[step];
                 Note(mix, barStart + (s * sixteenth), sixteenth, Freq(note + 12), 0.07f, Wave.Square, 0.002f, 9f);
             }
 
             // Pad: the whole chord, swelling in and out over the bar.
-            for (int n = 0; n < chord.Length; n++)
+            for (var n = 0; n < chord.Length; n++)
             {
                 Note(mix, barStart, BeatsPerBar * beatFrames, Freq(chord[n]), 0.045f, Wave.Sine, 0.25f, 0f);
             }
 
             // Shaker on the off-beat eighths.
-            for (int e = 0; e < BeatsPerBar; e++)
+            for (var e = 0; e < BeatsPerBar; e++)
             {
                 Noise(mix, barStart + (e * beatFrames) + (beatFrames / 2), sixteenth, 0.05f, (uint)(bar * 31 + e + 7));
             }
         }
 
         var samples = new short[total];
-        for (int i = 0; i < total; i++)
+        for (var i = 0; i < total; i++)
         {
             // A soft limiter keeps the sum under full scale.
-            float v = MathF.Tanh(mix[i] * 1.2f);
+            var v = MathF.Tanh(mix[i] * 1.2f);
             samples[i] = (short)Math.Clamp((int)(v * 30000f), short.MinValue, short.MaxValue);
         }
 
@@ -92,18 +92,18 @@ public static class MusicLoop
     private static void Note(float[] mix, int start, int length, float frequency, float volume, Wave wave, float attack, float decay)
     {
         const float rate = AudioSynth.SampleRate;
-        float seconds = length / rate;
-        for (int i = 0; i < length && start + i < mix.Length; i++)
+        var seconds = length / rate;
+        for (var i = 0; i < length && start + i < mix.Length; i++)
         {
-            float t = i / rate;
-            float phase = frequency * t;
-            float value = wave switch
+            var t = i / rate;
+            var phase = frequency * t;
+            var value = wave switch
             {
                 Wave.Triangle => (4f * MathF.Abs(phase - MathF.Floor(phase + 0.5f))) - 1f,
                 Wave.Square => phase - MathF.Floor(phase) < 0.5f ? 1f : -1f,
                 _ => MathF.Sin(MathF.Tau * phase),
             };
-            float env = decay > 0f ? MathF.Exp(-decay * t) : MathF.Sin(MathF.PI * t / seconds);
+            var env = decay > 0f ? MathF.Exp(-decay * t) : MathF.Sin(MathF.PI * t / seconds);
             env *= MathF.Min(1f, t / attack);
 
             // The last 5 ms fade to nothing, so no note is cut off with a click.
@@ -114,19 +114,19 @@ public static class MusicLoop
 
     private static void Noise(float[] mix, int start, int length, float volume, uint seed)
     {
-        uint state = seed | 1u;
-        float last = 0f;
-        for (int i = 0; i < length && start + i < mix.Length; i++)
+        var state = seed | 1u;
+        var last = 0f;
+        for (var i = 0; i < length && start + i < mix.Length; i++)
         {
             state ^= state << 13;
             state ^= state >> 17;
             state ^= state << 5;
-            float white = (state / (float)uint.MaxValue * 2f) - 1f;
+            var white = (state / (float)uint.MaxValue * 2f) - 1f;
 
             // A crude high-pass: the difference of neighbours keeps the hiss and drops the rumble.
-            float high = white - last;
+            var high = white - last;
             last = white;
-            float p = (float)i / length;
+            var p = (float)i / length;
             mix[start + i] += high * volume * (1f - p) * (1f - p);
         }
     }

@@ -43,7 +43,7 @@ public static class CrashLog
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
-            json.WriteString("time", DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            json.WriteString("time", WallClock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
             json.WriteString("scene", Runtime.HasCurrent && Scenes.HasActive ? Scenes.Active.Name : string.Empty);
             json.WriteString("object", ObjectName(i_Component));
             json.WriteString("component", i_Component?.GetType().Name ?? string.Empty);

@@ -15,6 +15,11 @@ public class TestingButtons : Behaviour
 
     public bool m_IsSimulateNonFatalEnabled;
 
+    // The frame in which the pump was started: a press is delivered before the frame hooks, and the first
+    // exception belongs to the frame after it.
+    [NonSerialized]
+    private int m_StartedOnFrame = -1;
+
     /// <summary>Ends the process once the crash is on record; tests replace it to stay alive.</summary>
     internal static Action<string> s_FailFast = static message => Environment.FailFast(message);
 
@@ -28,6 +33,7 @@ public class TestingButtons : Behaviour
     {
         m_UpdatesBeforeException = 0;
         m_IsSimulateNonFatalEnabled = true;
+        m_StartedOnFrame = Clock.FrameCount;
     }
 
     public void StopSimulateNonFatal() => m_IsSimulateNonFatalEnabled = false;
@@ -77,7 +83,7 @@ public class TestingButtons : Behaviour
     protected override void OnFrame()
     {
         base.OnFrame();
-        if (!m_IsSimulateNonFatalEnabled)
+        if (!m_IsSimulateNonFatalEnabled || m_StartedOnFrame == Clock.FrameCount)
         {
             return;
         }

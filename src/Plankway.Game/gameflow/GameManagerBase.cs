@@ -126,23 +126,18 @@ public class GameManagerBase : Singleton<GameManagerTarvel>
         }
     }
 
-    public virtual void ResetGame()
-    {
-        GameState = eGameState.Idle;
-        CurrContinueAmount = 0;
-        KillAllTweensWithExclusionsList();
-        Clock.TimeScale = 1f;
-        OnGameReset?.Invoke();
-        LevelLoaded();
-    }
+    public virtual void ResetGame() => Reset(i_LevelOnly: false);
 
-    public virtual void ResetLevel()
+    public virtual void ResetLevel() => Reset(i_LevelOnly: true);
+
+    // A game reset and a level reset differ only in which listeners hear of it.
+    private void Reset(bool i_LevelOnly)
     {
         GameState = eGameState.Idle;
         CurrContinueAmount = 0;
         KillAllTweensWithExclusionsList();
         Clock.TimeScale = 1f;
-        OnLevelReset?.Invoke();
+        (i_LevelOnly ? OnLevelReset : OnGameReset)?.Invoke();
         LevelLoaded();
     }
 

@@ -25,7 +25,7 @@ internal static class TweenKiller
         }
 
         var ids = new int[i_Ids.Length];
-        for (int i = 0; i < i_Ids.Length; i++)
+        for (var i = 0; i < i_Ids.Length; i++)
         {
             ids[i] = Convert.ToInt32(i_Ids[i], System.Globalization.CultureInfo.InvariantCulture);
         }

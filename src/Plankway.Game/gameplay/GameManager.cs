@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Tweening;
@@ -12,6 +13,7 @@ namespace Plankway.Game.Gameplay;
 public class GameManager : Singleton<GameManager>
 {
     /// <summary>The gameplay mode of the level, separate from the framework's game state.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The framework's own name, kept as the studio spells it.")]
     public enum e_EnumGameMode
     {
         Prepareing = 0,
@@ -65,21 +67,21 @@ public class GameManager : Singleton<GameManager>
     {
         base.OnAwakeEvent();
 
-        // 1. The track for this level: levels 1–9 use tracks 1–9, from 10 on the level modulo 10.
+        // Levels 1–9 use tracks 1–9; from 10 on the tracks repeat, so the level modulo 10 picks one.
         var level = CurrentLevelID;
         LevelID = level >= 10 ? level % 10 : level;
         var index = LevelID;
 
-        // 2.
+        // Nothing moves until the player taps the prompt.
         Mode = e_EnumGameMode.Prepareing;
 
-        // 3. The number labels start invisible.
+        // The finish platforms' number labels start invisible; they fade in once 70 % of the track is behind the runner.
         if (NumberMaterial != null)
         {
             Tweens.To(NumberMaterial, () => NumberMaterial.Color, c => NumberMaterial.Color = c, Color.FromBytes(255, 255, 255, 0), 0f);
         }
 
-        // 4. Clone the track and take its road builder.
+        // A missing template is a broken scene, not a level to skip: say which index was asked for.
         if (index < 0 || index >= Total_Path_.Count)
         {
             throw new ArgumentOutOfRangeException(nameof(Total_Path_), index, $"no track template for track index {index} (there are {Total_Path_.Count})");
@@ -89,7 +91,7 @@ public class GameManager : Singleton<GameManager>
         track.SetActive(true);
         Path = track.GetComponent<RoadMeshCreator>();
 
-        // 5. Build the road.
+        // The road mesh is built from the cloned path now, so the first frame already stands on it.
         Path?.UpdatePath();
     }
 }

@@ -138,31 +138,31 @@ public class PlayerControler : Behaviour
     {
         base.OnFirstFrame();
 
-        // 1.
+        // The camera follows the runner's gameplay mount.
         if (CameraFollower.instance != null && Camera_gameplayposi != null)
         {
             CameraFollower.instance.Target = Camera_gameplayposi.SceneObject;
         }
 
-        // 2.
+        // The HUD, the path follower and the camera reach the runner through its instance from its first frame on.
         instance = this;
         m_Rigidbody = GetComponent<RigidBody>();
         m_Animator = GetComponent<Animator>();
         m_Animator?.SetTrigger(idle_anim_name);
 
-        // 3. and 4.
+        // The progress bar spans the distance to the finish; past 70 % of it the finish platforms' numbers appear.
         var slider = CanvasManager.instance!.LevelSlider!;
         var endPoint = GameManager.Instance.Path!.end_point!;
         slider.MaxValue = PathFollower.EndpointPosi(endPoint.Node.Position);
         PathFollower.instance!.Path_percentage_value = (slider.MaxValue - slider.MinValue) * 70f / 100f;
 
-        // 5.
+        // A level opens with five planks on the runner's back, stacked one by one.
         StartRoutine(addStairsOnplayerHand(5));
 
-        // 6.
+        // The finish staircase exists from the start so the runner can see where it is going.
         winningStairGenrate();
 
-        // 7.
+        // Until now the runner stood where the scene put it; from here on it falls under gravity like everything else.
         if (m_Rigidbody != null)
         {
             m_Rigidbody.UseGravity = true;

@@ -86,7 +86,7 @@ public static class ReplayFormat
             h.WriteEndArray();
         });
 
-        int li = 0, ii = 0, ci = 0, ri = 0;
+        int li = 0, ii = 0, ci = 0, ri = 0, pi = 0;
         var lastDt = float.NaN;
         for (var f = 0; f < log.FrameCount; f++)
         {
@@ -122,6 +122,16 @@ public static class ReplayFormat
                     l.WritePropertyName("seconds");
                     WriteFloat(l, r.Seconds);
                     l.WriteEndObject();
+                });
+            }
+
+            while (pi < log.Pauses.Count && log.Pauses[pi].Frame == f)
+            {
+                var paused = log.Pauses[pi++].Paused;
+                Line(l =>
+                {
+                    l.WriteNumber("f", f);
+                    l.WriteBoolean("pause", paused);
                 });
             }
 
@@ -344,6 +354,10 @@ public static class ReplayFormat
                         TrackHash = l.String("hash", 256),
                     });
                 }
+                else if (r.Has("pause"))
+                {
+                    log.Pauses.Add(new ReplayPause(frame, r.Bool("pause")));
+                }
                 else if (r.Has("result"))
                 {
                     var x = r.Object("result");
@@ -357,7 +371,7 @@ public static class ReplayFormat
                 }
                 else
                 {
-                    throw r.Error("(line)", "holds none of dt, in, p, load, result or end");
+                    throw r.Error("(line)", "holds none of dt, in, p, load, result, pause or end");
                 }
             }
         }

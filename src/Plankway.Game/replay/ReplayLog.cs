@@ -42,6 +42,9 @@ public sealed class ReplayLog
 
     public List<ReplayResult> Results { get; } = new();
 
+    /// <summary>Pauses and resumes of the application (the window's focus), in frame order.</summary>
+    public List<ReplayPause> Pauses { get; } = new();
+
     public int FrameCount => FrameTimes.Count;
 
     /// <summary>The version string of this build of the game.</summary>
@@ -109,6 +112,14 @@ public sealed class ReplayLog
             if (r.Frame >= from)
             {
                 tail.Results.Add(r with { Frame = r.Frame - from });
+            }
+        }
+
+        foreach (var p in Pauses)
+        {
+            if (p.Frame >= from)
+            {
+                tail.Pauses.Add(p with { Frame = p.Frame - from });
             }
         }
 

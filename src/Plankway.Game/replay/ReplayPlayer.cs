@@ -31,6 +31,8 @@ public sealed class ReplayPlayer : IFrameFeed, IDisposable
     private int m_NextCheckpoint;
     private int m_NextLoad;
     private int m_NextResult;
+    private int m_NextPause;
+    private bool m_ApplyingPause;
     private InputSnapshot m_Input;
     private bool m_Begun;
     private bool m_EndRaised;
@@ -121,6 +123,21 @@ public sealed class ReplayPlayer : IFrameFeed, IDisposable
 
         var frame = m_Frame;
         var dt = m_Log.FrameTimes[frame];
+
+        // The application paused and resumed where the recorded run did (the window's focus is no part of a replay).
+        while (m_NextPause < m_Log.Pauses.Count && m_Log.Pauses[m_NextPause].Frame <= frame)
+        {
+            m_ApplyingPause = true;
+            try
+            {
+                Runtime.Current.Pause(m_Log.Pauses[m_NextPause++].Paused);
+            }
+            finally
+            {
+                m_ApplyingPause = false;
+            }
+        }
+
         if (m_Watcher.Observe(dt) is { } result)
         {
             m_Results.Add(result);
@@ -182,6 +199,15 @@ public sealed class ReplayPlayer : IFrameFeed, IDisposable
         }
 
         return dt;
+    }
+
+    /// <summary>A pause the recording does not have (the window minimised during a replay) is told in the log.</summary>
+    public void ApplicationPaused(bool paused)
+    {
+        if (!m_ApplyingPause && !IsDone)
+        {
+            EngineLog.Warn("the application was paused during a replay; the replay carries on as recorded");
+        }
     }
 
     public void Dispose()

@@ -133,6 +133,8 @@ public sealed class ReplayRecorder : IFrameFeed, IDisposable
         SaveWholeRun();
     }
 
+    public void ApplicationPaused(bool paused) => m_Log.Pauses.Add(new ReplayPause(m_Frame - m_Offset, paused));
+
     public void Dispose()
     {
         if (m_Disposed)

@@ -41,6 +41,7 @@ public static class FrameworkSceneAssembly
     public static Managers Build(Scene i_Scene)
     {
         _ = i_Scene;
+        AddServices(Runtime.Current);
         FrameworkSettingsAssets.Register();
 
         var root = new SceneObject(ManagersObjectName);
@@ -70,11 +71,27 @@ public static class FrameworkSceneAssembly
         managers.InteractionManager.SelectedSchema = popup.SelectedSchema;
         BuildTallPhoneDiagram(root);
         BuildHapticPulseMarker(root);
+        AdsCanvasAssembly.Build(root);
+        CrossPromoAssembly.Build(root);
 
         var settings = GameSettings.Instance;
         var config = GameConfig.Instance;
         managers.DummyReferences = settings != null && config != null ? [settings, config] : [];
         return managers;
+    }
+
+    /// <summary>
+    /// The game's services, in the order they run every frame after the engine's: the platform stand-ins the
+    /// analytics layer talks to, then the haptics device. Declared here so that the order does not depend on
+    /// which manager asks first.
+    /// </summary>
+    public static void AddServices(Runtime i_Runtime)
+    {
+        ArgumentNullException.ThrowIfNull(i_Runtime);
+        i_Runtime.AddService<AppPlatformBackend>();
+        i_Runtime.AddService<EventAnalyticsService>();
+        i_Runtime.AddService<SocialPlatformService>();
+        i_Runtime.AddService<DesktopHaptics>();
     }
 
     /// <summary>

@@ -32,7 +32,7 @@ public sealed class TrackWatcher : Behaviour
     private SceneObject? m_ErrorPanel;
 
     /// <summary>The watcher of this run, or null when tracks are not watched.</summary>
-    public static TrackWatcher? instance { get; private set; }
+    public static TrackWatcher? Instance { get; private set; }
 
     /// <summary>Raised after a track was replaced by a new version of its file (with the track index).</summary>
     public static event Action<int> TrackReloaded = delegate { };
@@ -53,7 +53,7 @@ public sealed class TrackWatcher : Behaviour
     private static void CreateOnFirstLoad(Scene scene)
     {
         EngineScenes.Loaded -= CreateOnFirstLoad;
-        if (instance is not null && !instance.SceneObject.IsDestroyed)
+        if (Instance is not null && !Instance.SceneObject.IsDestroyed)
         {
             return;
         }
@@ -76,7 +76,7 @@ public sealed class TrackWatcher : Behaviour
 
     protected override void OnCreated()
     {
-        instance = this;
+        Instance = this;
         m_Paths = new string[TrackLibrary.TrackCount];
         for (var i = 0; i < m_Paths.Length; i++)
         {
@@ -90,9 +90,9 @@ public sealed class TrackWatcher : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(instance, this))
+        if (ReferenceEquals(Instance, this))
         {
-            instance = null;
+            Instance = null;
         }
     }
 

@@ -155,7 +155,8 @@ public static partial class ExtensionMethods
         }
     }
 
-    private static bool IsNone<T>(T? i_Value) => i_Value switch
+    /// <summary>Null, or a destroyed component or object (which compare equal to null).</summary>
+    internal static bool IsNone<T>(T? i_Value) => i_Value switch
     {
         null => true,
         Component component => component == null,

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Plankway.Engine.Core;
@@ -8,7 +9,12 @@ namespace TarvelSDKSlim;
 
 public static partial class ExtensionMethods
 {
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The framework's own name, kept as the studio spells it.")]
+#pragma warning disable RS0030 // the framework keeps a generator of its own for its hashes, seeded by default
     private static readonly Random random = new();
+#pragma warning restore RS0030
+
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The framework's own name, kept as the studio spells it.")]
     private static readonly object syncLock = new();
 
     // ---- vectors and colours -----------------------------------------------------------------------

@@ -1,3 +1,5 @@
+using TarvelSDKSlim;
+
 /// <summary>Type tests on any object.</summary>
 public static partial class ObjectExtensions
 {
@@ -9,4 +11,19 @@ public static partial class ObjectExtensions
         where T : class => obj as T;
 
     public static bool HasValue(this object? obj) => obj is not null;
+
+    /// <summary>
+    /// A deep copy through the XML text form; null gives null. The copy is made with the item's own type,
+    /// so a derived object asked for through its base type comes back whole.
+    /// </summary>
+    public static T? Clone<T>(this T? item)
+    {
+        if (item is null)
+        {
+            return default;
+        }
+
+        using var text = new MemoryStream(item.XMLSerialize_ToArray()!, writable: false);
+        return XMLSerializationExtensions.Deserialize<T>(text, item.GetType());
+    }
 }

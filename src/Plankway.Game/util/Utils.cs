@@ -129,7 +129,7 @@ public static class Utils
         ArgumentNullException.ThrowIfNull(i_List);
         for (var i = i_List.Count - 1; i >= 0; i--)
         {
-            if (IsNone(i_List[i]))
+            if (ExtensionMethods.IsNone(i_List[i]))
             {
                 i_List.RemoveAt(i);
             }
@@ -146,7 +146,7 @@ public static class Utils
         var empty = new List<TKey>();
         foreach (var pair in i_SortedList)
         {
-            if (IsNone(pair.Value))
+            if (ExtensionMethods.IsNone(pair.Value))
             {
                 empty.Add(pair.Key);
             }
@@ -472,12 +472,4 @@ public static class Utils
     public static void ClearConsole()
     {
     }
-
-    private static bool IsNone<T>(T? i_Value) => i_Value switch
-    {
-        null => true,
-        Component component => component == null,
-        SceneObject sceneObject => sceneObject == null,
-        _ => false,
-    };
 }

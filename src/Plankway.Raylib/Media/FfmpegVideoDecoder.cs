@@ -56,7 +56,7 @@ public sealed partial class FfmpegVideoDecoder : IVideoDecoder
             return false;
         }
 
-        VideoInfo? probed = FfprobePath is not null ? ProbeWithFfprobe(path) : null;
+        var probed = FfprobePath is not null ? ProbeWithFfprobe(path) : null;
         probed ??= ProbeWithFfmpeg(path);
         if (probed is not { Width: > 0, Height: > 0 } found)
         {
@@ -89,13 +89,13 @@ public sealed partial class FfmpegVideoDecoder : IVideoDecoder
             return false;
         }
 
-        Span<byte> frame = rgb24[..m_Info.FrameBytes];
-        int filled = 0;
+        var frame = rgb24[..m_Info.FrameBytes];
+        var filled = 0;
         try
         {
             while (filled < frame.Length)
             {
-                int read = output.Read(frame[filled..]);
+                var read = output.Read(frame[filled..]);
                 if (read == 0)
                 {
                     return false;
@@ -154,7 +154,7 @@ public sealed partial class FfmpegVideoDecoder : IVideoDecoder
             UseShellExecute = false,
             CreateNoWindow = true,
         };
-        foreach (string arg in (string[])["-v", "error", "-nostdin", "-i", m_Path!, "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgb24", "-"])
+        foreach (var arg in (string[])["-v", "error", "-nostdin", "-i", m_Path!, "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgb24", "-"])
         {
             start.ArgumentList.Add(arg);
         }
@@ -169,7 +169,7 @@ public sealed partial class FfmpegVideoDecoder : IVideoDecoder
 
     private void StopDecoding()
     {
-        Process? process = m_Process;
+        var process = m_Process;
         m_Process = null;
         m_Output = null;
         if (process is null)
@@ -213,7 +213,7 @@ public sealed partial class FfmpegVideoDecoder : IVideoDecoder
 
     internal static VideoInfo? ProbeWithFfprobe(string path)
     {
-        string? output = RunCapture(
+        var output = RunCapture(
             FfprobePath!,
             ["-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,avg_frame_rate,r_frame_rate:format=duration",
                 "-of", "default=noprint_wrappers=1", "-i", path],
@@ -225,16 +225,16 @@ public sealed partial class FfmpegVideoDecoder : IVideoDecoder
 
         int width = 0, height = 0;
         double avgRate = 0, baseRate = 0, duration = 0;
-        foreach (string line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            int eq = line.IndexOf('=', StringComparison.Ordinal);
+            var eq = line.IndexOf('=', StringComparison.Ordinal);
             if (eq <= 0)
             {
                 continue;
             }
 
-            string key = line[..eq];
-            string value = line[(eq + 1)..];
+            var key = line[..eq];
+            var value = line[(eq + 1)..];
             switch (key)
             {
                 case "width":
@@ -263,24 +263,24 @@ public sealed partial class FfmpegVideoDecoder : IVideoDecoder
     internal static VideoInfo? ProbeWithFfmpeg(string path)
     {
         // "ffmpeg -i file" with no output describes the streams on stderr and exits with an error.
-        string? text = RunCapture(FfmpegPath!, ["-hide_banner", "-nostdin", "-i", path], stdout: false);
+        var text = RunCapture(FfmpegPath!, ["-hide_banner", "-nostdin", "-i", path], stdout: false);
         if (text is null)
         {
             return null;
         }
 
-        Match video = VideoLine().Match(text);
+        var video = VideoLine().Match(text);
         if (!video.Success)
         {
             return null;
         }
 
-        int width = int.Parse(video.Groups["w"].Value, CultureInfo.InvariantCulture);
-        int height = int.Parse(video.Groups["h"].Value, CultureInfo.InvariantCulture);
-        Match fps = FpsField().Match(video.Value);
-        double rate = fps.Success ? double.Parse(fps.Groups["r"].Value, CultureInfo.InvariantCulture) : 0;
-        Match length = DurationField().Match(text);
-        double duration = length.Success
+        var width = int.Parse(video.Groups["w"].Value, CultureInfo.InvariantCulture);
+        var height = int.Parse(video.Groups["h"].Value, CultureInfo.InvariantCulture);
+        var fps = FpsField().Match(video.Value);
+        var rate = fps.Success ? double.Parse(fps.Groups["r"].Value, CultureInfo.InvariantCulture) : 0;
+        var length = DurationField().Match(text);
+        var duration = length.Success
             ? TimeSpan.Parse(length.Groups["t"].Value, CultureInfo.InvariantCulture).TotalSeconds
             : 0;
         return new VideoInfo(width, height, PickRate(rate, 0), duration);
@@ -288,20 +288,20 @@ public sealed partial class FfmpegVideoDecoder : IVideoDecoder
 
     private static double PickRate(double preferred, double fallback)
     {
-        double rate = preferred is > 0 and < 1000 ? preferred : fallback;
+        var rate = preferred is > 0 and < 1000 ? preferred : fallback;
         return rate is > 0 and < 1000 ? rate : 30.0;
     }
 
     private static double ParseRate(string value)
     {
-        int slash = value.IndexOf('/', StringComparison.Ordinal);
+        var slash = value.IndexOf('/', StringComparison.Ordinal);
         if (slash < 0)
         {
-            return double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double plain) ? plain : 0;
+            return double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var plain) ? plain : 0;
         }
 
-        bool ok = double.TryParse(value[..slash], NumberStyles.Float, CultureInfo.InvariantCulture, out double num)
-                  & double.TryParse(value[(slash + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out double den);
+        var ok = double.TryParse(value[..slash], NumberStyles.Float, CultureInfo.InvariantCulture, out var num)
+                  & double.TryParse(value[(slash + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var den);
         return ok && den > 0 ? num / den : 0;
     }
 
@@ -314,7 +314,7 @@ public sealed partial class FfmpegVideoDecoder : IVideoDecoder
             UseShellExecute = false,
             CreateNoWindow = true,
         };
-        foreach (string arg in args)
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
@@ -327,15 +327,17 @@ public sealed partial class FfmpegVideoDecoder : IVideoDecoder
                 return null;
             }
 
-            Task<string> outText = process.StandardOutput.ReadToEndAsync();
-            Task<string> errText = process.StandardError.ReadToEndAsync();
+            var outText = process.StandardOutput.ReadToEndAsync();
+            var errText = process.StandardError.ReadToEndAsync();
             if (!process.WaitForExit(15000))
             {
                 process.Kill(entireProcessTree: true);
                 return null;
             }
 
+#pragma warning disable RS0030 // the tool has exited, so its output streams have ended; no frame waits on this probe
             return stdout ? outText.Result : errText.Result;
+#pragma warning restore RS0030
         }
         catch (System.ComponentModel.Win32Exception)
         {
@@ -345,18 +347,18 @@ public sealed partial class FfmpegVideoDecoder : IVideoDecoder
 
     private static string? FindOnPath(string name)
     {
-        string? path = Environment.GetEnvironmentVariable("PATH");
+        var path = Environment.GetEnvironmentVariable("PATH");
         if (string.IsNullOrEmpty(path))
         {
             return null;
         }
 
         string[] names = OperatingSystem.IsWindows() ? [name + ".exe"] : [name];
-        foreach (string dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
-            foreach (string candidate in names)
+            foreach (var candidate in names)
             {
-                string full = Path.Combine(dir, candidate);
+                var full = Path.Combine(dir, candidate);
                 if (File.Exists(full))
                 {
                     return full;

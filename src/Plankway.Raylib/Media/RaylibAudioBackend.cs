@@ -45,22 +45,22 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
         }
 
         AudioSystem.Backend = SilentAudioBackend.Instance;
-        foreach (Voice voice in m_Voices.Values)
+        foreach (var voice in m_Voices.Values)
         {
             StopSound(voice.Alias);
             UnloadSoundAlias(voice.Alias);
         }
 
-        foreach (List<Sound> pool in m_ShotPools.Values)
+        foreach (var pool in m_ShotPools.Values)
         {
-            foreach (Sound alias in pool)
+            foreach (var alias in pool)
             {
                 StopSound(alias);
                 UnloadSoundAlias(alias);
             }
         }
 
-        foreach (Sound sound in m_Sounds.Values)
+        foreach (var sound in m_Sounds.Values)
         {
             UnloadSound(sound);
         }
@@ -80,7 +80,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
             return;
         }
 
-        if (m_Voices.TryGetValue(source, out Voice voice) && !ReferenceEquals(voice.Clip, clip))
+        if (m_Voices.TryGetValue(source, out var voice) && !ReferenceEquals(voice.Clip, clip))
         {
             StopSound(voice.Alias);
             UnloadSoundAlias(voice.Alias);
@@ -92,7 +92,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
             voice = new Voice(clip, LoadSoundAlias(SoundFor(clip)), -1f);
         }
 
-        float volume = source.EffectiveVolume;
+        var volume = source.EffectiveVolume;
         SetSoundVolume(voice.Alias, volume);
         m_Voices[source] = voice with { Volume = volume };
         PlaySound(voice.Alias);
@@ -105,12 +105,12 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
             return;
         }
 
-        if (m_Voices.TryGetValue(source, out Voice voice))
+        if (m_Voices.TryGetValue(source, out var voice))
         {
             StopSound(voice.Alias);
         }
 
-        for (int i = m_Shots.Count - 1; i >= 0; i--)
+        for (var i = m_Shots.Count - 1; i >= 0; i--)
         {
             if (ReferenceEquals(m_Shots[i].Source, source))
             {
@@ -127,7 +127,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
             return;
         }
 
-        Sound alias = FreeShotAlias(clip);
+        var alias = FreeShotAlias(clip);
         SetSoundVolume(alias, source.EffectiveVolume * volumeScale);
         PlaySound(alias);
         m_Shots.Add(new Shot(source, alias, volumeScale));
@@ -140,15 +140,15 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
             return;
         }
 
-        for (int i = 0; i < sources.Count; i++)
+        for (var i = 0; i < sources.Count; i++)
         {
-            AudioSource source = sources[i];
-            if (!m_Voices.TryGetValue(source, out Voice voice))
+            var source = sources[i];
+            if (!m_Voices.TryGetValue(source, out var voice))
             {
                 continue;
             }
 
-            float volume = source.EffectiveVolume;
+            var volume = source.EffectiveVolume;
             if (volume != voice.Volume)
             {
                 SetSoundVolume(voice.Alias, volume);
@@ -171,9 +171,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
             }
         }
 
-        for (int i = m_Shots.Count - 1; i >= 0; i--)
+        for (var i = m_Shots.Count - 1; i >= 0; i--)
         {
-            Shot shot = m_Shots[i];
+            var shot = m_Shots[i];
             if (!IsSoundPlaying(shot.Alias))
             {
                 m_Shots.RemoveAt(i);
@@ -186,7 +186,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
 
     public void SetPaused(AudioSource source, bool paused)
     {
-        if (!m_Open || !m_Voices.TryGetValue(source, out Voice voice))
+        if (!m_Open || !m_Voices.TryGetValue(source, out var voice))
         {
             return;
         }
@@ -209,7 +209,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
         }
 
         Stop(source);
-        if (m_Voices.Remove(source, out Voice voice))
+        if (m_Voices.Remove(source, out var voice))
         {
             UnloadSoundAlias(voice.Alias);
         }
@@ -217,9 +217,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
 
     private Sound SoundFor(AudioClip clip)
     {
-        if (!m_Sounds.TryGetValue(clip, out Sound sound))
+        if (!m_Sounds.TryGetValue(clip, out var sound))
         {
-            Wave wave = LoadWaveFromMemory(".wav", clip.ToWavBytes());
+            var wave = LoadWaveFromMemory(".wav", clip.ToWavBytes());
             sound = LoadSoundFromWave(wave);
             UnloadWave(wave);
             m_Sounds.Add(clip, sound);
@@ -230,13 +230,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
 
     private Sound FreeShotAlias(AudioClip clip)
     {
-        if (!m_ShotPools.TryGetValue(clip, out List<Sound>? pool))
+        if (!m_ShotPools.TryGetValue(clip, out var pool))
         {
             pool = [];
             m_ShotPools.Add(clip, pool);
         }
 
-        for (int i = 0; i < pool.Count; i++)
+        for (var i = 0; i < pool.Count; i++)
         {
             if (!IsSoundPlaying(pool[i]))
             {
@@ -247,13 +247,13 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
 
         if (pool.Count < k_OneShotsPerClip)
         {
-            Sound alias = LoadSoundAlias(SoundFor(clip));
+            var alias = LoadSoundAlias(SoundFor(clip));
             pool.Add(alias);
             return alias;
         }
 
         // Every alias is busy: cut the oldest short.
-        Sound oldest = pool[0];
+        var oldest = pool[0];
         pool.RemoveAt(0);
         pool.Add(oldest);
         StopSound(oldest);
@@ -263,7 +263,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
 
     private void ForgetShot(Sound alias)
     {
-        for (int i = m_Shots.Count - 1; i >= 0; i--)
+        for (var i = m_Shots.Count - 1; i >= 0; i--)
         {
             if (m_Shots[i].Alias.Stream.Buffer == alias.Stream.Buffer)
             {

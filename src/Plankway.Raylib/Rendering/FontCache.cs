@@ -62,10 +62,10 @@ public sealed unsafe class FontCache : IDisposable
     /// <summary>Looks for assets/fonts beside the program, then in the folders above it (a source checkout).</summary>
     public static string? FindFontsDirectory()
     {
-        string? dir = AppContext.BaseDirectory;
+        var dir = AppContext.BaseDirectory;
         while (dir is not null)
         {
-            string candidate = Path.Combine(dir, "assets", "fonts");
+            var candidate = Path.Combine(dir, "assets", "fonts");
             if (File.Exists(Path.Combine(candidate, BoldFileName)))
             {
                 return candidate;
@@ -79,7 +79,7 @@ public sealed unsafe class FontCache : IDisposable
 
     private Font Load(string fileName, out bool owned)
     {
-        string? path = m_Directory is null ? null : Path.Combine(m_Directory, fileName);
+        var path = m_Directory is null ? null : Path.Combine(m_Directory, fileName);
         if (path is null || !File.Exists(path))
         {
             Plankway.Engine.Core.EngineLog.Warn($"Font {fileName} not found (looked in {m_Directory ?? "no assets/fonts folder"}); using the built-in font.");
@@ -87,18 +87,18 @@ public sealed unsafe class FontCache : IDisposable
             return GetFontDefault();
         }
 
-        int[] codepoints = new int[95 + 96];
-        for (int i = 0; i < 95; i++)
+        var codepoints = new int[95 + 96];
+        for (var i = 0; i < 95; i++)
         {
             codepoints[i] = 32 + i;
         }
 
-        for (int i = 0; i < 96; i++)
+        for (var i = 0; i < 96; i++)
         {
             codepoints[95 + i] = 160 + i;
         }
 
-        Font font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        var font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
         if (font.GlyphCount == 0 || font.Texture.Id == 0)
         {
             Plankway.Engine.Core.EngineLog.Warn($"Font {path} could not be read; using the built-in font.");

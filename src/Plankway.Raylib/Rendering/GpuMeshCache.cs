@@ -27,7 +27,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     /// <summary>The uploaded mesh, or null when the mesh is empty or broken (reported once).</summary>
     public GpuMesh? Get(Mesh mesh, int frame)
     {
-        if (!m_Meshes.TryGetValue(mesh, out GpuMesh? gpu))
+        if (!m_Meshes.TryGetValue(mesh, out var gpu))
         {
             gpu = new GpuMesh(mesh);
             m_Meshes.Add(mesh, gpu);
@@ -46,7 +46,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     public void ReleaseUnusedSince(int oldestFrame)
     {
         m_Stale.Clear();
-        foreach (KeyValuePair<Mesh, GpuMesh> pair in m_Meshes)
+        foreach (var pair in m_Meshes)
         {
             if (pair.Value.LastUsedFrame < oldestFrame)
             {
@@ -54,7 +54,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             }
         }
 
-        foreach (Mesh mesh in m_Stale)
+        foreach (var mesh in m_Stale)
         {
             Free(m_Meshes[mesh]);
             m_Meshes.Remove(mesh);
@@ -65,7 +65,7 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (GpuMesh gpu in m_Meshes.Values)
+        foreach (var gpu in m_Meshes.Values)
         {
             Free(gpu);
         }
@@ -75,9 +75,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private static void Free(GpuMesh gpu)
     {
-        foreach (RlMesh[] chunks in gpu.SubMeshes)
+        foreach (var chunks in gpu.SubMeshes)
         {
-            foreach (RlMesh chunk in chunks)
+            foreach (var chunk in chunks)
             {
                 UnloadMesh(chunk);
             }
@@ -91,9 +91,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     {
         Free(gpu);
         Uploads++;
-        Mesh mesh = gpu.Source;
+        var mesh = gpu.Source;
         gpu.Version = mesh.Version;
-        string? fault = mesh.Validate();
+        var fault = mesh.Validate();
         if (fault is not null)
         {
             if (!gpu.Broken)
@@ -106,21 +106,21 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
 
         gpu.Broken = false;
-        Vector3[] normals = mesh.Normals.Length == mesh.VertexCount ? mesh.Normals : mesh.ComputeSmoothNormals();
+        var normals = mesh.Normals.Length == mesh.VertexCount ? mesh.Normals : mesh.ComputeSmoothNormals();
         gpu.SubMeshes = new RlMesh[mesh.SubMeshCount][];
         gpu.ChunkIds = new int[mesh.SubMeshCount][];
         var chunks = new List<RlMesh>();
-        for (int s = 0; s < mesh.SubMeshCount; s++)
+        for (var s = 0; s < mesh.SubMeshCount; s++)
         {
             chunks.Clear();
-            foreach (MeshChunk piece in MeshChunk.Split(mesh.GetIndices(s)))
+            foreach (var piece in MeshChunk.Split(mesh.GetIndices(s)))
             {
                 chunks.Add(BuildChunk(mesh, normals, piece));
             }
 
             gpu.SubMeshes[s] = chunks.ToArray();
             gpu.ChunkIds[s] = new int[chunks.Count];
-            for (int c = 0; c < chunks.Count; c++)
+            for (var c = 0; c < chunks.Count; c++)
             {
                 gpu.ChunkIds[s][c] = m_NextChunkId++;
             }
@@ -129,47 +129,47 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     private static RlMesh BuildChunk(Mesh mesh, Vector3[] normals, MeshChunk piece)
     {
-        int[] sources = piece.SourceVertices;
-        int vertexCount = sources.Length;
+        var sources = piece.SourceVertices;
+        var vertexCount = sources.Length;
         var chunk = new RlMesh(vertexCount, piece.Indices.Length / 3);
         chunk.AllocVertices();
         chunk.AllocNormals();
         chunk.AllocTexCoords();
         chunk.AllocIndices();
-        bool hasColors = mesh.Colors.Length == mesh.VertexCount;
+        var hasColors = mesh.Colors.Length == mesh.VertexCount;
         if (hasColors)
         {
             chunk.AllocColors();
         }
 
-        Span<float> positions = chunk.VerticesAs<float>();
-        Span<float> chunkNormals = chunk.NormalsAs<float>();
-        Span<float> uvs = chunk.TexCoordsAs<float>();
-        Vector3[] vertices = mesh.Vertices;
-        Vector2[] sourceUvs = mesh.Uvs;
-        bool hasUvs = sourceUvs.Length == mesh.VertexCount;
-        for (int i = 0; i < vertexCount; i++)
+        var positions = chunk.VerticesAs<float>();
+        var chunkNormals = chunk.NormalsAs<float>();
+        var uvs = chunk.TexCoordsAs<float>();
+        var vertices = mesh.Vertices;
+        var sourceUvs = mesh.Uvs;
+        var hasUvs = sourceUvs.Length == mesh.VertexCount;
+        for (var i = 0; i < vertexCount; i++)
         {
-            int src = sources[i];
-            Vector3 p = vertices[src];
-            Vector3 n = normals[src];
+            var src = sources[i];
+            var p = vertices[src];
+            var n = normals[src];
             positions[i * 3] = p.X;
             positions[i * 3 + 1] = p.Y;
             positions[i * 3 + 2] = p.Z;
             chunkNormals[i * 3] = n.X;
             chunkNormals[i * 3 + 1] = n.Y;
             chunkNormals[i * 3 + 2] = n.Z;
-            Vector2 uv = hasUvs ? sourceUvs[src] : Vector2.Zero;
+            var uv = hasUvs ? sourceUvs[src] : Vector2.Zero;
             uvs[i * 2] = uv.X;
             uvs[i * 2 + 1] = uv.Y;
         }
 
         if (hasColors)
         {
-            Span<byte> colors = chunk.ColorsAs<byte>();
-            for (int i = 0; i < vertexCount; i++)
+            var colors = chunk.ColorsAs<byte>();
+            for (var i = 0; i < vertexCount; i++)
             {
-                Color c = mesh.Colors[sources[i]];
+                var c = mesh.Colors[sources[i]];
                 colors[i * 4] = c.R8;
                 colors[i * 4 + 1] = c.G8;
                 colors[i * 4 + 2] = c.B8;

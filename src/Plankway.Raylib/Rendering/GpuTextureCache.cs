@@ -26,7 +26,7 @@ public sealed unsafe class GpuTextureCache : IDisposable
     /// <summary>The GPU copy of <paramref name="texture"/>, uploading or updating it when needed.</summary>
     public RlTexture Get(EngineTexture texture)
     {
-        if (!m_Textures.TryGetValue(texture, out Entry? entry))
+        if (!m_Textures.TryGetValue(texture, out var entry))
         {
             entry = new Entry { Texture = Create(texture), Version = texture.Version };
             m_Textures.Add(texture, entry);
@@ -55,7 +55,7 @@ public sealed unsafe class GpuTextureCache : IDisposable
         RlTexture result;
         fixed (byte* pixels = texture.Pixels)
         {
-            uint id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+            var id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
             result = new RlTexture
             {
                 Id = id,
@@ -83,7 +83,7 @@ public sealed unsafe class GpuTextureCache : IDisposable
     internal void ReleaseUnusedSince(int oldestFrame)
     {
         m_Stale.Clear();
-        foreach (KeyValuePair<EngineTexture, Entry> pair in m_Textures)
+        foreach (var pair in m_Textures)
         {
             if (pair.Value.LastUsedFrame < oldestFrame)
             {
@@ -91,7 +91,7 @@ public sealed unsafe class GpuTextureCache : IDisposable
             }
         }
 
-        foreach (EngineTexture texture in m_Stale)
+        foreach (var texture in m_Stale)
         {
             UnloadTexture(m_Textures[texture].Texture);
             m_Textures.Remove(texture);
@@ -102,7 +102,7 @@ public sealed unsafe class GpuTextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (Entry entry in m_Textures.Values)
+        foreach (var entry in m_Textures.Values)
         {
             UnloadTexture(entry.Texture);
         }

@@ -23,10 +23,10 @@ internal sealed class MeshChunk
         var remap = new Dictionary<int, int>();
         var vertices = new List<int>();
         var local = new List<ushort>();
-        for (int t = 0; t + 2 < indices.Length; t += 3)
+        for (var t = 0; t + 2 < indices.Length; t += 3)
         {
-            int fresh = 0;
-            for (int k = 0; k < 3; k++)
+            var fresh = 0;
+            for (var k = 0; k < 3; k++)
             {
                 if (!remap.ContainsKey(indices[t + k]))
                 {
@@ -56,7 +56,7 @@ internal sealed class MeshChunk
 
         ushort Local(int index)
         {
-            if (!remap.TryGetValue(index, out int id))
+            if (!remap.TryGetValue(index, out var id))
             {
                 id = vertices.Count;
                 vertices.Add(index);

@@ -94,7 +94,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         m_Textures.BeginFrame(frame);
-        Camera? camera = Camera.Main;
+        var camera = Camera.Main;
         DrawBackground(camera, x, y, width, height);
         if (camera is null)
         {
@@ -102,8 +102,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        Matrix4x4 savedProjection = Rlgl.GetMatrixProjection();
-        Matrix4x4 savedModelview = Rlgl.GetMatrixModelview();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
         Rlgl.Viewport(x, windowHeight - (y + height), width, height);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Camera.CreateProjection(camera.FieldOfView, width / (float)height,
             camera.NearClip, camera.FarClip)));
@@ -111,8 +111,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        SceneLighting lighting = Lighting(camera);
-        Vector3 eye = camera.Node.Position;
+        var lighting = Lighting(camera);
+        var eye = camera.Node.Position;
         m_Lit.SetScene(lighting, eye);
         m_Instanced.SetScene(lighting, eye);
 
@@ -142,7 +142,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DropIdleBatches(int frame)
     {
         m_StaleBatches.Clear();
-        foreach (KeyValuePair<(int Chunk, EngineMaterial Material), Batch> pair in m_Batches)
+        foreach (var pair in m_Batches)
         {
             if (frame - pair.Value.LastUsedFrame >= BatchSweepFrames)
             {
@@ -150,7 +150,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        foreach ((int Chunk, EngineMaterial Material) key in m_StaleBatches)
+        foreach (var key in m_StaleBatches)
         {
             m_Batches.Remove(key);
         }
@@ -162,8 +162,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (camera is null || camera.Background == CameraBackground.SkyGradient)
         {
-            EngineColor top = camera?.SkyTopColor ?? new EngineColor(0.45f, 0.7f, 0.98f);
-            EngineColor bottom = camera?.SkyBottomColor ?? new EngineColor(0.93f, 0.88f, 0.96f);
+            var top = camera?.SkyTopColor ?? new EngineColor(0.45f, 0.7f, 0.98f);
+            var bottom = camera?.SkyBottomColor ?? new EngineColor(0.93f, 0.88f, 0.96f);
             DrawRectangleGradientV(x, y, width, height, ToRl(top), ToRl(bottom));
         }
         else
@@ -174,8 +174,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static SceneLighting Lighting(Camera camera)
     {
-        DirectionalLight? light = DirectionalLight.Main;
-        EngineColor fog = camera.Background == CameraBackground.SkyGradient ? camera.SkyBottomColor : camera.ClearColor;
+        var light = DirectionalLight.Main;
+        var fog = camera.Background == CameraBackground.SkyGradient ? camera.SkyBottomColor : camera.ClearColor;
         var lighting = new SceneLighting
         {
             FogColor = new Vector3(fog.R, fog.G, fog.B),
@@ -202,40 +202,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void Collect(RenderRegistry registry, Vector3 eye, int frame)
     {
         m_TransparentCount = 0;
-        IReadOnlyList<MeshRenderer> renderers = registry.Renderers;
-        for (int r = 0; r < renderers.Count; r++)
+        var renderers = registry.Renderers;
+        for (var r = 0; r < renderers.Count; r++)
         {
-            MeshRenderer renderer = renderers[r];
+            var renderer = renderers[r];
             if (!renderer.IsActiveAndEnabled)
             {
                 continue;
             }
 
-            Plankway.Engine.Rendering.Mesh? mesh = renderer.Holder?.Mesh;
+            var mesh = renderer.Holder?.Mesh;
             if (mesh is null)
             {
                 continue;
             }
 
-            GpuMesh? gpu = m_Meshes.Get(mesh, frame);
+            var gpu = m_Meshes.Get(mesh, frame);
             if (gpu is null)
             {
                 continue;
             }
 
-            float fade = renderer.Fade;
+            var fade = renderer.Fade;
             if (fade <= 0.004f)
             {
                 continue;
             }
 
-            Matrix4x4 model = renderer.Node.LocalToWorld;
-            Matrix4x4 rlModel = Matrix4x4.Transpose(model);
-            for (int s = 0; s < gpu.SubMeshes.Length; s++)
+            var model = renderer.Node.LocalToWorld;
+            var rlModel = Matrix4x4.Transpose(model);
+            for (var s = 0; s < gpu.SubMeshes.Length; s++)
             {
-                EngineMaterial material = renderer.GetDrawMaterial(s) ?? m_DefaultMaterial;
-                RlMesh[] chunks = gpu.SubMeshes[s];
-                for (int c = 0; c < chunks.Length; c++)
+                var material = renderer.GetDrawMaterial(s) ?? m_DefaultMaterial;
+                var chunks = gpu.SubMeshes[s];
+                for (var c = 0; c < chunks.Length; c++)
                 {
                     if (material.IsTransparent || fade < 0.996f)
                     {
@@ -261,7 +261,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     }
 
                     var key = (gpu.ChunkIds[s][c], material);
-                    if (!m_Batches.TryGetValue(key, out Batch? batch))
+                    if (!m_Batches.TryGetValue(key, out var batch))
                     {
                         batch = new Batch { Material = material };
                         m_Batches.Add(key, batch);
@@ -282,7 +282,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawOpaque()
     {
-        foreach (Batch batch in m_ActiveBatches)
+        foreach (var batch in m_ActiveBatches)
         {
             if (batch.Count >= InstancingThreshold)
             {
@@ -293,7 +293,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else
             {
                 SetSurface(m_Lit, batch.Material);
-                for (int i = 0; i < batch.Count; i++)
+                for (var i = 0; i < batch.Count; i++)
                 {
                     // Transforms are kept in raylib's (column-vector) layout already.
                     DrawMesh(batch.Mesh, m_Lit.Material, batch.Transforms[i]);
@@ -309,19 +309,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawParticles(RenderRegistry registry)
     {
-        IReadOnlyList<IParticleRenderSource> sources = registry.ParticleSources;
-        for (int s = 0; s < sources.Count; s++)
+        var sources = registry.ParticleSources;
+        for (var s = 0; s < sources.Count; s++)
         {
-            IParticleRenderSource source = sources[s];
+            var source = sources[s];
             if (!source.IsParticleSourceVisible)
             {
                 continue;
             }
 
-            int count = source.LiveParticleCount;
-            for (int i = 0; i < count; i++)
+            var count = source.LiveParticleCount;
+            for (var i = 0; i < count; i++)
             {
-                source.GetParticle(i, out Vector3 position, out float size, out EngineColor color);
+                source.GetParticle(i, out var position, out var size, out var color);
                 if (size > 0f && color.A > 0.004f)
                 {
                     DrawCube(position, size, size, size, ToRl(color));
@@ -341,9 +341,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Array.Sort(m_Transparent, 0, m_TransparentCount, TransparentOrder.Instance);
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < m_TransparentCount; i++)
+        for (var i = 0; i < m_TransparentCount; i++)
         {
-            ref TransparentItem item = ref m_Transparent[i];
+            ref var item = ref m_Transparent[i];
             SetSurface(m_Lit, item.Material, item.Fade);
             DrawMesh(item.Mesh, m_Lit.Material, item.Transform);
             DrawCalls++;
@@ -355,17 +355,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetSurface(LitShader shader, EngineMaterial material, float fade = 1f)
     {
-        Raylib_cs.Texture2D texture = material.MainTexture is null
+        var texture = material.MainTexture is null
             ? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
             : m_Textures.Get(material.MainTexture);
         Vector2 scale = material.TextureScale, offset = material.TextureOffset;
-        EngineColor color = fade < 1f ? material.Color with { A = material.Color.A * fade } : material.Color;
+        var color = fade < 1f ? material.Color with { A = material.Color.A * fade } : material.Color;
         shader.SetSurface(ToRl(color), texture, new Vector4(scale.X, scale.Y, offset.X, offset.Y), material.Unlit);
     }
 
     private void DrawLabels(RenderRegistry registry, Camera camera)
     {
-        IReadOnlyList<TextLabel3D> labels = registry.Labels;
+        var labels = registry.Labels;
         if (labels.Count == 0)
         {
             return;
@@ -373,16 +373,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Quaternion cameraRotation = camera.Node.Rotation;
-        for (int i = 0; i < labels.Count; i++)
+        var cameraRotation = camera.Node.Rotation;
+        for (var i = 0; i < labels.Count; i++)
         {
-            TextLabel3D label = labels[i];
+            var label = labels[i];
             if (!label.IsActiveAndEnabled || string.IsNullOrEmpty(label.Text))
             {
                 continue;
             }
 
-            EngineColor color = label.DrawColor;
+            var color = label.DrawColor;
             if (color.A <= 0.004f)
             {
                 continue;
@@ -390,19 +390,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
             color = Fogged(color, Vector3.Distance(label.Node.Position, camera.Node.Position), camera);
 
-            LabelText text = TextOf(label);
-            float scale = label.Size / FontCache.BaseSize;
-            float x0 = label.Alignment switch
+            var text = TextOf(label);
+            var scale = label.Size / FontCache.BaseSize;
+            var x0 = label.Alignment switch
             {
                 LabelAlignment.Left => 0f,
                 LabelAlignment.Right => -text.Width,
                 _ => -text.Width * 0.5f,
             };
-            Matrix4x4 place = label.Facing == LabelFacing.Camera
+            var place = label.Facing == LabelFacing.Camera
                 ? Matrix4x4.CreateScale(label.Node.LossyScale) * Matrix4x4.CreateFromQuaternion(cameraRotation)
                   * Matrix4x4.CreateTranslation(label.Node.Position)
                 : label.Node.LocalToWorld;
-            Matrix4x4 textToWorld = Matrix4x4.CreateTranslation(x0, -FontCache.BaseSize * 0.5f, 0)
+            var textToWorld = Matrix4x4.CreateTranslation(x0, -FontCache.BaseSize * 0.5f, 0)
                 * Matrix4x4.CreateScale(scale, -scale, scale) * place;
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(Matrix4x4.Transpose(textToWorld));
@@ -421,16 +421,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The same distance fog the lit shader applies, for text drawn without it.</summary>
     private static EngineColor Fogged(EngineColor color, float distance, Camera camera)
     {
-        float range = MathF.Max(camera.FogEnd - camera.FogStart, 0.001f);
-        float f = Math.Clamp((distance - camera.FogStart) / range, 0f, 1f);
+        var range = MathF.Max(camera.FogEnd - camera.FogStart, 0.001f);
+        var f = Math.Clamp((distance - camera.FogStart) / range, 0f, 1f);
         f = f * f * (3f - 2f * f);
-        EngineColor fog = camera.Background == CameraBackground.SkyGradient ? camera.SkyBottomColor : camera.ClearColor;
+        var fog = camera.Background == CameraBackground.SkyGradient ? camera.SkyBottomColor : camera.ClearColor;
         return new EngineColor(color.R + (fog.R - color.R) * f, color.G + (fog.G - color.G) * f, color.B + (fog.B - color.B) * f, color.A);
     }
 
     private LabelText TextOf(TextLabel3D label)
     {
-        if (!m_LabelTexts.TryGetValue(label, out LabelText? text))
+        if (!m_LabelTexts.TryGetValue(label, out var text))
         {
             text = new LabelText { Text = null! };
             m_LabelTexts.Add(label, text);
@@ -439,7 +439,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!ReferenceEquals(text.Text, label.Text))
         {
             text.Text = label.Text;
-            int count = Encoding.UTF8.GetByteCount(label.Text);
+            var count = Encoding.UTF8.GetByteCount(label.Text);
             text.Utf8 = new byte[count + 1];
             Encoding.UTF8.GetBytes(label.Text, text.Utf8);
             text.Font = m_Fonts.Bold;

@@ -30,26 +30,26 @@ public sealed class CanvasRenderer : IWindowLayer
             return;
         }
 
-        IReadOnlyList<Canvas> canvases = EventSystem.Current.Canvases;
-        for (int c = 0; c < canvases.Count; c++)
+        var canvases = EventSystem.Current.Canvases;
+        for (var c = 0; c < canvases.Count; c++)
         {
-            Canvas canvas = canvases[c];
+            var canvas = canvases[c];
             if (!canvas.IsActiveAndEnabled)
             {
                 continue;
             }
 
             canvas.Refresh();
-            IReadOnlyList<UiElement> elements = canvas.Elements;
-            for (int i = 0; i < elements.Count; i++)
+            var elements = canvas.Elements;
+            for (var i = 0; i < elements.Count; i++)
             {
-                UiElement e = elements[i];
+                var e = elements[i];
                 if (e.Alpha <= 0f || e.ScreenRect.Width <= 0f || e.ScreenRect.Height <= 0f)
                 {
                     continue;
                 }
 
-                float unit = PixelsPerUnit(e);
+                var unit = PixelsPerUnit(e);
                 switch (e.Graphic)
                 {
                     case EngineImage image:
@@ -69,34 +69,34 @@ public sealed class CanvasRenderer : IWindowLayer
 
     private static float PixelsPerUnit(in UiElement e)
     {
-        float height = e.Graphic.Layout.Size.Y;
+        var height = e.Graphic.Layout.Size.Y;
         return height > 0f ? e.ScreenRect.Height / height : 1f;
     }
 
     private static void DrawImage(in CanvasDrawContext context, EngineImage image, in UiElement e, float unit)
     {
-        UiRect full = e.ScreenRect;
-        UiRect rect = image.FilledRect(full);
+        var full = e.ScreenRect;
+        var rect = image.FilledRect(full);
         if (rect.Width <= 0f || rect.Height <= 0f)
         {
             return;
         }
 
-        RlColor color = ToRl(image.DrawColor(e.Alpha));
+        var color = ToRl(image.DrawColor(e.Alpha));
         if (color.A == 0)
         {
             return;
         }
 
-        Sprite? sprite = image.Sprite;
-        Engine.Rendering.Texture2D? texture = sprite?.Texture ?? image.Texture;
+        var sprite = image.Sprite;
+        var texture = sprite?.Texture ?? image.Texture;
         if (texture is null)
         {
             var dest = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
-            float radius = image.CornerRadius * unit;
+            var radius = image.CornerRadius * unit;
             if (radius > 0.5f)
             {
-                float roundness = Math.Clamp(2f * radius / MathF.Min(rect.Width, rect.Height), 0f, 1f);
+                var roundness = Math.Clamp(2f * radius / MathF.Min(rect.Width, rect.Height), 0f, 1f);
                 DrawRectangleRounded(dest, roundness, k_CornerSegments, color);
             }
             else
@@ -107,41 +107,41 @@ public sealed class CanvasRenderer : IWindowLayer
             return;
         }
 
-        Vector2 origin = sprite?.Origin ?? Vector2.Zero;
-        Vector2 size = sprite?.Size ?? new Vector2(texture.Width, texture.Height);
+        var origin = sprite?.Origin ?? Vector2.Zero;
+        var size = sprite?.Size ?? new Vector2(texture.Width, texture.Height);
 
         // The fill crops the picture, it does not squeeze it.
-        float fx = full.Width > 0f ? rect.Width / full.Width : 1f;
-        float fy = full.Height > 0f ? rect.Height / full.Height : 1f;
+        var fx = full.Width > 0f ? rect.Width / full.Width : 1f;
+        var fy = full.Height > 0f ? rect.Height / full.Height : 1f;
         var source = new Rectangle(origin.X, origin.Y + (size.Y * (1f - fy)), size.X * fx, size.Y * fy);
         if (image.Fill != ImageFill.Vertical)
         {
             source.Y = origin.Y;
         }
 
-        UiRect target = rect;
+        var target = rect;
         if (image.PreserveAspect && size.X > 0f && size.Y > 0f)
         {
-            float scale = MathF.Min(rect.Width / size.X, rect.Height / size.Y);
-            float w = size.X * scale;
-            float h = size.Y * scale;
+            var scale = MathF.Min(rect.Width / size.X, rect.Height / size.Y);
+            var w = size.X * scale;
+            var h = size.Y * scale;
             target = new UiRect(rect.X + ((rect.Width - w) * 0.5f), rect.Y + ((rect.Height - h) * 0.5f), w, h);
         }
 
-        Raylib_cs.Texture2D gpu = context.Textures.Get(texture);
+        var gpu = context.Textures.Get(texture);
 
         // A turned picture (the rate-us rays spin) is drawn turned about its centre, at its own size rather
         // than the size of the box around it.
         Span<Vector3> corners = stackalloc Vector3[4];
         image.Layout.GetWorldCorners(corners);
         var top = new Vector2(corners[1].X - corners[0].X, corners[1].Y - corners[0].Y);
-        float degrees = MathF.Atan2(top.Y, top.X) * (180f / MathF.PI);
+        var degrees = MathF.Atan2(top.Y, top.X) * (180f / MathF.PI);
         if (MathF.Abs(degrees) > 0.01f && image.Fill == ImageFill.None)
         {
-            float w = top.Length();
-            float h = new Vector2(corners[3].X - corners[0].X, corners[3].Y - corners[0].Y).Length();
-            float cx = (corners[0].X + corners[2].X) * 0.5f;
-            float cy = (corners[0].Y + corners[2].Y) * 0.5f;
+            var w = top.Length();
+            var h = new Vector2(corners[3].X - corners[0].X, corners[3].Y - corners[0].Y).Length();
+            var cx = (corners[0].X + corners[2].X) * 0.5f;
+            var cy = (corners[0].Y + corners[2].Y) * 0.5f;
             DrawTexturePro(gpu, source, new Rectangle(cx, cy, w, h), new Vector2(w * 0.5f, h * 0.5f), degrees, color);
             return;
         }
@@ -151,30 +151,30 @@ public sealed class CanvasRenderer : IWindowLayer
 
     private static void DrawText(in CanvasDrawContext context, Text text, in UiElement e, float unit)
     {
-        string value = text.Value;
+        var value = text.Value;
         if (string.IsNullOrEmpty(value))
         {
             return;
         }
 
-        float size = MathF.Max(1f, text.FontSize * unit);
-        Font font = context.Fonts.Get(text.Bold);
-        float spacing = Rendering.FontCache.SpacingFor(size);
-        Vector2 measured = MeasureTextEx(font, value, size, spacing);
-        UiRect r = e.ScreenRect;
-        int align = (int)text.Alignment;
-        float hx = (align % 3) * 0.5f;
-        float hy = (align / 3) * 0.5f;
+        var size = MathF.Max(1f, text.FontSize * unit);
+        var font = context.Fonts.Get(text.Bold);
+        var spacing = Rendering.FontCache.SpacingFor(size);
+        var measured = MeasureTextEx(font, value, size, spacing);
+        var r = e.ScreenRect;
+        var align = (int)text.Alignment;
+        var hx = (align % 3) * 0.5f;
+        var hy = (align / 3) * 0.5f;
         var at = new Vector2(MathF.Round(r.X + ((r.Width - measured.X) * hx)), MathF.Round(r.Y + ((r.Height - measured.Y) * hy)));
 
-        float outline = text.OutlineWidth * unit;
+        var outline = text.OutlineWidth * unit;
         if (outline > 0.25f)
         {
-            EngineColor oc = text.OutlineColor;
-            RlColor outlineColor = ToRl(new EngineColor(oc.R, oc.G, oc.B, oc.A * e.Alpha));
-            for (int k = 0; k < 8; k++)
+            var oc = text.OutlineColor;
+            var outlineColor = ToRl(new EngineColor(oc.R, oc.G, oc.B, oc.A * e.Alpha));
+            for (var k = 0; k < 8; k++)
             {
-                float angle = k * MathF.PI / 4f;
+                var angle = k * MathF.PI / 4f;
                 var offset = new Vector2(MathF.Cos(angle) * outline, MathF.Sin(angle) * outline);
                 DrawTextEx(font, value, at + offset, size, spacing, outlineColor);
             }

@@ -28,23 +28,23 @@ public sealed class GuiLabelRenderer : IWindowLayer
             return;
         }
 
-        IReadOnlyList<GuiLabel> labels = Gui.Labels;
+        var labels = Gui.Labels;
         if (labels.Count == 0)
         {
             return;
         }
 
         m_Sorted.Clear();
-        for (int i = 0; i < labels.Count; i++)
+        for (var i = 0; i < labels.Count; i++)
         {
             m_Sorted.Add(labels[i]);
         }
 
         // Stable: equal depths keep call order.
-        for (int i = 1; i < m_Sorted.Count; i++)
+        for (var i = 1; i < m_Sorted.Count; i++)
         {
-            GuiLabel item = m_Sorted[i];
-            int j = i - 1;
+            var item = m_Sorted[i];
+            var j = i - 1;
             while (j >= 0 && m_Sorted[j].Depth < item.Depth)
             {
                 m_Sorted[j + 1] = m_Sorted[j];
@@ -55,13 +55,13 @@ public sealed class GuiLabelRenderer : IWindowLayer
         }
 
         var font = context.Fonts.Bold;
-        for (int i = 0; i < m_Sorted.Count; i++)
+        for (var i = 0; i < m_Sorted.Count; i++)
         {
-            GuiLabel label = m_Sorted[i];
+            var label = m_Sorted[i];
             float size = label.FontSize > 0 ? label.FontSize : k_DefaultFontSize;
             var at = new Vector2(label.Rect.X, label.Rect.Y);
-            float spacing = Rendering.FontCache.SpacingFor(size);
-            byte shadowAlpha = (byte)(Math.Clamp(label.TextColor.A, 0f, 1f) * 160f);
+            var spacing = Rendering.FontCache.SpacingFor(size);
+            var shadowAlpha = (byte)(Math.Clamp(label.TextColor.A, 0f, 1f) * 160f);
             DrawTextEx(font, label.Text, at + new Vector2(2f, 2f), size, spacing, new RlColor((byte)0, (byte)0, (byte)0, shadowAlpha));
             DrawTextEx(font, label.Text, at, size, spacing, ToRl(label.TextColor));
             LabelsDrawn++;

@@ -20,7 +20,7 @@ public sealed class AnimatorTests : IDisposable
     /// <summary>The runner's machine: idle, run, fall, die and two victory states.</summary>
     private static Animator Runner(SceneObject? on = null)
     {
-        Animator a = (on ?? new SceneObject("runner")).AddComponent<Animator>();
+        var a = (on ?? new SceneObject("runner")).AddComponent<Animator>();
         a.AddState("Idle", 2f);
         a.AddState("Run", 0.8f);
         a.AddState("Fall", 1f);
@@ -37,7 +37,7 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void TriggersLeadFromAnyStateAndReportEachChange()
     {
-        Animator a = Runner();
+        var a = Runner();
         var changes = new List<string>();
         a.StateChanged += (_, from, to) => changes.Add($"{from}->{to}");
         Assert.True(a.IsInState("Idle"));
@@ -63,7 +63,7 @@ public sealed class AnimatorTests : IDisposable
     [InlineData("Victory2", 1.5f, 0.5f)]
     public void NormalizedTimeLoopsOrHoldsAtTheEnd(string state, float seconds, float expected)
     {
-        Animator a = Runner();
+        var a = Runner();
         a.Play(state);
         m_Host.RunSeconds(seconds);
         Assert.Equal(state, a.CurrentStateName);
@@ -73,7 +73,7 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void PlayStartsAStateFromItsBeginningEvenWhenPlaying()
     {
-        Animator a = Runner();
+        var a = Runner();
         a.Play("Victory2");
         m_Host.RunSeconds(1f);
         a.Play("Victory2");
@@ -84,7 +84,7 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void AStateThatPlaysOnceMovesToItsNextStateWhenDone()
     {
-        Animator a = Runner();
+        var a = Runner();
         a.Play("Victory1");
         m_Host.RunSeconds(2.2f);
         Assert.Equal("Idle", a.CurrentStateName);
@@ -94,7 +94,7 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void SpeedScalesPlaybackAndZeroHolds()
     {
-        Animator a = Runner();
+        var a = Runner();
         a.Play("Victory2");
         a.Speed = 2f;
         m_Host.RunSeconds(0.75f);
@@ -107,10 +107,10 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void AClonedAnimatorHasTheSameMachineButItsOwnState()
     {
-        SceneObject template = SceneObject.CreateTemplate("runner template");
+        var template = SceneObject.CreateTemplate("runner template");
         Runner(template);
-        SceneObject copy = SceneObject.Clone(template);
-        Animator a = copy.GetComponent<Animator>()!;
+        var copy = SceneObject.Clone(template);
+        var a = copy.GetComponent<Animator>()!;
         Assert.Equal(6, a.States.Count);
         a.SetTrigger("die");
         Assert.True(a.IsInState("Die"));
@@ -120,7 +120,7 @@ public sealed class AnimatorTests : IDisposable
     [Fact]
     public void BadDefinitionsAreRefused()
     {
-        Animator a = Runner();
+        var a = Runner();
         Assert.Throws<ArgumentException>(() => a.AddState("Run", 1f));
         Assert.Throws<ArgumentException>(() => a.AddTriggerTransition("fly", "Fly"));
         Assert.Throws<ArgumentOutOfRangeException>(() => a.AddState("Zero", 0f));

@@ -33,8 +33,8 @@ public class AudioClipTests
             BinaryPrimitives.WriteUInt16LittleEndian(f.AsSpan(24), format);
         }
 
-        byte[] data = new byte[samples.Length * 2];
-        for (int i = 0; i < samples.Length; i++)
+        var data = new byte[samples.Length * 2];
+        for (var i = 0; i < samples.Length; i++)
         {
             BinaryPrimitives.WriteInt16LittleEndian(data.AsSpan(i * 2), samples[i]);
         }
@@ -45,8 +45,8 @@ public class AudioClipTests
             chunks.Add(Chunk("LIST", [1, 2, 3]));
         }
 
-        byte[] fmtChunk = Chunk("fmt ", f);
-        byte[] dataChunk = Chunk("data", data, declaredDataSize);
+        var fmtChunk = Chunk("fmt ", f);
+        var dataChunk = Chunk("data", data, declaredDataSize);
         if (dataFirst)
         {
             chunks.Add(dataChunk);
@@ -72,7 +72,7 @@ public class AudioClipTests
 
     private static byte[] Chunk(string id, byte[] body, int? declared = null)
     {
-        int padded = body.Length + (body.Length & 1);
+        var padded = body.Length + (body.Length & 1);
         var c = new byte[8 + padded];
         System.Text.Encoding.ASCII.GetBytes(id).CopyTo(c, 0);
         BinaryPrimitives.WriteInt32LittleEndian(c.AsSpan(4), declared ?? body.Length);
@@ -81,10 +81,10 @@ public class AudioClipTests
     }
 
     [Fact]
-    public void Mono_file_keeps_every_sample_and_its_timing()
+    public void MonoFileKeepsEverySampleAndItsTiming()
     {
         short[] samples = [0, 1000, -1000, short.MaxValue, short.MinValue, 7];
-        AudioClip clip = AudioClip.FromWavBytes(Wav(samples: samples, rate: 8000), "blip");
+        var clip = AudioClip.FromWavBytes(Wav(samples: samples, rate: 8000), "blip");
 
         Assert.Equal(1, clip.Channels);
         Assert.Equal(8000, clip.SampleRate);
@@ -99,10 +99,10 @@ public class AudioClipTests
     [InlineData(false, true, null)] // an odd-sized chunk before the format (padding byte)
     [InlineData(false, false, 0)] // streamed file whose data size was never filled in
     [InlineData(false, false, int.MaxValue)] // data size larger than the file
-    public void Stereo_variants_parse_to_the_same_frames(bool extensible, bool oddChunk, int? declaredSize)
+    public void StereoVariantsParseToTheSameFrames(bool extensible, bool oddChunk, int? declaredSize)
     {
         short[] samples = [1, -1, 2, -2, 3, -3];
-        AudioClip clip = AudioClip.FromWavBytes(
+        var clip = AudioClip.FromWavBytes(
             Wav(channels: 2, samples: samples, extensible: extensible, oddChunkBefore: oddChunk, declaredDataSize: declaredSize),
             "s");
 
@@ -127,7 +127,7 @@ public class AudioClipTests
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void Unsupported_or_broken_files_fail_with_a_message_naming_the_file(string label, byte[] bytes, string expected)
+    public void UnsupportedOrBrokenFilesFailWithAMessageNamingTheFile(string label, byte[] bytes, string expected)
     {
         var e = Assert.Throws<InvalidDataException>(() => AudioClip.FromWavBytes(bytes, label, "sounds/" + label + ".wav"));
         Assert.Contains("sounds/" + label + ".wav", e.Message, StringComparison.Ordinal);
@@ -135,14 +135,14 @@ public class AudioClipTests
     }
 
     [Fact]
-    public void Written_wav_reads_back_identically_from_a_file()
+    public void WrittenWavReadsBackIdenticallyFromAFile()
     {
-        AudioClip original = AudioClip.FromPcm("pair", [10, -10, 20, -20], 2, 44100);
-        string path = Path.Combine(Path.GetTempPath(), $"plankway-{Guid.NewGuid():N}.wav");
+        var original = AudioClip.FromPcm("pair", [10, -10, 20, -20], 2, 44100);
+        var path = Path.Combine(Path.GetTempPath(), $"plankway-{Guid.NewGuid():N}.wav");
         try
         {
             File.WriteAllBytes(path, original.ToWavBytes());
-            AudioClip back = AudioClip.FromWavFile(path);
+            var back = AudioClip.FromWavFile(path);
             Assert.Equal(original.Samples.ToArray(), back.Samples.ToArray());
             Assert.Equal(2, back.Channels);
             Assert.Equal(44100, back.SampleRate);
@@ -158,21 +158,21 @@ public class AudioClipTests
     [InlineData(3, 22050, 3)]
     [InlineData(1, 10, 1)]
     [InlineData(2, 22050, 3)] // three samples are not whole stereo frames
-    public void Pcm_with_impossible_layout_is_refused(int channels, int rate, int count)
+    public void PcmWithImpossibleLayoutIsRefused(int channels, int rate, int count)
     {
         Assert.ThrowsAny<ArgumentException>(() => AudioClip.FromPcm("x", new short[count], channels, rate));
     }
 
     [Fact]
-    public void Synthesised_effects_are_audible_short_and_repeatable()
+    public void SynthesisedEffectsAreAudibleShortAndRepeatable()
     {
         AudioClip[] clips = [AudioSynth.Blip(), AudioSynth.Coin(), AudioSynth.Whoosh(), AudioSynth.Tone(440, 0.5f)];
-        foreach (AudioClip clip in clips)
+        foreach (var clip in clips)
         {
             Assert.Equal(1, clip.Channels);
             Assert.InRange(clip.Length, 0.05f, 0.6f);
-            int peak = 0;
-            foreach (short s in clip.Samples)
+            var peak = 0;
+            foreach (var s in clip.Samples)
             {
                 peak = Math.Max(peak, Math.Abs((int)s));
             }

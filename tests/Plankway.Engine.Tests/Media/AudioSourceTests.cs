@@ -22,11 +22,11 @@ public sealed class AudioSourceTests : IDisposable
     private static AudioSource Source(string name) => new SceneObject(name).AddComponent<AudioSource>();
 
     [Fact]
-    public void A_clip_plays_for_its_length_then_stops_unless_it_loops()
+    public void AClipPlaysForItsLengthThenStopsUnlessItLoops()
     {
-        AudioSource once = Source("once");
+        var once = Source("once");
         once.Clip = m_Half;
-        AudioSource music = Source("music");
+        var music = Source("music");
         music.Clip = m_Half;
         music.Loop = true;
 
@@ -45,9 +45,9 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void A_paused_clip_holds_its_place_and_carries_on_from_there_and_play_starts_afresh()
+    public void APausedClipHoldsItsPlaceAndCarriesOnFromThereAndPlayStartsAfresh()
     {
-        AudioSource music = Source("music");
+        var music = Source("music");
         music.Clip = m_Half;
         music.Loop = true;
         music.Pause(); // before anything plays: nothing to tell the device
@@ -70,9 +70,9 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Sound_runs_in_real_time_whatever_the_time_scale()
+    public void SoundRunsInRealTimeWhateverTheTimeScale()
     {
-        AudioSource source = Source("s");
+        var source = Source("s");
         source.Clip = m_Half;
         source.Play();
         Clock.TimeScale = 0f;
@@ -88,9 +88,9 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Muting_keeps_the_clip_running_and_unmuting_resumes_where_it_is()
+    public void MutingKeepsTheClipRunningAndUnmutingResumesWhereItIs()
     {
-        AudioSource music = Source("music");
+        var music = Source("music");
         music.Clip = m_Half;
         music.Loop = true;
         music.Volume = 0.8f;
@@ -109,9 +109,9 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void One_shots_overlap_and_a_zero_scale_plays_nothing()
+    public void OneShotsOverlapAndAZeroScalePlaysNothing()
     {
-        AudioSource sfx = Source("sfx");
+        var sfx = Source("sfx");
         sfx.PlayOneShot(m_Click);
         sfx.PlayOneShot(m_Click, 0.5f);
         sfx.PlayOneShot(m_Click, 0f);
@@ -124,9 +124,9 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Play_without_a_clip_does_nothing_and_stop_is_only_sent_when_playing()
+    public void PlayWithoutAClipDoesNothingAndStopIsOnlySentWhenPlaying()
     {
-        AudioSource source = Source("s");
+        var source = Source("s");
         source.Play();
         source.Stop();
         Assert.False(source.IsPlaying);
@@ -134,9 +134,9 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Deactivating_the_object_stops_and_releases_the_source()
+    public void DeactivatingTheObjectStopsAndReleasesTheSource()
     {
-        AudioSource source = Source("s");
+        var source = Source("s");
         source.Clip = m_Half;
         source.Loop = true;
         source.Play();
@@ -153,11 +153,11 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
-    public void Play_on_enable_starts_with_the_object()
+    public void PlayOnEnableStartsWithTheObject()
     {
         var obj = new SceneObject("music");
         obj.SetActive(false);
-        AudioSource source = obj.AddComponent<AudioSource>();
+        var source = obj.AddComponent<AudioSource>();
         source.Clip = m_Half;
         source.PlayOnEnable = true;
         Assert.False(source.IsPlaying);

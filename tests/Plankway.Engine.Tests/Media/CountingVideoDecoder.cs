@@ -33,7 +33,7 @@ public sealed class CountingVideoDecoder(int frames, double rate = 10, int width
         }
 
         rgb24[..(width * height * 3)].Clear();
-        for (int p = 0; p < width * height; p++)
+        for (var p = 0; p < width * height; p++)
         {
             rgb24[p * 3] = (byte)m_Next;
         }

@@ -56,7 +56,7 @@ public sealed class LoopbackServer : IDisposable
 
     private async Task ServeAsync(HttpListenerContext context)
     {
-        HttpListenerResponse response = context.Response;
+        var response = context.Response;
         try
         {
             switch (context.Request.Url!.AbsolutePath)
@@ -83,7 +83,7 @@ public sealed class LoopbackServer : IDisposable
                 case "/big-chunked":
                     response.SendChunked = true;
                     response.StatusCode = 200;
-                    for (int i = 0; i < 10; i++)
+                    for (var i = 0; i < 10; i++)
                     {
                         await response.OutputStream.WriteAsync(new byte[500]);
                         await response.OutputStream.FlushAsync();

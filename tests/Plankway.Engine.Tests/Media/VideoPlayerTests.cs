@@ -35,7 +35,7 @@ public sealed class VideoPlayerTests : IDisposable
     // Frames with a little real time between them, so the decoding thread keeps up as it would in a game.
     private bool StepUntil(Func<bool> condition, int maxFrames = 600)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++)
+        for (var i = 0; i < maxFrames && !condition(); i++)
         {
             m_Host.Step();
             Thread.Sleep(1);
@@ -58,12 +58,12 @@ public sealed class VideoPlayerTests : IDisposable
     private static int ShownFrame(VideoPlayer p) => p.Texture!.Pixels[0];
 
     [Fact]
-    public void Prepare_completes_on_a_later_frame_and_play_shows_frames_at_the_clip_rate()
+    public void PrepareCompletesOnALaterFrameAndPlayShowsFramesAtTheClipRate()
     {
-        VideoPlayer player = Player(loop: false);
-        int prepared = 0;
+        var player = Player(loop: false);
+        var prepared = 0;
         player.PrepareCompleted += _ => prepared++;
-        int ended = 0;
+        var ended = 0;
         player.LoopPointReached += _ => ended++;
 
         player.Prepare();
@@ -74,7 +74,7 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.False(player.IsPlaying);
 
         player.Play();
-        int version = player.Texture.Version;
+        var version = player.Texture.Version;
         StepFrames(2);
         Assert.Equal(0, ShownFrame(player));
         Assert.Equal(255, player.Texture.Pixels[3]);
@@ -91,12 +91,12 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void A_looping_clip_starts_over()
+    public void ALoopingClipStartsOver()
     {
-        VideoPlayer player = Player(loop: true);
+        var player = Player(loop: true);
         player.Play(); // prepares first, then plays
         var seen = new HashSet<int>();
-        bool wrapped = StepUntil(() =>
+        var wrapped = StepUntil(() =>
         {
             if (player.IsPrepared)
             {
@@ -111,9 +111,9 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Stop_goes_back_to_the_first_frame()
+    public void StopGoesBackToTheFirstFrame()
     {
-        VideoPlayer player = Player(loop: false);
+        var player = Player(loop: false);
         player.Play();
         Assert.True(StepUntil(() => player.IsPrepared && ShownFrame(player) >= 2));
         player.Stop();
@@ -124,11 +124,11 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_decoder_the_player_never_prepares_and_says_so_once()
+    public void WithoutADecoderThePlayerNeverPreparesAndSaysSoOnce()
     {
         VideoPlayer.DecoderFactory = null;
-        VideoPlayer a = Player(loop: true);
-        VideoPlayer b = Player(loop: true);
+        var a = Player(loop: true);
+        var b = Player(loop: true);
         var errors = new List<string>();
         a.ErrorReceived += (_, e) => errors.Add(e);
 
@@ -146,9 +146,9 @@ public sealed class VideoPlayerTests : IDisposable
     [Theory]
     [InlineData("https://example.com/promo.mp4", "only local files")]
     [InlineData("", "no video address")]
-    public void Sources_that_are_not_local_files_are_refused(string url, string expected)
+    public void SourcesThatAreNotLocalFilesAreRefused(string url, string expected)
     {
-        VideoPlayer player = Player(loop: false);
+        var player = Player(loop: false);
         player.Url = url;
         player.Prepare();
         StepFrames(3);
@@ -157,9 +157,9 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_file_fails_preparation_with_the_decoder_reason()
+    public void AMissingFileFailsPreparationWithTheDecoderReason()
     {
-        VideoPlayer player = Player(loop: false);
+        var player = Player(loop: false);
         player.Source = VideoSourceKind.Clip;
         player.Clip = new VideoClip(m_File + ".gone");
         player.Prepare();
@@ -169,9 +169,9 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Disabling_the_player_releases_its_decoder()
+    public void DisablingThePlayerReleasesItsDecoder()
     {
-        VideoPlayer player = Player(loop: true);
+        var player = Player(loop: true);
         player.Play();
         Assert.True(StepUntil(() => player.IsPlaying));
         player.Enabled = false;

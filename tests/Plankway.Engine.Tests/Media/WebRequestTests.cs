@@ -25,9 +25,9 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     }
 
     [Fact]
-    public void Success_gives_text_bytes_and_status()
+    public void SuccessGivesTextBytesAndStatus()
     {
-        using WebRequest r = Finish(WebRequest.Get(m_Server.Url("/hello")).Send());
+        using var r = Finish(WebRequest.Get(m_Server.Url("/hello")).Send());
 
         Assert.False(r.IsNetworkError);
         Assert.False(r.IsHttpError);
@@ -38,14 +38,14 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     }
 
     [Fact]
-    public void Text_follows_the_charset_the_server_names()
+    public void TextFollowsTheCharsetTheServerNames()
     {
-        using WebRequest r = Finish(WebRequest.Get(m_Server.Url("/latin1")).Send());
+        using var r = Finish(WebRequest.Get(m_Server.Url("/latin1")).Send());
         Assert.Equal("café", r.Text);
     }
 
     [Fact]
-    public void Nothing_is_visible_before_the_request_is_done()
+    public void NothingIsVisibleBeforeTheRequestIsDone()
     {
         using var r = WebRequest.Get(m_Server.Url("/slow"));
         r.TimeoutSeconds = 10f;
@@ -61,9 +61,9 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     [Theory]
     [InlineData("/missing", 404, "no such thing")]
     [InlineData("/boom", 500, "")]
-    public void Http_errors_are_flagged_and_keep_the_body(string path, int status, string body)
+    public void HttpErrorsAreFlaggedAndKeepTheBody(string path, int status, string body)
     {
-        using WebRequest r = Finish(WebRequest.Get(m_Server.Url(path)).Send());
+        using var r = Finish(WebRequest.Get(m_Server.Url(path)).Send());
 
         Assert.True(r.IsHttpError);
         Assert.False(r.IsNetworkError);
@@ -79,10 +79,10 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     [InlineData("market://details?id=a.b.c", "market")]
     [InlineData("relative/path.txt", "not an absolute")]
     [InlineData("", "not an absolute")]
-    public void Other_schemes_fail_at_once_without_a_request(string url, string expected)
+    public void OtherSchemesFailAtOnceWithoutARequest(string url, string expected)
     {
-        int before = m_Server.Hits;
-        using WebRequest r = WebRequest.Get(url).Send();
+        var before = m_Server.Hits;
+        using var r = WebRequest.Get(url).Send();
 
         Assert.True(r.IsDone);
         Assert.True(r.IsNetworkError);
@@ -93,7 +93,7 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     }
 
     [Fact]
-    public void Slow_server_times_out_as_a_network_error()
+    public void SlowServerTimesOutAsANetworkError()
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         using var r = WebRequest.Get(m_Server.Url("/slow"));
@@ -110,7 +110,7 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     [InlineData("/big-chunked", 4999, true)] // no length given: counted while reading
     [InlineData("/big", 5000, false)]
     [InlineData("/big-chunked", 5000, false)]
-    public void Size_cap_refuses_bodies_longer_than_the_limit(string path, long cap, bool refused)
+    public void SizeCapRefusesBodiesLongerThanTheLimit(string path, long cap, bool refused)
     {
         using var r = WebRequest.Get(m_Server.Url(path));
         r.MaxBytes = cap;
@@ -129,7 +129,7 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
     }
 
     [Fact]
-    public void Unreachable_port_is_a_network_error()
+    public void UnreachablePortIsANetworkError()
     {
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0))
@@ -139,14 +139,14 @@ public class WebRequestTests : IClassFixture<LoopbackServer>
             probe.Stop();
         }
 
-        using WebRequest r = Finish(WebRequest.Get($"http://127.0.0.1:{port}/").Send());
+        using var r = Finish(WebRequest.Get($"http://127.0.0.1:{port}/").Send());
         Assert.True(r.IsNetworkError);
         Assert.NotNull(r.Error);
         Assert.Equal(0, r.ResponseCode);
     }
 
     [Fact]
-    public void Abort_ends_a_running_request_as_a_network_error()
+    public void AbortEndsARunningRequestAsANetworkError()
     {
         using var r = WebRequest.Get(m_Server.Url("/slow"));
         r.TimeoutSeconds = 0f;

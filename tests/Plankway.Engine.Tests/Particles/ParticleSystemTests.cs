@@ -28,7 +28,7 @@ public sealed class ParticleSystemTests : IDisposable
     {
         var o = new SceneObject(name);
         o.SetActive(false); // so that the settings are in place before it is created and starts playing
-        ParticleSystem ps = o.AddComponent<ParticleSystem>();
+        var ps = o.AddComponent<ParticleSystem>();
         ps.ManualSimulation = manual;
         ps.UseAutoRandomSeed = false;
         ps.RandomSeed = 1234;
@@ -40,8 +40,8 @@ public sealed class ParticleSystemTests : IDisposable
     [Fact]
     public void ASystemLeftToItselfAdvancesEveryFrameButAHandSteppedOneOnlyWhenSimulated()
     {
-        ParticleSystem auto = Make("auto", manual: false);
-        ParticleSystem byHand = Make("by hand");
+        var auto = Make("auto", manual: false);
+        var byHand = Make("by hand");
         m_Host.RunSeconds(1f);
         Assert.InRange(auto.ParticleCount, 9, 11);
         Assert.Equal(0, byHand.ParticleCount);
@@ -62,8 +62,8 @@ public sealed class ParticleSystemTests : IDisposable
     {
         m_Host.Dispose();
         m_Host = Start(frameTime);
-        ParticleSystem ps = Make("fixed");
-        PhysicsStepper stepper = ps.SceneObject.AddComponent<PhysicsStepper>();
+        var ps = Make("fixed");
+        var stepper = ps.SceneObject.AddComponent<PhysicsStepper>();
         stepper.System = ps;
         m_Host.RunSeconds(1f);
         Assert.InRange(stepper.Steps, 49, 51);
@@ -73,7 +73,7 @@ public sealed class ParticleSystemTests : IDisposable
     [Fact]
     public void BurstsEmitTheirCountsAtTheirTimes()
     {
-        ParticleSystem ps = Make("bursts", s =>
+        var ps = Make("bursts", s =>
         {
             s.EmissionRate = 0f;
             s.Duration = 2f;
@@ -100,8 +100,8 @@ public sealed class ParticleSystemTests : IDisposable
     [Fact]
     public void ChildrenFollowWhenAskedTo()
     {
-        ParticleSystem parent = Make("parent", s => s.EmissionRate = 10f);
-        ParticleSystem child = Make("child", s => s.EmissionRate = 20f);
+        var parent = Make("parent", s => s.EmissionRate = 10f);
+        var child = Make("child", s => s.EmissionRate = 20f);
         child.Node.SetParent(parent.Node);
 
         parent.Simulate(1f, withChildren: true, restart: true);
@@ -120,7 +120,7 @@ public sealed class ParticleSystemTests : IDisposable
     [Fact]
     public void EmitRespectsTheCapAndParticlesDieAtTheEndOfTheirLifetime()
     {
-        ParticleSystem ps = Make("capped", s =>
+        var ps = Make("capped", s =>
         {
             s.EmissionRate = 0f;
             s.MaxParticles = 8;
@@ -138,7 +138,7 @@ public sealed class ParticleSystemTests : IDisposable
     [Fact]
     public void ParticlesStartFromTheNodeAndFallWithGravity()
     {
-        ParticleSystem ps = Make("falling", s =>
+        var ps = Make("falling", s =>
         {
             s.EmissionRate = 0f;
             s.Shape = ParticleShape.Sphere;
@@ -150,7 +150,7 @@ public sealed class ParticleSystemTests : IDisposable
         });
         ps.Node.Position = new Vector3(1, 10, 2);
         ps.Emit(1);
-        Particle p = ps.Particles[0];
+        var p = ps.Particles[0];
         Assert.Equal(new Vector3(1, 10, 2), p.Position);
         Assert.Equal(0.3f, p.Size);
         Assert.Equal(Color.Red, p.Color);
@@ -161,7 +161,7 @@ public sealed class ParticleSystemTests : IDisposable
     [Fact]
     public void SizeAndAlphaChangeOverTheLifetime()
     {
-        ParticleSystem ps = Make("confetti", s =>
+        var ps = Make("confetti", s =>
         {
             s.EmissionRate = 0f;
             s.StartLifetime = 2f;
@@ -172,7 +172,7 @@ public sealed class ParticleSystemTests : IDisposable
         });
         ps.Emit(10);
         ps.Simulate(1f, restart: false);
-        foreach (Particle p in ps.Particles)
+        foreach (var p in ps.Particles)
         {
             Assert.Equal(0.3f, p.Size, 3);
             Assert.Equal(0.5f, p.Color.A, 3);
@@ -183,9 +183,9 @@ public sealed class ParticleSystemTests : IDisposable
     [Fact]
     public void AFixedSeedGivesTheSameParticlesOnEveryRestart()
     {
-        ParticleSystem ps = Make("seeded", s => s.Shape = ParticleShape.Box);
+        var ps = Make("seeded", s => s.Shape = ParticleShape.Box);
         ps.Simulate(0.5f, restart: true);
-        Vector3 first = ps.Particles[0].Position;
+        var first = ps.Particles[0].Position;
         ps.Simulate(0.5f, restart: true);
         Assert.Equal(first, ps.Particles[0].Position);
     }

@@ -17,7 +17,7 @@ public class BezierPathTests
         Assert.Equal(9, open.PointCount);
         Assert.Equal(3, open.AnchorCount);
         Assert.Equal(3, open.SegmentCount);
-        open.GetSegment(2, out Vector3 a, out _, out _, out Vector3 d);
+        open.GetSegment(2, out var a, out _, out _, out var d);
         Assert.Equal(new Vector3(2, 0, 1), a);
         Assert.Equal(Vector3.Zero, d);
 
@@ -30,9 +30,9 @@ public class BezierPathTests
     {
         var path = new BezierPath([new(0, 0, 0), new(5, 0, 5), new(10, 0, 0)], space: PathSpace.XZ);
         // The middle anchor's controls lie on one line through it, level with the neighbours' chord.
-        Vector3 anchor = path.GetAnchor(1);
-        Vector3 before = path[2];
-        Vector3 after = path[4];
+        var anchor = path.GetAnchor(1);
+        var before = path[2];
+        var after = path[4];
         Assert.Equal(anchor.Z, before.Z, 4);
         Assert.Equal(anchor.Z, after.Z, 4);
         Assert.True(before.X < anchor.X && after.X > anchor.X);
@@ -58,10 +58,10 @@ public class BezierPathTests
     [Fact]
     public void EditsRaiseChangedAndMovingAnAnchorCarriesItsControls()
     {
-        BezierPath path = BezierPath.FromPoints([Vector3.Zero, new(0, 0, 1), new(0, 0, 2), new(0, 0, 3)]);
-        int changes = 0;
+        var path = BezierPath.FromPoints([Vector3.Zero, new(0, 0, 1), new(0, 0, 2), new(0, 0, 3)]);
+        var changes = 0;
         path.Changed += () => changes++;
-        int version = path.Version;
+        var version = path.Version;
 
         path.SetPoint(3, new Vector3(1, 0, 3));
         Assert.Equal(1, changes);
@@ -81,7 +81,7 @@ public class BezierPathTests
         Assert.Equal(12, path.PointCount);
         Assert.Equal(4, path.AnchorCount);
         Assert.Equal(new Vector3(0, 0, 4), path.GetAnchor(3));
-        path.GetSegment(3, out Vector3 a, out _, out _, out Vector3 d);
+        path.GetSegment(3, out var a, out _, out _, out var d);
         Assert.Equal(new Vector3(0, 0, 4), a);
         Assert.Equal(Vector3.Zero, d);
     }
@@ -103,7 +103,7 @@ public class BezierPathTests
     public void BadInputIsRefusedWithAClearMessage()
     {
         Assert.Throws<ArgumentException>(() => new BezierPath([Vector3.Zero]));
-        ArgumentException e = Assert.Throws<ArgumentException>(() => BezierPath.FromPoints([Vector3.Zero, Vector3.One, Vector3.UnitX]));
+        var e = Assert.Throws<ArgumentException>(() => BezierPath.FromPoints([Vector3.Zero, Vector3.One, Vector3.UnitX]));
         Assert.Contains("3k + 1", e.Message);
         Assert.Throws<ArgumentException>(() => BezierPath.FromPoints([Vector3.Zero, Vector3.One, Vector3.UnitX, Vector3.UnitY], closed: true));
         var auto = new BezierPath([Vector3.Zero, Vector3.UnitZ]);

@@ -22,7 +22,7 @@ public sealed class PathHolderTests : IDisposable
     {
         var track = new SceneObject("track");
         track.Node.Position = position;
-        PathHolder holder = track.AddComponent<PathHolder>();
+        var holder = track.AddComponent<PathHolder>();
         holder.Path = new BezierPath([Vector3.Zero, new Vector3(0, 0, 10)]);
         return holder;
     }
@@ -30,8 +30,8 @@ public sealed class PathHolderTests : IDisposable
     [Fact]
     public void TheVertexPathFollowsTheNodesPlacement()
     {
-        PathHolder holder = MakeTrack(new Vector3(5, 1, 0));
-        VertexPath path = holder.VertexPath!;
+        var holder = MakeTrack(new Vector3(5, 1, 0));
+        var path = holder.VertexPath!;
         PathAssert.Near(new Vector3(5, 1, 4), path.GetPointAtDistance(4f));
 
         holder.Node.Position = new Vector3(0, 0, 100);
@@ -44,8 +44,8 @@ public sealed class PathHolderTests : IDisposable
     [Fact]
     public void EditingTheCurveRaisesTheUpdateEventAndResamples()
     {
-        PathHolder holder = MakeTrack(Vector3.Zero);
-        int updates = 0;
+        var holder = MakeTrack(Vector3.Zero);
+        var updates = 0;
         holder.PathUpdated += () => updates++;
         Assert.Equal(10f, holder.VertexPath!.Length, 3);
 
@@ -68,8 +68,8 @@ public sealed class PathHolderTests : IDisposable
     {
         var template = SceneObject.CreateTemplate("track template");
         template.AddComponent<PathHolder>().Path = new BezierPath([Vector3.Zero, new Vector3(10, 0, 0)]);
-        SceneObject a = SceneObject.Clone(template, new Vector3(0, 0, 0), Quaternion.Identity);
-        SceneObject b = SceneObject.Clone(template, new Vector3(0, 5, 0), Quaternion.Identity);
+        var a = SceneObject.Clone(template, new Vector3(0, 0, 0), Quaternion.Identity);
+        var b = SceneObject.Clone(template, new Vector3(0, 5, 0), Quaternion.Identity);
         PathAssert.Near(new Vector3(3, 0, 0), a.GetComponent<PathHolder>()!.VertexPath!.GetPointAtDistance(3f));
         PathAssert.Near(new Vector3(3, 5, 0), b.GetComponent<PathHolder>()!.VertexPath!.GetPointAtDistance(3f));
     }

@@ -11,8 +11,8 @@ public class VertexPathTests
     /// <summary>A circle of radius 5 on the ground, anticlockwise seen from above (+X → +Z → −X → −Z).</summary>
     private static BezierPath Circle(PathSpace space = PathSpace.XZ)
     {
-        float r = k_Radius;
-        float k = k_Kappa * r;
+        var r = k_Radius;
+        var k = k_Kappa * r;
         return BezierPath.FromPoints(
         [
             new(r, 0, 0), new(r, 0, k), new(k, 0, r),
@@ -30,7 +30,7 @@ public class VertexPathTests
     public void CircleAnswersPointsTangentsNormalsAndRotations(PathSpace space)
     {
         var path = new VertexPath(Circle(space));
-        float length = path.Length;
+        var length = path.Length;
         Assert.Equal(2f * MathF.PI * k_Radius, length, 0.05f);
 
         PathAssert.Near(new Vector3(k_Radius, 0, 0), path.GetPointAtDistance(0f), 0.01f);
@@ -38,9 +38,9 @@ public class VertexPathTests
         PathAssert.Near(new Vector3(-k_Radius, 0, 0), path.GetPointAtDistance(length / 2f), 0.01f);
         PathAssert.Near(new Vector3(0, 0, k_Radius), path.GetPointAtDistance(length * 1.25f), 0.01f);
 
-        for (int i = 0; i < path.NumPoints; i++)
+        for (var i = 0; i < path.NumPoints; i++)
         {
-            Vector3 p = path.GetPoint(i);
+            var p = path.GetPoint(i);
             Assert.Equal(k_Radius, p.Length(), 0.01f);
             // The normal is the right-hand side: outward for an anticlockwise circle, and level.
             Assert.True(Vector3.Dot(path.GetNormal(i), Vector3.Normalize(p)) > 0.999f);
@@ -48,7 +48,7 @@ public class VertexPathTests
         }
 
         PathAssert.Near(Vector3.UnitZ, path.GetDirectionAtDistance(0f), 0.01f);
-        Quaternion quarter = path.GetRotationAtDistance(length / 4f);
+        var quarter = path.GetRotationAtDistance(length / 4f);
         PathAssert.Near(-Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, quarter), 0.01f);
         PathAssert.Near(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, quarter), 0.01f);
     }
@@ -61,7 +61,7 @@ public class VertexPathTests
     public void CircleClosestDistanceAlongThePath(float x, float y, float z, float expectedFraction)
     {
         var path = new VertexPath(Circle());
-        float d = path.GetClosestDistanceAlongPath(new Vector3(x, y, z));
+        var d = path.GetClosestDistanceAlongPath(new Vector3(x, y, z));
         Assert.Equal(expectedFraction * path.Length, d, 0.05f);
     }
 
@@ -69,9 +69,9 @@ public class VertexPathTests
     public void CircleTimesRiseFromZeroAndStopShortOfOneBecauseTheLoopClosesOnTheFirstVertex()
     {
         var path = new VertexPath(Circle());
-        ReadOnlySpan<float> times = path.Times;
+        var times = path.Times;
         Assert.Equal(0f, times[0]);
-        for (int i = 1; i < times.Length; i++)
+        for (var i = 1; i < times.Length; i++)
         {
             Assert.True(times[i] > times[i - 1]);
             Assert.Equal(path.GetDistanceAtVertex(i) / path.Length, times[i], 5);
@@ -116,9 +116,9 @@ public class VertexPathTests
     {
         Assert.Equal(2, new VertexPath(Line()).NumPoints);
 
-        VertexPath even = VertexPath.WithSpacing(Line(), 1f);
+        var even = VertexPath.WithSpacing(Line(), 1f);
         Assert.Equal(11, even.NumPoints);
-        for (int i = 0; i < even.NumPoints; i++)
+        for (var i = 0; i < even.NumPoints; i++)
         {
             Assert.Equal(i / 10f, even.Times[i], 3);
             PathAssert.Near(new Vector3(0, 0, i), even.GetPoint(i));
@@ -129,7 +129,7 @@ public class VertexPathTests
     [Fact]
     public void FixedSpacingOnAClosedPathDoesNotRepeatTheFirstVertex()
     {
-        VertexPath path = VertexPath.WithSpacing(Circle(), 0.5f);
+        var path = VertexPath.WithSpacing(Circle(), 0.5f);
         Assert.Equal(63, path.NumPoints); // 31.4 / 0.5
         Assert.True(Vector3.Distance(path.GetPoint(path.NumPoints - 1), path.GetPoint(0)) > 0.2f);
     }
@@ -138,7 +138,7 @@ public class VertexPathTests
     public void PlacementInTheWorldMovesPointsAndTurnsDirections()
     {
         var path = new VertexPath(Line());
-        Matrix4x4 world = Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(1, 2, 3);
+        var world = Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(1, 2, 3);
         path.SetLocalToWorld(world);
         // +Z turned a quarter about +Y is +X.
         PathAssert.Near(new Vector3(1, 2, 3), path.GetPointAtDistance(0f));
@@ -160,7 +160,7 @@ public class VertexPathTests
         ]);
         var path = new VertexPath(helix, 1f, 0.05f);
         PathAssert.Near(Vector3.Normalize(Vector3.Cross(Vector3.UnitY, path.GetTangent(0))), path.GetNormal(0));
-        for (int i = 0; i < path.NumPoints; i++)
+        for (var i = 0; i < path.NumPoints; i++)
         {
             Assert.True(MathF.Abs(Vector3.Dot(path.GetTangent(i), path.GetNormal(i))) < 1e-3f);
             Assert.Equal(1f, path.GetNormal(i).Length(), 3);
@@ -176,7 +176,7 @@ public class VertexPathTests
     {
         var loop = new BezierPath([new(5, 0, 0), new(0, 3, 5), new(-5, 0, 0), new(0, -3, -5)], closed: true);
         var path = new VertexPath(loop, 1f, 0.05f);
-        int last = path.NumPoints - 1;
+        var last = path.NumPoints - 1;
         Assert.True(Vector3.Dot(path.GetNormal(last), path.GetNormal(0)) > 0.99f);
     }
 }

@@ -22,7 +22,7 @@ public sealed class ParkedColliderTests : IDisposable
 
     private void Load(Action build)
     {
-        string name = "parking-" + Interlocked.Increment(ref s_SceneCounter);
+        var name = "parking-" + Interlocked.Increment(ref s_SceneCounter);
         Scenes.Register(name, _ => build());
         m_Host.LoadScene(name);
         EnginePhysics.Gravity = new Vector3(0, -9.81f, 0);

@@ -57,9 +57,9 @@ public sealed class PathMover : Component
     protected override void OnFrame()
     {
         Distance += Speed * Clock.DeltaTime;
-        Vector2 p = Path(Distance);
-        Vector2 ahead = Path(Distance + 0.01f);
-        Vector3 position = Node.Position;
+        var p = Path(Distance);
+        var ahead = Path(Distance + 0.01f);
+        var position = Node.Position;
         if (Recording)
         {
             LowestY = MathF.Min(LowestY, position.Y);
@@ -67,7 +67,7 @@ public sealed class PathMover : Component
         }
 
         Node.Position = new Vector3(p.X, position.Y, p.Y);
-        float yaw = MathF.Atan2(ahead.X - p.X, ahead.Y - p.Y);
+        var yaw = MathF.Atan2(ahead.X - p.X, ahead.Y - p.Y);
         Node.Rotation = Quaternion.CreateFromYawPitchRoll(yaw, 0, 0);
     }
 }
@@ -79,7 +79,7 @@ internal static class PhysicsFixtures
         var obj = new SceneObject(name) { Tag = "Player" };
         obj.Node.Position = position;
         obj.AddComponent<BoxCollider>().Size = new Vector3(0.3f);
-        RigidBody body = obj.AddComponent<RigidBody>();
+        var body = obj.AddComponent<RigidBody>();
         body.FreezeRotation = true;
         body.ContinuousCollision = true;
         return body;
@@ -89,7 +89,7 @@ internal static class PhysicsFixtures
     {
         var obj = new SceneObject(name) { Tag = tag };
         obj.Node.Position = position;
-        BoxCollider box = obj.AddComponent<BoxCollider>();
+        var box = obj.AddComponent<BoxCollider>();
         box.Size = size;
         box.IsTrigger = trigger;
         return box;
@@ -101,16 +101,16 @@ internal static class PhysicsFixtures
     /// </summary>
     public static MeshCollider Road(Func<float, Vector2> path, float length, float spacing = 0.1f)
     {
-        int n = (int)(length / spacing) + 1;
+        var n = (int)(length / spacing) + 1;
         var vertices = new Vector3[4 * n];
         var triangles = new List<int>();
-        for (int i = 0; i < n; i++)
+        for (var i = 0; i < n; i++)
         {
-            float d = i * spacing;
-            Vector2 p = path(d);
-            Vector2 q = path(d + 0.01f) - p;
+            var d = i * spacing;
+            var p = path(d);
+            var q = path(d + 0.01f) - p;
             var forward = Vector3.Normalize(new Vector3(q.X, 0, q.Y));
-            Vector3 right = Vector3.Cross(Vector3.UnitY, forward);
+            var right = Vector3.Cross(Vector3.UnitY, forward);
             var centre = new Vector3(p.X, 0, p.Y);
             vertices[4 * i] = centre - (right * 0.4f);
             vertices[(4 * i) + 1] = centre + (right * 0.4f);
@@ -118,10 +118,10 @@ internal static class PhysicsFixtures
             vertices[(4 * i) + 3] = vertices[(4 * i) + 1] - (Vector3.UnitY * 0.15f);
         }
 
-        for (int i = 0; i < n - 1; i++)
+        for (var i = 0; i < n - 1; i++)
         {
-            int a = 4 * i;
-            int b = a + 4;
+            var a = 4 * i;
+            var b = a + 4;
             Quad(triangles, vertices, a, b, a + 1, b + 1, Vector3.UnitY); // top
             Quad(triangles, vertices, a + 2, b + 2, a + 3, b + 3, -Vector3.UnitY); // underside
             Quad(triangles, vertices, a, b, a + 2, b + 2, null); // left side
@@ -129,7 +129,7 @@ internal static class PhysicsFixtures
         }
 
         var obj = new SceneObject("Road Mesh Holder") { Tag = "Path" };
-        MeshCollider mesh = obj.AddComponent<MeshCollider>();
+        var mesh = obj.AddComponent<MeshCollider>();
         mesh.SetMesh(vertices, triangles.ToArray());
         return mesh;
     }
@@ -137,21 +137,21 @@ internal static class PhysicsFixtures
     /// <summary>Two triangles over a quad, wound to face away from the slab's centre line (or <paramref name="facing"/>).</summary>
     private static void Quad(List<int> triangles, Vector3[] v, int a, int b, int c, int d, Vector3? facing)
     {
-        Vector3 mid = (v[a] + v[b] + v[c] + v[d]) / 4;
-        Vector3 outward = facing ?? Vector3.Normalize(mid - Centre(v, a));
+        var mid = (v[a] + v[b] + v[c] + v[d]) / 4;
+        var outward = facing ?? Vector3.Normalize(mid - Centre(v, a));
         Add(triangles, v, a, b, c, outward);
         Add(triangles, v, c, b, d, outward);
     }
 
     private static Vector3 Centre(Vector3[] v, int a)
     {
-        int first = a - (a % 4);
+        var first = a - (a % 4);
         return (v[first] + v[first + 1] + v[first + 2] + v[first + 3]) / 4;
     }
 
     private static void Add(List<int> triangles, Vector3[] v, int a, int b, int c, Vector3 outward)
     {
-        Vector3 n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
+        var n = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
         if (Vector3.Dot(n, outward) >= 0)
         {
             triangles.AddRange(new[] { a, b, c });

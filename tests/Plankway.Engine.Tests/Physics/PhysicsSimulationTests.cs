@@ -15,14 +15,14 @@ public class PhysicsSimulationTests : IDisposable
 
     private (JBody Body, ShapeInfo Info) StaticBox(Vector3 position, Vector3 size, string owner, bool trigger = false)
     {
-        JBody body = m_Sim.CreateBody(MotionType.Static, position, Quaternion.Identity);
+        var body = m_Sim.CreateBody(MotionType.Static, position, Quaternion.Identity);
         return (body, m_Sim.AddConvex(body, new BoxShape(size.X, size.Y, size.Z), Vector3.Zero, Quaternion.Identity, owner, trigger));
     }
 
     private (JBody Body, ShapeInfo Info) DynamicBox(Vector3 position, float size, string owner)
     {
-        JBody body = m_Sim.CreateBody(MotionType.Dynamic, position, Quaternion.Identity);
-        ShapeInfo info = m_Sim.AddConvex(body, new BoxShape(size), Vector3.Zero, Quaternion.Identity, owner, false);
+        var body = m_Sim.CreateBody(MotionType.Dynamic, position, Quaternion.Identity);
+        var info = m_Sim.AddConvex(body, new BoxShape(size), Vector3.Zero, Quaternion.Identity, owner, false);
         body.SetMassInertia(1f);
         body.AllowedMotion = MotionAxes.Linear;
         return (body, info);
@@ -30,7 +30,7 @@ public class PhysicsSimulationTests : IDisposable
 
     private void Run(int steps)
     {
-        for (int i = 0; i < steps; i++)
+        for (var i = 0; i < steps; i++)
         {
             m_Sim.Step(0.02f);
             m_Seen.AddRange(m_Sim.Events);
@@ -41,7 +41,7 @@ public class PhysicsSimulationTests : IDisposable
     private int Count(ContactEventKind kind) => m_Seen.Count(e => e.Kind == kind);
 
     [Fact]
-    public void Solid_contact_begins_once_while_resting_and_ends_when_lifted_off()
+    public void SolidContactBeginsOnceWhileRestingAndEndsWhenLiftedOff()
     {
         StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), "ground");
         var (runner, _) = DynamicBox(new Vector3(0, 0.5f, 0), 0.3f, "runner");
@@ -49,10 +49,10 @@ public class PhysicsSimulationTests : IDisposable
         Run(150);
         Assert.Equal(1, Count(ContactEventKind.ContactBegin));
         Assert.Equal(0, Count(ContactEventKind.ContactEnd));
-        ContactEvent begin = m_Seen.Single(e => e.Kind == ContactEventKind.ContactBegin);
+        var begin = m_Seen.Single(e => e.Kind == ContactEventKind.ContactBegin);
         Assert.Equal(new[] { "ground", "runner" }, new[] { (string)begin.A.Owner!, (string)begin.B.Owner! }.Order());
         // The normal points from A towards B: up when A is the ground.
-        float up = (string)begin.A.Owner! == "ground" ? begin.Normal.Y : -begin.Normal.Y;
+        var up = (string)begin.A.Owner! == "ground" ? begin.Normal.Y : -begin.Normal.Y;
         Assert.True(up > 0.9f, $"normal {begin.Normal}");
         Assert.InRange(runner.Position.Y, 0.14f, 0.16f);
 
@@ -62,25 +62,25 @@ public class PhysicsSimulationTests : IDisposable
     }
 
     [Fact]
-    public void Mesh_contacts_count_once_per_body_pair_not_per_triangle()
+    public void MeshContactsCountOncePerBodyPairNotPerTriangle()
     {
         // A flat strip of 40 triangles, wound so that (B−A)×(C−A) points up.
         var vertices = new List<Vector3>();
         var triangles = new List<int>();
-        for (int i = 0; i <= 20; i++)
+        for (var i = 0; i <= 20; i++)
         {
             vertices.Add(new Vector3(-1, 0, i * 0.1f));
             vertices.Add(new Vector3(1, 0, i * 0.1f));
         }
 
-        for (int i = 0; i < 20; i++)
+        for (var i = 0; i < 20; i++)
         {
-            int v = 2 * i;
+            var v = 2 * i;
             triangles.AddRange(new[] { v, v + 2, v + 1, v + 1, v + 2, v + 3 });
         }
 
-        JBody road = m_Sim.CreateBody(MotionType.Static, Vector3.Zero, Quaternion.Identity);
-        ShapeInfo mesh = m_Sim.AddMesh(road, vertices.ToArray(), triangles.ToArray(), "road", false);
+        var road = m_Sim.CreateBody(MotionType.Static, Vector3.Zero, Quaternion.Identity);
+        var mesh = m_Sim.AddMesh(road, vertices.ToArray(), triangles.ToArray(), "road", false);
         Assert.Equal(40, mesh.Shapes.Count);
         var (runner, _) = DynamicBox(new Vector3(0, 0.3f, 1.0f), 0.5f, "runner");
 
@@ -91,10 +91,10 @@ public class PhysicsSimulationTests : IDisposable
     }
 
     [Fact]
-    public void Mesh_wound_the_wrong_way_does_not_hold_a_body()
+    public void MeshWoundTheWrongWayDoesNotHoldABody()
     {
         var vertices = new[] { new Vector3(-1, 0, -1), new Vector3(1, 0, -1), new Vector3(-1, 0, 1), new Vector3(1, 0, 1) };
-        JBody road = m_Sim.CreateBody(MotionType.Static, Vector3.Zero, Quaternion.Identity);
+        var road = m_Sim.CreateBody(MotionType.Static, Vector3.Zero, Quaternion.Identity);
         m_Sim.AddMesh(road, vertices, new[] { 0, 1, 2, 1, 3, 2 }, "road", false); // normal points down
         var (runner, _) = DynamicBox(new Vector3(0, 0.3f, 0), 0.5f, "runner");
         Run(100);
@@ -102,15 +102,15 @@ public class PhysicsSimulationTests : IDisposable
     }
 
     [Fact]
-    public void Mesh_with_a_vertex_index_out_of_range_is_refused()
+    public void MeshWithAVertexIndexOutOfRangeIsRefused()
     {
-        JBody road = m_Sim.CreateBody(MotionType.Static, Vector3.Zero, Quaternion.Identity);
+        var road = m_Sim.CreateBody(MotionType.Static, Vector3.Zero, Quaternion.Identity);
         Assert.Throws<ArgumentOutOfRangeException>(() =>
             m_Sim.AddMesh(road, new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ }, new[] { 0, 1, 3 }, "road", false));
     }
 
     [Fact]
-    public void Trigger_reports_begin_stay_end_once_each_and_does_not_push()
+    public void TriggerReportsBeginStayEndOnceEachAndDoesNotPush()
     {
         m_Sim.Gravity = Vector3.Zero;
         StaticBox(new Vector3(0, 0, 2), new Vector3(1, 1, 1), "gate", trigger: true);
@@ -124,14 +124,14 @@ public class PhysicsSimulationTests : IDisposable
         Assert.Equal(0, Count(ContactEventKind.ContactBegin));
         Assert.Equal(2f, runner.Velocity.Z, 3);
         Assert.Equal(0f, runner.Velocity.X, 3);
-        int begin = m_Seen.FindIndex(e => e.Kind == ContactEventKind.TriggerBegin);
-        int end = m_Seen.FindIndex(e => e.Kind == ContactEventKind.TriggerEnd);
+        var begin = m_Seen.FindIndex(e => e.Kind == ContactEventKind.TriggerBegin);
+        var end = m_Seen.FindIndex(e => e.Kind == ContactEventKind.TriggerEnd);
         Assert.True(begin < end);
         Assert.All(m_Seen.Skip(begin + 1).Take(end - begin - 1), e => Assert.Equal(ContactEventKind.TriggerStay, e.Kind));
     }
 
     [Fact]
-    public void Removing_a_body_raises_the_ends_it_owes_once()
+    public void RemovingABodyRaisesTheEndsItOwesOnce()
     {
         StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), "ground");
         StaticBox(new Vector3(0, 0.15f, 0), new Vector3(2, 2, 2), "zone", trigger: true);
@@ -153,7 +153,7 @@ public class PhysicsSimulationTests : IDisposable
     }
 
     [Fact]
-    public void Removing_one_collider_ends_only_its_pairs_and_lets_the_body_fall()
+    public void RemovingOneColliderEndsOnlyItsPairsAndLetsTheBodyFall()
     {
         var (ground, groundInfo) = StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), "ground");
         var (runner, _) = DynamicBox(new Vector3(0, 0.5f, 0), 0.3f, "runner");
@@ -170,7 +170,7 @@ public class PhysicsSimulationTests : IDisposable
     }
 
     [Fact]
-    public void Clear_forgets_pairs_without_raising_ends_and_keeps_gravity()
+    public void ClearForgetsPairsWithoutRaisingEndsAndKeepsGravity()
     {
         m_Sim.Gravity = new Vector3(0, -2.7f, 0);
         StaticBox(new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), "ground");
@@ -189,7 +189,7 @@ public class PhysicsSimulationTests : IDisposable
     }
 
     [Fact]
-    public void Body_driven_along_a_curved_mesh_road_for_a_minute_stays_on_it()
+    public void BodyDrivenAlongACurvedMeshRoadForAMinuteStaysOnIt()
     {
         m_Sim.Gravity = new Vector3(0, -2.7f, 0);
         const float radius = 10f;
@@ -197,42 +197,42 @@ public class PhysicsSimulationTests : IDisposable
         // A closed ring whose last quad shares the first vertices, as a looped road is built.
         var vertices = new Vector3[2 * segments];
         var triangles = new int[6 * segments];
-        for (int i = 0; i < segments; i++)
+        for (var i = 0; i < segments; i++)
         {
-            float a = i * MathF.Tau / segments;
+            var a = i * MathF.Tau / segments;
             var centre = new Vector3(radius * MathF.Cos(a), 0, radius * MathF.Sin(a));
             var outward = Vector3.Normalize(centre);
             vertices[2 * i] = centre - (outward * 0.4f);
             vertices[(2 * i) + 1] = centre + (outward * 0.4f);
         }
 
-        for (int i = 0; i < segments; i++)
+        for (var i = 0; i < segments; i++)
         {
-            int v = 2 * i;
+            var v = 2 * i;
             // (next − inner) × (outer − inner) points up.
             int[] quad = { v, v + 2, v + 1, v + 1, v + 2, v + 3 };
-            for (int j = 0; j < 6; j++)
+            for (var j = 0; j < 6; j++)
             {
                 triangles[(6 * i) + j] = quad[j] % vertices.Length;
             }
         }
 
-        Vector3 n = Vector3.Cross(vertices[triangles[1]] - vertices[triangles[0]], vertices[triangles[2]] - vertices[triangles[0]]);
+        var n = Vector3.Cross(vertices[triangles[1]] - vertices[triangles[0]], vertices[triangles[2]] - vertices[triangles[0]]);
         Assert.True(n.Y > 0, "fixture road must face up");
-        JBody road = m_Sim.CreateBody(MotionType.Static, Vector3.Zero, Quaternion.Identity);
+        var road = m_Sim.CreateBody(MotionType.Static, Vector3.Zero, Quaternion.Identity);
         m_Sim.AddMesh(road, vertices, triangles, "road", false);
         var (runner, _) = DynamicBox(new Vector3(radius, 0.2f, 0), 0.3f, "runner");
         runner.EnableCcd = true;
         Run(50);
-        float rest = runner.Position.Y;
+        var rest = runner.Position.Y;
         Assert.InRange(rest, 0.14f, 0.16f);
 
-        float lowest = rest;
-        float highest = rest;
+        var lowest = rest;
+        var highest = rest;
         float worstLag = 0;
-        for (int step = 1; step <= 3000; step++)
+        for (var step = 1; step <= 3000; step++)
         {
-            float a = 1.25f * step * 0.02f / radius;
+            var a = 1.25f * step * 0.02f / radius;
             var target = new Vector3(radius * MathF.Cos(a), runner.Position.Y, radius * MathF.Sin(a));
             m_Sim.Drive(runner, target, false);
             m_Sim.Step(0.02f);

@@ -17,7 +17,7 @@ public sealed class PhysicsWorldTests : IDisposable
 
     private void Load(Action build)
     {
-        string name = "physics-" + Interlocked.Increment(ref s_SceneCounter);
+        var name = "physics-" + Interlocked.Increment(ref s_SceneCounter);
         Scenes.Register(name, _ => build());
         m_Host.LoadScene(name);
     }
@@ -27,7 +27,7 @@ public sealed class PhysicsWorldTests : IDisposable
     private static Vector2 Wavy(float d) => new(1.5f * MathF.Sin(d / 6f), d);
 
     [Fact]
-    public void Runner_placed_along_a_curving_mesh_road_every_frame_for_a_minute_stays_on_it()
+    public void RunnerPlacedAlongACurvingMeshRoadEveryFrameForAMinuteStaysOnIt()
     {
         RigidBody runner = null!;
         PathMover mover = null!;
@@ -41,7 +41,7 @@ public sealed class PhysicsWorldTests : IDisposable
         });
         EnginePhysics.Gravity = new Vector3(0, -2.7f, 0);
         m_Host.RunSeconds(1);
-        float rest = runner.Node.Position.Y;
+        var rest = runner.Node.Position.Y;
         Assert.InRange(rest, 0.14f, 0.16f);
 
         mover.Speed = 1.25f;
@@ -50,8 +50,8 @@ public sealed class PhysicsWorldTests : IDisposable
 
         Assert.True(rest - mover.LowestY < 0.005f, $"sank {rest - mover.LowestY}");
         Assert.True(mover.HighestY - rest < 0.005f, $"rose {mover.HighestY - rest}");
-        Vector2 expected = Wavy(mover.Distance);
-        Vector3 at = runner.Node.Position;
+        var expected = Wavy(mover.Distance);
+        var at = runner.Node.Position;
         Assert.True(Vector2.Distance(expected, new Vector2(at.X, at.Z)) < 0.05f, $"at {at}, path at {expected}");
         Assert.True(mover.Distance > 74f);
     }
@@ -77,8 +77,8 @@ public sealed class PhysicsWorldTests : IDisposable
             if (m_NextStep <= 0)
             {
                 m_NextStep += 0.055f;
-                Vector3 feet = Node.Position - new Vector3(0, 0.15f + 0.025f, 0);
-                BoxCollider step = PhysicsFixtures.Box("step", "Untagged", feet, new Vector3(0.5f, 0.05f, 0.5f));
+                var feet = Node.Position - new Vector3(0, 0.15f + 0.025f, 0);
+                var step = PhysicsFixtures.Box("step", "Untagged", feet, new Vector3(0.5f, 0.05f, 0.5f));
                 SceneObject.Destroy(step.SceneObject, 2f);
                 StepsLaid++;
             }
@@ -86,7 +86,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Runner_stands_on_thin_steps_laid_under_it_while_rising_and_falls_when_they_go()
+    public void RunnerStandsOnThinStepsLaidUnderItWhileRisingAndFallsWhenTheyGo()
     {
         RigidBody runner = null!;
         StepLayer layer = null!;
@@ -102,13 +102,13 @@ public sealed class PhysicsWorldTests : IDisposable
         layer.Held = true;
         m_Host.RunSeconds(1f);
         layer.Held = false;
-        float top = runner.Node.Position.Y;
+        var top = runner.Node.Position.Y;
         Assert.InRange(top, 0.15f + 1.2f, 0.15f + 1.45f);
         Assert.InRange(layer.StepsLaid, 17, 20);
 
         // Let go: it coasts up, lands back on the last step and stays there while the step lasts.
         m_Host.RunSeconds(1.2f);
-        float standing = runner.Node.Position.Y;
+        var standing = runner.Node.Position.Y;
         Assert.InRange(standing, top - 0.03f, top + 0.03f);
         m_Host.RunSeconds(0.6f);
         Assert.True(MathF.Abs(runner.Node.Position.Y - standing) < 0.01f, $"moved from {standing} to {runner.Node.Position.Y} while standing");
@@ -119,7 +119,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Runner_running_along_the_road_climbs_on_its_own_steps_and_lands_back_on_the_road()
+    public void RunnerRunningAlongTheRoadClimbsOnItsOwnStepsAndLandsBackOnTheRoad()
     {
         RigidBody runner = null!;
         PathMover mover = null!;
@@ -135,7 +135,7 @@ public sealed class PhysicsWorldTests : IDisposable
         });
         EnginePhysics.Gravity = new Vector3(0, -2.7f, 0);
         m_Host.RunSeconds(0.5f);
-        float rest = runner.Node.Position.Y;
+        var rest = runner.Node.Position.Y;
         mover.Speed = 1.25f;
         m_Host.RunSeconds(1f);
 
@@ -143,7 +143,7 @@ public sealed class PhysicsWorldTests : IDisposable
         m_Host.RunSeconds(1f);
         layer.Held = false;
         Assert.InRange(runner.Node.Position.Y, rest + 1.2f, rest + 1.35f);
-        Vector3 at = runner.Node.Position;
+        var at = runner.Node.Position;
         Assert.True(Vector2.Distance(Wavy(mover.Distance), new Vector2(at.X, at.Z)) < 0.05f, $"off the path at {at}");
 
         mover.Recording = true;
@@ -153,7 +153,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Trigger_reports_begin_and_end_once_each_and_does_not_push()
+    public void TriggerReportsBeginAndEndOnceEachAndDoesNotPush()
     {
         RigidBody runner = null!;
         PathMover mover = null!;
@@ -186,7 +186,7 @@ public sealed class PhysicsWorldTests : IDisposable
     [InlineData(0.08f)]
     [InlineData(0.05f)]
     [InlineData(0.035f)]
-    public void A_body_sweeping_just_past_a_box_makes_no_contact(float clearance)
+    public void ABodySweepingJustPastABoxMakesNoContact(float clearance)
     {
         ContactRecorder onRunner = null!;
         RigidBody runner = null!;
@@ -205,7 +205,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Landing_on_a_tagged_box_raises_one_contact_begin_with_the_other_side_and_an_upward_normal()
+    public void LandingOnATaggedBoxRaisesOneContactBeginWithTheOtherSideAndAnUpwardNormal()
     {
         ContactRecorder onRunner = null!;
         ContactRecorder onBlock = null!;
@@ -218,7 +218,7 @@ public sealed class PhysicsWorldTests : IDisposable
 
         Assert.Equal(new[] { "contact-begin WinningBlock" }, onRunner.Log);
         Assert.Equal(new[] { "contact-begin Player" }, onBlock.Log);
-        Contact contact = onRunner.Begins[0];
+        var contact = onRunner.Begins[0];
         Assert.Equal("platform", contact.OtherObject.Name);
         Assert.True(contact.Normal.Y > 0.9f, $"normal {contact.Normal}");
         // The contact begins when the first contact point exists, by which time the solver has taken most of the fall.
@@ -230,17 +230,17 @@ public sealed class PhysicsWorldTests : IDisposable
     [Theory]
     [InlineData(-2.7f)]
     [InlineData(-9.81f)]
-    public void Falling_for_a_second_covers_half_g_t_squared(float g)
+    public void FallingForASecondCoversHalfGTSquared(float g)
     {
         RigidBody body = null!;
         Load(() => body = PhysicsFixtures.Runner(new Vector3(0, 10, 0)));
         EnginePhysics.Gravity = new Vector3(0, g, 0);
         m_Host.Step(); // first frame: no step yet at 1/60 s
-        float start = body.Node.Position.Y;
-        int steps = 0;
+        var start = body.Node.Position.Y;
+        var steps = 0;
         while (steps < 50)
         {
-            float before = body.Node.Position.Y;
+            var before = body.Node.Position.Y;
             m_Host.Step();
             if (body.Node.Position.Y != before)
             {
@@ -248,14 +248,14 @@ public sealed class PhysicsWorldTests : IDisposable
             }
         }
 
-        float fallen = start - body.Node.Position.Y;
-        float expected = -0.5f * g;
+        var fallen = start - body.Node.Position.Y;
+        var expected = -0.5f * g;
         Assert.InRange(fallen, expected + (g * 0.02f), expected - (g * 0.02f));
         Assert.Equal(g, body.Velocity.Y, 2);
     }
 
     [Fact]
-    public void Default_gravity_is_earths_and_survives_a_scene_load()
+    public void DefaultGravityIsEarthsAndSurvivesASceneLoad()
     {
         Load(() => PhysicsFixtures.Runner(Vector3.Zero));
         Assert.Equal(PhysicsWorld.DefaultGravity, EnginePhysics.Gravity);
@@ -265,29 +265,29 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Explosion_pushes_away_from_the_centre_weaker_with_distance_and_not_past_the_radius()
+    public void ExplosionPushesAwayFromTheCentreWeakerWithDistanceAndNotPastTheRadius()
     {
         var bodies = new List<RigidBody>();
         Load(() =>
         {
-            foreach (float x in new[] { 1f, 2f, 4f })
+            foreach (var x in new[] { 1f, 2f, 4f })
             {
                 var obj = new SceneObject("piece " + x);
                 obj.Node.Position = new Vector3(x, 0, 0);
                 obj.AddComponent<SphereCollider>().Radius = 0.1f;
-                RigidBody body = obj.AddComponent<RigidBody>();
+                var body = obj.AddComponent<RigidBody>();
                 body.UseGravity = false;
                 bodies.Add(body);
             }
         });
         m_Host.Step();
-        foreach (RigidBody body in bodies)
+        foreach (var body in bodies)
         {
             body.AddExplosionImpulse(10f, Vector3.Zero, 3f, 0f);
         }
 
-        Vector3 near = bodies[0].Velocity;
-        Vector3 mid = bodies[1].Velocity;
+        var near = bodies[0].Velocity;
+        var mid = bodies[1].Velocity;
         Assert.Equal(10f * (1f - (1f / 3f)), near.X, 3); // mass 1: impulse becomes speed
         Assert.Equal(10f * (1f - (2f / 3f)), mid.X, 3);
         Assert.Equal(Vector3.Zero, bodies[2].Velocity);
@@ -297,7 +297,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Explosion_upward_modifier_lifts_and_lighter_bodies_fly_faster()
+    public void ExplosionUpwardModifierLiftsAndLighterBodiesFlyFaster()
     {
         RigidBody light = null!;
         RigidBody heavy = null!;
@@ -316,7 +316,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Explosion_right_after_game_code_placed_the_body_pushes_from_where_it_was_placed()
+    public void ExplosionRightAfterGameCodePlacedTheBodyPushesFromWhereItWasPlaced()
     {
         RigidBody piece = null!;
         Load(() =>
@@ -334,7 +334,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Torque_and_off_centre_impulses_spin_a_free_body_but_not_a_frozen_one()
+    public void TorqueAndOffCentreImpulsesSpinAFreeBodyButNotAFrozenOne()
     {
         RigidBody free = null!;
         RigidBody frozen = null!;
@@ -354,7 +354,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Deactivating_the_other_object_inside_a_trigger_hook_is_safe_and_ends_the_overlap_once()
+    public void DeactivatingTheOtherObjectInsideATriggerHookIsSafeAndEndsTheOverlapOnce()
     {
         ContactRecorder onRunner = null!;
         BoxCollider coin = null!;
@@ -362,7 +362,7 @@ public sealed class PhysicsWorldTests : IDisposable
         {
             coin = PhysicsFixtures.Box("coin", "Coin", new Vector3(0, 0, 0), new Vector3(1), trigger: true);
             PhysicsFixtures.Box("coin2", "Coin", new Vector3(0, 0, 0), new Vector3(1), trigger: true);
-            RigidBody runner = PhysicsFixtures.Runner(new Vector3(0, 0, 0));
+            var runner = PhysicsFixtures.Runner(new Vector3(0, 0, 0));
             runner.UseGravity = false;
             onRunner = runner.SceneObject.AddComponent<ContactRecorder>();
             onRunner.OnBegin = other => other.SceneObject.SetActive(false);
@@ -377,7 +377,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Destroying_itself_inside_a_contact_hook_leaves_the_world_consistent()
+    public void DestroyingItselfInsideAContactHookLeavesTheWorldConsistent()
     {
         ContactRecorder onBlock = null!;
         RigidBody runner = null!;
@@ -397,7 +397,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void A_static_platform_moved_by_game_code_moves_its_collider()
+    public void AStaticPlatformMovedByGameCodeMovesItsCollider()
     {
         BoxCollider platform = null!;
         RigidBody runner = null!;
@@ -410,7 +410,7 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.InRange(runner.Node.Position.Y, 0.24f, 0.26f);
 
         // Raise the platform by 0.5 over half a second, as a tween would, then slide it away.
-        for (int i = 1; i <= 30; i++)
+        for (var i = 1; i <= 30; i++)
         {
             platform.Node.Position = new Vector3(0, 0.5f * i / 30f, 0);
             m_Host.Step();
@@ -424,12 +424,12 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Scaled_static_box_collides_at_its_scaled_size()
+    public void ScaledStaticBoxCollidesAtItsScaledSize()
     {
         RigidBody runner = null!;
         Load(() =>
         {
-            BoxCollider platform = PhysicsFixtures.Box("platform", "WinningBlock", Vector3.Zero, Vector3.One);
+            var platform = PhysicsFixtures.Box("platform", "WinningBlock", Vector3.Zero, Vector3.One);
             platform.Node.LocalScale = new Vector3(0.35f, 1.24f, 50f);
             runner = PhysicsFixtures.Runner(new Vector3(0, 1.2f, 20f));
         });
@@ -438,7 +438,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Collider_added_before_its_rigid_body_moves_with_it_and_turns_static_when_the_body_goes()
+    public void ColliderAddedBeforeItsRigidBodyMovesWithItAndTurnsStaticWhenTheBodyGoes()
     {
         SceneObject crate = null!;
         Load(() =>
@@ -467,24 +467,24 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Clones_of_a_template_get_bodies_of_their_own()
+    public void ClonesOfATemplateGetBodiesOfTheirOwn()
     {
         var falling = new List<SceneObject>();
         Load(() =>
         {
-            SceneObject template = SceneObject.CreateTemplate("piece");
+            var template = SceneObject.CreateTemplate("piece");
             template.AddComponent<SphereCollider>().Radius = 0.2f;
             template.AddComponent<RigidBody>().Mass = 2f;
-            for (int i = 0; i < 3; i++)
+            for (var i = 0; i < 3; i++)
             {
                 falling.Add(SceneObject.Clone(template, new Vector3(i, 2 + i, 0), Quaternion.Identity));
             }
         });
         Assert.Equal(3, World.BodyCount);
         m_Host.RunSeconds(0.5f);
-        for (int i = 0; i < 3; i++)
+        for (var i = 0; i < 3; i++)
         {
-            RigidBody body = falling[i].GetComponent<RigidBody>()!;
+            var body = falling[i].GetComponent<RigidBody>()!;
             Assert.Equal(2f, body.Mass);
             Assert.True(body.Node.Position.Y < 2 + i - 0.5f);
             Assert.Equal(i, body.Node.Position.X, 3);
@@ -492,13 +492,13 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Scene_load_clears_the_world_and_owes_no_hooks_to_the_new_scene()
+    public void SceneLoadClearsTheWorldAndOwesNoHooksToTheNewScene()
     {
         ContactRecorder onKept = null!;
         Load(() =>
         {
             PhysicsFixtures.Box("ground", "Path", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
-            for (int i = 0; i < 5; i++)
+            for (var i = 0; i < 5; i++)
             {
                 PhysicsFixtures.Runner(new Vector3(i, 0.15f, 0), "r" + i);
             }
@@ -517,7 +517,7 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Object_kept_across_scene_loads_keeps_its_body()
+    public void ObjectKeptAcrossSceneLoadsKeepsItsBody()
     {
         RigidBody kept = null!;
         Load(() =>
@@ -534,10 +534,10 @@ public sealed class PhysicsWorldTests : IDisposable
     }
 
     [Fact]
-    public void Mesh_collider_refuses_bad_triangle_lists()
+    public void MeshColliderRefusesBadTriangleLists()
     {
         Load(() => { });
-        MeshCollider mesh = new SceneObject("road").AddComponent<MeshCollider>();
+        var mesh = new SceneObject("road").AddComponent<MeshCollider>();
         var vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ };
         Assert.Throws<ArgumentException>(() => mesh.SetMesh(vertices, new[] { 0, 1 }));
         Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetMesh(vertices, new[] { 0, 1, 3 }));

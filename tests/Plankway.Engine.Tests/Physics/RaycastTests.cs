@@ -17,7 +17,7 @@ public sealed class RaycastTests : IDisposable
 
     private void Load(Action build)
     {
-        string name = "raycast-" + Interlocked.Increment(ref s_SceneCounter);
+        var name = "raycast-" + Interlocked.Increment(ref s_SceneCounter);
         Scenes.Register(name, _ => build());
         m_Host.LoadScene(name);
         m_Host.Step(1);

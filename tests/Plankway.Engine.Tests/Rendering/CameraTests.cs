@@ -16,27 +16,27 @@ public sealed class CameraTests : IDisposable
         var obj = new SceneObject(name);
         obj.Node.Position = position;
         obj.Node.EulerAngles = euler;
-        Camera camera = obj.AddComponent<Camera>();
+        var camera = obj.AddComponent<Camera>();
         camera.FieldOfView = fov;
         return camera;
     }
 
     [Fact]
-    public void Screen_points_follow_the_view_right_up_and_distance()
+    public void ScreenPointsFollowTheViewRightUpAndDistance()
     {
-        Camera camera = MakeCamera(new Vector3(0, 2, -5), Vector3.Zero);
-        Vector3 ahead = camera.WorldToScreenPoint(new Vector3(0, 2, 5));
+        var camera = MakeCamera(new Vector3(0, 2, -5), Vector3.Zero);
+        var ahead = camera.WorldToScreenPoint(new Vector3(0, 2, 5));
         Assert.Equal(270f, ahead.X, 2);
         Assert.Equal(480f, ahead.Y, 2);
         Assert.Equal(10f, ahead.Z, 3);
 
-        Vector3 right = camera.WorldToScreenPoint(new Vector3(1, 2, 5));
-        Vector3 up = camera.WorldToScreenPoint(new Vector3(0, 3, 5));
+        var right = camera.WorldToScreenPoint(new Vector3(1, 2, 5));
+        var up = camera.WorldToScreenPoint(new Vector3(0, 3, 5));
         Assert.True(right.X > 270f, "+X is on the right of the screen");
         Assert.True(up.Y < 480f, "up is towards the top (y grows downward)");
 
         // A point on the top edge of a 60° view at distance 10 lands on screen row 0.
-        float edge = 10f * MathF.Tan(MathF.PI / 6f);
+        var edge = 10f * MathF.Tan(MathF.PI / 6f);
         Assert.Equal(0f, camera.WorldToScreenPoint(new Vector3(0, 2 + edge, 5)).Y, 2);
         Assert.True(camera.WorldToScreenPoint(new Vector3(0, 2, -10)).Z < 0f, "behind the camera has negative depth");
     }
@@ -50,29 +50,29 @@ public sealed class CameraTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Placements))]
-    public void World_screen_world_round_trips(Vector3 position, Vector3 euler, Vector3 world)
+    public void WorldScreenWorldRoundTrips(Vector3 position, Vector3 euler, Vector3 world)
     {
-        Camera camera = MakeCamera(position, euler);
-        Vector3 screen = camera.WorldToScreenPoint(world);
+        var camera = MakeCamera(position, euler);
+        var screen = camera.WorldToScreenPoint(world);
         Assert.True(screen.Z > 0f);
-        Vector3 back = camera.ScreenToWorldPoint(screen);
+        var back = camera.ScreenToWorldPoint(screen);
         Assert.True(Vector3.Distance(world, back) < 1e-3f, $"{world} came back as {back}");
 
-        camera.ScreenToWorldRay(new Vector2(screen.X, screen.Y), out Vector3 origin, out Vector3 direction);
+        camera.ScreenToWorldRay(new Vector2(screen.X, screen.Y), out var origin, out var direction);
         Assert.Equal(1f, direction.Length(), 4);
-        Vector3 toPoint = world - origin;
-        float along = Vector3.Dot(toPoint, direction);
+        var toPoint = world - origin;
+        var along = Vector3.Dot(toPoint, direction);
         Assert.True(Vector3.Distance(origin + direction * along, world) < 1e-3f, "the ray passes through the point");
         Assert.Equal(camera.NearClip, Vector3.Dot(origin - position, camera.Node.Forward), 4);
 
-        Vector3 viewport = camera.WorldToViewportPoint(world);
+        var viewport = camera.WorldToViewportPoint(world);
         Assert.True(Vector3.Distance(world, camera.ViewportToWorld(viewport)) < 1e-3f);
     }
 
     [Fact]
-    public void Aspect_follows_the_screen()
+    public void AspectFollowsTheScreen()
     {
-        Camera camera = MakeCamera(Vector3.Zero, Vector3.Zero);
+        var camera = MakeCamera(Vector3.Zero, Vector3.Zero);
         Assert.Equal(540f / 960f, camera.Aspect, 5);
         Screen.Set(1080, 1080, 160);
         Assert.Equal(1f, camera.Aspect, 5);
@@ -80,11 +80,11 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void Main_is_the_enabled_camera_tagged_MainCamera_else_the_first_enabled()
+    public void MainIsTheEnabledCameraTaggedMainCameraElseTheFirstEnabled()
     {
         Assert.Null(Camera.Main);
-        Camera first = MakeCamera(Vector3.Zero, Vector3.Zero, name: "First");
-        Camera tagged = MakeCamera(Vector3.One, Vector3.Zero, name: "Tagged");
+        var first = MakeCamera(Vector3.Zero, Vector3.Zero, name: "First");
+        var tagged = MakeCamera(Vector3.One, Vector3.Zero, name: "Tagged");
         Assert.Same(first, Camera.Main);
         tagged.SceneObject.Tag = Camera.MainCameraTag;
         Assert.Same(tagged, Camera.Main);

@@ -20,16 +20,16 @@ public sealed class ImageDecoderTests
     private static byte[] Rgba(byte[] pixels, int x, int y, int width) => pixels.AsSpan((y * width + x) * 4, 4).ToArray();
 
     [Fact]
-    public void Reads_files_written_by_ImageMagick()
+    public void ReadsFilesWrittenByImageMagick()
     {
-        byte[] rgba = ImageDecoder.Decode(Convert.FromBase64String(ImageMagickRgba), out int w, out int h);
+        var rgba = ImageDecoder.Decode(Convert.FromBase64String(ImageMagickRgba), out var w, out var h);
         Assert.Equal((3, 2), (w, h));
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, Rgba(rgba, 0, 0, w));
         Assert.Equal(new byte[] { 0, 128, 255, 255 }, Rgba(rgba, 1, 0, w));
         Assert.Equal(new byte[] { 127, 128, 0, 255 }, Rgba(rgba, 2, 1, w));
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, Rgba(rgba, 1, 1, w));
 
-        byte[] pal = ImageDecoder.Decode(Convert.FromBase64String(ImageMagickPalette), out w, out h);
+        var pal = ImageDecoder.Decode(Convert.FromBase64String(ImageMagickPalette), out w, out h);
         Assert.Equal((4, 2), (w, h));
         Assert.Equal(new byte[] { 0, 0, 0, 255 }, Rgba(pal, 0, 0, w));
         Assert.Equal(new byte[] { 255, 255, 255, 255 }, Rgba(pal, 1, 0, w));
@@ -42,10 +42,10 @@ public sealed class ImageDecoderTests
     private static byte[][] TestRows(int channels, int width = 5, int height = 4)
     {
         var rows = new byte[height][];
-        for (int y = 0; y < height; y++)
+        for (var y = 0; y < height; y++)
         {
             rows[y] = new byte[width * channels];
-            for (int i = 0; i < rows[y].Length; i++)
+            for (var i = 0; i < rows[y].Length; i++)
             {
                 rows[y][i] = (byte)((i * 37) + (y * 91) + ((i * y) % 13) * 17);
             }
@@ -56,44 +56,44 @@ public sealed class ImageDecoderTests
 
     [Theory]
     [MemberData(nameof(Filters))]
-    public void Every_row_filter_reconstructs_the_samples(int filter)
+    public void EveryRowFilterReconstructsTheSamples(int filter)
     {
-        byte[][] rows = TestRows(4);
-        byte[] png = PngWriter.Write(5, 4, colorType: 6, rows, filter);
-        byte[] rgba = ImageDecoder.Decode(png, out _, out _);
+        var rows = TestRows(4);
+        var png = PngWriter.Write(5, 4, colorType: 6, rows, filter);
+        var rgba = ImageDecoder.Decode(png, out _, out _);
         Assert.Equal(rows.SelectMany(r => r).ToArray(), rgba);
     }
 
     [Fact]
-    public void Greyscale_rgb_and_grey_alpha_expand_to_rgba_with_transparency_keys()
+    public void GreyscaleRgbAndGreyAlphaExpandToRgbaWithTransparencyKeys()
     {
-        byte[] grey = ImageDecoder.Decode(PngWriter.Write(2, 1, 0, [[10, 200]], filter: 1, transparency: [0, 200]), out _, out _);
+        var grey = ImageDecoder.Decode(PngWriter.Write(2, 1, 0, [[10, 200]], filter: 1, transparency: [0, 200]), out _, out _);
         Assert.Equal(new byte[] { 10, 10, 10, 255, 200, 200, 200, 0 }, grey);
 
-        byte[] rgb = ImageDecoder.Decode(
+        var rgb = ImageDecoder.Decode(
             PngWriter.Write(2, 1, 2, [[1, 2, 3, 4, 5, 6]], filter: 4, transparency: [0, 4, 0, 5, 0, 6]), out _, out _);
         Assert.Equal(new byte[] { 1, 2, 3, 255, 4, 5, 6, 0 }, rgb);
 
-        byte[] greyAlpha = ImageDecoder.Decode(PngWriter.Write(1, 2, 4, [[50, 60], [70, 80]], filter: 2), out _, out _);
+        var greyAlpha = ImageDecoder.Decode(PngWriter.Write(1, 2, 4, [[50, 60], [70, 80]], filter: 2), out _, out _);
         Assert.Equal(new byte[] { 50, 50, 50, 60, 70, 70, 70, 80 }, greyAlpha);
     }
 
     [Fact]
-    public void Palette_images_take_their_alpha_from_tRNS()
+    public void PaletteImagesTakeTheirAlphaFromTRNS()
     {
-        byte[] png = PngWriter.Write(3, 1, 3, [[0, 1, 2]], palette: [255, 0, 0, 0, 255, 0, 0, 0, 255], transparency: [128, 0]);
-        byte[] rgba = ImageDecoder.Decode(png, out _, out _);
+        var png = PngWriter.Write(3, 1, 3, [[0, 1, 2]], palette: [255, 0, 0, 0, 255, 0, 0, 0, 255], transparency: [128, 0]);
+        var rgba = ImageDecoder.Decode(png, out _, out _);
         Assert.Equal(new byte[] { 255, 0, 0, 128, 0, 255, 0, 0, 0, 0, 255, 255 }, rgba);
 
         // An index past the palette reads as transparent black, never as memory beyond it.
-        byte[] past = ImageDecoder.Decode(PngWriter.Write(2, 1, 3, [[0, 5]], palette: [1, 2, 3]), out _, out _);
+        var past = ImageDecoder.Decode(PngWriter.Write(2, 1, 3, [[0, 5]], palette: [1, 2, 3]), out _, out _);
         Assert.Equal(new byte[] { 1, 2, 3, 255, 0, 0, 0, 0 }, past);
     }
 
     [Fact]
-    public void Interlaced_and_16_bit_files_decode_too()
+    public void InterlacedAnd16BitFilesDecodeToo()
     {
-        byte[] interlaced = ImageDecoder.Decode(Convert.FromBase64String(ImageMagickInterlaced), out int w, out int h);
+        var interlaced = ImageDecoder.Decode(Convert.FromBase64String(ImageMagickInterlaced), out var w, out var h);
         Assert.Equal((6, 6), (w, h));
         byte[] column = [.. Enumerable.Range(0, 6).Select(y => interlaced[y * w * 4])];
         Assert.Equal(0, column[0]);
@@ -101,7 +101,7 @@ public sealed class ImageDecoderTests
         Assert.Equal(column.Order(), column); // the gradient runs top to bottom in every pass's rows
 
         // 16-bit samples keep their high byte.
-        byte[] deep = ImageDecoder.Decode(
+        var deep = ImageDecoder.Decode(
             PngWriter.Write(1, 1, 6, [[0x12, 0x34, 0x56, 0x78, 0x9A, 0xBC, 0xFF, 0xFF]], bitDepth: 16, channels: 8),
             out _, out _);
         Assert.Equal(new byte[] { 0x12, 0x56, 0x9A, 0xFF }, deep);
@@ -112,7 +112,7 @@ public sealed class ImageDecoderTests
     private const string FfmpegJpeg = "/9j/4AAQSkZJRgABAgAAAQABAAD//gAQTGF2YzU5LjM3LjEwMAD/2wBDAAgEBAQEBAUFBQUFBQYGBgYGBgYGBgYGBgYHBwcICAgHBwcGBgcHCAgICAkJCQgICAgJCQoKCgwMCwsODg4RERT/xABYAAEBAAAAAAAAAAAAAAAAAAAABgEBAQEBAQAAAAAAAAAAAAAAAAgBBgcQAQAAAAAAAAAAAAAAAAAAAAARAAEDBQEAAAAAAAAAAAAAAAM0AASydHMBswL/wAARCAAIABADARIAAhIAAxIA/9oADAMBAAIRAxEAPwCLHLAVRLmP18sBVEuY/Xy/e5aU+IlO2lpT4iU7cgKkho4+EVGmho4+EVGnOJlMm4P09PTKZNwfpt//2Q==";
 
     [Fact]
-    public void Jpeg_files_decode_to_opaque_rgba_the_right_way_round()
+    public void JpegFilesDecodeToOpaqueRgbaTheRightWayRound()
     {
         var texture = Texture2D.FromPng(Convert.FromBase64String(FfmpegJpeg), "rb.jpg");
         Assert.Equal((16, 8), (texture.Width, texture.Height));
@@ -142,8 +142,8 @@ public sealed class ImageDecoderTests
     /// <summary>The JPEG with its frame header saying <paramref name="width"/>×<paramref name="height"/>.</summary>
     private static byte[] JpegWithSize(ushort width, ushort height)
     {
-        byte[] jpeg = Convert.FromBase64String(FfmpegJpeg);
-        int sof = jpeg.AsSpan().IndexOf([(byte)0xFF, (byte)0xC0]);
+        var jpeg = Convert.FromBase64String(FfmpegJpeg);
+        var sof = jpeg.AsSpan().IndexOf([(byte)0xFF, (byte)0xC0]);
         BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(sof + 5), height);
         BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(sof + 7), width);
         return jpeg;
@@ -155,8 +155,8 @@ public sealed class ImageDecoderTests
         using var packed = new MemoryStream();
         using (var z = new System.IO.Compression.ZLibStream(packed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
         {
-            byte[] zeros = new byte[1 << 20];
-            for (int i = 0; i < 64; i++)
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i < 64; i++)
             {
                 z.Write(zeros);
             }
@@ -168,8 +168,8 @@ public sealed class ImageDecoderTests
     /// <summary>The PNG with its one IDAT chunk's body replaced (CRC made to match).</summary>
     private static byte[] ReplaceIdat(byte[] png, byte[] body)
     {
-        int type = png.AsSpan().IndexOf("IDAT"u8);
-        int length = (int)BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(type - 4));
+        var type = png.AsSpan().IndexOf("IDAT"u8);
+        var length = (int)BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(type - 4));
         var chunk = new byte[12 + body.Length];
         BinaryPrimitives.WriteUInt32BigEndian(chunk, (uint)body.Length);
         "IDAT"u8.CopyTo(chunk.AsSpan(4));
@@ -219,7 +219,7 @@ public sealed class ImageDecoderTests
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void Damaged_or_unsupported_files_fail_with_a_message_naming_the_file(string why, byte[] data, string expected)
+    public void DamagedOrUnsupportedFilesFailWithAMessageNamingTheFile(string why, byte[] data, string expected)
     {
         var e = Assert.Throws<InvalidDataException>(() => ImageDecoder.Decode(data, out _, out _, "pic.png"));
         Assert.StartsWith("pic.png: ", e.Message);
@@ -228,9 +228,9 @@ public sealed class ImageDecoderTests
     }
 
     [Fact]
-    public void Texture_load_names_the_file_of_a_damaged_image()
+    public void TextureLoadNamesTheFileOfADamagedImage()
     {
-        string path = Path.Combine(Path.GetTempPath(), "plankway-bad-" + Guid.NewGuid().ToString("N") + ".png");
+        var path = Path.Combine(Path.GetTempPath(), "plankway-bad-" + Guid.NewGuid().ToString("N") + ".png");
         File.WriteAllBytes(path, s_Good[..^12]);
         try
         {
@@ -244,9 +244,9 @@ public sealed class ImageDecoderTests
     }
 
     [Fact]
-    public void Loading_a_missing_file_names_it()
+    public void LoadingAMissingFileNamesIt()
     {
-        string path = Path.Combine(Path.GetTempPath(), "plankway-no-such-" + Guid.NewGuid().ToString("N") + ".png");
+        var path = Path.Combine(Path.GetTempPath(), "plankway-no-such-" + Guid.NewGuid().ToString("N") + ".png");
         var e = Assert.ThrowsAny<IOException>(() => Texture2D.Load(path));
         Assert.Contains(path, e.Message);
     }

@@ -19,12 +19,12 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void A_copy_owns_every_array_so_editing_it_leaves_the_original_alone()
+    public void ACopyOwnsEveryArraySoEditingItLeavesTheOriginalAlone()
     {
-        Mesh mesh = Strip();
+        var mesh = Strip();
         mesh.Uvs = [new(0, 0), new(1, 0), new(0, 1), new(1, 1), new(0, 2), new(1, 2)];
         mesh.RecalculateBounds();
-        Mesh copy = mesh.Copy();
+        var copy = mesh.Copy();
 
         Assert.NotSame(mesh.Vertices, copy.Vertices);
         Assert.NotSame(mesh.Uvs, copy.Uvs);
@@ -44,9 +44,9 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void Bounds_hold_every_vertex_and_an_empty_mesh_has_none()
+    public void BoundsHoldEveryVertexAndAnEmptyMeshHasNone()
     {
-        Mesh mesh = Strip();
+        var mesh = Strip();
         mesh.RecalculateBounds();
         Assert.Equal(new Vector3(-1, 0, 0), mesh.Bounds.Min);
         Assert.Equal(new Vector3(1, 0.5f, 2), mesh.Bounds.Max);
@@ -59,24 +59,24 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void Recalculated_normals_point_up_for_the_road_winding()
+    public void RecalculatedNormalsPointUpForTheRoadWinding()
     {
-        Mesh mesh = Strip();
+        var mesh = Strip();
         mesh.RecalculateNormals();
         Assert.Equal(6, mesh.Normals.Length);
         // Flat part: straight up; the vertices shared with the rising part lean back (toward −Z).
         Assert.True(Vector3.Distance(Vector3.UnitY, mesh.Normals[0]) < 1e-5f);
         Assert.True(mesh.Normals[2].Y > 0.9f && mesh.Normals[2].Z < 0f);
-        foreach (Vector3 n in mesh.Normals)
+        foreach (var n in mesh.Normals)
         {
             Assert.Equal(1f, n.Length(), 4);
         }
     }
 
     [Fact]
-    public void Indices_are_checked_when_set()
+    public void IndicesAreCheckedWhenSet()
     {
-        Mesh mesh = Strip();
+        var mesh = Strip();
         var range = Assert.Throws<ArgumentOutOfRangeException>(() => mesh.SetIndices(0, [0, 1, 6]));
         Assert.Contains("index 2 is 6, but the mesh has 6 vertices", range.Message);
         Assert.Throws<ArgumentException>(() => mesh.SetIndices(0, [0, 1]));
@@ -87,7 +87,7 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void Sub_meshes_grow_on_demand_and_unset_ones_are_empty()
+    public void SubMeshesGrowOnDemandAndUnsetOnesAreEmpty()
     {
         var mesh = new Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ] };
         mesh.SetIndices(2, [0, 2, 1]);
@@ -110,9 +110,9 @@ public sealed class MeshTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void Validate_names_attribute_and_index_faults(string what, Action<Mesh> damage, string expected)
+    public void ValidateNamesAttributeAndIndexFaults(string what, Action<Mesh> damage, string expected)
     {
-        Mesh mesh = Strip();
+        var mesh = Strip();
         Assert.Null(mesh.Validate());
         damage(mesh);
         Assert.Contains(expected, mesh.Validate());
@@ -120,10 +120,10 @@ public sealed class MeshTests
     }
 
     [Fact]
-    public void Every_change_bumps_the_version()
+    public void EveryChangeBumpsTheVersion()
     {
-        Mesh mesh = Strip();
-        int v = mesh.Version;
+        var mesh = Strip();
+        var v = mesh.Version;
         mesh.Uvs = new Vector2[6];
         Assert.True(mesh.Version > v);
         v = mesh.Version;

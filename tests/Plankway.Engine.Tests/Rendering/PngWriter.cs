@@ -31,10 +31,10 @@ internal static class PngWriter
             Chunk(png, "tRNS", transparency);
         }
 
-        int bpp = channels > 0 ? channels : colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+        var bpp = channels > 0 ? channels : colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         using var raw = new MemoryStream();
         byte[]? previous = null;
-        foreach (byte[] row in rows)
+        foreach (var row in rows)
         {
             raw.WriteByte((byte)filter);
             raw.Write(FilterRow(row, previous, bpp, filter));
@@ -56,12 +56,12 @@ internal static class PngWriter
     private static byte[] FilterRow(byte[] row, byte[]? prev, int bpp, int filter)
     {
         var output = new byte[row.Length];
-        for (int x = 0; x < row.Length; x++)
+        for (var x = 0; x < row.Length; x++)
         {
-            int a = x >= bpp ? row[x - bpp] : 0;
-            int b = prev is null ? 0 : prev[x];
-            int c = x >= bpp && prev is not null ? prev[x - bpp] : 0;
-            int predicted = filter switch
+            var a = x >= bpp ? row[x - bpp] : 0;
+            var b = prev is null ? 0 : prev[x];
+            var c = x >= bpp && prev is not null ? prev[x - bpp] : 0;
+            var predicted = filter switch
             {
                 1 => a,
                 2 => b,
@@ -77,7 +77,7 @@ internal static class PngWriter
 
     private static int Paeth(int a, int b, int c)
     {
-        int p = a + b - c;
+        var p = a + b - c;
         int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
@@ -87,16 +87,16 @@ internal static class PngWriter
         Span<byte> four = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(four, (uint)data.Length);
         s.Write(four);
-        byte[] typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
+        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
         s.Write(typeBytes);
         s.Write(data);
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in typeBytes)
+        var crc = 0xFFFFFFFF;
+        foreach (var b in typeBytes)
         {
             crc = s_Crc[(crc ^ b) & 0xFF] ^ (crc >> 8);
         }
 
-        foreach (byte b in data)
+        foreach (var b in data)
         {
             crc = s_Crc[(crc ^ b) & 0xFF] ^ (crc >> 8);
         }
@@ -110,8 +110,8 @@ internal static class PngWriter
         var table = new uint[256];
         for (uint n = 0; n < 256; n++)
         {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
+            var c = n;
+            for (var k = 0; k < 8; k++)
             {
                 c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
             }

@@ -18,38 +18,38 @@ public sealed class PrimitivesTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Shapes_have_their_size_and_every_face_shows_its_front_outward(PrimitiveShape shape, Vector3 size, bool closed)
+    public void ShapesHaveTheirSizeAndEveryFaceShowsItsFrontOutward(PrimitiveShape shape, Vector3 size, bool closed)
     {
-        Mesh mesh = Primitives.Get(shape);
+        var mesh = Primitives.Get(shape);
         Assert.Same(mesh, Primitives.Get(shape));
         Assert.Null(mesh.Validate());
         Assert.True(Vector3.Distance(size, mesh.Bounds.Size) < 1e-3f, $"{shape} size {mesh.Bounds.Size}");
         Assert.True(Vector3.Distance(Vector3.Zero, mesh.Bounds.Center) < 1e-3f);
 
-        Vector3 expectedFlat = shape == PrimitiveShape.Plane ? Vector3.UnitY : -Vector3.UnitZ;
-        int[] indices = mesh.GetIndices(0);
+        var expectedFlat = shape == PrimitiveShape.Plane ? Vector3.UnitY : -Vector3.UnitZ;
+        var indices = mesh.GetIndices(0);
         Assert.NotEmpty(indices);
-        for (int t = 0; t < indices.Length; t += 3)
+        for (var t = 0; t < indices.Length; t += 3)
         {
             Vector3 a = mesh.Vertices[indices[t]], b = mesh.Vertices[indices[t + 1]], c = mesh.Vertices[indices[t + 2]];
-            Vector3 face = Vector3.Cross(b - a, c - a);
+            var face = Vector3.Cross(b - a, c - a);
             Assert.True(face.Length() > 1e-7f, $"{shape}: degenerate triangle {t / 3}");
-            Vector3 outward = closed ? (a + b + c) / 3f : expectedFlat;
+            var outward = closed ? (a + b + c) / 3f : expectedFlat;
             Assert.True(Vector3.Dot(face, outward) > 0f, $"{shape}: triangle {t / 3} faces inward");
         }
 
-        foreach (Vector3 n in mesh.Normals)
+        foreach (var n in mesh.Normals)
         {
             Assert.Equal(1f, n.Length(), 3);
         }
     }
 
     [Fact]
-    public void A_primitive_object_has_a_holder_and_a_renderer_with_the_given_material()
+    public void APrimitiveObjectHasAHolderAndARendererWithTheGivenMaterial()
     {
         using var host = new Plankway.Engine.Hosting.HeadlessHost();
         var material = new Material(Color.Red);
-        SceneObject box = Primitives.CreateObject(PrimitiveShape.Cube, "Box", material);
+        var box = Primitives.CreateObject(PrimitiveShape.Cube, "Box", material);
         Assert.Same(Primitives.Cube, box.GetComponent<MeshHolder>()!.Mesh);
         Assert.Same(material, box.GetComponent<MeshRenderer>()!.SharedMaterial);
     }

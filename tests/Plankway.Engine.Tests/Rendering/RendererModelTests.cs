@@ -14,14 +14,14 @@ public sealed class RendererModelTests : IDisposable
     private static RenderRegistry Registry => RenderRegistry.Current!;
 
     [Fact]
-    public void Own_material_is_copied_on_first_access_and_leaves_the_shared_one_alone()
+    public void OwnMaterialIsCopiedOnFirstAccessAndLeavesTheSharedOneAlone()
     {
         var shared = new Material(Color.Red, "Shared");
-        SceneObject a = Primitives.CreateObject(PrimitiveShape.Cube, "A", shared);
-        SceneObject b = Primitives.CreateObject(PrimitiveShape.Cube, "B", shared);
+        var a = Primitives.CreateObject(PrimitiveShape.Cube, "A", shared);
+        var b = Primitives.CreateObject(PrimitiveShape.Cube, "B", shared);
         MeshRenderer ra = a.GetComponent<MeshRenderer>()!, rb = b.GetComponent<MeshRenderer>()!;
 
-        Material own = ra.Material;
+        var own = ra.Material;
         Assert.NotSame(shared, own);
         Assert.Same(own, ra.Material);
         own.Color = Color.Blue;
@@ -35,35 +35,35 @@ public sealed class RendererModelTests : IDisposable
     }
 
     [Fact]
-    public void A_clone_makes_its_own_copy_instead_of_sharing_the_templates()
+    public void ACloneMakesItsOwnCopyInsteadOfSharingTheTemplates()
     {
         var shared = new Material(Color.Red, "Shared");
-        SceneObject template = SceneObject.CreateTemplate("Plank");
+        var template = SceneObject.CreateTemplate("Plank");
         template.AddComponent<MeshHolder>().Mesh = Primitives.Cube;
         template.AddComponent<MeshRenderer>().SharedMaterial = shared;
-        Material templateOwn = template.GetComponent<MeshRenderer>()!.Material;
+        var templateOwn = template.GetComponent<MeshRenderer>()!.Material;
 
-        SceneObject clone = SceneObject.Clone(template);
-        MeshRenderer cloneRenderer = clone.GetComponent<MeshRenderer>()!;
-        Material cloneOwn = cloneRenderer.Material;
+        var clone = SceneObject.Clone(template);
+        var cloneRenderer = clone.GetComponent<MeshRenderer>()!;
+        var cloneOwn = cloneRenderer.Material;
         Assert.NotSame(templateOwn, cloneOwn);
         cloneOwn.Color = Color.Black;
         Assert.Equal(Color.Red, templateOwn.Color);
     }
 
     [Fact]
-    public void Shared_materials_are_one_per_sub_mesh_and_the_last_repeats()
+    public void SharedMaterialsAreOnePerSubMeshAndTheLastRepeats()
     {
         var top = new Material(Color.White, "Top");
         var under = new Material(Color.Gray, "Under");
         var obj = new SceneObject("Road");
-        MeshRenderer r = obj.AddComponent<MeshRenderer>();
+        var r = obj.AddComponent<MeshRenderer>();
         Material[] given = [top, under];
         r.SharedMaterials = given;
         given[0] = under;
         Assert.Same(top, r.GetDrawMaterial(0));
         Assert.Same(under, r.GetDrawMaterial(2));
-        Material[] own = r.Materials;
+        var own = r.Materials;
         Assert.Equal(2, own.Length);
         Assert.NotSame(top, own[0]);
         Assert.Equal("Top", top.Name);
@@ -71,7 +71,7 @@ public sealed class RendererModelTests : IDisposable
     }
 
     [Fact]
-    public void Tiling_scales_then_offsets_texture_coordinates()
+    public void TilingScalesThenOffsetsTextureCoordinates()
     {
         var road = new Material { TextureScale = new Vector2(1f, 8f), TextureOffset = new Vector2(0.5f, 0f) };
         Assert.Equal(new Vector2(0.5f, 0f), road.TransformUv(Vector2.Zero));
@@ -83,10 +83,10 @@ public sealed class RendererModelTests : IDisposable
     }
 
     [Fact]
-    public void Registry_holds_exactly_the_enabled_renderers_and_labels()
+    public void RegistryHoldsExactlyTheEnabledRenderersAndLabels()
     {
         var renderers = new MeshRenderer[4];
-        for (int i = 0; i < renderers.Length; i++)
+        for (var i = 0; i < renderers.Length; i++)
         {
             renderers[i] = Primitives.CreateObject(PrimitiveShape.Cube, "R" + i).GetComponent<MeshRenderer>()!;
         }
@@ -112,17 +112,17 @@ public sealed class RendererModelTests : IDisposable
     }
 
     [Fact]
-    public void Particle_systems_are_drawn_while_enabled_with_their_live_particles()
+    public void ParticleSystemsAreDrawnWhileEnabledWithTheirLiveParticles()
     {
         var obj = new SceneObject("Sparks");
         var system = obj.AddComponent<Plankway.Engine.Particles.ParticleSystem>();
         system.StartSize = 0.25f;
         system.StartColor = Color.Red;
-        IParticleRenderSource source = Assert.Single(Registry.ParticleSources);
+        var source = Assert.Single(Registry.ParticleSources);
         Assert.Same(system, source);
         system.Emit(3);
         Assert.Equal(3, source.LiveParticleCount);
-        source.GetParticle(2, out Vector3 position, out float size, out Color color);
+        source.GetParticle(2, out var position, out var size, out var color);
         Assert.Equal(system.Particles[2].Position, position);
         Assert.Equal(system.Particles[2].Size, size);
         Assert.Equal(system.Particles[2].Color, color);
@@ -136,7 +136,7 @@ public sealed class RendererModelTests : IDisposable
     }
 
     [Fact]
-    public void A_scene_reload_leaves_no_renderer_behind()
+    public void ASceneReloadLeavesNoRendererBehind()
     {
         Scenes.Register("render-a", _ =>
         {
@@ -146,7 +146,7 @@ public sealed class RendererModelTests : IDisposable
         m_Host.LoadScene("render-a");
         m_Host.Step();
         Assert.Single(Registry.Renderers);
-        int generation = Registry.SceneGeneration;
+        var generation = Registry.SceneGeneration;
         Scenes.Load("render-a");
         m_Host.Step();
         Assert.Single(Registry.Renderers);
@@ -155,7 +155,7 @@ public sealed class RendererModelTests : IDisposable
     }
 
     [Fact]
-    public void Label_colour_is_tinted_by_its_material()
+    public void LabelColourIsTintedByItsMaterial()
     {
         var fade = new Material(Color.White.WithAlpha(0f), "Numbers");
         var label = new SceneObject("x1").AddComponent<TextLabel3D>();
@@ -168,14 +168,14 @@ public sealed class RendererModelTests : IDisposable
     }
 
     [Fact]
-    public void Texture_pixels_round_trip_and_out_of_range_pixels_are_refused()
+    public void TexturePixelsRoundTripAndOutOfRangePixelsAreRefused()
     {
         var texture = new Texture2D(2, 2, "tex");
-        int version = texture.Version;
+        var version = texture.Version;
         texture.SetPixel(1, 0, new Color(1f, 0.5f, 0f, 0.25f));
         texture.Apply();
         Assert.True(texture.Version > version);
-        Color c = texture.GetPixel(1, 0);
+        var c = texture.GetPixel(1, 0);
         Assert.Equal((255, 128, 0, 64), (c.R8, c.G8, c.B8, c.A8));
         Assert.Equal(new byte[] { 255, 128, 0, 64 }, texture.Pixels[4..8]);
         var e = Assert.Throws<ArgumentOutOfRangeException>(() => texture.GetPixel(2, 0));

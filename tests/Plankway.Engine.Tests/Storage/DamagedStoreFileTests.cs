@@ -45,18 +45,18 @@ public sealed class DamagedStoreFileTests : IDisposable
     [MemberData(nameof(DamagedContents))]
     public void ADamagedFileGivesDefaultsAMessageAndIsKeptAside(string content, string reason)
     {
-        byte[] bytes = Encoding.UTF8.GetBytes(content);
+        var bytes = Encoding.UTF8.GetBytes(content);
         File.WriteAllBytes(StorePath, bytes);
 
         var store = new KeyValueStore(m_Folder.Path, m_Log.Add);
 
         Assert.Equal(0, store.Count);
         Assert.Equal(-1, store.GetInt("level", -1));
-        string message = Assert.Single(m_Log);
+        var message = Assert.Single(m_Log);
         Assert.Contains(StorePath, message, StringComparison.Ordinal);
         Assert.Contains(reason, message, StringComparison.Ordinal);
 
-        string aside = Assert.Single(m_Folder.FilesMatching("prefs.json.damaged-*"));
+        var aside = Assert.Single(m_Folder.FilesMatching("prefs.json.damaged-*"));
         Assert.Equal(m_Folder.File(aside), store.DamagedFileMovedTo);
         Assert.Contains(aside, message, StringComparison.Ordinal);
         Assert.Equal(bytes, File.ReadAllBytes(m_Folder.File(aside)));
@@ -78,9 +78,9 @@ public sealed class DamagedStoreFileTests : IDisposable
         store.SetFloat("Volume", 0.75f);
         store.SetString("DateInstalled", "2024-05-01 10:00:00");
         store.Flush();
-        byte[] good = File.ReadAllBytes(StorePath);
+        var good = File.ReadAllBytes(StorePath);
 
-        for (int length = 0; length < good.Length; length++)
+        for (var length = 0; length < good.Length; length++)
         {
             File.WriteAllBytes(StorePath, good.AsSpan(0, length).ToArray());
             m_Log.Clear();
@@ -102,7 +102,7 @@ public sealed class DamagedStoreFileTests : IDisposable
         File.WriteAllText(StorePath, "second");
         _ = new KeyValueStore(m_Folder.Path, m_Log.Add);
 
-        string[] aside = m_Folder.FilesMatching("prefs.json.damaged-*");
+        var aside = m_Folder.FilesMatching("prefs.json.damaged-*");
         Assert.Equal(2, aside.Length);
         Assert.Equal(
             ["first", "second"],
@@ -169,7 +169,7 @@ public sealed class DamagedStoreFileTests : IDisposable
 
         Assert.Equal(0, store.Count);
         Assert.Equal(-1, store.GetInt("level", -1));
-        string message = Assert.Single(m_Log);
+        var message = Assert.Single(m_Log);
         Assert.Contains(StorePath, message, StringComparison.Ordinal);
         Assert.NotNull(store.DamagedFileMovedTo);
         Assert.Equal(bytes, File.ReadAllBytes(store.DamagedFileMovedTo!));
@@ -181,7 +181,7 @@ public sealed class DamagedStoreFileTests : IDisposable
         var earlier = new KeyValueStore(m_Folder.Path);
         earlier.SetInt("HighScoreLevel", 42);
         earlier.Flush();
-        byte[] saved = File.ReadAllBytes(StorePath);
+        var saved = File.ReadAllBytes(StorePath);
 
         KeyValueStore store;
         using (new FileStream(StorePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
@@ -190,7 +190,7 @@ public sealed class DamagedStoreFileTests : IDisposable
         }
 
         Assert.Equal(0, store.Count);
-        string message = Assert.Single(m_Log);
+        var message = Assert.Single(m_Log);
         Assert.Contains(StorePath, message, StringComparison.Ordinal);
         Assert.Contains("could not be read", message, StringComparison.Ordinal);
         Assert.NotNull(store.DamagedFileMovedTo);
@@ -207,16 +207,16 @@ public sealed class DamagedStoreFileTests : IDisposable
     {
         // A data folder whose path is so long that the store file fits under the system's path limit but
         // its aside name does not: the move fails whoever runs the test (permissions do not stop root).
-        string folder = LongFolder(m_Folder.Path, 4095 - (KeyValueStore.FileName.Length + 1) - 10);
-        string storePath = Path.Combine(folder, KeyValueStore.FileName);
-        byte[] damaged = "{\"version\": 1, \"ints\": {\"HighScoreLevel\": 42}"u8.ToArray();
+        var folder = LongFolder(m_Folder.Path, 4095 - (KeyValueStore.FileName.Length + 1) - 10);
+        var storePath = Path.Combine(folder, KeyValueStore.FileName);
+        var damaged = "{\"version\": 1, \"ints\": {\"HighScoreLevel\": 42}"u8.ToArray();
         File.WriteAllBytes(storePath, damaged);
 
         var store = new KeyValueStore(folder, m_Log.Add);
 
         Assert.Equal(0, store.Count);
         Assert.Null(store.DamagedFileMovedTo);
-        string message = Assert.Single(m_Log);
+        var message = Assert.Single(m_Log);
         Assert.Contains(storePath, message, StringComparison.Ordinal);
         Assert.Contains("could not be moved aside", message, StringComparison.Ordinal);
 
@@ -234,12 +234,12 @@ public sealed class DamagedStoreFileTests : IDisposable
     /// <summary>Nests folders under <paramref name="root"/> until the full path is <paramref name="length"/> characters.</summary>
     private static string LongFolder(string root, int length)
     {
-        string path = root;
+        var path = root;
         while (path.Length < length)
         {
-            int left = length - path.Length - 1;
+            var left = length - path.Length - 1;
             // Never leave a last piece too short to be a name of its own.
-            int piece = left > 220 ? Math.Min(200, left - 20) : left;
+            var piece = left > 220 ? Math.Min(200, left - 20) : left;
             path = Path.Combine(path, new string('d', piece));
         }
 

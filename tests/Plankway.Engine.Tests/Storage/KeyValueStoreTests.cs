@@ -107,7 +107,7 @@ public sealed class KeyValueStoreTests : IDisposable
     public void ManyKeysOfEveryKindReloadTogether()
     {
         var store = Open();
-        for (int i = 0; i < 300; i++)
+        for (var i = 0; i < 300; i++)
         {
             store.SetInt("i" + i, i * 7);
             store.SetFloat("f" + i, i / 3f);
@@ -116,7 +116,7 @@ public sealed class KeyValueStoreTests : IDisposable
 
         var reloaded = Reopen(store);
         Assert.Equal(900, reloaded.Count);
-        for (int i = 0; i < 300; i++)
+        for (var i = 0; i < 300; i++)
         {
             Assert.Equal(i * 7, reloaded.GetInt("i" + i));
             Assert.Equal(i / 3f, reloaded.GetFloat("f" + i));
@@ -256,7 +256,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.False(store.Flush());
 
         // Writing what is already there, or deleting what is not, is no change.
-        DateTime written = File.GetLastWriteTimeUtc(store.FilePath);
+        var written = File.GetLastWriteTimeUtc(store.FilePath);
         store.SetInt("level", 3);
         store.DeleteKey("never stored");
         Assert.False(store.IsDirty);
@@ -284,7 +284,7 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public void TheDataFolderIsCreatedOnTheFirstWrite()
     {
-        string nested = Path.Combine(m_Folder.Path, "a", "b");
+        var nested = Path.Combine(m_Folder.Path, "a", "b");
         var store = new KeyValueStore(nested, m_Log.Add);
         Assert.False(Directory.Exists(nested));
 
@@ -297,7 +297,7 @@ public sealed class KeyValueStoreTests : IDisposable
     public void AFailedWriteKeepsTheChangesReportsOnceAndSucceedsLater()
     {
         // A plain file where the data folder should be makes every write fail.
-        string blocked = m_Folder.File("blocked");
+        var blocked = m_Folder.File("blocked");
         File.WriteAllText(blocked, "not a folder");
         var store = new KeyValueStore(blocked, m_Log.Add);
         store.SetInt("coins", 40);
@@ -306,7 +306,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.False(store.Flush());
         Assert.True(store.IsDirty);
         Assert.Equal(40, store.GetInt("coins"));
-        string message = Assert.Single(m_Log);
+        var message = Assert.Single(m_Log);
         Assert.Contains(store.FilePath, message, StringComparison.Ordinal);
 
         File.Delete(blocked);

@@ -63,13 +63,13 @@ public sealed class PrefsOnHostTests : IDisposable
     [Fact]
     public void ADamagedSaveIsReportedInTheEngineLogAndTheGameStartsFromDefaults()
     {
-        string path = m_Folder.File(KeyValueStore.FileName);
+        var path = m_Folder.File(KeyValueStore.FileName);
         File.WriteAllText(path, "{\"version\": 1, \"ints\": {\"HighScoreLevel\": ");
 
         using var host = new HeadlessHost(new HeadlessHostOptions { DataDirectory = m_Folder.Path });
 
         Assert.Equal(1, Prefs.GetInt("HighScoreLevel", 1));
-        string line = Assert.Single(host.LogLines, l => l.Contains(path, StringComparison.Ordinal));
+        var line = Assert.Single(host.LogLines, l => l.Contains(path, StringComparison.Ordinal));
         Assert.Contains("damaged", line, StringComparison.Ordinal);
         Assert.Single(m_Folder.FilesMatching("prefs.json.damaged-*"));
     }

@@ -21,17 +21,17 @@ public sealed class StoreCrashTests : IDisposable
     public void AKilledWriterAlwaysLeavesTheOldOrTheNewStore()
     {
         var random = new Random(20240501);
-        int known = 0;
-        int killedWhileWriting = 0;
+        var known = 0;
+        var killedWhileWriting = 0;
         var clock = Stopwatch.StartNew();
 
-        for (int kill = 0; kill < Kills; kill++)
+        for (var kill = 0; kill < Kills; kill++)
         {
             // A cancelled run (Ctrl+C, a test timeout) stops between kills, with no probe left running.
             TestContext.Current.CancellationToken.ThrowIfCancellationRequested();
             // Most kills land in the write loop; every eighth lands at any moment from start-up on.
-            bool early = kill % 8 == 0;
-            ProbeRun run = ProbeRun.Start(m_Folder.Path);
+            var early = kill % 8 == 0;
+            var run = ProbeRun.Start(m_Folder.Path);
             if (early)
             {
                 Thread.Sleep(random.Next(0, 120));
@@ -50,12 +50,12 @@ public sealed class StoreCrashTests : IDisposable
                 Assert.Equal(known, ready);
             }
 
-            int acknowledged = run.LastAcknowledged ?? known;
+            var acknowledged = run.LastAcknowledged ?? known;
             var log = new List<string>();
             var store = new KeyValueStore(m_Folder.Path, log.Add);
 
             Assert.True(log.Count == 0, $"kill {kill}: " + string.Join(" | ", log));
-            int counter = store.GetInt("counter", 0); // no file yet: the probe starts from 0 too
+            var counter = store.GetInt("counter", 0); // no file yet: the probe starts from 0 too
             Assert.True(
                 counter == acknowledged || counter == acknowledged + 1,
                 $"kill {kill}: the store holds {counter}, the probe had flushed {acknowledged}");
@@ -82,10 +82,10 @@ public sealed class StoreCrashTests : IDisposable
 
     private static void AssertCheckTextMatches(int counter, string check)
     {
-        string unit = counter.ToString(CultureInfo.InvariantCulture) + ";";
+        var unit = counter.ToString(CultureInfo.InvariantCulture) + ";";
         Assert.True(check.Length > 4000, $"the check text for {counter} is only {check.Length} characters");
         Assert.True(check.Length % unit.Length == 0, $"the check text for {counter} is cut");
-        for (int i = 0; i < check.Length; i += unit.Length)
+        for (var i = 0; i < check.Length; i += unit.Length)
         {
             Assert.True(string.CompareOrdinal(check, i, unit, 0, unit.Length) == 0, $"the check text does not match counter {counter}");
         }
@@ -218,13 +218,13 @@ public sealed class StoreCrashTests : IDisposable
 
         private static string DotnetHost()
         {
-            string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
             if (!string.IsNullOrEmpty(host) && File.Exists(host))
             {
                 return host;
             }
 
-            string? current = Environment.ProcessPath;
+            var current = Environment.ProcessPath;
             if (current is not null && Path.GetFileNameWithoutExtension(current) == "dotnet")
             {
                 return current;

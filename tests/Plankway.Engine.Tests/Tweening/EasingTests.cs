@@ -7,7 +7,7 @@ public class EasingTests
     public static TheoryData<Ease> AllEases()
     {
         var data = new TheoryData<Ease>();
-        foreach (Ease e in Enum.GetValues<Ease>())
+        foreach (var e in Enum.GetValues<Ease>())
         {
             data.Add(e);
         }
@@ -61,7 +61,7 @@ public class EasingTests
     public void InOutCurvesAreSymmetricAboutTheMiddle(Ease ease)
     {
         Assert.Equal(0.5f, Easing.Evaluate(ease, 0.5f), 4);
-        foreach (float t in new[] { 0.1f, 0.3f, 0.45f })
+        foreach (var t in new[] { 0.1f, 0.3f, 0.45f })
         {
             Assert.Equal(1f - Easing.Evaluate(ease, t), Easing.Evaluate(ease, 1f - t), 4);
         }

@@ -62,7 +62,7 @@ public sealed class NodeTweenTests : IDisposable
         var child = new SceneObject("child");
         child.Node.SetParent(parent.Node, keepWorld: false);
 
-        int completions = 0;
+        var completions = 0;
         Tweens.Move(parent.Node, new Vector3(10, 4, 0), 1f);
         Tweens.LocalMove(child.Node, new Vector3(0, 0, 2), 0.5f).OnComplete(() => completions++);
         Tweens.Scale(child.Node, 0.6f, 0.2f);
@@ -90,10 +90,10 @@ public sealed class NodeTweenTests : IDisposable
         // Adding 720° about the own y axis ends where it started but passes through every heading.
         var b = new SceneObject("b");
         b.Node.Rotation = EulerMath.FromEuler(0, 0, 90); // tipped on its side: own y is world −x
-        Quaternion start = b.Node.Rotation;
+        var start = b.Node.Rotation;
         Tweens.Rotate(b.Node, new Vector3(0, 720, 0), 2f, RotationMode.AddAroundOwnAxes);
         m_Host.RunSeconds(0.24f); // 0.12 of the way: 86.4° about own y
-        Quaternion expected = start * EulerMath.FromEuler(0, 86.4f, 0);
+        var expected = start * EulerMath.FromEuler(0, 86.4f, 0);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, b.Node.Rotation)) > 0.9999f);
         m_Host.RunSeconds(2f);
         Assert.True(MathF.Abs(Quaternion.Dot(start, b.Node.Rotation)) > 0.9999f);
@@ -115,7 +115,7 @@ public sealed class NodeTweenTests : IDisposable
     public void TweenOfADestroyedObjectEndsQuietly()
     {
         var coin = new SceneObject("coin");
-        bool completed = false;
+        var completed = false;
         Tweens.Scale(coin.Node, 0f, 1f).OnComplete(() => completed = true);
         m_Host.Step();
         SceneObject.Destroy(coin);
@@ -133,7 +133,7 @@ public sealed class NodeTweenTests : IDisposable
     {
         var coin = new SceneObject("coin");
         var calls = new List<string>();
-        Tween t = Tweens.Move(coin.Node, new Vector3(0, 5, 0), 1f)
+        var t = Tweens.Move(coin.Node, new Vector3(0, 5, 0), 1f)
             .OnUpdate(() => calls.Add("update"))
             .OnComplete(() => calls.Add("complete"))
             .OnKill(() => calls.Add("kill"));
@@ -143,7 +143,7 @@ public sealed class NodeTweenTests : IDisposable
         m_Host.Step(); // the object goes at the end of this frame; its tween is still listed
         Assert.True(coin.IsDestroyed);
         Assert.True(t.IsActive);
-        Vector3 left = coin.Node.Position;
+        var left = coin.Node.Position;
         calls.Clear();
 
         switch (i_How)
@@ -178,7 +178,7 @@ public sealed class NodeTweenTests : IDisposable
         Tweens.Scale(new SceneObject("manual").Node, 2f, 1f).SetUpdate(TweenUpdatePhase.Manual);
         var material = new Tint();
         Tweens.To(material, static t => ((Tint)t).Value, static (t, c) => ((Tint)t).Value = c, Color.Black, 1f);
-        bool completed = false;
+        var completed = false;
         Tweens.Move(paused.Node, Vector3.One, 1f).OnComplete(() => completed = true);
 
         m_Host.LoadScene("tween-test");
@@ -226,12 +226,12 @@ public sealed class NodeTweenTests : IDisposable
         Assert.Equal(new Vector2(0.02f, 0f), probe.SeenAfterFrame);
         Assert.Equal(0.02f, late, 4);
 
-        float physics = 0f;
+        var physics = 0f;
         Tweens.To(null, () => physics, v => physics = v, 1f, 1f).SetUpdate(TweenUpdatePhase.Physics);
         m_Host.Step(5);
         Assert.Equal(0.1f, physics, 3);
 
-        float manual = 0f;
+        var manual = 0f;
         Tweens.To(null, () => manual, v => manual = v, 1f, 1f).SetUpdate(TweenUpdatePhase.Manual);
         m_Host.Step(10);
         Assert.Equal(0f, manual);

@@ -21,8 +21,8 @@ public class SequenceTests
 
     private void Run(float seconds, float step = 1f / 128f)
     {
-        int steps = (int)MathF.Ceiling(seconds / step - 1e-4f);
-        for (int i = 0; i < steps; i++)
+        var steps = (int)MathF.Ceiling(seconds / step - 1e-4f);
+        for (var i = 0; i < steps; i++)
         {
             m_Time += step;
             m_Engine.Update(TweenUpdatePhase.Normal, step, step);
@@ -34,7 +34,7 @@ public class SequenceTests
     {
         var a = new Box();
         var b = new Box();
-        Sequence s = m_Engine.NewSequence();
+        var s = m_Engine.NewSequence();
         s.InsertCallback(0.025f, () => Mark("start"));
         s.AppendInterval(0.5f);
         s.Append(FloatTo(a, 1f, 1f).OnComplete(() => Mark("a done")));
@@ -61,7 +61,7 @@ public class SequenceTests
     public void ChainedTweensOfOneValueStartFromWhereTheLastEnded()
     {
         var box = new Box();
-        Sequence s = m_Engine.NewSequence();
+        var s = m_Engine.NewSequence();
         s.Append(FloatTo(box, 10f, 1f));
         s.Append(FloatTo(box, 20f, 1f));
         Run(0.5f);
@@ -75,7 +75,7 @@ public class SequenceTests
     {
         var a = new Box();
         var b = new Box();
-        Sequence s = m_Engine.NewSequence();
+        var s = m_Engine.NewSequence();
         s.AppendInterval(1f);
         s.Append(FloatTo(a, 1f, 1f));
         s.Join(FloatTo(b, 2f, 0.5f));
@@ -96,7 +96,7 @@ public class SequenceTests
     public void ADelayedChildThatLoopsTwiceHasItsValueAtFixedTimes(float i_Time, float i_Expected)
     {
         var box = new Box();
-        Sequence s = m_Engine.NewSequence();
+        var s = m_Engine.NewSequence();
         s.AppendInterval(0.25f);
         s.Append(FloatTo(box, 10f, 1f).SetDelay(0.5f).SetLoops(2));
         Assert.Equal(2.75f, s.Duration, 4);
@@ -111,7 +111,7 @@ public class SequenceTests
     public void KillWithCompletionRunsWhatIsStillOwedAndEndsTheChildren()
     {
         var box = new Box();
-        Sequence s = m_Engine.NewSequence();
+        var s = m_Engine.NewSequence();
         s.Append(FloatTo(box, 10f, 1f));
         s.AppendCallback(() => Mark("cb"));
         s.OnComplete(() => Mark("done"));
@@ -128,7 +128,7 @@ public class SequenceTests
     public void KillingWithoutCompletionStopsEverything()
     {
         var box = new Box();
-        Sequence s = m_Engine.NewSequence();
+        var s = m_Engine.NewSequence();
         s.Append(FloatTo(box, 10f, 1f));
         s.AppendCallback(() => Mark("cb"));
         Run(0.5f);
@@ -142,7 +142,7 @@ public class SequenceTests
     public void LoopingSequenceRepeatsItsCallbacksEachLoop()
     {
         var box = new Box();
-        Sequence s = m_Engine.NewSequence();
+        var s = m_Engine.NewSequence();
         s.Append(FloatTo(box, 1f, 0.5f));
         s.InsertCallback(0.25f, () => Mark("q"));
         s.SetLoops(3);
@@ -160,7 +160,7 @@ public class SequenceTests
     {
         var box = new Box();
         var other = new Box();
-        Sequence s = m_Engine.NewSequence();
+        var s = m_Engine.NewSequence();
         s.Append(FloatTo(box, 1f, 1f));
         s.Append(FloatTo(other, 1f, 1f));
         Run(0.1f);
@@ -177,7 +177,7 @@ public class SequenceTests
     {
         var a = new Box();
         var b = new Box();
-        Sequence s = m_Engine.NewSequence();
+        var s = m_Engine.NewSequence();
         s.Append(FloatTo(a, 1f, 1f));
         s.InsertCallback(1.5f, () => Mark("cb"));
         s.Insert(1f, FloatTo(b, 4f, 2f));
@@ -197,10 +197,10 @@ public class SequenceTests
     public void ASequenceCanHoldASequence()
     {
         var box = new Box();
-        Sequence inner = m_Engine.NewSequence();
+        var inner = m_Engine.NewSequence();
         inner.Append(FloatTo(box, 1f, 0.5f));
         inner.AppendCallback(() => Mark("inner"));
-        Sequence outer = m_Engine.NewSequence();
+        var outer = m_Engine.NewSequence();
         outer.AppendInterval(0.25f);
         outer.Append(inner);
         outer.OnComplete(() => Mark("outer"));
@@ -216,8 +216,8 @@ public class SequenceTests
     {
         var box = new Box();
         Tween t = FloatTo(box, 1f, 1f);
-        Sequence s1 = m_Engine.NewSequence().Append(t);
-        Sequence s2 = m_Engine.NewSequence();
+        var s1 = m_Engine.NewSequence().Append(t);
+        var s2 = m_Engine.NewSequence();
         Assert.Throws<InvalidOperationException>(() => s2.Append(t));
         Assert.Throws<InvalidOperationException>(() => s1.Append(s1));
     }
@@ -226,9 +226,9 @@ public class SequenceTests
     public void SequencesAndTheirChildrenGoBackToThePoolOnce()
     {
         var box = new Box();
-        for (int round = 0; round < 3; round++)
+        for (var round = 0; round < 3; round++)
         {
-            Sequence s = m_Engine.NewSequence();
+            var s = m_Engine.NewSequence();
             s.Append(FloatTo(box, 1f, 0.1f));
             s.Append(FloatTo(box, 0f, 0.1f));
             s.Kill();

@@ -19,8 +19,8 @@ public class TweenEngineTests
 
     private void Run(float seconds, float step = 0.05f)
     {
-        int steps = (int)MathF.Round(seconds / step);
-        for (int i = 0; i < steps; i++)
+        var steps = (int)MathF.Round(seconds / step);
+        for (var i = 0; i < steps; i++)
         {
             m_Engine.Update(TweenUpdatePhase.Normal, step, step);
         }
@@ -31,7 +31,7 @@ public class TweenEngineTests
     {
         var box = new Box();
         var log = new List<string>();
-        Tween t = FloatTo(box, 10f, 1f).OnComplete(() => log.Add($"complete {box.Value}")).OnKill(() => log.Add("kill"));
+        var t = FloatTo(box, 10f, 1f).OnComplete(() => log.Add($"complete {box.Value}")).OnKill(() => log.Add("kill"));
 
         Run(0.5f);
         Assert.Equal(5f, box.Value, 3);
@@ -60,7 +60,7 @@ public class TweenEngineTests
     public void AValueChangedDuringTheDelayIsWhereTheTweenStartsAndNoUpdateRunsInTheDelay()
     {
         var box = new Box { Value = 1f };
-        int updates = 0;
+        var updates = 0;
         FloatTo(box, 3f, 1f).SetDelay(0.5f).OnUpdate(() => updates++);
         Run(0.25f);
         box.Value = 2f; // the game moves it half-way through the delay
@@ -76,19 +76,19 @@ public class TweenEngineTests
     public void ATweenFromThePoolCarriesNothingOfTheRelativeTimeScaleFreeTweenBeforeIt()
     {
         var first = new Box { Value = 5f };
-        Tween used = FloatTo(first, 1f, 0.1f).SetRelative().SetUpdate(TweenUpdatePhase.Normal, ignoreTimeScale: true);
+        var used = FloatTo(first, 1f, 0.1f).SetRelative().SetUpdate(TweenUpdatePhase.Normal, ignoreTimeScale: true);
         Run(0.2f);
         Assert.Equal(6f, first.Value, 4);
         Assert.False(used.IsActive);
 
         var box = new Box { Value = 3f };
-        Tweener<float> reused = FloatTo(box, 10f, 1f);
+        var reused = FloatTo(box, 10f, 1f);
         Assert.Same(used, reused);
         Assert.False(reused.IsRelative);
         Assert.False(reused.IgnoreTimeScale);
 
         // Time scale 0: scaled time stands still, unscaled time runs.
-        for (int i = 0; i < 10; i++)
+        for (var i = 0; i < 10; i++)
         {
             m_Engine.Update(TweenUpdatePhase.Normal, 0f, 0.05f);
         }
@@ -107,7 +107,7 @@ public class TweenEngineTests
     {
         var box = new Box();
         var log = new List<string>();
-        Tween t = FloatTo(box, 10f, 1f).SetLoops(0)
+        var t = FloatTo(box, 10f, 1f).SetLoops(0)
             .OnUpdate(() => log.Add("update"))
             .OnComplete(() => log.Add("complete"))
             .OnKill(() => log.Add("kill"));
@@ -127,7 +127,7 @@ public class TweenEngineTests
 
         var killed = new Box();
         log.Clear();
-        Tween k = FloatTo(killed, 10f, 1f).OnComplete(() => log.Add("complete")).OnKill(() => log.Add("kill"));
+        var k = FloatTo(killed, 10f, 1f).OnComplete(() => log.Add("complete")).OnKill(() => log.Add("kill"));
         Run(0.25f, step: 0.25f);
         k.Kill(complete: true);
         k.Kill(complete: true);
@@ -167,8 +167,8 @@ public class TweenEngineTests
     public void KillWithCompletionSendsTheValueToTheEndOfTheLastLoop(LoopType type, int loops, float expected)
     {
         var box = new Box();
-        bool completed = false;
-        Tween t = FloatTo(box, 10f, 1f).SetLoops(loops, type).OnComplete(() => completed = true);
+        var completed = false;
+        var t = FloatTo(box, 10f, 1f).SetLoops(loops, type).OnComplete(() => completed = true);
         Run(0.3f);
         t.Kill(complete: true);
         Assert.Equal(expected, box.Value, 3);
@@ -181,7 +181,7 @@ public class TweenEngineTests
     {
         var box = new Box();
         bool completed = false, killed = false;
-        Tween t = FloatTo(box, 10f, 1f).OnComplete(() => completed = true).OnKill(() => killed = true);
+        var t = FloatTo(box, 10f, 1f).OnComplete(() => completed = true).OnKill(() => killed = true);
         Run(0.5f);
         t.Kill(complete: false);
         Run(1f);
@@ -195,7 +195,7 @@ public class TweenEngineTests
     {
         var box = new Box();
         bool completed = false, killed = false;
-        Tween t = FloatTo(box, 10f, 1f).SetLoops(-1, LoopType.Yoyo).OnComplete(() => completed = true).OnKill(() => killed = true);
+        var t = FloatTo(box, 10f, 1f).SetLoops(-1, LoopType.Yoyo).OnComplete(() => completed = true).OnKill(() => killed = true);
         Run(1.25f);
         t.Kill(complete: true);
         Assert.Equal(7.5f, box.Value, 3);
@@ -253,8 +253,8 @@ public class TweenEngineTests
     public void ZeroDurationAppliesTheEndValueOnCreationAndCompletesAtTheNextAdvance()
     {
         var box = new Box { Value = 3f };
-        bool completed = false;
-        Tween t = FloatTo(box, 8f, 0f).OnComplete(() => completed = true);
+        var completed = false;
+        var t = FloatTo(box, 8f, 0f).OnComplete(() => completed = true);
         Assert.Equal(8f, box.Value);
         Assert.False(completed);
         m_Engine.Update(TweenUpdatePhase.Normal, 0.016f, 0.016f);
@@ -381,18 +381,18 @@ public class TweenEngineTests
     [Fact]
     public void QuaternionTweenTurnsAlongTheShortArc()
     {
-        Quaternion q = Quaternion.Identity;
-        Quaternion end = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var q = Quaternion.Identity;
+        var end = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
         m_Engine.To(() => q, v => q = v, end, 1f, null);
         Run(0.5f);
-        Quaternion half = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+        var half = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
         Assert.True(MathF.Abs(Quaternion.Dot(q, half)) > 0.9999f);
     }
 
     [Fact]
     public void UnsupportedValueTypesAreRefused()
     {
-        int x = 0;
+        var x = 0;
         Assert.Throws<NotSupportedException>(() => m_Engine.To(() => x, v => x = v, 5, 1f, null));
     }
 }

@@ -16,7 +16,7 @@ public class CanvasLayoutTests
     [InlineData(1080, 960, 1f, 0.5f)] // follows the height only
     [InlineData(2160, 960, 0.5f, 1f)] // twice as wide, half as high: the blend stays at 1
     [InlineData(0, 0, 0.5f, 1f)] // no screen yet
-    public void Scale_factor_blends_width_and_height(int width, int height, float match, float expected)
+    public void ScaleFactorBlendsWidthAndHeight(int width, int height, float match, float expected)
     {
         Assert.Equal(expected, CanvasScaling.ScaleFactor(width, height, 1080, 1920, match), 4);
     }
@@ -35,23 +35,23 @@ public class CanvasLayoutTests
 
     [Theory]
     [MemberData(nameof(Corners))]
-    public void Anchored_elements_land_at_the_same_place_on_any_screen_size(int width, int height, float ax, float ay, float x, float y)
+    public void AnchoredElementsLandAtTheSamePlaceOnAnyScreenSize(int width, int height, float ax, float ay, float x, float y)
     {
         using var ui = new UiFixture(width, height);
-        Canvas canvas = UiFixture.Canvas();
-        Image image = UiFixture.Element<Image>(canvas, "panel", new Vector2(ax, ay), new Vector2(200, 100));
+        var canvas = UiFixture.Canvas();
+        var image = UiFixture.Element<Image>(canvas, "panel", new Vector2(ax, ay), new Vector2(200, 100));
         canvas.Refresh();
 
-        float s = width / 1080f;
+        var s = width / 1080f;
         Assert.Equal(new UiRect(x, y, 200 * s, 100 * s), UiFixture.RectOf(image));
         Assert.Equal(new Vector2(1080, 1920), canvas.Size);
     }
 
     [Fact]
-    public void Pivot_offset_and_stretch_follow_the_parent()
+    public void PivotOffsetAndStretchFollowTheParent()
     {
         using var ui = new UiFixture();
-        Canvas canvas = UiFixture.Canvas();
+        var canvas = UiFixture.Canvas();
 
         // Top-centre anchor, pivot at the top edge, pushed 40 units down.
         var bar = new SceneObject("bar");
@@ -64,7 +64,7 @@ public class CanvasLayoutTests
         var image = bar.AddComponent<Image>();
 
         // A child filling the bar with a 10-unit margin.
-        Image fill = UiFixture.Element<Image>(image, "fill", Vector2.Zero, Vector2.Zero);
+        var fill = UiFixture.Element<Image>(image, "fill", Vector2.Zero, Vector2.Zero);
         fill.GetComponent<RectLayout>()!.Stretch(10, 10, 10, 10);
         canvas.Refresh();
 
@@ -74,12 +74,12 @@ public class CanvasLayoutTests
     }
 
     [Fact]
-    public void Resizing_the_screen_keeps_anchored_positions()
+    public void ResizingTheScreenKeepsAnchoredPositions()
     {
         using var ui = new UiFixture();
-        Canvas canvas = UiFixture.Canvas();
-        Image corner = UiFixture.Element<Image>(canvas, "coins", new Vector2(1, 0), new Vector2(300, 120), new Vector2(-20, 30));
-        Image full = UiFixture.Element<Image>(canvas, "shade", Vector2.Zero, Vector2.Zero);
+        var canvas = UiFixture.Canvas();
+        var corner = UiFixture.Element<Image>(canvas, "coins", new Vector2(1, 0), new Vector2(300, 120), new Vector2(-20, 30));
+        var full = UiFixture.Element<Image>(canvas, "shade", Vector2.Zero, Vector2.Zero);
         full.GetComponent<RectLayout>()!.Stretch();
         canvas.Refresh();
         Assert.Equal(new UiRect(760, 30, 300, 120), UiFixture.RectOf(corner));
@@ -87,8 +87,8 @@ public class CanvasLayoutTests
         // A wider window: the canvas grows sideways (height-matched), the corner element follows the right edge.
         Screen.Set(1440, 1920, 160);
         canvas.Refresh();
-        float s = CanvasScaling.ScaleFactor(1440, 1920, 1080, 1920, 0.5f);
-        UiRect r = UiFixture.RectOf(corner);
+        var s = CanvasScaling.ScaleFactor(1440, 1920, 1080, 1920, 0.5f);
+        var r = UiFixture.RectOf(corner);
         Assert.Equal(1440 - (20 * s), r.XMax, 2);
         Assert.Equal(30 * s, r.Y, 2);
         Assert.Equal(new Vector2(-20, 30), corner.GetComponent<RectLayout>()!.AnchoredPosition);
@@ -96,12 +96,12 @@ public class CanvasLayoutTests
     }
 
     [Fact]
-    public void Node_scale_and_moves_show_in_the_screen_rect()
+    public void NodeScaleAndMovesShowInTheScreenRect()
     {
         // The flying coins scale their node and tween its local position.
         using var ui = new UiFixture(540, 960);
-        Canvas canvas = UiFixture.Canvas();
-        Image coin = UiFixture.Element<Image>(canvas, "coin", new Vector2(0.5f, 0.5f), new Vector2(100, 100));
+        var canvas = UiFixture.Canvas();
+        var coin = UiFixture.Element<Image>(canvas, "coin", new Vector2(0.5f, 0.5f), new Vector2(100, 100));
         coin.Node.LocalScale = new Vector3(0.6f, 0.6f, 1f);
         coin.Node.LocalPosition += new Vector3(100, -50, 0);
         canvas.Refresh();
@@ -115,39 +115,39 @@ public class CanvasLayoutTests
     }
 
     [Fact]
-    public void World_points_map_onto_the_canvas_through_the_main_camera()
+    public void WorldPointsMapOntoTheCanvasThroughTheMainCamera()
     {
         using var ui = new UiFixture(540, 960);
         var cameraObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
         cameraObject.AddComponent<Camera>();
         cameraObject.Node.Position = new Vector3(0, 0, -10);
-        Canvas canvas = UiFixture.Canvas();
+        var canvas = UiFixture.Canvas();
 
-        Vector3? ahead = canvas.WorldToCanvasPoint(Vector3.Zero);
+        var ahead = canvas.WorldToCanvasPoint(Vector3.Zero);
         Assert.NotNull(ahead);
         Assert.Equal(270f, ahead.Value.X, 2);
         Assert.Equal(480f, ahead.Value.Y, 2);
 
-        Vector3? above = canvas.WorldToCanvasPoint(new Vector3(0, 1, 0));
+        var above = canvas.WorldToCanvasPoint(new Vector3(0, 1, 0));
         Assert.True(above!.Value.Y < 480f, "higher in the world is higher on the screen (smaller y)");
     }
 
     [Fact]
-    public void Inactive_and_disabled_graphics_are_not_drawn()
+    public void InactiveAndDisabledGraphicsAreNotDrawn()
     {
         using var ui = new UiFixture();
-        Canvas canvas = UiFixture.Canvas();
-        Image a = UiFixture.Element<Image>(canvas, "a", new Vector2(0.5f, 0.5f), new Vector2(10, 10));
-        Image b = UiFixture.Element<Image>(canvas, "b", new Vector2(0.5f, 0.5f), new Vector2(10, 10));
-        Text label = UiFixture.Element<Text>(b, "label", new Vector2(0.5f, 0.5f), new Vector2(10, 10));
-        Image c = UiFixture.Element<Image>(canvas, "c", new Vector2(0.5f, 0.5f), new Vector2(10, 10));
+        var canvas = UiFixture.Canvas();
+        var a = UiFixture.Element<Image>(canvas, "a", new Vector2(0.5f, 0.5f), new Vector2(10, 10));
+        var b = UiFixture.Element<Image>(canvas, "b", new Vector2(0.5f, 0.5f), new Vector2(10, 10));
+        var label = UiFixture.Element<Text>(b, "label", new Vector2(0.5f, 0.5f), new Vector2(10, 10));
+        var c = UiFixture.Element<Image>(canvas, "c", new Vector2(0.5f, 0.5f), new Vector2(10, 10));
         b.SceneObject.SetActive(false);
         c.Enabled = false;
         var fade = a.SceneObject.AddComponent<UiGroup>();
         fade.Alpha = 0.25f;
         canvas.Refresh();
 
-        UiElement only = Assert.Single(canvas.Elements);
+        var only = Assert.Single(canvas.Elements);
         Assert.Same(a, only.Graphic);
         Assert.Equal(0.25f, only.Alpha);
         Assert.Equal(0.25f, a.DrawColor(only.Alpha).A);

@@ -15,11 +15,11 @@ public sealed class ControlTests : IDisposable
         => UiFixture.Element<Image>(canvas, name, new Vector2(0.5f, 0.5f), new Vector2(300, 120)).SceneObject.AddComponent<Button>();
 
     [Fact]
-    public void A_button_clicks_once_per_tap_and_not_when_switched_off()
+    public void AButtonClicksOncePerTapAndNotWhenSwitchedOff()
     {
-        Canvas canvas = UiFixture.Canvas();
-        Button button = MakeButton(canvas);
-        int clicks = 0;
+        var canvas = UiFixture.Canvas();
+        var button = MakeButton(canvas);
+        var clicks = 0;
         button.Clicked.AddListener(() => clicks++);
 
         m_Ui.Tap(s_Middle);
@@ -41,10 +41,10 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void Button_tint_shows_pressed_and_disabled()
+    public void ButtonTintShowsPressedAndDisabled()
     {
-        Button button = MakeButton(UiFixture.Canvas());
-        Image image = button.GetComponent<Image>()!;
+        var button = MakeButton(UiFixture.Canvas());
+        var image = button.GetComponent<Image>()!;
         Assert.Equal(button.NormalColor, image.Tint);
 
         m_Ui.Host.PressPointer(s_Middle);
@@ -61,10 +61,10 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void Pressing_a_control_selects_it_for_the_press_and_the_release_frame_only()
+    public void PressingAControlSelectsItForThePressAndTheReleaseFrameOnly()
     {
         var probe = new SceneObject("runner").AddComponent<SelectedProbe>();
-        Canvas canvas = UiFixture.Canvas();
+        var canvas = UiFixture.Canvas();
         MakeButton(canvas, "start");
         UiFixture.Element<Image>(canvas, "panel", new Vector2(0.5f, 0f), new Vector2(540, 200));
         m_Ui.Host.Step();
@@ -80,9 +80,9 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void Pointer_over_a_plain_panel_counts_as_over_the_ui()
+    public void PointerOverAPlainPanelCountsAsOverTheUi()
     {
-        Canvas canvas = UiFixture.Canvas();
+        var canvas = UiFixture.Canvas();
         UiFixture.Element<Image>(canvas, "panel", new Vector2(0.5f, 0f), new Vector2(540, 200));
         m_Ui.Host.PressPointer(new Vector2(270, 20));
         m_Ui.Host.Step();
@@ -91,16 +91,16 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void Clones_of_a_button_keep_their_own_listeners()
+    public void ClonesOfAButtonKeepTheirOwnListeners()
     {
-        Canvas canvas = UiFixture.Canvas();
-        Button template = MakeButton(canvas, "template");
-        int templateClicks = 0;
+        var canvas = UiFixture.Canvas();
+        var template = MakeButton(canvas, "template");
+        var templateClicks = 0;
         template.Clicked.AddListener(() => templateClicks++);
 
-        SceneObject copy = SceneObject.Clone(template.SceneObject, canvas.Node);
-        Button clone = copy.GetComponent<Button>()!;
-        int cloneClicks = 0;
+        var copy = SceneObject.Clone(template.SceneObject, canvas.Node);
+        var clone = copy.GetComponent<Button>()!;
+        var cloneClicks = 0;
         clone.Clicked.AddListener(() => cloneClicks++);
         clone.Press();
 
@@ -111,7 +111,7 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void Scene_bindings_survive_removing_all_listeners()
+    public void SceneBindingsSurviveRemovingAllListeners()
     {
         var e = new UiEvent();
         var calls = new List<string>();
@@ -149,7 +149,7 @@ public sealed class ControlTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Clamps))]
-    public void Slider_value_is_kept_in_range(float min, float max, bool whole, float set, float expected)
+    public void SliderValueIsKeptInRange(float min, float max, bool whole, float set, float expected)
     {
         var slider = new SceneObject("slider").AddComponent<Slider>();
         slider.MinValue = min;
@@ -161,12 +161,12 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void Slider_fill_follows_the_value_and_changes_are_announced_once()
+    public void SliderFillFollowsTheValueAndChangesAreAnnouncedOnce()
     {
-        Canvas canvas = UiFixture.Canvas();
-        Image background = UiFixture.Element<Image>(canvas, "bar", new Vector2(0.5f, 0.5f), new Vector2(800, 40));
-        Image fill = UiFixture.Element<Image>(background, "fill", Vector2.Zero, Vector2.Zero);
-        RectLayout fillRect = fill.GetComponent<RectLayout>()!;
+        var canvas = UiFixture.Canvas();
+        var background = UiFixture.Element<Image>(canvas, "bar", new Vector2(0.5f, 0.5f), new Vector2(800, 40));
+        var fill = UiFixture.Element<Image>(background, "fill", Vector2.Zero, Vector2.Zero);
+        var fillRect = fill.GetComponent<RectLayout>()!;
         fillRect.Stretch();
         var slider = background.SceneObject.AddComponent<Slider>();
         slider.FillRect = fillRect;
@@ -191,10 +191,10 @@ public sealed class ControlTests : IDisposable
     }
 
     [Fact]
-    public void An_interactable_slider_follows_a_press_and_a_drag()
+    public void AnInteractableSliderFollowsAPressAndADrag()
     {
-        Canvas canvas = UiFixture.Canvas();
-        Image background = UiFixture.Element<Image>(canvas, "bar", new Vector2(0.5f, 0.5f), new Vector2(800, 40));
+        var canvas = UiFixture.Canvas();
+        var background = UiFixture.Element<Image>(canvas, "bar", new Vector2(0.5f, 0.5f), new Vector2(800, 40));
         var slider = background.SceneObject.AddComponent<Slider>();
 
         // The bar spans x 70..470 on screen.

@@ -14,12 +14,12 @@ public sealed class PointerEventTests : IDisposable
     // A 200 × 200 unit target in the middle of a 540 × 960 screen covers pixels 220..320 × 430..530.
     private static PointerRecorder Target(Canvas canvas, string name)
     {
-        Image image = UiFixture.Element<Image>(canvas, name, new Vector2(0.5f, 0.5f), new Vector2(200, 200));
+        var image = UiFixture.Element<Image>(canvas, name, new Vector2(0.5f, 0.5f), new Vector2(200, 200));
         return image.SceneObject.AddComponent<PointerRecorder>();
     }
 
     [Fact]
-    public void A_tap_delivers_down_then_up_then_click()
+    public void ATapDeliversDownThenUpThenClick()
     {
         Target(UiFixture.Canvas(), "t");
         m_Ui.Tap(new Vector2(270, 480));
@@ -27,7 +27,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void Releasing_elsewhere_sends_up_to_the_pressed_object_but_no_click()
+    public void ReleasingElsewhereSendsUpToThePressedObjectButNoClick()
     {
         Target(UiFixture.Canvas(), "t");
         m_Ui.Host.PressPointer(new Vector2(270, 480));
@@ -39,7 +39,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void Moving_past_the_threshold_drags_and_the_drag_ends_after_the_release()
+    public void MovingPastTheThresholdDragsAndTheDragEndsAfterTheRelease()
     {
         Target(UiFixture.Canvas(), "t");
         m_Ui.Host.PressPointer(new Vector2(250, 480));
@@ -58,12 +58,12 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void The_topmost_canvas_wins_and_inactive_or_see_through_objects_are_skipped()
+    public void TheTopmostCanvasWinsAndInactiveOrSeeThroughObjectsAreSkipped()
     {
-        Canvas low = UiFixture.Canvas("low", sortOrder: 0);
-        Canvas high = UiFixture.Canvas("high", sortOrder: 5);
+        var low = UiFixture.Canvas("low", sortOrder: 0);
+        var high = UiFixture.Canvas("high", sortOrder: 5);
         Target(low, "under");
-        PointerRecorder top = Target(high, "over");
+        var top = Target(high, "over");
 
         m_Ui.Tap(new Vector2(270, 480));
         Assert.Equal(["over.down", "over.up", "over.click"], PointerRecorder.Log);
@@ -99,11 +99,11 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void A_child_drawn_over_its_parent_takes_the_press_and_plain_labels_let_it_through()
+    public void AChildDrawnOverItsParentTakesThePressAndPlainLabelsLetItThrough()
     {
-        Canvas canvas = UiFixture.Canvas();
-        PointerRecorder parent = Target(canvas, "parent");
-        Image child = UiFixture.Element<Image>(parent, "child", new Vector2(0.5f, 0.5f), new Vector2(50, 50));
+        var canvas = UiFixture.Canvas();
+        var parent = Target(canvas, "parent");
+        var child = UiFixture.Element<Image>(parent, "child", new Vector2(0.5f, 0.5f), new Vector2(50, 50));
         UiFixture.Element<Text>(child, "label", new Vector2(0.5f, 0.5f), new Vector2(200, 200));
 
         // The child has no handler of its own: the press goes up to the parent.
@@ -122,7 +122,7 @@ public sealed class PointerEventTests : IDisposable
     }
 
     [Fact]
-    public void Pointer_over_ui_follows_the_pointer()
+    public void PointerOverUiFollowsThePointer()
     {
         Target(UiFixture.Canvas(), "t");
         m_Ui.Host.MovePointer(new Vector2(270, 480));

@@ -11,8 +11,8 @@ public sealed class SelectedProbe : Component
 
     protected override void OnFrame()
     {
-        SceneObject? selected = EventSystem.Current.CurrentSelected;
-        string phase = PlayerInput.PointerDown ? "down" : PlayerInput.PointerUp ? "up" : PlayerInput.PointerHeld ? "held" : "idle";
+        var selected = EventSystem.Current.CurrentSelected;
+        var phase = PlayerInput.PointerDown ? "down" : PlayerInput.PointerUp ? "up" : PlayerInput.PointerHeld ? "held" : "idle";
         Seen.Add($"{phase}:{selected?.Name ?? "-"}");
     }
 }

@@ -38,7 +38,7 @@ public sealed class UiFixture : IDisposable
 
     public static void AssertNear(UiRect expected, UiRect actual, float tolerance = 0.01f)
     {
-        bool near = MathF.Abs(expected.X - actual.X) <= tolerance && MathF.Abs(expected.Y - actual.Y) <= tolerance
+        var near = MathF.Abs(expected.X - actual.X) <= tolerance && MathF.Abs(expected.Y - actual.Y) <= tolerance
                     && MathF.Abs(expected.Width - actual.Width) <= tolerance && MathF.Abs(expected.Height - actual.Height) <= tolerance;
         Assert.True(near, $"expected {expected}, got {actual}");
     }

@@ -21,7 +21,7 @@ public class RemoteSettingsTests
     public void TheNotificationFiresOnceWithTheFetchResultOrFalseAtTheTimeout(float i_Delay, bool i_Fails, bool i_Never, bool i_Expected, float i_At)
     {
         var heard = new List<(bool Value, float Time)>();
-        float readyAt = -1f;
+        var readyAt = -1f;
         FirebaseRemoteConfigUpdatedEvent listener = v => heard.Add((v, Clock.Time));
         Action ready = () => readyAt = Clock.Time;
         RemoteSettingsManager.OnFirebaseRemotConfigUpdated += listener;
@@ -52,7 +52,7 @@ public class RemoteSettingsTests
     [Fact]
     public void ALateReadinessSignalAfterTheNotificationRaisesNothingMore()
     {
-        int heard = 0;
+        var heard = 0;
         FirebaseRemoteConfigUpdatedEvent listener = _ => heard++;
         RemoteSettingsManager.OnFirebaseRemotConfigUpdated += listener;
         try

@@ -134,7 +134,7 @@ public class SoundManagerTests
         var samples = clip.Samples;
         Assert.InRange(Math.Abs((int)samples[0]), 0, 300);
         Assert.InRange(Math.Abs((int)samples[^1]), 0, 300);
-        int peak = 0;
+        var peak = 0;
         foreach (var s in samples)
         {
             peak = Math.Max(peak, Math.Abs((int)s));

@@ -84,7 +84,7 @@ public class GameFlowTests
         game.Game.MaxContinueAmount = i_MaxContinue;
         Assert.Equal(i_MaxContinue, Prefs.GetInt("MaxContinueAmount", -1));
         game.Game.LevelStarted();
-        for (int i = 0; i < i_UsedContinues; i++)
+        for (var i = 0; i < i_UsedContinues; i++)
         {
             game.Game.LevelContinue();
         }

@@ -107,11 +107,23 @@ public class ReloadTests
         for (var i = 0; i < 22; i++)
         {
             TestContext.Current.CancellationToken.ThrowIfCancellationRequested();
+            var finished = EngineScenes.Active;
             var result = session.PlayLevel();
             Assert.True(result.Won, result.ToString());
 
+            // The session hands back once the button is up; the claim still takes a moment before the next level loads.
+            Assert.True(level.Host.RunUntil(() => !ReferenceEquals(EngineScenes.Active, finished), 10f), "the next level did not load");
+
             // Past the new level's opening, when its own short-lived things (planks stacking, the launch report) are done.
             level.Host.RunSeconds(1f);
+
+            // The cross-promotion card comes up every third win on a first launch, with the per-frame hooks of its
+            // video: the card's own, not something a reload left behind. A player closes it before the count.
+            if (EngineScenes.FindFirst<TarvelSDKSlim.CrossPromoVid>(includeInactive: true) is { IsShown: true } promo)
+            {
+                promo.OnCloseClicked();
+            }
+
             byLevel[level.Level.CurrentLevelID] = Take(level.Host.Runtime);
         }
 

@@ -13,7 +13,7 @@ namespace Plankway.Game.Tests.Gameplay;
 public class RunnerTests
 {
     [Fact]
-    public void FivePlanksAreStackedAFiftiethOfASecondApartAndGrowUpward()
+    public void FivePlanksAreStackedATwentiethOfASecondApartAndGrowUpward()
     {
         using var level = new LevelHost();
         var seen = new List<(int Frame, float Height)>();
@@ -144,20 +144,31 @@ public class RunnerTests
         level.TapToStart();
         var stored = level.Level.CoinCounter;
         Assert.True(level.Host.RunUntil(() => level.Level.Lvl_vise_coin_counter > 0, 10f));
-        Assert.Equal(stored + 1, level.Level.CoinCounter);
-        Assert.Equal(stored + 1, Prefs.GetInt("CoinCounter"));
+
+        // Coins of a row can be touched in the same step; each one counts and shows its own burst.
+        var picked = level.Level.Lvl_vise_coin_counter;
+        Assert.Equal(stored + picked, level.Level.CoinCounter);
+        Assert.Equal(stored + picked, Prefs.GetInt("CoinCounter"));
         level.Host.Step(1);
-        Assert.Equal((stored + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), level.Hud.m_coinCointer_text!.Value);
+        Assert.Equal((stored + picked).ToString(System.Globalization.CultureInfo.InvariantCulture), level.Hud.m_coinCointer_text!.Value);
         Assert.True(SoundManager.Instance.SFXGameAudioSource!.IsPlaying, "no chime for the coin");
         var pools = PoolManager.Instance;
-        var burst = Assert.Single(pools.ActiveObjects[ePoolType.CoinBurst].List);
-        Assert.True(burst.ActiveInHierarchy);
-        Assert.True(Vector3.Distance(burst.Node.Position, level.Player.Node.Position) < 1f);
-        Assert.True(burst.GetComponent<Plankway.Engine.Particles.ParticleSystem>()!.ParticleCount > 0, "the burst shows no sparks");
+        var bursts = pools.ActiveObjects[ePoolType.CoinBurst].List.ToList();
+        Assert.Equal(picked, bursts.Count);
+        foreach (var burst in bursts)
+        {
+            Assert.True(burst.ActiveInHierarchy);
+            Assert.True(Vector3.Distance(burst.Node.Position, level.Player.Node.Position) < 1f);
+            Assert.True(burst.GetComponent<Plankway.Engine.Particles.ParticleSystem>()!.ParticleCount > 0, "the burst shows no sparks");
+        }
+
         level.Host.RunSeconds(2.05f);
-        Assert.False(burst.ActiveSelf);
-        Assert.True(SceneObject.Exists(burst));
-        Assert.Contains(burst, pools.AvailableObjects[ePoolType.CoinBurst].List);
+        foreach (var burst in bursts)
+        {
+            Assert.False(burst.ActiveSelf);
+            Assert.True(SceneObject.Exists(burst));
+            Assert.Contains(burst, pools.AvailableObjects[ePoolType.CoinBurst].List);
+        }
     }
 
     [Fact]

@@ -33,6 +33,8 @@ public sealed class ReplayFormatTests
         log.Inputs.Add(new ReplayInput(4, new InputSnapshot(false, false, true, new Vector2(270.5f, 576f), 0, 0, InputSnapshot.Bit(Key.Space))));
         log.Checkpoints.Add(new ReplayCheckpoint(10, new Vector3(0.1f, -0.000123f, 5.25f)));
         log.Results.Add(new ReplayResult(18, new AutoplayResult(4, 4, true, 12, 3, 22.449831f)));
+        log.Pauses.Add(new ReplayPause(12, true));
+        log.Pauses.Add(new ReplayPause(16, false));
         return log;
     }
 
@@ -59,6 +61,7 @@ public sealed class ReplayFormatTests
         Assert.Equal(log.Checkpoints, back.Checkpoints);
         Assert.Equal(log.Loads, back.Loads);
         Assert.Equal(log.Results, back.Results);
+        Assert.Equal(log.Pauses, back.Pauses);
     }
 
     [Fact]

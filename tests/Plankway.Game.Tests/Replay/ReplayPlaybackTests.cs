@@ -174,4 +174,38 @@ public sealed class ReplayPlaybackTests : IDisposable
         Assert.Contains("recorded by Plankway 0.9.0.0", player.StopReason, StringComparison.Ordinal);
         Assert.Equal(0, player.Frame);
     }
+
+    [Fact]
+    public void APauseOfTheApplicationIsReplayedAtItsFrame()
+    {
+        // A player taps to start, runs a while, and the window loses the focus: the game pauses and stays so.
+        ReplayRecorder? recorder = null;
+        var path = Path.Combine(m_Root, "paused.replay");
+        bool pausedWhileRecorded;
+        using (var game = new GameSceneHost(
+            g =>
+            {
+                recorder = new ReplayRecorder(g.Host.Runtime.Store, 3) { WholeRunPath = path };
+                recorder.Begin();
+            },
+            Path.Combine(m_Root, "data-paused")))
+        {
+            game.Host.Step(5);
+            game.Host.Tap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+            game.Host.Step(120);
+            game.Host.Runtime.Pause(true);
+            game.Host.Step(60);
+            pausedWhileRecorded = Clock.TimeScale == 0f;
+            recorder!.Save();
+            recorder.Dispose();
+        }
+
+        var log = ReplayFormat.Load(path);
+        Assert.Single(log.Pauses);
+        var (player, trace) = Replay(log);
+
+        Assert.True(pausedWhileRecorded);
+        Assert.True(player.IsFinished, player.StopReason);
+        Assert.Equal(trace[^1].At, trace[^3].At);
+    }
 }

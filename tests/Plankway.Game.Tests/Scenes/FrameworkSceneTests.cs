@@ -33,6 +33,22 @@ public class FrameworkSceneTests
     ];
 
     [Fact]
+    public void TheGameServicesRunAfterTheEnginesInTheOrderTheFrameworkSceneDeclares()
+    {
+        using var game = new GameSceneHost();
+        game.Host.RunSeconds(1f);
+
+        Type[] expected =
+        [
+            typeof(Plankway.Engine.Ui.EventSystem), typeof(Plankway.Engine.Physics.PhysicsWorld),
+            typeof(Plankway.Engine.Tweening.TweenManager), typeof(Plankway.Engine.Media.AudioSystem),
+            typeof(Plankway.Engine.Rendering.RenderRegistry),
+            typeof(AppPlatformBackend), typeof(EventAnalyticsService), typeof(SocialPlatformService), typeof(DesktopHaptics),
+        ];
+        Assert.Equal(expected, game.Host.Runtime.Services.Select(s => s.GetType()));
+    }
+
+    [Fact]
     public void AScriptedSessionStoresExactlyTheTableKeys()
     {
         using var game = new GameSceneHost();

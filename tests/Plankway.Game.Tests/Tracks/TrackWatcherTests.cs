@@ -52,7 +52,7 @@ public sealed class TrackWatcherTests : IDisposable
         Assert.Equal(GameManager.e_EnumGameMode.Prepareing, GameManager.Mode);
         Assert.Equal(2f, PathFollower.instance!.DistanceTravelled, 2);
         Assert.Equal(new Engine.Core.Color(0x30 / 255f, 0x50 / 255f, 0xE0 / 255f), TrackLibrary.Definitions[1].RoadColor);
-        Assert.Equal(string.Empty, TrackWatcher.instance!.ShownError);
+        Assert.Equal(string.Empty, TrackWatcher.Instance!.ShownError);
     }
 
     [Fact]
@@ -69,13 +69,13 @@ public sealed class TrackWatcherTests : IDisposable
         Assert.Same(runner, PlayerControler.instance);
         Assert.Equal(GameManager.e_EnumGameMode.Playing, GameManager.Mode);
         Assert.Equal(hash, TrackLibrary.ContentHash(1));
-        Assert.StartsWith("track-1.json: props[0].at: must be between", TrackWatcher.instance!.ShownError, StringComparison.Ordinal);
+        Assert.StartsWith("track-1.json: props[0].at: must be between", TrackWatcher.Instance!.ShownError, StringComparison.Ordinal);
         Assert.Contains(level.Host.LogLines, l => l.Contains("track-1.json: props[0].at", StringComparison.Ordinal) && l.Contains("keeps the last good version", StringComparison.Ordinal));
 
         // Mending the file clears the message and rebuilds the level from it.
         Edit(1, t => t["props"]![0]!["at"] = 3);
         level.Host.RunSeconds(1f);
-        Assert.Equal(string.Empty, TrackWatcher.instance.ShownError);
+        Assert.Equal(string.Empty, TrackWatcher.Instance.ShownError);
         Assert.NotSame(runner, PlayerControler.instance);
     }
 

@@ -225,7 +225,7 @@ public class SplashAndLoaderTests
         using var game = new GameSceneHost(static _ => IntroScenes.Register(), i_Scene: IntroScenes.SplashName);
         var host = game.Host;
         var seen = new List<string>();
-        float maxBar = 0f;
+        var maxBar = 0f;
         for (var i = 0; i < 60 * 12 && (seen.Count == 0 || seen[^1] != GameScene.Name); i++)
         {
             host.Step(1);

@@ -6,13 +6,13 @@ namespace Plankway.Raylib.Tests.Media;
 public class FfmpegVideoDecoderTests
 {
     [Fact]
-    public void Decodes_every_frame_of_a_clip_and_the_picture_moves()
+    public void DecodesEveryFrameOfAClipAndThePictureMoves()
     {
         Needs.Ffmpeg();
-        string clip = TestClips.Make(64, 48, 10, 1.0);
+        var clip = TestClips.Make(64, 48, 10, 1.0);
         using var decoder = new FfmpegVideoDecoder();
 
-        Assert.True(decoder.TryOpen(clip, out VideoInfo info, out string? error), error);
+        Assert.True(decoder.TryOpen(clip, out var info, out var error), error);
         Assert.Equal(64, info.Width);
         Assert.Equal(48, info.Height);
         Assert.Equal(10.0, info.FrameRate, 3);
@@ -32,12 +32,12 @@ public class FfmpegVideoDecoderTests
     }
 
     [Fact]
-    public void Rewind_starts_again_from_the_first_frame()
+    public void RewindStartsAgainFromTheFirstFrame()
     {
         Needs.Ffmpeg();
-        string clip = TestClips.Make(64, 48, 10, 1.0);
+        var clip = TestClips.Make(64, 48, 10, 1.0);
         using var decoder = new FfmpegVideoDecoder();
-        Assert.True(decoder.TryOpen(clip, out VideoInfo info, out _));
+        Assert.True(decoder.TryOpen(clip, out var info, out _));
         var first = new byte[info.FrameBytes];
         var again = new byte[info.FrameBytes];
         Assert.True(decoder.ReadFrame(first));
@@ -50,11 +50,11 @@ public class FfmpegVideoDecoderTests
     }
 
     [Fact]
-    public void Header_of_ffmpeg_alone_gives_the_same_size_and_rate_as_ffprobe()
+    public void HeaderOfFfmpegAloneGivesTheSameSizeAndRateAsFfprobe()
     {
         Needs.Ffmpeg();
-        string clip = TestClips.Make(80, 60, 25, 0.4);
-        VideoInfo? fromFfmpeg = FfmpegVideoDecoder.ProbeWithFfmpeg(clip);
+        var clip = TestClips.Make(80, 60, 25, 0.4);
+        var fromFfmpeg = FfmpegVideoDecoder.ProbeWithFfmpeg(clip);
         Assert.NotNull(fromFfmpeg);
         Assert.Equal(80, fromFfmpeg.Value.Width);
         Assert.Equal(60, fromFfmpeg.Value.Height);
@@ -66,15 +66,15 @@ public class FfmpegVideoDecoderTests
     }
 
     [Fact]
-    public void Files_that_are_not_video_are_refused_with_a_reason()
+    public void FilesThatAreNotVideoAreRefusedWithAReason()
     {
         Needs.Ffmpeg();
-        string notVideo = Path.Combine(Path.GetTempPath(), $"plankway-{Guid.NewGuid():N}.mp4");
+        var notVideo = Path.Combine(Path.GetTempPath(), $"plankway-{Guid.NewGuid():N}.mp4");
         File.WriteAllText(notVideo, "this is not a video");
         try
         {
             using var decoder = new FfmpegVideoDecoder();
-            Assert.False(decoder.TryOpen(notVideo, out _, out string? error));
+            Assert.False(decoder.TryOpen(notVideo, out _, out var error));
             Assert.Contains("no video stream", error, StringComparison.Ordinal);
             Assert.False(decoder.ReadFrame(new byte[16]));
 
@@ -88,12 +88,12 @@ public class FfmpegVideoDecoderTests
     }
 
     [Fact]
-    public void Dispose_ends_the_decoding_process_mid_clip()
+    public void DisposeEndsTheDecodingProcessMidClip()
     {
         Needs.Ffmpeg();
-        string clip = TestClips.Make(64, 48, 10, 1.0);
+        var clip = TestClips.Make(64, 48, 10, 1.0);
         var decoder = new FfmpegVideoDecoder();
-        Assert.True(decoder.TryOpen(clip, out VideoInfo info, out _));
+        Assert.True(decoder.TryOpen(clip, out var info, out _));
         Assert.True(decoder.ReadFrame(new byte[info.FrameBytes]));
         decoder.Dispose();
         Assert.False(decoder.ReadFrame(new byte[info.FrameBytes]));

@@ -16,7 +16,7 @@ public sealed class RaylibAudioBackendTests : IDisposable
     }
 
     [Fact]
-    public void Sources_play_loop_overlap_and_release_through_the_device_or_stay_silent_without_one()
+    public void SourcesPlayLoopOverlapAndReleaseThroughTheDeviceOrStaySilentWithoutOne()
     {
         var backend = new RaylibAudioBackend();
         ((IWindowLayer)backend).Open(null!);
@@ -30,7 +30,7 @@ public sealed class RaylibAudioBackendTests : IDisposable
             music.Loop = true;
             music.Play();
             var sfx = new SceneObject("sfx").AddComponent<AudioSource>();
-            for (int i = 0; i < 10; i++)
+            for (var i = 0; i < 10; i++)
             {
                 sfx.PlayOneShot(AudioSynth.Coin(), 0.5f);
             }

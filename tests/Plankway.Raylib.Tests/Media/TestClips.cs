@@ -10,15 +10,15 @@ public static class TestClips
 
     public static string Make(int width, int height, int rate, double seconds)
     {
-        string key = $"{width}x{height}@{rate}-{seconds}";
+        var key = $"{width}x{height}@{rate}-{seconds}";
         lock (s_Made)
         {
-            if (s_Made.TryGetValue(key, out string? existing) && File.Exists(existing))
+            if (s_Made.TryGetValue(key, out var existing) && File.Exists(existing))
             {
                 return existing;
             }
 
-            string path = Path.Combine(Path.GetTempPath(), $"plankway-test-{Environment.ProcessId}-{key}.mp4");
+            var path = Path.Combine(Path.GetTempPath(), $"plankway-test-{Environment.ProcessId}-{key}.mp4");
             var start = new ProcessStartInfo(FfmpegVideoDecoder.FfmpegPath!)
             {
                 RedirectStandardError = true,
@@ -31,13 +31,13 @@ public static class TestClips
                 "-i", $"testsrc=size={width}x{height}:rate={rate}:duration={seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}",
                 "-pix_fmt", "yuv420p", path,
             ];
-            foreach (string a in args)
+            foreach (var a in args)
             {
                 start.ArgumentList.Add(a);
             }
 
-            using Process p = Process.Start(start)!;
-            string err = p.StandardError.ReadToEnd();
+            using var p = Process.Start(start)!;
+            var err = p.StandardError.ReadToEnd();
             p.WaitForExit();
             if (p.ExitCode != 0 || !File.Exists(path))
             {

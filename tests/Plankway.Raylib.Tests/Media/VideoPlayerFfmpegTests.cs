@@ -18,20 +18,20 @@ public sealed class VideoPlayerFfmpegTests : IDisposable
     }
 
     [Fact]
-    public void A_player_fed_by_ffmpeg_shows_changing_frames_of_a_generated_clip()
+    public void APlayerFedByFfmpegShowsChangingFramesOfAGeneratedClip()
     {
         Needs.Ffmpeg();
-        string clip = TestClips.Make(96, 64, 15, 1.0);
+        var clip = TestClips.Make(96, 64, 15, 1.0);
         var player = new SceneObject("promo").AddComponent<VideoPlayer>();
         player.Source = VideoSourceKind.Url;
         player.Url = "file://" + clip;
         player.Loop = false;
-        int prepared = 0;
+        var prepared = 0;
         player.PrepareCompleted += _ => prepared++;
         player.Play();
 
         var seen = new HashSet<int>();
-        for (int i = 0; i < 400 && (seen.Count < 6 || player.IsPlaying); i++)
+        for (var i = 0; i < 400 && (seen.Count < 6 || player.IsPlaying); i++)
         {
             m_Host.Step();
             Thread.Sleep(2);

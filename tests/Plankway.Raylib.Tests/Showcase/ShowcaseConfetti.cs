@@ -20,8 +20,8 @@ public sealed class ShowcaseConfetti : Component, IParticleRenderSource
 
     public void GetParticle(int index, out Vector3 position, out float size, out Color color)
     {
-        float angle = index * MathF.Tau / Count + Clock.Time * 1.5f;
-        float bob = MathF.Sin(Clock.Time * 3f + index) * 0.08f;
+        var angle = index * MathF.Tau / Count + Clock.Time * 1.5f;
+        var bob = MathF.Sin(Clock.Time * 3f + index) * 0.08f;
         position = Node.Position + new Vector3(MathF.Cos(angle) * Radius, 0.2f + bob, MathF.Sin(angle) * Radius);
         size = 0.07f;
         color = s_Colors[index % s_Colors.Length];

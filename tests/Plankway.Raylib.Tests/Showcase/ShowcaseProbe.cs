@@ -28,24 +28,24 @@ public sealed class ShowcaseProbe : Component
 
     protected override void OnAfterFrame()
     {
-        Camera? camera = Camera.Main;
+        var camera = Camera.Main;
         if (camera is null)
         {
             return;
         }
 
         // The two side faces that look most towards the camera.
-        Quaternion turn = Quaternion.CreateFromYawPitchRoll(ShowcaseScene.BoxYaw * MathF.PI / 180f, 0f, 0f);
-        float half = ShowcaseScene.BoxSize * 0.5f;
-        Vector3 eye = camera.Node.Position;
+        var turn = Quaternion.CreateFromYawPitchRoll(ShowcaseScene.BoxYaw * MathF.PI / 180f, 0f, 0f);
+        var half = ShowcaseScene.BoxSize * 0.5f;
+        var eye = camera.Node.Position;
         Vector3 front = default, side = default;
         float bestFront = float.MinValue, bestSide = float.MinValue;
-        for (int k = 0; k < 4; k++)
+        for (var k = 0; k < 4; k++)
         {
-            float angle = k * MathF.PI / 2f;
-            Vector3 normal = Vector3.Transform(new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)), turn);
-            Vector3 center = ShowcaseScene.BoxPosition + normal * half;
-            float facing = Vector3.Dot(normal, Vector3.Normalize(eye - center));
+            var angle = k * MathF.PI / 2f;
+            var normal = Vector3.Transform(new Vector3(MathF.Sin(angle), 0f, MathF.Cos(angle)), turn);
+            var center = ShowcaseScene.BoxPosition + normal * half;
+            var facing = Vector3.Dot(normal, Vector3.Normalize(eye - center));
             if (facing > bestFront)
             {
                 (bestSide, side) = (bestFront, front);
@@ -60,13 +60,13 @@ public sealed class ShowcaseProbe : Component
         BoxFrontFace = Flat(camera.WorldToScreenPoint(front));
         BoxSideFace = Flat(camera.WorldToScreenPoint(side));
         LabelCenter = Flat(camera.WorldToScreenPoint(ShowcaseScene.LabelPosition));
-        Vector2 labelTop = Flat(camera.WorldToScreenPoint(ShowcaseScene.LabelPosition + new Vector3(0f, ShowcaseScene.LabelSize * 0.5f, 0f)));
+        var labelTop = Flat(camera.WorldToScreenPoint(ShowcaseScene.LabelPosition + new Vector3(0f, ShowcaseScene.LabelSize * 0.5f, 0f)));
         LabelHalfHeight = MathF.Abs(LabelCenter.Y - labelTop.Y);
         SkyTop = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.03f);
-        RectLayout? button = Scenes.FindRoot("Canvas")?.Node.Find("Button")?.SceneObject.GetComponent<RectLayout>();
+        var button = Scenes.FindRoot("Canvas")?.Node.Find("Button")?.SceneObject.GetComponent<RectLayout>();
         if (button is not null)
         {
-            UiRect rect = button.GetScreenRect();
+            var rect = button.GetScreenRect();
             ButtonPanel = new Vector2(rect.X + rect.Height * 0.4f, rect.Center.Y);
         }
 

@@ -22,18 +22,18 @@ public class CanvasWindowTests
         canvas.Refresh();
 
         // A dark rounded panel at the top with a white title.
-        EngineImage panel = Element<EngineImage>(canvas, "panel", new Vector2(0.5f, 0f), new Vector2(900, 300), new Vector2(0, 100));
+        var panel = Element<EngineImage>(canvas, "panel", new Vector2(0.5f, 0f), new Vector2(900, 300), new Vector2(0, 100));
         panel.Color = new Color(0.1f, 0.1f, 0.2f, 1f);
         panel.CornerRadius = 40;
-        Text title = Element<Text>(panel, "title", new Vector2(0.5f, 0.5f), new Vector2(900, 300));
+        var title = Element<Text>(panel, "title", new Vector2(0.5f, 0.5f), new Vector2(900, 300));
         title.Value = "LEVEL 7";
         title.FontSize = 140;
         title.Color = Color.White;
 
         // A progress bar half full.
-        EngineImage bar = Element<EngineImage>(canvas, "bar", new Vector2(0.5f, 0.5f), new Vector2(800, 60), new Vector2(0, 200));
+        var bar = Element<EngineImage>(canvas, "bar", new Vector2(0.5f, 0.5f), new Vector2(800, 60), new Vector2(0, 200));
         bar.Color = new Color(0.5f, 0.5f, 0.5f, 1f);
-        EngineImage fill = Element<EngineImage>(bar, "fill", Vector2.Zero, Vector2.Zero);
+        var fill = Element<EngineImage>(bar, "fill", Vector2.Zero, Vector2.Zero);
         fill.GetComponent<RectLayout>()!.Stretch();
         fill.Color = new Color(0.1f, 0.8f, 0.2f, 1f);
         var slider = bar.SceneObject.AddComponent<Slider>();
@@ -41,14 +41,14 @@ public class CanvasWindowTests
         slider.Value = 0.5f;
 
         // A white picture of a long bar, turned an eighth round: it lies across the screen's diagonal.
-        EngineImage turned = Element<EngineImage>(canvas, "turned", new Vector2(0.5f, 0.5f), new Vector2(600, 40), new Vector2(0, -200));
-        byte[] white = new byte[4 * 4 * 4];
+        var turned = Element<EngineImage>(canvas, "turned", new Vector2(0.5f, 0.5f), new Vector2(600, 40), new Vector2(0, -200));
+        var white = new byte[4 * 4 * 4];
         Array.Fill(white, (byte)255);
         turned.Texture = new Texture2D(4, 4, white, "white");
         turned.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
 
         // A red panel faded out completely by its group.
-        EngineImage hidden = Element<EngineImage>(canvas, "faded", new Vector2(0.5f, 1f), new Vector2(400, 200), new Vector2(0, -100));
+        var hidden = Element<EngineImage>(canvas, "faded", new Vector2(0.5f, 1f), new Vector2(400, 200), new Vector2(0, -100));
         hidden.Color = new Color(1f, 0f, 0f, 1f);
         hidden.SceneObject.AddComponent<UiGroup>().Alpha = 0f;
     }
@@ -63,12 +63,12 @@ public class CanvasWindowTests
     }
 
     [Fact]
-    public void Canvas_draws_panels_text_and_fill_over_the_scene_and_fades_hide()
+    public void CanvasDrawsPanelsTextAndFillOverTheSceneAndFadesHide()
     {
         Needs.Display();
         Scenes.Register(k_Scene, _ => Build());
-        string dir = Path.Combine(Path.GetTempPath(), "plankway-ui-" + Guid.NewGuid().ToString("N"));
-        string shot = Path.Combine(dir, "canvas.png");
+        var dir = Path.Combine(Path.GetTempPath(), "plankway-ui-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "canvas.png");
         var renderer = new CanvasRenderer();
         int code;
         using (var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 }))
@@ -80,27 +80,27 @@ public class CanvasWindowTests
         }
 
         Assert.Equal(0, code);
-        string? keep = Environment.GetEnvironmentVariable("PLANKWAY_KEEP_UI_SCREENSHOT");
+        var keep = Environment.GetEnvironmentVariable("PLANKWAY_KEEP_UI_SCREENSHOT");
         if (!string.IsNullOrEmpty(keep))
         {
             File.Copy(shot, keep, overwrite: true);
         }
 
-        Texture2D image = Texture2D.Load(shot);
+        var image = Texture2D.Load(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
 
         // On a 540 × 960 window the canvas is drawn at half scale: the panel spans x 45..495, y 50..200.
-        Vector3 panelEdge = Pixel(image, 70, 70);
+        var panelEdge = Pixel(image, 70, 70);
         Assert.True(panelEdge.X < 0.25f && panelEdge.Z < 0.35f, $"panel not dark: {panelEdge}");
-        Vector3 cornerOutside = Pixel(image, 46, 51);
+        var cornerOutside = Pixel(image, 46, 51);
         Assert.True(cornerOutside.Z > 0.5f, $"panel corner is not rounded (sky expected): {cornerOutside}");
 
-        int white = 0;
-        for (int y = 60; y < 190; y++)
+        var white = 0;
+        for (var y = 60; y < 190; y++)
         {
-            for (int x = 60; x < 480; x++)
+            for (var x = 60; x < 480; x++)
             {
-                Vector3 p = Pixel(image, x, y);
+                var p = Pixel(image, x, y);
                 if (p.X > 0.85f && p.Y > 0.85f && p.Z > 0.85f)
                 {
                     white++;
@@ -111,8 +111,8 @@ public class CanvasWindowTests
         Assert.True(white > 800, $"title text not drawn ({white} white pixels)");
 
         // The bar spans x 70..470 at y 580; half of it is filled green.
-        Vector3 filled = Pixel(image, 120, 580);
-        Vector3 empty = Pixel(image, 420, 580);
+        var filled = Pixel(image, 120, 580);
+        var empty = Pixel(image, 420, 580);
         Assert.True(filled.Y > 0.6f && filled.X < 0.3f, $"fill not green: {filled}");
         Assert.True(MathF.Abs(empty.X - 0.5f) < 0.1f && MathF.Abs(empty.Y - 0.5f) < 0.1f, $"empty part not grey: {empty}");
 
@@ -120,17 +120,17 @@ public class CanvasWindowTests
         // unturned, stretched over that box, it would cover both diagonals.
         bool White(int x, int y)
         {
-            Vector3 p = Pixel(image, x, y);
+            var p = Pixel(image, x, y);
             return p.X > 0.9f && p.Y > 0.9f && p.Z > 0.9f;
         }
 
-        bool falling = White(190, 300) && White(350, 460);
-        bool rising = White(350, 300) && White(190, 460);
+        var falling = White(190, 300) && White(350, 460);
+        var rising = White(350, 300) && White(190, 460);
         Assert.True(White(270, 380), "turned picture not drawn");
         Assert.True(falling != rising, $"turned picture not drawn turned (falling diagonal {falling}, rising {rising})");
 
         // The faded panel (x 170..370, y 810..910) leaves the scene visible.
-        Vector3 faded = Pixel(image, 270, 860);
+        var faded = Pixel(image, 270, 860);
         Assert.False(faded.X > 0.8f && faded.Y < 0.2f, $"faded panel was drawn: {faded}");
         Assert.True(renderer.ElementsDrawn >= 4);
         Directory.Delete(dir, recursive: true);
@@ -138,7 +138,7 @@ public class CanvasWindowTests
 
     private static Vector3 Pixel(Texture2D image, int x, int y)
     {
-        Color p = image.GetPixel(x, y);
+        var p = image.GetPixel(x, y);
         return new Vector3(p.R, p.G, p.B);
     }
 }

@@ -17,11 +17,11 @@ public sealed class ScreensWindowTests : IDisposable
     public void Dispose()
     {
         // PLANKWAY_KEEP_SCREENS=folder keeps the screenshots to look at.
-        string? keep = Environment.GetEnvironmentVariable("PLANKWAY_KEEP_SCREENS");
+        var keep = Environment.GetEnvironmentVariable("PLANKWAY_KEEP_SCREENS");
         if (!string.IsNullOrEmpty(keep) && Directory.Exists(m_Dir))
         {
             Directory.CreateDirectory(keep);
-            foreach (string shot in Directory.GetFiles(m_Dir, "*.png"))
+            foreach (var shot in Directory.GetFiles(m_Dir, "*.png"))
             {
                 File.Copy(shot, Path.Combine(keep, Path.GetFileName(shot)), overwrite: true);
             }
@@ -77,6 +77,9 @@ public sealed class ScreensWindowTests : IDisposable
             DataDirectory = m_Dir,
             AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
             ScriptedPointer = i_Script.Pointer,
+
+            // Other window tests open windows on the same display meanwhile and take the focus.
+            PauseWhenUnfocused = false,
         }).AddStandardLayers();
         host.AddLayer(i_Script);
         return host;
@@ -86,7 +89,7 @@ public sealed class ScreensWindowTests : IDisposable
 
     private static Vector3 Pixel(Texture2D i_Image, Vector2 i_At)
     {
-        Color p = i_Image.GetPixel((int)i_At.X, (int)i_At.Y);
+        var p = i_Image.GetPixel((int)i_At.X, (int)i_At.Y);
         return new Vector3(p.R, p.G, p.B);
     }
 
@@ -94,7 +97,7 @@ public sealed class ScreensWindowTests : IDisposable
         Assert.True(Vector3.Distance(new Vector3(i_Expected.R, i_Expected.G, i_Expected.B), i_Actual) < 0.12f, $"{i_What}: {i_Actual}, expected {i_Expected}");
 
     [Fact]
-    public void A_launch_shows_the_splash_then_the_loading_bar_then_the_level_and_its_prompt_answers_a_tap()
+    public void ALaunchShowsTheSplashThenTheLoadingBarThenTheLevelAndItsPromptAnswersATap()
     {
         Needs.Display();
         IntroScenes.Register();
@@ -102,8 +105,8 @@ public sealed class ScreensWindowTests : IDisposable
         var seen = new List<string>();
         var started = false;
         var loadingBar = Vector2.Zero;
-        string current = string.Empty;
-        int enteredAt = 0;
+        var current = string.Empty;
+        var enteredAt = 0;
         var script = new Script(s =>
         {
             var name = EngineScenes.Active.Name;
@@ -163,10 +166,10 @@ public sealed class ScreensWindowTests : IDisposable
     /// <summary>White pixels in a square of side <paramref name="i_Size"/> around a point.</summary>
     private static int Bright(Texture2D i_Image, Vector2 i_Centre, int i_Size)
     {
-        int count = 0;
-        for (int y = (int)i_Centre.Y - (i_Size / 2); y < (int)i_Centre.Y + (i_Size / 2); y++)
+        var count = 0;
+        for (var y = (int)i_Centre.Y - (i_Size / 2); y < (int)i_Centre.Y + (i_Size / 2); y++)
         {
-            for (int x = (int)i_Centre.X - (i_Size / 2); x < (int)i_Centre.X + (i_Size / 2); x++)
+            for (var x = (int)i_Centre.X - (i_Size / 2); x < (int)i_Centre.X + (i_Size / 2); x++)
             {
                 var p = Pixel(i_Image, new Vector2(x, y));
                 if (p.X > 0.9f && p.Y > 0.9f && p.Z > 0.9f)
@@ -180,7 +183,7 @@ public sealed class ScreensWindowTests : IDisposable
     }
 
     [Fact]
-    public void Settings_and_pause_draw_over_the_level_and_answer_the_pointer()
+    public void SettingsAndPauseDrawOverTheLevelAndAnswerThePointer()
     {
         Needs.Display();
         GameScene.Register();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Plankway.Engine.Core;
 
 namespace TarvelSDKSlim.MenuManagerV1;
@@ -38,6 +39,7 @@ public class MenuScreensRefs : Behaviour
     }
 
     /// <summary>Editor: lists the screen of each direct child, in child order (none where a child has no screen).</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The framework's own name, kept as the studio spells it.")]
     private void reloadScreensList()
     {
         ScreensList.Clear();

@@ -1,17 +1,23 @@
-namespace TarvelSDKSlim;
+using System.Diagnostics.CodeAnalysis;
+
+namespace Plankway.Engine.Core;
 
 /// <summary>
-/// The local wall-clock time the framework reads for its dates (install date, ad stamps). Tests and
+/// The wall-clock time the code reads for its dates (install date, ad stamps, file and log stamps). Tests and
 /// tools may point it at a clock of their own.
 /// </summary>
 public static class WallClock
 {
+    [SuppressMessage("ApiDesign", "RS0030:Do not use banned APIs", Justification = "The one place that reads the system clock.")]
     private static readonly Func<DateTime> s_System = () => DateTime.Now;
 
     private static Func<DateTime> s_Source = s_System;
 
     /// <summary>The current local date-time.</summary>
     public static DateTime Now => s_Source();
+
+    /// <summary>The current date-time in UTC, from the same source.</summary>
+    public static DateTime UtcNow => s_Source().ToUniversalTime();
 
     /// <summary>Reads time from <paramref name="i_Source"/> from now on.</summary>
     public static void Use(Func<DateTime> i_Source)

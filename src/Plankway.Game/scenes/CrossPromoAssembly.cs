@@ -1,0 +1,118 @@
+using System.Numerics;
+using Plankway.Engine.Core;
+using Plankway.Engine.Media;
+using Plankway.Engine.Rendering;
+using Plankway.Engine.Ui;
+using TarvelSDKSlim;
+
+namespace Plankway.Game.Scenes;
+
+/// <summary>
+/// The cross-promotion card, built under the framework's persistent object on its own canvas: a white card
+/// in the upper half of the screen with the promoted game's video (a tap on it acts like Play), its promotional
+/// line, a green Play button and a close button. The video is the clip the program carries inside itself;
+/// where video cannot play the card shows the clip's poster.
+/// </summary>
+public static class CrossPromoAssembly
+{
+    public const string CanvasName = "CrossPromoCanvas";
+
+    /// <summary>Over the HUD, under the rate-us popup and the ads.</summary>
+    public const int SortOrder = 40;
+
+    public const float CardWidth = 520f;
+    public const float CardHeight = 660f;
+
+    /// <summary>Where the card rests: this far from the left edge (it slides in from off the left side).</summary>
+    public const float Margin = 280f;
+
+    /// <summary>The card's centre above the screen's: the middle of the screen, where most taps to start land, stays free.</summary>
+    public const float Raise = 360f;
+
+    /// <summary>The promoted game: one of the studio's, with a store page of its own.</summary>
+    public const string PromotedAndroidId = "com.tarvel.plankwaytowers";
+    public const string PromotedIosId = "6470000001";
+
+    public static readonly string[] PromoTexts =
+    [
+        "Stack higher, play free!",
+        "New from the Plankway team",
+        "Build the tallest tower!",
+    ];
+
+    private static readonly Color s_Card = Color.White;
+    private static readonly Color s_Ink = Color.FromHex("#1F2A44");
+    private static readonly Color s_Play = Color.FromHex("#3DCB6C");
+
+    public static CrossPromoVid Build(SceneObject i_Root)
+    {
+        var canvasObject = new SceneObject(CanvasName);
+        canvasObject.Node.SetParent(i_Root.Node, false);
+        canvasObject.AddComponent<Canvas>().SortOrder = SortOrder;
+        canvasObject.AddComponent<RectLayout>();
+
+        var windowObject = UiKit.Stretched("CrossPromoVid", canvasObject.Node);
+        var card = UiKit.Panel("Window", windowObject.Node, new Vector2(0f, 0.5f), new Vector2(CardWidth, CardHeight), Vector2.Zero, s_Card, 44f);
+        var cardLayout = card.Layout;
+        cardLayout.Pivot = new Vector2(1f, 0.5f);
+        cardLayout.AnchoredPosition = new Vector2(Margin + CardWidth, -Raise);
+        UiKit.Panel("Shadow", card.Node, UiKit.Bottom, new Vector2(CardWidth - 60f, 14f), new Vector2(0f, 10f), new Color(0f, 0f, 0f, 0.15f), 7f).RaycastTarget = false;
+
+        var badge = UiKit.Panel("Badge", card.Node, UiKit.TopLeft, new Vector2(230f, 56f), new Vector2(40f, 24f), Color.FromHex("#FFC61A"), 28f);
+        badge.RaycastTarget = false;
+        UiKit.Label("Text", badge.Node, UiKit.Centre, new Vector2(230f, 56f), Vector2.Zero, "NEW GAME", 34f, s_Ink);
+
+        // The video, 4:3 like the clip; a tap on it acts like the play button.
+        var video = UiKit.Panel("Video", card.Node, UiKit.Top, new Vector2(460f, 345f), new Vector2(0f, 96f), new Color(0.1f, 0.12f, 0.2f, 1f), 18f);
+        video.Texture = LoadPoster();
+        video.Color = video.Texture is null ? video.Color : Color.White;
+        var videoButton = video.SceneObject.AddComponent<Button>();
+        videoButton.TargetGraphic = video;
+        var player = video.SceneObject.AddComponent<VideoPlayer>();
+        player.TargetImage = video;
+        player.Loop = true;
+        var clipFile = VideoAdPlayerChunks.VideoPath;
+        video.SceneObject.AddComponent<VideoAdPlayerChunks>().VideoPlayer = player;
+
+        var line = UiKit.Label("PromoText", card.Node, UiKit.Top, new Vector2(500f, 60f), new Vector2(0f, 456f), PromoTexts[0], 34f, s_Ink);
+
+        var promo = windowObject.AddComponent<CrossPromoVid>();
+        promo.m_Parent = cardLayout;
+        promo.m_Promotext = line;
+        promo.m_PromoTexts = PromoTexts;
+        promo.m_VideoPlayer = player;
+        promo.m_AdConfigs =
+        [
+            new AdConfiguration
+            {
+                Android = true,
+                AndroidAppID = PromotedAndroidId,
+                IOS = true,
+                IOSAppID = PromotedIosId,
+                VideoClip = string.IsNullOrEmpty(AppHost.PersistentDataPath) ? null : new VideoClip(clipFile, "Plankway Towers promo"),
+            },
+        ];
+        promo.m_PlayBtn = UiKit.Button("PlayButton", card.Node, UiKit.Bottom, new Vector2(320f, 100f), new Vector2(0f, -28f), s_Play, "PLAY", 56f, static () => { }, out _);
+
+        var close = UiKit.Panel("CloseButton", card.Node, UiKit.TopRight, new Vector2(80f, 80f), new Vector2(-18f, 18f), s_Ink, 40f);
+        var closeButton = close.SceneObject.AddComponent<Button>();
+        closeButton.TargetGraphic = close;
+        UiKit.Label("X", close.Node, UiKit.Centre, new Vector2(80f, 80f), new Vector2(0f, 3f), "X", 44f, Color.White);
+        promo.m_CloseBtn = closeButton;
+        return promo;
+    }
+
+    private static Texture2D? LoadPoster()
+    {
+        var path = Path.Combine(AppHost.DataPath, "promo", "promo-poster.png");
+        try
+        {
+            return File.Exists(path) ? Texture2D.Load(path) : null;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            EngineLog.Warn($"Cross-promotion poster {path} could not be read: {e.Message}");
+            return null;
+        }
+    }
+}

@@ -1,0 +1,77 @@
+using System.Buffers.Binary;
+using ICSharpCode.SharpZipLib.BZip2;
+
+namespace TarvelSDKSlim;
+
+/// <summary>
+/// The compressed byte-array form: a 32-bit little-endian count of the original bytes, then one standard
+/// bzip2 stream of 900 kB blocks. Null or empty input answers null both ways.
+/// </summary>
+public static class CompressionExtensions
+{
+    private const int k_BlockSize = 9;
+    private const int k_CountBytes = 4;
+
+    public static byte[]? CompressBytes(byte[]? data)
+    {
+        if (data == null || data.Length == 0)
+        {
+            return null;
+        }
+
+        using var buffer = new MemoryStream();
+        Span<byte> count = stackalloc byte[k_CountBytes];
+        BinaryPrimitives.WriteInt32LittleEndian(count, data.Length);
+        buffer.Write(count);
+        using (var bzip = new BZip2OutputStream(buffer, k_BlockSize) { IsStreamOwner = false })
+        {
+            bzip.Write(data, 0, data.Length);
+        }
+
+        return buffer.ToArray();
+    }
+
+    /// <summary>
+    /// The original bytes. A count that is negative or over the limit, a stream that ends before the count
+    /// is reached and a damaged bzip2 stream raise <see cref="InvalidDataException"/> (or
+    /// <see cref="EndOfStreamException"/> for the short stream); nothing is answered half-filled.
+    /// </summary>
+    public static byte[]? DecompressBytes(byte[]? data)
+    {
+        if (data == null || data.Length == 0)
+        {
+            return null;
+        }
+
+        if (data.Length < k_CountBytes)
+        {
+            throw new InvalidDataException($"Compressed bytes: {data.Length} bytes is too short for the 4-byte length.");
+        }
+
+        var length = BinaryPrimitives.ReadInt32LittleEndian(data);
+        SerializationExtensions.CheckLength(length, "Compressed bytes");
+        var result = new byte[length];
+        try
+        {
+            using var input = new MemoryStream(data, k_CountBytes, data.Length - k_CountBytes, writable: false);
+            using var bzip = new BZip2InputStream(input) { IsStreamOwner = false };
+            var read = 0;
+            while (read < length)
+            {
+                var got = bzip.Read(result, read, length - read);
+                if (got <= 0)
+                {
+                    throw new EndOfStreamException($"Compressed bytes: {length} bytes announced but the stream ended after {read}.");
+                }
+
+                read += got;
+            }
+        }
+        catch (Exception e) when (e is BZip2Exception or ICSharpCode.SharpZipLib.SharpZipBaseException or IndexOutOfRangeException or ArgumentOutOfRangeException)
+        {
+            throw new InvalidDataException("Compressed bytes: the bzip2 stream is damaged (" + e.Message + ").", e);
+        }
+
+        return result;
+    }
+}
