@@ -23,7 +23,10 @@ public class FeedbackTests
         Assert.True(level.Host.RunUntil(() => level.Level.Lvl_vise_coin_counter > 0, 10f));
         level.Host.Step(3);
 
-        var pop = Assert.Single(Feedback.CoinPops, p => p.SceneObject.ActiveSelf);
+        // One "+1" for each coin picked up so far (coins in a line may come a few frames apart).
+        var shown = Feedback.CoinPops.Where(p => p.SceneObject.ActiveSelf).ToList();
+        Assert.Equal(Math.Min(level.Level.Lvl_vise_coin_counter, Feedback.CoinPops.Length), shown.Count);
+        var pop = shown[0];
         Assert.Equal("+1", pop.Value);
         Assert.True(counter.LocalScale.X > 1.05f, $"the counter did not bump ({counter.LocalScale.X})");
 
