@@ -241,7 +241,8 @@ public class CanvasManager : Behaviour
             Tweens.LocalMove(node, target, 0.2f).OnComplete(() =>
             {
                 Tweens.Scale(node, new Vector3(0.2f), 0.9f);
-                Tweens.LocalMove(node, iconLocal, 0.9f).OnComplete(() => SceneObject.DestroyNow(coin));
+                // Slowing into the icon, so the coins are home by the time the next level loads.
+                Tweens.LocalMove(node, iconLocal, 0.9f).SetEase(Ease.OutQuad).OnComplete(() => SceneObject.DestroyNow(coin));
             }));
     }
 

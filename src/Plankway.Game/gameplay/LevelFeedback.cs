@@ -56,6 +56,7 @@ public class LevelFeedback : Behaviour
     private float[] m_Ages = [];
     private int m_NextPop;
     private int m_LastCoins;
+    private int m_LastTotal;
     private float m_Bump = 1f;
     private float m_FlashAge = float.MaxValue;
     private GameManager.e_EnumGameMode m_LastMode;
@@ -87,6 +88,7 @@ public class LevelFeedback : Behaviour
 
         Flash?.SceneObject.SetActive(false);
         m_LastCoins = GameManager.Instance.Lvl_vise_coin_counter;
+        m_LastTotal = GameManager.Instance.CoinCounter;
         m_LastMode = GameManager.Mode;
     }
 
@@ -105,6 +107,15 @@ public class LevelFeedback : Behaviour
         }
 
         m_LastCoins = coins;
+
+        // The total grows at a pickup and at the bonus claim: the counter bumps for both.
+        var total = GameManager.Instance.CoinCounter;
+        if (total != m_LastTotal)
+        {
+            m_Bump = 0f;
+            m_LastTotal = total;
+        }
+
         var mode = GameManager.Mode;
         if (mode != m_LastMode)
         {

@@ -137,13 +137,19 @@ public class FeedbackTests
         Assert.Equal(icon.Position.Y, hud.Node.TransformPoint(hud.CoinIconTarget()).Y, 1);
 
         var button = hud.m_GameComplete_WatchVideo_btn!.Node.Position;
-        level.Host.RunSeconds(1.4f);
+        var total = level.Level.CoinCounter;
+        level.Host.RunSeconds(1.05f);
+
+        // The bonus is stored at one second, and the counter bumps with it.
+        Assert.Equal(total + (level.Level.Lvl_vise_coin_counter * 3), level.Level.CoinCounter);
+        Assert.True(icon.Parent!.LocalScale.X > 1.05f, "the counter did not bump for the bonus");
+        level.Host.RunSeconds(0.35f);
         var coins = Enumerable.Range(0, hud.Node.ChildCount).Select(hud.Node.GetChild)
             .Where(c => c.SceneObject.Name.StartsWith("Coin_image_", StringComparison.Ordinal) && c.SceneObject.ActiveSelf).ToList();
         Assert.Equal(10, coins.Count);
         var span = Vector2.Distance(new Vector2(button.X, button.Y), new Vector2(icon.Position.X, icon.Position.Y));
         Assert.All(coins, c => Assert.True(
-            Vector2.Distance(new Vector2(c.Position.X, c.Position.Y), new Vector2(icon.Position.X, icon.Position.Y)) < span * 0.35f,
+            Vector2.Distance(new Vector2(c.Position.X, c.Position.Y), new Vector2(icon.Position.X, icon.Position.Y)) < span * 0.12f,
             $"a coin at {c.Position} is still far from the icon at {icon.Position}"));
     }
 }
