@@ -319,7 +319,7 @@ public static class GameplaySceneAssembly
         var signText = sign.AddComponent<TextLabel3D>();
         signText.Facing = LabelFacing.Camera;
         signText.Size = 0.42f;
-        signText.Color = Color.FromHex("#FFD93D");
+        signText.Color = Color.FromHex("#FF7B00");
         sign.SetActive(false);
         feedback.LandedSign = signText;
 
