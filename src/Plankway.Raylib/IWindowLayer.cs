@@ -24,4 +24,9 @@ public interface IWindowLayer
     void Close()
     {
     }
+
+    /// <summary>Adds the native resources this layer holds to <paramref name="counts"/>.</summary>
+    void CountNativeResources(ref NativeResourceCounts counts)
+    {
+    }
 }

@@ -58,6 +58,24 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Meshes currently held on the GPU (each may have several sub-mesh chunks).</summary>
     public int GpuMeshCount => m_Renderer?.GpuMeshCount ?? 0;
 
+    /// <summary>What the window holds natively right now, by kind (all zero while it is closed).</summary>
+    public NativeResourceCounts NativeResources
+    {
+        get
+        {
+            var counts = default(NativeResourceCounts);
+            m_Renderer?.CountNativeResources(ref counts);
+            counts.Textures += m_Textures?.Count ?? 0;
+            counts.Fonts += m_Fonts?.LoadedCount ?? 0;
+            foreach (var layer in m_Layers)
+            {
+                layer.CountNativeResources(ref counts);
+            }
+
+            return counts;
+        }
+    }
+
     /// <summary>How many times a mesh was sent to the GPU (first use and every change).</summary>
     public int MeshUploads => m_Renderer?.MeshUploads ?? 0;
 
@@ -84,6 +102,31 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Saves a PNG of the window at the end of the current frame.</summary>
     public void RequestScreenshot(string path) => m_ScreenshotRequest = path;
+
+    /// <summary>
+    /// What F12 does: saves a PNG of this frame into the data folder (the working folder when the run keeps no
+    /// data) under a name of its own, <c>screenshot-DATE-TIME-MILLISECONDS.png</c>, and answers that path.
+    /// </summary>
+    public string RequestScreenshotInDataFolder()
+    {
+        var folder = string.IsNullOrEmpty(AppHost.PersistentDataPath) ? Directory.GetCurrentDirectory() : AppHost.PersistentDataPath;
+        var path = ScreenshotPathIn(folder, WallClock.Now, m_ScreenshotRequest);
+        m_ScreenshotRequest = path;
+        return path;
+    }
+
+    /// <summary>A screenshot name in <paramref name="folder"/> for <paramref name="time"/> that no file and no pending request has.</summary>
+    internal static string ScreenshotPathIn(string folder, DateTime time, string? pending = null)
+    {
+        var stem = Path.Combine(folder, "screenshot-" + time.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture));
+        var path = stem + ".png";
+        for (var n = 2; File.Exists(path) || path == pending; n++)
+        {
+            path = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{stem}-{n}.png");
+        }
+
+        return path;
+    }
 
     /// <summary>
     /// Opens the window, loads <paramref name="firstScene"/> and runs until the window is closed or the game
@@ -144,7 +187,9 @@ public sealed class RaylibHost : IDisposable
 
             m_Options.BeforeFirstScene?.Invoke();
             Scenes.LoadNow(firstScene);
-            while (!WindowShouldClose() && !Runtime.IsQuitting && !AppHost.QuitRequested)
+            // Every way of ending stops here, between two frames, never inside one.
+            while (!WindowShouldClose() && !Runtime.IsQuitting && !AppHost.QuitRequested
+                && !Platform.X11Errors.WindowLost && m_Options.CloseRequested?.Invoke() != true)
             {
                 var last = maxFrames > 0 && FramesRun + 1 >= maxFrames;
                 if (last && screenshotPath is not null)
@@ -160,6 +205,12 @@ public sealed class RaylibHost : IDisposable
                 }
             }
 
+            if (Platform.X11Errors.WindowLost)
+            {
+                EngineLog.Print("The window was closed from outside; the game saves and quits.");
+            }
+
+            m_Options.AfterLastFrame?.Invoke();
             if (screenshotPath is not null && LastScreenshot != screenshotPath)
             {
                 EngineLog.Error($"The screenshot {screenshotPath} was not written.");
@@ -176,7 +227,8 @@ public sealed class RaylibHost : IDisposable
 
     private void OpenWindow()
     {
-        SetTraceLogLevel(TraceLogLevel.Warning);
+        Platform.NativeLog.Install(m_Options.NativeLogLevel);
+        Platform.BuiltInCapture.Suppress();
         ConfigFlags flags = 0;
         if (m_Options.Resizable)
         {
@@ -196,6 +248,8 @@ public sealed class RaylibHost : IDisposable
         SetConfigFlags(flags);
         InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
         m_WindowOpen = true;
+        Platform.X11Errors.ConnectionLost = OnConnectionLost;
+        Platform.X11Errors.Install();
         SetWindowMinSize(180, 320);
         SetExitKey(KeyboardKey.Null);
         m_Fonts = new FontCache(m_Options.AssetsDirectory is null ? null : Path.Combine(m_Options.AssetsDirectory, "fonts"));
@@ -289,8 +343,7 @@ public sealed class RaylibHost : IDisposable
 
         if (IsKeyPressed(KeyboardKey.F12))
         {
-            var folder = string.IsNullOrEmpty(AppHost.PersistentDataPath) ? Directory.GetCurrentDirectory() : AppHost.PersistentDataPath;
-            m_ScreenshotRequest = Path.Combine(folder, $"screenshot-{WallClock.Now:yyyyMMdd-HHmmss}.png");
+            RequestScreenshotInDataFolder();
         }
 
         BeginDrawing();
@@ -379,7 +432,7 @@ public sealed class RaylibHost : IDisposable
 
             Rlgl.DrawRenderBatchActive();
             var image = LoadImageFromScreen();
-            bool written = ExportImage(image, path);
+            var written = Platform.BuiltInCapture.Export(image, path);
             UnloadImage(image);
             if (written)
             {
@@ -395,6 +448,17 @@ public sealed class RaylibHost : IDisposable
         {
             EngineLog.Warn($"Screenshot could not be written to {path}: {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// The X connection is gone (a client kill): nothing of the window can be used any more, so the quit hooks run
+    /// and the saves are written here, and the executable ends the process (or, without it, the X library does).
+    /// </summary>
+    private void OnConnectionLost()
+    {
+        EngineLog.Print("The window's connection to the display was closed from outside; the game saves and quits.");
+        Runtime?.Quit();
+        m_Options.EndProcessNow?.Invoke(0);
     }
 
     private void Shutdown()
@@ -437,6 +501,7 @@ public sealed class RaylibHost : IDisposable
         m_Textures = null;
         m_Fonts = null;
         CloseWindow();
+        Platform.X11Errors.ConnectionLost = null;
         m_WindowOpen = false;
     }
 

@@ -45,6 +45,24 @@ public sealed class RaylibHostOptions
     /// </summary>
     public float? FixedFrameTime { get; init; }
 
+    /// <summary>
+    /// Asked before every frame (a signal handler's flag, say; it may be set from any thread): true ends the run
+    /// at that frame boundary, as the close button does.
+    /// </summary>
+    public Func<bool>? CloseRequested { get; init; }
+
+    /// <summary>The least important of the native library's own messages that reach the engine log (they never go to standard output).</summary>
+    public Plankway.Engine.Core.LogLevel NativeLogLevel { get; init; } = Plankway.Engine.Core.LogLevel.Warning;
+
+    /// <summary>
+    /// Ends the process at once with the given exit code, for when the window cannot be shut down in order (its
+    /// display connection was killed). The saves are written first. Null leaves it to the X library (exit code 1).
+    /// </summary>
+    public Action<int>? EndProcessNow { get; init; }
+
+    /// <summary>Called once after the last frame, while the game is still there (before its quit hooks run): a last look at it.</summary>
+    public Action? AfterLastFrame { get; init; }
+
     /// <summary>Called once the runtime exists, just before the first scene loads (start-up settings of the game).</summary>
     public Action? BeforeFirstScene { get; init; }
 

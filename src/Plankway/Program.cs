@@ -66,6 +66,24 @@ internal static class Program
             return ExitFailed;
         }
 
+        // One game per data folder: a second one would overwrite the first one's saves with its own.
+        using var folderLock = DataFolderLock.TryAcquire(options.DataDirectory, out var lockProblem, out var inUse);
+        if (inUse)
+        {
+            error.WriteLine("Plankway: " + lockProblem);
+            return ExitFailed;
+        }
+
+        if (folderLock is null)
+        {
+            // A folder the lock file cannot be made in still plays (the store reports its own write failures).
+            error.WriteLine($"Plankway: {lockProblem}; running without the guard against a second game on this folder.");
+        }
+        else if (folderLock.StaleOwner is not null)
+        {
+            error.WriteLine($"Plankway: the data folder was left locked by a run that did not end cleanly ({folderLock.StaleOwner}); taking it over.");
+        }
+
         if (options.ResetProgress && !ResetProgress(options, output, error))
         {
             return ExitFailed;
@@ -91,7 +109,8 @@ internal static class Program
                 return RunReplay(options, output, error);
             }
 
-            return options.Headless ? RunHeadless(options, output, error) : RunWindow(options, output, error);
+            using var signals = ShutdownSignals.Listen();
+            return options.Headless ? RunHeadless(options, signals, output, error) : RunWindow(options, signals, output, error);
         }
         finally
         {
@@ -116,7 +135,7 @@ internal static class Program
     }
 
     /// <summary>The headless run: the game scene on the headless host, driven by the built-in player when asked.</summary>
-    private static int RunHeadless(CommandLineOptions options, TextWriter output, TextWriter error)
+    private static int RunHeadless(CommandLineOptions options, ShutdownSignals signals, TextWriter output, TextWriter error)
     {
         output.WriteLine($"Plankway started headless (data folder: {options.DataDirectory}).");
         GameScene.Register();
@@ -140,42 +159,47 @@ internal static class Program
         if (!options.Autoplay)
         {
             var frames = options.Frames ?? 600;
-            host.Step(frames);
+            var ran = 0;
+            while (ran < frames && !signals.Requested)
+            {
+                host.Step();
+                ran++;
+            }
+
             recorder?.Save();
-            output.WriteLine($"Ran {frames} frames of level {StorageManager.Instance.CurrentLevel}; nothing was pressed (use --autoplay to play).");
+            output.WriteLine(ran < frames
+                ? $"Stopped by {signals.SignalName} after {ran} of {frames} frames of level {StorageManager.Instance.CurrentLevel}."
+                : $"Ran {frames} frames of level {StorageManager.Instance.CurrentLevel}; nothing was pressed (use --autoplay to play).");
             return ExitOk;
         }
 
         var session = new AutoplaySession(host);
-        int won = 0, lost = 0, coins = 0;
-        var seconds = 0f;
-        for (var i = 0; i < options.Levels; i++)
+        var summary = new AutoplaySummary(options.Levels);
+        for (var i = 0; i < options.Levels && !signals.Requested; i++)
         {
-            var result = session.PlayLevel();
-            output.WriteLine(result.ToString());
-            if (result.Won)
+            if (session.PlayLevel(() => signals.Requested) is not AutoplayResult result)
             {
-                won++;
-            }
-            else
-            {
-                lost++;
+                if (!signals.Requested)
+                {
+                    error.WriteLine($"Plankway: level {StorageManager.Instance.CurrentLevel} did not end within the time allowed.");
+                    output.WriteLine(summary.Line(StorageManager.Instance.CoinCounter, "by a level that did not end"));
+                    return ExitFailed;
+                }
+
+                break;
             }
 
-            coins += result.Coins;
-            seconds += result.Seconds;
+            output.WriteLine(result.ToString());
+            summary.Add(result);
         }
 
         recorder?.Save();
-
-        output.WriteLine(string.Create(
-            CultureInfo.InvariantCulture,
-            $"autoplay: {won} won, {lost} lost of {options.Levels} levels; {coins} coins picked up; {seconds:0.0} s of play; coin total {StorageManager.Instance.CoinCounter}"));
-        return lost == 0 ? ExitOk : ExitFailed;
+        output.WriteLine(summary.Line(StorageManager.Instance.CoinCounter, "by " + signals.SignalName));
+        return summary.ExitCode;
     }
 
     /// <summary>The windowed run on the desktop backend.</summary>
-    private static int RunWindow(CommandLineOptions options, TextWriter output, TextWriter error)
+    private static int RunWindow(CommandLineOptions options, ShutdownSignals signals, TextWriter output, TextWriter error)
     {
         Plankway.Game.Scenes.IntroScenes.Register();
 
@@ -187,15 +211,19 @@ internal static class Program
         }
 
         AutoplayDriver? driver = null;
+        AutoplaySummary? summary = null;
+        var coinTotal = 0;
         if (options.Autoplay)
         {
             // The built-in player drives the window's finger: a demo, and a way to look at any moment of a level.
             driver = new AutoplayDriver();
+            summary = new AutoplaySummary(options.Levels);
             var levels = options.Levels;
             driver.LevelFinished += result =>
             {
                 output.WriteLine(result.ToString());
-                if (driver.LevelsPlayed >= levels)
+                summary.Add(result);
+                if (summary.Played >= levels)
                 {
                     AppHost.Quit();
                 }
@@ -222,19 +250,35 @@ internal static class Program
                 }
             },
             ScriptedPointer = driver is null ? null : driver.Next,
+            CloseRequested = () => signals.Requested,
+            EndProcessNow = Environment.Exit,
+            AfterLastFrame = summary is null ? null : () => coinTotal = StorageManager.Instance.CoinCounter,
 
             // The built-in player plays on when another window takes the focus (a demo, a test on a shared display).
             PauseWhenUnfocused = driver is null,
         }).AddStandardLayers();
+        int exit;
         try
         {
-            return RunWindowHost(host, options, output, firstScene);
+            exit = RunWindowHost(host, options, output, firstScene);
         }
         finally
         {
             recorder?.Save();
             recorder?.Dispose();
         }
+
+        if (summary is null || options.ScreenshotPath is not null || host.FramesRun == 0)
+        {
+            return exit;
+        }
+
+        // The window's autoplay keeps the headless contract: a closing line, and 1 when a level was lost.
+        var stoppedBy = signals.SignalName is { } signal ? "by " + signal
+            : options.Frames is int limit && host.FramesRun >= limit ? $"at --frames {limit}"
+            : "by the window";
+        output.WriteLine(summary.Line(coinTotal, stoppedBy));
+        return exit != ExitOk ? exit : summary.ExitCode;
     }
 
     private static int RunWindowHost(RaylibHost host, CommandLineOptions options, TextWriter output, string firstScene)
@@ -270,6 +314,7 @@ internal static class Program
             return ExitFailed;
         }
 
+        var started = Plankway.Engine.Core.WallClock.UtcNow.AddSeconds(-2);
         var director = new GalleryDirector(options.Level is int level ? [level] : GalleryDirector.AllTracks);
         RaylibHost? window = null;
         using var host = new RaylibHost(new RaylibHostOptions
@@ -311,7 +356,8 @@ internal static class Program
             return ExitFailed;
         }
 
-        var missing = director.Shots.Where(s => !File.Exists(Path.Combine(folder, s))).ToList();
+        // A picture left in the folder by an earlier gallery does not count as written now.
+        var missing = director.Shots.Where(s => !File.Exists(Path.Combine(folder, s)) || File.GetLastWriteTimeUtc(Path.Combine(folder, s)) < started).ToList();
         foreach (var shot in director.Shots)
         {
             output.WriteLine(Path.Combine(folder, shot));

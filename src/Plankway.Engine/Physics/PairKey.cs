@@ -17,9 +17,9 @@ internal readonly struct PairKey : IEquatable<PairKey>
         }
     }
 
-    /// <summary>Orders pairs by their lower id, then their higher one.</summary>
-    public static IComparer<PairKey> Order { get; } = Comparer<PairKey>.Create(static (a, b) =>
-        a.Low != b.Low ? a.Low.CompareTo(b.Low) : a.High.CompareTo(b.High));
+    /// <summary>Orders pairs by their lower id, then their higher one (one delegate for the run: sorting makes no garbage).</summary>
+    public static Comparison<PairKey> Order { get; } = static (a, b) =>
+        a.Low != b.Low ? a.Low.CompareTo(b.Low) : a.High.CompareTo(b.High);
 
     public ulong Low { get; }
     public ulong High { get; }

@@ -444,7 +444,10 @@ internal sealed class PhysicsSimulation : IDisposable
             m_SortedKeys.Add(pair.Key);
         }
 
-        m_SortedKeys.Sort(PairKey.Order);
+        if (m_SortedKeys.Count > 1)
+        {
+            m_SortedKeys.Sort(PairKey.Order);
+        }
     }
 
     private void RaiseOverlapChanges()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 
 namespace Plankway.Engine.Storage;
@@ -6,7 +7,9 @@ namespace Plankway.Engine.Storage;
 /// Crash-safe replacement of a whole file: the new content goes to a temporary file beside the target, is
 /// flushed to the disk and renamed over the target, and the folder is synced so the rename itself survives
 /// a power cut. A kill at any moment leaves the old file or the new one, never a torn or empty file.
-/// A failed write removes its temporary file and leaves the old file as it was.
+/// A failed write removes its temporary file and leaves the old file as it was. Each write has a temporary file of
+/// its own (<c>NAME.PID.N.tmp</c>): two writers on one folder never share one, and a failed write never deletes a
+/// file another writer is still writing.
 /// </summary>
 public static class AtomicFile
 {
@@ -16,20 +19,27 @@ public static class AtomicFile
     [ThreadStatic]
     private static TargetNames? s_LastNames;
 
+    // Numbers this process's writes, so that no two writes share a temporary file.
+    private static int s_NextTempNumber;
+
     /// <summary>Replaces <paramref name="path"/> with <paramref name="content"/>.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> content)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        var (tempPath, folder) = Names(path);
+        var folder = FolderOf(path);
         if (!string.IsNullOrEmpty(folder))
         {
             Directory.CreateDirectory(folder);
         }
 
+        var tempPath = string.Create(
+            CultureInfo.InvariantCulture, $"{path}.{Environment.ProcessId}.{Interlocked.Increment(ref s_NextTempNumber)}{TempSuffix}");
+        var created = false;
         try
         {
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            using (var stream = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
             {
+                created = true;
                 stream.Write(content);
                 stream.Flush(flushToDisk: true);
             }
@@ -38,7 +48,11 @@ public static class AtomicFile
         }
         catch
         {
-            TryDelete(tempPath);
+            if (created)
+            {
+                TryDelete(tempPath);
+            }
+
             throw;
         }
 
@@ -58,24 +72,81 @@ public static class AtomicFile
     }
 
     /// <summary>
-    /// The temporary file and the folder of a target. The store writes the same file again and again from
-    /// the frame loop, so the names of the last target are kept rather than made anew each time.
+    /// The folder of a target. The store writes the same file again and again, so the folder of the last target
+    /// is kept rather than worked out anew each time.
     /// </summary>
-    private static (string TempPath, string? Folder) Names(string path)
+    private static string? FolderOf(string path)
     {
         var last = s_LastNames;
         if (last is not null && string.Equals(last.Path, path, StringComparison.Ordinal))
         {
-            return (last.TempPath, last.Folder);
+            return last.Folder;
         }
 
-        last = new TargetNames(path, path + TempSuffix, Path.GetDirectoryName(Path.GetFullPath(path)));
+        last = new TargetNames(path, Path.GetDirectoryName(Path.GetFullPath(path)));
         s_LastNames = last;
-        return (last.TempPath, last.Folder);
+        return last.Folder;
     }
 
-    /// <summary>Removes a temporary file left by a replace that did not reach its rename.</summary>
-    public static void DeleteLeftover(string path) => TryDelete(path + TempSuffix);
+    /// <summary>
+    /// Removes temporary files that writes of <paramref name="path"/> left when they died before their rename: the
+    /// old shared name, and those of writers (by the process id in the name) that are no longer running. A live
+    /// writer's file is left alone.
+    /// </summary>
+    public static void DeleteLeftover(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        TryDelete(path + TempSuffix);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        var name = Path.GetFileName(path);
+        string[] candidates;
+        try
+        {
+            candidates = folder is not null && Directory.Exists(folder) ? Directory.GetFiles(folder, name + ".*" + TempSuffix) : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+
+        foreach (var candidate in candidates)
+        {
+            if (WriterOf(name, Path.GetFileName(candidate)) is int pid && pid != Environment.ProcessId && !IsRunning(pid))
+            {
+                TryDelete(candidate);
+            }
+        }
+    }
+
+    /// <summary>The process id in a temporary file's name (<c>NAME.PID.N.tmp</c>), or null for another name.</summary>
+    private static int? WriterOf(string target, string name)
+    {
+        if (name.Length <= target.Length + 1 + TempSuffix.Length)
+        {
+            return null;
+        }
+
+        var middle = name.AsSpan(target.Length + 1, name.Length - target.Length - 1 - TempSuffix.Length);
+        var dot = middle.IndexOf('.');
+        return dot > 0
+            && int.TryParse(middle[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out var pid)
+            && int.TryParse(middle[(dot + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out _)
+            ? pid
+            : null;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    }
 
     private static void TryDelete(string path)
     {
@@ -131,5 +202,5 @@ public static class AtomicFile
 #pragma warning restore SYSLIB1054
     }
 
-    private sealed record TargetNames(string Path, string TempPath, string? Folder);
+    private sealed record TargetNames(string Path, string? Folder);
 }

@@ -17,12 +17,26 @@ public sealed class AutoplaySession
     }
 
     /// <summary>Plays the level that is loaded now through its result panel, until the next level has loaded.</summary>
-    public AutoplayResult PlayLevel(float maxSeconds = 240f)
+    public AutoplayResult PlayLevel(float maxSeconds = 240f) =>
+        PlayLevel(static () => false, maxSeconds) ?? throw new TimeoutException($"the level did not end within {maxSeconds} s");
+
+    /// <summary>
+    /// Plays the level as <see cref="PlayLevel(float)"/> does, checking <paramref name="stop"/> before every frame;
+    /// answers null when it asked to stop before the level ended, or the level did not end in time.
+    /// </summary>
+    public AutoplayResult? PlayLevel(Func<bool> stop, float maxSeconds = 240f)
     {
+        ArgumentNullException.ThrowIfNull(stop);
         m_Last = null;
         var frames = (int)(maxSeconds / m_Host.FrameTime);
         for (var i = 0; i < frames; i++)
         {
+            if (stop())
+            {
+                // A level that has ended counts even if its next one has not loaded yet.
+                return m_Last;
+            }
+
             Step();
             if (m_Last is not null && m_Driver.IsWaitingForLevel)
             {
@@ -32,7 +46,7 @@ public sealed class AutoplaySession
 
         // Let the next scene settle so the next call starts from its first frames.
         Step();
-        return m_Last ?? throw new TimeoutException($"the level did not end within {maxSeconds} s");
+        return m_Last;
     }
 
     /// <summary>Runs one frame with the driver's finger (for callers that stop on a condition of their own).</summary>

@@ -23,9 +23,31 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
 
     public bool IsAvailable => m_Open;
 
+    public void CountNativeResources(ref NativeResourceCounts counts)
+    {
+        counts.Sounds += m_Sounds.Count;
+        counts.SoundAliases += m_Voices.Count;
+        foreach (var pool in m_ShotPools.Values)
+        {
+            counts.SoundAliases += pool.Count;
+        }
+    }
+
     public void Open(RaylibHost host)
     {
-        InitAudioDevice();
+        // A missing device is one line of ours: the sound library's own error lines are silenced and what
+        // raylib says while opening the device is held back, then dropped on failure.
+        Platform.AlsaErrors.Silence();
+        Platform.NativeLog.EnsureInstalled();
+        using (var held = Platform.NativeLog.Hold())
+        {
+            InitAudioDevice();
+            if (IsAudioDeviceReady())
+            {
+                held.Release();
+            }
+        }
+
         if (!IsAudioDeviceReady())
         {
             EngineLog.Warn("No sound device: the game runs silently.");

@@ -28,6 +28,9 @@ public sealed unsafe class FontCache : IDisposable
     /// <summary>The folder holding the fonts, or null when none was found.</summary>
     public string? Directory => m_Directory;
 
+    /// <summary>Font atlases this cache loaded (the built-in font is not counted: it is raylib's own).</summary>
+    public int LoadedCount => (m_BoldLoaded && m_BoldOwned ? 1 : 0) + (m_RegularLoaded && m_RegularOwned ? 1 : 0);
+
     public Font Bold => Get(bold: true);
     public Font Regular => Get(bold: false);
 

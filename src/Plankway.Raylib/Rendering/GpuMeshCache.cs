@@ -21,6 +21,24 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
     public int Count => m_Meshes.Count;
 
+    /// <summary>Raylib meshes held across every uploaded mesh.</summary>
+    public int ChunkCount
+    {
+        get
+        {
+            var chunks = 0;
+            foreach (var gpu in m_Meshes.Values)
+            {
+                foreach (var sub in gpu.SubMeshes)
+                {
+                    chunks += sub.Length;
+                }
+            }
+
+            return chunks;
+        }
+    }
+
     /// <summary>How many times a mesh was (re)uploaded since the start.</summary>
     public int Uploads { get; private set; }
 

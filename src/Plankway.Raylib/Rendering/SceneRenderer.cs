@@ -89,6 +89,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int GpuMeshCount => m_Meshes.Count;
     public int MeshUploads => m_Meshes.Uploads;
 
+    public void CountNativeResources(ref NativeResourceCounts counts)
+    {
+        counts.Meshes += m_Meshes.Count;
+        counts.MeshChunks += m_Meshes.ChunkCount;
+        counts.Shaders += m_Disposed ? 0 : 2;
+        counts.DrawBatches += m_Batches.Count;
+        counts.LabelTexts += m_LabelTexts.Count;
+    }
+
     /// <summary>Draws the scene into the window rectangle (x, y, width, height), y measured from the top.</summary>
     public void Draw(RenderRegistry registry, int x, int y, int width, int height, int windowHeight, int frame)
     {

@@ -348,6 +348,102 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void AWriteThatFailsRemovesItsOwnTemporaryFileAndNoOneElses()
+    {
+        var store = Open();
+        store.SetInt("coins", 5);
+        Assert.True(store.Flush());
+
+        // Two other writers are half-way through their own writes; then this one's rename fails
+        // (something put a folder where the store file goes).
+        using var other = LiveProcess();
+        string[] theirs = [m_Folder.File("prefs.json.tmp"), m_Folder.File($"prefs.json.{other.Id}.1.tmp")];
+        foreach (var path in theirs)
+        {
+            File.WriteAllText(path, "their half-written store");
+        }
+
+        File.Delete(store.FilePath);
+        Directory.CreateDirectory(store.FilePath);
+        File.WriteAllText(Path.Combine(store.FilePath, "inside"), "x");
+        store.SetInt("coins", 6);
+        Assert.False(store.Flush());
+
+        Assert.All(theirs, path => Assert.Equal("their half-written store", File.ReadAllText(path)));
+        Assert.Equal(theirs.Select(Path.GetFileName).Order(StringComparer.Ordinal), m_Folder.FilesMatching("*.tmp"));
+
+        Directory.Delete(store.FilePath, recursive: true);
+        Assert.True(store.Flush());
+        Assert.Equal(6, Open().GetInt("coins"));
+    }
+
+    [Fact]
+    public void TwoStoresOnOneFolderEachWriteWholeFilesThroughTheirOwnTemporaryFiles()
+    {
+        var first = Open();
+        var second = Open();
+        for (var i = 0; i < 20; i++)
+        {
+            var writer = i % 2 == 0 ? first : second;
+            writer.SetInt("turn", i);
+            Assert.True(writer.Flush());
+            Assert.Equal(i, Open().GetInt("turn"));
+        }
+
+        Assert.Empty(m_Folder.FilesMatching("*.tmp"));
+        Assert.Empty(m_Log);
+    }
+
+    [Fact]
+    public void OpeningRemovesTheTemporaryFilesOfWritersThatDiedAndKeepsThoseOfLiveOnes()
+    {
+        var dead = DeadProcessId();
+        using var live = LiveProcess();
+        string[] removed = ["prefs.json.tmp", $"prefs.json.{dead}.3.tmp"];
+        string[] kept =
+        [
+            $"prefs.json.{live.Id}.1.tmp",
+            $"prefs.json.{Environment.ProcessId}.99.tmp",
+            "prefs.json.backup.tmp",
+            $"other.json.{dead}.1.tmp",
+        ];
+        foreach (var name in removed.Concat(kept))
+        {
+            File.WriteAllText(m_Folder.File(name), "{");
+        }
+
+        var store = Open();
+        Assert.Equal(0, store.Count);
+        Assert.Equal(kept.Order(StringComparer.Ordinal), m_Folder.FilesMatching("*.tmp"));
+        Assert.Empty(m_Log);
+    }
+
+    private static LiveWriter LiveProcess() => new();
+
+    /// <summary>A process that stays alive until disposed, standing in for another writer.</summary>
+    private sealed class LiveWriter : IDisposable
+    {
+        private readonly System.Diagnostics.Process m_Process =
+            System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("sleep", "60") { UseShellExecute = false })!;
+
+        public int Id => m_Process.Id;
+
+        public void Dispose()
+        {
+            m_Process.Kill();
+            m_Process.WaitForExit();
+            m_Process.Dispose();
+        }
+    }
+
+    private static int DeadProcessId()
+    {
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
+        process.WaitForExit();
+        return process.Id;
+    }
+
+    [Fact]
     public void TheFileIsReadableJsonWithAVersion()
     {
         var store = Open();
