@@ -239,7 +239,7 @@ public sealed class GalleryDirector
 
         // On the way up the finish staircase, its labels in view.
         var flag = TrackLibrary.Definitions[TrackOf(Level)].FlagAt;
-        if (d > flag + 1.2f)
+        if (d > flag + 0.5f)
         {
             Take("6-staircase");
         }
