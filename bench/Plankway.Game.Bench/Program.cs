@@ -1,21 +1,44 @@
 using System.Globalization;
 using Plankway.Game.Bench;
 
-// The game scene on the headless host: bytes allocated per frame and time per frame, phase by phase.
-// --types samples what each phase allocates by type (use with more --frames). With --check the exit code is 1 when the idle or running phases allocate more than the budget per frame.
-const double BudgetBytesPerFrame = 64;
+// The game scene on the headless host.
+// 1. Phases of one level: bytes allocated per frame and time per frame before the tap, running, holding, after the win.
+// 2. The built-in player over 20 levels and over five simulated minutes: steady frame time, simulated / wall time,
+//    steady-play allocation, collections, reload time and the longest save.
+// --types samples what each phase allocates by type (use with more --frames); --levels N and --minutes M change
+// the autoplay stretches; --no-autoplay skips them; --store prints only the bytes one store flush allocates. With --check the exit code is 1 when a budgeted phase or
+// steady autoplayed play allocates a byte, when any collection runs during the autoplayed stretches, or when a
+// level is lost.
+if (args.Contains("--store"))
+{
+    var (sync, background) = StoreFlushBench.BytesPerFlush();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"store flush on the main thread: {sync:0.0} B written at once, {background:0.0} B handed to the writer"));
+    return 0;
+}
+
+const double BudgetBytesPerFrame = 0;
 var check = args.Contains("--check");
 var frames = 300;
+var levels = 20;
+double minutes = 5;
 for (var i = 0; i < args.Length - 1; i++)
 {
-    if (args[i] == "--frames")
+    switch (args[i])
     {
-        frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        case "--frames":
+            frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+        case "--levels":
+            levels = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+        case "--minutes":
+            minutes = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
     }
 }
 
 List<PhaseResult> results;
-using (var types = args.Contains("--types") ? new AllocationTypeListener() : null)
+using var types = args.Contains("--types") ? new AllocationTypeListener() : null;
 using (var bench = new GameSceneBench(frames) { Types = types })
 {
     results = bench.Run();
@@ -38,11 +61,53 @@ foreach (var r in results)
         $"{r.Name,-26} {r.Frames,6} {r.Bytes,10} {r.BytesPerFrame,11:F1} {r.AllocatingFrames,10} {r.MaxFrameBytes,10} {r.MeanMs,8:F3} {r.P95Ms,8:F3}  {(over ? "OVER BUDGET " : string.Empty)}{r.Note}"));
 }
 
+if (!args.Contains("--no-autoplay"))
+{
+    Console.WriteLine();
+    var stretches = new List<AutoplayFigures>();
+    using (var autoplay = new AutoplayBench { Types = types })
+    {
+        stretches.Add(autoplay.Run($"{levels} autoplayed levels", levels, 60 * 60 * 60));
+    }
+
+    using (var autoplay = new AutoplayBench { Types = types })
+    {
+        var minuteFrames = (int)(minutes * 60 * 60);
+        stretches.Add(autoplay.Run($"{minutes:0.#}-minute run", int.MaxValue, minuteFrames));
+    }
+
+    foreach (var f in stretches)
+    {
+        f.Print(Console.Out);
+        var problems = new List<string>();
+        if (f.SteadyBytes > 0)
+        {
+            problems.Add($"steady play allocated {f.SteadyBytes} B");
+        }
+
+        if (f.Gen0 + f.Gen1 + f.Gen2 > 0)
+        {
+            problems.Add($"{f.Gen0 + f.Gen1 + f.Gen2} collection(s)");
+        }
+
+        if (f.Won != f.Levels)
+        {
+            problems.Add($"{f.Levels - f.Won} level(s) lost");
+        }
+
+        if (problems.Count > 0)
+        {
+            failures++;
+            Console.WriteLine($"  OVER BUDGET: {string.Join(", ", problems)}");
+        }
+    }
+}
+
 if (check)
 {
     Console.WriteLine(failures == 0
-        ? $"check: ok (idle and running phases within {BudgetBytesPerFrame} bytes a frame)"
-        : $"check: {failures} phase(s) over {BudgetBytesPerFrame} bytes a frame or not measured");
+        ? "check: ok (no allocation in budgeted phases or steady play, no collection, every level won)"
+        : $"check: {failures} budget(s) broken");
     return failures == 0 ? 0 : 1;
 }
 

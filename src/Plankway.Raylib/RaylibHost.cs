@@ -55,6 +55,12 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Draw calls of the last 3-D pass (for the debug overlay and benchmarks).</summary>
     public int DrawCalls => m_Renderer?.DrawCalls ?? 0;
 
+    /// <summary>The GL renderer the window runs on, once it is open.</summary>
+    public string GlRenderer { get; private set; } = string.Empty;
+
+    /// <summary>Whether the window was opened with multisampling.</summary>
+    public bool Multisampled { get; private set; }
+
     /// <summary>Meshes currently held on the GPU (each may have several sub-mesh chunks).</summary>
     public int GpuMeshCount => m_Renderer?.GpuMeshCount ?? 0;
 
@@ -199,6 +205,7 @@ public sealed class RaylibHost : IDisposable
 
                 Frame(registry);
                 FramesRun++;
+                m_Options.AfterFrame?.Invoke(this);
                 if (last)
                 {
                     break;
@@ -240,13 +247,22 @@ public sealed class RaylibHost : IDisposable
             flags |= ConfigFlags.VSyncHint;
         }
 
-        if (m_Options.Antialiasing)
+        var msaa = m_Options.Antialiasing ? m_Options.Msaa : 0;
+        SetConfigFlags(msaa > 0 ? flags | ConfigFlags.Msaa4xHint : flags);
+        InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+        GlRenderer = GlRendererInfo.Renderer();
+        Multisampled = msaa > 0;
+        if (msaa is null && !GlRendererInfo.IsSoftware(GlRenderer))
         {
-            flags |= ConfigFlags.Msaa4xHint;
+            // A graphics card affords multisampling; only the open window tells what the renderer is, so open
+            // it again with the hint before anything is loaded into it.
+            CloseWindow();
+            SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+            GlRenderer = GlRendererInfo.Renderer();
+            Multisampled = true;
         }
 
-        SetConfigFlags(flags);
-        InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
         m_WindowOpen = true;
         Platform.X11Errors.ConnectionLost = OnConnectionLost;
         Platform.X11Errors.Install();
@@ -359,6 +375,19 @@ public sealed class RaylibHost : IDisposable
         EndDrawing();
     }
 
+    /// <summary>An empty frame of the open window, clear and swap only: the floor a drawn frame is compared with.</summary>
+    public void DrawEmptyFrame()
+    {
+        if (!m_WindowOpen)
+        {
+            throw new InvalidOperationException("the window is not open");
+        }
+
+        BeginDrawing();
+        ClearBackground(new Raylib_cs.Color(18, 18, 24, 255));
+        EndDrawing();
+    }
+
     private void DrawLayers()
     {
         if (m_Layers.Count == 0)
@@ -381,7 +410,7 @@ public sealed class RaylibHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        var wanted = m_Options.FixedFrameTime is not null ? 0 : Clock.TargetFrameRate > 0 ? Clock.TargetFrameRate : m_Options.TargetFps;
+        var wanted = m_Options.Unthrottled || m_Options.FixedFrameTime is not null ? 0 : Clock.TargetFrameRate > 0 ? Clock.TargetFrameRate : m_Options.TargetFps;
         if (wanted != m_AppliedFps)
         {
             SetTargetFPS(Math.Max(0, wanted));

@@ -17,8 +17,21 @@ public sealed class RaylibHostOptions
     /// <summary>Frames per second the window aims at; 0 leaves it to vsync. The game's own target frame rate, when set, wins.</summary>
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>4× multisampling: smoother edges, the main cost on software GL.</summary>
+    /// <summary>Frames as fast as they can be drawn, whatever frame rate the game asks for (benchmarks; use with vsync off).</summary>
+    public bool Unthrottled { get; init; }
+
+    /// <summary>Multisampling at all; false is the same as <see cref="Msaa"/> 0.</summary>
     public bool Antialiasing { get; init; } = true;
+
+    /// <summary>
+    /// Multisampling: null chooses by the GL renderer (4× on a graphics card, off on a software rasteriser, where it
+    /// costs more than the rest of the frame); 0 is off; 2 and 4 ask for multisampling (the window library offers
+    /// one level, 4×, so 2 gets 4×).
+    /// </summary>
+    public int? Msaa { get; init; }
+
+    /// <summary>Called after every drawn frame has been shown (benchmarks read the counters here).</summary>
+    public Action<RaylibHost>? AfterFrame { get; init; }
 
     /// <summary>The persistent-data folder (saves, screenshots); null keeps the store in memory.</summary>
     public string? DataDirectory { get; init; }

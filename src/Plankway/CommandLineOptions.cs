@@ -77,6 +77,9 @@ public sealed class CommandLineOptions
     /// <summary>Open the window straight on the level, without the splash and the loading screen.</summary>
     public bool SkipIntro { get; private set; }
 
+    /// <summary>--msaa: 0, 2 or 4; null chooses by the GL renderer.</summary>
+    public int? Msaa { get; private set; }
+
     /// <summary>Print the usage and exit.</summary>
     public bool ShowHelp { get; private set; }
 
@@ -188,6 +191,11 @@ public sealed class CommandLineOptions
         options.Level = result.GetValue(syntax.Level);
         options.Frames = result.GetValue(syntax.Frames);
         options.Fps = result.GetValue(syntax.Fps);
+        options.Msaa = result.GetValue(syntax.Msaa);
+        if (options.Msaa is 1 or 3)
+        {
+            return CommandLineParseResult.Failure($"'--msaa' needs 0, 2 or 4, got '{options.Msaa}'");
+        }
         options.ResetProgress = result.GetValue(syntax.ResetProgress);
         options.DemoAds = result.GetValue(syntax.DemoAds);
         options.Debug = result.GetValue(syntax.Debug);

@@ -66,6 +66,9 @@ internal sealed class CommandLineSyntax
 
     public readonly Option<bool> SkipIntro = OptionKind.Flag("--skip-intro", "open the window on the level, without the splash and loading screen");
 
+    public readonly Option<int?> Msaa = OptionKind.Number(
+        "--msaa", "N", "multisampling in the window: 0, 2 or 4 (default: 4 on a graphics card, 0 on software GL)", 0, 4);
+
     public readonly HelpOption Help = new("--help", "-h") { Description = "show this help and exit" };
 
     public readonly VersionOption Version = new("--version") { Description = "print the game's version and exit" };
@@ -77,7 +80,7 @@ internal sealed class CommandLineSyntax
         DataDirectory.Description += Environment.NewLine + "(default: " + defaultDataDirectory + ")";
         Root = new RootCommand("Plankway is a one-finger 3D runner: hold to build a staircase under the runner, let go to fall.")
         {
-            Headless, Autoplay, Levels, Level, DataDirectory, Screenshot, Gallery, Frames, ResetProgress, Fps, DemoAds, Debug, SkipIntro, Record, Seed,
+            Headless, Autoplay, Levels, Level, DataDirectory, Screenshot, Gallery, Frames, ResetProgress, Fps, Msaa, DemoAds, Debug, SkipIntro, Record, Seed,
             Replay, Tracks, WatchTracks, Help, Version,
         };
 

@@ -56,6 +56,14 @@ internal static class Program
             return ExitOk;
         }
 
+        if (options.ReplayPath is not null)
+        {
+            // A replay plays on a copy of what it recorded, in a scratch folder of its own: the data folder (and the
+            // lock of a game playing on it) is none of its business.
+            TrackLibrary.UseFolder(options.TracksDirectory);
+            return RunReplay(options, output, error);
+        }
+
         try
         {
             Directory.CreateDirectory(options.DataDirectory);
@@ -104,11 +112,6 @@ internal static class Program
         AdsManager.UseNetwork(options.DemoAds ? new DemoAdNetwork() : null);
         try
         {
-            if (options.ReplayPath is not null)
-            {
-                return RunReplay(options, output, error);
-            }
-
             using var signals = ShutdownSignals.Listen();
             return options.Headless ? RunHeadless(options, signals, output, error) : RunWindow(options, signals, output, error);
         }
@@ -238,6 +241,7 @@ internal static class Program
             DataDirectory = options.DataDirectory,
             AssetsDirectory = AssetsFolder,
             TargetFps = options.Fps ?? 60,
+            Msaa = options.Msaa,
             OpenUrl = DesktopUrlOpener.Open,
             IsDebugBuild = options.Debug,
             BeforeFirstScene = () =>

@@ -5,8 +5,10 @@ namespace Plankway.StoreProbe;
 
 /// <summary>
 /// A child process for the store's crash test. It opens the store in the folder given as its only
-/// argument and, until it is killed, raises a counter and flushes, over and over. It prints "ready N" once
-/// the store is open (N is the counter it found), then each counter value after its flush returned.
+/// argument, with the game's background writer, and until it is killed raises a counter and flushes, over and
+/// over: most flushes only hand the snapshot to the writer thread (which may merge it with the next), every
+/// <see cref="DurableEvery"/>th waits until it is on disk. It prints "ready N" once the store is open (N is the
+/// counter it found), then each counter value whose waiting flush returned.
 /// Beside the counter it keeps two values derived from it, so a reader can tell a whole store from a
 /// mixed one.
 /// </summary>
@@ -16,6 +18,9 @@ internal static class Program
     public const string HalfKey = "half";
     public const string CheckKey = "check";
 
+    /// <summary>Every this many values the probe waits for the disk; the ones between are only handed over.</summary>
+    public const int DurableEvery = 4;
+
     private static int Main(string[] args)
     {
         if (args.Length != 1)
@@ -24,7 +29,7 @@ internal static class Program
             return 2;
         }
 
-        var store = new KeyValueStore(args[0], message => Console.Error.WriteLine(message));
+        var store = new KeyValueStore(args[0], message => Console.Error.WriteLine(message), backgroundWrites: true);
         var counter = store.GetInt(CounterKey, 0);
         Console.WriteLine("ready " + counter.ToString(CultureInfo.InvariantCulture));
         while (true)
@@ -33,7 +38,13 @@ internal static class Program
             store.SetInt(CounterKey, counter);
             store.SetFloat(HalfKey, counter * 0.5f);
             store.SetString(CheckKey, CheckText(counter));
-            if (!store.Flush())
+            if (counter % DurableEvery != 0)
+            {
+                store.Flush();
+                continue;
+            }
+
+            if (!store.FlushNow())
             {
                 Console.Error.WriteLine("flush failed");
                 return 3;

@@ -5,12 +5,15 @@ namespace Plankway.Engine.Core;
 /// <summary>A running routine: a resumable method that waits between its steps.</summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> m_Stack = new();
+    // The routine's own body; the stack is only made when the body yields a nested routine, so that starting a
+    // plain routine costs one object.
+    private IEnumerator? m_Body;
+    private Stack<IEnumerator>? m_Nested;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        m_Stack.Push(body);
+        m_Body = body;
     }
 
     public Behaviour Owner { get; }
@@ -35,26 +38,40 @@ public sealed class Routine
 
         IsRunning = false;
         Waiting = null;
-        m_Stack.Clear();
+        m_Body = null;
+        m_Nested?.Clear();
         Owner.ForgetRoutine(this);
     }
 
     /// <summary>Runs until the next yield; false when finished.</summary>
     internal bool Advance()
     {
-        while (IsRunning && m_Stack.Count > 0)
+        while (IsRunning)
         {
-            var top = m_Stack.Peek();
+            var top = m_Nested is { Count: > 0 } ? m_Nested.Peek() : m_Body;
+            if (top is null)
+            {
+                break;
+            }
+
             if (!top.MoveNext())
             {
-                m_Stack.Pop();
+                if (m_Nested is { Count: > 0 })
+                {
+                    m_Nested.Pop();
+                }
+                else
+                {
+                    m_Body = null;
+                }
+
                 continue;
             }
 
             var current = top.Current;
             if (current is IEnumerator nested && current is not Routine)
             {
-                m_Stack.Push(nested);
+                (m_Nested ??= new Stack<IEnumerator>()).Push(nested);
                 continue;
             }
 

@@ -145,7 +145,7 @@ public sealed partial class Runtime
                 c.CallApplicationPause(p);
             }
         }, paused, "OnApplicationPause");
-        Store.Flush();
+        Store.FlushNow();
     }
 
     /// <summary>Raises the quit hooks once and flushes the store.</summary>
@@ -164,7 +164,7 @@ public sealed partial class Runtime
                 c.CallApplicationQuit();
             }
         }, false, "OnApplicationQuit");
-        Store.Flush();
+        Store.FlushNow();
     }
 
     private void ForEachLive(Action<Component, bool> action, bool arg, string hook)

@@ -28,6 +28,7 @@ public sealed partial class Runtime : IDisposable
 
     private float m_Accumulator;
     private bool m_Disposed;
+    private readonly bool m_OwnsStore;
 
     public Runtime(RuntimeOptions options)
     {
@@ -44,6 +45,7 @@ public sealed partial class Runtime : IDisposable
         PlayerInput.Reset();
         Screen.Set(options.ScreenWidth, options.ScreenHeight, options.Dpi);
         AppHost.Configure(options);
+        m_OwnsStore = options.Store is null;
         Store = options.Store ?? AppHost.CreateDefaultStore(options);
         Scenes.ResetForRuntime();
         Gui.ResetForRuntime();
@@ -272,7 +274,13 @@ public sealed partial class Runtime : IDisposable
         m_Gui.Clear();
         m_Routines.Clear();
         m_Calls.Clear();
-        Store.Flush();
+        Store.FlushNow();
+        if (m_OwnsStore && Store is IDisposable owned)
+        {
+            // Stops the store's writer thread once everything is on disk.
+            owned.Dispose();
+        }
+
         m_Disposed = true;
         Scenes.ResetForRuntime();
         if (ReferenceEquals(s_Current, this))

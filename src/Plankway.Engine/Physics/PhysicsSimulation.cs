@@ -39,10 +39,13 @@ internal sealed class PhysicsSimulation : IDisposable
 
     public PhysicsSimulation()
     {
+        // Deactivation lets the thousands of road and prop shapes rest: nothing recomputes their bounds each
+        // step. A sleeping body would get no collision checks (false trigger ends, a runner falling asleep on
+        // the road), so every dynamic or kinematic body is kept awake; only static bodies rest. A static body
+        // moved by game code (a spinning hazard) is still tested against the awake bodies around it.
         m_World = new World
         {
-            // Sleeping bodies get no collision checks, which would report false trigger ends.
-            AllowDeactivation = false,
+            AllowDeactivation = true,
         };
         m_World.NarrowPhaseFilter = new TriggerAwareFilter(this, m_World.NarrowPhaseFilter);
     }
@@ -78,6 +81,7 @@ internal sealed class PhysicsSimulation : IDisposable
         body.Damping = (0f, 0f);
         if (motionType != MotionType.Static)
         {
+            KeepAwake(body);
             m_MovingBodies.Add(body);
         }
 
@@ -100,8 +104,15 @@ internal sealed class PhysicsSimulation : IDisposable
         }
         else if (motionType != MotionType.Static && !listed)
         {
+            KeepAwake(body);
             m_MovingBodies.Add(body);
         }
+    }
+
+    private static void KeepAwake(JBody body)
+    {
+        body.DeactivationTime = TimeSpan.MaxValue;
+        body.SetActivationState(true);
     }
 
     /// <summary>Adds a convex collider shape to a body, offset, turned and scaled within the body's frame.</summary>
@@ -190,7 +201,12 @@ internal sealed class PhysicsSimulation : IDisposable
             m_InfoByShapeId.Remove(shape.ShapeId);
         }
 
-        if (info.Shapes.Count > 0)
+        if (info.Shapes.Count == 1)
+        {
+            // One shape (every convex collider) goes without the enumerator the list overload boxes.
+            info.Body.RemoveShape(info.Shapes[0], MassInertiaUpdateMode.Preserve);
+        }
+        else if (info.Shapes.Count > 0)
         {
             info.Body.RemoveShapes(info.Shapes, MassInertiaUpdateMode.Preserve);
         }
@@ -240,8 +256,10 @@ internal sealed class PhysicsSimulation : IDisposable
         }
 
         EndTouchesOf(body, null);
-        foreach (var shape in body.Shapes)
+        var shapes = body.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
         {
+            var shape = shapes[i];
             if (shape is IOwnedShape owned && owned.Info.IsLive)
             {
                 EndOverlapsOf(owned.Info);

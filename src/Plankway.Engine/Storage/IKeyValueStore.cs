@@ -26,4 +26,7 @@ public interface IKeyValueStore
 
     /// <summary>Writes to disk if anything changed since the last flush.</summary>
     void Flush();
+
+    /// <summary>Flushes and waits until what was flushed is on disk (pause, quit, shutdown). The same as <see cref="Flush"/> for a store that writes at once.</summary>
+    void FlushNow() => Flush();
 }

@@ -20,13 +20,22 @@ namespace Plankway.Engine.Storage;
 /// the log sink is told which file and what was wrong, and the store starts empty. When it cannot even be
 /// moved aside, the run goes on from defaults but writes nothing, so the player's file is never replaced.
 /// </para>
+/// <para>
+/// With background writes (the game's own store), <see cref="Flush"/> only takes a snapshot of what changed
+/// and hands it to one writer thread, so the frame never waits on the disk; snapshots taken while the writer is
+/// busy are merged into the newest one. <see cref="FlushNow"/> (pause, quit, shutdown) waits until the newest
+/// snapshot is on disk. A failed background write is reported on the next flush and written again.
+/// </para>
 /// All calls are made from the main thread.
 /// </summary>
-public sealed class KeyValueStore : IKeyValueStore
+public sealed class KeyValueStore : IKeyValueStore, IDisposable
 {
     public const string FileName = "prefs.json";
 
     private const string DamagedInfix = ".damaged-";
+
+    // A cached comparison: sorting with a comparer object makes a delegate on every call.
+    private static readonly Comparison<string> s_Ordinal = string.CompareOrdinal;
 
     private readonly Dictionary<string, StoredValue> m_Values = new(StringComparer.Ordinal);
     private readonly Action<string> m_Log;
@@ -35,6 +44,21 @@ public sealed class KeyValueStore : IKeyValueStore
     private Utf8JsonWriter? m_Writer;
     private bool m_LastFlushFailed;
 
+    // The background writer: the newest snapshot waiting, the one being written, and the counts that tell
+    // FlushNow when its snapshot has reached the disk. Guarded by m_WriteLock.
+    private readonly object m_WriteLock = new();
+    private Thread? m_WriterThread;
+    private byte[] m_Waiting = new byte[4096];
+    private int m_WaitingLength;
+    private byte[] m_InFlight = new byte[4096];
+    private long m_Queued;
+    private long m_Done;
+    private bool m_StopWriter;
+    private string? m_WriterFailure;
+    private bool m_WriterFailed;
+    private bool m_WriterRecovered;
+    private bool m_Disposed;
+
     // Set when a damaged file could not be moved aside: it is still the player's only copy, so this run
     // never writes over it.
     private bool m_FileHeldBack;
@@ -42,14 +66,25 @@ public sealed class KeyValueStore : IKeyValueStore
     /// <summary>Opens the store kept in <paramref name="directory"/>, loading <c>prefs.json</c> if it is there.</summary>
     /// <param name="directory">The data folder; it is created on the first flush if missing.</param>
     /// <param name="log">Receives one line per problem met (a damaged file moved aside, a failed write).</param>
-    public KeyValueStore(string directory, Action<string>? log = null)
+    /// <param name="backgroundWrites">Hand writes to a writer thread instead of writing in <see cref="Flush"/>.</param>
+    public KeyValueStore(string directory, Action<string>? log = null, bool backgroundWrites = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
         Directory = Path.GetFullPath(directory);
         FilePath = Path.Combine(Directory, FileName);
         m_Log = log ?? (static _ => { });
+        BackgroundWrites = backgroundWrites;
         Load();
+        if (backgroundWrites)
+        {
+            // Started now, while the game loads: starting a thread takes milliseconds a frame should not wait.
+            m_WriterThread = new Thread(WriterLoop) { IsBackground = true, Name = "store writer" };
+            m_WriterThread.Start();
+        }
     }
+
+    /// <summary>Whether <see cref="Flush"/> hands the write to the writer thread.</summary>
+    public bool BackgroundWrites { get; private set; }
 
     /// <summary>The folder holding the store file.</summary>
     public string Directory { get; }
@@ -135,40 +170,220 @@ public sealed class KeyValueStore : IKeyValueStore
             results.Add(key);
         }
 
-        results.Sort(StringComparer.Ordinal);
+        results.Sort(s_Ordinal);
     }
 
     /// <summary>
-    /// Writes the store to disk if anything changed since the last successful flush.
-    /// Answers true when the file was written. A failed write is reported to the log (once until a write
-    /// succeeds again), keeps the changes in memory and is tried again on the next flush. After a damaged
-    /// file could not be moved aside nothing is written in this run, so that file is never replaced.
+    /// Writes the store to disk if anything changed since the last successful flush, or with background writes
+    /// hands a snapshot of it to the writer thread. Answers true when the file was written (or handed over).
+    /// A failed write is reported to the log (once until a write succeeds again), keeps the changes in memory and
+    /// is tried again on the next flush. After a damaged file could not be moved aside nothing is written in this
+    /// run, so that file is never replaced.
     /// </summary>
     public bool Flush()
     {
+        if (BackgroundWrites)
+        {
+            TakeWriterFailure();
+        }
+
         if (!IsDirty || m_FileHeldBack)
         {
             return false;
         }
 
-        try
+        var content = Serialize();
+        if (BackgroundWrites)
         {
-            AtomicFile.WriteAllBytes(FilePath, Serialize());
+            Hand(content);
+            IsDirty = false;
+            return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!m_LastFlushFailed)
-            {
-                m_Log($"Key-value store: could not write '{FilePath}': {e.Message}. Changes are kept in memory and will be written again.");
-            }
 
-            m_LastFlushFailed = true;
+        if (!WriteFile(content, out var failure))
+        {
+            Report(failure!);
             return false;
         }
 
         m_LastFlushFailed = false;
         IsDirty = false;
         return true;
+    }
+
+    /// <summary>
+    /// Flushes and, with background writes, waits until the newest snapshot is on disk (or
+    /// <paramref name="timeout"/> has passed). Answers false when something could not be written.
+    /// </summary>
+    public bool FlushNow(TimeSpan? timeout = null)
+    {
+        var wrote = Flush();
+        if (!BackgroundWrites)
+        {
+            return wrote || !IsDirty || m_FileHeldBack;
+        }
+
+        var limit = timeout ?? TimeSpan.FromSeconds(10);
+        lock (m_WriteLock)
+        {
+            var target = m_Queued;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (m_Done < target)
+            {
+                var left = limit - System.Diagnostics.Stopwatch.GetElapsedTime(started);
+                if (left <= TimeSpan.Zero || !Monitor.Wait(m_WriteLock, left))
+                {
+                    break;
+                }
+            }
+
+            if (m_Done < target)
+            {
+                m_Log($"Key-value store: '{FilePath}' was not written within {limit.TotalSeconds:0.#} s; the write goes on in the background.");
+                return false;
+            }
+        }
+
+        TakeWriterFailure();
+        return !IsDirty;
+    }
+
+    void IKeyValueStore.FlushNow() => FlushNow();
+
+    /// <summary>Writes what is waiting and stops the writer thread; later flushes write at once.</summary>
+    public void Dispose()
+    {
+        if (m_Disposed)
+        {
+            return;
+        }
+
+        FlushNow();
+        Thread? writer;
+        lock (m_WriteLock)
+        {
+            m_StopWriter = true;
+            writer = m_WriterThread;
+            Monitor.PulseAll(m_WriteLock);
+        }
+
+        writer?.Join(TimeSpan.FromSeconds(10));
+        m_Disposed = true;
+        BackgroundWrites = false;
+    }
+
+    /// <summary>Puts the newest snapshot in place of any older one still waiting and wakes the writer.</summary>
+    private void Hand(ReadOnlySpan<byte> content)
+    {
+        lock (m_WriteLock)
+        {
+            if (m_Waiting.Length < content.Length)
+            {
+                m_Waiting = new byte[Math.Max(content.Length, m_Waiting.Length * 2)];
+            }
+
+            content.CopyTo(m_Waiting);
+            m_WaitingLength = content.Length;
+            m_Queued++;
+            Monitor.PulseAll(m_WriteLock);
+        }
+    }
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            int length;
+            long taken;
+            lock (m_WriteLock)
+            {
+                while (m_Done == m_Queued && !m_StopWriter)
+                {
+                    Monitor.Wait(m_WriteLock);
+                }
+
+                if (m_Done == m_Queued)
+                {
+                    return;
+                }
+
+                (m_Waiting, m_InFlight) = (m_InFlight, m_Waiting);
+                length = m_WaitingLength;
+                taken = m_Queued;
+            }
+
+            var ok = WriteFile(m_InFlight.AsSpan(0, length), out var failure);
+            lock (m_WriteLock)
+            {
+                if (!ok)
+                {
+                    m_WriterFailed = true;
+                    m_WriterFailure = failure;
+                }
+                else if (taken == m_Queued)
+                {
+                    // The newest snapshot is on disk: an earlier failure has been made good.
+                    m_WriterFailed = false;
+                    m_WriterFailure = null;
+                    m_WriterRecovered = true;
+                }
+
+                m_Done = taken;
+                Monitor.PulseAll(m_WriteLock);
+            }
+        }
+    }
+
+    /// <summary>On the main thread: a failed background write is told to the log and the changes are marked to be written again.</summary>
+    private void TakeWriterFailure()
+    {
+        string? failure;
+        lock (m_WriteLock)
+        {
+            if (m_WriterRecovered)
+            {
+                m_WriterRecovered = false;
+                m_LastFlushFailed = false;
+            }
+
+            if (!m_WriterFailed || m_Done != m_Queued)
+            {
+                return;
+            }
+
+            failure = m_WriterFailure;
+            m_WriterFailed = false;
+            m_WriterFailure = null;
+        }
+
+        IsDirty = true;
+        Report(failure ?? "the write failed");
+    }
+
+    private void Report(string failure)
+    {
+        if (!m_LastFlushFailed)
+        {
+            m_Log($"Key-value store: could not write '{FilePath}': {failure}. Changes are kept in memory and will be written again.");
+        }
+
+        m_LastFlushFailed = true;
+    }
+
+    /// <summary>The crash-safe replace: temporary file, flushed to the disk, renamed over the store file, folder synced.</summary>
+    private bool WriteFile(ReadOnlySpan<byte> content, out string? failure)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(FilePath, content);
+            failure = null;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            failure = e.Message;
+            return false;
+        }
     }
 
     void IKeyValueStore.Flush() => Flush();

@@ -45,6 +45,15 @@ public class RoadMeshCreator : PathSceneTool
     [NonSerialized]
     private Mesh? m_Mesh;
 
+    /// <summary>
+    /// Where the built road is kept for the next level on the same track; shared by the template and its clones.
+    /// Without one, every build makes a new road.
+    /// </summary>
+    public RoadBuildCache? buildCache;
+
+    /// <summary>How far the road's collider may lie from its drawn surface.</summary>
+    public const float ColliderTolerance = 0.001f;
+
     /// <summary>The track's finish area (no code reads it).</summary>
     public SceneObject? WinPlatforms;
 
@@ -89,8 +98,6 @@ public class RoadMeshCreator : PathSceneTool
 
         m_MeshFilter = holder.GetComponent<MeshHolder>() ?? holder.AddComponent<MeshHolder>();
         m_MeshRenderer = holder.GetComponent<MeshRenderer>() ?? holder.AddComponent<MeshRenderer>();
-        m_Mesh ??= new Mesh("Road");
-        m_MeshFilter.Mesh = m_Mesh;
         holder.Tag = "Path";
     }
 
@@ -106,20 +113,124 @@ public class RoadMeshCreator : PathSceneTool
     private void CreateRoadMesh()
     {
         var vp = path!;
-        BuildRoad(vp, roadWidth, thickness, flattenSurface, m_Mesh!);
+        RoadCollisionMesh solid;
+        if (buildCache != null)
+        {
+            (m_Mesh, solid) = buildCache.Get(vp, roadWidth, thickness, flattenSurface);
+        }
+        else
+        {
+            m_Mesh = new Mesh("Road");
+            BuildRoad(vp, roadWidth, thickness, flattenSurface, m_Mesh);
+            solid = BuildCollisionMesh(m_Mesh);
+        }
 
-        // The road is solid for physics: every face of the slab.
+        m_MeshFilter!.Mesh = m_Mesh;
+
+        // The road is solid for physics: the whole slab, from fewer sections than the drawn road where the
+        // road runs straight or bends evenly, so it follows the drawn surface within a millimetre with far
+        // fewer triangles (each triangle is a shape of its own for the physics).
         var holder = meshHolder!;
         var collider = holder.GetComponent<MeshCollider>() ?? holder.AddComponent<MeshCollider>();
-        var mesh = m_Mesh!;
-        var top = mesh.GetIndices(0);
-        var under = mesh.GetIndices(1);
-        var sides = mesh.GetIndices(2);
-        var all = new int[top.Length + under.Length + sides.Length];
-        top.CopyTo(all, 0);
-        under.CopyTo(all, top.Length);
-        sides.CopyTo(all, top.Length + under.Length);
-        collider.SetMesh(mesh.Vertices, all);
+        collider.SetMesh(solid.Vertices, solid.Triangles);
+    }
+
+    /// <summary>
+    /// The collision slab of a road mesh made by <see cref="BuildRoad"/>: its top, underside and sides through the
+    /// slab's corners at a subset of the path vertices. A vertex is left out while every left-out corner lies within
+    /// <see cref="ColliderTolerance"/> of the straight line between the kept corners either side of it.
+    /// </summary>
+    public static RoadCollisionMesh BuildCollisionMesh(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var vertices = mesh.Vertices;
+        var n = vertices.Length / 8;
+        var closed = n > 2 && mesh.GetIndices(0).Length / 6 == n;
+        var kept = new List<int>(n);
+        if (n > 0)
+        {
+            kept.Add(0);
+        }
+
+        var first = 0;
+        while (first < n - 1)
+        {
+            var last = first + 1;
+            while (last + 1 < n && last + 1 - first <= MaxSectionsMerged && Fits(vertices, first, last + 1))
+            {
+                last++;
+            }
+
+            kept.Add(last);
+            first = last;
+        }
+
+        var count = kept.Count;
+        var corners = new Vector3[4 * count];
+        for (var i = 0; i < count; i++)
+        {
+            var v = 8 * kept[i];
+            for (var c = 0; c < 4; c++)
+            {
+                corners[(4 * i) + c] = vertices[v + c];
+            }
+        }
+
+        // Corners per section: 0 top left, 1 top right, 2 bottom left, 3 bottom right; each face's winding points
+        // out of the slab, as the drawn road's does.
+        var segments = count < 2 ? 0 : count - 1 + (closed ? 1 : 0);
+        var triangles = new int[segments * 24];
+        var t = 0;
+        for (var i = 0; i < segments; i++)
+        {
+            var a = 4 * i;
+            var b = 4 * ((i + 1) % count);
+            t = Quad(triangles, t, a + 0, b + 0, a + 1, b + 1); // top
+            t = Quad(triangles, t, a + 3, b + 3, a + 2, b + 2); // underside
+            t = Quad(triangles, t, a + 2, b + 2, a + 0, b + 0); // left side
+            t = Quad(triangles, t, a + 1, b + 1, a + 3, b + 3); // right side
+        }
+
+        return new RoadCollisionMesh(corners, triangles);
+    }
+
+    /// <summary>The most path vertices one stretch of the collision slab may skip, however straight the road.</summary>
+    private const int MaxSectionsMerged = 32;
+
+    /// <summary>Two triangles (p0, q0, p1) and (p1, q0, q1) of the quad from edge p0–p1 to edge q0–q1.</summary>
+    private static int Quad(int[] triangles, int t, int p0, int q0, int p1, int q1)
+    {
+        triangles[t++] = p0;
+        triangles[t++] = q0;
+        triangles[t++] = p1;
+        triangles[t++] = p1;
+        triangles[t++] = q0;
+        triangles[t++] = q1;
+        return t;
+    }
+
+    /// <summary>Whether every corner of the sections strictly between two lies on the straight lines between theirs.</summary>
+    private static bool Fits(Vector3[] vertices, int first, int last)
+    {
+        var limit = ColliderTolerance * ColliderTolerance;
+        for (var c = 0; c < 4; c++)
+        {
+            var from = vertices[(8 * first) + c];
+            var to = vertices[(8 * last) + c];
+            var span = to - from;
+            var lengthSquared = span.LengthSquared();
+            for (var k = first + 1; k < last; k++)
+            {
+                var p = vertices[(8 * k) + c];
+                var along = lengthSquared > 0f ? Math.Clamp(Vector3.Dot(p - from, span) / lengthSquared, 0f, 1f) : 0f;
+                if (Vector3.DistanceSquared(from + (span * along), p) > limit)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
     }
 
     /// <summary>

@@ -13,6 +13,29 @@ public class Spawner : MonoSingletonExt<Spawner>
     /// <summary>The pools used for spawning and despawning, by pool name.</summary>
     public static Dictionary<string, SpawnerPool> PoolList = new(StringComparer.Ordinal);
 
+    private static readonly Action<Scene> s_OnSceneLoaded = OnSceneLoaded;
+
+    // The registries live for the whole run, but the clones die with their scene: once a new scene is in, every
+    // pool lets go of the objects that went with the old one, so nothing of an unloaded scene stays referenced
+    // (also in pools that are never spawned from again). Objects kept across loads stay pooled.
+    static Spawner()
+    {
+        Scenes.Loaded += s_OnSceneLoaded;
+    }
+
+    private static void OnSceneLoaded(Scene i_Scene)
+    {
+        foreach (var pool in PoolList.Values)
+        {
+            pool.ForgetDestroyed();
+        }
+
+        foreach (var pool in SpawnerBreeder.SpawnPoolDict.Values)
+        {
+            pool.ForgetDestroyed();
+        }
+    }
+
     public static SceneObject CreateSpawn(SceneObject go, Vector3 position, Quaternion rotation) =>
         PoolFor(go).Spawn(position, rotation, null);
 

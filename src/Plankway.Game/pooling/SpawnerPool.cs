@@ -144,7 +144,8 @@ public class SpawnerPool
     /// <summary>Drops the entries of objects that no longer exist (those of an unloaded scene, for one).</summary>
     public void ForgetDestroyed()
     {
-        SpawnedObjects.RemoveAll(static o => o.IsDestroyed);
+        // Runs inside a scene load, so an entry a caller set to none is dropped too rather than failing the load.
+        SpawnedObjects.RemoveAll(static o => o is null || o.IsDestroyed);
         if (AvailableObjects.Count == 0)
         {
             return;
@@ -154,7 +155,7 @@ public class SpawnerPool
         AvailableObjects.Clear();
         for (var i = keep.Length - 1; i >= 0; i--)
         {
-            if (!keep[i].IsDestroyed)
+            if (keep[i] is not null && !keep[i].IsDestroyed)
             {
                 AvailableObjects.Push(keep[i]);
             }

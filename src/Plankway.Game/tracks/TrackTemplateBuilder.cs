@@ -105,6 +105,7 @@ public static class TrackTemplateBuilder
         road.roadMaterial = new Material(def.RoadColor, $"Road {index}");
         road.undersideMaterial = new Material(def.SideColor, $"Road Side {index}");
         road.meshHolder = GameArt.Empty("Road Mesh Holder", root.Node);
+        road.buildCache = new RoadBuildCache();
 
         var minY = float.MaxValue;
         foreach (var p in vp.Points)

@@ -31,8 +31,8 @@ public abstract class SerializedDictionary<TKey, TValue> : Dictionary<TKey, TVal
 
     /// <summary>
     /// Rebuilds the dictionary from the lists; a key that occurs twice keeps its later value. Lists of different
-    /// lengths (only hand-edited or damaged data) fail on the first missing value, naming both counts; the pairs
-    /// before it stay.
+    /// lengths (only hand-edited or damaged data) fail on the first missing value with the index error a list
+    /// gives (callers catch that), here naming both counts; the pairs before it stay.
     /// </summary>
     public void AfterLoad()
     {
@@ -41,7 +41,8 @@ public abstract class SerializedDictionary<TKey, TValue> : Dictionary<TKey, TVal
         {
             if (i >= valueData.Count)
             {
-                throw new InvalidDataException(
+                throw new ArgumentOutOfRangeException(
+                    nameof(valueData), i,
                     $"{GetType().Name}: {keyData.Count} saved keys but only {valueData.Count} saved values; the pairs from index {i} on are lost.");
             }
 

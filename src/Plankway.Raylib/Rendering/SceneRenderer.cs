@@ -19,7 +19,7 @@ namespace Plankway.Raylib.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     /// <summary>Groups at least this large are drawn instanced; smaller ones one by one.</summary>
-    private const int InstancingThreshold = 3;
+    private const int InstancingThreshold = 2;
 
     private sealed class Batch
     {
@@ -86,6 +86,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>Renderers left out of the last frame: outside the view or past the fog.</summary>
+    public int Culled { get; private set; }
     public int GpuMeshCount => m_Meshes.Count;
     public int MeshUploads => m_Meshes.Uploads;
 
@@ -125,6 +128,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m_Lit.SetScene(lighting, eye);
         m_Instanced.SetScene(lighting, eye);
 
+        var projection = Camera.CreateProjection(camera.FieldOfView, width / (float)height, camera.NearClip, camera.FarClip);
+        SetCulling(camera.ViewMatrix * projection, eye, camera);
         Collect(registry, eye, frame);
         DrawOpaque();
         DrawParticles(registry);
@@ -208,6 +213,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return lighting;
     }
 
+    private readonly ViewCuller m_Culler = new();
+
+    private void SetCulling(Matrix4x4 viewProjection, Vector3 eye, Camera camera)
+    {
+        Culled = 0;
+
+        // Past the fog's end an object is drawn in the fog colour alone; only a real fog range hides anything.
+        var fogEnd = camera.FogEnd > camera.FogStart && camera.FogEnd > 0f ? camera.FogEnd : float.PositiveInfinity;
+        m_Culler.Set(viewProjection, eye, fogEnd);
+    }
+
+    private bool IsVisible(Bounds bounds, Matrix4x4 model) => m_Culler.IsVisible(bounds, model);
+
     private void Collect(RenderRegistry registry, Vector3 eye, int frame)
     {
         m_TransparentCount = 0;
@@ -226,6 +244,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
+            var model = renderer.Node.LocalToWorld;
+            if (!IsVisible(mesh.Bounds, model))
+            {
+                Culled++;
+                continue;
+            }
+
             var gpu = m_Meshes.Get(mesh, frame);
             if (gpu is null)
             {
@@ -238,7 +263,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            var model = renderer.Node.LocalToWorld;
             var rlModel = Matrix4x4.Transpose(model);
             for (var s = 0; s < gpu.SubMeshes.Length; s++)
             {
@@ -397,10 +421,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            color = Fogged(color, Vector3.Distance(label.Node.Position, camera.Node.Position), camera);
-
             var text = TextOf(label);
             var scale = label.Size / FontCache.BaseSize;
+
+            // A sphere round the text's box, so a label out of view or past the fog costs nothing.
+            var lossy = label.Node.LossyScale;
+            var reach = MathF.Max(text.Width, FontCache.BaseSize) * scale * MathF.Max(lossy.X, MathF.Max(lossy.Y, lossy.Z));
+            if (!IsVisible(new Bounds(Vector3.Zero, new Vector3(2f * reach)), Matrix4x4.CreateTranslation(label.Node.Position)))
+            {
+                Culled++;
+                continue;
+            }
+
+            color = Fogged(color, Vector3.Distance(label.Node.Position, camera.Node.Position), camera);
             var x0 = label.Alignment switch
             {
                 LabelAlignment.Left => 0f,

@@ -28,7 +28,7 @@ public sealed class PrefsOnHostTests : IDisposable
     }
 
     [Fact]
-    public void AWriteReachesTheDiskByTheEndOfItsFrame()
+    public void AWriteIsHandedToTheDiskAtTheEndOfItsFrameAndLandsThereSoonAfter()
     {
         using (var host = new HeadlessHost(new HeadlessHostOptions { DataDirectory = m_Folder.Path }))
         {
@@ -40,6 +40,14 @@ public sealed class PrefsOnHostTests : IDisposable
 
             host.Step();
             Assert.Equal(10, Prefs.GetInt("Coins"));
+
+            // The frame only handed the write to the store's writer thread; no further frame is needed for it to land.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!File.Exists(m_Folder.File(KeyValueStore.FileName)) && clock.Elapsed < TimeSpan.FromSeconds(5))
+            {
+                Thread.Sleep(5);
+            }
+
             Assert.Equal(10, new KeyValueStore(m_Folder.Path).GetInt("Coins"));
         }
 

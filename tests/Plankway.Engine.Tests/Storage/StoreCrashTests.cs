@@ -7,7 +7,7 @@ namespace Plankway.Engine.Tests.Storage;
 /// <summary>
 /// Kills a child process that keeps rewriting the store (Plankway.StoreProbe) at random moments, and checks
 /// after every kill that the file on disk is a whole store holding the last value the child reported as
-/// flushed, or the one it was writing when it died.
+/// on disk, or one of the values it had handed to its background writer since.
 /// </summary>
 public sealed class StoreCrashTests : IDisposable
 {
@@ -57,8 +57,8 @@ public sealed class StoreCrashTests : IDisposable
             Assert.True(log.Count == 0, $"kill {kill}: " + string.Join(" | ", log));
             var counter = store.GetInt("counter", 0); // no file yet: the probe starts from 0 too
             Assert.True(
-                counter == acknowledged || counter == acknowledged + 1,
-                $"kill {kill}: the store holds {counter}, the probe had flushed {acknowledged}");
+                counter >= acknowledged && counter <= acknowledged + 4,
+                $"kill {kill}: the store holds {counter}, the probe had put {acknowledged} on disk and hands over at most four more before waiting again");
             if (counter > 0)
             {
                 Assert.Equal(counter * 0.5f, store.GetFloat("half", -1f));

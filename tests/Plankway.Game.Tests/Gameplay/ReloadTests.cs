@@ -30,7 +30,9 @@ public class ReloadTests
         int RemoteConfigListeners,
         int AnalyticsListeners,
         int SceneListeners,
-        int ScreenListeners);
+        int ScreenListeners,
+        int EnabledAnimators,
+        int SpawnerPoolEntries);
 
     private static Census Take(Runtime runtime)
     {
@@ -59,7 +61,21 @@ public class ReloadTests
             RemoteSettingsManager.ListenerCount,
             AnalyticsManagerBase.ListenerCount,
             EngineScenes.ListenerCount,
-            Screen.ListenerCount);
+            Screen.ListenerCount,
+            AnimatorBase.EnabledCount,
+            SpawnerPoolEntries());
+    }
+
+    // Every object the spawner's process-wide pools still know of: a scene's clones must not pile up there.
+    private static int SpawnerPoolEntries()
+    {
+        var entries = 0;
+        foreach (var pool in Spawner.PoolList.Values)
+        {
+            entries += pool.SpawnedObjects.Count + pool.AvailableObjects.Count;
+        }
+
+        return entries;
     }
 
     private static void Count(Node node, ref int objects, ref int components)

@@ -148,6 +148,30 @@ public sealed class SpawnerTests : IDisposable
     }
 
     [Fact]
+    public void ASceneChangeEmptiesThePoolsOfTheOldScenesObjectsBeforeAnyoneSpawnsAgain()
+    {
+        // One pool the spawner lists, one only the breeder made: neither may keep the dead scene's objects alive.
+        var listed = m_Coin.Spawn(Vector3.Zero, Quaternion.Identity);
+        m_Coin.Spawn(Vector3.Zero, Quaternion.Identity);
+        listed.Despawn();
+        var bred = SpawnerBreeder.Create("Rock", SceneObject.CreateTemplate("Rock"));
+        bred.Prespawn(2);
+        bred.SpawnedObjects.Add(null!);
+        var survivor = m_Coin.Spawn(Vector3.Zero, Quaternion.Identity);
+        survivor.KeepAcrossSceneLoads();
+        survivor.Despawn();
+
+        m_Stage.Host.LoadScene(EngineScenes.Active.Name);
+        m_Stage.Host.Step(1);
+
+        var pool = Spawner.PoolList["Coin"];
+        Assert.Equal([survivor], pool.SpawnedObjects);
+        Assert.Equal([survivor], pool.AvailableObjects);
+        Assert.Empty(bred.SpawnedObjects);
+        Assert.Empty(bred.AvailableObjects);
+    }
+
+    [Fact]
     public void InALaterSceneAnotherTemplateOfTheSameNameStartsThePoolOver()
     {
         m_Coin.Spawn(Vector3.Zero, Quaternion.Identity).Despawn();

@@ -49,7 +49,7 @@ public class SerializedDictionaryTests
     public void SavedDataWithTooFewValuesFailsClearlyAndKeepsThePairsBefore()
     {
         var loaded = new IntText { keyData = [1, 2, 3], valueData = ["a"] };
-        var error = Assert.Throws<InvalidDataException>(loaded.AfterLoad);
+        var error = Assert.Throws<ArgumentOutOfRangeException>(loaded.AfterLoad);
         Assert.Contains("3 saved keys but only 1 saved values", error.Message, StringComparison.Ordinal);
         Assert.Equal("a", Assert.Single(loaded).Value);
     }

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Globalization;
+using Plankway.Render.Bench;
+
+// The game in its real window (run it under xvfb-run on a machine without a display): frame time median and p95
+// and draw calls at the start screen, mid-run and with the finish staircase in view, for level 1 and level 6, and
+// the floor (an empty clear + swap frame of the same window) with each moment's ratio to it. Each level runs in a
+// process of its own. --frames N frames per moment (default 120); --msaa 0|2|4 overrides the choice by renderer;
+// --check: exit code 1 when a moment draws more than 30 calls in a frame or a level could not be measured.
+const int DrawCallBudget = 30;
+var frames = 120;
+int? msaa = null;
+int? level = null;
+for (var i = 0; i < args.Length - 1; i++)
+{
+    switch (args[i])
+    {
+        case "--frames":
+            frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+        case "--msaa":
+            msaa = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+        case "--level":
+            level = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+    }
+}
+
+var check = args.Contains("--check");
+if (level is int one)
+{
+    var bench = new RenderBench(one, frames, msaa);
+    var code = bench.Run();
+    RenderPhase[] moments = [bench.StartScreen, bench.MidRun, bench.Staircase];
+    var floor = bench.Floor.Median;
+    Console.WriteLine($"level {one}: GL renderer \"{bench.Renderer}\", multisampling {(bench.Multisampled ? "on" : "off")}");
+    Console.WriteLine($"  {"moment",-26} {"frames",6} {"median ms",9} {"p95 ms",8} {"draw calls",10} {"x floor",8}");
+    var failures = code == 0 ? 0 : 1;
+    foreach (var p in moments.Append(bench.Floor))
+    {
+        var over = p.MaxDrawCalls > DrawCallBudget;
+        if (over || p.Frames == 0)
+        {
+            failures++;
+        }
+
+        var ratio = ReferenceEquals(p, bench.Floor) || floor <= 0 ? string.Empty : (p.Median / floor).ToString("0.0", CultureInfo.InvariantCulture);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {p.Name,-26} {p.Frames,6} {p.Median,9:0.00} {p.P95,8:0.00} {(ReferenceEquals(p, bench.Floor) ? "-" : $"{p.MedianDrawCalls} (max {p.MaxDrawCalls})"),10} {ratio,8}{(over ? "  OVER BUDGET" : string.Empty)}{(p.Frames == 0 ? "  NOT MEASURED" : string.Empty)}"));
+    }
+
+    return check && failures > 0 ? 1 : 0;
+}
+
+// Both levels, each in a process of its own (one window per process).
+var worst = 0;
+foreach (var l in new[] { 1, 6 })
+{
+    var info = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+    if (!Environment.ProcessPath!.EndsWith("Plankway.Render.Bench", StringComparison.Ordinal))
+    {
+        info.ArgumentList.Add(typeof(RenderBench).Assembly.Location);
+    }
+
+    info.ArgumentList.Add("--level");
+    info.ArgumentList.Add(l.ToString(CultureInfo.InvariantCulture));
+    info.ArgumentList.Add("--frames");
+    info.ArgumentList.Add(frames.ToString(CultureInfo.InvariantCulture));
+    if (msaa is int m)
+    {
+        info.ArgumentList.Add("--msaa");
+        info.ArgumentList.Add(m.ToString(CultureInfo.InvariantCulture));
+    }
+
+    if (check)
+    {
+        info.ArgumentList.Add("--check");
+    }
+
+    using var child = Process.Start(info)!;
+    child.WaitForExit();
+    worst = Math.Max(worst, child.ExitCode);
+}
+
+if (check)
+{
+    Console.WriteLine(worst == 0 ? $"check: ok (at most {DrawCallBudget} draw calls a frame in every moment)" : "check: a budget was broken or a moment not measured");
+}
+
+return worst;

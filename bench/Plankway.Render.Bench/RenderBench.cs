@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Numerics;
+using Plankway.Engine.Core;
+using Plankway.Engine.Storage;
+using Plankway.Game.Autoplay;
+using Plankway.Game.Gameplay;
+using Plankway.Game.Scenes;
+using Plankway.Game.Tracks;
+using Plankway.Raylib;
+using TarvelSDKSlim;
+
+namespace Plankway.Render.Bench;
+
+/// <summary>
+/// One level in the real window, vsync off and the frame rate unbounded: the start screen before the tap, the run
+/// in the middle of the track and the finish staircase in view, then the floor, an empty frame of the same window
+/// (clear and swap only). The built-in player plays; frame time is the wall time from one shown frame to the next.
+/// </summary>
+public sealed class RenderBench
+{
+    private const int WarmFrames = 30;
+    private readonly int m_Level;
+    private readonly int m_Frames;
+    private readonly int? m_Msaa;
+    private readonly AutoplayDriver m_Driver = new();
+    private long m_Last;
+    private RenderPhase? m_Current;
+    private int m_Taken;
+    private int m_Stage;
+    private int m_StartFrames;
+
+    public RenderBench(int level, int frames, int? msaa)
+    {
+        m_Level = level;
+        m_Frames = frames;
+        m_Msaa = msaa;
+    }
+
+    public RenderPhase StartScreen { get; } = new("start screen");
+
+    public RenderPhase MidRun { get; } = new("mid-run");
+
+    public RenderPhase Staircase { get; } = new("finish staircase in view");
+
+    public RenderPhase Floor { get; } = new("floor: clear + swap");
+
+    public string Renderer { get; private set; } = string.Empty;
+
+    public bool Multisampled { get; private set; }
+
+    public int Run()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "plankway-window-bench", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        GameScene.Register();
+        var finishAt = 0f;
+        try
+        {
+            using var host = new RaylibHost(new RaylibHostOptions
+            {
+                DataDirectory = data,
+                AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
+                VSync = false,
+                Unthrottled = true,
+                Resizable = false,
+                Msaa = m_Msaa,
+                BeforeFirstScene = () =>
+                {
+                    Prefs.SetInt(StorageManagerBase.k_HighScoreLevel, m_Level);
+                    finishAt = TrackLibrary.Definitions[m_Level % TrackLibrary.TrackCount].FinishAt;
+                },
+                ScriptedPointer = dt => Finger(dt),
+                AfterFrame = h => AfterFrame(h, finishAt),
+            }).AddStandardLayers();
+            return host.Run(GameScene.Name, 60 * 60 * 10);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>The finger stays up on the start screen until it has been measured; then the built-in player plays.</summary>
+    private (bool Held, Vector2 Position) Finger(float dt)
+    {
+        if (m_Stage == 0)
+        {
+            return (false, new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        }
+
+        return m_Driver.Next(dt);
+    }
+
+    private void AfterFrame(RaylibHost host, float finishAt)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var ms = m_Last == 0 ? 0 : (now - m_Last) * 1000.0 / Stopwatch.Frequency;
+        m_Last = now;
+        Renderer = host.GlRenderer;
+        Multisampled = host.Multisampled;
+        var playing = GameManager.Mode == GameManager.e_EnumGameMode.Playing;
+        var distance = PathFollower.instance?.DistanceTravelled ?? 0f;
+        switch (m_Stage)
+        {
+            case 0:
+                m_StartFrames++;
+                if (m_StartFrames > WarmFrames && Take(StartScreen, ms, host))
+                {
+                    m_Stage = 1;
+                }
+
+                break;
+            case 1:
+                if (playing && distance >= finishAt * 0.4f && Take(MidRun, ms, host))
+                {
+                    m_Stage = 2;
+                }
+
+                break;
+            case 2:
+                if ((playing && distance >= finishAt - 1.5f) || GameManager.Mode == GameManager.e_EnumGameMode.gamecomplete)
+                {
+                    if (Take(Staircase, ms, host))
+                    {
+                        m_Stage = 3;
+                    }
+                }
+                else if (GameManager.Mode == GameManager.e_EnumGameMode.gameover)
+                {
+                    m_Stage = 3;
+                }
+
+                break;
+            default:
+                for (var i = 0; i <= m_Frames; i++)
+                {
+                    var start = Stopwatch.GetTimestamp();
+                    host.DrawEmptyFrame();
+                    if (i > 0)
+                    {
+                        Floor.Add((Stopwatch.GetTimestamp() - start) * 1000.0 / Stopwatch.Frequency, 0);
+                    }
+                }
+
+                AppHost.Quit();
+                break;
+        }
+    }
+
+    /// <summary>Adds a frame to the phase being measured; true once it has its frames.</summary>
+    private bool Take(RenderPhase phase, double ms, RaylibHost host)
+    {
+        if (!ReferenceEquals(m_Current, phase))
+        {
+            // The first frame of a phase closes the previous phase's interval: not counted.
+            m_Current = phase;
+            m_Taken = 0;
+            return false;
+        }
+
+        phase.Add(ms, host.DrawCalls);
+        return ++m_Taken >= m_Frames;
+    }
+}
