@@ -242,7 +242,7 @@ public sealed class RaylibHost : IDisposable
             flags |= ConfigFlags.ResizableWindow;
         }
 
-        if (m_Options.VSync && m_Options.FixedFrameTime is null)
+        if (m_Options.VSync && !m_Options.Unthrottled)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -410,7 +410,7 @@ public sealed class RaylibHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        var wanted = m_Options.Unthrottled || m_Options.FixedFrameTime is not null ? 0 : Clock.TargetFrameRate > 0 ? Clock.TargetFrameRate : m_Options.TargetFps;
+        var wanted = m_Options.Unthrottled ? 0 : Clock.TargetFrameRate > 0 ? Clock.TargetFrameRate : m_Options.TargetFps;
         if (wanted != m_AppliedFps)
         {
             SetTargetFPS(Math.Max(0, wanted));

@@ -53,8 +53,8 @@ public sealed class RaylibHostOptions
     public Func<float, (bool Held, System.Numerics.Vector2 Position)>? ScriptedPointer { get; init; }
 
     /// <summary>
-    /// When set, every frame advances the game by this many seconds whatever the clock says, and frames are not held
-    /// back to a rate: a recording runs as fast as the machine draws and plays exactly as on the headless host.
+    /// When set, every frame advances the game by this many seconds whatever the clock says: a recording plays exactly
+    /// as on the headless host (with <see cref="Unthrottled"/>, as fast as the machine draws).
     /// </summary>
     public float? FixedFrameTime { get; init; }
 

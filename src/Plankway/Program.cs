@@ -327,6 +327,10 @@ internal static class Program
             AssetsDirectory = AssetsFolder,
             FixedFrameTime = 1f / 60f,
 
+            // As fast as the machine draws, unless --fps asks for the game's own pace (a lighter load beside other work).
+            Unthrottled = options.Fps is null,
+            TargetFps = options.Fps ?? 60,
+
             // The gallery plays by itself: another window taking the focus must not pause it.
             PauseWhenUnfocused = false,
             OpenUrl = _ => { },

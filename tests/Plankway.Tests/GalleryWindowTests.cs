@@ -22,7 +22,7 @@ public sealed class GalleryWindowTests : IDisposable
         using var output = new StringWriter();
         using var error = new StringWriter();
 
-        var code = Program.Run(["--gallery", gallery, "--level", "2", "--data-dir", Path.Combine(m_Root, "data")], output, error);
+        var code = Program.Run(["--gallery", gallery, "--level", "2", "--fps", "60", "--data-dir", Path.Combine(m_Root, "data")], output, error);
 
         Assert.True(code == 0, error.ToString());
         string[] expected =
