@@ -59,6 +59,8 @@ public sealed class CrossPromoWindowTests : IDisposable
             DataDirectory = Path.Combine(m_Root, "data"),
             AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
             ScriptedPointer = dt => script!.Pointer(dt),
+            // Scripted: it plays on when another test's window takes the focus on the shared display.
+            PauseWhenUnfocused = false,
             LogSink = (_, message) => m_Log.Add(message),
             OpenUrl = m_Opened.Add,
         }).AddStandardLayers();

@@ -36,6 +36,8 @@ public sealed class DemoAdsWindowTests : IDisposable
         DataDirectory = Path.Combine(m_Root, "data"),
         AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
         ScriptedPointer = dt => i_Script().Pointer(dt),
+        // Scripted: it plays on when another test's window takes the focus on the shared display.
+        PauseWhenUnfocused = false,
     });
 
     [Fact]
