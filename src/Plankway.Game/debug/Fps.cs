@@ -32,10 +32,24 @@ public class Fps : Behaviour
     // The label's texts for the rates it is likely to show, made once so refreshing it makes no garbage.
     private static readonly string?[] s_Texts = new string?[1001];
 
+    [NonSerialized]
+    private Routine? m_Measure;
+
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
-        StartRoutine(Measure());
+        m_Measure = StartRoutine(Measure());
+    }
+
+    // Hiding the counter's object (its toggle button) ends the routine; the label runs for the life of the
+    // object, so showing it again takes up the measuring where the first frame began it.
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        if (m_Measure is { IsRunning: false })
+        {
+            m_Measure = StartRoutine(Measure());
+        }
     }
 
     private IEnumerator Measure()

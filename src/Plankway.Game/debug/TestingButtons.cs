@@ -65,10 +65,11 @@ public class TestingButtons : Behaviour
     }
 
     /// <summary>
-    /// The Windows exception service, as a crash test. It exists only on Windows: elsewhere the call is refused
-    /// with a message instead of failing on a missing entry point.
+    /// The Windows exception service, as a crash test: code, flags, argument count and argument block, all four
+    /// unsigned as the debug canvas passes them. It exists only on Windows: elsewhere the call is refused with a
+    /// message instead of failing on a missing entry point.
     /// </summary>
-    public bool RaiseException(uint i_Code, uint i_Flags, uint i_ArgumentCount, IntPtr i_Arguments)
+    public bool RaiseException(uint i_Code, uint i_Flags, uint i_ArgumentCount, uint i_Arguments)
     {
         if (!OperatingSystem.IsWindows())
         {
@@ -76,7 +77,7 @@ public class TestingButtons : Behaviour
             return false;
         }
 
-        WindowsErrorService.RaiseException(i_Code, i_Flags, i_ArgumentCount, i_Arguments);
+        WindowsErrorService.RaiseException(i_Code, i_Flags, i_ArgumentCount, (nint)i_Arguments);
         return true;
     }
 

@@ -94,6 +94,12 @@ public sealed class DebugToolsTests : IDisposable
         Tap("FPS");
         host.Step(1);
         Assert.Single(Gui.Labels);
+
+        // Shown again, it goes on measuring rather than keeping the reading it had when it was hidden.
+        var fps = EngineScenes.FindFirst<Fps>()!;
+        fps.label = "stale";
+        host.RunSeconds(0.7f);
+        Assert.StartsWith(Fps.Prefix, Assert.Single(Gui.Labels).Text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -193,7 +199,7 @@ public sealed class DebugToolsTests : IDisposable
 
         var host = Start(i_Debug: true);
         var buttons = Tools()[0].GetComponent<TestingButtons>()!;
-        Assert.False(buttons.RaiseException(0xE0000001, 0, 0, IntPtr.Zero));
+        Assert.False(buttons.RaiseException(0xE0000001u, 0u, 0u, 0u));
         Assert.Contains(host.LogLines, l => l.Contains("RaiseException", StringComparison.Ordinal) && l.Contains("disabled", StringComparison.Ordinal));
     }
 

@@ -227,6 +227,46 @@ public class GameScreensTests
     }
 
     [Fact]
+    public void APauseThatCameWhileSettingsWereOpenOutlastsThemAndSettingsOutlastAPauseClosedUnderThem()
+    {
+        using var level = new LevelHost();
+        level.TapToStart();
+        level.Host.RunSeconds(0.3f);
+        level.TapButton(Hud(ScreensSceneAssembly.SettingsButtonName));
+        level.Host.Step(1);
+
+        // The window loses the focus while the player is in the settings: the pause comes in under them.
+        level.Host.Runtime.Pause(true);
+        level.Host.Step(1);
+        level.Host.Runtime.Pause(false);
+        Assert.True(Menus.IsScreenOpened(nameof(PauseScreen)));
+        level.TapButton(Hud(ScreensSceneAssembly.SettingsScreenName + "/Card/Done Button"));
+        level.Host.Step(1);
+        Assert.False(Menus.IsScreenOpened(nameof(SettingsScreen)));
+        Assert.True(Menus.IsScreenOpened(nameof(PauseScreen)));
+        Assert.Equal(0f, Clock.TimeScale);
+        var at = level.Follower.DistanceTravelled;
+        level.Host.RunSeconds(0.5f);
+        Assert.Equal(at, level.Follower.DistanceTravelled);
+        level.TapButton(Hud(ScreensSceneAssembly.PauseScreenName + "/Card/Resume Button"));
+        level.Host.Step(1);
+        Assert.Equal(1f, Clock.TimeScale);
+
+        // Settings first, then P pauses and P resumes: the settings are still up, so the game still waits.
+        level.Game.PressKeyFrame(Key.S);
+        level.Game.PressKeyFrame(Key.P);
+        Assert.True(Menus.IsScreenOpened(nameof(PauseScreen)));
+        level.Game.PressKeyFrame(Key.P);
+        Assert.False(Menus.IsScreenOpened(nameof(PauseScreen)));
+        Assert.True(Menus.IsScreenOpened(nameof(SettingsScreen)));
+        Assert.Equal(0f, Clock.TimeScale);
+        level.Game.PressKeyFrame(Key.S);
+        Assert.Empty(Menus.OpenedScreens);
+        Assert.Equal(1f, Clock.TimeScale);
+        Assert.Equal(eGameState.Playing, level.Game.Game.GameState);
+    }
+
+    [Fact]
     public void ReloadingWhilePausedDoesNotLeaveTheNextLevelFrozen()
     {
         using var level = new LevelHost();

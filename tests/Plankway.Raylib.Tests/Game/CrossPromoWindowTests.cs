@@ -55,12 +55,12 @@ public sealed class CrossPromoWindowTests : IDisposable
         using var host = new RaylibHost(new RaylibHostOptions
         {
             VSync = false,
+            // The desktop tests open game windows on the same display meanwhile and take the focus, which pauses the game.
+            PauseWhenUnfocused = false,
             TargetFps = 60,
             DataDirectory = Path.Combine(m_Root, "data"),
             AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
             ScriptedPointer = dt => script!.Pointer(dt),
-            // Scripted: it plays on when another test's window takes the focus on the shared display.
-            PauseWhenUnfocused = false,
             LogSink = (_, message) => m_Log.Add(message),
             OpenUrl = m_Opened.Add,
         }).AddStandardLayers();

@@ -32,12 +32,12 @@ public sealed class DemoAdsWindowTests : IDisposable
     private RaylibHost NewHost(Func<WindowScript> i_Script) => new(new RaylibHostOptions
     {
         VSync = false,
+        // The desktop tests open game windows on the same display meanwhile and take the focus, which pauses the game.
+        PauseWhenUnfocused = false,
         TargetFps = 60,
         DataDirectory = Path.Combine(m_Root, "data"),
         AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
         ScriptedPointer = dt => i_Script().Pointer(dt),
-        // Scripted: it plays on when another test's window takes the focus on the shared display.
-        PauseWhenUnfocused = false,
     });
 
     [Fact]

@@ -89,8 +89,9 @@ public class MenuManagerBase : Singleton<MenuManagerBase>
         }
     }
 
+    /// <summary>The component <typeparamref name="T"/> on the object of the screen registered under T's class name.</summary>
     public T? GetMenuScreen<T>()
-        where T : MenuScreenBase
+        where T : class
     {
         if (LiveRefs is { } refs && refs.MenuScreenList.TryGetValue(typeof(T).Name, out var screen))
         {

@@ -12,9 +12,6 @@ public class PauseScreen : MenuScreenBase
     [NonSerialized]
     private bool m_Paused;
 
-    [NonSerialized]
-    private float m_TimeScaleBefore = 1f;
-
     public bool IsPaused => m_Paused;
 
     public override void OnScreenOpenStart()
@@ -22,8 +19,7 @@ public class PauseScreen : MenuScreenBase
         if (!m_Paused)
         {
             m_Paused = true;
-            m_TimeScaleBefore = Clock.TimeScale;
-            Clock.TimeScale = 0f;
+            ScreenTimeHold.Hold(this);
             SoundManager.Instance.MusicSource?.Pause();
             Managers.Instance.GameManager.PauseGame();
         }
@@ -66,7 +62,7 @@ public class PauseScreen : MenuScreenBase
         }
 
         m_Paused = false;
-        Clock.TimeScale = m_TimeScaleBefore > 0f ? m_TimeScaleBefore : 1f;
+        ScreenTimeHold.Release(this);
         if (!SoundManager.IsInstanceNull)
         {
             SoundManager.Instance.MusicSource?.UnPause();

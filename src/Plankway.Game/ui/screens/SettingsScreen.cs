@@ -14,21 +14,9 @@ public class SettingsScreen : MenuScreenBase
     public ImageToggle? SoundToggle;
     public ImageToggle? HapticsToggle;
 
-    [NonSerialized]
-    private float m_TimeScaleBefore = 1f;
-
-    [NonSerialized]
-    private bool m_Holding;
-
     public override void OnScreenOpenStart()
     {
-        if (!m_Holding)
-        {
-            m_TimeScaleBefore = Clock.TimeScale;
-            m_Holding = true;
-        }
-
-        Clock.TimeScale = 0f;
+        ScreenTimeHold.Hold(this);
         Refresh();
         base.OnScreenOpenStart();
     }
@@ -46,14 +34,7 @@ public class SettingsScreen : MenuScreenBase
         Release();
     }
 
-    private void Release()
-    {
-        if (m_Holding)
-        {
-            m_Holding = false;
-            Clock.TimeScale = m_TimeScaleBefore;
-        }
-    }
+    private void Release() => ScreenTimeHold.Release(this);
 
     /// <summary>Shows each switch as the store has it.</summary>
     public void Refresh()
