@@ -27,8 +27,14 @@ public class VideoAdPlayerChunks : Behaviour
     [NonSerialized]
     private bool m_Written;
 
-    /// <summary>The built-in video (an MP4 file) as standard Base64 text.</summary>
-    public static string base64video => s_BuiltInVideo ??= LoadBuiltInVideo();
+    /// <summary>
+    /// The built-in video (an MP4 file) as standard Base64 text, the same for every player: it is read from the
+    /// program once and shared, never edited.
+    /// </summary>
+    public string base64video => BuiltInVideo;
+
+    /// <summary>The built-in video's Base64 text, without a player to ask.</summary>
+    public static string BuiltInVideo => s_BuiltInVideo ??= LoadBuiltInVideo();
 
     public static string VideoPath => Path.Combine(AppHost.PersistentDataPath, k_FileName);
 
@@ -44,7 +50,7 @@ public class VideoAdPlayerChunks : Behaviour
     /// A size of 0 or less, and a text that would need more than <see cref="k_MaxChunks"/> files, are refused
     /// before anything is written.
     /// </summary>
-    public static void ConvertToStringChunks(string i_Base64Video, int i_ChunkSize)
+    public void ConvertToStringChunks(string i_Base64Video, int i_ChunkSize)
     {
         ArgumentNullException.ThrowIfNull(i_Base64Video);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(i_ChunkSize, 0);

@@ -12,7 +12,7 @@ public static class CompressionExtensions
     private const int k_BlockSize = 9;
     private const int k_CountBytes = 4;
 
-    public static byte[]? CompressBytes(byte[]? data)
+    public static byte[]? CompressBytes(this byte[]? data)
     {
         if (data == null || data.Length == 0)
         {
@@ -36,7 +36,7 @@ public static class CompressionExtensions
     /// is reached and a damaged bzip2 stream raise <see cref="InvalidDataException"/> (or
     /// <see cref="EndOfStreamException"/> for the short stream); nothing is answered half-filled.
     /// </summary>
-    public static byte[]? DecompressBytes(byte[]? data)
+    public static byte[]? DecompressBytes(this byte[]? data)
     {
         if (data == null || data.Length == 0)
         {

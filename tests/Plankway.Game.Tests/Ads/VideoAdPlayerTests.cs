@@ -151,7 +151,7 @@ public sealed class VideoAdPlayerTests : IDisposable
     [Fact]
     public void The_built_in_video_is_an_mp4_written_out_at_the_first_frame()
     {
-        var text = VideoAdPlayerChunks.base64video;
+        var text = VideoAdPlayerChunks.BuiltInVideo;
         Assert.InRange(text.Length, 100_000, 1_000_000);
         var clip = Convert.FromBase64String(text);
         Assert.Equal("ftyp", System.Text.Encoding.ASCII.GetString(clip, 4, 4));
@@ -193,7 +193,7 @@ public sealed class VideoAdPlayerTests : IDisposable
         }
 
         var text = string.Concat(Enumerable.Range(0, i_Length).Select(i => (char)('A' + (i % 26))));
-        VideoAdPlayerChunks.ConvertToStringChunks(text, i_Size);
+        NewChunksPlayer().ConvertToStringChunks(text, i_Size);
 
         var written = Enumerable.Range(0, 6).Where(n => File.Exists(VideoAdPlayerChunks.ChunkPath(n))).ToList();
         Assert.Equal(Enumerable.Range(0, i_Sizes.Length), written);
@@ -207,15 +207,33 @@ public sealed class VideoAdPlayerTests : IDisposable
     public void A_chunk_size_of_zero_or_less_is_refused(int i_Size)
     {
         m_Host = new HeadlessHost(new HeadlessHostOptions { DataDirectory = Path.Combine(m_Root, "data") });
-        Assert.Throws<ArgumentOutOfRangeException>(() => VideoAdPlayerChunks.ConvertToStringChunks("abc", i_Size));
+        Assert.Throws<ArgumentOutOfRangeException>(() => NewChunksPlayer().ConvertToStringChunks("abc", i_Size));
     }
 
     [Fact]
     public void A_text_past_five_chunks_is_refused_before_anything_is_written()
     {
         m_Host = new HeadlessHost(new HeadlessHostOptions { DataDirectory = Path.Combine(m_Root, "data") });
-        var error = Assert.Throws<ArgumentException>(() => VideoAdPlayerChunks.ConvertToStringChunks(new string('Q', 26), 5));
+        var error = Assert.Throws<ArgumentException>(() => NewChunksPlayer().ConvertToStringChunks(new string('Q', 26), 5));
         Assert.Contains("6 files", error.Message, StringComparison.Ordinal);
         Assert.False(File.Exists(VideoAdPlayerChunks.ChunkPath(0)));
     }
+
+    [Fact]
+    public void Every_player_carries_the_same_built_in_text_and_cuts_it_into_600000_character_chunks()
+    {
+        m_Host = new HeadlessHost(new HeadlessHostOptions { DataDirectory = Path.Combine(m_Root, "data") });
+        var first = NewChunksPlayer();
+        var second = NewChunksPlayer();
+        Assert.Same(first.base64video, second.base64video);
+        Assert.Equal(VideoAdPlayerChunks.BuiltInVideo, first.base64video);
+
+        first.CreateBase64Chunks();
+        var expected = (first.base64video.Length + VideoAdPlayerChunks.k_ChunkSize - 1) / VideoAdPlayerChunks.k_ChunkSize;
+        Assert.True(File.Exists(VideoAdPlayerChunks.ChunkPath(expected - 1)));
+        Assert.False(File.Exists(VideoAdPlayerChunks.ChunkPath(expected)));
+        Assert.Equal(first.base64video, string.Concat(Enumerable.Range(0, expected).Select(n => File.ReadAllText(VideoAdPlayerChunks.ChunkPath(n)))));
+    }
+
+    private static VideoAdPlayerChunks NewChunksPlayer() => new SceneObject("Chunks").AddComponent<VideoAdPlayerChunks>();
 }

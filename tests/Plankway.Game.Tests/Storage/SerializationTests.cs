@@ -258,6 +258,28 @@ public class SerializationTests
     }
 
     [Fact]
+    public void Text_forms_and_the_bzip2_pair_also_read_as_extensions_of_their_value()
+    {
+        var id = new Guid("00112233-4455-6677-8899-aabbccddeeff");
+        var text = id.ToStringSerial();
+        Assert.Equal("MyIRAFVEd2aImaq7zN3u/w==", text);
+        Assert.Equal(id, text.GuidFromSerialString());
+        Assert.Null(((Guid?)null).ToStringSerial().GuidNullableFromSerialString());
+        Assert.Equal(string.Empty, ((string?)null).ToStringSerial());
+
+        byte[] bytes = [1, 2, 3, 2, 1];
+        Assert.Equal(bytes, bytes.CompressBytes().DecompressBytes());
+    }
+
+    [Theory]
+    [InlineData("  \n<SaveSample><Level>4</Level></SaveSample>")]
+    [InlineData("<?xml version=\"1.0\" encoding=\"utf-8\"?><SaveSample><Level>4</Level></SaveSample>")]
+    public void Xml_text_reads_whatever_its_declaration_or_leading_blanks(string i_Text)
+    {
+        Assert.Equal(4, i_Text.XMLDeserialize_ToObject<SaveSample>()!.Level);
+    }
+
+    [Fact]
     public void Xml_with_a_document_type_is_refused()
     {
         const string k_Entity = "<?xml version=\"1.0\"?><!DOCTYPE SaveSample [<!ENTITY e SYSTEM \"file:///etc/passwd\">]><SaveSample><Name>&e;</Name></SaveSample>";
