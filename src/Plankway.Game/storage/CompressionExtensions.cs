@@ -66,6 +66,15 @@ public static class CompressionExtensions
 
                 read += got;
             }
+
+            // The bzip2 checksums (the last block's and the whole stream's) are checked only once the reader
+            // goes past the last byte, so read on to the end: a damaged stream that still decodes to the right
+            // count of bytes would otherwise pass as good data.
+            Span<byte> rest = stackalloc byte[1];
+            if (bzip.Read(rest) > 0)
+            {
+                throw new InvalidDataException($"Compressed bytes: the bzip2 stream holds more than the {length} bytes its count announces.");
+            }
         }
         catch (Exception e) when (e is BZip2Exception or ICSharpCode.SharpZipLib.SharpZipBaseException or IndexOutOfRangeException or ArgumentOutOfRangeException)
         {

@@ -205,12 +205,45 @@ public class SerializationTests
         var cut = good[..(good.Length / 2)];
         var overstated = (byte[])good.Clone();
         BitConverter.GetBytes(data.Length * 2).CopyTo(overstated, 0);
+        var understated = (byte[])good.Clone();
+        BitConverter.GetBytes(data.Length / 2).CopyTo(understated, 0);
 
-        foreach (var (what, bytes) in new[] { ("flipped", flipped), ("cut", cut), ("overstated", overstated), ("three bytes", good[..3]) })
+        foreach (var (what, bytes) in new[] { ("flipped", flipped), ("cut", cut), ("overstated", overstated), ("understated", understated), ("three bytes", good[..3]) })
         {
             var error = Record.Exception(() => CompressionExtensions.DecompressBytes(bytes));
             Assert.True(error is InvalidDataException or EndOfStreamException, $"{what}: {error?.GetType().Name ?? "no error"}");
         }
+    }
+
+    [Fact]
+    public void A_single_bit_flip_of_a_bzip2_stream_is_an_error_or_reads_the_same_bytes_never_others()
+    {
+        var data = Encoding.ASCII.GetBytes("the runner climbs the staircase of one hundred platforms, x1 to x100");
+        var good = CompressionExtensions.CompressBytes(data)!;
+        var silent = new List<string>();
+        for (var i = 4; i < good.Length; i++)
+        {
+            for (var bit = 0; bit < 8; bit++)
+            {
+                var damaged = (byte[])good.Clone();
+                damaged[i] ^= (byte)(1 << bit);
+                var error = Record.Exception(() =>
+                {
+                    var back = CompressionExtensions.DecompressBytes(damaged);
+                    if (!back.AsSpan().SequenceEqual(data))
+                    {
+                        silent.Add($"byte {i} bit {bit}: other bytes");
+                    }
+                });
+                // A flip in the header's block-size digit or its unused flag still reads the same bytes: fine.
+                if (error is not (null or InvalidDataException or EndOfStreamException))
+                {
+                    silent.Add($"byte {i} bit {bit}: {error.GetType().Name}");
+                }
+            }
+        }
+
+        Assert.Empty(silent);
     }
 
     [Fact]
