@@ -126,7 +126,7 @@ public class VideoAdPlayer : Behaviour
         if (i_Player != null)
         {
             i_Player.Source = VideoSourceKind.Url;
-            i_Player.Url = new Uri(i_Path).AbsoluteUri;
+            i_Player.Url = new Uri(Path.GetFullPath(i_Path)).AbsoluteUri;
             i_Player.Prepare();
         }
 

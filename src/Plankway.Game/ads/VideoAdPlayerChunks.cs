@@ -38,9 +38,12 @@ public class VideoAdPlayerChunks : Behaviour
 
     public static string VideoPath => Path.Combine(AppHost.PersistentDataPath, k_FileName);
 
-    /// <summary>Opens the data folder in the system's handler for addresses.</summary>
+    /// <summary>
+    /// Opens the data folder in the system's handler for addresses: "file://" and the folder, escaped where a
+    /// name holds a character that means something in an address ("#", "%", a blank).
+    /// </summary>
     public void OpenPersistentPath() =>
-        AppHost.OpenUrl(new Uri(Path.TrimEndingDirectorySeparator(AppHost.PersistentDataPath) + Path.DirectorySeparatorChar).AbsoluteUri);
+        AppHost.OpenUrl(new Uri(Path.TrimEndingDirectorySeparator(Path.GetFullPath(AppHost.PersistentDataPath))).AbsoluteUri);
 
     public void CreateBase64Chunks() => ConvertToStringChunks(base64video, k_ChunkSize);
 

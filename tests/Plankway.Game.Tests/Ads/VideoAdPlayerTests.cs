@@ -170,7 +170,7 @@ public sealed class VideoAdPlayerTests : IDisposable
         Assert.Equal(Path.Combine(m_Root, "data", VideoAdPlayerChunks.k_FileName), video.ResolvePath(out _));
 
         EngineScenes.FindFirst<VideoAdPlayerChunks>()!.OpenPersistentPath();
-        Assert.Equal(new Uri(Path.Combine(m_Root, "data") + "/").AbsoluteUri, AppHost.OpenedUrls[^1]);
+        Assert.Equal("file://" + Path.Combine(m_Root, "data"), AppHost.OpenedUrls[^1]);
     }
 
     public static TheoryData<int, int, int[]> ChunkCases => new()
