@@ -235,5 +235,55 @@ public sealed class VideoAdPlayerTests : IDisposable
         Assert.Equal(first.base64video, string.Concat(Enumerable.Range(0, expected).Select(n => File.ReadAllText(VideoAdPlayerChunks.ChunkPath(n)))));
     }
 
+    [Theory]
+    [InlineData("destroyed")]
+    [InlineData("deactivated")]
+    public void A_player_taken_away_mid_download_hangs_up(string i_How)
+    {
+        // A server that takes the connection and never answers.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        EngineScenes.Register(k_Scene, _ =>
+        {
+            var player = new SceneObject("VideoAd").AddComponent<VideoAdPlayer>();
+            player.VideoAdUrlBase64 = $"http://127.0.0.1:{port}/video.txt";
+            player.TimeoutSeconds = 60f;
+        });
+        m_Host = new HeadlessHost(new HeadlessHostOptions { DataDirectory = Path.Combine(m_Root, "data"), ThrowOnHookException = true });
+        m_Host.LoadScene(k_Scene);
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!silent.Pending() && DateTime.UtcNow < deadline)
+        {
+            m_Host.Step();
+            Thread.Sleep(2);
+        }
+
+        Assert.True(silent.Pending(), "the download never connected");
+        using var connection = silent.AcceptTcpClient();
+
+        var component = EngineScenes.FindFirst<VideoAdPlayer>()!;
+        if (i_How == "destroyed")
+        {
+            SceneObject.Destroy(component.SceneObject);
+        }
+        else
+        {
+            component.SceneObject.SetActive(false);
+        }
+
+        m_Host.Step(2);
+        var stream = connection.GetStream();
+        stream.ReadTimeout = 5000;
+        var buffer = new byte[4096];
+        int got;
+        do
+        {
+            got = stream.Read(buffer); // the request itself, then 0 once the player hangs up
+        }
+        while (got > 0);
+        Assert.Equal(0, got);
+    }
+
     private static VideoAdPlayerChunks NewChunksPlayer() => new SceneObject("Chunks").AddComponent<VideoAdPlayerChunks>();
 }
