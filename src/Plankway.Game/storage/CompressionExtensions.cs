@@ -11,6 +11,7 @@ public static class CompressionExtensions
 {
     private const int k_BlockSize = 9;
     private const int k_CountBytes = 4;
+    private const int k_FirstBuffer = 64 * 1024;
 
     public static byte[]? CompressBytes(this byte[]? data)
     {
@@ -50,7 +51,9 @@ public static class CompressionExtensions
 
         var length = BinaryPrimitives.ReadInt32LittleEndian(data);
         SerializationExtensions.CheckLength(length, "Compressed bytes");
-        var result = new byte[length];
+        // The array grows with what the stream really holds, so a damaged count cannot make a few bytes of
+        // input claim hundreds of megabytes up front.
+        var result = new byte[Math.Min(length, Math.Max(k_FirstBuffer, data.Length * 4))];
         try
         {
             using var input = new MemoryStream(data, k_CountBytes, data.Length - k_CountBytes, writable: false);
@@ -58,7 +61,12 @@ public static class CompressionExtensions
             var read = 0;
             while (read < length)
             {
-                var got = bzip.Read(result, read, length - read);
+                if (read == result.Length)
+                {
+                    Array.Resize(ref result, (int)Math.Min(length, result.Length * 2L));
+                }
+
+                var got = bzip.Read(result, read, result.Length - read);
                 if (got <= 0)
                 {
                     throw new EndOfStreamException($"Compressed bytes: {length} bytes announced but the stream ended after {read}.");

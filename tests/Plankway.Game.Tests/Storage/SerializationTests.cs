@@ -247,6 +247,16 @@ public class SerializationTests
     }
 
     [Fact]
+    public void A_count_far_beyond_what_the_stream_holds_fails_without_taking_that_much_memory()
+    {
+        var good = CompressionExtensions.CompressBytes(Encoding.ASCII.GetBytes("x100 platform"))!;
+        BitConverter.GetBytes(200 * 1024 * 1024).CopyTo(good, 0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<EndOfStreamException>(() => CompressionExtensions.DecompressBytes(good));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 32 * 1024 * 1024, "a 40-byte input made room for its whole 200 MB claim");
+    }
+
+    [Fact]
     public void Base64_pair_round_trips_and_refuses_bad_text()
     {
         byte[] bytes = [0, 250, 251, 252, 253, 254, 255];
