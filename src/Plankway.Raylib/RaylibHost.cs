@@ -34,6 +34,13 @@ public sealed class RaylibHost : IDisposable
     private bool m_Unfocused;
     private bool m_HadFocus;
 
+    // Input the window saw between two frames, given to the game in order: a press and release that both fell in the
+    // gap (a trackpad tap, a synthetic click or key) still reach it as a down and an up.
+    private X11PointerEvents? m_RawPointer;
+    private readonly List<bool> m_RawEdges = new(16);
+    private bool m_RawHeld;
+    private readonly bool[] m_KeyQueued = new bool[KeyMap.Keys.Length];
+
     public RaylibHost(RaylibHostOptions? options = null)
     {
         m_Options = options ?? new RaylibHostOptions();
@@ -266,6 +273,7 @@ public sealed class RaylibHost : IDisposable
         m_WindowOpen = true;
         Platform.X11Errors.ConnectionLost = OnConnectionLost;
         Platform.X11Errors.Install();
+        m_RawPointer = X11PointerEvents.TryOpen();
         SetWindowMinSize(180, 320);
         SetExitKey(KeyboardKey.Null);
         m_Fonts = new FontCache(m_Options.AssetsDirectory is null ? null : Path.Combine(m_Options.AssetsDirectory, "fonts"));
@@ -357,7 +365,7 @@ public sealed class RaylibHost : IDisposable
             layer.AfterFrame();
         }
 
-        if (IsKeyPressed(KeyboardKey.F12))
+        if (PlayerInput.KeyDown(Key.F12))
         {
             RequestScreenshotInDataFolder();
         }
@@ -410,7 +418,8 @@ public sealed class RaylibHost : IDisposable
 
     private void ApplyFrameRate()
     {
-        var wanted = m_Options.Unthrottled ? 0 : Clock.TargetFrameRate > 0 ? Clock.TargetFrameRate : m_Options.TargetFps;
+        var wanted = m_Options.Unthrottled ? 0
+            : m_Options.TargetFpsWins || Clock.TargetFrameRate <= 0 ? m_Options.TargetFps : Clock.TargetFrameRate;
         if (wanted != m_AppliedFps)
         {
             SetTargetFPS(Math.Max(0, wanted));
@@ -421,14 +430,17 @@ public sealed class RaylibHost : IDisposable
     private void ReadInput()
     {
         PlayerInput.BeginFrame();
+        ReadKeyQueue();
         var position = GetMousePosition();
-        var held = IsMouseButtonDown(MouseButton.Left) || IsKeyDown(KeyboardKey.Space);
         if (GetTouchPointCount() > 0)
         {
-            held = true;
             position = GetTouchPosition(0);
         }
 
+        var at = position - new Vector2(m_PictureX, m_PictureY);
+        bool space = IsKeyDown(KeyboardKey.Space);
+        m_RawEdges.Clear();
+        m_RawPointer?.Read(m_RawEdges);
         if (m_Options.ScriptedPointer is { } script)
         {
             (var scriptedHeld, var scriptedAt) = script(GetFrameTime() > 0f ? GetFrameTime() : 1f / 60f);
@@ -436,15 +448,63 @@ public sealed class RaylibHost : IDisposable
         }
         else
         {
-            PlayerInput.SetPointer(held, position - new Vector2(m_PictureX, m_PictureY));
+            // Where the server's raw events are read they decide the button, in the server's order (the window's copy
+            // of the state can lag them by a frame, and keeps nothing of a press and release that came together); a
+            // press counts only when it starts over the window.
+            foreach (var down in m_RawEdges)
+            {
+                if (down != m_RawHeld && (!down || IsCursorOnScreen()))
+                {
+                    m_RawHeld = down;
+                    PlayerInput.SetPointer(down || space, at);
+                }
+            }
+
+            bool mouse = m_RawPointer is null ? IsMouseButtonDown(MouseButton.Left) : m_RawHeld;
+            var held = mouse || space || GetTouchPointCount() > 0;
+
+            // A tap on Space that came and went between frames is a down and an up as well.
+            var spaceIndex = KeyIndex(KeyboardKey.Space);
+            if (spaceIndex >= 0 && m_KeyQueued[spaceIndex] && !held && !PlayerInput.PointerHeld)
+            {
+                PlayerInput.SetPointer(true, at);
+            }
+
+            PlayerInput.SetPointer(held, at);
         }
+
         var keys = KeyMap.Keys;
         var raylibKeys = KeyMap.RaylibKeys;
         for (var i = 0; i < keys.Length; i++)
         {
-            PlayerInput.SetKey(keys[i], IsKeyDown(raylibKeys[i]));
+            bool down = IsKeyDown(raylibKeys[i]);
+
+            // Queued but up again (pressed and released between frames), or pressed again while held: give the
+            // missing edge first.
+            if (m_KeyQueued[i] && PlayerInput.KeyHeld(keys[i]) == down)
+            {
+                PlayerInput.SetKey(keys[i], !down);
+            }
+
+            PlayerInput.SetKey(keys[i], down);
         }
     }
+
+    // The window queues every key press, even one released before the frame reads the keys: drain it into flags.
+    private void ReadKeyQueue()
+    {
+        Array.Clear(m_KeyQueued);
+        for (var pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
+        {
+            var index = KeyIndex((KeyboardKey)pressed);
+            if (index >= 0)
+            {
+                m_KeyQueued[index] = true;
+            }
+        }
+    }
+
+    private static int KeyIndex(KeyboardKey i_Key) => Array.IndexOf(KeyMap.RaylibKeys, i_Key);
 
     /// <summary>Reads the window's pixels and writes them as a PNG (inside the frame, before it is shown).</summary>
     private void SaveScreenshot(string path)
@@ -490,6 +550,8 @@ public sealed class RaylibHost : IDisposable
 
     private void Shutdown()
     {
+        m_RawPointer?.Dispose();
+        m_RawPointer = null;
         try
         {
             Runtime?.Dispose();

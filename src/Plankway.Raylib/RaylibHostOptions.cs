@@ -17,6 +17,11 @@ public sealed class RaylibHostOptions
     /// <summary>Frames per second the window aims at; 0 leaves it to vsync. The game's own target frame rate, when set, wins.</summary>
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>
+    /// <see cref="TargetFps"/> was asked for (on the command line) and wins over the game's own target frame rate.
+    /// </summary>
+    public bool TargetFpsWins { get; init; }
+
     /// <summary>Frames as fast as they can be drawn, whatever frame rate the game asks for (benchmarks; use with vsync off).</summary>
     public bool Unthrottled { get; init; }
 

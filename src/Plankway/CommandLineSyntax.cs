@@ -22,7 +22,7 @@ internal sealed class CommandLineSyntax
         "--levels", "N", "with --autoplay: how many levels to play (default 1)", 1, int.MaxValue);
 
     public readonly Option<int?> Level = OptionKind.Number(
-        "--level", "N", "start at level N (1 or more) instead of the saved progress", 1, int.MaxValue);
+        "--level", "N", "start at level N (1 to 1000000) instead of the saved progress", 1, TarvelSDKSlim.StorageManagerBase.k_MaxLevel);
 
     public readonly Option<string?> DataDirectory = OptionKind.Path(
         "--data-dir", "DIR", "a folder", "folder", "where saves and downloaded files live");

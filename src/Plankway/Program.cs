@@ -236,6 +236,10 @@ internal static class Program
             DataDirectory = options.DataDirectory,
             AssetsDirectory = AssetsFolder,
             TargetFps = options.Fps ?? 60,
+
+            // A rate asked for on the command line is the rate: the game's own 60 does not override it, nor does vsync.
+            TargetFpsWins = options.Fps is not null,
+            VSync = options.Fps is null,
             Msaa = options.Msaa,
             OpenUrl = DesktopUrlOpener.Open,
             IsDebugBuild = options.Debug,

@@ -10,7 +10,7 @@ namespace Plankway.StoreProbe;
 /// <see cref="DurableEvery"/>th waits until it is on disk. It prints "ready N" once the store is open (N is the
 /// counter it found), then each counter value whose waiting flush returned.
 /// Beside the counter it keeps two values derived from it, so a reader can tell a whole store from a
-/// mixed one.
+/// mixed one. With a second argument N it stops by itself after N flushes (for watching its system calls).
 /// </summary>
 internal static class Program
 {
@@ -23,16 +23,17 @@ internal static class Program
 
     private static int Main(string[] args)
     {
-        if (args.Length != 1)
+        var limit = int.MaxValue;
+        if (args.Length is < 1 or > 2 || (args.Length == 2 && !int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out limit)))
         {
-            Console.Error.WriteLine("usage: Plankway.StoreProbe DIR");
+            Console.Error.WriteLine("usage: Plankway.StoreProbe DIR [FLUSHES]");
             return 2;
         }
 
         var store = new KeyValueStore(args[0], message => Console.Error.WriteLine(message), backgroundWrites: true);
         var counter = store.GetInt(CounterKey, 0);
         Console.WriteLine("ready " + counter.ToString(CultureInfo.InvariantCulture));
-        while (true)
+        for (var done = 0; done < limit; done++)
         {
             counter++;
             store.SetInt(CounterKey, counter);
@@ -52,6 +53,9 @@ internal static class Program
 
             Console.WriteLine(counter.ToString(CultureInfo.InvariantCulture));
         }
+
+        // Stopping by itself, it waits for its last values to reach the disk.
+        return store.FlushNow() ? 0 : 3;
     }
 
     /// <summary>A long text made from the counter, so every write is several kilobytes.</summary>

@@ -117,6 +117,30 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(7, new KeyValueStore(DataDir).GetInt("LevelID"));
     }
 
+    [Theory]
+    [InlineData("0")]
+    [InlineData("1000001")]
+    [InlineData("2147483647")]
+    public void ALevelOutsideTheKeptRangeIsABadLine(string i_Level)
+    {
+        Assert.Equal(2, Run("--headless", "--level", i_Level, "--frames", "5", "--data-dir", DataDir));
+        Assert.Contains($"'--level' needs a whole number from 1 to 1000000, got '{i_Level}'", m_Err.ToString(), StringComparison.Ordinal);
+        Assert.False(Directory.Exists(DataDir));
+    }
+
+    [Fact]
+    public void StartingAtTheHighestLevelAndWinningItKeepsThatLevel()
+    {
+        Assert.Equal(0, Run("--headless", "--autoplay", "--level", "1000000", "--data-dir", DataDir));
+        var store = new KeyValueStore(DataDir);
+        Assert.Equal(1000000, store.GetInt("HighScoreLevel"));
+        Assert.Equal(0, store.GetInt("LevelID"));
+
+        // And the next start plays it again rather than failing on a track index past the end.
+        Assert.Equal(0, Run("--headless", "--autoplay", "--data-dir", DataDir));
+        Assert.Contains("level 1000000", m_Out.ToString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void TheWindowSavesAScreenshotWhenThereIsADisplayAndSaysWhyNotWhenThereIsNone()
     {

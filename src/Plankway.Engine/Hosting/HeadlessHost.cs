@@ -67,18 +67,24 @@ public sealed class HeadlessHost : IDisposable
     {
         for (var i = 0; i < frames; i++)
         {
-            PlayerInput.BeginFrame();
-            PlayerInput.SetPointer(m_PointerHeld, m_PointerPosition);
-            foreach (var key in s_AllKeys)
-            {
-                if (key != Key.None)
-                {
-                    PlayerInput.SetKey(key, m_Keys.Contains(key));
-                }
-            }
-
-            Runtime.RunFrame(m_FrameTime);
+            StepTaking(m_FrameTime);
         }
+    }
+
+    /// <summary>Runs one frame that takes <paramref name="frameTime"/> seconds (as a window's real frames do).</summary>
+    public void StepTaking(float frameTime)
+    {
+        PlayerInput.BeginFrame();
+        PlayerInput.SetPointer(m_PointerHeld, m_PointerPosition);
+        foreach (var key in s_AllKeys)
+        {
+            if (key != Key.None)
+            {
+                PlayerInput.SetKey(key, m_Keys.Contains(key));
+            }
+        }
+
+        Runtime.RunFrame(frameTime);
     }
 
     /// <summary>Runs as many frames as <paramref name="seconds"/> of real time take.</summary>

@@ -81,10 +81,14 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Raised when a clip that does not loop reaches its end (or a looping one wraps).</summary>
     public event Action<VideoPlayer>? LoopPointReached;
 
-    /// <summary>The file this player would open now, or null when the source is unset or not a local file.</summary>
+    /// <summary>
+    /// The file this player would open now, or null when the source is unset, not a local file, outside the build's
+    /// assets and the data folder, or not a regular file.
+    /// </summary>
     public string? ResolvePath(out string? error)
     {
         error = null;
+        string path;
         if (Source == VideoSourceKind.Clip)
         {
             if (Clip is null)
@@ -93,27 +97,82 @@ public sealed class VideoPlayer : Behaviour
                 return null;
             }
 
-            return Clip.Path;
+            path = Clip.Path;
         }
-
-        if (string.IsNullOrEmpty(Url))
+        else if (string.IsNullOrEmpty(Url))
         {
             error = "no video address is set";
             return null;
         }
-
-        if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.Scheme.Length > 1)
+        else if (Uri.TryCreate(Url, UriKind.Absolute, out var uri) && uri.Scheme.Length > 1)
         {
-            if (!uri.IsFile)
+            if (!uri.IsFile || !uri.IsLoopback)
             {
-                error = $"only local files can be played, not '{uri.Scheme}:' addresses";
+                error = uri.IsFile
+                    ? $"only files on this machine can be played, not '{Url}'"
+                    : $"only local files can be played, not '{uri.Scheme}:' addresses";
                 return null;
             }
 
-            return uri.LocalPath;
+            path = uri.LocalPath;
+        }
+        else
+        {
+            path = Url;
         }
 
-        return Url;
+        return CheckLocalFile(path, out error);
+    }
+
+    // A clip is played only from the game's own folders: the build's assets or the data folder (where downloaded
+    // clips are written). A link out of them counts where it leads.
+    private static string? CheckLocalFile(string path, out string? error)
+    {
+        error = null;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = $"'{path}' is not a usable file name ({e.Message})";
+            return null;
+        }
+
+        var real = full;
+        try
+        {
+            real = File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
+        }
+        catch (IOException)
+        {
+            // A link that cannot be followed is left to fail as a missing file.
+        }
+
+        if (!InsideGameFolders(full) || !InsideGameFolders(real))
+        {
+            error = $"'{full}' is outside the game's assets and data folders; only clips there can be played";
+            return null;
+        }
+
+        if (File.Exists(full) && !Storage.RegularFiles.Is(full))
+        {
+            error = $"'{full}' is not a regular file";
+            return null;
+        }
+
+        return full;
+    }
+
+    private static bool InsideGameFolders(string full) =>
+        IsInside(full, AppHost.DataPath) || (!string.IsNullOrEmpty(AppHost.PersistentDataPath) && IsInside(full, AppHost.PersistentDataPath));
+
+    private static bool IsInside(string full, string folder)
+    {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        return full.StartsWith(root, comparison);
     }
 
     /// <summary>Opens the source in the background. Does nothing while already prepared or preparing.</summary>

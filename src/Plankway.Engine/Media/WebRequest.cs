@@ -8,11 +8,20 @@ namespace Plankway.Engine.Media;
 /// One HTTP or HTTPS GET. <see cref="Send"/> starts it in the background; the results become visible
 /// only when the main thread polls <see cref="IsDone"/> (for example from a routine waiting on it), so
 /// game code never sees a half-finished request. Any other address scheme fails at once without a request.
+/// Redirects are followed here, a few at most, and every target is checked as the first address was: a
+/// loop, a target of another scheme, a step down from https to http or one redirect too many ends the
+/// request as a network error saying why. An answer of 300 or above that is not followed is an HTTP error.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
     /// <summary>Default cap on the response body: 64 MiB.</summary>
     public const long DefaultMaxBytes = 64L * 1024 * 1024;
+
+    /// <summary>The most redirects followed for one request.</summary>
+    public const int MaxRedirects = 5;
+
+    // A body of unknown length is read in pieces of this size and put together once at the end.
+    private const int PieceBytes = 64 * 1024;
 
     private static readonly HttpClient s_Client = CreateClient();
 
@@ -65,8 +74,8 @@ public sealed class WebRequest : IDisposable
     /// <summary>The server could not be reached, the address was refused, the request timed out or the body was too large.</summary>
     public bool IsNetworkError => IsDone && m_Outcome!.NetworkError;
 
-    /// <summary>The server answered with a status of 400 or above.</summary>
-    public bool IsHttpError => IsDone && !m_Outcome!.NetworkError && m_Outcome.StatusCode >= 400;
+    /// <summary>The server answered with a status of 300 or above (a redirect that was not followed, or an error).</summary>
+    public bool IsHttpError => IsDone && !m_Outcome!.NetworkError && m_Outcome.StatusCode >= 300;
 
     /// <summary>HTTP status code, 0 until an answer has arrived.</summary>
     public int ResponseCode => IsDone ? m_Outcome!.StatusCode : 0;
@@ -86,7 +95,7 @@ public sealed class WebRequest : IDisposable
                 return m_Outcome.Message;
             }
 
-            return m_Outcome.StatusCode >= 400 ? $"HTTP {m_Outcome.StatusCode} {m_Outcome.Message}".TrimEnd() : null;
+            return m_Outcome.StatusCode >= 300 ? $"HTTP {m_Outcome.StatusCode} {m_Outcome.Message}".TrimEnd() : null;
         }
     }
 
@@ -125,7 +134,7 @@ public sealed class WebRequest : IDisposable
             return this;
         }
 
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        if (!IsWebScheme(uri))
         {
             m_Outcome = Outcome.NetworkFailure($"Only http and https addresses can be requested, not '{uri.Scheme}:'.");
             return this;
@@ -168,28 +177,47 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    private static bool IsWebScheme(Uri uri) => uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps;
+
     private static async Task<Outcome> RunAsync(Uri uri, long maxBytes, float timeoutSeconds, CancellationToken cancel)
     {
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await s_Client
-                .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel)
-                .ConfigureAwait(false);
-            var status = (int)response.StatusCode;
-            var declared = response.Content.Headers.ContentLength;
-            if (declared > maxBytes)
+            var visited = new HashSet<string>(StringComparer.Ordinal) { uri.AbsoluteUri };
+            for (var redirects = 0; ; redirects++)
             {
-                return Outcome.NetworkFailure($"Response of {declared} bytes is larger than the {maxBytes}-byte limit.");
-            }
+                using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+                using var response = await s_Client
+                    .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel)
+                    .ConfigureAwait(false);
+                var status = (int)response.StatusCode;
+                if (status is (301 or 302 or 303 or 307 or 308) && response.Headers.Location is { } location)
+                {
+                    var target = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                    var refused = RefuseRedirect(uri, target, redirects, visited);
+                    if (refused is not null)
+                    {
+                        return Outcome.NetworkFailure(refused);
+                    }
 
-            var body = await ReadCappedAsync(response.Content, maxBytes, cancel).ConfigureAwait(false);
-            if (body is null)
-            {
-                return Outcome.NetworkFailure($"Response is larger than the {maxBytes}-byte limit.");
-            }
+                    uri = target;
+                    continue;
+                }
 
-            return new Outcome(false, status, response.ReasonPhrase ?? string.Empty, body, PickEncoding(response.Content.Headers.ContentType));
+                var declared = response.Content.Headers.ContentLength;
+                if (declared > maxBytes)
+                {
+                    return Outcome.NetworkFailure($"Response of {declared} bytes is larger than the {maxBytes}-byte limit.");
+                }
+
+                var body = await ReadCappedAsync(response.Content, declared, maxBytes, cancel).ConfigureAwait(false);
+                if (body is null)
+                {
+                    return Outcome.NetworkFailure($"Response is larger than the {maxBytes}-byte limit.");
+                }
+
+                return new Outcome(false, status, response.ReasonPhrase ?? string.Empty, body, PickEncoding(response.Content.Headers.ContentType));
+            }
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -207,26 +235,99 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    private static async Task<byte[]?> ReadCappedAsync(HttpContent content, long maxBytes, CancellationToken cancel)
+    /// <summary>Why a redirect from <paramref name="from"/> to <paramref name="to"/> is not followed, or null to follow it.</summary>
+    private static string? RefuseRedirect(Uri from, Uri to, int redirectsSoFar, HashSet<string> visited)
+    {
+        if (!IsWebScheme(to))
+        {
+            return $"Redirect from '{from}' to '{to}' refused: only http and https addresses can be requested.";
+        }
+
+        if (from.Scheme == Uri.UriSchemeHttps && to.Scheme == Uri.UriSchemeHttp)
+        {
+            return $"Redirect from '{from}' to '{to}' refused: it leaves https for plain http.";
+        }
+
+        if (!visited.Add(to.AbsoluteUri))
+        {
+            return $"Redirect loop: '{from}' leads back to '{to}'.";
+        }
+
+        if (redirectsSoFar >= MaxRedirects)
+        {
+            return $"Too many redirects: more than {MaxRedirects}, the last to '{to}'.";
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Reads the body into one array: of the announced length when there is one (a body that runs past it is
+    /// refused), otherwise in pieces put together once at the end. Null when it is longer than the cap.
+    /// </summary>
+    private static async Task<byte[]?> ReadCappedAsync(HttpContent content, long? declared, long maxBytes, CancellationToken cancel)
     {
         using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
+        if (declared is long length)
+        {
+            var exact = new byte[length];
+            var filled = 0;
+            while (filled < exact.Length)
+            {
+                var read = await stream.ReadAsync(exact.AsMemory(filled), cancel).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    throw new IOException($"The response ended after {filled} of the {length} bytes it announced.");
+                }
+
+                filled += read;
+            }
+
+            return exact;
+        }
+
+        var pieces = new List<byte[]>();
+        long total = 0;
         while (true)
         {
-            var read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false);
-            if (read == 0)
+            var piece = new byte[PieceBytes];
+            var used = 0;
+            while (used < piece.Length)
             {
-                return buffer.ToArray();
+                var read = await stream.ReadAsync(piece.AsMemory(used), cancel).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                used += read;
+                if (total + used > maxBytes)
+                {
+                    return null;
+                }
             }
 
-            if (buffer.Length + read > maxBytes)
+            if (used > 0)
             {
-                return null;
+                pieces.Add(used == piece.Length ? piece : piece[..used]);
+                total += used;
             }
 
-            buffer.Write(chunk, 0, read);
+            if (used < piece.Length)
+            {
+                break;
+            }
         }
+
+        var body = new byte[total];
+        long at = 0;
+        foreach (var piece in pieces)
+        {
+            piece.CopyTo(body, at);
+            at += piece.Length;
+        }
+
+        return body;
     }
 
     private static Encoding PickEncoding(MediaTypeHeaderValue? type)
@@ -251,8 +352,8 @@ public sealed class WebRequest : IDisposable
     {
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 5,
+            // Redirects are followed by the request itself, so that every target is checked.
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };

@@ -19,6 +19,9 @@ namespace Plankway.Engine.Storage;
 /// A file that cannot be read never stops the game: it is moved aside as <c>prefs.json.damaged-STAMP</c>,
 /// the log sink is told which file and what was wrong, and the store starts empty. When it cannot even be
 /// moved aside, the run goes on from defaults but writes nothing, so the player's file is never replaced.
+/// A file that reads but holds values of the wrong kind loses only those values: each is reported by key,
+/// and a copy of the file as it was is kept as <c>prefs.json.damaged-STAMP</c> before it is first
+/// rewritten. Sections this build does not read are written back unchanged.
 /// </para>
 /// <para>
 /// With background writes (the game's own store), <see cref="Flush"/> only takes a snapshot of what changed
@@ -40,6 +43,8 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     private readonly Dictionary<string, StoredValue> m_Values = new(StringComparer.Ordinal);
     private readonly Action<string> m_Log;
     private readonly List<string> m_SortedKeys = new();
+    private readonly List<KeyValuePair<string, byte[]>> m_OtherSections = new();
+    private bool m_CopyAsideBeforeWrite;
     private ArrayBufferWriter<byte>? m_Buffer;
     private Utf8JsonWriter? m_Writer;
     private bool m_LastFlushFailed;
@@ -103,6 +108,11 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
 
     /// <summary>The path a damaged file was moved to while opening, or null when the file was sound or absent.</summary>
     public string? DamagedFileMovedTo { get; private set; }
+
+    /// <summary>
+    /// Where a copy of a file with bad values was kept before its first rewrite, or null when there was none.
+    /// </summary>
+    public string? DamagedFileCopiedTo { get; private set; }
 
     public bool HasKey(string key)
     {
@@ -190,6 +200,12 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
         if (!IsDirty || m_FileHeldBack)
         {
             return false;
+        }
+
+        // The copy of a file with bad values is made here, before any writer can replace it.
+        if (m_CopyAsideBeforeWrite)
+        {
+            CopyAside();
         }
 
         var content = Serialize();
@@ -415,7 +431,7 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
         }
 
         GetKeys(m_SortedKeys);
-        StoreFileFormat.Write(m_Writer, m_Values, m_SortedKeys);
+        StoreFileFormat.Write(m_Writer, m_Values, m_SortedKeys, m_OtherSections);
         return m_Buffer.WrittenSpan;
     }
 
@@ -441,18 +457,55 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
             return;
         }
 
+        var problems = new List<string>();
         try
         {
-            StoreFileFormat.Read(content, m_Values);
+            StoreFileFormat.Read(content, m_Values, m_OtherSections, problems);
         }
         catch (StoreFileDamagedException e)
         {
             m_Values.Clear();
+            m_OtherSections.Clear();
             MoveAside(e.Message);
+            return;
+        }
+
+        if (m_OtherSections.Count > 0)
+        {
+            var names = string.Join(", ", m_OtherSections.Select(static s => "\"" + s.Key + "\""));
+            m_Log($"Key-value store: '{FilePath}' has sections this build does not read ({names}); they are kept as they are.");
+        }
+
+        if (problems.Count > 0)
+        {
+            m_CopyAsideBeforeWrite = true;
+            m_Log($"Key-value store: '{FilePath}' holds values that cannot be used: {string.Join("; ", problems)}. "
+                + "Those read as their defaults, the rest is kept, and a copy of the file as it is now is put beside it before it is next written.");
         }
     }
 
-    private void MoveAside(string reason)
+    // The file with bad values is copied, not moved: everything else in it is still the player's store.
+    private void CopyAside()
+    {
+        var target = AsidePath();
+        try
+        {
+            if (File.Exists(FilePath))
+            {
+                File.Copy(FilePath, target);
+                DamagedFileCopiedTo = target;
+                m_Log($"Key-value store: the file as it was before this write is kept as '{target}'.");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            m_Log($"Key-value store: could not keep a copy of '{FilePath}' as '{target}' ({e.Message}); it is written anyway.");
+        }
+
+        m_CopyAsideBeforeWrite = false;
+    }
+
+    private string AsidePath()
     {
         var stamp = WallClock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = FilePath + DamagedInfix + stamp;
@@ -460,6 +513,13 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
         {
             target = string.Create(CultureInfo.InvariantCulture, $"{FilePath}{DamagedInfix}{stamp}-{n}");
         }
+
+        return target;
+    }
+
+    private void MoveAside(string reason)
+    {
+        var target = AsidePath();
 
         try
         {

@@ -10,7 +10,8 @@ namespace Plankway.Engine.Storage;
 /// { "version": 1, "ints": { "Coins": 40 }, "floats": { "Volume": 0.5 }, "strings": { "DateInstalled": "2024-05-01 10:00:00" } }
 /// </code>
 /// Floats that JSON cannot spell as numbers (NaN and the infinities) are written as the strings "NaN",
-/// "Infinity" and "-Infinity".
+/// "Infinity" and "-Infinity". Top-level sections this build does not read (a newer build's, or a damaged
+/// name) are carried through unchanged, after the known ones.
 /// </summary>
 internal static class StoreFileFormat
 {
@@ -27,13 +28,20 @@ internal static class StoreFileFormat
     private static readonly JsonWriterOptions s_WriterOptions = new() { Indented = true };
 
     /// <summary>Writes the entries named by <paramref name="sortedKeys"/> (every key of <paramref name="values"/>).</summary>
-    public static void Write(Utf8JsonWriter writer, Dictionary<string, StoredValue> values, List<string> sortedKeys)
+    public static void Write(
+        Utf8JsonWriter writer, Dictionary<string, StoredValue> values, List<string> sortedKeys, List<KeyValuePair<string, byte[]>> otherSections)
     {
         writer.WriteStartObject();
         writer.WriteNumber(VersionName, CurrentVersion);
         WriteSection(writer, values, sortedKeys, StoredValueKind.Int, IntsName);
         WriteSection(writer, values, sortedKeys, StoredValueKind.Float, FloatsName);
         WriteSection(writer, values, sortedKeys, StoredValueKind.String, StringsName);
+        for (var i = 0; i < otherSections.Count; i++)
+        {
+            writer.WritePropertyName(otherSections[i].Key);
+            writer.WriteRawValue(otherSections[i].Value, skipInputValidation: true);
+        }
+
         writer.WriteEndObject();
         writer.Flush();
     }
@@ -41,10 +49,13 @@ internal static class StoreFileFormat
     public static Utf8JsonWriter CreateWriter(IBufferWriter<byte> output) => new(output, s_WriterOptions);
 
     /// <summary>
-    /// Reads a whole file into <paramref name="into"/> (which must be empty).
-    /// Throws <see cref="StoreFileDamagedException"/> naming what is wrong.
+    /// Reads a whole file into <paramref name="into"/> (which must be empty). Sections this build does not read go
+    /// to <paramref name="otherSections"/> as their raw text; a value of the wrong kind, or a known section that is
+    /// not an object, is left out and described in <paramref name="problems"/>. A file that cannot be read as a
+    /// whole throws <see cref="StoreFileDamagedException"/> naming what is wrong.
     /// </summary>
-    public static void Read(ReadOnlySpan<byte> content, Dictionary<string, StoredValue> into)
+    public static void Read(
+        ReadOnlySpan<byte> content, Dictionary<string, StoredValue> into, List<KeyValuePair<string, byte[]>> otherSections, List<string> problems)
     {
         if (content.StartsWith("\uFEFF"u8))
         {
@@ -58,7 +69,7 @@ internal static class StoreFileFormat
 
         try
         {
-            ReadDocument(content, into);
+            ReadDocument(content, into, otherSections, problems);
         }
         catch (JsonException e)
         {
@@ -123,7 +134,8 @@ internal static class StoreFileFormat
         }
     }
 
-    private static void ReadDocument(ReadOnlySpan<byte> content, Dictionary<string, StoredValue> into)
+    private static void ReadDocument(
+        ReadOnlySpan<byte> content, Dictionary<string, StoredValue> into, List<KeyValuePair<string, byte[]>> otherSections, List<string> problems)
     {
         var reader = new Utf8JsonReader(content, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
         if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
@@ -159,17 +171,19 @@ internal static class StoreFileFormat
 
                     break;
                 case IntsName:
-                    ReadSection(ref reader, section, StoredValueKind.Int, into);
+                    ReadSection(ref reader, section, StoredValueKind.Int, into, problems);
                     break;
                 case FloatsName:
-                    ReadSection(ref reader, section, StoredValueKind.Float, into);
+                    ReadSection(ref reader, section, StoredValueKind.Float, into, problems);
                     break;
                 case StringsName:
-                    ReadSection(ref reader, section, StoredValueKind.String, into);
+                    ReadSection(ref reader, section, StoredValueKind.String, into, problems);
                     break;
                 default:
-                    // Sections this build does not know are left alone.
+                    // Sections this build does not know are kept as they are, to be written back unchanged.
+                    var start = (int)reader.TokenStartIndex;
                     reader.Skip();
+                    otherSections.Add(new(section, content[start..(int)reader.BytesConsumed].ToArray()));
                     break;
             }
         }
@@ -185,11 +199,14 @@ internal static class StoreFileFormat
         }
     }
 
-    private static void ReadSection(ref Utf8JsonReader reader, string section, StoredValueKind kind, Dictionary<string, StoredValue> into)
+    private static void ReadSection(
+        ref Utf8JsonReader reader, string section, StoredValueKind kind, Dictionary<string, StoredValue> into, List<string> problems)
     {
         if (reader.TokenType != JsonTokenType.StartObject)
         {
-            throw new StoreFileDamagedException($"\"{section}\" is not an object");
+            problems.Add($"\"{section}\" is not an object");
+            reader.Skip();
+            return;
         }
 
         while (true)
@@ -204,29 +221,37 @@ internal static class StoreFileFormat
             Advance(ref reader);
             var value = kind switch
             {
-                StoredValueKind.Int => ReadInt(ref reader, section, key),
-                StoredValueKind.Float => ReadFloat(ref reader, section, key),
-                _ => ReadString(ref reader, section, key),
+                StoredValueKind.Int => ReadInt(ref reader),
+                StoredValueKind.Float => ReadFloat(ref reader),
+                _ => ReadString(ref reader),
             };
 
-            if (!into.TryAdd(key, value))
+            if (value is null)
+            {
+                // One bad value costs that value only: the rest of the file is still good.
+                problems.Add(WrongType(section, key, kind));
+                reader.Skip();
+                continue;
+            }
+
+            if (!into.TryAdd(key, value.Value))
             {
                 throw new StoreFileDamagedException($"key \"{key}\" appears more than once");
             }
         }
     }
 
-    private static StoredValue ReadInt(ref Utf8JsonReader reader, string section, string key)
+    private static StoredValue? ReadInt(ref Utf8JsonReader reader)
     {
         if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var value))
         {
             return StoredValue.FromInt(value);
         }
 
-        throw WrongType(section, key, "a 32-bit whole number");
+        return null;
     }
 
-    private static StoredValue ReadFloat(ref Utf8JsonReader reader, string section, string key)
+    private static StoredValue? ReadFloat(ref Utf8JsonReader reader)
     {
         if (reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out var value))
         {
@@ -251,21 +276,29 @@ internal static class StoreFileFormat
             }
         }
 
-        throw WrongType(section, key, "a number");
+        return null;
     }
 
-    private static StoredValue ReadString(ref Utf8JsonReader reader, string section, string key)
+    private static StoredValue? ReadString(ref Utf8JsonReader reader)
     {
         if (reader.TokenType == JsonTokenType.String)
         {
             return StoredValue.FromString(reader.GetString()!);
         }
 
-        throw WrongType(section, key, "a string");
+        return null;
     }
 
-    private static StoreFileDamagedException WrongType(string section, string key, string expected) =>
-        new($"\"{section}\".\"{key}\" is not {expected}");
+    private static string WrongType(string section, string key, StoredValueKind kind)
+    {
+        var expected = kind switch
+        {
+            StoredValueKind.Int => "a 32-bit whole number",
+            StoredValueKind.Float => "a number",
+            _ => "a string",
+        };
+        return $"\"{section}\".\"{key}\" is not {expected}";
+    }
 
     private static void Advance(ref Utf8JsonReader reader)
     {

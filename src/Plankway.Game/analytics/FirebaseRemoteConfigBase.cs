@@ -109,6 +109,40 @@ public class FirebaseRemoteConfigBase
     /// <summary>Writes one received value into the value of the same key; a value of the wrong kind is skipped.</summary>
     internal bool ApplyReceived(string i_Key, object? i_Value)
     {
+        // Only a single text, number or truth value can become a remote value: anything else would be stored as
+        // 0 or as a type's name.
+        if (i_Value is System.Text.Json.JsonElement element)
+        {
+            i_Value = element.ValueKind switch
+            {
+                System.Text.Json.JsonValueKind.String => element.GetString(),
+                System.Text.Json.JsonValueKind.Number => element.TryGetInt64(out var whole) ? whole : element.GetDouble(),
+                System.Text.Json.JsonValueKind.True => true,
+                System.Text.Json.JsonValueKind.False => false,
+                System.Text.Json.JsonValueKind.Array => Array.Empty<object>(),
+                System.Text.Json.JsonValueKind.Object => new object(),
+                _ => null,
+            };
+        }
+
+        var notScalar = i_Value switch
+        {
+            null => "null",
+            string or bool or IConvertible => null,
+            System.Collections.IDictionary => "an object",
+            System.Collections.IEnumerable => "a list",
+            _ => "an object",
+        };
+        if (notScalar != null)
+        {
+            if (FindValue(i_Key) != null)
+            {
+                EngineLog.Warn($"Remote configuration: value of \"{i_Key}\" is {notScalar}, not a single value; keeping {FindValueText(i_Key)}.");
+            }
+
+            return false;
+        }
+
         try
         {
             switch (FindValue(i_Key))

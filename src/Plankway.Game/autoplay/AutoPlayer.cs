@@ -74,7 +74,9 @@ public sealed class AutoPlayer
         }
         else
         {
-            want = MustRiseNow(distance, height, verticalSpeed, forwardSpeed);
+            // The next chance to press comes a frame later: as long as the last frame took, in a window whose frames
+            // are not all a sixtieth of a second.
+            want = MustRiseNow(distance, height, verticalSpeed, forwardSpeed, MathF.Max(SimStep, dt));
         }
 
         if (m_Holding && !want && m_HeldFor < MinHold && planks > 0)
@@ -92,7 +94,7 @@ public sealed class AutoPlayer
         return want;
     }
 
-    private bool MustRiseNow(float s, float y, float vy, float speed)
+    private bool MustRiseNow(float s, float y, float vy, float speed, float wait)
     {
         if (speed <= 0f)
         {
@@ -119,7 +121,7 @@ public sealed class AutoPlayer
                 vy = 0f;
             }
 
-            if (t <= SimStep * 1.5f)
+            if (t <= wait + (SimStep * 0.5f))
             {
                 yAfterWait = y;
             }
@@ -127,7 +129,7 @@ public sealed class AutoPlayer
             var need = Required(at);
             if (need > 0f && y < need + Clearance)
             {
-                var reachIfWaiting = yAfterWait + (rise * (t - SimStep));
+                var reachIfWaiting = yAfterWait + (rise * (t - wait));
                 return reachIfWaiting < need + Clearance + StartSlack;
             }
         }

@@ -204,7 +204,7 @@ public class CanvasManager : Behaviour
 
         yield return s_OneSecond;
         var gm = GameManager.Instance;
-        gm.CoinCounter += gm.Lvl_vise_coin_counter * 3;
+        gm.AddCoins(gm.Lvl_vise_coin_counter * 3);
         yield return s_HalfSecond;
         RestartGame();
     }

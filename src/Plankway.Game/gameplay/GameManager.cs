@@ -63,6 +63,9 @@ public class GameManager : Singleton<GameManager>
         set => StorageManager.Instance.CoinCounter = value;
     }
 
+    /// <summary>Adds coins to the persisted total without wrapping past the int range.</summary>
+    public void AddCoins(int i_Amount) => StorageManager.Instance.AddCoins(i_Amount);
+
     protected override void OnAwakeEvent()
     {
         base.OnAwakeEvent();

@@ -152,6 +152,11 @@ public class PlayerControler : Behaviour
         var endPoint = GameManager.Instance.Path!.end_point!;
         slider.MaxValue = PathFollower.EndpointPosi(endPoint.Node.Position);
         PathFollower.instance!.Path_percentage_value = (slider.MaxValue - slider.MinValue) * 70f / 100f;
+        var vertexPath = PathFollower.instance.pathCreator?.VertexPath;
+        if (vertexPath != null)
+        {
+            m_LowestRoadPoint = LowestRoadPoint(vertexPath, GameManager.Instance.Path);
+        }
 
         // A level opens with five planks on the runner's back, stacked one by one.
         StartRoutine(addStairsOnplayerHand(5));
@@ -182,41 +187,107 @@ public class PlayerControler : Behaviour
 
     protected override void OnFrame()
     {
-        var allowed = GameManager.Mode == GameManager.e_EnumGameMode.Playing && EventSystem.Current.CurrentSelected == null;
-        if (!allowed)
+        if (GameManager.Mode != GameManager.e_EnumGameMode.Playing)
+        {
+            // Once the level is over nothing more is built, even under a finger still held.
+            StopStepChain();
+            return;
+        }
+
+        if (RanOffTheTrack())
         {
             return;
         }
 
-        if (PlayerInput.PointerHeld && m_stairs_list.Count > 0 && m_Rigidbody != null && PathFollower.instance != null)
+        var allowed = EventSystem.Current.CurrentSelected == null;
+        if (allowed && PlayerInput.PointerDown && m_stairs_list.Count > 0)
+        {
+            // A new press replaces any chain still running: one chain at a time, one plank per two steps.
+            StartStepChain();
+        }
+        else if (allowed && PlayerInput.PointerHeld && !IsBuilding && m_stairs_list.Count > 0)
+        {
+            // Planks picked up under a finger that is still down: building goes on, as the player expects.
+            StartStepChain();
+        }
+
+        if (PlayerInput.PointerUp || !PlayerInput.PointerHeld)
+        {
+            // The lift stops building at once, whatever is left on the back.
+            var lifted = PlayerInput.PointerUp && allowed;
+            var animation = m_stairs_list.Count == 0 ? run_anim_name : fall_anim_name;
+            StopStepChain();
+            if (lifted)
+            {
+                SetPlayerTrigger(animation);
+            }
+
+            return;
+        }
+
+        // The runner rises only while a chain is building steps: the last plank's second step still lifts it, and once
+        // the chain finds the back empty it ends and the runner falls.
+        if (IsBuilding && m_Rigidbody != null && PathFollower.instance != null)
         {
             m_Rigidbody.Velocity = Node.Up * PathFollower.instance.PlayerJumpSpeed;
         }
+    }
 
-        if (PlayerInput.PointerDown && m_stairs_list.Count > 0)
+    /// <summary>A step chain is running (the finger is down and planks are being spent).</summary>
+    public bool IsBuilding => m_StepsRoutine != null && m_StepsRoutine.IsRunning;
+
+    private void StartStepChain()
+    {
+        StopStepChain();
+        m_steps_genrate = true;
+        m_StepsRoutine = StartRoutine(stepsGanrate());
+        SetPlayerTrigger(run_anim_name);
+    }
+
+    private void StopStepChain()
+    {
+        if (m_StepsRoutine != null)
         {
-            m_steps_genrate = true;
-            m_StepsRoutine = StartRoutine(stepsGanrate());
-            SetPlayerTrigger(run_anim_name);
+            StopRoutine(m_StepsRoutine);
+            m_StepsRoutine = null;
         }
 
-        if (PlayerInput.PointerUp)
-        {
-            string animation;
-            if (m_stairs_list.Count == 0)
-            {
-                animation = run_anim_name;
-            }
-            else
-            {
-                StopRoutine(m_StepsRoutine);
-                m_StepsRoutine = null;
-                animation = fall_anim_name;
-            }
+        m_steps_genrate = false;
+    }
 
-            m_steps_genrate = false;
-            SetPlayerTrigger(animation);
+    // A level always ends: a runner below the underside of the road's lowest point can never land again, and one who
+    // reaches the end of the path has passed the whole finish staircase without landing on it.
+    private bool RanOffTheTrack()
+    {
+        var follower = PathFollower.instance;
+        var vp = follower?.pathCreator?.VertexPath;
+        if (follower == null || vp == null)
+        {
+            return false;
         }
+
+        if (Node.Position.Y < m_LowestRoadPoint || follower.DistanceTravelled >= vp.Length)
+        {
+            LoseLevel();
+            return true;
+        }
+
+        return false;
+    }
+
+    [NonSerialized]
+    private float m_LowestRoadPoint = float.NegativeInfinity;
+
+    private static float LowestRoadPoint(Plankway.Engine.Paths.VertexPath vp, RoadMeshCreator? road)
+    {
+        var lowest = float.MaxValue;
+        for (var i = 0; i < vp.NumPoints; i++)
+        {
+            lowest = MathF.Min(lowest, vp.GetPoint(i).Y);
+        }
+
+        var thickness = road?.thickness ?? 0f;
+        return lowest - MathF.Max(thickness, 0f);
     }
 
     /// <summary>Stacks <paramref name="total_stairs"/> planks on the runner's back, 0.05 s apart.</summary>
@@ -354,7 +425,7 @@ public class PlayerControler : Behaviour
         else if (obj.CompareTag(CoinTag))
         {
             var gm = GameManager.Instance;
-            gm.CoinCounter += 1;
+            gm.AddCoins(1);
             obj.SetActive(false);
             gm.Lvl_vise_coin_counter += 1;
             BurstAt(obj.Node.Position);
@@ -410,22 +481,29 @@ public class PlayerControler : Behaviour
         }
         else if (obj.CompareTag(DieTag) && GameManager.Mode == GameManager.e_EnumGameMode.Playing)
         {
-            // Defeat.
-            SetPlayerTrigger(die_anim_name);
-            GameManager.Mode = GameManager.e_EnumGameMode.gameover;
-            if (Camera_Player != null)
-            {
-                Tweens.LocalMove(Camera_Player.Node, new Vector3(0f, 0f, 1f), 2f);
-            }
-
-            if (PathFollower.instance != null)
-            {
-                PathFollower.instance.speed = 0f;
-            }
-
-            stair_platform_object?.SetActive(false);
-            StackBurst?.Burst(contact.Point, Total_Stair_counter);
-            CanvasManager.instance?.StartRoutine(CanvasManager.instance.OpenGameoverPanel());
+            LoseLevel(contact.Point);
         }
+    }
+
+    // Defeat, whether from a hazard or from running off the track: the game-over panel follows as for any loss, and
+    // the planks on the back burst from where the runner was hit (or from where it is).
+    private void LoseLevel(Vector3? i_HitPoint = null)
+    {
+        SetPlayerTrigger(die_anim_name);
+        GameManager.Mode = GameManager.e_EnumGameMode.gameover;
+        StopStepChain();
+        if (Camera_Player != null)
+        {
+            Tweens.LocalMove(Camera_Player.Node, new Vector3(0f, 0f, 1f), 2f);
+        }
+
+        if (PathFollower.instance != null)
+        {
+            PathFollower.instance.speed = 0f;
+        }
+
+        stair_platform_object?.SetActive(false);
+        StackBurst?.Burst(i_HitPoint ?? Node.Position, Total_Stair_counter);
+        CanvasManager.instance?.StartRoutine(CanvasManager.instance.OpenGameoverPanel());
     }
 }

@@ -13,5 +13,6 @@ public static class FrameworkSettingsAssets
         SettingsAssets.RegisterResource(nameof(GameSettingsData), static () => new GameSettingsData());
         SettingsAssets.RegisterResource(nameof(GameEditorConstants), static () => new GameEditorConstants());
         SettingsAssets.RegisterResource(nameof(PluginsVersion), static () => new PluginsVersion());
+        SettingsAssets.RegisterResource(SDKVersions.k_ResourceName, static () => new SDKVersions());
     }
 }

@@ -12,6 +12,9 @@ public class StorageManager : StorageManagerBase
     public const string k_CurrentLevelID = "CurrentLevelID";
     public const string k_CoinCounter = "CoinCounter";
 
+    /// <summary>The highest track index (ten tracks, 0 to 9).</summary>
+    public const int k_LastTrackIndex = 9;
+
     /// <summary>A spare memory-only value.</summary>
     [NonSerialized]
     public int ExtendedVariableNonPersistent;
@@ -19,7 +22,7 @@ public class StorageManager : StorageManagerBase
     /// <summary>Track index of the current level.</summary>
     public int LevelID
     {
-        get => Prefs.GetInt(k_LevelID, 0);
+        get => ReadInRange(k_LevelID, 0, 0, k_LastTrackIndex);
         set => Prefs.SetInt(k_LevelID, value);
     }
 
@@ -34,5 +37,12 @@ public class StorageManager : StorageManagerBase
     {
         get => Prefs.GetInt(k_CoinCounter, 0);
         set => Prefs.SetInt(k_CoinCounter, value);
+    }
+
+    /// <summary>Adds coins to the stored total; the total saturates at the int range rather than wrapping.</summary>
+    public void AddCoins(int i_Amount)
+    {
+        var sum = (long)CoinCounter + i_Amount;
+        CoinCounter = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
     }
 }

@@ -31,6 +31,12 @@ public abstract class StorageManagerBase : Singleton<StorageManager>
     public const string k_TotalInterstitialViewedInDay = "TotalInterstitialViewedInDay";
     public const string k_LastInterstitialTimeStampString = "LastInterstitialTimeStampString";
 
+    /// <summary>
+    /// The highest level the game keeps. No player gets near it, and a level one above it still fits an int, so the
+    /// counter saturates here instead of wrapping to a negative track index.
+    /// </summary>
+    public const int k_MaxLevel = 1_000_000;
+
     [NonSerialized]
     public readonly DateTime k_EpochDateTime = new(1970, 1, 1, 0, 0, 0, 0, DateTimeKind.Unspecified);
 
@@ -58,6 +64,10 @@ public abstract class StorageManagerBase : Singleton<StorageManager>
 
     [NonSerialized]
     protected DateTime m_DummyDateTime;
+
+    // Keys already reported as out of range this run: one warning each, not one per read.
+    [NonSerialized]
+    private readonly HashSet<string> m_ReportedKeys = new(StringComparer.Ordinal);
 
     // ---- persisted ---------------------------------------------------------------------------------
 
@@ -135,7 +145,7 @@ public abstract class StorageManagerBase : Singleton<StorageManager>
 
     public int HighScoreLevel
     {
-        get => Prefs.GetInt(k_HighScoreLevel, DefaultStartlevel);
+        get => ReadInRange(k_HighScoreLevel, Math.Clamp(DefaultStartlevel, 1, k_MaxLevel), 1, k_MaxLevel);
         protected set => Prefs.SetInt(k_HighScoreLevel, value);
     }
 
@@ -151,6 +161,30 @@ public abstract class StorageManagerBase : Singleton<StorageManager>
         private set => Prefs.SetInt(k_HighScore, value);
     }
 
+    /// <summary>
+    /// Reads an int that must lie in <paramref name="i_Min"/> … <paramref name="i_Max"/>. A stored value outside it
+    /// (a damaged or edited save) is used clamped and reported once by key; the store keeps what it holds until the
+    /// game writes the key for its own reasons, so reading never rewrites the file.
+    /// </summary>
+    protected int ReadInRange(string i_Key, int i_Default, int i_Min, int i_Max)
+    {
+        var value = Prefs.GetInt(i_Key, i_Default);
+        if (value >= i_Min && value <= i_Max)
+        {
+            return value;
+        }
+
+        var clamped = Math.Clamp(value, i_Min, i_Max);
+        if (m_ReportedKeys.Add(i_Key))
+        {
+            EngineLog.Warn(string.Create(
+                System.Globalization.CultureInfo.InvariantCulture,
+                $"Saved value \"{i_Key}\" is {value}, outside {i_Min} to {i_Max}; {clamped} is used instead."));
+        }
+
+        return clamped;
+    }
+
     // ---- memory and derived ------------------------------------------------------------------------
 
     /// <summary>The level being played. Changing it zeroes the level's attempts; it never lowers "HighScoreLevel".</summary>
@@ -159,6 +193,8 @@ public abstract class StorageManagerBase : Singleton<StorageManager>
         get => m_CurrentLevel;
         set
         {
+            // Saturates: the level after the last one kept is the last one again.
+            value = Math.Clamp(value, 0, k_MaxLevel);
             if (value != m_CurrentLevel)
             {
                 CurrentLevelAttempts = 0;

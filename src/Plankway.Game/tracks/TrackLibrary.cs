@@ -81,26 +81,8 @@ public static class TrackLibrary
             var hashes = new string[TrackCount];
             for (var i = 0; i < TrackCount; i++)
             {
-                TrackDefinition def;
-                SceneObject template;
-                try
-                {
-                    def = TrackLoader.LoadIndex(Folder, i);
-                    template = TrackTemplateBuilder.Build(def, i);
-                }
-                catch (TrackFormatException ex)
-                {
-                    var message = ProblemPrefix(i) + $"cannot be used, a plain track stands in for it: {ex.Message}";
-                    s_Problems.Add(message);
-                    EngineLog.Error(message);
-                    def = Fallback(i);
-                    template = TrackTemplateBuilder.Build(def, i);
-                    hashes[i] = "plain:";
-                }
-
-                hashes[i] += HashOfFile(Path.Combine(Folder, TrackLoader.FileNameOf(i)));
-                defs[i] = def;
-                templates[i] = template;
+                defs[i] = LoadOrStandIn(Folder, i, s_Problems, out templates[i], out var stoodIn);
+                hashes[i] = (stoodIn ? "plain:" : string.Empty) + HashOfFile(Path.Combine(Folder, TrackLoader.FileNameOf(i)));
             }
 
             s_Definitions = defs;
@@ -137,6 +119,12 @@ public static class TrackLibrary
     /// <summary>The SHA-256 of a file's bytes in lower-case hex, or "missing" when it cannot be read.</summary>
     public static string HashOfFile(string path)
     {
+        // A pipe in place of a track file would hold the read for ever; it is reported as a mistake anyway.
+        if (File.Exists(path) && !Engine.Storage.RegularFiles.Is(path))
+        {
+            return "not-a-file";
+        }
+
         try
         {
             using var stream = File.OpenRead(path);
@@ -145,6 +133,32 @@ public static class TrackLibrary
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return "missing";
+        }
+    }
+
+    /// <summary>
+    /// Loads and builds track <paramref name="index"/> from <paramref name="folder"/>; a file that cannot be used is
+    /// reported (to the log and to <paramref name="problems"/>) and the plain track is built in its place.
+    /// </summary>
+    public static TrackDefinition LoadOrStandIn(string folder, int index, List<string> problems, out SceneObject template, out bool stoodIn)
+    {
+        ArgumentNullException.ThrowIfNull(problems);
+        try
+        {
+            var def = TrackLoader.LoadIndex(folder, index);
+            template = TrackTemplateBuilder.Build(def, index);
+            stoodIn = false;
+            return def;
+        }
+        catch (TrackFormatException ex)
+        {
+            var message = ProblemPrefix(index) + $"cannot be used, a plain track stands in for it: {ex.Message}";
+            problems.Add(message);
+            EngineLog.Error(message);
+            var def = Fallback(index);
+            template = TrackTemplateBuilder.Build(def, index);
+            stoodIn = true;
+            return def;
         }
     }
 

@@ -13,6 +13,22 @@ public static class TrackLoader
 {
     public const int FormatVersion = 1;
 
+    // What a track may ask for. The shipped tracks are 30 to 55 units to the finish, with under a hundred points and
+    // a few dozen props; these limits are far beyond them and still keep a level's road, collider and props small
+    // enough to build in a moment.
+
+    /// <summary>The largest track file read, in bytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>The most points a path may have.</summary>
+    public const int MaxPoints = 2000;
+
+    /// <summary>The longest a path may be, in units (measured on the curve's control polygon, never shorter than it).</summary>
+    public const float MaxPathLength = 2000f;
+
+    /// <summary>The most props a track may place.</summary>
+    public const int MaxProps = 2000;
+
     private static readonly Dictionary<string, TrackPropKind> s_Kinds = new(StringComparer.Ordinal)
     {
         ["plank"] = TrackPropKind.Plank,
@@ -39,9 +55,23 @@ public static class TrackLoader
     {
         var name = Path.GetFileName(path);
         string text;
+        if (File.Exists(path) && !Engine.Storage.RegularFiles.Is(path))
+        {
+            throw new TrackFormatException(name, "(file)", "is not a regular file");
+        }
+
         try
         {
-            text = File.ReadAllText(path);
+            // The size is checked before anything is read, so a huge file costs nothing.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxFileBytes)
+            {
+                throw new TrackFormatException(name, "(file)",
+                    $"is {stream.Length.ToString(CultureInfo.InvariantCulture)} bytes, more than the {MaxFileBytes.ToString(CultureInfo.InvariantCulture)} a track file may have");
+            }
+
+            using var reader = new StreamReader(stream);
+            text = reader.ReadToEnd();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -80,6 +110,11 @@ public static class TrackLoader
 
             var pathEl = r.Object(root, "path", "path");
             var pointsEl = r.Array(pathEl, "points", "path.points");
+            if (pointsEl.GetArrayLength() > MaxPoints)
+            {
+                throw r.Error("path.points", $"may have at most {MaxPoints.ToString(CultureInfo.InvariantCulture)} points, got {pointsEl.GetArrayLength().ToString(CultureInfo.InvariantCulture)}");
+            }
+
             var points = new List<Vector3>();
             var i = 0;
             foreach (var p in pointsEl.EnumerateArray())
@@ -99,6 +134,12 @@ public static class TrackLoader
             }
 
             var closed = r.Bool(pathEl, "closed", "path.closed", false);
+            var length = CurveLengthBound(points, closed);
+            if (!(length <= MaxPathLength))
+            {
+                throw r.Error("path.points", $"make a path of up to {F(length)} units, more than the {F(MaxPathLength)} a track may have");
+            }
+
             var roadEl = r.OptionalObject(root, "road");
             var finishEl = r.Object(root, "finish", "finish");
             var finishAt = r.Float(finishEl, "at", "finish.at", required: true, 1f, 10000f);
@@ -114,6 +155,11 @@ public static class TrackLoader
                 if (propsEl.ValueKind != JsonValueKind.Array)
                 {
                     throw r.Error("props", "must be an array");
+                }
+
+                if (propsEl.GetArrayLength() > MaxProps)
+                {
+                    throw r.Error("props", $"may have at most {MaxProps.ToString(CultureInfo.InvariantCulture)} props, got {propsEl.GetArrayLength().ToString(CultureInfo.InvariantCulture)}");
                 }
 
                 var k = 0;
@@ -164,6 +210,24 @@ public static class TrackLoader
                 throw new TrackFormatException(def.FileName, p.Where + ".at", $"{F(p.At)} is beyond the end of the path ({F(pathLength)})");
             }
         }
+    }
+
+    /// <summary>
+    /// The length of the control polygon of the curve the game lays through <paramref name="points"/>: no shorter than
+    /// the curve itself, and known before any of it is sampled.
+    /// </summary>
+    public static float CurveLengthBound(IReadOnlyList<Vector3> points, bool closed)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        var curve = TrackTemplateBuilder.MakeCurve(points, closed);
+        var total = 0f;
+        for (var s = 0; s < curve.SegmentCount; s++)
+        {
+            curve.GetSegment(s, out var a, out var b, out var c, out var d);
+            total += Vector3.Distance(a, b) + Vector3.Distance(b, c) + Vector3.Distance(c, d);
+        }
+
+        return total;
     }
 
     private static string F(float v) => v.ToString("0.##", CultureInfo.InvariantCulture);

@@ -82,6 +82,14 @@ public static class TrackTemplateBuilder
     {
         ArgumentNullException.ThrowIfNull(def);
         var curve = MakeCurve(def.Points, def.Closed);
+        // A definition made in code skips the file's checks: the path's size is bounded here as well, before sampling.
+        var bound = TrackLoader.CurveLengthBound(def.Points, def.Closed);
+        if (def.Points.Count > TrackLoader.MaxPoints || !(bound <= TrackLoader.MaxPathLength) || def.Props.Count > TrackLoader.MaxProps)
+        {
+            throw new TrackFormatException(def.FileName, def.Props.Count > TrackLoader.MaxProps ? "props" : "path.points",
+                string.Create(System.Globalization.CultureInfo.InvariantCulture, $"asks for more than a track may have ({def.Points.Count} points, a path of up to {bound:0.##} units, {def.Props.Count} props)"));
+        }
+
         var vp = VertexPath.WithSpacing(curve, VertexSpacing);
         TrackLoader.CheckAgainstLength(def, vp.Length, FinishRoom);
         CheckStaircaseClear(def, vp);

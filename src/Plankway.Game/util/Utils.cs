@@ -194,10 +194,52 @@ public static class Utils
 
     /// <summary>
     /// Deletes the file or folder at the data folder followed by <paramref name="i_Path"/> (which should
-    /// start with a separator). True when something was deleted; never throws.
+    /// start with a separator). True when something was deleted; never throws. Only something inside the
+    /// folder is ever deleted: a rooted path (after its one leading separator), a path that climbs out of the
+    /// folder, or the folder itself is refused (false, and a warning naming it).
     /// </summary>
-    public static bool RemoveFileOrDirectoryRelativePath(string i_Path) =>
-        RemoveFileOrDirectory(AppHost.DataPath + i_Path);
+    public static bool RemoveFileOrDirectoryRelativePath(string i_Path)
+    {
+        var target = InsideFolder(AppHost.DataPath, i_Path);
+        if (target == null)
+        {
+            EngineLog.Warn($"Not deleting '{i_Path}': only a path inside the data folder '{AppHost.DataPath}' can be deleted.");
+            return false;
+        }
+
+        return RemoveFileOrDirectory(target);
+    }
+
+    /// <summary>
+    /// The full path of <paramref name="i_Relative"/> (one leading separator allowed) under <paramref name="i_Folder"/>,
+    /// or null when it is rooted, leaves the folder or names the folder itself.
+    /// </summary>
+    internal static string? InsideFolder(string i_Folder, string? i_Relative)
+    {
+        if (string.IsNullOrEmpty(i_Relative) || string.IsNullOrEmpty(i_Folder))
+        {
+            return null;
+        }
+
+        var relative = i_Relative[0] is '/' or '\\' ? i_Relative[1..] : i_Relative;
+        if (relative.Length == 0 || Path.IsPathRooted(relative) || relative.Contains('\0', StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        try
+        {
+            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(i_Folder)) + Path.DirectorySeparatorChar;
+            var full = Path.GetFullPath(Path.Combine(root, relative));
+            var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+            var trimmed = Path.TrimEndingDirectorySeparator(full);
+            return trimmed.StartsWith(root, comparison) && trimmed.Length > root.Length ? trimmed : null;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return null;
+        }
+    }
 
     internal static bool RemoveFileOrDirectory(string i_FullPath)
     {
@@ -245,6 +287,7 @@ public static class Utils
 
     public static void SaveAndroidManifestData(string i_Value, string i_NodeName, string i_AttributeName, string i_ManifestPath)
     {
+        RequireXmlText(i_Value, nameof(i_Value), i_ManifestPath);
         var document = LoadManifest(i_ManifestPath, out var namespaces);
         if (document.SelectSingleNode(MetaDataXPath(i_NodeName), namespaces) is XmlElement element
             && element.HasAttribute(k_ValueAttribute, k_AndroidNamespace))
@@ -268,6 +311,7 @@ public static class Utils
     /// <summary>Replaces the root's package name; a manifest without one is left alone.</summary>
     public static void UpdateAndroidManifestPackageName(string i_PackageName, string i_ManifestPath)
     {
+        RequireXmlText(i_PackageName, nameof(i_PackageName), i_ManifestPath);
         var document = LoadManifest(i_ManifestPath, out _);
         var root = document.DocumentElement;
         if (root == null || string.IsNullOrEmpty(root.GetAttribute("package")))
@@ -288,6 +332,16 @@ public static class Utils
     /// </summary>
     public static void AddManifestAttributeNew(string i_AttributeName, string i_AttributeValue, string i_ManifestPath)
     {
+        RequireXmlText(i_AttributeValue, nameof(i_AttributeValue), i_ManifestPath);
+        try
+        {
+            XmlConvert.VerifyNCName(i_AttributeName);
+        }
+        catch (Exception e) when (e is XmlException or ArgumentNullException)
+        {
+            throw new ArgumentException($"'{i_AttributeName}' is not a name an XML attribute can have; '{i_ManifestPath}' is left unchanged.", nameof(i_AttributeName), e);
+        }
+
         var document = LoadManifest(i_ManifestPath, out _);
         var application = FirstApplication(document);
         if (application == null)
@@ -382,6 +436,29 @@ public static class Utils
         }
 
         return builder.Append(')').ToString();
+    }
+
+    // XML cannot hold most control characters at all (written as "&#x1;" they make the whole file unreadable):
+    // such a value is refused before the file is touched.
+    private static void RequireXmlText(string i_Value, string i_Name, string i_ManifestPath)
+    {
+        ArgumentNullException.ThrowIfNull(i_Value, i_Name);
+        for (var i = 0; i < i_Value.Length; i++)
+        {
+            var c = i_Value[i];
+            if (char.IsHighSurrogate(c) && i + 1 < i_Value.Length && char.IsLowSurrogate(i_Value[i + 1]))
+            {
+                i++;
+                continue;
+            }
+
+            if (char.IsSurrogate(c) || !XmlConvert.IsXmlChar(c))
+            {
+                throw new ArgumentException(
+                    $"The value holds U+{(int)c:X4} at position {i}, a character XML cannot hold; '{i_ManifestPath}' is left unchanged.",
+                    i_Name);
+            }
+        }
     }
 
     private static string MetaDataXPath(string i_MetaDataName) =>

@@ -9,9 +9,18 @@ namespace Plankway.Raylib.Media;
 /// Decodes video with the system's <c>ffmpeg</c> program: the size and rate come from <c>ffprobe</c>
 /// (or, without it, from ffmpeg's own stream description), and frames arrive as raw RGB24 on ffmpeg's
 /// standard output. Arguments are passed as a list, never through a shell.
+/// <para>
+/// Both programs are held to the one file named: it must be a regular file, it is given as a <c>file:</c>
+/// address so no other protocol can be read into it, only the local file protocol is allowed, and only
+/// plain container formats may read it, so a playlist or concatenation list dressed up as a clip cannot
+/// pull in other files.
+/// </para>
 /// </summary>
 public sealed partial class FfmpegVideoDecoder : IVideoDecoder
 {
+    /// <summary>The demuxers a clip may be read with: self-contained containers only (no playlists, lists or images).</summary>
+    public const string AllowedFormats = "mov,mp4,m4a,3gp,3g2,mj2,matroska,webm";
+
     private readonly object m_Gate = new();
     private readonly Queue<string> m_ErrorLines = new();
     private string? m_Path;
@@ -55,6 +64,15 @@ public sealed partial class FfmpegVideoDecoder : IVideoDecoder
             error = $"Video file '{path}' does not exist.";
             return false;
         }
+
+        // A pipe or device named like a clip would hold ffmpeg (and this call) until something writes to it.
+        if (!Plankway.Engine.Storage.RegularFiles.Is(path))
+        {
+            error = $"Video file '{path}' is not a regular file.";
+            return false;
+        }
+
+        path = Path.GetFullPath(path);
 
         var probed = FfprobePath is not null ? ProbeWithFfprobe(path) : null;
         probed ??= ProbeWithFfmpeg(path);
@@ -154,7 +172,7 @@ public sealed partial class FfmpegVideoDecoder : IVideoDecoder
             UseShellExecute = false,
             CreateNoWindow = true,
         };
-        foreach (var arg in (string[])["-v", "error", "-nostdin", "-i", m_Path!, "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgb24", "-"])
+        foreach (var arg in (string[])["-v", "error", "-nostdin", .. InputOf(m_Path!), "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgb24", "-"])
         {
             start.ArgumentList.Add(arg);
         }
@@ -216,7 +234,7 @@ public sealed partial class FfmpegVideoDecoder : IVideoDecoder
         var output = RunCapture(
             FfprobePath!,
             ["-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height,avg_frame_rate,r_frame_rate:format=duration",
-                "-of", "default=noprint_wrappers=1", "-i", path],
+                "-of", "default=noprint_wrappers=1", .. InputOf(path)],
             stdout: true);
         if (output is null)
         {
@@ -263,7 +281,7 @@ public sealed partial class FfmpegVideoDecoder : IVideoDecoder
     internal static VideoInfo? ProbeWithFfmpeg(string path)
     {
         // "ffmpeg -i file" with no output describes the streams on stderr and exits with an error.
-        var text = RunCapture(FfmpegPath!, ["-hide_banner", "-nostdin", "-i", path], stdout: false);
+        var text = RunCapture(FfmpegPath!, ["-hide_banner", "-nostdin", .. InputOf(path)], stdout: false);
         if (text is null)
         {
             return null;
@@ -285,6 +303,10 @@ public sealed partial class FfmpegVideoDecoder : IVideoDecoder
             : 0;
         return new VideoInfo(width, height, PickRate(rate, 0), duration);
     }
+
+    /// <summary>The input options that keep ffmpeg and ffprobe to the one local file (see the class remarks).</summary>
+    internal static string[] InputOf(string path) =>
+        ["-protocol_whitelist", "file", "-format_whitelist", AllowedFormats, "-i", "file:" + Path.GetFullPath(path)];
 
     private static double PickRate(double preferred, double fallback)
     {

@@ -91,7 +91,51 @@ public sealed class LoopbackServer : IDisposable
 
                     response.Close();
                     break;
+                case "/redirect-hello":
+                    Redirect(response, 302, "/hello");
+                    break;
+                case "/redirect-loop-a":
+                    Redirect(response, 302, "/redirect-loop-b");
+                    break;
+                case "/redirect-loop-b":
+                    Redirect(response, 301, Url("/redirect-loop-a"));
+                    break;
+                case "/redirect-ftp":
+                    Redirect(response, 302, "ftp://127.0.0.1/x");
+                    break;
+                case "/redirect-file":
+                    Redirect(response, 307, "file:///etc/passwd");
+                    break;
+                case "/redirect-no-location":
+                    response.StatusCode = 302;
+                    response.ContentLength64 = 0;
+                    response.Close();
+                    break;
+                case "/not-modified":
+                    response.StatusCode = 304;
+                    response.Close();
+                    break;
+                case "/announced-big":
+                    await WriteAsync(response, 200, "application/octet-stream", s_Big);
+                    break;
+                case "/chunked-big":
+                    response.SendChunked = true;
+                    response.StatusCode = 200;
+                    for (var i = 0; i < BigBody / 50_000; i++)
+                    {
+                        await response.OutputStream.WriteAsync(s_Big.AsMemory(0, 50_000));
+                    }
+
+                    response.Close();
+                    break;
                 default:
+                    if (context.Request.Url.AbsolutePath.StartsWith("/chain/", StringComparison.Ordinal)
+                        && int.TryParse(context.Request.Url.AbsolutePath["/chain/".Length..], out var left))
+                    {
+                        Redirect(response, 302, left > 0 ? $"/chain/{left - 1}" : "/hello");
+                        break;
+                    }
+
                     await WriteAsync(response, 400, "text/plain", []);
                     break;
             }
@@ -101,6 +145,20 @@ public sealed class LoopbackServer : IDisposable
             // The client went away (timeouts, aborted reads): nothing to answer.
             response.Abort();
         }
+    }
+
+    /// <summary>Size of the big bodies served whole or in chunks.</summary>
+    public const int BigBody = 8_000_000;
+
+    // Served from one array made once, so that a test measuring the client's allocations counts nothing of the server's.
+    private static readonly byte[] s_Big = new byte[BigBody];
+
+    private static void Redirect(HttpListenerResponse response, int status, string location)
+    {
+        response.StatusCode = status;
+        response.RedirectLocation = location;
+        response.ContentLength64 = 0;
+        response.Close();
     }
 
     private static async Task WriteAsync(HttpListenerResponse response, int status, string type, byte[] body)

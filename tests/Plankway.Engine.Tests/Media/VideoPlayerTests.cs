@@ -6,12 +6,16 @@ namespace Plankway.Engine.Tests.Media;
 
 public sealed class VideoPlayerTests : IDisposable
 {
-    private readonly HeadlessHost m_Host = new();
-    private readonly string m_File = Path.Combine(Path.GetTempPath(), $"plankway-{Guid.NewGuid():N}.mp4");
+    private readonly string m_Folder = Path.Combine(Path.GetTempPath(), $"plankway-video-{Guid.NewGuid():N}");
+    private readonly HeadlessHost m_Host;
+    private readonly string m_File;
     private readonly List<CountingVideoDecoder> m_Decoders = [];
 
     public VideoPlayerTests()
     {
+        // Clips play only from the game's folders: this one lives in the host's data folder.
+        m_Host = new HeadlessHost(new HeadlessHostOptions { DataDirectory = m_Folder });
+        m_File = Path.Combine(m_Folder, "promo.mp4");
         File.WriteAllBytes(m_File, [0]);
         VideoPlayer.DecoderFactory = () =>
         {
@@ -29,7 +33,7 @@ public sealed class VideoPlayerTests : IDisposable
     {
         m_Host.Dispose();
         VideoPlayer.DecoderFactory = null;
-        File.Delete(m_File);
+        Directory.Delete(m_Folder, recursive: true);
     }
 
     // Frames with a little real time between them, so the decoding thread keeps up as it would in a game.
@@ -154,6 +158,40 @@ public sealed class VideoPlayerTests : IDisposable
         StepFrames(3);
         Assert.False(player.IsPrepared);
         Assert.Contains(expected, player.LastError, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> OutsideTheGameFolders => new()
+    {
+        { "file:///etc/hostname", "outside the game's assets and data folders" },
+        { "/etc/hostname", "outside the game's assets and data folders" },
+        { "{data}/../../etc/hostname", "outside the game's assets and data folders" },
+        { "file://fileserver/share/promo.mp4", "only files on this machine" },
+        { "{data}/link.mp4", "outside the game's assets and data folders" },
+        { "{data}/pipe.mp4", "is not a regular file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutsideTheGameFolders))]
+    public void Only_regular_files_in_the_game_folders_are_handed_to_the_decoder(string i_Url, string i_Expected)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            File.CreateSymbolicLink(Path.Combine(m_Folder, "link.mp4"), "/etc/hostname");
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(m_Folder, "pipe.mp4")]);
+            mkfifo.WaitForExit();
+        }
+        else if (i_Url.Contains("link", StringComparison.Ordinal) || i_Url.Contains("pipe", StringComparison.Ordinal))
+        {
+            Assert.Skip("links and named pipes are made the Linux way here");
+        }
+
+        var player = Player(loop: false);
+        player.Url = i_Url.Replace("{data}", m_Folder, StringComparison.Ordinal);
+        player.Prepare();
+        StepFrames(3);
+        Assert.False(player.IsPrepared);
+        Assert.Contains(i_Expected, player.LastError, StringComparison.Ordinal);
+        Assert.Empty(m_Decoders);
     }
 
     [Fact]

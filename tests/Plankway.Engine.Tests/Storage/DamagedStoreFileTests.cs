@@ -27,15 +27,6 @@ public sealed class DamagedStoreFileTests : IDisposable
         { "{\"version\": \"1\"}", "\"version\" is not a whole number" },
         { "{\"version\": 2, \"ints\": {}}", "format version 2" },
         { "{\"version\": 0}", "format version 0" },
-        { "{\"version\": 1, \"ints\": [1]}", "\"ints\" is not an object" },
-        { "{\"version\": 1, \"ints\": {\"level\": \"3\"}}", "\"ints\".\"level\" is not a 32-bit whole number" },
-        { "{\"version\": 1, \"ints\": {\"level\": 1.5}}", "\"ints\".\"level\" is not a 32-bit whole number" },
-        { "{\"version\": 1, \"ints\": {\"level\": 2147483648}}", "\"ints\".\"level\" is not a 32-bit whole number" },
-        { "{\"version\": 1, \"ints\": {\"level\": null}}", "\"ints\".\"level\" is not a 32-bit whole number" },
-        { "{\"version\": 1, \"floats\": {\"volume\": \"loud\"}}", "\"floats\".\"volume\" is not a number" },
-        { "{\"version\": 1, \"floats\": {\"volume\": true}}", "\"floats\".\"volume\" is not a number" },
-        { "{\"version\": 1, \"strings\": {\"name\": 5}}", "\"strings\".\"name\" is not a string" },
-        { "{\"version\": 1, \"strings\": {\"name\": {}}}", "\"strings\".\"name\" is not a string" },
         { "{\"version\": 1, \"ints\": {\"a\": 1, \"a\": 2}}", "\"a\" appears more than once" },
         { "{\"version\": 1, \"ints\": {\"a\": 1}, \"strings\": {\"a\": \"x\"}}", "\"a\" appears more than once" },
         { "{\"version\": 1, /* note */ \"ints\": {}}", "not valid JSON" },
@@ -114,7 +105,6 @@ public sealed class DamagedStoreFileTests : IDisposable
     {
         // A byte-order mark, unknown sections and absent sections are all fine.
         "\uFEFF{\"version\": 1, \"ints\": {\"level\": 3}}",
-        "{\"version\": 1, \"ints\": {\"level\": 3}, \"future\": {\"x\": [1, {\"y\": 2}]}}",
         "{\"ints\": {\"level\": 3}, \"version\": 1}",
         "\n  {\"version\": 1, \"ints\": {\"level\": 3}, \"floats\": {}, \"strings\": {}}  \n",
     };

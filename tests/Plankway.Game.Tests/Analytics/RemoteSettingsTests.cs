@@ -88,6 +88,53 @@ public class RemoteSettingsTests
         Assert.Contains(game.Host.LogLines, l => l.Contains("MaxContinueAmount", StringComparison.Ordinal) && l.Contains("lots", StringComparison.Ordinal));
     }
 
+    public static TheoryData<int, string> NotSingleValues => new()
+    {
+        { 0, "is null" },
+        { 1, "is a list" },
+        { 2, "is an object" },
+        { 3, "is a list" },
+        { 4, "is an object" },
+        { 5, "is null" },
+    };
+
+    // Made in the test, not passed in: the values must reach the fetch as the objects they are.
+    private static object? NotSingleValue(int i_Case) => i_Case switch
+    {
+        0 => null,
+        1 => new[] { 3, 4 },
+        2 => new Dictionary<string, object> { ["x"] = 1 },
+        3 => System.Text.Json.JsonDocument.Parse("[1, 2]").RootElement,
+        4 => System.Text.Json.JsonDocument.Parse("{\"a\": 1}").RootElement,
+        _ => System.Text.Json.JsonDocument.Parse("null").RootElement,
+    };
+
+    [Theory]
+    [MemberData(nameof(NotSingleValues))]
+    public void AFetchedValueThatIsNotASingleValueIsSkippedWithAWarningNamingTheKey(int i_Case, string i_Said)
+    {
+        using var game = new GameSceneHost(g =>
+        {
+            g.Backend.RemoteValues["MaxContinueAmount"] = NotSingleValue(i_Case)!;
+            g.Backend.RemoteValues["ConfigVersion"] = NotSingleValue(i_Case)!;
+            g.Backend.RemoteValues["IsRateUsEnabled"] = false;
+        });
+        game.Host.RunSeconds(1f);
+
+        var config = game.Managers.RemoteSettings.FirebaseRemoteConfig;
+        Assert.Equal(1, config.MaxContinueAmount.Value);
+        Assert.False(Prefs.HasKey("MaxContinueAmount"));
+        Assert.Equal(config.ConfigVersion.m_DefaultValue, config.ConfigVersion.Value);
+        Assert.DoesNotContain("System.", Prefs.GetString("ConfigVersion", ""), StringComparison.Ordinal);
+
+        // The good value beside them still arrives.
+        Assert.Equal(0, Prefs.GetInt("IsRateUsEnabled", -1));
+        foreach (var key in new[] { "\"MaxContinueAmount\"", "\"ConfigVersion\"" })
+        {
+            Assert.Single(game.Host.LogLines, l => l.Contains(key, StringComparison.Ordinal) && l.Contains(i_Said, StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void TheFlushMarkerKeepsStoredValuesUntilABuildCarriesANewOne()
     {

@@ -99,8 +99,13 @@ public class RunnerTests
         Assert.True(v2 < 0f, $"still rising at {v2}");
         Assert.Equal(-2.7f, (v2 - v1) / 0.2f, 1);
         Assert.Equal(new Vector3(0f, -2.7f, 0f), Physics.Gravity);
+
+        // Only planks picked up under the held finger make further steps, two each.
+        var pickups = new List<StairHandler>();
+        EngineScenes.FindAll(pickups);
         level.Host.RunSeconds(1.5f);
-        Assert.Equal(2, level.Player.StepsPlaced);
+        var collected = pickups.Where(p => p.Is_collected).Sum(p => p.TotalStair) - level.Planks;
+        Assert.InRange(level.Player.StepsPlaced, 2 + (2 * collected) - 1, 2 + (2 * collected));
     }
 
     [Fact]

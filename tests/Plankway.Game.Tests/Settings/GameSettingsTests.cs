@@ -1,3 +1,4 @@
+using Plankway.Game.Scenes;
 using TarvelSDKSlim;
 
 namespace Plankway.Game.Tests.Settings;
@@ -123,6 +124,15 @@ public sealed class GameSettingsTests : IDisposable
         expected.PluginsVersion = "0.2";
         Assert.False(GameSettings.isPluginsUpToDate());
         Assert.Equal("Plugins folder is outdated, make sure to copy from SDK ver 0.2 found: 0.1", GameSettings.str);
+    }
+
+    [Fact]
+    public void TheShippedAssetsAgreeThatThePluginsAreUpToDate()
+    {
+        FrameworkSettingsAssets.Register();
+        Assert.Equal("0.1", GameSettings.Instance!.AdsMediation.SDKVersionsList!.PluginsVersion);
+        Assert.Equal("0.1", PluginsVersion.Instance!.Version);
+        Assert.True(GameSettings.isPluginsUpToDate());
     }
 
     [Fact]

@@ -158,4 +158,61 @@ public sealed class ManifestEditTests : IDisposable
         Assert.ThrowsAny<IOException>(() => Utils.GetAndroidManifestPackageName(Path.Combine(m_Folder, "missing.xml")));
         Assert.Throws<XmlException>(() => Utils.GetAndroidManifestPackageName(Fixture("<manifest><application>")));
     }
+
+    // Kept here and chosen by index: a lone surrogate would not survive being passed to the test as text.
+    private static readonly string[] s_ValuesXmlCannotHold =
+    [
+        "key\u0001",
+        "\u0000",
+        "tab\tis fine but not \u001F",
+        "lone \uD800 surrogate",
+        "\uFFFE",
+    ];
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void AValueXmlCannotHoldIsRefusedAndTheFileIsLeftAsItWas(int i_Case)
+    {
+        var value = s_ValuesXmlCannotHold[i_Case];
+        var path = Fixture();
+        var before = File.ReadAllBytes(path);
+        var edits = new Action[]
+        {
+            () => Utils.SaveAndroidManifestData(value, "mediation.sdk.key", "android:value", path),
+            () => Utils.UpdateAndroidManifestPackageName(value, path),
+            () => Utils.AddManifestAttributeNew("networkSecurityConfig", value, path),
+        };
+        foreach (var edit in edits)
+        {
+            var ex = Assert.Throws<ArgumentException>(edit);
+            Assert.Contains("a character XML cannot hold", ex.Message, StringComparison.Ordinal);
+            Assert.Contains(path, ex.Message, StringComparison.Ordinal);
+            Assert.Equal(before, File.ReadAllBytes(path));
+        }
+
+        // And the file still reads.
+        Assert.Equal("old-key", Utils.FetchAndroidManifestData("mediation.sdk.key", "android:value", path));
+    }
+
+    [Fact]
+    public void AnAttributeNameXmlCannotHoldIsRefused()
+    {
+        var path = Fixture();
+        var before = File.ReadAllBytes(path);
+        Assert.Throws<ArgumentException>(() => Utils.AddManifestAttributeNew("bad name", "x", path));
+        Assert.Equal(before, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void OrdinaryTextAndCharactersBeyondTheBasicPlaneAreWrittenAndReadBack()
+    {
+        var path = Fixture();
+        const string Value = "key-\u00e9-\U0001F600-&<>\"'";
+        Utils.SaveAndroidManifestData(Value, "mediation.sdk.key", "android:value", path);
+        Assert.Equal(Value, Utils.FetchAndroidManifestData("mediation.sdk.key", "android:value", path));
+    }
 }

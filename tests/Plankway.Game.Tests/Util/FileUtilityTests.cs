@@ -52,4 +52,39 @@ public sealed class FileUtilityTests : IDisposable
         Assert.False(Utils.RemoveFileOrDirectory("\0bad"));
         Assert.False(Directory.Exists(At("d")));
     }
+
+    public static TheoryData<string, string?> RelativePaths => new()
+    {
+        // The path after the data folder, and what it names there (null: refused).
+        { "/VideoAd.mp4", "VideoAd.mp4" },
+        { "/sub/part_0.txt", "sub/part_0.txt" },
+        { "part_1.txt", "part_1.txt" },
+        { "/sub/../part_2.txt", "part_2.txt" },
+        { "/../outside.txt", null },
+        { "/sub/../../outside.txt", null },
+        { "//etc/passwd", null },
+        { "/", null },
+        { "/.", null },
+        { "", null },
+        { "/a\0b", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(RelativePaths))]
+    public void OnlyAPathInsideTheDataFolderCanBeNamedForDeletion(string i_Relative, string? i_Expected)
+    {
+        var data = At("data");
+        var found = Utils.InsideFolder(data, i_Relative.Replace("\\0", "\0", StringComparison.Ordinal));
+        Assert.Equal(i_Expected == null ? null : Path.Combine(data, i_Expected), found);
+    }
+
+    [Fact]
+    public void RemovingAPathThatClimbsOutOfTheDataFolderDeletesNothing()
+    {
+        File.WriteAllText(At("victim.txt"), "keep me");
+        var climb = string.Concat(Enumerable.Repeat("/..", 40)) + At("victim.txt");
+        Assert.False(Utils.RemoveFileOrDirectoryRelativePath(climb));
+        Assert.False(Utils.RemoveFileOrDirectoryRelativePath("/" + At("victim.txt")));
+        Assert.True(File.Exists(At("victim.txt")));
+    }
 }

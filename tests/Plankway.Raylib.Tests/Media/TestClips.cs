@@ -8,6 +8,9 @@ public static class TestClips
 {
     private static readonly Dictionary<string, string> s_Made = [];
 
+    /// <summary>Where the clips are made: a host that plays them uses it as its data folder.</summary>
+    public static string Folder { get; } = Path.Combine(Path.GetTempPath(), $"plankway-test-clips-{Environment.ProcessId}");
+
     public static string Make(int width, int height, int rate, double seconds)
     {
         var key = $"{width}x{height}@{rate}-{seconds}";
@@ -18,7 +21,8 @@ public static class TestClips
                 return existing;
             }
 
-            var path = Path.Combine(Path.GetTempPath(), $"plankway-test-{Environment.ProcessId}-{key}.mp4");
+            Directory.CreateDirectory(Folder);
+            var path = Path.Combine(Folder, $"clip-{key}.mp4");
             var start = new ProcessStartInfo(FfmpegVideoDecoder.FfmpegPath!)
             {
                 RedirectStandardError = true,

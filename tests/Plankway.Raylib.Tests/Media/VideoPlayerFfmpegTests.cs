@@ -7,7 +7,7 @@ namespace Plankway.Raylib.Tests.Media;
 
 public sealed class VideoPlayerFfmpegTests : IDisposable
 {
-    private readonly HeadlessHost m_Host = new();
+    private readonly HeadlessHost m_Host = new(new HeadlessHostOptions { DataDirectory = TestClips.Folder });
 
     public VideoPlayerFfmpegTests() => VideoPlayer.DecoderFactory = static () => new FfmpegVideoDecoder();
 
