@@ -274,7 +274,7 @@ public sealed class VideoAdPlayerTests : IDisposable
 
         m_Host.Step(2);
         var stream = connection.GetStream();
-        stream.ReadTimeout = 5000;
+        stream.ReadTimeout = 20_000; // generous: a busy machine is slow to run the cancellation, the request itself would wait 60 s
         var buffer = new byte[4096];
         int got;
         do
