@@ -106,7 +106,15 @@ public static class XMLSerializationExtensions
         }
 
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        return Deserialize<T>(stream, typeof(T));
+        try
+        {
+            return Deserialize<T>(stream, typeof(T));
+        }
+        catch (InvalidOperationException e)
+        {
+            // The serialiser says where in the document, not which document: name the file.
+            throw new InvalidOperationException($"'{path}' does not hold a {typeof(T).Name}: {e.Message} {e.InnerException?.Message}".TrimEnd(), e);
+        }
     }
 
     public static T? XMLDeserialize_AndLoadFromPersistentDataPath<T>(this string? filename, string? folderName)
