@@ -109,18 +109,22 @@ def decorate(rng, start, end, every=2.6):
 
 
 THEMES = [
-    # sky top, sky bottom, ground, road, road sides
-    ("#4F9DF0", "#CDE8FF", "#6CCB5F", "#F29E4C", "#9C5B2E"),
-    ("#5CAEF7", "#D6EEFF", "#79D16A", "#F4A950", "#A0602F"),
-    ("#4A95E6", "#C9E4FF", "#5FBF63", "#EE9447", "#93552B"),
-    ("#F58A6B", "#FFD9BD", "#D9B556", "#F0A04B", "#9E5F33"),
-    ("#6F7FE8", "#D5DAFF", "#5FBFA0", "#E9915A", "#8C5438"),
-    ("#46B6E3", "#CFF1FF", "#8CCB63", "#F3A447", "#A2622F"),
-    ("#A07BE8", "#E7DAFF", "#E38DB9", "#F08FB8", "#8E4A6D"),
-    ("#EF6F5C", "#FFD3C4", "#E0B04C", "#F2A144", "#94562B"),
-    ("#3A77D0", "#C3DEFF", "#4FAE8C", "#D99A58", "#7A5233"),
-    ("#27346B", "#7E93DB", "#3F7A5A", "#D89A4E", "#5E4028"),
+    # sky top, sky bottom, ground, road, road sides. The road is pale and the ground a saturated middle value, so the
+    # road reads at a glance (the game warns below a luminance contrast of 1.5); the sides are darker than the road.
+    ("#4F9DF0", "#CDE8FF", "#5DBE52", "#FFF1DC", "#C77A3A"),
+    ("#5CAEF7", "#D6EEFF", "#68C45A", "#FFF6E6", "#C9813F"),
+    ("#4A95E6", "#C9E4FF", "#4FAF56", "#FFF3E2", "#B8733D"),
+    ("#F58A6B", "#FFD9BD", "#C99A3E", "#F3F6FF", "#6C7FB8"),
+    ("#6F7FE8", "#D5DAFF", "#4DAE8F", "#FFF2E8", "#C0704E"),
+    ("#46B6E3", "#CFF1FF", "#7CBB55", "#FFF6E3", "#B97A3C"),
+    ("#A07BE8", "#E7DAFF", "#7B5CC4", "#FFF4FA", "#B2457E"),
+    ("#EF6F5C", "#FFD3C4", "#C98435", "#F2F5FF", "#5D6FA8"),
+    ("#3A77D0", "#C3DEFF", "#3F9C7B", "#FFF0DE", "#9A6A45"),
+    ("#27346B", "#7E93DB", "#2F6A4A", "#E9E6F5", "#5B4E8A"),
 ]
+
+# The runner starts 2 units in: a pickup closer than this sits on its head in the opening picture.
+FIRST_PICKUP_AT = 4.5
 
 # index: (name, pieces, props-before-finish builder)
 def track(index):
@@ -281,6 +285,9 @@ def track(index):
     pts = lay_out(pieces)
     total = length(pts)
     assert total >= finish + FINISH_ROOM, (index, total, finish)
+    for p in P:
+        if p["kind"] == "plank" and p["at"] < FIRST_PICKUP_AT:
+            p["at"] = FIRST_PICKUP_AT
     P += decorate(rng, 1.0, finish - 1.0)
     sky_top, sky_bottom, ground, road, side = THEMES[index]
     return {

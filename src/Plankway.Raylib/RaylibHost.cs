@@ -249,7 +249,7 @@ public sealed class RaylibHost : IDisposable
             flags |= ConfigFlags.ResizableWindow;
         }
 
-        if (m_Options.VSync)
+        if (m_Options.VSync && !m_Options.Unthrottled)
         {
             flags |= ConfigFlags.VSyncHint;
         }
@@ -353,7 +353,7 @@ public sealed class RaylibHost : IDisposable
         m_Minimized = IsWindowMinimized();
         m_Unfocused = m_HadFocus && !focused;
 
-        var dt = GetFrameTime();
+        var dt = FrameTime();
         if (dt <= 0f)
         {
             dt = 1f / 60f;
@@ -427,6 +427,8 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
+    private float FrameTime() => m_Options.FixedFrameTime ?? GetFrameTime();
+
     private void ReadInput()
     {
         PlayerInput.BeginFrame();
@@ -443,7 +445,7 @@ public sealed class RaylibHost : IDisposable
         m_RawPointer?.Read(m_RawEdges);
         if (m_Options.ScriptedPointer is { } script)
         {
-            (var scriptedHeld, var scriptedAt) = script(GetFrameTime() > 0f ? GetFrameTime() : 1f / 60f);
+            (var scriptedHeld, var scriptedAt) = script(FrameTime() > 0f ? FrameTime() : 1f / 60f);
             PlayerInput.SetPointer(scriptedHeld, scriptedAt);
         }
         else

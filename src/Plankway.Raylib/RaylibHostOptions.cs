@@ -58,6 +58,12 @@ public sealed class RaylibHostOptions
     public Func<float, (bool Held, System.Numerics.Vector2 Position)>? ScriptedPointer { get; init; }
 
     /// <summary>
+    /// When set, every frame advances the game by this many seconds whatever the clock says: a recording plays exactly
+    /// as on the headless host (with <see cref="Unthrottled"/>, as fast as the machine draws).
+    /// </summary>
+    public float? FixedFrameTime { get; init; }
+
+    /// <summary>
     /// Asked before every frame (a signal handler's flag, say; it may be set from any thread): true ends the run
     /// at that frame boundary, as the close button does.
     /// </summary>

@@ -42,6 +42,9 @@ public sealed class CommandLineOptions
     /// <summary>The PNG to save after <see cref="Frames"/> frames in a window, or null.</summary>
     public string? ScreenshotPath { get; private set; }
 
+    /// <summary>The folder the look gallery is saved into (<c>--gallery</c>), or null.</summary>
+    public string? GalleryDirectory { get; private set; }
+
     /// <summary>How many frames to run before quitting, or null to run until the player quits.</summary>
     public int? Frames { get; private set; }
 
@@ -198,6 +201,7 @@ public sealed class CommandLineOptions
         options.Debug = result.GetValue(syntax.Debug);
         options.SkipIntro = result.GetValue(syntax.SkipIntro);
         options.ScreenshotPath = result.GetValue(syntax.Screenshot);
+        options.GalleryDirectory = result.GetValue(syntax.Gallery);
         options.RecordPath = result.GetValue(syntax.Record);
         options.ReplayPath = result.GetValue(syntax.Replay);
         options.Seed = result.GetValue(syntax.Seed);
@@ -264,6 +268,11 @@ public sealed class CommandLineOptions
         if (ScreenshotPath is not null && Headless)
         {
             return "'--screenshot' needs a window and cannot be used with '--headless'";
+        }
+
+        if (GalleryDirectory is not null && (Headless || ScreenshotPath is not null || Autoplay))
+        {
+            return "'--gallery' plays by itself in a window: it cannot be used with '--headless', '--screenshot' or '--autoplay'";
         }
 
         if (levelsGiven && !Autoplay)

@@ -31,6 +31,10 @@ internal sealed class CommandLineSyntax
         "--screenshot", "FILE", "a file name", "file", "run --frames frames in a window, save a PNG to FILE and quit",
         mustEndWith: ".png");
 
+    public readonly Option<string?> Gallery = OptionKind.Path(
+        "--gallery", "DIR", "a folder", "folder",
+        "in a window, the built-in player plays every track (or the --level's) and saves PNGs of each moment into DIR");
+
     public readonly Option<int?> Frames = OptionKind.Number(
         "--frames", "N", "run N frames, then quit (default with --screenshot: 60)", 1, int.MaxValue);
 
@@ -76,7 +80,7 @@ internal sealed class CommandLineSyntax
         DataDirectory.Description += Environment.NewLine + "(default: " + defaultDataDirectory + ")";
         Root = new RootCommand("Plankway is a one-finger 3D runner: hold to build a staircase under the runner, let go to fall.")
         {
-            Headless, Autoplay, Levels, Level, DataDirectory, Screenshot, Frames, ResetProgress, Fps, Msaa, DemoAds, Debug, SkipIntro, Record, Seed,
+            Headless, Autoplay, Levels, Level, DataDirectory, Screenshot, Gallery, Frames, ResetProgress, Fps, Msaa, DemoAds, Debug, SkipIntro, Record, Seed,
             Replay, Tracks, WatchTracks, Help, Version,
         };
 

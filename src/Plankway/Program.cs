@@ -208,6 +208,11 @@ internal static class Program
 
         // A launch opens on the splash; the built-in player and --skip-intro go straight to the level.
         var firstScene = options.SkipIntro || options.Autoplay ? GameScene.Name : Plankway.Game.Scenes.IntroScenes.SplashName;
+        if (options.GalleryDirectory is not null)
+        {
+            return RunGallery(options, output, error);
+        }
+
         AutoplayDriver? driver = null;
         AutoplaySummary? summary = null;
         var coinTotal = 0;
@@ -298,6 +303,86 @@ internal static class Program
         }
 
         return options.Frames is int frames ? host.Run(firstScene, frames) : host.Run(firstScene);
+    }
+
+    /// <summary>
+    /// --gallery DIR: the built-in player plays every track (or only the --level's) in the window at a fixed 1/60 s a
+    /// frame, and a PNG of each moment worth looking at is saved into DIR, named by track and moment.
+    /// </summary>
+    private static int RunGallery(CommandLineOptions options, TextWriter output, TextWriter error)
+    {
+        var folder = options.GalleryDirectory!;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Plankway: cannot create the gallery folder '{folder}': {e.Message}");
+            return ExitFailed;
+        }
+
+        var started = Plankway.Engine.Core.WallClock.UtcNow.AddSeconds(-2);
+        var director = new GalleryDirector(options.Level is int level ? [level] : GalleryDirector.AllTracks);
+        RaylibHost? window = null;
+        using var host = new RaylibHost(new RaylibHostOptions
+        {
+            DataDirectory = options.DataDirectory,
+            AssetsDirectory = AssetsFolder,
+            FixedFrameTime = 1f / 60f,
+
+            // As fast as the machine draws, unless --fps asks for the game's own pace (a lighter load beside other work).
+            Unthrottled = options.Fps is null,
+            TargetFps = options.Fps ?? 60,
+
+            // The gallery plays by itself: another window taking the focus must not pause it.
+            PauseWhenUnfocused = false,
+            OpenUrl = _ => { },
+            BeforeFirstScene = () => Prefs.SetInt(StorageManagerBase.k_HighScoreLevel, director.FirstLevel),
+            ScriptedPointer = dt =>
+            {
+                var finger = director.Next(dt);
+                if (director.Shot is { } name)
+                {
+                    window!.RequestScreenshot(Path.Combine(folder, name));
+                }
+
+                if (director.IsDone)
+                {
+                    AppHost.Quit();
+                }
+
+                return finger;
+            },
+        }).AddStandardLayers();
+        window = host;
+        var code = host.Run(GameScene.Name);
+        if (code != ExitOk)
+        {
+            return code;
+        }
+
+        if (director.Failure is not null)
+        {
+            error.WriteLine($"Plankway: the gallery stopped: {director.Failure}.");
+            return ExitFailed;
+        }
+
+        // A picture left in the folder by an earlier gallery does not count as written now.
+        var missing = director.Shots.Where(s => !File.Exists(Path.Combine(folder, s)) || File.GetLastWriteTimeUtc(Path.Combine(folder, s)) < started).ToList();
+        foreach (var shot in director.Shots)
+        {
+            output.WriteLine(Path.Combine(folder, shot));
+        }
+
+        if (missing.Count > 0)
+        {
+            error.WriteLine($"Plankway: {missing.Count} gallery pictures were not written: {string.Join(", ", missing)}.");
+            return ExitFailed;
+        }
+
+        output.WriteLine($"Gallery: {director.Shots.Count} pictures in {folder}.");
+        return ExitOk;
     }
 
     private static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");

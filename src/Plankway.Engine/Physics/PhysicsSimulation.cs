@@ -583,4 +583,27 @@ internal sealed class PhysicsSimulation : IDisposable
     {
         public int MissedSteps { get; init; }
     }
+
+    private JBody? m_RayIgnore;
+    private Jitter2.Collision.DynamicTree.RayCastFilterPre? m_RayFilter;
+
+    /// <summary>
+    /// The nearest solid shape along a ray within <paramref name="maxDistance"/> (triggers and the shapes of
+    /// <paramref name="ignore"/> are passed through); <paramref name="direction"/> must be of unit length.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, JBody? ignore, out RaycastHit hit)
+    {
+        m_RayIgnore = ignore;
+        m_RayFilter ??= proxy => proxy is IOwnedShape { Info: { IsTrigger: false, IsLive: true } info } && !ReferenceEquals(info.Body, m_RayIgnore);
+        var found = m_World.DynamicTree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, m_RayFilter, null, out var proxy, out var normal, out var lambda);
+        m_RayIgnore = null;
+        if (!found)
+        {
+            hit = default;
+            return false;
+        }
+
+        hit = new RaycastHit(origin + (direction * lambda), normal.ToNumerics(), lambda, (proxy as IOwnedShape)?.Info.Owner as Collider);
+        return true;
+    }
 }

@@ -43,6 +43,24 @@ public sealed class PhysicsWorld : RuntimeService
 
     internal PhysicsSimulation Simulation => m_Sim;
 
+    /// <summary>
+    /// The nearest solid collider a ray meets within <paramref name="maxDistance"/>, passing through triggers and the
+    /// colliders of <paramref name="ignore"/> (a body looking past itself). As of the last physics step.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, RigidBody? ignore = null)
+    {
+        if (m_Shut || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f))
+        {
+            hit = default;
+            return false;
+        }
+
+        return m_Sim.Raycast(origin, Vector3.Normalize(direction), maxDistance, ignore?.m_Body, out hit);
+    }
+
+    /// <summary>The physics of the current runtime, or none (see <see cref="Raycast"/>).</summary>
+    public static PhysicsWorld? Current => Of();
+
     /// <summary>The physics of the current runtime, or none when no runtime runs (or it is closing).</summary>
     internal static PhysicsWorld? Of()
     {

@@ -14,6 +14,19 @@ public sealed class MeshRenderer : Component
     [NonSerialized] private MeshHolder? m_Holder;
     [NonSerialized] internal int m_RegistryIndex = -1;
 
+    /// <summary>
+    /// How much of the object shows, 0 to 1, on top of its materials' own alpha: below 1 it is drawn see-through with
+    /// the transparent surfaces, at 0 not at all. For fading what comes between the camera and what it watches,
+    /// without touching materials other objects share.
+    /// </summary>
+    public float Fade
+    {
+        get => m_Fade;
+        set => m_Fade = Math.Clamp(value, 0f, 1f);
+    }
+
+    [NonSerialized] private float m_Fade = 1f;
+
     /// <summary>Shadows are not drawn by this renderer; the flag is kept for scene data.</summary>
     public bool CastShadows { get; set; } = true;
 

@@ -44,6 +44,12 @@ public sealed class AutoplayDriver
     /// <summary>Whether to claim the threefold coins after a win (otherwise the plain "next" button).</summary>
     public bool ClaimBonus { get; init; } = true;
 
+    /// <summary>
+    /// A bad player: taps to start and then never holds, so the first hazard ends the level (a way to show a death).
+    /// May change between levels; read on every frame of play.
+    /// </summary>
+    public bool NeverHold { get; set; }
+
     /// <summary>Raised when a level has been decided (before its panel's button is pressed).</summary>
     public event Action<AutoplayResult>? LevelFinished;
 
@@ -177,7 +183,7 @@ public sealed class AutoplayDriver
         var d = follower.DistanceTravelled;
         var road = vp.GetPointAtDistance(d, Engine.Paths.EndOfPathInstruction.Stop).Y;
         var hold = m_Bot!.Decide(d, player.Node.Position.Y - road, player.Body?.Velocity.Y ?? 0f, follower.speed, player.m_stairs_list.Count, dt);
-        return (hold, new Vector2(Screen.Width / 2f, Screen.Height * 0.6f));
+        return (hold && !NeverHold, new Vector2(Screen.Width / 2f, Screen.Height * 0.6f));
     }
 
     private (bool, Vector2) Up() => (false, m_TapAt);

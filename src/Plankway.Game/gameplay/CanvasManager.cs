@@ -198,7 +198,7 @@ public class CanvasManager : Behaviour
         {
             for (var i = 0; i < 10; i++)
             {
-                FlyCoin(Coin_image_.SceneObject, m_GameComplete_WatchVideo_btn.Node.Position, coin_image.Node.LocalPosition);
+                FlyCoin(Coin_image_.SceneObject, m_GameComplete_WatchVideo_btn.Node.Position, CoinIconTarget());
             }
         }
 
@@ -207,6 +207,21 @@ public class CanvasManager : Behaviour
         gm.AddCoins(gm.Lvl_vise_coin_counter * 3);
         yield return s_HalfSecond;
         RestartGame();
+    }
+
+    /// <summary>
+    /// Where a flying coin lands, in this canvas's own space (the space the coins move in): on the coin icon. The icon
+    /// sits inside the counter's pill, so its own local position is measured from the pill, not from the canvas.
+    /// </summary>
+    public Vector3 CoinIconTarget()
+    {
+        if (coin_image == null)
+        {
+            return Vector3.Zero;
+        }
+
+        var p = Node.InverseTransformPoint(coin_image.Node.Position);
+        return new Vector3(p.X, p.Y, 0f);
     }
 
     private void FlyCoin(SceneObject template, Vector3 from, Vector3 iconLocal)
@@ -226,7 +241,8 @@ public class CanvasManager : Behaviour
             Tweens.LocalMove(node, target, 0.2f).OnComplete(() =>
             {
                 Tweens.Scale(node, new Vector3(0.2f), 0.9f);
-                Tweens.LocalMove(node, iconLocal + new Vector3(-100f, 0f, 0f), 0.9f).OnComplete(() => SceneObject.DestroyNow(coin));
+                // Slowing into the icon, so the coins are home by the time the next level loads.
+                Tweens.LocalMove(node, iconLocal, 0.9f).SetEase(Ease.OutQuad).OnComplete(() => SceneObject.DestroyNow(coin));
             }));
     }
 

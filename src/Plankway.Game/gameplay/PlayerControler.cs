@@ -99,6 +99,9 @@ public class PlayerControler : Behaviour
 
     public RigidBody? Body => m_Rigidbody;
 
+    /// <summary>The finish platform the runner landed on (null until the win), for the win's payoff.</summary>
+    public SceneObject? LandedPlatform { get; private set; }
+
     public Animator? PlayerAnimator => m_Animator;
 
     /// <summary>Starts the run: the runner moves at its speed and runs.</summary>
@@ -458,6 +461,7 @@ public class PlayerControler : Behaviour
         if (obj.CompareTag(WinningBlockTag) && GameManager.Mode == GameManager.e_EnumGameMode.Playing)
         {
             // Victory.
+            LandedPlatform = obj;
             Camera_?.Node.SetParent(null, keepWorld: true);
             if (CameraFollower.instance != null && Camera_gamecompleteposi != null)
             {

@@ -11,6 +11,7 @@ namespace Plankway.Game.Scenes;
 public static class GameArt
 {
     private static Mesh? s_Pyramid;
+    private static Texture2D? s_SoftDisc;
 
     public static Material Plank { get; } = new(Color.FromHex("#C98A4B"), "Plank");
 
@@ -28,7 +29,17 @@ public static class GameArt
 
     public static Material DarkMetal { get; } = new(Color.FromHex("#5A6270"), "Dark Metal");
 
-    public static Material Lava { get; } = new(Color.FromHex("#FF6A1F"), "Lava") { Unlit = true };
+    /// <summary>Molten rock: a red-hot texture with yellow veins, scrolled by the pool and pulsing with <see cref="Gameplay.LavaGlow"/>.</summary>
+    public static Material Lava { get; } = new(Color.White, "Lava") { Unlit = true, MainTexture = BuildLavaTexture() };
+
+    /// <summary>The lava's bubbles: the hottest yellow.</summary>
+    public static Material LavaBubble { get; } = new(Color.FromHex("#FFD23A"), "Lava Bubble") { Unlit = true };
+
+    /// <summary>A street lamp's bulb at night, unlit so it glows.</summary>
+    public static Material LampBulb { get; } = new(Color.FromHex("#FFE9A8"), "Lamp Bulb") { Unlit = true };
+
+    /// <summary>The pool of light a lamp throws on the road.</summary>
+    public static Material LampGlow { get; } = new(new Color(1f, 0.86f, 0.5f, 0.38f), "Lamp Glow") { Unlit = true, MainTexture = SoftDisc };
 
     public static Material LavaRim { get; } = new(Color.FromHex("#6B3B2A"), "Lava Rim");
 
@@ -62,6 +73,64 @@ public static class GameArt
 
     public static Material Eye { get; } = new(Color.FromHex("#1B1B1B"), "Eye");
 
+    /// <summary>The soft round shadow under pickups and coins (a 1 × 1 disc on <see cref="ShadowMesh"/> scaled by 0.1).</summary>
+    public static Material Shadow { get; } = NewShadow("Shadow", 0.3f);
+
+    /// <summary>A soft blob shadow's own material (its strength changes with height, so it is not shared).</summary>
+    public static Material NewShadow(string name, float strength) =>
+        new(new Color(0.12f, 0.08f, 0.2f, strength), name) { MainTexture = SoftDisc, Unlit = true };
+
+    /// <summary>What a blob shadow is drawn on: a flat square, 10 × 10 at unit scale, facing up.</summary>
+    public static Mesh ShadowMesh => Primitives.Plane;
+
+    /// <summary>A white disc whose alpha falls off smoothly to nothing at its rim.</summary>
+    public static Texture2D SoftDisc => s_SoftDisc ??= BuildSoftDisc();
+
+    private static Texture2D BuildLavaTexture()
+    {
+        const int size = 32;
+        var rgba = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                // Two crossing waves that tile seamlessly: bright where they meet, deep red between.
+                var u = x * MathF.Tau / size;
+                var v = y * MathF.Tau / size;
+                var heat = 0.5f + (0.25f * MathF.Sin(u + (2f * MathF.Sin(v)))) + (0.25f * MathF.Sin((2f * v) + MathF.Sin(u * 2f)));
+                heat = heat * heat;
+                var i = ((y * size) + x) * 4;
+                rgba[i] = 255;
+                rgba[i + 1] = (byte)(40 + (200 * heat));
+                rgba[i + 2] = (byte)(20 + (60 * heat * heat));
+                rgba[i + 3] = 255;
+            }
+        }
+
+        return new Texture2D(size, size, rgba, "Lava");
+    }
+
+    private static Texture2D BuildSoftDisc()
+    {
+        const int size = 64;
+        var rgba = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = ((x + 0.5f) / size * 2f) - 1f;
+                var dy = ((y + 0.5f) / size * 2f) - 1f;
+                var r = MathF.Min(1f, MathF.Sqrt((dx * dx) + (dy * dy)));
+                var a = 1f - (r * r);
+                var i = ((y * size) + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)MathF.Round(255f * a * a);
+            }
+        }
+
+        return new Texture2D(size, size, rgba, "Soft Disc") { Repeat = false };
+    }
+
     /// <summary>The finish platforms' colours, cycled over the staircase.</summary>
     public static Material[] StairColours { get; } =
     [
@@ -73,6 +142,15 @@ public static class GameArt
         new(Color.FromHex("#9B5DE5"), "Stair Violet"),
         new(Color.FromHex("#F15BB5"), "Stair Pink"),
     ];
+
+    /// <summary>Platforms per colour band of the finish staircase.</summary>
+    public const int StairBandWidth = 3;
+
+    /// <summary>
+    /// The colours cycled over the finish staircase: each colour for <see cref="StairBandWidth"/> platforms in a row, so
+    /// from afar the staircase reads as broad steps of colour rather than a wall of one-pixel stripes.
+    /// </summary>
+    public static Material[] StairBands { get; } = [.. StairColours.SelectMany(m => Enumerable.Repeat(m, StairBandWidth))];
 
     /// <summary>A four-sided spike: base 1 × 1 on y = 0, tip at y = 1.</summary>
     public static Mesh Pyramid => s_Pyramid ??= BuildPyramid();

@@ -35,8 +35,8 @@ public static class GameplaySceneAssembly
     {
         BuildLight();
         var gm = BuildLevelManager();
-        BuildHud();
-        BuildRunner(gm);
+        var feedback = BuildHud();
+        BuildRunner(gm, feedback);
         BuildPools(gm);
         new SceneObject("Sounds").AddComponent<GameSounds>();
     }
@@ -56,7 +56,7 @@ public static class GameplaySceneAssembly
     {
         var obj = new SceneObject("GameManager");
         var gm = obj.AddComponent<GameManager>();
-        gm.Complate_Stair_Materials = GameArt.StairColours;
+        gm.Complate_Stair_Materials = GameArt.StairBands;
         gm.NumberMaterial = s_NumberMaterial;
         gm.Total_Path_ = new List<SceneObject>(TrackLibrary.Templates);
         gm.Coin_partical = s_CoinBurstTemplate ??= BuildCoinBurst();
@@ -66,7 +66,10 @@ public static class GameplaySceneAssembly
         confetti.SetActive(false);
         var ps = confetti.AddComponent<ParticleSystem>();
         ps.Loop = true;
-        ps.EmissionRate = 70f;
+        ps.EmissionRate = 150f;
+
+        // A dense burst the moment the platform is reached, then a steady shower.
+        ps.Bursts.Add(new ParticleBurst(0f, 260));
         ps.StartLifetime = 2.2f;
         ps.StartLifetimeMax = 3f;
         ps.StartSpeed = 2.5f;
@@ -78,7 +81,7 @@ public static class GameplaySceneAssembly
         ps.Shape = ParticleShape.Cone;
         ps.ConeAngle = 35f;
         ps.ShapeRadius = 0.6f;
-        ps.MaxParticles = 400;
+        ps.MaxParticles = 900;
         gm.Win_partical = confetti;
         return gm;
     }
@@ -121,7 +124,7 @@ public static class GameplaySceneAssembly
         return burst;
     }
 
-    private static void BuildHud()
+    private static LevelFeedback BuildHud()
     {
         var root = new SceneObject("HUD Canvas");
         var canvas = root.AddComponent<Canvas>();
@@ -133,9 +136,16 @@ public static class GameplaySceneAssembly
         // Level progress: current level, bar, next level.
         var top = UiKit.Element("Top Bar", n, UiKit.Top, new Vector2(900f, 140f), new Vector2(0f, 150f)).Node;
         var slider = UiKit.Element("Level Slider", top, UiKit.Centre, new Vector2(560f, 44f), Vector2.Zero);
+        // A white rim round a dark track: the empty part reads on a pale horizon and on a night sky alike.
         var back = slider.AddComponent<Image>();
-        back.Color = new Color(0.08f, 0.12f, 0.25f, 0.35f);
+        back.Color = new Color(1f, 1f, 1f, 0.95f);
         back.CornerRadius = 22f;
+        var empty = UiKit.Stretched("Empty", slider.Node);
+        empty.GetComponent<RectLayout>()!.Stretch(5f, 5f, 5f, 5f);
+        var emptyImage = empty.AddComponent<Image>();
+        emptyImage.Color = new Color(0.12f, 0.16f, 0.3f, 0.6f);
+        emptyImage.CornerRadius = 17f;
+        emptyImage.RaycastTarget = false;
         var fillArea = UiKit.Stretched("Fill Area", slider.Node);
         fillArea.GetComponent<RectLayout>()!.Stretch(6f, 6f, 6f, 6f);
         var fill = UiKit.Stretched("Fill", fillArea.Node);
@@ -180,7 +190,7 @@ public static class GameplaySceneAssembly
         tapImage.Color = Color.Clear;
         var tapButton = tap.AddComponent<Button>();
         tapButton.Clicked.AddSceneBinding(hud.GameStart);
-        var hint = UiKit.Panel("Hint Card", tap.Node, UiKit.Bottom, new Vector2(760f, 230f), new Vector2(0f, -330f), new Color(0f, 0f, 0f, 0.35f), 60f);
+        var hint = UiKit.Panel("Hint Card", tap.Node, UiKit.Bottom, new Vector2(760f, 230f), new Vector2(0f, -190f), new Color(0f, 0f, 0f, 0.35f), 60f);
         hint.RaycastTarget = false;
         var tapText = UiKit.Label("Tap Text", hint.Node, UiKit.Centre, new Vector2(760f, 110f), new Vector2(0f, -40f), "TAP TO START", 84f, Color.White, 4f);
         UiKit.Label("Hold Text", hint.Node, UiKit.Centre, new Vector2(760f, 70f), new Vector2(0f, 55f), "HOLD TO BUILD STAIRS", 44f, Color.FromHex("#FFE27A"), 2f);
@@ -191,9 +201,30 @@ public static class GameplaySceneAssembly
         var retry = UiKit.Button("Retry Button", n, UiKit.TopLeft, new Vector2(200f, 90f), new Vector2(40f, 290f), s_Orange, "RETRY", 40f, hud.RestartGame, out _);
         hud.m_RetryBtn = retry.SceneObject;
 
-        BuildCompletePanel(n, hud);
+        var feedback = root.AddComponent<LevelFeedback>();
+        feedback.Canvas = canvas;
+        feedback.CoinCounter = pill.Node;
+        var pops = new Text[6];
+        for (var i = 0; i < pops.Length; i++)
+        {
+            pops[i] = UiKit.Label("Coin Pop", n, UiKit.TopLeft, new Vector2(200f, 100f), Vector2.Zero, "+1", 80f, s_Gold, 5f);
+            pops[i].OutlineColor = new Color(0.35f, 0.2f, 0f, 0.9f);
+            pops[i].RaycastTarget = false;
+            pops[i].SceneObject.SetActive(false);
+        }
+
+        feedback.CoinPops = pops;
+        BuildCompletePanel(n, hud, feedback);
         BuildGameOverPanel(n, hud);
         ScreensSceneAssembly.AddTo(root, hud);
+
+        // The hit of a death: above everything, never in the way of a tap.
+        var flash = UiKit.Stretched("Hit Flash", n).AddComponent<Image>();
+        flash.Color = Color.Clear;
+        flash.RaycastTarget = false;
+        flash.SceneObject.SetActive(false);
+        feedback.Flash = flash;
+        return feedback;
     }
 
     /// <summary>A result panel: a dimmed screen, a white card, a coloured ribbon with "LEVEL n" and a headline.</summary>
@@ -209,22 +240,23 @@ public static class GameplaySceneAssembly
         return card.Node;
     }
 
-    private static void BuildCompletePanel(Node canvas, CanvasManager hud)
+    private static void BuildCompletePanel(Node canvas, CanvasManager hud, LevelFeedback feedback)
     {
-        var card = ResultCard(canvas, "Game Complete Panel", new Color(0.05f, 0.08f, 0.16f, 0.55f), s_Green, 1000f, "COMPLETED!", out var panel, out var levelText);
+        var card = ResultCard(canvas, "Game Complete Panel", new Color(0.05f, 0.08f, 0.16f, 0.55f), s_Green, 1080f, "COMPLETED!", out var panel, out var levelText);
         hud.m_GameComplete_LevelId = levelText;
+        feedback.Reached = UiKit.Label("Platform Reached", card, UiKit.Top, new Vector2(700f, 90f), new Vector2(0f, 200f), "PLATFORM x1", 68f, s_Orange, 0f);
 
-        var reward = UiKit.Element("Reward", card, UiKit.Top, new Vector2(600f, 160f), new Vector2(0f, 230f)).Node;
+        var reward = UiKit.Element("Reward", card, UiKit.Top, new Vector2(600f, 160f), new Vector2(0f, 330f)).Node;
         UiKit.Panel("Coin", reward, UiKit.Centre, new Vector2(110f, 110f), new Vector2(-110f, 0f), s_Gold, 55f).RaycastTarget = false;
         hud.m_GameComplete_Levelcoin_text = UiKit.Label("Level Coins", reward, UiKit.Centre, new Vector2(300f, 120f), new Vector2(90f, 0f), "+ 0", 96f, s_Ink);
 
-        var claim = UiKit.Button("Claim Button", card, UiKit.Top, new Vector2(640f, 200f), new Vector2(0f, 480f), s_Orange, string.Empty, 60f, hud.Add_coins, out var caption);
+        var claim = UiKit.Button("Claim Button", card, UiKit.Top, new Vector2(640f, 200f), new Vector2(0f, 560f), s_Orange, string.Empty, 60f, hud.Add_coins, out var caption);
         caption.Value = "CLAIM x3";
         caption.Node.LocalPosition += new Vector3(0f, -30f, 0f);
         hud.m_GameComplete_WatchVideo_btn = claim.SceneObject;
         hud.m_GameComplete_WatchVideo_Coin_text = UiKit.Label("Claim Coins", claim.Node, UiKit.Centre, new Vector2(600f, 80f), new Vector2(0f, 45f), "+ 0", 54f, Color.FromHex("#FFF3B0"), 2f);
 
-        UiKit.Button("Next Button", card, UiKit.Top, new Vector2(420f, 130f), new Vector2(0f, 720f), s_Green, "NEXT", 56f, hud.NextLevel, out _);
+        UiKit.Button("Next Button", card, UiKit.Top, new Vector2(420f, 130f), new Vector2(0f, 800f), s_Green, "NEXT", 56f, hud.NextLevel, out _);
         hud.m_GameCompletePnl = panel;
     }
 
@@ -232,12 +264,14 @@ public static class GameplaySceneAssembly
     {
         var card = ResultCard(canvas, "Game Over Panel", new Color(0.12f, 0.04f, 0.06f, 0.55f), s_Red, 760f, "FAILED", out var panel, out var levelText);
         hud.m_GameoverLevelId_Text = levelText;
-        UiKit.Label("Advice", card, UiKit.Top, new Vector2(760f, 160f), new Vector2(0f, 250f), "Hold to build stairs\nover the hazards!", 50f, s_Ink);
-        UiKit.Button("Retry Button", card, UiKit.Top, new Vector2(520f, 160f), new Vector2(0f, 500f), s_Orange, "TRY AGAIN", 60f, hud.RestartGame, out _);
+        // Sized and placed like the complete panel's rows; one line a label so each line is centred on its own.
+        UiKit.Label("Advice", card, UiKit.Top, new Vector2(760f, 90f), new Vector2(0f, 220f), "HOLD TO BUILD STAIRS", 68f, s_Ink);
+        UiKit.Label("Advice More", card, UiKit.Top, new Vector2(760f, 80f), new Vector2(0f, 310f), "OVER THE HAZARDS!", 60f, s_Red);
+        UiKit.Button("Retry Button", card, UiKit.Top, new Vector2(640f, 200f), new Vector2(0f, 460f), s_Orange, "TRY AGAIN", 72f, hud.RestartGame, out _);
         hud.m_GameOverPnl = panel;
     }
 
-    private static void BuildRunner(GameManager gm)
+    private static void BuildRunner(GameManager gm, LevelFeedback feedback)
     {
         var player = new SceneObject("Player") { Tag = "Player" };
         var body = player.AddComponent<RigidBody>();
@@ -274,10 +308,28 @@ public static class GameplaySceneAssembly
         pc.stair_platform_object = stack;
         pc.StackBurst = BuildStackBurst(stack);
         pc.m_stair_posi = Child("Step Point", player.Node, new Vector3(0f, -0.026f, 0.02f)).Node;
-        pc.Camera_Player = Child("Camera_Player", player.Node, new Vector3(0f, 0.35f, 0.5f));
+        // The camera looks a little ahead of the runner, so the next hazard is in view before it arrives.
+        pc.Camera_Player = Child("Camera_Player", player.Node, new Vector3(0f, 0.35f, 1.1f));
         pc.Camera_gameplayposi = Child("Camera_gameplayposi", player.Node, new Vector3(0f, 1.75f, -2.5f)).Node;
         pc.Camera_gamecompleteFlagposi = Child("Camera_gamecompleteFlagposi", player.Node, new Vector3(1.7f, 1.3f, -1.8f)).Node;
         pc.Camera_gamecompleteposi = Child("Camera_gamecompleteposi", player.Node, new Vector3(2.3f, 1.6f, -2.6f)).Node;
+
+        // The "xN" that pops over the runner when it lands on the staircase.
+        var sign = new SceneObject("Landed Sign");
+        var signText = sign.AddComponent<TextLabel3D>();
+        signText.Facing = LabelFacing.Camera;
+        signText.Size = 0.42f;
+        signText.Color = Color.FromHex("#FF7B00");
+        sign.SetActive(false);
+        feedback.LandedSign = signText;
+
+        // A soft shadow under the runner on whatever is below it.
+        var shadow = new SceneObject("Runner Shadow");
+        shadow.AddComponent<MeshHolder>().Mesh = GameArt.ShadowMesh;
+        shadow.AddComponent<MeshRenderer>().SharedMaterial = GameArt.NewShadow("Runner Shadow", 0.42f);
+        var blob = shadow.AddComponent<BlobShadow>();
+        blob.Target = player.Node;
+        blob.Ignore = body;
 
         var rig = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
         rig.Node.SetParent(player.Node, keepWorld: false);
@@ -287,6 +339,10 @@ public static class GameplaySceneAssembly
         cam.FogStart = 25f;
         cam.FogEnd = 90f;
         rig.AddComponent<CameraFollower>();
+
+        // After the follow: fade what hides the runner, then shake on a hit.
+        rig.AddComponent<CameraClearView>();
+        rig.AddComponent<CameraShake>();
         rig.AddComponent<CameraBehaviour>();
         pc.Camera_ = rig;
         if (gm.Win_partical != null)

@@ -21,11 +21,11 @@ public sealed record TrackDefinition
 
     public float TextureTiling { get; init; } = 1f;
 
-    public Engine.Core.Color RoadColor { get; init; } = new(0.96f, 0.78f, 0.45f);
+    public Engine.Core.Color RoadColor { get; init; } = new(1f, 0.95f, 0.88f);
 
-    public Engine.Core.Color SideColor { get; init; } = new(0.55f, 0.36f, 0.22f);
+    public Engine.Core.Color SideColor { get; init; } = new(0.72f, 0.45f, 0.25f);
 
-    public Engine.Core.Color GroundColor { get; init; } = new(0.55f, 0.85f, 0.45f);
+    public Engine.Core.Color GroundColor { get; init; } = new(0.36f, 0.72f, 0.32f);
 
     public Engine.Core.Color SkyTop { get; init; } = new(0.36f, 0.66f, 0.98f);
 
@@ -38,4 +38,7 @@ public sealed record TrackDefinition
     public required float FlagAt { get; init; }
 
     public required IReadOnlyList<TrackProp> Props { get; init; }
+
+    /// <summary>What the file allows but a player would suffer from (a road that melts into its ground), one line each.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = [];
 }

@@ -18,12 +18,16 @@ public static class TrackLibrary
     private static SceneObject[]? s_Templates;
     private static string[]? s_Hashes;
     private static readonly List<string> s_Problems = new();
+    private static readonly List<string> s_Warnings = new();
 
     /// <summary>Where the track files live (defaults to the build's assets).</summary>
     public static string Folder => s_Folder ?? Path.Combine(AppHost.DataPath, "tracks");
 
     /// <summary>What went wrong while reading the files (empty when all is well).</summary>
     public static IReadOnlyList<string> Problems => s_Problems;
+
+    /// <summary>What the files allow but a player would suffer from (a road too close to its ground), naming each file.</summary>
+    public static IReadOnlyList<string> Warnings => s_Warnings;
 
     /// <summary>Reads the tracks from another folder from now on (tests).</summary>
     public static void UseFolder(string? folder)
@@ -35,6 +39,7 @@ public static class TrackLibrary
             s_Templates = null;
             s_Hashes = null;
             s_Problems.Clear();
+            s_Warnings.Clear();
         }
     }
 
@@ -83,6 +88,11 @@ public static class TrackLibrary
             {
                 defs[i] = LoadOrStandIn(Folder, i, s_Problems, out templates[i], out var stoodIn);
                 hashes[i] = (stoodIn ? "plain:" : string.Empty) + HashOfFile(Path.Combine(Folder, TrackLoader.FileNameOf(i)));
+                foreach (var warning in defs[i].Warnings)
+                {
+                    s_Warnings.Add(warning);
+                    EngineLog.Warn(warning);
+                }
             }
 
             s_Definitions = defs;
@@ -110,6 +120,12 @@ public static class TrackLibrary
             s_Templates[index] = template;
             s_Hashes![index] = contentHash;
             s_Problems.RemoveAll(p => p.StartsWith(ProblemPrefix(index), StringComparison.Ordinal));
+            s_Warnings.RemoveAll(w => w.StartsWith(TrackLoader.FileNameOf(index) + ":", StringComparison.Ordinal));
+            foreach (var warning in definition.Warnings)
+            {
+                s_Warnings.Add(warning);
+                EngineLog.Warn(warning);
+            }
             SceneObject.Destroy(old);
         }
     }

@@ -180,18 +180,61 @@ public static class TrackLoader
                 RoadWidth = roadEl is { } re ? r.Float(re, "width", "road.width", false, 0.1f, 5f, 0.4f) : 0.4f,
                 Thickness = roadEl is { } rt ? r.Float(rt, "thickness", "road.thickness", false, 0.01f, 2f, 0.15f) : 0.15f,
                 TextureTiling = roadEl is { } rx ? r.Float(rx, "tiling", "road.tiling", false, 0.01f, 1000f, 1f) : 1f,
-                RoadColor = roadEl is { } rc ? r.ColorOr(rc, "color", "road.color", new Color(0.96f, 0.78f, 0.45f)) : new Color(0.96f, 0.78f, 0.45f),
-                SideColor = roadEl is { } rs ? r.ColorOr(rs, "side", "road.side", new Color(0.55f, 0.36f, 0.22f)) : new Color(0.55f, 0.36f, 0.22f),
-                GroundColor = theme is { } tg ? r.ColorOr(tg, "ground", "theme.ground", new Color(0.55f, 0.85f, 0.45f)) : new Color(0.55f, 0.85f, 0.45f),
+                RoadColor = roadEl is { } rc ? r.ColorOr(rc, "color", "road.color", new Color(1f, 0.95f, 0.88f)) : new Color(1f, 0.95f, 0.88f),
+                SideColor = roadEl is { } rs ? r.ColorOr(rs, "side", "road.side", new Color(0.72f, 0.45f, 0.25f)) : new Color(0.72f, 0.45f, 0.25f),
+                GroundColor = theme is { } tg ? r.ColorOr(tg, "ground", "theme.ground", new Color(0.36f, 0.72f, 0.32f)) : new Color(0.36f, 0.72f, 0.32f),
                 SkyTop = theme is { } ts ? r.ColorOr(ts, "skyTop", "theme.skyTop", new Color(0.36f, 0.66f, 0.98f)) : new Color(0.36f, 0.66f, 0.98f),
                 SkyBottom = theme is { } tb ? r.ColorOr(tb, "skyBottom", "theme.skyBottom", new Color(0.85f, 0.94f, 1f)) : new Color(0.85f, 0.94f, 1f),
                 FinishAt = finishAt,
                 FlagAt = flagAt,
                 Props = props,
             };
-            return def;
+            return def with { Warnings = LookWarnings(def) };
         }
     }
+
+    /// <summary>The least contrast (as a ratio of relative luminances) at which a road still stands out from its ground.</summary>
+    public const float MinRoadContrast = 1.5f;
+
+    /// <summary>
+    /// The contrast of two colours as the ratio of their relative luminances (each plus 0.05), 1 for equal values up
+    /// to 21 for black on white: how far apart they read at a glance, whatever their hues.
+    /// </summary>
+    public static float Contrast(Color a, Color b)
+    {
+        var la = Luminance(a) + 0.05f;
+        var lb = Luminance(b) + 0.05f;
+        return la > lb ? la / lb : lb / la;
+    }
+
+    /// <summary>Relative luminance of an sRGB colour.</summary>
+    public static float Luminance(Color c)
+    {
+        static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return (0.2126f * Linear(c.R)) + (0.7152f * Linear(c.G)) + (0.0722f * Linear(c.B));
+    }
+
+    /// <summary>A road too close in value to its ground disappears; a side lighter than the top loses the road's edge.</summary>
+    private static List<string> LookWarnings(TrackDefinition def)
+    {
+        var warnings = new List<string>();
+        var contrast = Contrast(def.RoadColor, def.GroundColor);
+        if (contrast < MinRoadContrast)
+        {
+            warnings.Add($"{def.FileName}: road.color: {Hex(def.RoadColor)} is too close to theme.ground {Hex(def.GroundColor)} "
+                + $"(contrast {contrast.ToString("0.00", CultureInfo.InvariantCulture)}, at least {MinRoadContrast.ToString("0.0#", CultureInfo.InvariantCulture)} reads): the road disappears into the ground");
+        }
+
+        if (Luminance(def.SideColor) >= Luminance(def.RoadColor))
+        {
+            warnings.Add($"{def.FileName}: road.side: {Hex(def.SideColor)} is not darker than road.color {Hex(def.RoadColor)}: the road's edge does not show");
+        }
+
+        return warnings;
+    }
+
+    private static string Hex(Color c) => string.Create(CultureInfo.InvariantCulture,
+        $"#{(int)MathF.Round(c.R * 255f):X2}{(int)MathF.Round(c.G * 255f):X2}{(int)MathF.Round(c.B * 255f):X2}");
 
     /// <summary>Checks what needs the built path: every distance must lie on it, with room for the finish staircase.</summary>
     public static void CheckAgainstLength(TrackDefinition def, float pathLength, float finishRoom)

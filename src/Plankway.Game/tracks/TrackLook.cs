@@ -12,6 +12,12 @@ public class TrackLook : Behaviour
 
     public string TrackName = string.Empty;
 
+    /// <summary>A night track: moonlight and dim blue ambient light over the whole scene, not only a dark sky.</summary>
+    public bool Night;
+
+    /// <summary>A sky top this dark (relative luminance) makes a night track.</summary>
+    public const float NightSkyLuminance = 0.08f;
+
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
@@ -21,6 +27,15 @@ public class TrackLook : Behaviour
             camera.SkyTopColor = SkyTop;
             camera.SkyBottomColor = SkyBottom;
             camera.ClearColor = SkyBottom;
+        }
+
+        var light = DirectionalLight.Main;
+        if (Night && light != null)
+        {
+            light.Color = new Color(0.72f, 0.8f, 1f);
+            light.Intensity = 0.6f;
+            light.SkyAmbient = new Color(0.3f, 0.34f, 0.55f);
+            light.GroundAmbient = new Color(0.16f, 0.16f, 0.26f);
         }
     }
 }

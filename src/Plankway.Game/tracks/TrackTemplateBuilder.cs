@@ -103,6 +103,7 @@ public static class TrackTemplateBuilder
         look.SkyTop = def.SkyTop;
         look.SkyBottom = def.SkyBottom;
         look.TrackName = def.Name;
+        look.Night = TrackLoader.Luminance(def.SkyTop) < TrackLook.NightSkyLuminance;
 
         var road = root.AddComponent<RoadMeshCreator>();
         road.pathCreator = holder;
@@ -128,6 +129,11 @@ public static class TrackTemplateBuilder
         foreach (var prop in def.Props)
         {
             AddProp(vp, props.Node, prop, groundY);
+        }
+
+        if (look.Night)
+        {
+            AddLamps(vp, props.Node, def);
         }
 
         AddFlag(vp, props.Node, def.FlagAt);
@@ -223,6 +229,21 @@ public static class TrackTemplateBuilder
         }
     }
 
+    /// <summary>Street lamps along a night road, alternating sides, each with a warm pool of light on the road.</summary>
+    private static void AddLamps(VertexPath vp, Node parent, TrackDefinition def)
+    {
+        var side = 1;
+        for (var d = 4f; d < def.FinishAt - 1f; d += 5f)
+        {
+            var lamp = Anchor(vp, parent, "Street Lamp", d, side * (def.RoadWidth + 0.12f), 0f);
+            GameArt.Cylinder(GameArt.DarkMetal, "Pole", lamp.Node, new Vector3(0f, 0.45f, 0f), new Vector3(0.04f, 0.45f, 0.04f));
+            GameArt.Cube(GameArt.DarkMetal, "Arm", lamp.Node, new Vector3(-side * 0.12f, 0.9f, 0f), new Vector3(0.26f, 0.03f, 0.04f));
+            GameArt.Sphere(GameArt.LampBulb, "Bulb", lamp.Node, new Vector3(-side * 0.24f, 0.86f, 0f), new Vector3(0.11f));
+            GameArt.Shape(GameArt.ShadowMesh, GameArt.LampGlow, "Light Pool", lamp.Node, new Vector3(-side * 0.3f, 0.012f, 0f), new Vector3(0.09f, 1f, 0.12f));
+            side = -side;
+        }
+    }
+
     private static void AddFlag(VertexPath vp, Node parent, float at)
     {
         var flag = Anchor(vp, parent, "Finish Flag", at, 0f, 0f);
@@ -290,6 +311,7 @@ public static class TrackTemplateBuilder
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(0.6f, 0.45f, 0.4f);
         trigger.Center = new Vector3(0f, 0.22f, 0f);
+        SmallShadow(root.Node, 0f, 0.5f);
         var spinner = GameArt.Empty("Planks", Bob("Bob", root.Node, new Vector3(0f, 0.05f, 0f), 0.05f, 0.9f).Node);
         Spin(spinner, 4f);
         var shown = Math.Min(prop.Count, 8);
@@ -338,10 +360,15 @@ public static class TrackTemplateBuilder
         var trigger = root.AddComponent<SphereCollider>();
         trigger.IsTrigger = true;
         trigger.Radius = 0.17f;
+        SmallShadow(root.Node, -0.22f, 0.26f);
         var spinner = GameArt.Empty("Spin", Bob("Bob", root.Node, Vector3.Zero, 0.06f, 0.7f).Node);
         Spin(spinner, 2f);
         GameArt.Cylinder(GameArt.Coin, "Coin Face", spinner.Node, Vector3.Zero, new Vector3(0.24f, 0.018f, 0.24f), new Vector3(90f, 0f, 0f));
     }
+
+    /// <summary>A soft shadow on the surface a pickup floats over, <paramref name="drop"/> below its root.</summary>
+    private static void SmallShadow(Node parent, float drop, float width) =>
+        GameArt.Shape(GameArt.ShadowMesh, GameArt.Shadow, "Shadow", parent, new Vector3(0f, drop + 0.01f, 0f), new Vector3(width / 10f, 1f, width / 10f));
 
     private static void AddClimbable(VertexPath vp, Node parent, TrackProp prop)
     {
@@ -394,12 +421,20 @@ public static class TrackTemplateBuilder
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(HazardWidth - 0.06f, 0.06f, length);
         box.Center = new Vector3(0f, 0.03f, 0f);
-        GameArt.Cube(GameArt.Lava, "Lava", root.Node, new Vector3(0f, 0.02f, 0f), new Vector3(HazardWidth - 0.06f, 0.04f, length - 0.04f));
+        var lava = GameArt.Cube(GameArt.Lava, "Lava", root.Node, new Vector3(0f, 0.02f, 0f), new Vector3(HazardWidth - 0.06f, 0.04f, length - 0.04f));
+
+        // It flows: the hot texture scrolls along the pool, and the pool's glow breathes.
+        var flow = lava.AddComponent<UVPanner>();
+        flow.AnimationSpeed = 1f;
+        flow.UVPanDirection = new Vector2(0.05f, 0.35f);
+        flow.UVScale = new Vector2(1f, MathF.Max(1f, length / 0.8f));
+        root.AddComponent<LavaGlow>();
         GameArt.Cube(GameArt.LavaRim, "Rim L", root.Node, new Vector3(-(HazardWidth / 2f), 0.03f, 0f), new Vector3(0.05f, 0.06f, length));
         GameArt.Cube(GameArt.LavaRim, "Rim R", root.Node, new Vector3(HazardWidth / 2f, 0.03f, 0f), new Vector3(0.05f, 0.06f, length));
         for (var i = 0; i < 3; i++)
         {
-            GameArt.Sphere(GameArt.Lava, "Bubble", root.Node, new Vector3(-0.2f + (i * 0.2f), 0.04f, -(length / 3f) + (i * length / 3f)), new Vector3(0.08f));
+            var bubble = Bob("Bubble Bob", root.Node, new Vector3(-0.2f + (i * 0.2f), 0.02f, -(length / 3f) + (i * length / 3f)), 0.05f, 0.6f + (i * 0.15f));
+            GameArt.Sphere(GameArt.LavaBubble, "Bubble", bubble.Node, Vector3.Zero, new Vector3(0.08f));
         }
     }
 
@@ -430,19 +465,27 @@ public static class TrackTemplateBuilder
         guard.Tag = PlayerControler.DieTag;
         var box = guard.AddComponent<BoxCollider>();
         box.Size = new Vector3(HazardWidth - 0.1f, r * 0.9f, 1.7f * r);
-        var spinner = GameArt.Empty("Spinner", root.Node, Vector3.Zero, new Vector3(0f, 0f, 90f));
-        var spin = spinner.AddComponent<ObjRotate>();
-        spin.dir = new Vector3(0f, 1f, 0f);
-        spin.Speed = prop.Speed;
-        spin.Is_hardle = true;
-        for (var k = -1; k <= 1; k++)
+        // Two blades side by side across the road, standing face-on to the runner (and the camera behind it), spinning
+        // opposite ways out of a dark slot: seen from behind they read as saws, not as thin poles.
+        GameArt.Cube(GameArt.DarkMetal, "Slot", root.Node, new Vector3(0f, 0.004f, 0f), new Vector3(HazardWidth, 0.008f, 0.16f));
+        var discRadius = r * 0.9f;
+        for (var k = -1; k <= 1; k += 2)
         {
-            var disc = GameArt.Cylinder(GameArt.Metal, "Saw Disc", spinner.Node, new Vector3(0f, k * 0.25f, 0f), new Vector3(2f * r, 0.02f, 2f * r));
-            for (var t = 0; t < 8; t++)
+            var spinner = GameArt.Empty("Spinner", root.Node, new Vector3(k * 0.19f, 0f, k * 0.03f), new Vector3(90f, 0f, 0f));
+            var spin = spinner.AddComponent<ObjRotate>();
+            spin.dir = new Vector3(0f, 1f, 0f);
+            spin.Speed = prop.Speed * k;
+            spin.Is_hardle = true;
+            var disc = GameArt.Cylinder(GameArt.Metal, "Saw Disc", spinner.Node, Vector3.Zero, new Vector3(2f * discRadius, 0.02f, 2f * discRadius));
+            GameArt.Cylinder(GameArt.DarkMetal, "Hub", disc.Node, Vector3.Zero, new Vector3(0.3f, 1.6f, 0.3f));
+            for (var t = 0; t < 10; t++)
             {
-                var a = t * 45f * EulerMath.Deg2Rad;
-                GameArt.Cube(GameArt.Hazard, "Tooth", disc.Node, new Vector3(MathF.Cos(a) * 0.5f, 0f, MathF.Sin(a) * 0.5f), new Vector3(0.12f, 1.2f, 0.12f), new Vector3(0f, -t * 45f + 45f, 0f));
+                var a = t * 36f * EulerMath.Deg2Rad;
+                GameArt.Cube(GameArt.Hazard, "Tooth", disc.Node, new Vector3(MathF.Cos(a) * 0.5f, 0f, MathF.Sin(a) * 0.5f), new Vector3(0.14f, 1.3f, 0.14f), new Vector3(0f, (-t * 36f) + 45f, 0f));
             }
+
+            // A stripe across the disc makes the turning plain to see.
+            GameArt.Cube(GameArt.Hazard, "Stripe", disc.Node, Vector3.Zero, new Vector3(0.9f, 1.2f, 0.09f));
         }
     }
 

@@ -46,6 +46,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public EngineMaterial Material;
         public Matrix4x4 Transform;
         public float Distance;
+        public float Fade;
     }
 
     private sealed class TransparentOrder : IComparer<TransparentItem>
@@ -256,6 +257,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
+            var fade = renderer.Fade;
+            if (fade <= 0.004f)
+            {
+                continue;
+            }
+
             var rlModel = Matrix4x4.Transpose(model);
             for (var s = 0; s < gpu.SubMeshes.Length; s++)
             {
@@ -263,9 +270,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var chunks = gpu.SubMeshes[s];
                 for (var c = 0; c < chunks.Length; c++)
                 {
-                    if (material.IsTransparent)
+                    if (material.IsTransparent || fade < 0.996f)
                     {
-                        if (material.Color.A <= 0.001f)
+                        if (material.Color.A * fade <= 0.001f)
                         {
                             continue;
                         }
@@ -281,6 +288,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                             Material = material,
                             Transform = rlModel,
                             Distance = Vector3.DistanceSquared(model.Translation, eye),
+                            Fade = fade,
                         };
                         continue;
                     }
@@ -369,7 +377,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (var i = 0; i < m_TransparentCount; i++)
         {
             ref var item = ref m_Transparent[i];
-            SetSurface(m_Lit, item.Material);
+            SetSurface(m_Lit, item.Material, item.Fade);
             DrawMesh(item.Mesh, m_Lit.Material, item.Transform);
             DrawCalls++;
             item.Material = null!;
@@ -378,13 +386,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void SetSurface(LitShader shader, EngineMaterial material)
+    private void SetSurface(LitShader shader, EngineMaterial material, float fade = 1f)
     {
         var texture = material.MainTexture is null
             ? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
             : m_Textures.Get(material.MainTexture);
         Vector2 scale = material.TextureScale, offset = material.TextureOffset;
-        shader.SetSurface(ToRl(material.Color), texture, new Vector4(scale.X, scale.Y, offset.X, offset.Y), material.Unlit);
+        var color = fade < 1f ? material.Color with { A = material.Color.A * fade } : material.Color;
+        shader.SetSurface(ToRl(color), texture, new Vector4(scale.X, scale.Y, offset.X, offset.Y), material.Unlit);
     }
 
     private void DrawLabels(RenderRegistry registry, Camera camera)

@@ -224,4 +224,76 @@ public class TrackLoaderTests
         var ex = Assert.Throws<TrackFormatException>(() => TrackTemplateBuilder.Build(def, 4));
         Assert.Contains("track-4.json: finish.at: the finish staircase", ex.Message, StringComparison.Ordinal);
     }
+
+    private static string Coloured(string road, string side, string ground) => Minimal.Replace(
+        "\"finish\"",
+        $"\"road\": {{ \"color\": \"{road}\", \"side\": \"{side}\" }}, \"theme\": {{ \"ground\": \"{ground}\" }}, \"finish\"",
+        StringComparison.Ordinal);
+
+    public static TheoryData<string, string, string, string[]> RoadLooks => new()
+    {
+        // The pink road on pink ground that once made track 6 unreadable, and an orange road on a green of the same value.
+        { "#F08FB8", "#8E4A6D", "#E38DB9", ["t.json: road.color: #F08FB8 is too close to theme.ground #E38DB9", "disappears into the ground"] },
+        { "#F29E4C", "#9C5B2E", "#6CCB5F", ["t.json: road.color: #F29E4C is too close to theme.ground #6CCB5F"] },
+        { "#FFF1DC", "#FFFFFF", "#5DBE52", ["t.json: road.side: #FFFFFF is not darker than road.color #FFF1DC"] },
+        { "#FFF1DC", "#C77A3A", "#5DBE52", [] },
+        { "#2A2A3A", "#101018", "#F0F0F0", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RoadLooks))]
+    public void ARoadTooCloseToItsGroundOrWithoutADarkerEdgeIsWarnedAboutByFileAndField(string road, string side, string ground, string[] expected)
+    {
+        var def = TrackLoader.Parse("t.json", Coloured(road, side, ground));
+        Assert.Equal(expected.Length == 0 ? 0 : expected.Count(e => e.StartsWith("t.json", StringComparison.Ordinal)), def.Warnings.Count);
+        foreach (var e in expected)
+        {
+            Assert.Contains(def.Warnings, w => w.Contains(e, StringComparison.Ordinal));
+        }
+
+        // A warning is not an error: the track is still used as written.
+        Assert.Equal(Engine.Core.Color.FromHex(road), def.RoadColor);
+    }
+
+    [Fact]
+    public void EveryShippedTrackAndTheDefaultsGiveARoadThatStandsOut()
+    {
+        for (var i = 0; i < 10; i++)
+        {
+            var def = TrackLoader.LoadIndex(TracksFolder, i);
+            Assert.Empty(def.Warnings);
+            Assert.True(TrackLoader.Contrast(def.RoadColor, def.GroundColor) >= 1.6f, $"track {i}");
+        }
+
+        Assert.Empty(TrackLoader.Parse("t.json", Minimal).Warnings);
+        Assert.Equal(1f, TrackLoader.Contrast(Engine.Core.Color.White, Engine.Core.Color.White), 3);
+        Assert.Equal(21f, TrackLoader.Contrast(Engine.Core.Color.White, Engine.Core.Color.Black), 1);
+    }
+
+    [Fact]
+    public void TheLibraryLogsEachWarningNamingTheFile()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            foreach (var f in Directory.GetFiles(TracksFolder))
+            {
+                File.Copy(f, Path.Combine(folder, Path.GetFileName(f)));
+            }
+
+            var six = Path.Combine(folder, "track-6.json");
+            File.WriteAllText(six, File.ReadAllText(six).Replace("\"#FFF4FA\"", "\"#7E5FC6\"", StringComparison.Ordinal));
+            TrackLibrary.UseFolder(folder);
+            _ = TrackLibrary.Templates;
+            var warning = Assert.Single(TrackLibrary.Warnings);
+            Assert.StartsWith("track-6.json: road.color: #7E5FC6 is too close to theme.ground #7B5CC4", warning, StringComparison.Ordinal);
+            Assert.Empty(TrackLibrary.Problems);
+        }
+        finally
+        {
+            TrackLibrary.UseFolder(null);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -105,7 +105,13 @@ public sealed class DemoAdsWindowTests : IDisposable
             Assert.True(strip > 8, $"{name}: {strip} px at {dpi} dpi");
             AssertNear(new Vector3(0.93f, 0.94f, 0.97f), Pixel(image, 20, height - (strip / 2)), name + " placeholder");
             AssertNear(new Vector3(0.09f, 0.1f, 0.13f), Pixel(image, 2, height - (strip / 2)), name + " panel edge");
-            Assert.True(Vector3.Distance(new Vector3(0.93f, 0.94f, 0.97f), Pixel(image, width / 2, height - strip - 6)) > 0.1f, name + ": the strip is taller than the rule");
+            // Above the strip is the game, not the banner: its placeholder in the middle with the panel's dark edge beside
+            // it. (A pale road alone can come near the placeholder's colour, so both are looked at.)
+            var above = height - strip - 6;
+            Assert.False(
+                Vector3.Distance(new Vector3(0.93f, 0.94f, 0.97f), Pixel(image, width / 2, above)) <= 0.1f
+                && Vector3.Distance(new Vector3(0.09f, 0.1f, 0.13f), Pixel(image, 2, above)) <= 0.1f,
+                name + ": the strip is taller than the rule");
         }
     }
 

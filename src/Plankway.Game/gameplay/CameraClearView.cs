@@ -1,0 +1,146 @@
+using System.Numerics;
+using Plankway.Engine.Core;
+using Plankway.Engine.Rendering;
+
+namespace Plankway.Game.Gameplay;
+
+/// <summary>
+/// Keeps the runner in sight: anything that comes between the camera and the runner (a pillar of an upper loop, the
+/// stair column left behind after a climb), or so close to the lens that it would fill the screen (a coin passed at the
+/// side), fades out, and fades back once it is clear. The road and the ground, far larger than any prop, never fade.
+/// </summary>
+public class CameraClearView : Behaviour
+{
+    /// <summary>How much of a faded object still shows.</summary>
+    public const float FadedTo = 0.18f;
+
+    /// <summary>Objects whose surface comes closer than this to the lens fade.</summary>
+    public const float NearLens = 0.9f;
+
+    /// <summary>Objects this large in two directions (half-size) are scenery the camera moves over and never fade.</summary>
+    public const float MaxRadius = 3f;
+
+    /// <summary>What lies this close to the runner's middle is the runner itself or what it stands on.</summary>
+    public const float RunnerRadius = 0.45f;
+
+    /// <summary>Fade per second, out and back.</summary>
+    public const float FadeSpeed = 6f;
+
+    protected override void OnAfterFrame()
+    {
+        var player = PlayerControler.instance;
+        var registry = RenderRegistry.Current;
+        if (player == null || registry == null)
+        {
+            return;
+        }
+
+        var eye = Node.Position;
+        var runner = player.Node.Position + new Vector3(0f, 0.3f, 0f);
+        var step = Clock.DeltaTime * FadeSpeed;
+        var renderers = registry.Renderers;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Holder?.Mesh;
+            if (mesh == null || !r.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var target = InTheWay(mesh.Bounds, r.Node, eye, runner) ? FadedTo : 1f;
+            var fade = r.Fade;
+            if (fade != target)
+            {
+                r.Fade = fade < target ? MathF.Min(target, fade + step) : MathF.Max(target, fade - step);
+            }
+        }
+    }
+
+    /// <summary>Whether an object with these mesh bounds hides the runner from the eye or crowds the lens.</summary>
+    public static bool InTheWay(Bounds bounds, Node node, Vector3 eye, Vector3 runner)
+    {
+        ArgumentNullException.ThrowIfNull(node);
+
+        // Scenery that spreads out in two directions (the road, the ground) is what the camera moves over, never in
+        // the way; a pillar or a staircase column is long in one direction only.
+        var scale = node.LossyScale;
+        var e = bounds.Extents * new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z));
+        if (SecondLargest(e.X, e.Y, e.Z) > MaxRadius)
+        {
+            return false;
+        }
+
+        // Tested in the object's own space, where its bounds are a box: thin tall pillars are judged by their shape.
+        var toLocal = node.WorldToLocal;
+        var toWorld = node.LocalToWorld;
+        if (Vector3.Distance(ClosestOnBox(bounds, Vector3.Transform(runner, toLocal), toWorld), runner) < RunnerRadius)
+        {
+            // The runner itself, what it carries and what it stands on.
+            return false;
+        }
+
+        if (Vector3.Distance(ClosestOnBox(bounds, Vector3.Transform(eye, toLocal), toWorld), eye) < NearLens)
+        {
+            return true;
+        }
+
+        // The sight line from the eye to the runner, stopped short of the runner so what it stands on stays.
+        var line = runner - eye;
+        var length = line.Length();
+        if (length <= RunnerRadius + 1e-3f)
+        {
+            return false;
+        }
+
+        var end = eye + (line * ((length - RunnerRadius) / length));
+        return SegmentHitsBox(bounds, Vector3.Transform(eye, toLocal), Vector3.Transform(end, toLocal));
+    }
+
+    private static float SecondLargest(float a, float b, float c) => MathF.Max(MathF.Min(a, b), MathF.Min(MathF.Max(a, b), c));
+
+    /// <summary>The point of the box nearest to a local point, back in world space.</summary>
+    private static Vector3 ClosestOnBox(Bounds box, Vector3 local, Matrix4x4 toWorld) =>
+        Vector3.Transform(Vector3.Clamp(local, box.Min, box.Max), toWorld);
+
+    /// <summary>Slab test of a segment against a box, both in the box's space.</summary>
+    private static bool SegmentHitsBox(Bounds box, Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float enter = 0f, leave = 1f;
+        var min = box.Min;
+        var max = box.Max;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = axis == 0 ? from.X : axis == 1 ? from.Y : from.Z;
+            var v = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            var lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            var hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(v) < 1e-8f)
+            {
+                if (o < lo || o > hi)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var t1 = (lo - o) / v;
+            var t2 = (hi - o) / v;
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+            }
+
+            enter = MathF.Max(enter, t1);
+            leave = MathF.Min(leave, t2);
+            if (enter > leave)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

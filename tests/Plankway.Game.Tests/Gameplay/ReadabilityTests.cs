@@ -1,0 +1,217 @@
+using System.Numerics;
+using Plankway.Engine.Core;
+using Plankway.Engine.Rendering;
+using Plankway.Engine.Ui;
+using Plankway.Game.Gameplay;
+using Plankway.Game.Scenes;
+using Plankway.Game.Tracks;
+using TarvelSDKSlim;
+
+namespace Plankway.Game.Tests.Gameplay;
+
+/// <summary>What keeps every moment readable: shadows, a clear view of the runner, hazards that look like hazards.</summary>
+public class ReadabilityTests
+{
+    [Fact]
+    public void TheRunnersShadowLiesOnWhatIsBelowItAndShrinksAndFadesAsItClimbs()
+    {
+        using var level = new LevelHost(2);
+        level.TapToStart();
+        level.Host.RunSeconds(0.5f);
+        var blob = Engine.Core.Scenes.FindFirst<BlobShadow>()!;
+        var shadow = blob.GetComponent<MeshRenderer>()!;
+        var road = level.Level.Path!.path!.GetPointAtDistance(level.Follower.DistanceTravelled, Engine.Paths.EndOfPathInstruction.Stop).Y;
+
+        Assert.Equal(road, blob.Node.Position.Y, 1);
+        Assert.True(blob.Height < 0.05f, $"on the road the runner is {blob.Height} above its shadow");
+        Assert.True(Vector2.Distance(new Vector2(blob.Node.Position.X, blob.Node.Position.Z), new Vector2(level.Player.Node.Position.X, level.Player.Node.Position.Z)) < 0.02f);
+        var groundWidth = blob.Node.LocalScale.X;
+        var groundAlpha = shadow.Material.Color.A;
+
+        // Climbing, the shadow is on the step the runner stands on.
+        level.Hold();
+        level.Host.RunSeconds(0.6f);
+        Assert.True(level.Player.Node.Position.Y > road + 0.3f);
+        Assert.True(blob.Height < 0.12f, $"on its steps the runner is {blob.Height} above its shadow");
+
+        // Let go, and off the end of its steps: in the air, the shadow stays under it, smaller and fainter.
+        level.Release();
+        Assert.True(level.Host.RunUntil(() => blob.Height > 0.15f, 1.5f), "the runner never showed its height");
+        Assert.True(blob.Node.Position.Y < level.Player.Node.Position.Y);
+        Assert.True(blob.Node.LocalScale.X < groundWidth);
+        Assert.True(shadow.Material.Color.A < groundAlpha);
+        Assert.Equal(1f, shadow.Fade);
+    }
+
+    [Fact]
+    public void WhatComesBetweenTheCameraAndTheRunnerOrCrowdsTheLensFadesAndComesBackWhenClear()
+    {
+        using var level = new LevelHost();
+        level.Host.Step(3);
+        var eye = Camera.Main!.Node.Position;
+        var runner = level.Player.Node.Position + new Vector3(0f, 0.3f, 0f);
+        var mid = Vector3.Lerp(eye, runner, 0.5f);
+        var side = Vector3.Cross(runner - eye, Vector3.UnitY);
+        side = Vector3.Normalize(side);
+        var unit = new Bounds(Vector3.Zero, Vector3.One);
+
+        // (where, size, in the way?)
+        (Vector3 At, Vector3 Size, bool InTheWay)[] cases =
+        [
+            (mid, new Vector3(0.4f), true),                                  // a block on the sight line
+            (mid + new Vector3(0f, 4f, 0f), new Vector3(0.2f, 10f, 0.2f), true), // a tall thin pillar across it
+            (mid + (side * 1.5f), new Vector3(0.4f), false),                 // beside it
+            (mid + (side * 1.5f), new Vector3(0.2f, 10f, 0.2f), false),      // a pillar beside it
+            (eye + (side * 0.3f), new Vector3(0.1f), true),                  // a coin brushing the lens
+            (runner + new Vector3(0f, -0.35f, 0f), new Vector3(0.3f), false), // what the runner stands on
+            (runner + ((runner - eye) * 0.5f), new Vector3(0.4f), false),    // beyond the runner
+            (mid, new Vector3(8f, 0.2f, 8f), false),                         // scenery as large as the road
+        ];
+        foreach (var (at, size, expected) in cases)
+        {
+            var obj = new SceneObject("Probe");
+            obj.Node.Position = at;
+            obj.Node.LocalScale = size;
+            Assert.True(expected == CameraClearView.InTheWay(unit, obj.Node, eye, runner), $"{at} size {size}");
+        }
+
+        // In the scene: a box put on the sight line fades out, and back in once moved away.
+        var box = GameArt.Cube(GameArt.Rock, "Blocker", null, mid, new Vector3(0.3f));
+        var placed = SceneObject.Clone(box);
+        placed.SetActive(true);
+        var r = placed.GetComponent<MeshRenderer>()!;
+        level.Host.RunSeconds(0.4f);
+        Assert.Equal(CameraClearView.FadedTo, r.Fade, 2);
+        placed.Node.Position = mid + (side * 2f);
+        level.Host.RunSeconds(0.4f);
+        Assert.Equal(1f, r.Fade);
+    }
+
+    public static TheoryData<int> Tracks => [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void EveryTrackHasShadowsUnderItsPickupsFaceOnSawsFlowingLavaAndPickupsClearOfTheStart(int track)
+    {
+        using var level = new LevelHost();
+        var def = TrackLibrary.Definitions[track];
+        var template = TrackLibrary.Templates[track];
+
+        var props = template.Node.Find("Props")!;
+        for (var i = 0; i < props.ChildCount; i++)
+        {
+            var prop = props.GetChild(i);
+            if (prop.SceneObject.Tag is PlayerControler.CoinTag or PlayerControler.StairTag)
+            {
+                Assert.NotNull(prop.Find("Shadow"));
+            }
+        }
+
+        // The runner starts 2 units in: the first pickup is in front of it, not on its head.
+        Assert.True(def.Props.Where(p => p.Kind == TrackPropKind.Plank).Min(p => p.At) >= 4.5f);
+
+        var discs = new List<MeshRenderer>();
+        template.GetComponentsInChildren(discs, includeInactive: true);
+        foreach (var disc in discs.Where(d => d.SceneObject.Name == "Saw Disc"))
+        {
+            // A cylinder's axis is its local up; face-on to the runner means along the road.
+            var axis = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, disc.Node.LocalToWorld));
+            var root = disc.Node.Parent!.Parent!;
+            var forward = Vector3.Transform(Vector3.UnitZ, root.Rotation);
+            Assert.True(MathF.Abs(Vector3.Dot(axis, forward)) > 0.98f, $"a saw on track {track} stands edge-on");
+        }
+
+        var pools = new List<LavaGlow>();
+        template.GetComponentsInChildren(pools, includeInactive: true);
+        Assert.Equal(def.Props.Count(p => p.Kind == TrackPropKind.Pool), pools.Count);
+        Assert.All(pools, p => Assert.NotNull(p.Node.Find("Lava")!.SceneObject.GetComponent<UVPanner>()));
+
+
+        // Only the night track is lit for the night, with lamps along its road.
+        var look = template.GetComponent<TrackLook>()!;
+        Assert.Equal(track == 9, look.Night);
+        Assert.Equal(track == 9, props.Find("Street Lamp") != null);
+    }
+
+    [Fact]
+    public void TheLavaGlowsInAColourNoRoadHasAndBreathes()
+    {
+        using var level = new LevelHost(8);
+        level.Host.Step(2);
+        var seen = new List<Color>();
+        for (var i = 0; i < 40; i++)
+        {
+            level.Host.Step(1);
+            seen.Add(GameArt.Lava.Color);
+        }
+
+        Assert.True(seen.Max(c => c.B) - seen.Min(c => c.B) > 0.1f, "the lava does not pulse");
+        var hottest = GameArt.Lava.MainTexture!.Pixels;
+        for (var t = 0; t < 10; t++)
+        {
+            var road = TrackLibrary.Definitions[t].RoadColor;
+            Assert.True(road.B > 0.8f, $"track {t}'s road is as warm as lava");
+        }
+
+        // Red-hot: every texel full red, little blue.
+        for (var i = 0; i < hottest.Length; i += 4)
+        {
+            Assert.Equal(255, hottest[i]);
+            Assert.True(hottest[i + 2] < 90);
+        }
+    }
+
+    [Fact]
+    public void TheProgressBarsEmptyPartStandsApartFromItsFillAndFromEverySky()
+    {
+        using var level = new LevelHost();
+        level.Host.Step(2);
+        var slider = level.Hud.LevelSlider!;
+        var rim = slider.SceneObject.GetComponent<Image>()!.Color;
+        var empty = slider.Node.Find("Empty")!.SceneObject.GetComponent<Image>()!.Color;
+        var fill = slider.FillRect!.SceneObject.GetComponent<Image>()!.Color;
+
+        static Color Over(Color top, Color under) => new(
+            (top.R * top.A) + (under.R * (1f - top.A)), (top.G * top.A) + (under.G * (1f - top.A)), (top.B * top.A) + (under.B * (1f - top.A)));
+
+        for (var t = 0; t < 10; t++)
+        {
+            var def = TrackLibrary.Definitions[t];
+            foreach (var sky in new[] { def.SkyTop, def.SkyBottom })
+            {
+                var rimSeen = Over(rim, sky);
+                var emptySeen = Over(empty, rimSeen);
+                Assert.True(
+                    TrackLoader.Contrast(rimSeen, sky) >= 1.5f || TrackLoader.Contrast(emptySeen, sky) >= 1.5f,
+                    $"the bar melts into track {t}'s sky");
+                Assert.True(TrackLoader.Contrast(Over(fill, emptySeen), emptySeen) >= 1.5f, $"filled and empty look alike on track {t}");
+            }
+        }
+    }
+
+    [Fact]
+    public void TheFinishStaircaseComesInBroadBandsOfColour()
+    {
+        using var level = new LevelHost();
+        level.Host.Step(3);
+        var content = level.Level.Path!.WinPlatformsContent!.Node;
+        Assert.Equal(100, content.ChildCount);
+        var colours = Enumerable.Range(0, 100).Select(i => content.GetChild(i).SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!).ToList();
+        var runs = new List<int> { 1 };
+        for (var i = 1; i < colours.Count; i++)
+        {
+            if (ReferenceEquals(colours[i], colours[i - 1]))
+            {
+                runs[^1]++;
+            }
+            else
+            {
+                runs.Add(1);
+            }
+        }
+
+        Assert.All(runs.Skip(1).Take(runs.Count - 2), r => Assert.Equal(GameArt.StairBandWidth, r));
+        Assert.True(runs.Count <= (100 / GameArt.StairBandWidth) + 2);
+        Assert.Equal(GameArt.StairColours.Length, colours.Distinct().Count());
+    }
+}
