@@ -261,6 +261,19 @@ public sealed class VideoAdPlayerTests : IDisposable
 
         Assert.True(silent.Pending(), "the download never connected");
         using var connection = silent.AcceptTcpClient();
+        var stream = connection.GetStream();
+        stream.ReadTimeout = 20_000; // generous: a busy machine is slow to run the cancellation, the request itself would wait 60 s
+
+        // Wait for the request itself: a connection cancelled before its request was written stays pooled
+        // for a later request, which is the client's business, not a leak of the player's.
+        var request = new List<byte>();
+        var buffer = new byte[4096];
+        while (!System.Text.Encoding.ASCII.GetString([.. request]).Contains("\r\n\r\n", StringComparison.Ordinal))
+        {
+            var part = stream.Read(buffer);
+            Assert.True(part > 0, "the connection closed before the request came");
+            request.AddRange(buffer.AsSpan(0, part).ToArray());
+        }
 
         var component = EngineScenes.FindFirst<VideoAdPlayer>()!;
         if (i_How == "destroyed")
@@ -273,16 +286,7 @@ public sealed class VideoAdPlayerTests : IDisposable
         }
 
         m_Host.Step(2);
-        var stream = connection.GetStream();
-        stream.ReadTimeout = 20_000; // generous: a busy machine is slow to run the cancellation, the request itself would wait 60 s
-        var buffer = new byte[4096];
-        int got;
-        do
-        {
-            got = stream.Read(buffer); // the request itself, then 0 once the player hangs up
-        }
-        while (got > 0);
-        Assert.Equal(0, got);
+        Assert.Equal(0, stream.Read(buffer)); // 0: the player hung up
     }
 
     private static VideoAdPlayerChunks NewChunksPlayer() => new SceneObject("Chunks").AddComponent<VideoAdPlayerChunks>();
