@@ -8,5 +8,6 @@ namespace Plankway.Engine.Core;
 [AttributeUsage(AttributeTargets.Class, Inherited = true, AllowMultiple = false)]
 public sealed class ExecutionOrderAttribute(int executionOrder) : Attribute
 {
-    public int ExecutionOrder { get; } = executionOrder;
+    /// <summary>The creation order; a plain field, as tools that read the attribute's data expect.</summary>
+    public readonly int ExecutionOrder = executionOrder;
 }

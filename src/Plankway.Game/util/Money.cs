@@ -4,7 +4,8 @@
 /// </summary>
 public readonly struct Money : IEquatable<Money>
 {
-    public decimal Value { get; }
+    /// <summary>The amount; only the constructors write it.</summary>
+    public readonly decimal Value;
 
     public Money(decimal value)
     {

@@ -269,7 +269,8 @@ public static class Utils
 
     /// <summary>
     /// The "android:value" of the first meta-data element whose "android:name" is <paramref name="i_NodeName"/>
-    /// (empty when it has none); null when no such element exists.
+    /// (the bare name, or the test "android:name='name'"); empty when it has no value, null when no such
+    /// element exists.
     /// </summary>
     public static string? FetchAndroidManifestData(string i_NodeName, string i_AttributeName) =>
         FetchAndroidManifestData(i_NodeName, i_AttributeName, DefaultAndroidManifestPath);
@@ -462,7 +463,28 @@ public static class Utils
     }
 
     private static string MetaDataXPath(string i_MetaDataName) =>
-        "descendant::meta-data[@android:name=" + XPathLiteral(i_MetaDataName) + "]";
+        "descendant::meta-data[@android:name=" + XPathLiteral(MetaDataName(i_MetaDataName)) + "]";
+
+    /// <summary>
+    /// The meta-data name asked for. Callers pass either the bare name or the attribute test the studio's
+    /// tools write ("android:name='key'", with single or double quotes, an "@" in front allowed); either way
+    /// only the name itself reaches the query, as a literal. Anything else is taken whole as the name.
+    /// </summary>
+    internal static string MetaDataName(string i_NodeName)
+    {
+        const string k_NameTest = "android:name=";
+        ArgumentNullException.ThrowIfNull(i_NodeName);
+        var text = i_NodeName.StartsWith('@') ? i_NodeName[1..] : i_NodeName;
+        if (text.Length < k_NameTest.Length + 2 || !text.StartsWith(k_NameTest, StringComparison.Ordinal))
+        {
+            return i_NodeName;
+        }
+
+        var quote = text[k_NameTest.Length];
+        var inner = text[(k_NameTest.Length + 1)..^1];
+        var quoted = (quote == '\'' || quote == '"') && text[^1] == quote;
+        return quoted && !inner.Contains(quote, StringComparison.Ordinal) ? inner : i_NodeName;
+    }
 
     private static bool RemoveFirst(XmlDocument i_Document, string i_XPath, XmlNamespaceManager i_Namespaces)
     {

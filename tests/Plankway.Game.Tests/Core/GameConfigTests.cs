@@ -57,10 +57,37 @@ public class GameConfigTests
     [Theory]
     [InlineData(typeof(StorageManagerBase), -300)]
     [InlineData(typeof(StorageManager), -300)]
-    public void StorageManagersCarryTheStorageOrder(Type type, int expected)
+    [InlineData(typeof(AnalyticsManagerBase), -200)]
+    [InlineData(typeof(AnalyticsManager), -200)]
+    [InlineData(typeof(InputManager), -75)]
+    [InlineData(typeof(TarvelSDKSlim.GameManagerV1.GameManagerBase), -70)]
+    [InlineData(typeof(GameManagerTarvel), -70)]
+    [InlineData(typeof(TarvelSDKSlim.MenuManagerV1.MenuManagerBase), -60)]
+    [InlineData(typeof(TarvelSDKSlim.MenuManagerV1.MenuManager), -60)]
+    [InlineData(typeof(TarvelSDKSlim.MenuManagerV1.MenuScreensRefs), -55)]
+    [InlineData(typeof(TarvelSDKSlim.SoundManagerV1.SoundManagerBase), -50)]
+    [InlineData(typeof(SoundManager), -50)]
+    [InlineData(typeof(Rotator), -10)]
+    [InlineData(typeof(Plankway.Game.Gameplay.CameraBehaviour), 100)]
+    public void EachCarrierHasItsCreationOrder(Type type, int expected)
     {
         var attribute = (Plankway.Engine.Core.ExecutionOrderAttribute?)Attribute.GetCustomAttribute(type, typeof(Plankway.Engine.Core.ExecutionOrderAttribute), true);
         Assert.NotNull(attribute);
         Assert.Equal(expected, attribute.ExecutionOrder);
+    }
+
+    [Fact]
+    public void TheOrderAndTheMoneyAmountArePlainFieldsForToolsThatReadData()
+    {
+        // Editor tools and serialisers read these by field; a property would hide them.
+        var order = typeof(Plankway.Engine.Core.ExecutionOrderAttribute).GetField("ExecutionOrder");
+        Assert.NotNull(order);
+        Assert.Equal(typeof(int), order.FieldType);
+        Assert.Equal(-75, order.GetValue(new Plankway.Engine.Core.ExecutionOrderAttribute(-75)));
+
+        var amount = typeof(Money).GetField("Value");
+        Assert.NotNull(amount);
+        Assert.True(amount.IsInitOnly);
+        Assert.Equal(typeof(decimal), amount.FieldType);
     }
 }

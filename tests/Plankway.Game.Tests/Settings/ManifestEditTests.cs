@@ -47,6 +47,12 @@ public sealed class ManifestEditTests : IDisposable
     [InlineData("no.value", "")]
     [InlineData("it's \"quoted\"", "tricky")]
     [InlineData("absent", null)]
+    [InlineData("android:name='mediation.sdk.key'", "old-key")]
+    [InlineData("@android:name='ads.APPLICATION_ID'", "old-app-id")]
+    [InlineData("android:name=\"no.value\"", "")]
+    [InlineData("android:name='absent'", null)]
+    [InlineData("android:name='mediation.sdk.key\"", null)]
+    [InlineData("android:name='a'] | //meta-data[@android:name='mediation.sdk.key'", null)]
     public void FetchReadsTheNamedMetaDataValue(string name, string? expected)
     {
         Assert.Equal(expected, Utils.FetchAndroidManifestData(name, string.Empty, Fixture()));
@@ -89,6 +95,10 @@ public sealed class ManifestEditTests : IDisposable
         var before = File.ReadAllText(path);
         Utils.SaveAndroidManifestData("added", "no.value", string.Empty, path);
         Assert.Equal(before, File.ReadAllText(path));
+
+        // The studio's tools name the entry by its attribute test; the same entry changes.
+        Utils.SaveAndroidManifestData("app-id-2", "android:name='ads.APPLICATION_ID'", string.Empty, path);
+        Assert.Equal("app-id-2", Utils.FetchAndroidManifestData("ads.APPLICATION_ID", string.Empty, path));
     }
 
     [Fact]
