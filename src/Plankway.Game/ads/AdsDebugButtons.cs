@@ -40,7 +40,7 @@ public class AdsDebugButtons : Behaviour
 
         SceneObject.SetActive(true);
         ClickCounter = ClickCounterDefault;
-        Managers.Instance.Analytics.LogEvent("TestSuite", "ShowingAdsDebugButtons", Constants.k_None, 0, []);
+        Managers.Instance.Analytics?.LogEvent("TestSuite", "ShowingAdsDebugButtons", Constants.k_None, 0, []);
     }
 
     /// <summary>The panel's own close button.</summary>

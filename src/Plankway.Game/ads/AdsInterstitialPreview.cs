@@ -66,7 +66,7 @@ public class AdsInterstitialPreview : Behaviour
     /// <summary>The editor set-up: "Root" on or under the preview, inactive included, and the text on "Count".</summary>
     public void SetRefs()
     {
-        Root = SceneObject.Name == "Root" ? SceneObject : Node.FindDeepChild("Root")?.SceneObject;
+        Root = SceneObject.FindObject<SceneObject>("Root", true, false);
         CountText = Node.FindDeepChild<Text>("Count");
     }
 

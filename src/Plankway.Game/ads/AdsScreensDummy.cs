@@ -41,13 +41,25 @@ public class AdsScreensDummy : Behaviour
     /// <summary>Whether the rewarded placeholder has played to its end since it opened.</summary>
     public bool IsRewardEarned { get; private set; }
 
+    /// <summary>Opens the interstitial placeholder for the network's ad; without a network there is no ad to stand in for.</summary>
     public void OnInterstitialOpened(string i_Placement)
     {
+        if (AdsManager.Network is null)
+        {
+            return;
+        }
+
         InterstitialScreen?.SetActive(true);
     }
 
+    /// <summary>Opens the rewarded placeholder and starts its count-down; without a network it does nothing.</summary>
     public void OnRewardVideoOpened(string i_Placement)
     {
+        if (AdsManager.Network is null)
+        {
+            return;
+        }
+
         IsRewardEarned = false;
         RewardVideoScreen?.SetActive(true);
         StopRoutine(m_RewardCountDown);

@@ -46,9 +46,6 @@ public class CrossPromoVid : Behaviour
     private GameManagerTarvel? m_GameManager;
 
     [NonSerialized]
-    private float m_SlideTargetX;
-
-    [NonSerialized]
     private bool m_Bound;
 
     [NonSerialized]
@@ -109,11 +106,6 @@ public class CrossPromoVid : Behaviour
     protected override void OnCreated()
     {
         base.OnCreated();
-        if (m_Parent != null)
-        {
-            m_SlideTargetX = m_Parent.AnchoredPosition.X;
-        }
-
         m_GameManager = Scenes.FindFirst<GameManagerTarvel>(includeInactive: true);
         m_CloseStep ??= OnCloseClicked;
         m_CloseBtn?.Clicked.AddListener(m_CloseStep);
@@ -252,10 +244,11 @@ public class CrossPromoVid : Behaviour
             return;
         }
 
-        // Slides in from the mirrored side on unscaled time. A kill (a game or level reset kills every
-        // tween) snaps the card to where it belongs instead of leaving it part-way.
+        // Slides in from the mirrored side to where the card stands now, on unscaled time. A kill (a game or
+        // level reset kills every tween) snaps the card to that place instead of leaving it part-way, so the
+        // next show starts from the right place too.
         var parent = m_Parent;
-        var target = m_SlideTargetX;
+        var target = parent.AnchoredPosition.X;
         parent.AnchoredPosition = parent.AnchoredPosition with { X = -target };
         Tweens.To(parent, () => parent.AnchoredPosition.X, x => parent.AnchoredPosition = parent.AnchoredPosition with { X = x }, target, k_SlideSeconds)
             .SetId(SlideId)

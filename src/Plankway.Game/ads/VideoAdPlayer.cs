@@ -27,6 +27,12 @@ public class VideoAdPlayer : Behaviour
     /// <summary>Seconds the download may take.</summary>
     public float TimeoutSeconds = 30f;
 
+    [NonSerialized]
+    private WebRequest? m_Request;
+
+    [NonSerialized]
+    private Routine? m_Download;
+
     /// <summary>Why the download ended without a video, or null.</summary>
     public string? LastError { get; private set; }
 
@@ -47,7 +53,24 @@ public class VideoAdPlayer : Behaviour
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
-        StartRoutine(Download());
+        m_Download = StartRoutine(Download());
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+
+        // Deactivating the object stops the routine part-way, so its own release never runs: let go here.
+        if (m_Download is not { IsRunning: true })
+        {
+            ReleaseRequest();
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+        ReleaseRequest();
     }
 
     protected override void OnFrame()
@@ -66,7 +89,9 @@ public class VideoAdPlayer : Behaviour
 
     private IEnumerator Download()
     {
-        using (var request = WebRequest.Get(VideoAdUrlBase64))
+        var request = WebRequest.Get(VideoAdUrlBase64);
+        m_Request = request;
+        try
         {
             request.MaxBytes = MaxDownloadBytes;
             request.TimeoutSeconds = TimeoutSeconds;
@@ -94,6 +119,10 @@ public class VideoAdPlayer : Behaviour
                 Fail(error!);
                 yield break;
             }
+        }
+        finally
+        {
+            ReleaseRequest();
         }
 
         IsDone = true;
@@ -126,11 +155,18 @@ public class VideoAdPlayer : Behaviour
         if (i_Player != null)
         {
             i_Player.Source = VideoSourceKind.Url;
-            i_Player.Url = new Uri(i_Path).AbsoluteUri;
+            i_Player.Url = new Uri(Path.GetFullPath(i_Path)).AbsoluteUri;
             i_Player.Prepare();
         }
 
         return true;
+    }
+
+    /// <summary>Cancels a request still running (a scene change mid-download) and frees it.</summary>
+    private void ReleaseRequest()
+    {
+        m_Request?.Dispose();
+        m_Request = null;
     }
 
     private void Fail(string i_Message)

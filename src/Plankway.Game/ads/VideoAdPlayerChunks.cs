@@ -27,14 +27,23 @@ public class VideoAdPlayerChunks : Behaviour
     [NonSerialized]
     private bool m_Written;
 
-    /// <summary>The built-in video (an MP4 file) as standard Base64 text.</summary>
-    public static string base64video => s_BuiltInVideo ??= LoadBuiltInVideo();
+    /// <summary>
+    /// The built-in video (an MP4 file) as standard Base64 text, the same for every player: it is read from the
+    /// program once and shared, never edited.
+    /// </summary>
+    public string base64video => BuiltInVideo;
+
+    /// <summary>The built-in video's Base64 text, without a player to ask.</summary>
+    public static string BuiltInVideo => s_BuiltInVideo ??= LoadBuiltInVideo();
 
     public static string VideoPath => Path.Combine(AppHost.PersistentDataPath, k_FileName);
 
-    /// <summary>Opens the data folder in the system's handler for addresses.</summary>
+    /// <summary>
+    /// Opens the data folder in the system's handler for addresses: "file://" and the folder, escaped where a
+    /// name holds a character that means something in an address ("#", "%", a blank).
+    /// </summary>
     public void OpenPersistentPath() =>
-        AppHost.OpenUrl(new Uri(Path.TrimEndingDirectorySeparator(AppHost.PersistentDataPath) + Path.DirectorySeparatorChar).AbsoluteUri);
+        AppHost.OpenUrl(new Uri(Path.TrimEndingDirectorySeparator(Path.GetFullPath(AppHost.PersistentDataPath))).AbsoluteUri);
 
     public void CreateBase64Chunks() => ConvertToStringChunks(base64video, k_ChunkSize);
 
@@ -44,7 +53,7 @@ public class VideoAdPlayerChunks : Behaviour
     /// A size of 0 or less, and a text that would need more than <see cref="k_MaxChunks"/> files, are refused
     /// before anything is written.
     /// </summary>
-    public static void ConvertToStringChunks(string i_Base64Video, int i_ChunkSize)
+    public void ConvertToStringChunks(string i_Base64Video, int i_ChunkSize)
     {
         ArgumentNullException.ThrowIfNull(i_Base64Video);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(i_ChunkSize, 0);

@@ -11,8 +11,9 @@ public static class CompressionExtensions
 {
     private const int k_BlockSize = 9;
     private const int k_CountBytes = 4;
+    private const int k_FirstBuffer = 64 * 1024;
 
-    public static byte[]? CompressBytes(byte[]? data)
+    public static byte[]? CompressBytes(this byte[]? data)
     {
         if (data == null || data.Length == 0)
         {
@@ -36,7 +37,7 @@ public static class CompressionExtensions
     /// is reached and a damaged bzip2 stream raise <see cref="InvalidDataException"/> (or
     /// <see cref="EndOfStreamException"/> for the short stream); nothing is answered half-filled.
     /// </summary>
-    public static byte[]? DecompressBytes(byte[]? data)
+    public static byte[]? DecompressBytes(this byte[]? data)
     {
         if (data == null || data.Length == 0)
         {
@@ -50,7 +51,9 @@ public static class CompressionExtensions
 
         var length = BinaryPrimitives.ReadInt32LittleEndian(data);
         SerializationExtensions.CheckLength(length, "Compressed bytes");
-        var result = new byte[length];
+        // The array grows with what the stream really holds, so a damaged count cannot make a few bytes of
+        // input claim hundreds of megabytes up front.
+        var result = new byte[Math.Min(length, Math.Max(k_FirstBuffer, data.Length * 4))];
         try
         {
             using var input = new MemoryStream(data, k_CountBytes, data.Length - k_CountBytes, writable: false);
@@ -58,13 +61,27 @@ public static class CompressionExtensions
             var read = 0;
             while (read < length)
             {
-                var got = bzip.Read(result, read, length - read);
+                if (read == result.Length)
+                {
+                    Array.Resize(ref result, (int)Math.Min(length, result.Length * 2L));
+                }
+
+                var got = bzip.Read(result, read, result.Length - read);
                 if (got <= 0)
                 {
                     throw new EndOfStreamException($"Compressed bytes: {length} bytes announced but the stream ended after {read}.");
                 }
 
                 read += got;
+            }
+
+            // The bzip2 checksums (the last block's and the whole stream's) are checked only once the reader
+            // goes past the last byte, so read on to the end: a damaged stream that still decodes to the right
+            // count of bytes would otherwise pass as good data.
+            Span<byte> rest = stackalloc byte[1];
+            if (bzip.Read(rest) > 0)
+            {
+                throw new InvalidDataException($"Compressed bytes: the bzip2 stream holds more than the {length} bytes its count announces.");
             }
         }
         catch (Exception e) when (e is BZip2Exception or ICSharpCode.SharpZipLib.SharpZipBaseException or IndexOutOfRangeException or ArgumentOutOfRangeException)

@@ -7,7 +7,7 @@ public static class FileExtensions
     /// Creates the folder part of a file path (everything before the last separator), with any missing
     /// parents. An empty argument, or a path with no folder part, does nothing.
     /// </summary>
-    public static void CreateDirectoryIfNotExists(string? folder)
+    public static void CreateDirectoryIfNotExists(this string? folder)
     {
         if (string.IsNullOrEmpty(folder))
         {

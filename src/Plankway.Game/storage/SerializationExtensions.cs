@@ -168,16 +168,16 @@ public static class SerializationExtensions
     public static byte[]? ReadbByteArrayCompressed(this BinaryReader br) =>
         CompressionExtensions.DecompressBytes(br.ReadbByteArray());
 
-    public static string ToStringSerial(string? str) => string.IsNullOrEmpty(str) ? string.Empty : str;
+    public static string ToStringSerial(this string? str) => string.IsNullOrEmpty(str) ? string.Empty : str;
 
-    public static string ToStringSerial(Guid guid) => Convert.ToBase64String(guid.ToByteArray());
+    public static string ToStringSerial(this Guid guid) => Convert.ToBase64String(guid.ToByteArray());
 
-    public static string ToStringSerial(Guid? guid) => guid.HasValue ? ToStringSerial(guid.Value) : string.Empty;
+    public static string ToStringSerial(this Guid? guid) => guid.HasValue ? ToStringSerial(guid.Value) : string.Empty;
 
     /// <summary>The GUID of a Base64 text of 16 bytes; the empty text gives the all-zero GUID.</summary>
-    public static Guid GuidFromSerialString(string? str) => GuidNullableFromSerialString(str) ?? Guid.Empty;
+    public static Guid GuidFromSerialString(this string? str) => GuidNullableFromSerialString(str) ?? Guid.Empty;
 
-    public static Guid? GuidNullableFromSerialString(string? str)
+    public static Guid? GuidNullableFromSerialString(this string? str)
     {
         if (string.IsNullOrEmpty(str))
         {

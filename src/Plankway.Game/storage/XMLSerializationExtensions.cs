@@ -16,6 +16,9 @@ public static class XMLSerializationExtensions
 {
     private static readonly UnicodeEncoding s_Utf16NoMark = new(bigEndian: false, byteOrderMark: false, throwOnInvalidBytes: true);
 
+    // Outside text: no document type definitions, no outside entities.
+    private static readonly XmlReaderSettings s_SafeReading = new() { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+
     public static byte[]? XMLSerialize_ToArray<T>(this T objToSerialize)
     {
         if (objToSerialize is null)
@@ -39,9 +42,22 @@ public static class XMLSerializationExtensions
         return bytes is null ? null : s_Utf16NoMark.GetString(bytes);
     }
 
-    /// <summary>Null or empty text gives the default of T; XML that is not a T raises an error.</summary>
-    public static T? XMLDeserialize_ToObject<T>(this string? strSerial) =>
-        string.IsNullOrEmpty(strSerial) ? default : XMLDeserialize_ToObject<T>(s_Utf16NoMark.GetBytes(strSerial));
+    /// <summary>
+    /// Null or empty text gives the default of T; XML that is not a T raises an error. The text is read as the
+    /// characters it already is, so leading blanks or a declaration naming another encoding (the file form says
+    /// utf-8) do not send the reader looking for bytes of that encoding.
+    /// </summary>
+    public static T? XMLDeserialize_ToObject<T>(this string? strSerial)
+    {
+        if (string.IsNullOrEmpty(strSerial))
+        {
+            return default;
+        }
+
+        using var text = new StringReader(strSerial);
+        using var reader = XmlReader.Create(text, s_SafeReading);
+        return (T?)new XmlSerializer(typeof(T)).Deserialize(reader);
+    }
 
     public static T? XMLDeserialize_ToObject<T>(this byte[]? objSerial)
     {
@@ -82,7 +98,7 @@ public static class XMLSerializationExtensions
         XMLSerialize_AndSaveToPersistentDataPath(objToSerialize, folderName, filename);
 
     /// <summary>An empty path or a missing file gives the default of T.</summary>
-    public static T? XMLDeserialize_AndLoadFrom<T>(string? path)
+    public static T? XMLDeserialize_AndLoadFrom<T>(this string? path)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
         {
@@ -90,10 +106,18 @@ public static class XMLSerializationExtensions
         }
 
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        return Deserialize<T>(stream, typeof(T));
+        try
+        {
+            return Deserialize<T>(stream, typeof(T));
+        }
+        catch (InvalidOperationException e)
+        {
+            // The serialiser says where in the document, not which document: name the file.
+            throw new InvalidOperationException($"'{path}' does not hold a {typeof(T).Name}: {e.Message} {e.InnerException?.Message}".TrimEnd(), e);
+        }
     }
 
-    public static T? XMLDeserialize_AndLoadFromPersistentDataPath<T>(string? filename, string? folderName)
+    public static T? XMLDeserialize_AndLoadFromPersistentDataPath<T>(this string? filename, string? folderName)
     {
         if (string.IsNullOrEmpty(filename) || string.IsNullOrEmpty(AppHost.PersistentDataPath))
         {
@@ -104,7 +128,7 @@ public static class XMLSerializationExtensions
     }
 
     /// <summary>Reads from the application's own data folder (the installed build's assets).</summary>
-    public static T? XMLDeserialize_AndLoadFromDataPath<T>(string? filename, string? folderName) =>
+    public static T? XMLDeserialize_AndLoadFromDataPath<T>(this string? filename, string? folderName) =>
         string.IsNullOrEmpty(filename) ? default : XMLDeserialize_AndLoadFrom<T>(JoinUnder(AppHost.DataPath, folderName, filename));
 
     /// <summary>
@@ -120,9 +144,7 @@ public static class XMLSerializationExtensions
 
     internal static T? Deserialize<T>(Stream i_Stream, Type i_Type)
     {
-        // Outside text: no document type definitions, no outside entities.
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-        using var reader = XmlReader.Create(i_Stream, settings);
+        using var reader = XmlReader.Create(i_Stream, s_SafeReading);
         var result = new XmlSerializer(i_Type).Deserialize(reader);
         return (T?)result;
     }

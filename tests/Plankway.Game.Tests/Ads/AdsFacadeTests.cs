@@ -48,4 +48,20 @@ public class AdsFacadeTests
         Assert.False(ads.Screens.RewardVideoScreen!.ActiveSelf);
         Assert.False(File.Exists(ads.AdsLog));
     }
+
+    [Fact]
+    public void Without_a_network_the_placeholder_handlers_open_nothing()
+    {
+        using var ads = new AdsGame(i_DemoNetwork: false);
+        ads.Screens.OnInterstitialOpened("None");
+        ads.Screens.OnRewardVideoOpened("None");
+        ads.Game.Host.RunSeconds(6f);
+        Assert.False(ads.Screens.InterstitialScreen!.ActiveSelf);
+        Assert.False(ads.Screens.RewardVideoScreen!.ActiveSelf);
+        Assert.False(ads.Screens.IsRewardEarned);
+
+        ads.Screens.interstitialClosedButtonClick();
+        ads.Screens.rewardVideoClosedButtonClick();
+        Assert.False(File.Exists(ads.AdsLog));
+    }
 }

@@ -307,6 +307,22 @@ public sealed class CrossPromoTests : IDisposable
         Assert.Equal(target, card.AnchoredPosition.X, 1);
     }
 
+    [Fact]
+    public void The_slide_ends_where_the_card_stands_when_it_is_shown()
+    {
+        var promo = Launch(3);
+        var card = promo.m_Parent!;
+        Game.Game.LevelStarted();
+
+        // The card was moved after the window was made (a new layout): the slide arrives at its new place.
+        var moved = card.AnchoredPosition.X + 40f;
+        card.AnchoredPosition = card.AnchoredPosition with { X = moved };
+        promo.Show();
+        Assert.Equal(-moved, card.AnchoredPosition.X, 1);
+        Game.Host.RunSeconds(0.5f);
+        Assert.Equal(moved, card.AnchoredPosition.X, 1);
+    }
+
     private void TapOnScreen(Component i_Control)
     {
         var rect = i_Control.GetComponent<Plankway.Engine.Ui.RectLayout>()!.GetScreenRect();

@@ -1,3 +1,5 @@
+using Plankway.Engine.Core;
+using Plankway.Engine.Ui;
 using TarvelSDKSlim;
 
 namespace Plankway.Game.Tests.Ads;
@@ -86,5 +88,31 @@ public class InterstitialPreviewTests
         ads.Game.Host.RunSeconds(1.6f);
         Assert.Equal(1, again);
         Assert.False(preview.Root.ActiveSelf);
+    }
+
+    [Fact]
+    public void Set_up_takes_the_last_root_in_the_hierarchy_inactive_included_and_the_count_text()
+    {
+        using var ads = new AdsGame(i_DemoNetwork: false);
+        var preview = new SceneObject("Preview");
+        var first = Child("Root", preview);
+        var holder = Child("Holder", preview);
+        var last = Child("Root", holder);
+        last.SetActive(false);
+        var count = Child("Count", Child("Badge", last));
+        var text = count.AddComponent<Text>();
+
+        var component = preview.AddComponent<AdsInterstitialPreview>();
+        component.SetRefs();
+        Assert.Same(last, component.Root);
+        Assert.NotSame(first, component.Root);
+        Assert.Same(text, component.CountText);
+    }
+
+    private static SceneObject Child(string i_Name, SceneObject i_Parent)
+    {
+        var child = new SceneObject(i_Name);
+        child.Node.SetParent(i_Parent.Node, false);
+        return child;
     }
 }

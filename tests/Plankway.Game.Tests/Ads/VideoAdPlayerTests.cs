@@ -151,7 +151,7 @@ public sealed class VideoAdPlayerTests : IDisposable
     [Fact]
     public void The_built_in_video_is_an_mp4_written_out_at_the_first_frame()
     {
-        var text = VideoAdPlayerChunks.base64video;
+        var text = VideoAdPlayerChunks.BuiltInVideo;
         Assert.InRange(text.Length, 100_000, 1_000_000);
         var clip = Convert.FromBase64String(text);
         Assert.Equal("ftyp", System.Text.Encoding.ASCII.GetString(clip, 4, 4));
@@ -170,7 +170,7 @@ public sealed class VideoAdPlayerTests : IDisposable
         Assert.Equal(Path.Combine(m_Root, "data", VideoAdPlayerChunks.k_FileName), video.ResolvePath(out _));
 
         EngineScenes.FindFirst<VideoAdPlayerChunks>()!.OpenPersistentPath();
-        Assert.Equal(new Uri(Path.Combine(m_Root, "data") + "/").AbsoluteUri, AppHost.OpenedUrls[^1]);
+        Assert.Equal("file://" + Path.Combine(m_Root, "data"), AppHost.OpenedUrls[^1]);
     }
 
     public static TheoryData<int, int, int[]> ChunkCases => new()
@@ -193,7 +193,7 @@ public sealed class VideoAdPlayerTests : IDisposable
         }
 
         var text = string.Concat(Enumerable.Range(0, i_Length).Select(i => (char)('A' + (i % 26))));
-        VideoAdPlayerChunks.ConvertToStringChunks(text, i_Size);
+        NewChunksPlayer().ConvertToStringChunks(text, i_Size);
 
         var written = Enumerable.Range(0, 6).Where(n => File.Exists(VideoAdPlayerChunks.ChunkPath(n))).ToList();
         Assert.Equal(Enumerable.Range(0, i_Sizes.Length), written);
@@ -207,15 +207,87 @@ public sealed class VideoAdPlayerTests : IDisposable
     public void A_chunk_size_of_zero_or_less_is_refused(int i_Size)
     {
         m_Host = new HeadlessHost(new HeadlessHostOptions { DataDirectory = Path.Combine(m_Root, "data") });
-        Assert.Throws<ArgumentOutOfRangeException>(() => VideoAdPlayerChunks.ConvertToStringChunks("abc", i_Size));
+        Assert.Throws<ArgumentOutOfRangeException>(() => NewChunksPlayer().ConvertToStringChunks("abc", i_Size));
     }
 
     [Fact]
     public void A_text_past_five_chunks_is_refused_before_anything_is_written()
     {
         m_Host = new HeadlessHost(new HeadlessHostOptions { DataDirectory = Path.Combine(m_Root, "data") });
-        var error = Assert.Throws<ArgumentException>(() => VideoAdPlayerChunks.ConvertToStringChunks(new string('Q', 26), 5));
+        var error = Assert.Throws<ArgumentException>(() => NewChunksPlayer().ConvertToStringChunks(new string('Q', 26), 5));
         Assert.Contains("6 files", error.Message, StringComparison.Ordinal);
         Assert.False(File.Exists(VideoAdPlayerChunks.ChunkPath(0)));
     }
+
+    [Fact]
+    public void Every_player_carries_the_same_built_in_text_and_cuts_it_into_600000_character_chunks()
+    {
+        m_Host = new HeadlessHost(new HeadlessHostOptions { DataDirectory = Path.Combine(m_Root, "data") });
+        var first = NewChunksPlayer();
+        var second = NewChunksPlayer();
+        Assert.Same(first.base64video, second.base64video);
+        Assert.Equal(VideoAdPlayerChunks.BuiltInVideo, first.base64video);
+
+        first.CreateBase64Chunks();
+        var expected = (first.base64video.Length + VideoAdPlayerChunks.k_ChunkSize - 1) / VideoAdPlayerChunks.k_ChunkSize;
+        Assert.True(File.Exists(VideoAdPlayerChunks.ChunkPath(expected - 1)));
+        Assert.False(File.Exists(VideoAdPlayerChunks.ChunkPath(expected)));
+        Assert.Equal(first.base64video, string.Concat(Enumerable.Range(0, expected).Select(n => File.ReadAllText(VideoAdPlayerChunks.ChunkPath(n)))));
+    }
+
+    [Theory]
+    [InlineData("destroyed")]
+    [InlineData("deactivated")]
+    public void A_player_taken_away_mid_download_hangs_up(string i_How)
+    {
+        // A server that takes the connection and never answers.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        EngineScenes.Register(k_Scene, _ =>
+        {
+            var player = new SceneObject("VideoAd").AddComponent<VideoAdPlayer>();
+            player.VideoAdUrlBase64 = $"http://127.0.0.1:{port}/video.txt";
+            player.TimeoutSeconds = 60f;
+        });
+        m_Host = new HeadlessHost(new HeadlessHostOptions { DataDirectory = Path.Combine(m_Root, "data"), ThrowOnHookException = true });
+        m_Host.LoadScene(k_Scene);
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!silent.Pending() && DateTime.UtcNow < deadline)
+        {
+            m_Host.Step();
+            Thread.Sleep(2);
+        }
+
+        Assert.True(silent.Pending(), "the download never connected");
+        using var connection = silent.AcceptTcpClient();
+        var stream = connection.GetStream();
+        stream.ReadTimeout = 20_000; // generous: a busy machine is slow to run the cancellation, the request itself would wait 60 s
+
+        // Wait for the request itself: a connection cancelled before its request was written stays pooled
+        // for a later request, which is the client's business, not a leak of the player's.
+        var request = new List<byte>();
+        var buffer = new byte[4096];
+        while (!System.Text.Encoding.ASCII.GetString([.. request]).Contains("\r\n\r\n", StringComparison.Ordinal))
+        {
+            var part = stream.Read(buffer);
+            Assert.True(part > 0, "the connection closed before the request came");
+            request.AddRange(buffer.AsSpan(0, part).ToArray());
+        }
+
+        var component = EngineScenes.FindFirst<VideoAdPlayer>()!;
+        if (i_How == "destroyed")
+        {
+            SceneObject.Destroy(component.SceneObject);
+        }
+        else
+        {
+            component.SceneObject.SetActive(false);
+        }
+
+        m_Host.Step(2);
+        Assert.Equal(0, stream.Read(buffer)); // 0: the player hung up
+    }
+
+    private static VideoAdPlayerChunks NewChunksPlayer() => new SceneObject("Chunks").AddComponent<VideoAdPlayerChunks>();
 }

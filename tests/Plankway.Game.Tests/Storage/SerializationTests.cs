@@ -205,12 +205,55 @@ public class SerializationTests
         var cut = good[..(good.Length / 2)];
         var overstated = (byte[])good.Clone();
         BitConverter.GetBytes(data.Length * 2).CopyTo(overstated, 0);
+        var understated = (byte[])good.Clone();
+        BitConverter.GetBytes(data.Length / 2).CopyTo(understated, 0);
 
-        foreach (var (what, bytes) in new[] { ("flipped", flipped), ("cut", cut), ("overstated", overstated), ("three bytes", good[..3]) })
+        foreach (var (what, bytes) in new[] { ("flipped", flipped), ("cut", cut), ("overstated", overstated), ("understated", understated), ("three bytes", good[..3]) })
         {
             var error = Record.Exception(() => CompressionExtensions.DecompressBytes(bytes));
             Assert.True(error is InvalidDataException or EndOfStreamException, $"{what}: {error?.GetType().Name ?? "no error"}");
         }
+    }
+
+    [Fact]
+    public void A_single_bit_flip_of_a_bzip2_stream_is_an_error_or_reads_the_same_bytes_never_others()
+    {
+        var data = Encoding.ASCII.GetBytes("the runner climbs the staircase of one hundred platforms, x1 to x100");
+        var good = CompressionExtensions.CompressBytes(data)!;
+        var silent = new List<string>();
+        for (var i = 4; i < good.Length; i++)
+        {
+            for (var bit = 0; bit < 8; bit++)
+            {
+                var damaged = (byte[])good.Clone();
+                damaged[i] ^= (byte)(1 << bit);
+                var error = Record.Exception(() =>
+                {
+                    var back = CompressionExtensions.DecompressBytes(damaged);
+                    if (!back.AsSpan().SequenceEqual(data))
+                    {
+                        silent.Add($"byte {i} bit {bit}: other bytes");
+                    }
+                });
+                // A flip in the header's block-size digit or its unused flag still reads the same bytes: fine.
+                if (error is not (null or InvalidDataException or EndOfStreamException))
+                {
+                    silent.Add($"byte {i} bit {bit}: {error.GetType().Name}");
+                }
+            }
+        }
+
+        Assert.Empty(silent);
+    }
+
+    [Fact]
+    public void A_count_far_beyond_what_the_stream_holds_fails_without_taking_that_much_memory()
+    {
+        var good = CompressionExtensions.CompressBytes(Encoding.ASCII.GetBytes("x100 platform"))!;
+        BitConverter.GetBytes(200 * 1024 * 1024).CopyTo(good, 0);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<EndOfStreamException>(() => CompressionExtensions.DecompressBytes(good));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 32 * 1024 * 1024, "a 40-byte input made room for its whole 200 MB claim");
     }
 
     [Fact]
@@ -255,6 +298,28 @@ public class SerializationTests
         copy.Tags.Add("y");
         Assert.Single(original.Tags);
         Assert.Null(((SaveSample?)null).Clone());
+    }
+
+    [Fact]
+    public void Text_forms_and_the_bzip2_pair_also_read_as_extensions_of_their_value()
+    {
+        var id = new Guid("00112233-4455-6677-8899-aabbccddeeff");
+        var text = id.ToStringSerial();
+        Assert.Equal("MyIRAFVEd2aImaq7zN3u/w==", text);
+        Assert.Equal(id, text.GuidFromSerialString());
+        Assert.Null(((Guid?)null).ToStringSerial().GuidNullableFromSerialString());
+        Assert.Equal(string.Empty, ((string?)null).ToStringSerial());
+
+        byte[] bytes = [1, 2, 3, 2, 1];
+        Assert.Equal(bytes, bytes.CompressBytes().DecompressBytes());
+    }
+
+    [Theory]
+    [InlineData("  \n<SaveSample><Level>4</Level></SaveSample>")]
+    [InlineData("<?xml version=\"1.0\" encoding=\"utf-8\"?><SaveSample><Level>4</Level></SaveSample>")]
+    public void Xml_text_reads_whatever_its_declaration_or_leading_blanks(string i_Text)
+    {
+        Assert.Equal(4, i_Text.XMLDeserialize_ToObject<SaveSample>()!.Level);
     }
 
     [Fact]

@@ -46,6 +46,23 @@ public sealed class XmlFileTests : IDisposable
         Assert.Equal("shipped", XMLSerializationExtensions.XMLDeserialize_AndLoadFromDataPath<SaveSample>("defaults.xml", null)!.Name);
     }
 
+    [Theory]
+    [InlineData("<SaveSample><Level>four</Level></SaveSample>")]
+    [InlineData("<Other/>")]
+    [InlineData("<SaveSample><Level>4</Lev")]
+    public void A_file_that_is_not_the_type_asked_for_is_an_error_naming_the_file(string i_Content)
+    {
+        var path = Path.Combine(AppHost.PersistentDataPath, "slots", "bad.xml");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, i_Content);
+        var error = Assert.Throws<InvalidOperationException>(() => XMLSerializationExtensions.XMLDeserialize_AndLoadFromPersistentDataPath<SaveSample>("bad.xml", "slots"));
+        Assert.Contains(path, error.Message, StringComparison.Ordinal);
+
+        // The file is not held open after the failure: it can be replaced at once.
+        new SaveSample { Level = 5 }.XMLSerialize_AndSaveToPersistentDataPath("slots", "bad.xml");
+        Assert.Equal(5, "bad.xml".XMLDeserialize_AndLoadFromPersistentDataPath<SaveSample>("slots")!.Level);
+    }
+
     [Fact]
     public void A_save_that_fails_half_way_leaves_the_old_file_whole()
     {
