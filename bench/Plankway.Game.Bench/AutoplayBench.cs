@@ -37,6 +37,9 @@ public sealed class AutoplayBench : IDisposable
     /// <summary>When set, steady play also samples what types it allocates.</summary>
     public AllocationTypeListener? Types { get; init; }
 
+    /// <summary>When set, samples instead what the other frames (loads, prompts, result panels) allocate.</summary>
+    public bool SampleLoads { get; init; }
+
     /// <summary>Plays until <paramref name="levels"/> levels have ended or <paramref name="maxFrames"/> frames have run.</summary>
     public AutoplayFigures Run(string name, int levels, int maxFrames)
     {
@@ -86,8 +89,9 @@ public sealed class AutoplayBench : IDisposable
             var playing = GameManager.Mode == GameManager.e_EnumGameMode.Playing;
             if (Types != null)
             {
-                // Sample what steady play allocates; loads would drown it.
-                Types.Recording = playing && settle == 0;
+                // Sample what steady play allocates (loads would drown it), or with --load-types only the other frames.
+                var steadyFrame = playing && settle == 0;
+                Types.Recording = SampleLoads ? !steadyFrame || pendingFirst : steadyFrame;
             }
 
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -168,7 +172,7 @@ public sealed class AutoplayBench : IDisposable
         if (Types != null)
         {
             Types.Recording = false;
-            sampled = string.Join(", ", Types.Counts.OrderByDescending(p => p.Value).Take(12).Select(p => $"{p.Key} x{p.Value}"));
+            sampled = string.Join(", ", Types.Counts.OrderByDescending(p => p.Value).Take(SampleLoads ? 30 : 12).Select(p => $"{p.Key} x{p.Value}"));
         }
 
         var figures = new AutoplayFigures
