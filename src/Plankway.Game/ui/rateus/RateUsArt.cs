@@ -60,21 +60,29 @@ public static class RateUsArt
             var fill = Mix(i_Top, i_Bottom, t);
             for (var x = 0; x < k_StarSize; x++)
             {
-                float covered = 0f, rim = 0f;
-                for (var sy = 0; sy < 4; sy++)
+                float covered, rim;
+
+                // A pixel whose centre lies further from the outline than its samples do from the centre has all its
+                // samples on one side of the outline (and of the rim's inner edge): it needs no sampling. Only the
+                // pixels along the edges are sampled, which keeps the launch from waiting on the star.
+                var centrePoint = new Vector2(x + 0.5f, y + 0.5f);
+                var d = EdgeDistance(corners, centrePoint);
+                if (d > k_SampleReach && !Inside(corners, centrePoint))
                 {
-                    for (var sx = 0; sx < 4; sx++)
-                    {
-                        var p = new Vector2(x + ((sx + 0.5f) / 4f), y + ((sy + 0.5f) / 4f));
-                        if (Inside(corners, p))
-                        {
-                            covered++;
-                            if (EdgeDistance(corners, p) < k_Rim)
-                            {
-                                rim++;
-                            }
-                        }
-                    }
+                    continue;
+                }
+
+                if (d > k_SampleReach && d - k_SampleReach >= k_Rim)
+                {
+                    (covered, rim) = (16f, 0f);
+                }
+                else if (d > k_SampleReach && d + k_SampleReach < k_Rim)
+                {
+                    (covered, rim) = (16f, 16f);
+                }
+                else
+                {
+                    (covered, rim) = Sample(corners, x, y, k_Rim);
                 }
 
                 if (covered <= 0f)
@@ -89,6 +97,32 @@ public static class RateUsArt
 
         texture.Apply();
         return new Sprite(texture, i_Name);
+    }
+
+    /// <summary>Further than any of a pixel's 4 × 4 samples lies from its centre (√2 × 3/8 ≈ 0.53), with room to spare.</summary>
+    private const float k_SampleReach = 0.75f;
+
+    /// <summary>How many of a pixel's 4 × 4 samples fall inside the star, and how many of those within the rim.</summary>
+    private static (float Covered, float Rim) Sample(ReadOnlySpan<Vector2> i_Corners, int i_X, int i_Y, float i_Rim)
+    {
+        float covered = 0f, rim = 0f;
+        for (var sy = 0; sy < 4; sy++)
+        {
+            for (var sx = 0; sx < 4; sx++)
+            {
+                var p = new Vector2(i_X + ((sx + 0.5f) / 4f), i_Y + ((sy + 0.5f) / 4f));
+                if (Inside(i_Corners, p))
+                {
+                    covered++;
+                    if (EdgeDistance(i_Corners, p) < i_Rim)
+                    {
+                        rim++;
+                    }
+                }
+            }
+        }
+
+        return (covered, rim);
     }
 
     /// <summary>Soft white wedges around the centre, fading out towards the edge.</summary>
