@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 
@@ -38,7 +39,12 @@ public static class RateUsArt
         YesButtonTextColor = Color.White,
     };
 
-    /// <summary>A five-pointed star with a vertical gradient and a darker rim, smoothed by 4 × 4 samples a pixel.</summary>
+    /// <summary>
+    /// A five-pointed star with a vertical gradient and a darker rim, smoothed by 4 × 4 samples a pixel. The first
+    /// scene waits for the stars and rays: their pixel loops are compiled optimised at once rather than run first as
+    /// the quick first-call code.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Sprite Star(string i_Name, Color i_Top, Color i_Bottom, Color i_Rim)
     {
         const float k_Rim = 9f;
@@ -103,6 +109,7 @@ public static class RateUsArt
     private const float k_SampleReach = 0.75f;
 
     /// <summary>How many of a pixel's 4 × 4 samples fall inside the star, and how many of those within the rim.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static (float Covered, float Rim) Sample(ReadOnlySpan<Vector2> i_Corners, int i_X, int i_Y, float i_Rim)
     {
         float covered = 0f, rim = 0f;
@@ -126,6 +133,7 @@ public static class RateUsArt
     }
 
     /// <summary>Soft white wedges around the centre, fading out towards the edge.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Sprite Rays()
     {
         var texture = new Texture2D(k_RaysSize, k_RaysSize, "RateUsRays");
@@ -157,6 +165,7 @@ public static class RateUsArt
     private static Color Mix(Color a, Color b, float t) =>
         new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Inside(ReadOnlySpan<Vector2> i_Polygon, Vector2 i_Point)
     {
         var inside = false;
@@ -174,6 +183,7 @@ public static class RateUsArt
         return inside;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float EdgeDistance(ReadOnlySpan<Vector2> i_Polygon, Vector2 i_Point)
     {
         var best = float.MaxValue;
