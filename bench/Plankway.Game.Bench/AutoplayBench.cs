@@ -37,6 +37,9 @@ public sealed class AutoplayBench : IDisposable
     /// <summary>When set, steady play also samples what types it allocates.</summary>
     public AllocationTypeListener? Types { get; init; }
 
+    /// <summary>When set, steady frames are also profiled stage by stage (which slows them a little).</summary>
+    public StageProfiler? Profiler { get; init; }
+
     /// <summary>Plays until <paramref name="levels"/> levels have ended or <paramref name="maxFrames"/> frames have run.</summary>
     public AutoplayFigures Run(string name, int levels, int maxFrames)
     {
@@ -79,6 +82,7 @@ public sealed class AutoplayBench : IDisposable
             Types.Recording = true;
         }
 
+        m_Host.Runtime.Profiler = Profiler;
         var wallStart = Stopwatch.GetTimestamp();
         while (frames < maxFrames && won + lost < levels)
         {
@@ -145,6 +149,7 @@ public sealed class AutoplayBench : IDisposable
             if (playing && GameManager.Mode == GameManager.e_EnumGameMode.Playing)
             {
                 steadyMs[steady++] = ms;
+                Profiler?.Commit();
                 steadyBytes += bytes;
                 if (bytes > 0)
                 {
@@ -164,6 +169,7 @@ public sealed class AutoplayBench : IDisposable
         }
 
         var wallSeconds = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
+        m_Host.Runtime.Profiler = null;
         var sampled = string.Empty;
         if (Types != null)
         {

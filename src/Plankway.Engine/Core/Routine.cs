@@ -18,6 +18,9 @@ public sealed class Routine
 
     public Behaviour Owner { get; }
 
+    /// <summary>The method the routine is in now (a nested one while it runs), for a profile.</summary>
+    internal object? CurrentBody => m_Nested is { Count: > 0 } ? m_Nested.Peek() : m_Body;
+
     public bool IsRunning { get; private set; } = true;
 
     internal object? Waiting { get; set; }

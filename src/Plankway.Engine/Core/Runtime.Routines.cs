@@ -40,7 +40,12 @@ public sealed partial class Runtime
 
             if (ready)
             {
+                var body = Profiler is null ? null : r.CurrentBody;
                 AdvanceRoutine(r);
+                if (body is not null)
+                {
+                    Profiler?.EndWork(body, FrameStage.Routines);
+                }
             }
         }
 
@@ -103,6 +108,8 @@ public sealed partial class Runtime
             {
                 ReportHookException(call.Owner, $"delayed call \"{call.Name}\"", ex);
             }
+
+            Profiler?.EndWork(call.Action, FrameStage.DelayedCalls);
         }
 
         m_Calls.RemoveAll(static c => c.Cancelled);
