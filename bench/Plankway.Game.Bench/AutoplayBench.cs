@@ -19,6 +19,8 @@ public sealed class AutoplayBench : IDisposable
     /// <summary>Frames right after a load are the new scene settling, not steady play.</summary>
     private const int SettleFrames = 3;
 
+    private const float StartupSeconds = 2.5f;
+
     private readonly string m_DataDirectory;
     private readonly TimedStore m_Store;
     private readonly HeadlessHost m_Host;
@@ -72,6 +74,10 @@ public sealed class AutoplayBench : IDisposable
         m_Loads = 0;
         m_Host.ReleasePointer();
         m_Host.LoadScene(GameScene.Name);
+
+        // Past the launch's one-off work (the platform stand-in's ready and remote-settings answers, the launch report
+        // 2 s in) at the tap prompt, as the phase bench waits too: it goes out once per launch, not in steady play.
+        m_Host.RunSeconds(StartupSeconds);
         m_Host.Step(SettleFrames);
         GC.Collect(2, GCCollectionMode.Forced, true, true);
         GC.WaitForPendingFinalizers();

@@ -104,6 +104,7 @@ public sealed class PhysicsWorld : RuntimeService
         }
         else
         {
+
             Detach(collider);
         }
 
@@ -350,6 +351,58 @@ public sealed class PhysicsWorld : RuntimeService
         collider.m_ParkedInfo = null;
         collider.m_ParkedStale = false;
         m_ParkedColliders.Remove(collider);
+    }
+
+    /// <summary>
+    /// Gives the static colliders of a switched-off object (a pool's spare, say) their bodies now, parked out of
+    /// reach, so that switching the object on during play makes no body and allocates nothing. Colliders that would
+    /// move with a rigid body, or that are in the world or parked already, are left as they are.
+    /// </summary>
+    public void Prepare(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (m_Shut)
+        {
+            return;
+        }
+
+        m_Scratch.Clear();
+        obj.GetComponentsInChildren(m_Scratch, includeInactive: true);
+        for (var i = 0; i < m_Scratch.Count; i++)
+        {
+            var collider = m_Scratch[i];
+            if (collider.m_Registered || collider.m_ParkedBody is not null || collider.IsDestroyed || collider.m_Info is not null ||
+                (!collider.AlwaysStatic && HasRigidBodyAbove(collider)) || collider.SceneObject.IsTemplate)
+            {
+                continue;
+            }
+
+            Attach(collider);
+            if (CanPark(collider))
+            {
+                Park(collider);
+            }
+            else
+            {
+                Detach(collider);
+            }
+        }
+
+        m_Scratch.Clear();
+    }
+
+    // Any rigid body on the way up, switched on or not: one that is off now may be on when the collider is.
+    private static bool HasRigidBodyAbove(Collider collider)
+    {
+        for (var node = collider.Node; node is not null; node = node.Parent)
+        {
+            if (node.SceneObject.GetComponent<RigidBody>() is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool TryUnpark(Collider collider)
