@@ -53,6 +53,9 @@ public sealed class Node
 
     public Node GetChild(int index) => m_Children[index];
 
+    /// <summary>Makes room for <paramref name="capacity"/> children, so that a parent filled during play (a stack, a pool's holder) does not grow its list then.</summary>
+    public void EnsureChildCapacity(int capacity) => m_Children.EnsureCapacity(capacity);
+
     public int SiblingIndex
     {
         get

@@ -173,11 +173,17 @@ public class PlayerControler : Behaviour
             m_Rigidbody.UseGravity = true;
         }
 
-        // Enough planks for the stack a level builds up, made while the level opens rather than at a pickup.
+        // Enough planks for the stack a level builds up, made while the level opens rather than at a pickup, with room
+        // for them in the stack's lists; the tweens of pickups and of the finish come from a pool filled now too.
         Spawner.Prespawn(m_stairs!, PrespawnedPlanks);
+        m_stairs_list.EnsureCapacity(StackCapacity);
+        m_stair_content?.Node.EnsureChildCapacity(StackCapacity);
+        Runtime.Current.GetService<TweenManager>().Warm(16);
     }
 
     private const int PrespawnedPlanks = 40;
+
+    private const int StackCapacity = 64;
 
     // Coin bursts come from the pool and go back by themselves 2 s later.
     private static void BurstAt(Vector3 position)
