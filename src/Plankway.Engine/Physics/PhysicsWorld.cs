@@ -309,6 +309,19 @@ public sealed class PhysicsWorld : RuntimeService
     // Far below anything a game builds: parked bodies are static, so they never meet each other there.
     private static readonly Vector3 s_ParkingPlace = new(0f, -100000f, 0f);
 
+    // Parked bodies stand apart from each other, a row of places along x: bodies parked on one spot would all overlap,
+    // and the broad phase would track every pair of them (a pool's worth of spares makes over a thousand pairs).
+    private const float k_ParkingSpacing = 50f;
+    private const int k_ParkingPlaces = 4096;
+    private int m_NextParkingPlace;
+
+    private Vector3 NextParkingPlace()
+    {
+        var place = m_NextParkingPlace;
+        m_NextParkingPlace = (m_NextParkingPlace + 1) % k_ParkingPlaces;
+        return s_ParkingPlace + new Vector3(place * k_ParkingSpacing, 0f, 0f);
+    }
+
     private readonly List<Collider> m_ParkedColliders = new();
 
     /// <summary>Colliders switched off whose bodies wait, parked, to be switched on again.</summary>
@@ -323,7 +336,7 @@ public sealed class PhysicsWorld : RuntimeService
         var info = collider.m_Info!;
         var body = collider.m_StaticBody!;
         m_Sim.ParkShapes(info);
-        body.Position = s_ParkingPlace.ToJ();
+        body.Position = NextParkingPlace().ToJ();
         m_StaticColliders.Remove(collider);
         collider.m_ParkedBody = body;
         collider.m_ParkedInfo = info;
