@@ -42,6 +42,9 @@ public sealed class AutoplayBench : IDisposable
     /// <summary>When set, steady frames are also profiled stage by stage (which slows them a little).</summary>
     public StageProfiler? Profiler { get; init; }
 
+    /// <summary>When set (with <see cref="Profiler"/>), the frames that are not steady play (prompts, wins, result panels, not loads) are profiled here.</summary>
+    public StageProfiler? OtherProfiler { get; init; }
+
     /// <summary>Plays until <paramref name="levels"/> levels have ended or <paramref name="maxFrames"/> frames have run.</summary>
     public AutoplayFigures Run(string name, int levels, int maxFrames)
     {
@@ -98,6 +101,11 @@ public sealed class AutoplayBench : IDisposable
             {
                 // Sample what steady play allocates; loads would drown it.
                 Types.Recording = playing && settle == 0;
+            }
+
+            if (Profiler != null)
+            {
+                m_Host.Runtime.Profiler = playing || OtherProfiler == null ? Profiler : OtherProfiler;
             }
 
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -166,6 +174,10 @@ public sealed class AutoplayBench : IDisposable
             else
             {
                 loadBytes += bytes;
+                if (!playing)
+                {
+                    OtherProfiler?.Commit();
+                }
             }
 
             if (m_Store.LastFlushMs > 0.05)

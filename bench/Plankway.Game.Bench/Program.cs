@@ -81,14 +81,17 @@ if (!args.Contains("--no-autoplay"))
     {
         // A separate stretch: the profiler's clock reads would slow the figures above.
         var profiler = new StageProfiler();
+        var other = new StageProfiler();
         AutoplayFigures profiled;
-        using (var autoplay = new AutoplayBench { Profiler = profiler })
+        using (var autoplay = new AutoplayBench { Profiler = profiler, OtherProfiler = other })
         {
             profiled = autoplay.Run($"{levels} autoplayed levels, profiled", levels, 60 * 60 * 60);
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{profiled.Name}: steady frame median {profiled.SteadyMedianMs:0.000} ms with the profiler on"));
         profiler.Print(Console.Out);
+        Console.WriteLine("  the other frames (tap prompts, wins and result panels; loads left out):");
+        other.Print(Console.Out, 10);
         Console.WriteLine();
     }
 
