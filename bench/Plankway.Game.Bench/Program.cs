@@ -40,7 +40,8 @@ for (var i = 0; i < args.Length - 1; i++)
 
 List<PhaseResult> results;
 using var types = args.Contains("--types") ? new AllocationTypeListener() : null;
-using (var bench = new GameSceneBench(frames) { Types = types })
+var phaseProfiles = args.Contains("--profile") ? new Dictionary<string, StageProfiler>() : null;
+using (var bench = new GameSceneBench(frames) { Types = types, Profiles = phaseProfiles })
 {
     results = bench.Run();
 }
@@ -60,6 +61,12 @@ foreach (var r in results)
     Console.WriteLine(string.Create(
         CultureInfo.InvariantCulture,
         $"{r.Name,-26} {r.Frames,6} {r.Bytes,10} {r.BytesPerFrame,11:F1} {r.AllocatingFrames,10} {r.MaxFrameBytes,10} {r.MeanMs,8:F3} {r.P95Ms,8:F3}  {(over ? "OVER BUDGET " : string.Empty)}{r.Note}"));
+}
+
+foreach (var (phase, profile) in phaseProfiles ?? [])
+{
+    Console.WriteLine($"phase \"{phase}\", profiled (the figures above include the profiler's clock reads):");
+    profile.Print(Console.Out, 8);
 }
 
 if (!args.Contains("--no-autoplay"))

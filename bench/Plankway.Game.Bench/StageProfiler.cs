@@ -78,6 +78,7 @@ public sealed class StageProfiler : IFrameProfiler
             var (source, stage, ticks, bytes) = m_FrameHooks[i];
             m_FrameHooks[i] = default;
 
+
             // Delegates by the method they call, everything else by its type.
             var key = (source is Delegate d ? d.Method : (object)source.GetType(), stage);
             var total = m_Hooks.GetValueOrDefault(key);
