@@ -178,6 +178,11 @@ public class PlayerControler : Behaviour
         Spawner.Prespawn(m_stairs!, PrespawnedPlanks);
         m_stairs_list.EnsureCapacity(StackCapacity);
         m_stair_content?.Node.EnsureChildCapacity(StackCapacity);
+
+        // The chain a press starts, and the routine it runs in: made now, run once with the finger up (it ends at
+        // once, building nothing) so that the first press of the level makes neither.
+        m_StepChain = new StepChain(this);
+        m_SpareStepsRoutine = StartRoutine(m_StepChain);
         Runtime.Current.GetService<TweenManager>().Warm(16);
     }
 

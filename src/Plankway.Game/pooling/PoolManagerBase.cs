@@ -313,7 +313,9 @@ public class PoolManagerBase : Singleton<PoolManager>
             }
 
             AvailableObjects[kind] = new SceneObjectList(list);
-            ActiveObjects[kind] = new SceneObjectList();
+
+            // Room for every object of the kind out at once, so handing them out in play does not grow the list.
+            ActiveObjects[kind] = new SceneObjectList(new List<SceneObject>(list.Count));
         }
     }
 
