@@ -104,7 +104,6 @@ public sealed class PhysicsWorld : RuntimeService
         }
         else
         {
-
             Detach(collider);
         }
 
