@@ -59,21 +59,34 @@ public sealed class CollisionMesh
             return m_Built;
         }
 
-        var kept = new List<JTriangle>(TriangleCount);
+        // The vertices as they stand and the triangles that have a side: no soup of separate triangles to weld again.
+        var vertices = new JVector[m_Vertices.Length];
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            vertices[i] = ((m_Vertices[i] + center) * scale).ToJ();
+        }
+
+        var kept = new int[m_Triangles.Length];
+        var count = 0;
         for (var t = 0; t < TriangleCount; t++)
         {
-            var a = (m_Vertices[m_Triangles[3 * t]] + center) * scale;
-            var b = (m_Vertices[m_Triangles[(3 * t) + 1]] + center) * scale;
-            var c = (m_Vertices[m_Triangles[(3 * t) + 2]] + center) * scale;
+            var ia = m_Triangles[3 * t];
+            var ib = m_Triangles[(3 * t) + 1];
+            var ic = m_Triangles[(3 * t) + 2];
+            var a = (m_Vertices[ia] + center) * scale;
+            var b = (m_Vertices[ib] + center) * scale;
+            var c = (m_Vertices[ic] + center) * scale;
             if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-14f)
             {
                 continue;
             }
 
-            kept.Add(new JTriangle(a.ToJ(), b.ToJ(), c.ToJ()));
+            kept[count++] = ia;
+            kept[count++] = ib;
+            kept[count++] = ic;
         }
 
-        m_Built = kept.Count == 0 ? null : new TriangleMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(kept), true);
+        m_Built = count == 0 ? null : new TriangleMesh(vertices, kept.AsSpan(0, count), true);
         m_BuiltScale = scale;
         m_BuiltCenter = center;
         Builds++;

@@ -212,13 +212,14 @@ internal sealed class PhysicsSimulation : IDisposable
             return info;
         }
 
+        // A road has a thousand triangles or more: the collider's own list, made to size, is the one handed over.
         var count = mesh.Indices.Length;
-        var shapes = new List<RigidBodyShape>(count);
+        var shapes = info.Shapes;
+        shapes.Capacity = count;
         for (var i = 0; i < count; i++)
         {
             var shape = new OwnedTriangleShape(mesh, i, info);
             shapes.Add(shape);
-            info.Shapes.Add(shape);
             m_InfoByShapeId[shape.ShapeId] = info;
         }
 
