@@ -47,6 +47,11 @@ if (level is int one)
 
         var ratio = ReferenceEquals(p, bench.Floor) || floor <= 0 ? string.Empty : (p.Median / floor).ToString("0.0", CultureInfo.InvariantCulture);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {p.Name,-26} {p.Frames,6} {p.Median,9:0.00} {p.P95,8:0.00} {(ReferenceEquals(p, bench.Floor) ? "-" : $"{p.MedianDrawCalls} (max {p.MaxDrawCalls})"),10} {ratio,8}{(over ? "  OVER BUDGET" : string.Empty)}{(p.Frames == 0 ? "  NOT MEASURED" : string.Empty)}"));
+        if (!ReferenceEquals(p, bench.Floor) && p.Frames > 0)
+        {
+            var parts = p.MedianParts;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {string.Empty,-26} medians: update {parts.Update:0.00}, 3-D submit {parts.Scene:0.00}, canvas submit {parts.Canvas:0.00}, swap {parts.Swap:0.00} ms"));
+        }
     }
 
     return check && failures > 0 ? 1 : 0;

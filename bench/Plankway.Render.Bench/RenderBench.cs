@@ -61,6 +61,8 @@ public sealed class RenderBench
                 DataDirectory = data,
                 AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
                 VSync = false,
+                Width = int.TryParse(Environment.GetEnvironmentVariable("PLANKWAY_BENCH_W"), out var bw) ? bw : 540,
+                Height = int.TryParse(Environment.GetEnvironmentVariable("PLANKWAY_BENCH_H"), out var bh) ? bh : 960,
                 Unthrottled = true,
                 Resizable = false,
                 Msaa = m_Msaa,
@@ -164,7 +166,19 @@ public sealed class RenderBench
             return false;
         }
 
-        phase.Add(ms, host.DrawCalls);
+        phase.Add(ms, host.DrawCalls, host.LastFrameTimes);
+        if (Environment.GetEnvironmentVariable("PLANKWAY_DRAW_BREAKDOWN") == "1")
+        {
+            host.DrawCallBreakdown ??= [];
+            if (m_Taken == m_Frames - 1)
+            {
+                Console.Error.WriteLine($"-- {phase.Name}: {host.DrawCalls} calls");
+                foreach (var line in host.DrawCallBreakdown.GroupBy(l => l).Select(g => $"{g.Count(),3} x {g.Key}"))
+                {
+                    Console.Error.WriteLine(line);
+                }
+            }
+        }
         return ++m_Taken >= m_Frames;
     }
 }

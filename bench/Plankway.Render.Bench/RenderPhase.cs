@@ -1,3 +1,5 @@
+using Plankway.Raylib;
+
 namespace Plankway.Render.Bench;
 
 /// <summary>The frames of one measured moment of the game: wall time per frame and the renderer's draw calls.</summary>
@@ -12,10 +14,25 @@ public sealed class RenderPhase
 
     public int Frames => m_Ms.Count;
 
-    public void Add(double ms, int drawCalls)
+    private readonly List<FrameTimes> m_Parts = [];
+
+    public void Add(double ms, int drawCalls, FrameTimes parts = default)
     {
         m_Ms.Add(ms);
         m_Calls.Add(drawCalls);
+        m_Parts.Add(parts);
+    }
+
+    /// <summary>The median of each part of the frame: update, 3-D submission, canvas submission, swap.</summary>
+    public FrameTimes MedianParts => m_Parts.Count == 0
+        ? default
+        : new FrameTimes(MedianOf(m_Parts.Select(p => p.Update)), MedianOf(m_Parts.Select(p => p.Scene)),
+            MedianOf(m_Parts.Select(p => p.Canvas)), MedianOf(m_Parts.Select(p => p.Swap)));
+
+    private static double MedianOf(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[(sorted.Count - 1) / 2];
     }
 
     public double Median => Percentile(0.5);

@@ -62,6 +62,19 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Draw calls of the last 3-D pass (for the debug overlay and benchmarks).</summary>
     public int DrawCalls => m_Renderer?.DrawCalls ?? 0;
 
+    /// <summary>Set to a list to have every draw call of each frame's 3-D pass named in it (a debugging aid).</summary>
+    public List<string>? DrawCallBreakdown
+    {
+        get => m_Renderer?.Breakdown;
+        set
+        {
+            if (m_Renderer is not null)
+            {
+                m_Renderer.Breakdown = value;
+            }
+        }
+    }
+
     /// <summary>The GL renderer the window runs on, once it is open.</summary>
     public string GlRenderer { get; private set; } = string.Empty;
 
@@ -359,11 +372,14 @@ public sealed class RaylibHost : IDisposable
             dt = 1f / 60f;
         }
 
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Runtime!.RunFrame(dt);
         foreach (var layer in m_Layers)
         {
             layer.AfterFrame();
         }
+
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         if (PlayerInput.KeyDown(Key.F12))
         {
@@ -373,7 +389,10 @@ public sealed class RaylibHost : IDisposable
         BeginDrawing();
         ClearBackground(new Raylib_cs.Color(18, 18, 24, 255));
         m_Renderer!.Draw(registry, m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight, GetRenderHeight(), FramesRun);
+        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawLayers();
+        Rlgl.DrawRenderBatchActive();
+        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (m_ScreenshotRequest is not null)
         {
             SaveScreenshot(m_ScreenshotRequest);
@@ -381,7 +400,14 @@ public sealed class RaylibHost : IDisposable
         }
 
         EndDrawing();
+        var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastFrameTimes = new FrameTimes(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3));
     }
+
+    /// <summary>Where the last frame's time went, in milliseconds (for benchmarks).</summary>
+    public FrameTimes LastFrameTimes { get; private set; }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     /// <summary>An empty frame of the open window, clear and swap only: the floor a drawn frame is compared with.</summary>
     public void DrawEmptyFrame()

@@ -35,6 +35,10 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // Each instance's colour rides in the last row of its matrix (see DrawBatcher.Pack); the row is put back to
+    // 0, 0, 0, 1 before the matrix is used. The normal matrix is the cofactor matrix of the model's 3 × 3 part: the
+    // inverse transpose up to a scale the normalisation removes, and three cross products instead of an inverse
+    // per vertex, which software GL pays for on every vertex of the road.
     private const string VertexInstanced = """
         #version 330
         in vec3 vertexPosition;
@@ -50,12 +54,23 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 fragColor;
         void main()
         {
-            fragPosition = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+            vec4 tint = vec4(instanceTransform[0][3], instanceTransform[1][3], instanceTransform[2][3], instanceTransform[3][3]);
+            mat4 model = instanceTransform;
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            model[3][3] = 1.0;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            mat3 normalMatrix = transpose(inverse(mat3(instanceTransform)));
-            fragNormal = normalize(normalMatrix * vertexNormal);
-            fragColor = vertexColor;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 c0 = model[0].xyz;
+            vec3 c1 = model[1].xyz;
+            vec3 c2 = model[2].xyz;
+            mat3 cofactor = mat3(cross(c1, c2), cross(c2, c0), cross(c0, c1));
+            float handedness = dot(c0, cross(c1, c2)) < 0.0 ? -1.0 : 1.0;
+            fragNormal = normalize(cofactor * vertexNormal) * handedness;
+            fragColor = vertexColor * tint;
+            gl_Position = mvp * world;
         }
         """;
 
