@@ -34,8 +34,8 @@ if (level is int one)
     var code = bench.Run();
     RenderPhase[] moments = [bench.StartScreen, bench.MidRun, bench.Staircase];
     var floor = bench.Floor.Median;
-    Console.WriteLine($"level {one}: GL renderer \"{bench.Renderer}\", multisampling {(bench.Multisampled ? "on" : "off")}");
-    Console.WriteLine($"  {"moment",-26} {"frames",6} {"median ms",9} {"p95 ms",8} {"draw calls",10} {"x floor",8}");
+    Console.WriteLine($"level {one}: GL renderer \"{bench.Renderer}\", multisampling {(bench.Multisampled ? "on" : "off")}, draw calls {(bench.CountedAtGl ? "counted at GL (whole frame; 3-D pass in brackets)" : "of the 3-D pass only (GL counter unavailable)")}");
+    Console.WriteLine($"  {"moment",-26} {"frames",6} {"median ms",9} {"p95 ms",8} {"draw calls",16} {"x floor",8}");
     var failures = code == 0 ? 0 : 1;
     foreach (var p in moments.Append(bench.Floor))
     {
@@ -46,7 +46,7 @@ if (level is int one)
         }
 
         var ratio = ReferenceEquals(p, bench.Floor) || floor <= 0 ? string.Empty : (p.Median / floor).ToString("0.0", CultureInfo.InvariantCulture);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {p.Name,-26} {p.Frames,6} {p.Median,9:0.00} {p.P95,8:0.00} {(ReferenceEquals(p, bench.Floor) ? "-" : $"{p.MedianDrawCalls} (max {p.MaxDrawCalls})"),10} {ratio,8}{(over ? "  OVER BUDGET" : string.Empty)}{(p.Frames == 0 ? "  NOT MEASURED" : string.Empty)}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {p.Name,-26} {p.Frames,6} {p.Median,9:0.00} {p.P95,8:0.00} {(ReferenceEquals(p, bench.Floor) ? "-" : $"{p.MedianDrawCalls} (max {p.MaxDrawCalls}) [{p.MedianSceneCalls}]"),16} {ratio,8}{(over ? "  OVER BUDGET" : string.Empty)}{(p.Frames == 0 ? "  NOT MEASURED" : string.Empty)}"));
         if (!ReferenceEquals(p, bench.Floor) && p.Frames > 0)
         {
             var parts = p.MedianParts;

@@ -48,6 +48,9 @@ public sealed class RenderBench
 
     public bool Multisampled { get; private set; }
 
+    /// <summary>Whether the draw calls were counted at GL's door (every call of the frame) or only the 3-D pass's.</summary>
+    public bool CountedAtGl { get; private set; }
+
     public int Run()
     {
         var data = Path.Combine(Path.GetTempPath(), "plankway-window-bench", Guid.NewGuid().ToString("N"));
@@ -166,7 +169,8 @@ public sealed class RenderBench
             return false;
         }
 
-        phase.Add(ms, host.DrawCalls, host.LastFrameTimes);
+        phase.Add(ms, host.FrameDrawCalls >= 0 ? host.FrameDrawCalls : host.DrawCalls, host.LastFrameTimes, host.DrawCalls);
+        CountedAtGl = host.FrameDrawCalls >= 0;
         if (Environment.GetEnvironmentVariable("PLANKWAY_DRAW_BREAKDOWN") == "1")
         {
             host.DrawCallBreakdown ??= [];

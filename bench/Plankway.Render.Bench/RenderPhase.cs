@@ -16,12 +16,19 @@ public sealed class RenderPhase
 
     private readonly List<FrameTimes> m_Parts = [];
 
-    public void Add(double ms, int drawCalls, FrameTimes parts = default)
+    private readonly List<int> m_SceneCalls = [];
+
+    /// <summary>Adds a frame: its wall time, every GL draw call of it, where its time went, and the 3-D pass's calls.</summary>
+    public void Add(double ms, int drawCalls, FrameTimes parts = default, int sceneCalls = 0)
     {
         m_Ms.Add(ms);
         m_Calls.Add(drawCalls);
         m_Parts.Add(parts);
+        m_SceneCalls.Add(sceneCalls);
     }
+
+    /// <summary>The median of the 3-D pass's share of the draw calls.</summary>
+    public int MedianSceneCalls => m_SceneCalls.Count == 0 ? 0 : m_SceneCalls.Order().ElementAt((m_SceneCalls.Count - 1) / 2);
 
     /// <summary>The median of each part of the frame: update, 3-D submission, canvas submission, swap.</summary>
     public FrameTimes MedianParts => m_Parts.Count == 0

@@ -29,7 +29,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuMeshCache m_Meshes = new();
     private readonly GpuTextureCache m_Textures;
     private readonly FontCache m_Fonts;
-    private readonly LitShader m_Instanced = new(instanced: true);
+    private readonly LitShader m_Plain = new(textured: false);
+    private readonly LitShader m_Textured = new(textured: true);
     private readonly DrawBatcher m_Batcher = new();
     private readonly Dictionary<TextLabel3D, LabelText> m_LabelTexts = new(ReferenceEqualityComparer.Instance);
     private readonly EngineMaterial m_DefaultMaterial = new(new EngineColor(0.8f, 0.8f, 0.82f), "Default");
@@ -62,7 +63,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         counts.Meshes += m_Meshes.Count;
         counts.MeshChunks += m_Meshes.ChunkCount;
-        counts.Shaders += m_Disposed ? 0 : 1;
+        counts.Shaders += m_Disposed ? 0 : 2;
         counts.DrawBatches += m_Batcher.HeldCount;
         counts.LabelTexts += m_LabelTexts.Count;
     }
@@ -92,7 +93,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var lighting = Lighting(camera);
         var eye = camera.Node.Position;
-        m_Instanced.SetScene(lighting, eye);
+        m_Plain.SetScene(lighting, eye);
+        m_Textured.SetScene(lighting, eye);
 
         var projection = Camera.CreateProjection(camera.FieldOfView, width / (float)height, camera.NearClip, camera.FarClip);
         SetCulling(camera.ViewMatrix * projection, eye, camera);
@@ -250,8 +252,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawBatch(DrawBatch batch, string kind)
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        SetSurface(m_Instanced, batch.Key);
-        DrawMeshInstanced(batch.Mesh, m_Instanced.Material, batch.Instances, batch.Count);
+        var shader = batch.Key.Texture is null ? m_Plain : m_Textured;
+        SetSurface(shader, batch.Key);
+        DrawMeshInstanced(batch.Mesh, shader.Material, batch.Instances, batch.Count);
 
         DrawCalls++;
         if (Breakdown is not null)
@@ -446,6 +449,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         m_Disposed = true;
         m_Meshes.Dispose();
-        m_Instanced.Dispose();
+        m_Plain.Dispose();
+        m_Textured.Dispose();
     }
 }
