@@ -98,6 +98,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var projection = Camera.CreateProjection(camera.FieldOfView, width / (float)height, camera.NearClip, camera.FarClip);
         SetCulling(camera.ViewMatrix * projection, eye, camera);
+        var pixelsPerUnit = height / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        m_PixelsPerUnitSquared = pixelsPerUnit * pixelsPerUnit;
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(registry, eye, frame);
         m_Batcher.Finish();
@@ -179,6 +181,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly ViewCuller m_Culler = new();
 
+    /// <summary>A mesh whose bounding sphere shows smaller than this radius on screen is drawn from its low-detail form.</summary>
+    private const float LowDetailPixels = 28f;
+
+    // Pixels per world unit at unit distance, squared: the picture's height over the view's height at distance 1.
+    private float m_PixelsPerUnitSquared;
+
     private void SetCulling(Matrix4x4 viewProjection, Vector3 eye, Camera camera)
     {
         Culled = 0;
@@ -220,6 +228,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
+            var distanceSquared = Vector3.DistanceSquared(centre, eye);
+            if (mesh.LowDetail is { } low && radius * radius * m_PixelsPerUnitSquared < LowDetailPixels * LowDetailPixels * distanceSquared)
+            {
+                mesh = low;
+            }
+
             var gpu = m_Meshes.Get(mesh, frame);
             if (gpu is null)
             {
@@ -227,7 +241,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
 
             var rlModel = Matrix4x4.Transpose(model);
-            var distanceSquared = Vector3.DistanceSquared(centre, eye);
             for (var s = 0; s < gpu.SubMeshes.Length; s++)
             {
                 var material = renderer.GetDrawMaterial(s) ?? m_DefaultMaterial;
