@@ -96,7 +96,7 @@ public static class GameArt
             Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
             Uvs = [new(0f, 1f), new(1f, 1f), new(1f, 0f), new(0f, 0f)],
         };
-        mesh.SetIndices(0, [0, 1, 2, 0, 2, 3]);
+        mesh.SetIndices(0, [0, 2, 1, 0, 3, 2]);
         mesh.RecalculateBounds();
         return mesh;
     }

@@ -75,9 +75,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Breakdown?.Clear();
         m_Textures.BeginFrame(frame);
         var camera = Camera.Main;
-        DrawBackground(camera, x, y, width, height);
         if (camera is null)
         {
+            DrawBackground(null, x, y, width, height);
             return;
         }
 
@@ -105,6 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m_Batcher.Finish();
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawOpaque();
+        DrawBackgroundBehind(camera);
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawParticles(registry);
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -150,6 +151,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DrawRectangle(x, y, width, height, ToRl(camera.ClearColor));
         }
+    }
+
+    /// <summary>
+    /// The sky (or the plain background) after the opaque surfaces, at the far plane and depth-tested, so only the
+    /// pixels nothing covers are filled: on software GL a full-screen layer under the scene is a cost of its own.
+    /// </summary>
+    private static void DrawBackgroundBehind(Camera camera)
+    {
+        var sky = camera.Background == CameraBackground.SkyGradient;
+        var top = ToRl(sky ? camera.SkyTopColor : camera.ClearColor);
+        var bottom = ToRl(sky ? camera.SkyBottomColor : camera.ClearColor);
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelview = Rlgl.GetMatrixModelview();
+
+        // Straight in clip space: the picture's corners, depth 1 (the cleared depth; it passes "less or equal").
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelview);
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static SceneLighting Lighting(Camera camera)
