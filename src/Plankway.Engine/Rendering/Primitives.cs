@@ -254,10 +254,17 @@ public static class Primitives
         return b.Build(name);
     }
 
+    /// <summary>The cylinder, with a coarser one for where it shows small (a distant coin).</summary>
     private static Mesh BuildCylinder()
     {
+        var cylinder = BuildCylinder(24, "Cylinder");
+        cylinder.LowDetail = BuildCylinder(12, "Cylinder (low detail)");
+        return cylinder;
+    }
+
+    private static Mesh BuildCylinder(int segments, string name)
+    {
         var b = new Builder();
-        const int segments = 24;
         Revolve(b, [new Vector3(0.5f, 1f, 0f), new Vector3(0.5f, -1f, 1f)], [Vector2.UnitX, Vector2.UnitX], segments);
         foreach (var y in (ReadOnlySpan<float>)[1f, -1f])
         {
@@ -277,6 +284,6 @@ public static class Primitives
             }
         }
 
-        return b.Build("Cylinder");
+        return b.Build(name);
     }
 }

@@ -117,7 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (Breakdown is not null)
         {
             var f = 1e6 / System.Diagnostics.Stopwatch.Frequency;
-            Note($"timing: collect {(t1 - t0) * f:0}us opaque {(t2 - t1) * f:0}us particles {(t3 - t2) * f:0}us transparent {(t4 - t3) * f:0}us labels {(t5 - t4) * f:0}us");
+            Note($"timing: {registry.Renderers.Count} renderers, {Culled} culled; collect {(t1 - t0) * f:0}us opaque {(t2 - t1) * f:0}us particles {(t3 - t2) * f:0}us transparent {(t4 - t3) * f:0}us labels {(t5 - t4) * f:0}us");
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -181,6 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(1f, 1f, 1f);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Rlgl.SetTexture(0);
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelview);
@@ -290,6 +291,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawOpaque()
     {
+        // Blending an opaque pixel changes nothing but makes software GL read every covered pixel back.
+        Rlgl.DisableColorBlend();
         var batches = m_Batcher.Opaque;
         for (var i = 0; i < batches.Count; i++)
         {
