@@ -7,6 +7,11 @@ using Plankway.Render.Bench;
 // the floor (an empty clear + swap frame of the same window) with each moment's ratio to it. Each level runs in a
 // process of its own. --frames N frames per moment (default 120); --msaa 0|2|4 overrides the choice by renderer;
 // --check: exit code 1 when a moment draws more than 30 calls in a frame or a level could not be measured.
+// Draw calls are counted at GL (every call of the frame: 3-D pass, sky, particles, labels, canvases; the 3-D pass's
+// share in brackets). Each moment also prints where its frame went (update, 3-D and canvas submission, swap).
+// For profiling: PLANKWAY_DRAW_BREAKDOWN=1 lists the 3-D pass's calls of each moment's last frame on stderr (what
+// each drew, instances, vertices, time); PLANKWAY_BENCH_W / PLANKWAY_BENCH_H change the window size (a tiny
+// window separates the per-pixel cost from the rest).
 const int DrawCallBudget = 30;
 var frames = 120;
 int? msaa = null;
