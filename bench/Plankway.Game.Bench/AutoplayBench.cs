@@ -19,6 +19,8 @@ public sealed class AutoplayBench : IDisposable
     /// <summary>Frames right after a load are the new scene settling, not steady play.</summary>
     private const int SettleFrames = 3;
 
+    private const float StartupSeconds = 2.5f;
+
     private readonly string m_DataDirectory;
     private readonly TimedStore m_Store;
     private readonly HeadlessHost m_Host;
@@ -36,6 +38,12 @@ public sealed class AutoplayBench : IDisposable
 
     /// <summary>When set, steady play also samples what types it allocates.</summary>
     public AllocationTypeListener? Types { get; init; }
+
+    /// <summary>When set, steady frames are also profiled stage by stage (which slows them a little).</summary>
+    public StageProfiler? Profiler { get; init; }
+
+    /// <summary>When set (with <see cref="Profiler"/>), the frames that are not steady play (prompts, wins, result panels, not loads) are profiled here.</summary>
+    public StageProfiler? OtherProfiler { get; init; }
 
     /// <summary>Plays until <paramref name="levels"/> levels have ended or <paramref name="maxFrames"/> frames have run.</summary>
     public AutoplayFigures Run(string name, int levels, int maxFrames)
@@ -69,6 +77,10 @@ public sealed class AutoplayBench : IDisposable
         m_Loads = 0;
         m_Host.ReleasePointer();
         m_Host.LoadScene(GameScene.Name);
+
+        // Past the launch's one-off work (the platform stand-in's ready and remote-settings answers, the launch report
+        // 2 s in) at the tap prompt, as the phase bench waits too: it goes out once per launch, not in steady play.
+        m_Host.RunSeconds(StartupSeconds);
         m_Host.Step(SettleFrames);
         GC.Collect(2, GCCollectionMode.Forced, true, true);
         GC.WaitForPendingFinalizers();
@@ -79,6 +91,7 @@ public sealed class AutoplayBench : IDisposable
             Types.Recording = true;
         }
 
+        m_Host.Runtime.Profiler = Profiler;
         var wallStart = Stopwatch.GetTimestamp();
         while (frames < maxFrames && won + lost < levels)
         {
@@ -88,6 +101,11 @@ public sealed class AutoplayBench : IDisposable
             {
                 // Sample what steady play allocates; loads would drown it.
                 Types.Recording = playing && settle == 0;
+            }
+
+            if (Profiler != null)
+            {
+                m_Host.Runtime.Profiler = playing || OtherProfiler == null ? Profiler : OtherProfiler;
             }
 
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -145,6 +163,7 @@ public sealed class AutoplayBench : IDisposable
             if (playing && GameManager.Mode == GameManager.e_EnumGameMode.Playing)
             {
                 steadyMs[steady++] = ms;
+                Profiler?.Commit();
                 steadyBytes += bytes;
                 if (bytes > 0)
                 {
@@ -155,6 +174,10 @@ public sealed class AutoplayBench : IDisposable
             else
             {
                 loadBytes += bytes;
+                if (!playing)
+                {
+                    OtherProfiler?.Commit();
+                }
             }
 
             if (m_Store.LastFlushMs > 0.05)
@@ -164,6 +187,7 @@ public sealed class AutoplayBench : IDisposable
         }
 
         var wallSeconds = Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
+        m_Host.Runtime.Profiler = null;
         var sampled = string.Empty;
         if (Types != null)
         {

@@ -27,6 +27,9 @@ public sealed class FrameMeter
 
     public AllocationTypeListener? Types { get; }
 
+    /// <summary>When set, each measured frame is also profiled stage by stage.</summary>
+    public StageProfiler? Profiler { get; init; }
+
     public int Frames => m_Frames;
 
     /// <summary>Runs one measured frame; false once the meter is full.</summary>
@@ -37,11 +40,14 @@ public sealed class FrameMeter
             return false;
         }
 
+        m_Host.Runtime.Profiler = Profiler;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         m_Host.Step();
         var end = Stopwatch.GetTimestamp();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        m_Host.Runtime.Profiler = null;
+        Profiler?.Commit();
         m_Bytes += bytes;
         if (bytes > 0)
         {

@@ -31,6 +31,21 @@ public sealed class GameSceneBench : IDisposable
     /// <summary>When set, each phase also samples what types it allocates.</summary>
     public AllocationTypeListener? Types { get; init; }
 
+    /// <summary>When set, the phases' frames are profiled stage by stage, each phase under its name.</summary>
+    public Dictionary<string, StageProfiler>? Profiles { get; init; }
+
+    private FrameMeter NewMeter(string phase)
+    {
+        StageProfiler? profiler = null;
+        if (Profiles != null)
+        {
+            profiler = new StageProfiler();
+            Profiles[phase] = profiler;
+        }
+
+        return new FrameMeter(m_Host, m_Frames, Types) { Profiler = profiler };
+    }
+
     private static Vector2 Centre => new(Screen.Width / 2f, Screen.Height / 2f);
 
     public List<PhaseResult> Run()
@@ -51,7 +66,7 @@ public sealed class GameSceneBench : IDisposable
         // Past the launch report, which goes out once, 2 s after the start.
         Reload();
         m_Host.Step(WarmFrames * 2);
-        var meter = new FrameMeter(m_Host, m_Frames, Types);
+        var meter = NewMeter("idle before the tap");
         while (meter.Step())
         {
         }
@@ -65,7 +80,7 @@ public sealed class GameSceneBench : IDisposable
         Reload();
         StartRun();
         m_Host.Step(WarmFrames / 2);
-        var meter = new FrameMeter(m_Host, m_Frames, Types);
+        var meter = NewMeter("running, finger up");
         while (GameManager.Mode == GameManager.e_EnumGameMode.Playing && meter.Step())
         {
         }
@@ -84,7 +99,7 @@ public sealed class GameSceneBench : IDisposable
         m_Host.PressPointer(Centre);
         m_Host.Step(WarmFrames);
         var stepsBefore = player.StepsPlaced;
-        var meter = new FrameMeter(m_Host, m_Frames, Types);
+        var meter = NewMeter("running, finger held");
         while (GameManager.Mode == GameManager.e_EnumGameMode.Playing && player.m_stairs_list.Count > 0 && meter.Step())
         {
         }
@@ -120,7 +135,7 @@ public sealed class GameSceneBench : IDisposable
 
         m_Host.ReleasePointer();
         m_Host.Step(WarmFrames);
-        var meter = new FrameMeter(m_Host, m_Frames, Types);
+        var meter = NewMeter("after the win, panel up");
         while (meter.Step())
         {
         }

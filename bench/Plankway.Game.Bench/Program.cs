@@ -6,7 +6,8 @@ using Plankway.Game.Bench;
 // 2. The built-in player over 20 levels and over five simulated minutes: steady frame time, simulated / wall time,
 //    steady-play allocation, collections, reload time and the longest save.
 // --types samples what each phase allocates by type (use with more --frames); --levels N and --minutes M change
-// the autoplay stretches; --no-autoplay skips them; --store prints only the bytes one store flush allocates. With --check the exit code is 1 when a budgeted phase or
+// the autoplay stretches; --no-autoplay skips them; --profile adds a profiled run of the levels that prints where a
+// steady frame's time and bytes go, stage by stage and by component hook; --store prints only the bytes one store flush allocates. With --check the exit code is 1 when a budgeted phase or
 // steady autoplayed play allocates a byte, when any collection runs during the autoplayed stretches, or when a
 // level is lost.
 if (args.Contains("--store"))
@@ -39,7 +40,8 @@ for (var i = 0; i < args.Length - 1; i++)
 
 List<PhaseResult> results;
 using var types = args.Contains("--types") ? new AllocationTypeListener() : null;
-using (var bench = new GameSceneBench(frames) { Types = types })
+var phaseProfiles = args.Contains("--profile") ? new Dictionary<string, StageProfiler>() : null;
+using (var bench = new GameSceneBench(frames) { Types = types, Profiles = phaseProfiles })
 {
     results = bench.Run();
 }
@@ -61,6 +63,12 @@ foreach (var r in results)
         $"{r.Name,-26} {r.Frames,6} {r.Bytes,10} {r.BytesPerFrame,11:F1} {r.AllocatingFrames,10} {r.MaxFrameBytes,10} {r.MeanMs,8:F3} {r.P95Ms,8:F3}  {(over ? "OVER BUDGET " : string.Empty)}{r.Note}"));
 }
 
+foreach (var (phase, profile) in phaseProfiles ?? [])
+{
+    Console.WriteLine($"phase \"{phase}\", profiled (the figures above include the profiler's clock reads):");
+    profile.Print(Console.Out, 8);
+}
+
 if (!args.Contains("--no-autoplay"))
 {
     Console.WriteLine();
@@ -74,6 +82,24 @@ if (!args.Contains("--no-autoplay"))
     {
         var minuteFrames = (int)(minutes * 60 * 60);
         stretches.Add(autoplay.Run($"{minutes:0.#}-minute run", int.MaxValue, minuteFrames));
+    }
+
+    if (args.Contains("--profile"))
+    {
+        // A separate stretch: the profiler's clock reads would slow the figures above.
+        var profiler = new StageProfiler();
+        var other = new StageProfiler();
+        AutoplayFigures profiled;
+        using (var autoplay = new AutoplayBench { Profiler = profiler, OtherProfiler = other })
+        {
+            profiled = autoplay.Run($"{levels} autoplayed levels, profiled", levels, 60 * 60 * 60);
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{profiled.Name}: steady frame median {profiled.SteadyMedianMs:0.000} ms with the profiler on"));
+        profiler.Print(Console.Out);
+        Console.WriteLine("  the other frames (tap prompts, wins and result panels; loads left out):");
+        other.Print(Console.Out, 10);
+        Console.WriteLine();
     }
 
     foreach (var f in stretches)

@@ -26,6 +26,41 @@ public abstract class Behaviour : Component
         return r;
     }
 
+    /// <summary>
+    /// Starts a routine exactly as <see cref="StartRoutine(IEnumerator)"/> does, in <paramref name="reuse"/> when given:
+    /// one of this behaviour's routines that has finished or been stopped, so that a routine started again and again
+    /// (on every press, say) makes no new routine object. The routine runs after those started before it, as a new
+    /// one would.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine, Routine? reuse)
+    {
+        if (reuse is null)
+        {
+            return StartRoutine(routine);
+        }
+
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!ReferenceEquals(reuse.Owner, this))
+        {
+            throw new ArgumentException($"the routine belongs to {reuse.Owner.GetType().Name} of \"{reuse.Owner.Name}\", not to this {GetType().Name}", nameof(reuse));
+        }
+
+        if (reuse.IsRunning)
+        {
+            throw new InvalidOperationException($"cannot reuse a routine of {GetType().Name} of \"{Name}\" that is still running; stop it first");
+        }
+
+        if (!IsLive)
+        {
+            throw new InvalidOperationException($"cannot start a routine on {GetType().Name} of \"{Name}\": it is inactive or disabled");
+        }
+
+        reuse.Restart(routine);
+        (m_Routines ??= new List<Routine>()).Add(reuse);
+        SceneObject.Runtime!.StartRoutineInternal(reuse);
+        return reuse;
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null && ReferenceEquals(routine.Owner, this))

@@ -15,6 +15,9 @@ public sealed class Node
     private Quaternion m_LocalRotation = Quaternion.Identity;
     private Vector3 m_LocalScale = Vector3.One;
     private long m_Stamp;
+    private Matrix4x4 m_World;
+    private long m_WorldVersion = -1;
+    private Node? m_WorldParent;
 
     internal Node(SceneObject owner)
     {
@@ -49,6 +52,9 @@ public sealed class Node
     }
 
     public Node GetChild(int index) => m_Children[index];
+
+    /// <summary>Makes room for <paramref name="capacity"/> children, so that a parent filled during play (a stack, a pool's holder) does not grow its list then.</summary>
+    public void EnsureChildCapacity(int capacity) => m_Children.EnsureCapacity(capacity);
 
     public int SiblingIndex
     {
@@ -298,7 +304,26 @@ public sealed class Node
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation) * Matrix4x4.CreateTranslation(m_LocalPosition);
 
-    public Matrix4x4 LocalToWorld => Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+    /// <summary>
+    /// The node's frame in world space. Kept from the last time it was asked for until this node or an ancestor is
+    /// changed or the parent is another one, so a level that mostly stands still does not multiply its matrices
+    /// down the hierarchy again every time a position is read.
+    /// </summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var version = Version;
+            if (version != m_WorldVersion || !ReferenceEquals(m_WorldParent, Parent))
+            {
+                m_World = Parent == null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+                m_WorldVersion = version;
+                m_WorldParent = Parent;
+            }
+
+            return m_World;
+        }
+    }
 
     public Matrix4x4 WorldToLocal
     {

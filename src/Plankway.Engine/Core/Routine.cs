@@ -18,7 +18,13 @@ public sealed class Routine
 
     public Behaviour Owner { get; }
 
+    /// <summary>The method the routine is in now (a nested one while it runs), for a profile.</summary>
+    internal object? CurrentBody => m_Nested is { Count: > 0 } ? m_Nested.Peek() : m_Body;
+
     public bool IsRunning { get; private set; } = true;
+
+    /// <summary>Whether the runtime's list holds the routine (a stopped one stays there until the next sweep).</summary>
+    internal bool Listed { get; set; }
 
     internal object? Waiting { get; set; }
 
@@ -28,6 +34,18 @@ public sealed class Routine
 
     /// <summary>The frame in which the current wait began: a wait counts from the frame after it.</summary>
     internal int WaitSetFrame { get; private set; } = -1;
+
+    /// <summary>Makes a finished or stopped routine run <paramref name="body"/> from its start, as a new routine would.</summary>
+    internal void Restart(IEnumerator body)
+    {
+        m_Body = body;
+        m_Nested?.Clear();
+        Waiting = null;
+        Elapsed = 0;
+        FramesLeft = 0;
+        WaitSetFrame = -1;
+        IsRunning = true;
+    }
 
     internal void Stop()
     {

@@ -22,6 +22,14 @@ public sealed partial class Runtime
 
     private void Walk(DispatchList list, HookKind kind)
     {
+        var profiler = Profiler;
+        var stage = kind switch
+        {
+            HookKind.Frame => FrameStage.FrameHooks,
+            HookKind.AfterFrame => FrameStage.AfterFrameHooks,
+            HookKind.Physics => FrameStage.PhysicsHooks,
+            _ => FrameStage.GuiHooks,
+        };
         list.BeginWalk();
         try
         {
@@ -55,6 +63,8 @@ public sealed partial class Runtime
                 {
                     ReportHookException(c, kind.ToString(), ex);
                 }
+
+                profiler?.EndWork(c, stage);
             }
         }
         finally

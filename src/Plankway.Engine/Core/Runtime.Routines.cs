@@ -3,7 +3,9 @@ namespace Plankway.Engine.Core;
 // Routines, delayed calls and timed destruction: everything that waits for time to pass.
 public sealed partial class Runtime
 {
-    private readonly List<Routine> m_Routines = new();
+    // Running routines in the order they were started; a slot is emptied (null) when a stopped routine in it is
+    // started again, since the restarted one runs after the others as a new one would.
+    private readonly List<Routine?> m_Routines = new();
     private readonly List<DelayedCall> m_Calls = new();
 
     private readonly List<(SceneObject Obj, float Remaining)> m_Timed = new();
@@ -21,7 +23,7 @@ public sealed partial class Runtime
         for (var i = 0; i < count && i < m_Routines.Count; i++)
         {
             var r = m_Routines[i];
-            if (!r.IsRunning || !r.Owner.IsLive || r.WaitSetFrame == Clock.FrameCount)
+            if (r is null || !r.IsRunning || !r.Owner.IsLive || r.WaitSetFrame == Clock.FrameCount)
             {
                 continue;
             }
@@ -40,19 +42,53 @@ public sealed partial class Runtime
 
             if (ready)
             {
+                var body = Profiler is null ? null : r.CurrentBody;
                 AdvanceRoutine(r);
+                if (body is not null)
+                {
+                    Profiler?.EndWork(body, FrameStage.Routines);
+                }
             }
         }
 
-        m_Routines.RemoveAll(static r => !r.IsRunning);
+        m_Routines.RemoveAll(static r => Unlisted(r));
+    }
+
+    private static bool Unlisted(Routine? r)
+    {
+        if (r is null)
+        {
+            return true;
+        }
+
+        if (r.IsRunning)
+        {
+            return false;
+        }
+
+        r.Listed = false;
+        return true;
     }
 
     internal void StartRoutineInternal(Routine r)
     {
+        if (r.Listed)
+        {
+            // A stopped routine started again before the sweep: its old place goes, it joins at the end.
+            var old = m_Routines.IndexOf(r);
+            if (old >= 0)
+            {
+                m_Routines[old] = null;
+            }
+
+            r.Listed = false;
+        }
+
         AdvanceRoutine(r);
         if (r.IsRunning)
         {
             m_Routines.Add(r);
+            r.Listed = true;
         }
     }
 
@@ -103,6 +139,8 @@ public sealed partial class Runtime
             {
                 ReportHookException(call.Owner, $"delayed call \"{call.Name}\"", ex);
             }
+
+            Profiler?.EndWork(call.Action, FrameStage.DelayedCalls);
         }
 
         m_Calls.RemoveAll(static c => c.Cancelled);

@@ -172,36 +172,56 @@ public sealed partial class Runtime : IDisposable
         var unscaled = Math.Clamp(deltaSeconds, 0f, MaxFrameDelta);
         Clock.BeginFrame(unscaled);
         var dt = Clock.DeltaTime;
+        var profiler = Profiler;
+        profiler?.BeginFrame();
 
         RunStarts();
-        RunFixedSteps(dt);
+        profiler?.EndStage(FrameStage.Starts);
+        RunFixedSteps(dt, profiler);
         for (var i = 0; i < m_Services.Count; i++)
         {
             m_Services[i].Input();
+            profiler?.EndWork(m_Services[i], FrameStage.Input);
         }
 
+        profiler?.EndStage(FrameStage.Input);
         Walk(m_Frame, HookKind.Frame);
+        profiler?.EndStage(FrameStage.FrameHooks);
         RunRoutines(dt, unscaled);
+        profiler?.EndStage(FrameStage.Routines);
         RunDelayedCalls(dt);
+        profiler?.EndStage(FrameStage.DelayedCalls);
         for (var i = 0; i < m_Services.Count; i++)
         {
             m_Services[i].Frame(dt, unscaled);
+            profiler?.EndWork(m_Services[i], FrameStage.ServicesFrame);
         }
 
+        profiler?.EndStage(FrameStage.ServicesFrame);
         Walk(m_AfterFrame, HookKind.AfterFrame);
+        profiler?.EndStage(FrameStage.AfterFrameHooks);
         for (var i = 0; i < m_Services.Count; i++)
         {
             m_Services[i].AfterFrame(dt, unscaled);
+            profiler?.EndWork(m_Services[i], FrameStage.ServicesAfterFrame);
         }
 
+        profiler?.EndStage(FrameStage.ServicesAfterFrame);
         Walk(m_Gui, HookKind.Gui);
+        profiler?.EndStage(FrameStage.GuiHooks);
         RunTimedDestroys(dt);
         FlushDestroyQueues();
+        profiler?.EndStage(FrameStage.Destruction);
         Scenes.ProcessPending(this);
+        profiler?.EndStage(FrameStage.SceneSwitch);
         Store.Flush();
+        profiler?.EndStage(FrameStage.StoreFlush);
     }
 
-    private void RunFixedSteps(float dt)
+    /// <summary>Told where each frame's time goes (a benchmark's stage profile); null in a plain run.</summary>
+    public IFrameProfiler? Profiler { get; set; }
+
+    private void RunFixedSteps(float dt, IFrameProfiler? profiler)
     {
         m_Accumulator += dt;
         var fixedDt = Clock.FixedDeltaTime;
@@ -220,16 +240,21 @@ public sealed partial class Runtime : IDisposable
             m_Accumulator -= fixedDt;
             Clock.BeginFixedStep();
             Walk(m_Physics, HookKind.Physics);
+            profiler?.EndStage(FrameStage.PhysicsHooks);
             for (var i = 0; i < m_Services.Count; i++)
             {
                 m_Services[i].PhysicsStep(fixedDt);
+                profiler?.EndWork(m_Services[i], FrameStage.PhysicsStep);
             }
 
+            profiler?.EndStage(FrameStage.PhysicsStep);
             for (var i = 0; i < m_Services.Count; i++)
             {
                 m_Services[i].AfterPhysicsStep(fixedDt);
+                profiler?.EndWork(m_Services[i], FrameStage.AfterPhysicsStep);
             }
 
+            profiler?.EndStage(FrameStage.AfterPhysicsStep);
             Clock.EndFixedStep();
         }
     }

@@ -98,8 +98,9 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
     [NonSerialized]
     private ParticleRandom m_Random;
 
+    // Made with the system rather than at its first play, which may come in the middle of a level.
     [NonSerialized]
-    private List<ParticleSystem>? m_Family;
+    private List<ParticleSystem>? m_Family = new(4);
 
     /// <summary>The live particles, for drawing.</summary>
     public ReadOnlySpan<Particle> Particles => m_Particles.AsSpan(0, m_Count);

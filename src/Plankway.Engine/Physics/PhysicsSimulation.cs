@@ -48,6 +48,36 @@ internal sealed class PhysicsSimulation : IDisposable
             AllowDeactivation = true,
         };
         m_World.NarrowPhaseFilter = new TriggerAwareFilter(this, m_World.NarrowPhaseFilter);
+        WarmUp();
+    }
+
+    // The physics library's own lists and tables (overlapping pairs, contacts, islands) grow as a level brings more
+    // at once; a first level would grow them in play. A heap of bodies stepped once and taken away, far below
+    // anything a game builds, grows them to more than a level needs while the world is made.
+    private void WarmUp()
+    {
+        const int statics = 72;
+        const int movers = 8;
+        var heap = new List<JBody>(statics + movers);
+        var at = new JVector(0f, -200000f, 0f);
+        for (var i = 0; i < statics + movers; i++)
+        {
+            var body = m_World.CreateRigidBody();
+            body.AddShape(new BoxShape(1f), MassInertiaUpdateMode.Update);
+            body.Position = at + new JVector(0.1f * (i % 9), 0.1f * (i / 9), 0f);
+            body.MotionType = i < statics ? MotionType.Static : MotionType.Dynamic;
+            body.AffectedByGravity = false;
+            heap.Add(body);
+        }
+
+        m_World.Step(1f / 60f, false);
+        m_World.Step(1f / 60f, false);
+        foreach (var body in heap)
+        {
+            m_World.Remove(body);
+        }
+
+        m_World.Step(1f / 60f, false);
     }
 
     public World World => m_World;

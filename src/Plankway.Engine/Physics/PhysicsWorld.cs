@@ -308,6 +308,19 @@ public sealed class PhysicsWorld : RuntimeService
     // Far below anything a game builds: parked bodies are static, so they never meet each other there.
     private static readonly Vector3 s_ParkingPlace = new(0f, -100000f, 0f);
 
+    // Parked bodies stand apart from each other, a row of places along x: bodies parked on one spot would all overlap,
+    // and the broad phase would track every pair of them (a pool's worth of spares makes over a thousand pairs).
+    private const float k_ParkingSpacing = 50f;
+    private const int k_ParkingPlaces = 4096;
+    private int m_NextParkingPlace;
+
+    private Vector3 NextParkingPlace()
+    {
+        var place = m_NextParkingPlace;
+        m_NextParkingPlace = (m_NextParkingPlace + 1) % k_ParkingPlaces;
+        return s_ParkingPlace + new Vector3(place * k_ParkingSpacing, 0f, 0f);
+    }
+
     private readonly List<Collider> m_ParkedColliders = new();
 
     /// <summary>Colliders switched off whose bodies wait, parked, to be switched on again.</summary>
@@ -322,7 +335,7 @@ public sealed class PhysicsWorld : RuntimeService
         var info = collider.m_Info!;
         var body = collider.m_StaticBody!;
         m_Sim.ParkShapes(info);
-        body.Position = s_ParkingPlace.ToJ();
+        body.Position = NextParkingPlace().ToJ();
         m_StaticColliders.Remove(collider);
         collider.m_ParkedBody = body;
         collider.m_ParkedInfo = info;
@@ -350,6 +363,58 @@ public sealed class PhysicsWorld : RuntimeService
         collider.m_ParkedInfo = null;
         collider.m_ParkedStale = false;
         m_ParkedColliders.Remove(collider);
+    }
+
+    /// <summary>
+    /// Gives the static colliders of a switched-off object (a pool's spare, say) their bodies now, parked out of
+    /// reach, so that switching the object on during play makes no body and allocates nothing. Colliders that would
+    /// move with a rigid body, or that are in the world or parked already, are left as they are.
+    /// </summary>
+    public void Prepare(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (m_Shut)
+        {
+            return;
+        }
+
+        m_Scratch.Clear();
+        obj.GetComponentsInChildren(m_Scratch, includeInactive: true);
+        for (var i = 0; i < m_Scratch.Count; i++)
+        {
+            var collider = m_Scratch[i];
+            if (collider.m_Registered || collider.m_ParkedBody is not null || collider.IsDestroyed || collider.m_Info is not null ||
+                (!collider.AlwaysStatic && HasRigidBodyAbove(collider)) || collider.SceneObject.IsTemplate)
+            {
+                continue;
+            }
+
+            Attach(collider);
+            if (CanPark(collider))
+            {
+                Park(collider);
+            }
+            else
+            {
+                Detach(collider);
+            }
+        }
+
+        m_Scratch.Clear();
+    }
+
+    // Any rigid body on the way up, switched on or not: one that is off now may be on when the collider is.
+    private static bool HasRigidBodyAbove(Collider collider)
+    {
+        for (var node = collider.Node; node is not null; node = node.Parent)
+        {
+            if (node.SceneObject.GetComponent<RigidBody>() is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool TryUnpark(Collider collider)

@@ -26,6 +26,19 @@ public class CameraClearView : Behaviour
     /// <summary>Fade per second, out and back.</summary>
     public const float FadeSpeed = 6f;
 
+    // Each renderer's world-space bounding sphere, by registry slot, remade only when its node moved or its mesh
+    // changed: most of a level stands still, and a sphere far from the eye and the sight line settles the question
+    // without the box test's matrix work.
+    // One buffer for the whole run: a level's camera takes it over and empties it when it goes, so neither a reload
+    // nor a renderer of an old level is kept by it.
+    private static SphereCache[] s_Spheres = Array.Empty<SphereCache>();
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        Array.Clear(s_Spheres);
+    }
+
     protected override void OnAfterFrame()
     {
         var player = PlayerControler.instance;
@@ -39,6 +52,12 @@ public class CameraClearView : Behaviour
         var runner = player.Node.Position + new Vector3(0f, 0.3f, 0f);
         var step = Clock.DeltaTime * FadeSpeed;
         var renderers = registry.Renderers;
+        if (s_Spheres.Length < renderers.Count)
+        {
+            // Room for the pools' objects coming and going on top of what the level holds now.
+            s_Spheres = new SphereCache[Math.Max(512, renderers.Count * 2)];
+        }
+
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -48,12 +67,71 @@ public class CameraClearView : Behaviour
                 continue;
             }
 
-            var target = InTheWay(mesh.Bounds, r.Node, eye, runner) ? FadedTo : 1f;
+            var bounds = mesh.Bounds;
             var fade = r.Fade;
+            ref var sphere = ref s_Spheres[i];
+            var version = r.Node.Version;
+            if (!ReferenceEquals(sphere.Renderer, r) || sphere.Version != version || !sphere.Bounds.Equals(bounds))
+            {
+                sphere = new SphereCache(r, version, bounds, r.Node.LocalToWorld, IsScenery(bounds, r.Node));
+            }
+
+            var target = sphere.SurelyClear(eye, runner) || !InTheWay(bounds, r.Node, eye, runner) ? 1f : FadedTo;
             if (fade != target)
             {
                 r.Fade = fade < target ? MathF.Min(target, fade + step) : MathF.Max(target, fade - step);
             }
+        }
+    }
+
+    private readonly struct SphereCache
+    {
+        public readonly MeshRenderer? Renderer;
+        public readonly long Version;
+        public readonly Bounds Bounds;
+        private readonly Vector3 m_Centre;
+        private readonly float m_Radius;
+
+        private readonly bool m_Scenery;
+
+        public SphereCache(MeshRenderer renderer, long version, Bounds bounds, Matrix4x4 toWorld, bool scenery)
+        {
+            Renderer = renderer;
+            m_Scenery = scenery;
+            Version = version;
+            Bounds = bounds;
+            m_Centre = Vector3.Transform(bounds.Center, toWorld);
+
+            // Every corner of the box lies within the sum of its half-axes carried to world space, whatever the
+            // rotation, scale or skew of the node.
+            var e = bounds.Extents;
+            m_Radius = (MathF.Abs(e.X) * new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).Length()) +
+                (MathF.Abs(e.Y) * new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).Length()) +
+                (MathF.Abs(e.Z) * new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).Length()) + 1e-3f;
+        }
+
+        /// <summary>
+        /// True when the box test would surely find the object out of the way: scenery, or an object whose middle is
+        /// within the runner's reach, or one wholly farther than the lens margin from the eye and clear of the sight
+        /// line. False means only that the box test must decide.
+        /// </summary>
+        public bool SurelyClear(Vector3 eye, Vector3 runner)
+        {
+            if (m_Scenery || Vector3.Distance(m_Centre, runner) < RunnerRadius)
+            {
+                // The box's middle is one of its points: its nearest point to the runner is nearer still.
+                return true;
+            }
+
+            if (Vector3.Distance(m_Centre, eye) < m_Radius + NearLens)
+            {
+                return false;
+            }
+
+            var line = runner - eye;
+            var lengthSquared = line.LengthSquared();
+            var t = lengthSquared > 0f ? Math.Clamp(Vector3.Dot(m_Centre - eye, line) / lengthSquared, 0f, 1f) : 0f;
+            return Vector3.Distance(m_Centre, eye + (line * t)) >= m_Radius;
         }
     }
 
@@ -62,11 +140,7 @@ public class CameraClearView : Behaviour
     {
         ArgumentNullException.ThrowIfNull(node);
 
-        // Scenery that spreads out in two directions (the road, the ground) is what the camera moves over, never in
-        // the way; a pillar or a staircase column is long in one direction only.
-        var scale = node.LossyScale;
-        var e = bounds.Extents * new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z));
-        if (SecondLargest(e.X, e.Y, e.Z) > MaxRadius)
+        if (IsScenery(bounds, node))
         {
             return false;
         }
@@ -95,6 +169,15 @@ public class CameraClearView : Behaviour
 
         var end = eye + (line * ((length - RunnerRadius) / length));
         return SegmentHitsBox(bounds, Vector3.Transform(eye, toLocal), Vector3.Transform(end, toLocal));
+    }
+
+    // Scenery that spreads out in two directions (the road, the ground) is what the camera moves over, never in the
+    // way; a pillar or a staircase column is long in one direction only.
+    private static bool IsScenery(Bounds bounds, Node node)
+    {
+        var scale = node.LossyScale;
+        var e = bounds.Extents * new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z));
+        return SecondLargest(e.X, e.Y, e.Z) > MaxRadius;
     }
 
     private static float SecondLargest(float a, float b, float c) => MathF.Max(MathF.Min(a, b), MathF.Min(MathF.Max(a, b), c));

@@ -62,10 +62,26 @@ public class CanvasManager : Behaviour
     private static readonly WaitSeconds s_TwoSeconds = new(2f);
     private static readonly WaitSeconds s_HalfSecond = new(0.5f);
 
+    // The texts of the totals a level's coins can reach, made as the level opens, so that picking a coin up makes no
+    // string during play (also past the shared cache's range).
+    private const int k_CoinTextsAhead = 64;
+
+    [NonSerialized]
+    private readonly string?[] m_CoinTexts = new string?[k_CoinTextsAhead];
+
+    [NonSerialized]
+    private int m_CoinTextsFrom;
+
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
         instance = this;
+        m_CoinTextsFrom = GameManager.Instance.CoinCounter;
+        for (var i = 0; i < m_CoinTexts.Length; i++)
+        {
+            m_CoinTexts[i] = NumberText(m_CoinTextsFrom + i);
+        }
+
         var level = GameManager.Instance.CurrentLevelID;
         if (m_LevelId_Text != null)
         {
@@ -91,7 +107,8 @@ public class CanvasManager : Behaviour
         {
             if (m_coinCointer_text != null)
             {
-                m_coinCointer_text.Value = NumberText(coins);
+                var ahead = coins - m_CoinTextsFrom;
+                m_coinCointer_text.Value = ahead >= 0 && ahead < m_CoinTexts.Length && m_CoinTexts[ahead] is { } made ? made : NumberText(coins);
             }
 
             m_CoinCounterCache = coins;

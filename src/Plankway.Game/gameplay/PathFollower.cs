@@ -2,6 +2,7 @@ using System.Numerics;
 using Plankway.Engine.Core;
 using Plankway.Engine.Paths;
 using Plankway.Engine.Physics;
+using Plankway.Engine.Rendering;
 using Plankway.Engine.Tweening;
 using TarvelSDKSlim;
 
@@ -141,7 +142,8 @@ public class PathFollower : Behaviour
         var material = GameManager.Instance.NumberMaterial;
         if (material != null)
         {
-            Tweens.To(material, () => material.Color, c => material.Color = c, Color.FromBytes(255, 255, 255, 255), 1f);
+            // Delegates that take the material rather than capture it: the reveal makes no closure in play.
+            Tweens.To(material, static m => ((Material)m).Color, static (m, c) => ((Material)m).Color = c, Color.FromBytes(255, 255, 255, 255), 1f);
         }
     }
 }

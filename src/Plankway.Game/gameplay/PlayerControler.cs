@@ -162,7 +162,7 @@ public class PlayerControler : Behaviour
         }
 
         // A level opens with five planks on the runner's back, stacked one by one.
-        StartRoutine(addStairsOnplayerHand(5));
+        StackPlanks(5);
 
         // The finish staircase exists from the start so the runner can see where it is going.
         winningStairGenrate();
@@ -173,11 +173,22 @@ public class PlayerControler : Behaviour
             m_Rigidbody.UseGravity = true;
         }
 
-        // Enough planks for the stack a level builds up, made while the level opens rather than at a pickup.
+        // Enough planks for the stack a level builds up, made while the level opens rather than at a pickup, with room
+        // for them in the stack's lists; the tweens of pickups and of the finish come from a pool filled now too.
         Spawner.Prespawn(m_stairs!, PrespawnedPlanks);
+        m_stairs_list.EnsureCapacity(StackCapacity);
+        m_stair_content?.Node.EnsureChildCapacity(StackCapacity);
+
+        // The chain a press starts, and the routine it runs in: made now, run once with the finger up (it ends at
+        // once, building nothing) so that the first press of the level makes neither.
+        m_StepChain = new StepChain(this);
+        m_SpareStepsRoutine = StartRoutine(m_StepChain);
+        Runtime.Current.GetService<TweenManager>().Warm(16);
     }
 
     private const int PrespawnedPlanks = 40;
+
+    private const int StackCapacity = 64;
 
     // Coin bursts come from the pool and go back by themselves 2 s later.
     private static void BurstAt(Vector3 position)
@@ -243,7 +254,13 @@ public class PlayerControler : Behaviour
     {
         StopStepChain();
         m_steps_genrate = true;
-        m_StepsRoutine = StartRoutine(stepsGanrate());
+
+        // Every press starts the chain again: the same routine and the same chain object each time, so a press makes
+        // no garbage.
+        m_StepChain ??= new StepChain(this);
+        m_StepChain.Reset();
+        m_StepsRoutine = StartRoutine(m_StepChain, m_SpareStepsRoutine);
+        m_SpareStepsRoutine = m_StepsRoutine;
         SetPlayerTrigger(run_anim_name);
     }
 
@@ -257,6 +274,12 @@ public class PlayerControler : Behaviour
 
         m_steps_genrate = false;
     }
+
+    [NonSerialized]
+    private StepChain? m_StepChain;
+
+    [NonSerialized]
+    private Routine? m_SpareStepsRoutine;
 
     // A level always ends: a runner below the underside of the road's lowest point can never land again, and one who
     // reaches the end of the path has passed the whole finish staircase without landing on it.
@@ -294,45 +317,123 @@ public class PlayerControler : Behaviour
     }
 
     /// <summary>Stacks <paramref name="total_stairs"/> planks on the runner's back, 0.05 s apart.</summary>
-    public IEnumerator addStairsOnplayerHand(int total_stairs)
-    {
-        for (var k = 0; k < total_stairs; k++)
-        {
-            var plank = Spawner.CreateSpawn(m_stairs!, Vector3.Zero, Quaternion.Identity);
-            plank.Node.SetParent(m_stair_content!.Node, keepWorld: false);
-            plank.Node.LocalPosition = new Vector3(0f, Total_Stair_counter * 0.028f, 0f);
-            plank.Node.LocalRotation = Quaternion.Identity;
-            plank.Node.LocalScale = new Vector3(0.89f, 1.48f, 0.83f);
-            plank.SetActive(true);
-            m_stairs_list.Insert(0, plank);
-            Total_Stair_counter += 1;
-            yield return s_PlankWait;
-        }
-    }
+    public IEnumerator addStairsOnplayerHand(int total_stairs) => new PlankStacking(this, total_stairs);
 
     private static readonly WaitSeconds s_PlankWait = new(0.05f);
 
-    /// <summary>One cycle of step building: spend a plank, place two steps one interval apart, go again.</summary>
-    public IEnumerator stepsGanrate()
+    // Pickups stack their planks through these, each with the routine it last ran in: a pickup takes one whose
+    // stacking is over, so picking up planks makes no garbage once a level has had as many stackings at once.
+    [NonSerialized]
+    private readonly List<(PlankStacking Stacking, Routine? Routine)> m_Stackings = new(4);
+
+    private void StackPlanks(int total_stairs)
     {
-        // One cycle after another in the same routine: each next cycle begins in the frame the last one ended, as a
-        // freshly started routine would, without making a new one every cycle.
-        while (true)
+        for (var i = 0; i < m_Stackings.Count; i++)
         {
-            m_StepWait ??= new WaitSeconds(GameConfig.Instance.GamePlay.StairCreationDelay);
-            if (!m_steps_genrate || m_stairs_list.Count == 0)
+            var (stacking, routine) = m_Stackings[i];
+            if (routine is not null && !routine.IsRunning)
             {
-                yield break;
+                stacking.Reset(total_stairs);
+                StartRoutine(stacking, routine);
+                return;
+            }
+        }
+
+        var fresh = new PlankStacking(this, total_stairs);
+        m_Stackings.Add((fresh, StartRoutine(fresh)));
+    }
+
+    // Puts one plank on top of the stack.
+    private void StackOnePlank()
+    {
+        var plank = Spawner.CreateSpawn(m_stairs!, Vector3.Zero, Quaternion.Identity);
+        plank.Node.SetParent(m_stair_content!.Node, keepWorld: false);
+        plank.Node.LocalPosition = new Vector3(0f, Total_Stair_counter * 0.028f, 0f);
+        plank.Node.LocalRotation = Quaternion.Identity;
+        plank.Node.LocalScale = new Vector3(0.89f, 1.48f, 0.83f);
+        plank.SetActive(true);
+        m_stairs_list.Insert(0, plank);
+        Total_Stair_counter += 1;
+    }
+
+    /// <summary>
+    /// Stacking planks one by one: a plank, then 0.05 s, as many times as asked. Written out as a state machine rather
+    /// than as an iterator method so that the same object can run again for the next pickup.
+    /// </summary>
+    private sealed class PlankStacking(PlayerControler owner, int total) : IEnumerator
+    {
+        private int m_Left = total;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (m_Left <= 0)
+            {
+                Current = null;
+                return false;
             }
 
-            var top = m_stairs_list[0];
-            m_stairs_list.RemoveAt(0);
+            m_Left--;
+            owner.StackOnePlank();
+            Current = s_PlankWait;
+            return true;
+        }
+
+        public void Reset(int i_Total)
+        {
+            m_Left = i_Total;
+            Current = null;
+        }
+
+        void IEnumerator.Reset() => throw new NotSupportedException("start the stacking with a count instead");
+    }
+
+    /// <summary>One cycle of step building: spend a plank, place two steps one interval apart, go again.</summary>
+    public IEnumerator stepsGanrate() => new StepChain(this);
+
+    /// <summary>
+    /// Step building while the finger is down, cycle after cycle in the same routine: each next cycle begins in the
+    /// frame the last one ended, as a freshly started routine would. A state machine the runner keeps and starts again
+    /// on every press.
+    /// </summary>
+    private sealed class StepChain(PlayerControler owner) : IEnumerator
+    {
+        // 0: a cycle begins (spend a plank, place the first step); 1: the cycle's second step.
+        private int m_State;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (m_State == 1)
+            {
+                owner.PlaceStep();
+                m_State = 0;
+                return true;
+            }
+
+            owner.m_StepWait ??= new WaitSeconds(GameConfig.Instance.GamePlay.StairCreationDelay);
+            if (!owner.m_steps_genrate || owner.m_stairs_list.Count == 0)
+            {
+                Current = null;
+                return false;
+            }
+
+            var top = owner.m_stairs_list[0];
+            owner.m_stairs_list.RemoveAt(0);
             Spawner.Despawn(top);
-            Total_Stair_counter -= 1;
-            PlaceStep();
-            yield return m_StepWait;
-            PlaceStep();
-            yield return m_StepWait;
+            owner.Total_Stair_counter -= 1;
+            owner.PlaceStep();
+            Current = owner.m_StepWait;
+            m_State = 1;
+            return true;
+        }
+
+        public void Reset()
+        {
+            m_State = 0;
+            Current = null;
         }
     }
 
@@ -440,7 +541,7 @@ public class PlayerControler : Behaviour
     private void CollectStairs(StairHandler handler)
     {
         handler.Is_collected = true;
-        StartRoutine(addStairsOnplayerHand(handler.TotalStair));
+        StackPlanks(handler.TotalStair);
         var obj = handler.SceneObject;
         var node = obj.Node;
         Tweens.MoveY(node, node.Position.Y + 0.35f, 0.1f);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plankway.Engine.Core;
+using Plankway.Engine.Physics;
 using TarvelSDKSlim.GameManagerV1;
 
 namespace TarvelSDKSlim;
@@ -312,7 +313,9 @@ public class PoolManagerBase : Singleton<PoolManager>
             }
 
             AvailableObjects[kind] = new SceneObjectList(list);
-            ActiveObjects[kind] = new SceneObjectList();
+
+            // Room for every object of the kind out at once, so handing them out in play does not grow the list.
+            ActiveObjects[kind] = new SceneObjectList(new List<SceneObject>(list.Count));
         }
     }
 
@@ -322,6 +325,9 @@ public class PoolManagerBase : Singleton<PoolManager>
         clone.SetActive(false);
         clone.Name = PrewarmedName(i_Kind, i_Pass);
         clone.Node.SetParent(i_Holder, keepWorld: true);
+
+        // Its physics body is made now, while the level loads, not the first time the object is handed out in play.
+        PhysicsWorld.Current?.Prepare(clone);
         return clone;
     }
 

@@ -123,4 +123,42 @@ public sealed class ParkedColliderTests : IDisposable
         Load(() => { });
         Assert.Equal(0, World.ParkedColliderCount);
     }
+
+    // A pool's spare is made switched off; its body is made at load (prepared) so the first switch-on in play makes
+    // none. The prepared collider must be out of play until switched on, then hold bodies where its node is.
+    [Fact]
+    public void APreparedSpareIsOutOfPlayUntilSwitchedOnAndThenHoldsABodyWhereItIs()
+    {
+        BoxCollider spare = null!;
+        RigidBody ball = null!;
+        Load(() =>
+        {
+            var obj = new SceneObject("spare");
+            obj.SetActive(false);
+            obj.Node.Position = new Vector3(0, -0.5f, 0);
+            spare = obj.AddComponent<BoxCollider>();
+            spare.Size = new Vector3(4, 1, 4);
+
+            // Colliders that will move with a body are not prepared: they join their body when switched on.
+            var carried = new SceneObject("carried");
+            carried.SetActive(false);
+            carried.AddComponent<BoxCollider>();
+            carried.AddComponent<RigidBody>();
+            World.Prepare(carried);
+            ball = PhysicsFixtures.Runner(new Vector3(0, 1f, 0), "ball");
+        });
+        World.Prepare(spare.SceneObject);
+        World.Prepare(spare.SceneObject);
+        Assert.Equal(1, World.ParkedColliderCount);
+        Assert.False(spare.IsInWorld);
+        m_Host.RunSeconds(0.6f);
+        Assert.True(ball.Node.Position.Y < -0.5f, $"the ball stands on a spare that is switched off: {ball.Node.Position.Y}");
+
+        spare.Node.Position = new Vector3(0, -3f, 0);
+        spare.SceneObject.SetActive(true);
+        Assert.Equal(0, World.ParkedColliderCount);
+        Assert.True(spare.IsInWorld);
+        m_Host.RunSeconds(1.5f);
+        Assert.InRange(ball.Node.Position.Y, -2.5f - 0.01f, -2.5f + 0.01f + 0.15f);
+    }
 }

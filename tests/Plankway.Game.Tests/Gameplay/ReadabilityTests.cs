@@ -109,6 +109,20 @@ public class ReadabilityTests
         placed.Node.Position = mid + (side * 2f);
         level.Host.RunSeconds(0.4f);
         Assert.Equal(1f, r.Fade);
+
+        // Judged clear and left alone for a while, it is judged again once it moves back, and once its parent carries it there.
+        level.Host.RunSeconds(0.4f);
+        placed.Node.Position = mid;
+        level.Host.RunSeconds(0.4f);
+        Assert.Equal(CameraClearView.FadedTo, r.Fade, 2);
+        var carrier = new SceneObject("Carrier");
+        placed.Node.SetParent(carrier.Node, keepWorld: true);
+        carrier.Node.Position = side * 2f;
+        level.Host.RunSeconds(0.4f);
+        Assert.Equal(1f, r.Fade);
+        carrier.Node.Position = Vector3.Zero;
+        level.Host.RunSeconds(0.4f);
+        Assert.Equal(CameraClearView.FadedTo, r.Fade, 2);
     }
 
     public static TheoryData<int> Tracks => [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];
