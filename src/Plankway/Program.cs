@@ -258,6 +258,7 @@ internal static class Program
                 }
             },
             ScriptedPointer = driver is null ? null : driver.Next,
+            AfterFrame = StartupReport.ForThisRun(output),
             CloseRequested = () => signals.Requested,
             EndProcessNow = Environment.Exit,
             AfterLastFrame = summary is null ? null : () => coinTotal = StorageManager.Instance.CoinCounter,
