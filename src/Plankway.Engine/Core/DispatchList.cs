@@ -11,7 +11,29 @@ internal sealed class DispatchList
     private int m_Walking;
     private bool m_HasHoles;
 
+    private int m_Known;
+
     public int Count => m_Items.Count;
+
+    /// <summary>
+    /// A component that may join the list later now exists: the list keeps room for every such component, so one
+    /// switched on in play (a pooled effect, a pickup) joins without growing it.
+    /// </summary>
+    public void Reserve()
+    {
+        m_Known++;
+        m_Items.EnsureCapacity(m_Known);
+        m_Pending.EnsureCapacity(m_Known);
+    }
+
+    /// <summary>A component counted by <see cref="Reserve"/> is gone.</summary>
+    public void Release()
+    {
+        if (m_Known > 0)
+        {
+            m_Known--;
+        }
+    }
 
     public Component? this[int index] => m_Items[index];
 

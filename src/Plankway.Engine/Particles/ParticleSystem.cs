@@ -141,6 +141,12 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
         ForFamily(withChildren, static s => s.m_Count = 0);
     }
 
+    /// <summary>
+    /// Makes the particle buffer now, for a system that waits switched off (a pooled effect): otherwise it is made
+    /// when the system is first switched on, in play. A later change of <see cref="MaxParticles"/> still takes effect.
+    /// </summary>
+    public void ReserveParticles() => EnsureCapacity();
+
     /// <summary>Emits <paramref name="count"/> particles at once, playing or not.</summary>
     public void Emit(int count)
     {
