@@ -39,6 +39,13 @@ public sealed class AllocationTypeListener : EventListener
 
         var index = eventData.PayloadNames?.IndexOf("TypeName") ?? -1;
         var name = index >= 0 ? eventData.Payload[index] as string ?? "?" : "?";
+
+        // Objects of 85 KB and more go to the large-object heap, whose collections are full (gen2) ones.
+        var kind = eventData.PayloadNames?.IndexOf("AllocationKind") ?? -1;
+        if (kind >= 0 && eventData.Payload[kind] is uint k && k == 1)
+        {
+            name = "large " + name;
+        }
         lock (m_Counts)
         {
             m_Counts[name] = m_Counts.GetValueOrDefault(name) + 1;

@@ -39,6 +39,9 @@ public sealed class AutoplayBench : IDisposable
     /// <summary>When set, steady play also samples what types it allocates.</summary>
     public AllocationTypeListener? Types { get; init; }
 
+    /// <summary>When set, samples instead what the other frames (loads, prompts, result panels) allocate.</summary>
+    public bool SampleLoads { get; init; }
+
     /// <summary>When set, steady frames are also profiled stage by stage (which slows them a little).</summary>
     public StageProfiler? Profiler { get; init; }
 
@@ -99,8 +102,9 @@ public sealed class AutoplayBench : IDisposable
             var playing = GameManager.Mode == GameManager.e_EnumGameMode.Playing;
             if (Types != null)
             {
-                // Sample what steady play allocates; loads would drown it.
-                Types.Recording = playing && settle == 0;
+                // Sample what steady play allocates (loads would drown it), or with --load-types only the other frames.
+                var steadyFrame = playing && settle == 0;
+                Types.Recording = SampleLoads ? !steadyFrame || pendingFirst : steadyFrame;
             }
 
             if (Profiler != null)
@@ -192,7 +196,7 @@ public sealed class AutoplayBench : IDisposable
         if (Types != null)
         {
             Types.Recording = false;
-            sampled = string.Join(", ", Types.Counts.OrderByDescending(p => p.Value).Take(12).Select(p => $"{p.Key} x{p.Value}"));
+            sampled = string.Join(", ", Types.Counts.OrderByDescending(p => p.Value).Take(SampleLoads ? 30 : 12).Select(p => $"{p.Key} x{p.Value}"));
         }
 
         var figures = new AutoplayFigures

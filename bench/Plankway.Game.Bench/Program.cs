@@ -5,7 +5,8 @@ using Plankway.Game.Bench;
 // 1. Phases of one level: bytes allocated per frame and time per frame before the tap, running, holding, after the win.
 // 2. The built-in player over 20 levels and over five simulated minutes: steady frame time, simulated / wall time,
 //    steady-play allocation, collections, reload time and the longest save.
-// --types samples what each phase allocates by type (use with more --frames); --levels N and --minutes M change
+// --types samples what each phase allocates by type (use with more --frames), --load-types what the autoplayed
+// stretches' loads and panels allocate; --levels N and --minutes M change
 // the autoplay stretches; --no-autoplay skips them; --profile adds a profiled run of the levels that prints where a
 // steady frame's time and bytes go, stage by stage and by component hook; --store prints only the bytes one store flush allocates. With --check the exit code is 1 when a budgeted phase or
 // steady autoplayed play allocates a byte, when any collection runs during the autoplayed stretches, or when a
@@ -39,7 +40,8 @@ for (var i = 0; i < args.Length - 1; i++)
 }
 
 List<PhaseResult> results;
-using var types = args.Contains("--types") ? new AllocationTypeListener() : null;
+var sampleLoads = args.Contains("--load-types");
+using var types = args.Contains("--types") || sampleLoads ? new AllocationTypeListener() : null;
 var phaseProfiles = args.Contains("--profile") ? new Dictionary<string, StageProfiler>() : null;
 using (var bench = new GameSceneBench(frames) { Types = types, Profiles = phaseProfiles })
 {
@@ -73,12 +75,12 @@ if (!args.Contains("--no-autoplay"))
 {
     Console.WriteLine();
     var stretches = new List<AutoplayFigures>();
-    using (var autoplay = new AutoplayBench { Types = types })
+    using (var autoplay = new AutoplayBench { Types = types, SampleLoads = sampleLoads })
     {
         stretches.Add(autoplay.Run($"{levels} autoplayed levels", levels, 60 * 60 * 60));
     }
 
-    using (var autoplay = new AutoplayBench { Types = types })
+    using (var autoplay = new AutoplayBench { Types = types, SampleLoads = sampleLoads })
     {
         var minuteFrames = (int)(minutes * 60 * 60);
         stretches.Add(autoplay.Run($"{minutes:0.#}-minute run", int.MaxValue, minuteFrames));

@@ -7,6 +7,11 @@ using Plankway.Render.Bench;
 // the floor (an empty clear + swap frame of the same window) with each moment's ratio to it. Each level runs in a
 // process of its own. --frames N frames per moment (default 120); --msaa 0|2|4 overrides the choice by renderer;
 // --check: exit code 1 when a moment draws more than 30 calls in a frame or a level could not be measured.
+// Draw calls are counted at GL (every call of the frame: 3-D pass, sky, particles, labels, canvases; the 3-D pass's
+// share in brackets). Each moment also prints where its frame went (update, 3-D and canvas submission, swap).
+// For profiling: PLANKWAY_DRAW_BREAKDOWN=1 lists the 3-D pass's calls of each moment's last frame on stderr (what
+// each drew, instances, vertices, time); PLANKWAY_BENCH_W / PLANKWAY_BENCH_H change the window size (a tiny
+// window separates the per-pixel cost from the rest).
 const int DrawCallBudget = 30;
 var frames = 120;
 int? msaa = null;
@@ -34,8 +39,8 @@ if (level is int one)
     var code = bench.Run();
     RenderPhase[] moments = [bench.StartScreen, bench.MidRun, bench.Staircase];
     var floor = bench.Floor.Median;
-    Console.WriteLine($"level {one}: GL renderer \"{bench.Renderer}\", multisampling {(bench.Multisampled ? "on" : "off")}");
-    Console.WriteLine($"  {"moment",-26} {"frames",6} {"median ms",9} {"p95 ms",8} {"draw calls",10} {"x floor",8}");
+    Console.WriteLine($"level {one}: GL renderer \"{bench.Renderer}\", multisampling {(bench.Multisampled ? "on" : "off")}, draw calls {(bench.CountedAtGl ? "counted at GL (whole frame; 3-D pass in brackets)" : "of the 3-D pass only (GL counter unavailable)")}");
+    Console.WriteLine($"  {"moment",-26} {"frames",6} {"median ms",9} {"p95 ms",8} {"draw calls",16} {"x floor",8}");
     var failures = code == 0 ? 0 : 1;
     foreach (var p in moments.Append(bench.Floor))
     {
@@ -46,7 +51,12 @@ if (level is int one)
         }
 
         var ratio = ReferenceEquals(p, bench.Floor) || floor <= 0 ? string.Empty : (p.Median / floor).ToString("0.0", CultureInfo.InvariantCulture);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {p.Name,-26} {p.Frames,6} {p.Median,9:0.00} {p.P95,8:0.00} {(ReferenceEquals(p, bench.Floor) ? "-" : $"{p.MedianDrawCalls} (max {p.MaxDrawCalls})"),10} {ratio,8}{(over ? "  OVER BUDGET" : string.Empty)}{(p.Frames == 0 ? "  NOT MEASURED" : string.Empty)}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {p.Name,-26} {p.Frames,6} {p.Median,9:0.00} {p.P95,8:0.00} {(ReferenceEquals(p, bench.Floor) ? "-" : $"{p.MedianDrawCalls} (max {p.MaxDrawCalls}) [{p.MedianSceneCalls}]"),16} {ratio,8}{(over ? "  OVER BUDGET" : string.Empty)}{(p.Frames == 0 ? "  NOT MEASURED" : string.Empty)}"));
+        if (!ReferenceEquals(p, bench.Floor) && p.Frames > 0)
+        {
+            var parts = p.MedianParts;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {string.Empty,-26} medians: update {parts.Update:0.00}, 3-D submit {parts.Scene:0.00}, canvas submit {parts.Canvas:0.00}, swap {parts.Swap:0.00} ms"));
+        }
     }
 
     return check && failures > 0 ? 1 : 0;

@@ -48,6 +48,9 @@ public sealed class RenderBench
 
     public bool Multisampled { get; private set; }
 
+    /// <summary>Whether the draw calls were counted at GL's door (every call of the frame) or only the 3-D pass's.</summary>
+    public bool CountedAtGl { get; private set; }
+
     public int Run()
     {
         var data = Path.Combine(Path.GetTempPath(), "plankway-window-bench", Guid.NewGuid().ToString("N"));
@@ -61,6 +64,8 @@ public sealed class RenderBench
                 DataDirectory = data,
                 AssetsDirectory = Path.Combine(AppContext.BaseDirectory, "assets"),
                 VSync = false,
+                Width = int.TryParse(Environment.GetEnvironmentVariable("PLANKWAY_BENCH_W"), out var bw) ? bw : 540,
+                Height = int.TryParse(Environment.GetEnvironmentVariable("PLANKWAY_BENCH_H"), out var bh) ? bh : 960,
                 Unthrottled = true,
                 Resizable = false,
                 Msaa = m_Msaa,
@@ -164,7 +169,20 @@ public sealed class RenderBench
             return false;
         }
 
-        phase.Add(ms, host.DrawCalls);
+        phase.Add(ms, host.FrameDrawCalls >= 0 ? host.FrameDrawCalls : host.DrawCalls, host.LastFrameTimes, host.DrawCalls);
+        CountedAtGl = host.FrameDrawCalls >= 0;
+        if (Environment.GetEnvironmentVariable("PLANKWAY_DRAW_BREAKDOWN") == "1")
+        {
+            host.DrawCallBreakdown ??= [];
+            if (m_Taken == m_Frames - 1)
+            {
+                Console.Error.WriteLine($"-- {phase.Name}: {host.DrawCalls} calls");
+                foreach (var line in host.DrawCallBreakdown.GroupBy(l => l).Select(g => $"{g.Count(),3} x {g.Key}"))
+                {
+                    Console.Error.WriteLine(line);
+                }
+            }
+        }
         return ++m_Taken >= m_Frames;
     }
 }

@@ -1,3 +1,5 @@
+using Plankway.Raylib;
+
 namespace Plankway.Render.Bench;
 
 /// <summary>The frames of one measured moment of the game: wall time per frame and the renderer's draw calls.</summary>
@@ -12,10 +14,32 @@ public sealed class RenderPhase
 
     public int Frames => m_Ms.Count;
 
-    public void Add(double ms, int drawCalls)
+    private readonly List<FrameTimes> m_Parts = [];
+
+    private readonly List<int> m_SceneCalls = [];
+
+    /// <summary>Adds a frame: its wall time, every GL draw call of it, where its time went, and the 3-D pass's calls.</summary>
+    public void Add(double ms, int drawCalls, FrameTimes parts = default, int sceneCalls = 0)
     {
         m_Ms.Add(ms);
         m_Calls.Add(drawCalls);
+        m_Parts.Add(parts);
+        m_SceneCalls.Add(sceneCalls);
+    }
+
+    /// <summary>The median of the 3-D pass's share of the draw calls.</summary>
+    public int MedianSceneCalls => m_SceneCalls.Count == 0 ? 0 : m_SceneCalls.Order().ElementAt((m_SceneCalls.Count - 1) / 2);
+
+    /// <summary>The median of each part of the frame: update, 3-D submission, canvas submission, swap.</summary>
+    public FrameTimes MedianParts => m_Parts.Count == 0
+        ? default
+        : new FrameTimes(MedianOf(m_Parts.Select(p => p.Update)), MedianOf(m_Parts.Select(p => p.Scene)),
+            MedianOf(m_Parts.Select(p => p.Canvas)), MedianOf(m_Parts.Select(p => p.Swap)));
+
+    private static double MedianOf(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[(sorted.Count - 1) / 2];
     }
 
     public double Median => Percentile(0.5);

@@ -62,6 +62,25 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Draw calls of the last 3-D pass (for the debug overlay and benchmarks).</summary>
     public int DrawCalls => m_Renderer?.DrawCalls ?? 0;
 
+    /// <summary>
+    /// Every OpenGL draw call of the last shown frame, as counted at GL's door: the 3-D pass, the sky, particles,
+    /// 3-D labels and the canvases. −1 where the counter could not be installed.
+    /// </summary>
+    public int FrameDrawCalls { get; private set; } = -1;
+
+    /// <summary>Set to a list to have every draw call of each frame's 3-D pass named in it (a debugging aid).</summary>
+    public List<string>? DrawCallBreakdown
+    {
+        get => m_Renderer?.Breakdown;
+        set
+        {
+            if (m_Renderer is not null)
+            {
+                m_Renderer.Breakdown = value;
+            }
+        }
+    }
+
     /// <summary>The GL renderer the window runs on, once it is open.</summary>
     public string GlRenderer { get; private set; } = string.Empty;
 
@@ -271,6 +290,7 @@ public sealed class RaylibHost : IDisposable
         }
 
         m_WindowOpen = true;
+        Platform.GlDrawCounter.Install();
         Platform.X11Errors.ConnectionLost = OnConnectionLost;
         Platform.X11Errors.Install();
         m_RawPointer = X11PointerEvents.TryOpen();
@@ -359,21 +379,28 @@ public sealed class RaylibHost : IDisposable
             dt = 1f / 60f;
         }
 
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Runtime!.RunFrame(dt);
         foreach (var layer in m_Layers)
         {
             layer.AfterFrame();
         }
 
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+
         if (PlayerInput.KeyDown(Key.F12))
         {
             RequestScreenshotInDataFolder();
         }
 
+        var drawsBefore = Platform.GlDrawCounter.Count;
         BeginDrawing();
         ClearBackground(new Raylib_cs.Color(18, 18, 24, 255));
         m_Renderer!.Draw(registry, m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight, GetRenderHeight(), FramesRun);
+        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawLayers();
+        Rlgl.DrawRenderBatchActive();
+        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (m_ScreenshotRequest is not null)
         {
             SaveScreenshot(m_ScreenshotRequest);
@@ -381,7 +408,15 @@ public sealed class RaylibHost : IDisposable
         }
 
         EndDrawing();
+        var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        FrameDrawCalls = Platform.GlDrawCounter.Installed ? (int)(Platform.GlDrawCounter.Count - drawsBefore) : -1;
+        LastFrameTimes = new FrameTimes(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3));
     }
+
+    /// <summary>Where the last frame's time went, in milliseconds (for benchmarks).</summary>
+    public FrameTimes LastFrameTimes { get; private set; }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     /// <summary>An empty frame of the open window, clear and swap only: the floor a drawn frame is compared with.</summary>
     public void DrawEmptyFrame()
@@ -591,6 +626,7 @@ public sealed class RaylibHost : IDisposable
         m_Renderer = null;
         m_Textures = null;
         m_Fonts = null;
+        Platform.GlDrawCounter.Uninstall();
         CloseWindow();
         Platform.X11Errors.ConnectionLost = null;
         m_WindowOpen = false;

@@ -11,19 +11,47 @@ namespace Plankway.Engine.Core;
 internal static class ObjectCloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> s_Fields = new();
+    private static readonly Dictionary<Type, FieldPlan> s_Plans = new();
     private static readonly object s_Lock = new();
 
-    public static SceneObject Clone(SceneObject template)
+    // The bookkeeping of one clone, kept for the next: a level clones its track of a few thousand objects every
+    // load, and growing a fresh map and list to that size each time is most of what a load would leave behind.
+    [ThreadStatic]
+    private static Dictionary<object, object>? s_Map;
+
+    [ThreadStatic]
+    private static List<(Component Src, Component Dst)>? s_Pairs;
+
+    /// <summary>Copies <paramref name="template"/>'s tree; the copies' components are added to <paramref name="made"/> in tree order.</summary>
+    public static SceneObject Clone(SceneObject template, List<Component>? made = null)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component Src, Component Dst)>();
-        var copy = CopyTree(template, null, map, pairs);
-        foreach (var (src, dst) in pairs)
+        var map = s_Map ??= new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = s_Pairs ??= new List<(Component Src, Component Dst)>();
+        if (map.Count != 0 || pairs.Count != 0)
         {
-            CopyFields(src, dst, map);
+            // A clone inside a clone (nothing does that today) gets bookkeeping of its own.
+            map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+            pairs = new List<(Component Src, Component Dst)>();
         }
 
-        return copy;
+        try
+        {
+            var copy = CopyTree(template, null, map, pairs);
+            for (var i = 0; i < pairs.Count; i++)
+            {
+                var (src, dst) = pairs[i];
+                CopyFields(src, dst, map);
+                made?.Add(dst);
+            }
+
+            return copy;
+        }
+        finally
+        {
+            // Nothing of the template or the copy is held on to between clones.
+            map.Clear();
+            pairs.Clear();
+        }
     }
 
     private static SceneObject CopyTree(SceneObject src, SceneObject? parentCopy, Dictionary<object, object> map, List<(Component, Component)> pairs)
@@ -42,8 +70,10 @@ internal static class ObjectCloner
 
         map[src] = o;
         map[src.Node] = o.Node;
-        foreach (var c in src.Components)
+        var components = src.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed)
             {
                 continue;
@@ -70,10 +100,70 @@ internal static class ObjectCloner
 
     private static void CopyFields(object src, object dst, Dictionary<object, object> map)
     {
-        foreach (var f in FieldsOf(src.GetType()))
+        var plan = PlanOf(src.GetType());
+        plan.Plain?.Invoke(src, dst);
+        foreach (var f in plan.Mapped)
         {
             f.SetValue(dst, MapValue(f.GetValue(src), map));
         }
+    }
+
+    /// <summary>
+    /// How a component type is copied: its value and string fields all at once by a method made for the type (read
+    /// and written through reflection, every number and vector would be boxed), the rest one by one through
+    /// <see cref="MapValue"/>, which copies collections and remaps references into the copied tree.
+    /// </summary>
+    private sealed class FieldPlan(Action<object, object>? plain, FieldInfo[] mapped)
+    {
+        public Action<object, object>? Plain { get; } = plain;
+
+        public FieldInfo[] Mapped { get; } = mapped;
+    }
+
+    private static FieldPlan PlanOf(Type type)
+    {
+        lock (s_Lock)
+        {
+            if (s_Plans.TryGetValue(type, out var cached))
+            {
+                return cached;
+            }
+        }
+
+        var plain = new List<FieldInfo>();
+        var mapped = new List<FieldInfo>();
+        foreach (var f in FieldsOf(type))
+        {
+            // Read-only fields are left to reflection, which may write them.
+            var copiedAsIs = (f.FieldType.IsValueType || f.FieldType == typeof(string)) && !f.IsInitOnly;
+            (copiedAsIs ? plain : mapped).Add(f);
+        }
+
+        var plan = new FieldPlan(plain.Count == 0 ? null : MakeCopier(type, plain), mapped.ToArray());
+        lock (s_Lock)
+        {
+            s_Plans[type] = plan;
+        }
+
+        return plan;
+    }
+
+    private static Action<object, object> MakeCopier(Type type, List<FieldInfo> fields)
+    {
+        var method = new System.Reflection.Emit.DynamicMethod("Copy" + type.Name, null, [typeof(object), typeof(object)], typeof(ObjectCloner).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        foreach (var f in fields)
+        {
+            il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
+            il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+            il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+            il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+            il.Emit(System.Reflection.Emit.OpCodes.Ldfld, f);
+            il.Emit(System.Reflection.Emit.OpCodes.Stfld, f);
+        }
+
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return method.CreateDelegate<Action<object, object>>();
     }
 
     private static FieldInfo[] FieldsOf(Type type)

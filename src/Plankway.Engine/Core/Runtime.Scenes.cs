@@ -7,6 +7,9 @@ public sealed partial class Runtime
 {
     private readonly List<SceneObject> m_Roots = new();
 
+    // The components of the copy being cloned, kept for the next clone (a track copy has a few thousand).
+    private readonly List<Component> m_CloneComponents = new();
+
     // ---------------------------------------------------------------- hierarchy
 
     internal void AddRoot(SceneObject o)
@@ -60,9 +63,9 @@ public sealed partial class Runtime
         BeginBuilding();
         try
         {
-            var copy = ObjectCloner.Clone(template);
-            var comps = new List<Component>();
-            copy.GetComponentsInChildren(comps, includeInactive: true);
+            var comps = m_CloneComponents;
+            comps.Clear();
+            var copy = ObjectCloner.Clone(template, comps);
             foreach (var c in comps)
             {
                 c.Sequence = ++m_Sequence;
@@ -94,6 +97,7 @@ public sealed partial class Runtime
                 }
             }
 
+            comps.Clear();
             return copy;
         }
         finally

@@ -12,12 +12,14 @@ namespace Plankway.Engine.Physics;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    private Vector3[] m_Vertices = Array.Empty<Vector3>();
-    private int[] m_Triangles = Array.Empty<int>();
+    private CollisionMesh? m_Mesh;
 
-    public int VertexCount => m_Vertices.Length;
+    public int VertexCount => m_Mesh?.VertexCount ?? 0;
 
-    public int TriangleCount => m_Triangles.Length / 3;
+    public int TriangleCount => m_Mesh?.TriangleCount ?? 0;
+
+    /// <summary>The triangles this collider stands for (null before a mesh is set).</summary>
+    public CollisionMesh? Mesh => m_Mesh;
 
     internal override bool AlwaysStatic => true;
 
@@ -25,25 +27,16 @@ public sealed class MeshCollider : Collider
     /// Sets the mesh (vertices in the node's local space, three indices a triangle) and rebuilds the collider.
     /// The arrays are copied.
     /// </summary>
-    public void SetMesh(Vector3[] vertices, int[] triangles)
+    public void SetMesh(Vector3[] vertices, int[] triangles) => SetMesh(new CollisionMesh(vertices, triangles));
+
+    /// <summary>
+    /// Sets a mesh that other colliders may share and rebuilds the collider; the physics' triangle mesh is built
+    /// once for all of them (per node scale and centre).
+    /// </summary>
+    public void SetMesh(CollisionMesh mesh)
     {
-        ArgumentNullException.ThrowIfNull(vertices);
-        ArgumentNullException.ThrowIfNull(triangles);
-        if (triangles.Length % 3 != 0)
-        {
-            throw new ArgumentException($"A triangle list needs three indices a triangle; {triangles.Length} were given.", nameof(triangles));
-        }
-
-        foreach (var index in triangles)
-        {
-            if ((uint)index >= (uint)vertices.Length)
-            {
-                throw new ArgumentOutOfRangeException(nameof(triangles), $"Index {index} is outside the {vertices.Length} vertices given.");
-            }
-        }
-
-        m_Vertices = (Vector3[])vertices.Clone();
-        m_Triangles = (int[])triangles.Clone();
+        ArgumentNullException.ThrowIfNull(mesh);
+        m_Mesh = mesh;
         Rebuild();
     }
 
@@ -51,20 +44,13 @@ public sealed class MeshCollider : Collider
 
     internal override ShapeInfo? AddShapes(PhysicsSimulation sim, JBody body, Vector3 framePosition, Quaternion frameRotation)
     {
-        if (m_Triangles.Length == 0)
+        if (m_Mesh is null || m_Mesh.TriangleCount == 0)
         {
             return null;
         }
 
         // The body sits on the node; the node's scale is baked into the vertices.
-        var scale = Node.LossyScale;
-        var scaled = new Vector3[m_Vertices.Length];
-        for (var i = 0; i < scaled.Length; i++)
-        {
-            scaled[i] = (m_Vertices[i] + Center) * scale;
-        }
-
-        return sim.AddMesh(body, scaled, m_Triangles, this, IsTrigger);
+        return sim.AddMesh(body, m_Mesh.For(Node.LossyScale, Center), this, IsTrigger);
     }
 
     internal override void FollowNode()

@@ -256,12 +256,28 @@ internal sealed class PhysicsSimulation : IDisposable
         }
 
         var mesh = new TriangleMesh(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(kept), true);
-        var shapes = new List<RigidBodyShape>(kept.Count);
-        for (var i = 0; i < kept.Count; i++)
+        return AddMesh(body, mesh, info);
+    }
+
+    /// <summary>Adds one shape per triangle of a triangle mesh built before (and kept for other bodies).</summary>
+    internal ShapeInfo AddMesh(JBody body, TriangleMesh? mesh, object? owner, bool isTrigger) =>
+        AddMesh(body, mesh, new ShapeInfo(m_NextInfoId++, body, owner, isTrigger));
+
+    private ShapeInfo AddMesh(JBody body, TriangleMesh? mesh, ShapeInfo info)
+    {
+        if (mesh is null || mesh.Indices.Length == 0)
+        {
+            return info;
+        }
+
+        // A road has a thousand triangles or more: the collider's own list, made to size, is the one handed over.
+        var count = mesh.Indices.Length;
+        var shapes = info.Shapes;
+        shapes.Capacity = count;
+        for (var i = 0; i < count; i++)
         {
             var shape = new OwnedTriangleShape(mesh, i, info);
             shapes.Add(shape);
-            info.Shapes.Add(shape);
             m_InfoByShapeId[shape.ShapeId] = info;
         }
 

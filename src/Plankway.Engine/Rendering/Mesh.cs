@@ -28,6 +28,13 @@ public sealed class Mesh
     public string Name { get; set; }
 
     /// <summary>
+    /// Optionally, a coarser mesh of the same shape and size that the renderer may draw instead where this one covers
+    /// only a few pixels (a distant tree, an eye): the same picture for a fraction of the triangles. Not copied by
+    /// <see cref="Copy"/>, since a copy is made to be edited.
+    /// </summary>
+    public Mesh? LowDetail { get; set; }
+
+    /// <summary>
     /// A private copy: every array and sub-mesh is copied, so editing the copy (scrolling its texture
     /// coordinates, say) leaves every other holder of this mesh alone.
     /// </summary>

@@ -203,11 +203,18 @@ public static class Primitives
         }
     }
 
+    /// <summary>The sphere, with a coarser one for where it shows small.</summary>
     private static Mesh BuildSphere()
+    {
+        var sphere = BuildSphere(8, 24, "Sphere");
+        sphere.LowDetail = BuildSphere(4, 12, "Sphere (low detail)");
+        return sphere;
+    }
+
+    private static Mesh BuildSphere(int steps, int segments, string name)
     {
         var rings = new List<Vector3>();
         var normals = new List<Vector2>();
-        const int steps = 8;
         for (var k = steps; k >= -steps; k--)
         {
             var a = k * MathF.PI / 2 / steps;
@@ -216,15 +223,22 @@ public static class Primitives
         }
 
         var b = new Builder();
-        Revolve(b, rings.ToArray(), normals.ToArray(), 24);
-        return b.Build("Sphere");
+        Revolve(b, rings.ToArray(), normals.ToArray(), segments);
+        return b.Build(name);
     }
 
+    /// <summary>The capsule, with a coarser one for where it shows small.</summary>
     private static Mesh BuildCapsule()
+    {
+        var capsule = BuildCapsule(6, 24, "Capsule");
+        capsule.LowDetail = BuildCapsule(3, 12, "Capsule (low detail)");
+        return capsule;
+    }
+
+    private static Mesh BuildCapsule(int steps, int segments, string name)
     {
         var rings = new List<Vector3>();
         var normals = new List<Vector2>();
-        const int steps = 6;
         var top = new List<Vector3>();
         var topN = new List<Vector2>();
         Hemisphere(top, topN, 0.5f, 0.5f, 1f, steps, 0.25f, 0f, true);
@@ -236,14 +250,21 @@ public static class Primitives
 
         Hemisphere(rings, normals, 0.5f, -0.5f, -1f, steps, 0.75f, 1f, true);
         var b = new Builder();
-        Revolve(b, rings.ToArray(), normals.ToArray(), 24);
-        return b.Build("Capsule");
+        Revolve(b, rings.ToArray(), normals.ToArray(), segments);
+        return b.Build(name);
     }
 
+    /// <summary>The cylinder, with a coarser one for where it shows small (a distant coin).</summary>
     private static Mesh BuildCylinder()
     {
+        var cylinder = BuildCylinder(24, "Cylinder");
+        cylinder.LowDetail = BuildCylinder(12, "Cylinder (low detail)");
+        return cylinder;
+    }
+
+    private static Mesh BuildCylinder(int segments, string name)
+    {
         var b = new Builder();
-        const int segments = 24;
         Revolve(b, [new Vector3(0.5f, 1f, 0f), new Vector3(0.5f, -1f, 1f)], [Vector2.UnitX, Vector2.UnitX], segments);
         foreach (var y in (ReadOnlySpan<float>)[1f, -1f])
         {
@@ -263,6 +284,6 @@ public static class Primitives
             }
         }
 
-        return b.Build("Cylinder");
+        return b.Build(name);
     }
 }

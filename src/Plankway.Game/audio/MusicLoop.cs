@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Plankway.Engine.Media;
 
 namespace TarvelSDKSlim;
@@ -22,12 +23,18 @@ public static class MusicLoop
     // The arpeggio's walk over the chord, one step each sixteenth (3 = the root an octave up).
     private static readonly int[] s_Arp = [0, 1, 2, 3, 2, 1, 0, 1, 2, 3, 2, 1, 0, 2, 3, 2];
 
-    private static AudioClip? s_Clip;
+    // Made once per run; the start-up may make it on a worker thread while the window opens, so the first scene
+    // that asks waits for that instead of making a second one.
+    private static readonly Lazy<AudioClip> s_Clip = new(Render);
 
     /// <summary>The loop, made once per run.</summary>
-    public static AudioClip Clip => s_Clip ??= Render();
+    public static AudioClip Clip => s_Clip.Value;
 
-    /// <summary>Renders the loop (mono, 16-bit, the synthesiser's rate).</summary>
+    /// <summary>
+    /// Renders the loop (mono, 16-bit, the synthesiser's rate). The game's first scene waits for it: its loops are
+    /// compiled optimised at once rather than run first as the quick first-call code.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip Render()
     {
         const int rate = AudioSynth.SampleRate;
@@ -89,6 +96,7 @@ public static class MusicLoop
     private static float Freq(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);
 
     /// <summary>Adds one note that starts at <paramref name="start"/> and is silent again before <paramref name="length"/> frames.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Note(float[] mix, int start, int length, float frequency, float volume, Wave wave, float attack, float decay)
     {
         const float rate = AudioSynth.SampleRate;
@@ -112,6 +120,7 @@ public static class MusicLoop
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Noise(float[] mix, int start, int length, float volume, uint seed)
     {
         var state = seed | 1u;

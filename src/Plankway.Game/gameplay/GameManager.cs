@@ -31,6 +31,12 @@ public class GameManager : Singleton<GameManager>
     /// <summary>One template per track, indexed by the track index 0–9.</summary>
     public List<SceneObject> Total_Path_ = new();
 
+    /// <summary>
+    /// When set, the track templates are taken from here instead of <see cref="Total_Path_"/>: the track library's
+    /// list, which builds a track the first time a level asks for it rather than all ten before the first level.
+    /// </summary>
+    public IReadOnlyList<SceneObject>? TrackTemplates;
+
     /// <summary>The effect cloned where a coin is picked up.</summary>
     public SceneObject? Coin_partical;
 
@@ -85,12 +91,13 @@ public class GameManager : Singleton<GameManager>
         }
 
         // A missing template is a broken scene, not a level to skip: say which index was asked for.
-        if (index < 0 || index >= Total_Path_.Count)
+        var templates = TrackTemplates ?? (IReadOnlyList<SceneObject>)Total_Path_;
+        if (index < 0 || index >= templates.Count)
         {
-            throw new ArgumentOutOfRangeException(nameof(Total_Path_), index, $"no track template for track index {index} (there are {Total_Path_.Count})");
+            throw new ArgumentOutOfRangeException(nameof(Total_Path_), index, $"no track template for track index {index} (there are {templates.Count})");
         }
 
-        var track = SceneObject.Clone(Total_Path_[index]);
+        var track = SceneObject.Clone(templates[index]);
         track.SetActive(true);
         Path = track.GetComponent<RoadMeshCreator>();
 

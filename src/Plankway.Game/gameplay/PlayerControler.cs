@@ -454,17 +454,21 @@ public class PlayerControler : Behaviour
         Managers.Instance.HapticManager?.Haptic(GameConfig.Instance.GamePlay.StairHaptic, false, true);
     }
 
-    /// <summary>Builds the 100 finish platforms "x1" … "x100" under the track's finish content.</summary>
+    /// <summary>
+    /// Lays the 100 finish platforms "x1" … "x100" under the track's finish content; they are the run's pooled ones
+    /// after the first level, set back to what a fresh copy of the template shows.
+    /// </summary>
     public void winningStairGenrate()
     {
         var follower = PathFollower.instance!;
         var content = GameManager.Instance.Path!.WinPlatformsContent!;
         var materials = GameManager.Instance.Complate_Stair_Materials;
+        var pool = FinishPlatformPool.Current;
         var x = 0.5f;
         var z = -25f;
         for (var i = 1; i <= 100; i++)
         {
-            var platform = SceneObject.Clone(follower.Complete_platform_obj!);
+            var platform = pool.Take(i - 1, follower.Complete_platform_obj!, out var label);
             var renderer = platform.GetComponent<MeshRenderer>();
             if (renderer != null)
             {
@@ -478,12 +482,24 @@ public class PlayerControler : Behaviour
             platform.Node.LocalRotation = Quaternion.Identity;
             platform.Node.LocalScale = new Vector3(0.35f, 1.24f, 50f);
             platform.SetActive(true);
-            var label = platform.GetComponentInChildren<TextLabel3D>(includeInactive: true);
             if (label != null)
             {
-                label.Text = "x" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                label.Text = s_PlatformNames[i - 1];
             }
         }
+    }
+
+    private static readonly string[] s_PlatformNames = MakePlatformNames();
+
+    private static string[] MakePlatformNames()
+    {
+        var names = new string[FinishPlatformPool.Count];
+        for (var i = 0; i < names.Length; i++)
+        {
+            names[i] = "x" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return names;
     }
 
     /// <summary>Levels the whole staircase at the height of the platform that was landed on.</summary>

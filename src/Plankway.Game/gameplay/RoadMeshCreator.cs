@@ -132,7 +132,7 @@ public class RoadMeshCreator : PathSceneTool
         // fewer triangles (each triangle is a shape of its own for the physics).
         var holder = meshHolder!;
         var collider = holder.GetComponent<MeshCollider>() ?? holder.AddComponent<MeshCollider>();
-        collider.SetMesh(solid.Vertices, solid.Triangles);
+        collider.SetMesh(solid.Collision);
     }
 
     /// <summary>

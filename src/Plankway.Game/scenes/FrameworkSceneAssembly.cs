@@ -37,6 +37,24 @@ public static class FrameworkSceneAssembly
     private static readonly Color s_No = new(0.93f, 0.36f, 0.38f, 1f);
     private static readonly Color s_ButtonOutline = new(0f, 0f, 0f, 0.35f);
 
+    /// <summary>
+    /// The registry an earlier scene left alive, or else <see cref="Build"/>'s. A reload would only build a second
+    /// registry with all its screens to have it remove itself at once: a scene that keeps the registry as it stands
+    /// (the game scene, loaded again every level) takes the living one instead.
+    /// </summary>
+    public static Managers BuildOrKeep(Scene i_Scene)
+    {
+        if (!Managers.IsInstanceNull && Managers.Instance.SceneObject.SurvivesSceneLoads)
+        {
+            AddServices(Runtime.Current);
+            FrameworkSettingsAssets.Register();
+            FrameworkScreensAssembly.AddSceneObjects();
+            return Managers.Instance;
+        }
+
+        return Build(i_Scene);
+    }
+
     /// <summary>Adds the framework objects to the scene being built and answers the registry.</summary>
     public static Managers Build(Scene i_Scene)
     {

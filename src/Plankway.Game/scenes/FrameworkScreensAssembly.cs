@@ -32,6 +32,12 @@ public static class FrameworkScreensAssembly
         sound.UIClickSFX = s_Click ??= AudioSynth.Blip(1318f, 0.045f, 0.45f, "click");
 
         Child<CrashReporter>(i_Root, nameof(CrashReporter));
+        AddSceneObjects();
+    }
+
+    /// <summary>What every scene gets from the framework even when the registry of an earlier one lives on.</summary>
+    public static void AddSceneObjects()
+    {
         DebugTools.Apply();
 
         // Not under "Managers": a reloaded scene's copy of that object removes itself, the announcer must stay.

@@ -80,8 +80,26 @@ public static class GameArt
     public static Material NewShadow(string name, float strength) =>
         new(new Color(0.12f, 0.08f, 0.2f, strength), name) { MainTexture = SoftDisc, Unlit = true };
 
-    /// <summary>What a blob shadow is drawn on: a flat square, 10 × 10 at unit scale, facing up.</summary>
-    public static Mesh ShadowMesh => Primitives.Plane;
+    /// <summary>
+    /// What a blob shadow is drawn on: a flat square, 10 × 10 at unit scale, facing up, textured like the plane
+    /// primitive but in two triangles (the plane's 200 buy nothing under a soft disc, and every shadow pays them).
+    /// </summary>
+    public static Mesh ShadowMesh => s_ShadowMesh ??= BuildShadowSquare();
+
+    private static Mesh? s_ShadowMesh;
+
+    private static Mesh BuildShadowSquare()
+    {
+        var mesh = new Mesh("Shadow Square")
+        {
+            Vertices = [new(-5f, 0f, -5f), new(5f, 0f, -5f), new(5f, 0f, 5f), new(-5f, 0f, 5f)],
+            Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            Uvs = [new(0f, 1f), new(1f, 1f), new(1f, 0f), new(0f, 0f)],
+        };
+        mesh.SetIndices(0, [0, 2, 1, 0, 3, 2]);
+        mesh.RecalculateBounds();
+        return mesh;
+    }
 
     /// <summary>A white disc whose alpha falls off smoothly to nothing at its rim.</summary>
     public static Texture2D SoftDisc => s_SoftDisc ??= BuildSoftDisc();

@@ -14,7 +14,7 @@ public static class GameScene
 
     public static void Build(Scene i_Scene)
     {
-        FrameworkSceneAssembly.Build(i_Scene);
+        FrameworkSceneAssembly.BuildOrKeep(i_Scene);
         GameplaySceneAssembly.Build();
     }
 }

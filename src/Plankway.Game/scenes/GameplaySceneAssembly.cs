@@ -58,7 +58,7 @@ public static class GameplaySceneAssembly
         var gm = obj.AddComponent<GameManager>();
         gm.Complate_Stair_Materials = GameArt.StairBands;
         gm.NumberMaterial = s_NumberMaterial;
-        gm.Total_Path_ = new List<SceneObject>(TrackLibrary.Templates);
+        gm.TrackTemplates = TrackLibrary.Templates;
         gm.Coin_partical = s_CoinBurstTemplate ??= BuildCoinBurst();
 
         // The win confetti waits, switched off, until the level-complete sequence turns it on.

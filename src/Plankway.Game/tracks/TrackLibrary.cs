@@ -5,8 +5,10 @@ using Plankway.Engine.Core;
 namespace Plankway.Game.Tracks;
 
 /// <summary>
-/// The ten track templates, read from the track files once per run and kept outside every scene so that each level
-/// only clones. A file that cannot be used is reported by name and field, and a plain straight track stands in for it.
+/// The ten track templates, each read from its track file and built the first time a level needs it, then kept
+/// outside every scene for the rest of the run so that each level only clones. Building on demand lets the first
+/// level start without waiting for the other nine. A file that cannot be used is reported by name and field when
+/// it is first needed, and a plain straight track stands in for it.
 /// </summary>
 public static class TrackLibrary
 {
@@ -14,32 +16,56 @@ public static class TrackLibrary
 
     private static readonly object s_Lock = new();
     private static string? s_Folder;
-    private static TrackDefinition[]? s_Definitions;
-    private static SceneObject[]? s_Templates;
-    private static string[]? s_Hashes;
+    private static readonly TrackDefinition?[] s_Definitions = new TrackDefinition?[TrackCount];
+    private static readonly SceneObject?[] s_Templates = new SceneObject?[TrackCount];
+    private static readonly string?[] s_Hashes = new string?[TrackCount];
     private static readonly List<string> s_Problems = new();
     private static readonly List<string> s_Warnings = new();
+    private static readonly TrackList<TrackDefinition> s_DefinitionList = new(Definition);
+    private static readonly TrackList<SceneObject> s_TemplateList = new(Template);
 
     /// <summary>Where the track files live (defaults to the build's assets).</summary>
     public static string Folder => s_Folder ?? Path.Combine(AppHost.DataPath, "tracks");
 
-    /// <summary>What went wrong while reading the files (empty when all is well).</summary>
+    /// <summary>What went wrong while reading the files read so far (empty when all is well); see <see cref="LoadAll"/>.</summary>
     public static IReadOnlyList<string> Problems => s_Problems;
 
-    /// <summary>What the files allow but a player would suffer from (a road too close to its ground), naming each file.</summary>
+    /// <summary>
+    /// What the files read so far allow but a player would suffer from (a road too close to its ground), naming each
+    /// file; see <see cref="LoadAll"/>.
+    /// </summary>
     public static IReadOnlyList<string> Warnings => s_Warnings;
 
-    /// <summary>Reads the tracks from another folder from now on (tests).</summary>
+    /// <summary>Reads the tracks from another folder from now on (tests); nothing is read until a track is needed.</summary>
     public static void UseFolder(string? folder)
     {
         lock (s_Lock)
         {
             s_Folder = folder;
-            s_Definitions = null;
-            s_Templates = null;
-            s_Hashes = null;
+            Array.Clear(s_Definitions);
+            Array.Clear(s_Templates);
+            Array.Clear(s_Hashes);
             s_Problems.Clear();
             s_Warnings.Clear();
+        }
+    }
+
+    /// <summary>Whether track <paramref name="index"/> has been read and built in this run.</summary>
+    public static bool IsLoaded(int index)
+    {
+        CheckIndex(index);
+        lock (s_Lock)
+        {
+            return s_Templates[index] != null;
+        }
+    }
+
+    /// <summary>Reads and builds every track not built yet (a full report of <see cref="Problems"/> and <see cref="Warnings"/>).</summary>
+    public static void LoadAll()
+    {
+        for (var i = 0; i < TrackCount; i++)
+        {
+            Load(i);
         }
     }
 
@@ -50,75 +76,77 @@ public static class TrackLibrary
     /// </summary>
     public static string ContentHash(int index)
     {
-        Load();
-        return s_Hashes![index];
+        Load(index);
+        return s_Hashes[index]!;
     }
 
-    public static IReadOnlyList<TrackDefinition> Definitions
+    /// <summary>Track <paramref name="index"/>'s definition, read the first time it is asked for.</summary>
+    public static TrackDefinition Definition(int index)
     {
-        get
-        {
-            Load();
-            return s_Definitions!;
-        }
+        Load(index);
+        return s_Definitions[index]!;
     }
 
-    public static IReadOnlyList<SceneObject> Templates
+    /// <summary>Track <paramref name="index"/>'s template, built the first time it is asked for.</summary>
+    public static SceneObject Template(int index)
     {
-        get
-        {
-            Load();
-            return s_Templates!;
-        }
+        Load(index);
+        return s_Templates[index]!;
     }
 
-    private static void Load()
+    /// <summary>All ten definitions; each is read when it is first indexed or enumerated.</summary>
+    public static IReadOnlyList<TrackDefinition> Definitions => s_DefinitionList;
+
+    /// <summary>All ten templates; each is built when it is first indexed or enumerated.</summary>
+    public static IReadOnlyList<SceneObject> Templates => s_TemplateList;
+
+    private static void CheckIndex(int index)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, TrackCount);
+    }
+
+    private static void Load(int index)
+    {
+        CheckIndex(index);
         lock (s_Lock)
         {
-            if (s_Templates != null)
+            if (s_Templates[index] != null)
             {
                 return;
             }
 
-            var defs = new TrackDefinition[TrackCount];
-            var templates = new SceneObject[TrackCount];
-            var hashes = new string[TrackCount];
-            for (var i = 0; i < TrackCount; i++)
+            var folder = Folder;
+            var def = LoadOrStandIn(folder, index, s_Problems, out var template, out var stoodIn);
+            s_Hashes[index] = (stoodIn ? "plain:" : string.Empty) + HashOfFile(Path.Combine(folder, TrackLoader.FileNameOf(index)));
+            foreach (var warning in def.Warnings)
             {
-                defs[i] = LoadOrStandIn(Folder, i, s_Problems, out templates[i], out var stoodIn);
-                hashes[i] = (stoodIn ? "plain:" : string.Empty) + HashOfFile(Path.Combine(Folder, TrackLoader.FileNameOf(i)));
-                foreach (var warning in defs[i].Warnings)
-                {
-                    s_Warnings.Add(warning);
-                    EngineLog.Warn(warning);
-                }
+                s_Warnings.Add(warning);
+                EngineLog.Warn(warning);
             }
 
-            s_Definitions = defs;
-            s_Templates = templates;
-            s_Hashes = hashes;
+            s_Definitions[index] = def;
+            s_Templates[index] = template;
         }
     }
 
     /// <summary>
     /// Puts a new version of track <paramref name="index"/> in place (a track file edited while the game runs): its
-    /// template is built now and the old one destroyed; levels loaded from now on play the new version.
+    /// template is built now and the old one, if one was built, destroyed; levels loaded from now on play the new
+    /// version.
     /// </summary>
     public static void Replace(int index, TrackDefinition definition, string contentHash)
     {
         ArgumentNullException.ThrowIfNull(definition);
         ArgumentNullException.ThrowIfNull(contentHash);
-        ArgumentOutOfRangeException.ThrowIfNegative(index);
-        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, TrackCount);
-        Load();
+        CheckIndex(index);
         var template = TrackTemplateBuilder.Build(definition, index);
         lock (s_Lock)
         {
-            var old = s_Templates![index];
-            s_Definitions![index] = definition;
+            var old = s_Templates[index];
+            s_Definitions[index] = definition;
             s_Templates[index] = template;
-            s_Hashes![index] = contentHash;
+            s_Hashes[index] = contentHash;
             s_Problems.RemoveAll(p => p.StartsWith(ProblemPrefix(index), StringComparison.Ordinal));
             s_Warnings.RemoveAll(w => w.StartsWith(TrackLoader.FileNameOf(index) + ":", StringComparison.Ordinal));
             foreach (var warning in definition.Warnings)
@@ -126,7 +154,11 @@ public static class TrackLibrary
                 s_Warnings.Add(warning);
                 EngineLog.Warn(warning);
             }
-            SceneObject.Destroy(old);
+
+            if (old != null)
+            {
+                SceneObject.Destroy(old);
+            }
         }
     }
 

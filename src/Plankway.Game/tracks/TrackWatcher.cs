@@ -133,7 +133,9 @@ public sealed class TrackWatcher : Behaviour
     {
         var path = m_Paths[index];
         var hash = TrackLibrary.HashOfFile(path);
-        if (string.Equals(hash, TrackLibrary.ContentHash(index), StringComparison.Ordinal))
+        // A track not built yet is read from its file when first needed anyway; it is still checked now, so that a
+        // mistake shows while the file is being edited.
+        if (TrackLibrary.IsLoaded(index) && string.Equals(hash, TrackLibrary.ContentHash(index), StringComparison.Ordinal))
         {
             // Saved again without a change (or changed back to what is playing).
             SetError(index, null);

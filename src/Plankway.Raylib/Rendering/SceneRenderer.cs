@@ -18,43 +18,6 @@ namespace Plankway.Raylib.Rendering;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    /// <summary>Groups at least this large are drawn instanced; smaller ones one by one.</summary>
-    private const int InstancingThreshold = 2;
-
-    private sealed class Batch
-    {
-        public RlMesh Mesh;
-        public EngineMaterial Material = null!;
-        public Matrix4x4[] Transforms = new Matrix4x4[16];
-        public int Count;
-        public int LastUsedFrame;
-
-        public void Add(Matrix4x4 transform)
-        {
-            if (Count == Transforms.Length)
-            {
-                Array.Resize(ref Transforms, Count * 2);
-            }
-
-            Transforms[Count++] = transform;
-        }
-    }
-
-    private struct TransparentItem
-    {
-        public RlMesh Mesh;
-        public EngineMaterial Material;
-        public Matrix4x4 Transform;
-        public float Distance;
-        public float Fade;
-    }
-
-    private sealed class TransparentOrder : IComparer<TransparentItem>
-    {
-        public static readonly TransparentOrder Instance = new();
-        public int Compare(TransparentItem a, TransparentItem b) => b.Distance.CompareTo(a.Distance);
-    }
-
     private sealed class LabelText
     {
         public string Text = "";
@@ -66,13 +29,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly GpuMeshCache m_Meshes = new();
     private readonly GpuTextureCache m_Textures;
     private readonly FontCache m_Fonts;
-    private readonly LitShader m_Lit = new(instanced: false);
-    private readonly LitShader m_Instanced = new(instanced: true);
-    private readonly Dictionary<(int Chunk, EngineMaterial Material), Batch> m_Batches = [];
-    private readonly List<Batch> m_ActiveBatches = [];
-    private readonly List<(int Chunk, EngineMaterial Material)> m_StaleBatches = [];
-    private TransparentItem[] m_Transparent = new TransparentItem[64];
-    private int m_TransparentCount;
+    private readonly LitShader m_Plain = new(textured: false);
+    private readonly LitShader m_Textured = new(textured: true);
+    private readonly DrawBatcher m_Batcher = new();
     private readonly Dictionary<TextLabel3D, LabelText> m_LabelTexts = new(ReferenceEqualityComparer.Instance);
     private readonly EngineMaterial m_DefaultMaterial = new(new EngineColor(0.8f, 0.8f, 0.82f), "Default");
     private int m_SweepAfterFrame = -1;
@@ -87,6 +46,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>When set, every draw call of a frame is listed here by what it drew (for finding what breaks batching).</summary>
+    public List<string>? Breakdown { get; set; }
+
+    private void Note(string what)
+    {
+        Breakdown?.Add(what);
+    }
+
     /// <summary>Renderers left out of the last frame: outside the view or past the fog.</summary>
     public int Culled { get; private set; }
     public int GpuMeshCount => m_Meshes.Count;
@@ -97,7 +64,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         counts.Meshes += m_Meshes.Count;
         counts.MeshChunks += m_Meshes.ChunkCount;
         counts.Shaders += m_Disposed ? 0 : 2;
-        counts.DrawBatches += m_Batches.Count;
+        counts.DrawBatches += m_Batcher.HeldCount;
         counts.LabelTexts += m_LabelTexts.Count;
     }
 
@@ -105,11 +72,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(RenderRegistry registry, int x, int y, int width, int height, int windowHeight, int frame)
     {
         DrawCalls = 0;
+        Breakdown?.Clear();
         m_Textures.BeginFrame(frame);
         var camera = Camera.Main;
-        DrawBackground(camera, x, y, width, height);
         if (camera is null)
         {
+            DrawBackground(null, x, y, width, height);
             return;
         }
 
@@ -125,16 +93,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var lighting = Lighting(camera);
         var eye = camera.Node.Position;
-        m_Lit.SetScene(lighting, eye);
-        m_Instanced.SetScene(lighting, eye);
+        m_Plain.SetScene(lighting, eye);
+        m_Textured.SetScene(lighting, eye);
 
         var projection = Camera.CreateProjection(camera.FieldOfView, width / (float)height, camera.NearClip, camera.FarClip);
         SetCulling(camera.ViewMatrix * projection, eye, camera);
+        var pixelsPerUnit = height / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+        m_PixelsPerUnitSquared = pixelsPerUnit * pixelsPerUnit;
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(registry, eye, frame);
+        m_Batcher.Finish();
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawOpaque();
+        DrawBackgroundBehind(camera);
+        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawParticles(registry);
+        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawTransparent();
+        m_Batcher.Clear();
+        var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawLabels(registry, camera);
+        var t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (Breakdown is not null)
+        {
+            var f = 1e6 / System.Diagnostics.Stopwatch.Frequency;
+            Note($"timing: {registry.Renderers.Count} renderers, {Culled} culled; collect {(t1 - t0) * f:0}us opaque {(t2 - t1) * f:0}us particles {(t3 - t2) * f:0}us transparent {(t4 - t3) * f:0}us labels {(t5 - t4) * f:0}us");
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedProjection);
@@ -153,24 +137,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Batches unused this long are dropped, so per-object materials of destroyed objects do not pile up.</summary>
     private const int BatchSweepFrames = 600;
 
-    private void DropIdleBatches(int frame)
-    {
-        m_StaleBatches.Clear();
-        foreach (var pair in m_Batches)
-        {
-            if (frame - pair.Value.LastUsedFrame >= BatchSweepFrames)
-            {
-                m_StaleBatches.Add(pair.Key);
-            }
-        }
-
-        foreach (var key in m_StaleBatches)
-        {
-            m_Batches.Remove(key);
-        }
-
-        m_StaleBatches.Clear();
-    }
+    private void DropIdleBatches(int frame) => m_Batcher.DropIdle(frame, BatchSweepFrames);
 
     private static void DrawBackground(Camera? camera, int x, int y, int width, int height)
     {
@@ -184,6 +151,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DrawRectangle(x, y, width, height, ToRl(camera.ClearColor));
         }
+    }
+
+    /// <summary>
+    /// The sky (or the plain background) after the opaque surfaces, at the far plane and depth-tested, so only the
+    /// pixels nothing covers are filled: on software GL a full-screen layer under the scene is a cost of its own.
+    /// </summary>
+    private static void DrawBackgroundBehind(Camera camera)
+    {
+        var sky = camera.Background == CameraBackground.SkyGradient;
+        var top = ToRl(sky ? camera.SkyTopColor : camera.ClearColor);
+        var bottom = ToRl(sky ? camera.SkyBottomColor : camera.ClearColor);
+        Rlgl.DrawRenderBatchActive();
+        var projection = Rlgl.GetMatrixProjection();
+        var modelview = Rlgl.GetMatrixModelview();
+
+        // Straight in clip space: the picture's corners, depth 1 (the cleared depth; it passes "less or equal").
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1f, 1f, 1f);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(-1f, -1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 1f);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1f, 1f, 1f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetTexture(0);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelview);
+        Rlgl.EnableBackfaceCulling();
     }
 
     private static SceneLighting Lighting(Camera camera)
@@ -215,6 +217,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly ViewCuller m_Culler = new();
 
+    /// <summary>A mesh whose bounding sphere shows smaller than this radius on screen is drawn from its low-detail form.</summary>
+    private const float LowDetailPixels = 28f;
+
+    // Pixels per world unit at unit distance, squared: the picture's height over the view's height at distance 1.
+    private float m_PixelsPerUnitSquared;
+
     private void SetCulling(Matrix4x4 viewProjection, Vector3 eye, Camera camera)
     {
         Culled = 0;
@@ -224,11 +232,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m_Culler.Set(viewProjection, eye, fogEnd);
     }
 
-    private bool IsVisible(Bounds bounds, Matrix4x4 model) => m_Culler.IsVisible(bounds, model);
+    private bool IsVisible(Bounds bounds, Matrix4x4 model) => m_Culler.IsVisible(bounds, model, out _, out _);
 
     private void Collect(RenderRegistry registry, Vector3 eye, int frame)
     {
-        m_TransparentCount = 0;
         var renderers = registry.Renderers;
         for (var r = 0; r < renderers.Count; r++)
         {
@@ -244,21 +251,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
+            var fade = renderer.Fade;
+            if (fade <= 0.004f)
+            {
+                continue;
+            }
+
             var model = renderer.Node.LocalToWorld;
-            if (!IsVisible(mesh.Bounds, model))
+            if (!m_Culler.IsVisible(mesh.Bounds, model, out var centre, out var radius))
             {
                 Culled++;
                 continue;
             }
 
-            var gpu = m_Meshes.Get(mesh, frame);
-            if (gpu is null)
+            var distanceSquared = Vector3.DistanceSquared(centre, eye);
+            if (mesh.LowDetail is { } low && radius * radius * m_PixelsPerUnitSquared < LowDetailPixels * LowDetailPixels * distanceSquared)
             {
-                continue;
+                mesh = low;
             }
 
-            var fade = renderer.Fade;
-            if (fade <= 0.004f)
+            var gpu = m_Meshes.Get(mesh, frame);
+            if (gpu is null)
             {
                 continue;
             }
@@ -270,44 +283,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var chunks = gpu.SubMeshes[s];
                 for (var c = 0; c < chunks.Length; c++)
                 {
-                    if (material.IsTransparent || fade < 0.996f)
-                    {
-                        if (material.Color.A * fade <= 0.001f)
-                        {
-                            continue;
-                        }
-
-                        if (m_TransparentCount == m_Transparent.Length)
-                        {
-                            Array.Resize(ref m_Transparent, m_TransparentCount * 2);
-                        }
-
-                        m_Transparent[m_TransparentCount++] = new TransparentItem
-                        {
-                            Mesh = chunks[c],
-                            Material = material,
-                            Transform = rlModel,
-                            Distance = Vector3.DistanceSquared(model.Translation, eye),
-                            Fade = fade,
-                        };
-                        continue;
-                    }
-
-                    var key = (gpu.ChunkIds[s][c], material);
-                    if (!m_Batches.TryGetValue(key, out var batch))
-                    {
-                        batch = new Batch { Material = material };
-                        m_Batches.Add(key, batch);
-                    }
-
-                    if (batch.Count == 0)
-                    {
-                        m_ActiveBatches.Add(batch);
-                        batch.LastUsedFrame = frame;
-                    }
-
-                    batch.Mesh = chunks[c];
-                    batch.Add(rlModel);
+                    m_Batcher.Add(gpu.ChunkIds[s][c], chunks[c], material, rlModel, fade, distanceSquared, radius, mesh.Name, frame);
                 }
             }
         }
@@ -315,29 +291,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawOpaque()
     {
-        foreach (var batch in m_ActiveBatches)
+        // Blending an opaque pixel changes nothing but makes software GL read every covered pixel back.
+        Rlgl.DisableColorBlend();
+        var batches = m_Batcher.Opaque;
+        for (var i = 0; i < batches.Count; i++)
         {
-            if (batch.Count >= InstancingThreshold)
-            {
-                SetSurface(m_Instanced, batch.Material);
-                DrawMeshInstanced(batch.Mesh, m_Instanced.Material, batch.Transforms, batch.Count);
-                DrawCalls++;
-            }
-            else
-            {
-                SetSurface(m_Lit, batch.Material);
-                for (var i = 0; i < batch.Count; i++)
-                {
-                    // Transforms are kept in raylib's (column-vector) layout already.
-                    DrawMesh(batch.Mesh, m_Lit.Material, batch.Transforms[i]);
-                    DrawCalls++;
-                }
-            }
-
-            batch.Count = 0;
+            DrawBatch(batches[i], "opaque");
         }
+    }
 
-        m_ActiveBatches.Clear();
+    private void DrawBatch(DrawBatch batch, string kind)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var shader = batch.Key.Texture is null ? m_Plain : m_Textured;
+        SetSurface(shader, batch.Key);
+        DrawMeshInstanced(batch.Mesh, shader.Material, batch.Instances, batch.Count);
+
+        DrawCalls++;
+        if (Breakdown is not null)
+        {
+            var us = (System.Diagnostics.Stopwatch.GetTimestamp() - start) * 1e6 / System.Diagnostics.Stopwatch.Frequency;
+            Note($"{kind} x{batch.Count} {batch.Name} {batch.Mesh.VertexCount}v {batch.Mesh.TriangleCount}t{(batch.Key.Texture is null ? string.Empty : " textured")}{(batch.Key.Unlit ? " unlit" : string.Empty)} {us:0}us");
+        }
     }
 
     private void DrawParticles(RenderRegistry registry)
@@ -367,33 +342,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawTransparent()
     {
-        if (m_TransparentCount == 0)
+        var batches = m_Batcher.Transparent;
+        if (batches.Count == 0)
         {
             return;
         }
 
-        Array.Sort(m_Transparent, 0, m_TransparentCount, TransparentOrder.Instance);
         Rlgl.DisableDepthMask();
-        for (var i = 0; i < m_TransparentCount; i++)
+        for (var i = 0; i < batches.Count; i++)
         {
-            ref var item = ref m_Transparent[i];
-            SetSurface(m_Lit, item.Material, item.Fade);
-            DrawMesh(item.Mesh, m_Lit.Material, item.Transform);
-            DrawCalls++;
-            item.Material = null!;
+            DrawBatch(batches[i], "see-through");
         }
 
         Rlgl.EnableDepthMask();
     }
 
-    private void SetSurface(LitShader shader, EngineMaterial material, float fade = 1f)
+    private void SetSurface(LitShader shader, in SurfaceKey key)
     {
-        var texture = material.MainTexture is null
+        var texture = key.Texture is null
             ? new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }
-            : m_Textures.Get(material.MainTexture);
-        Vector2 scale = material.TextureScale, offset = material.TextureOffset;
-        var color = fade < 1f ? material.Color with { A = material.Color.A * fade } : material.Color;
-        shader.SetSurface(ToRl(color), texture, new Vector4(scale.X, scale.Y, offset.X, offset.Y), material.Unlit);
+            : m_Textures.Get(key.Texture);
+
+        // The colour comes with each instance.
+        shader.SetSurface(new RlColor(255, 255, 255, 255), texture, key.UvTransform, key.Unlit);
     }
 
     private void DrawLabels(RenderRegistry registry, Camera camera)
@@ -508,7 +479,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             m_Meshes.ReleaseUnusedSince(m_SweepAfterFrame);
             m_Textures.ReleaseUnusedSince(m_SweepAfterFrame);
-            m_Batches.Clear();
+            m_Batcher.Reset();
             m_LabelTexts.Clear();
             m_SweepAfterFrame = -1;
         }
@@ -529,7 +500,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         m_Disposed = true;
         m_Meshes.Dispose();
-        m_Lit.Dispose();
-        m_Instanced.Dispose();
+        m_Plain.Dispose();
+        m_Textured.Dispose();
     }
 }

@@ -30,19 +30,22 @@ internal sealed class ViewCuller
     }
 
     /// <summary>Whether a mesh's bounds placed by <paramref name="model"/> may show; bounds never worked out (zero size) always may.</summary>
-    public bool IsVisible(Bounds bounds, Matrix4x4 model)
+    public bool IsVisible(Bounds bounds, Matrix4x4 model) => IsVisible(bounds, model, out _, out _);
+
+    /// <summary>As <see cref="IsVisible(Bounds, Matrix4x4)"/>, also giving the bounding sphere's world centre and radius.</summary>
+    public bool IsVisible(Bounds bounds, Matrix4x4 model, out Vector3 centre, out float radius)
     {
+        centre = Vector3.Transform(bounds.Center, model);
         var extents = bounds.Extents;
+        var scale = MathF.Max(
+            new Vector3(model.M11, model.M12, model.M13).Length(),
+            MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
+        radius = extents.Length() * scale;
         if (extents == Vector3.Zero)
         {
             return true;
         }
 
-        var centre = Vector3.Transform(bounds.Center, model);
-        var scale = MathF.Max(
-            new Vector3(model.M11, model.M12, model.M13).Length(),
-            MathF.Max(new Vector3(model.M21, model.M22, model.M23).Length(), new Vector3(model.M31, model.M32, model.M33).Length()));
-        var radius = extents.Length() * scale;
         if (Vector3.Distance(centre, m_Eye) - radius > m_FogEnd)
         {
             return false;

@@ -166,4 +166,78 @@ public sealed class NodeAndCloneTests : IDisposable
         copy.SetActive(true);
         Assert.True(ch.Created);
     }
+
+    public abstract class ValueBase : Behaviour
+    {
+        private Vector3 m_Hidden;
+        private readonly float m_Fixed;
+
+        protected ValueBase(float fixedValue) => m_Fixed = fixedValue;
+
+        public Vector3 Hidden
+        {
+            get => m_Hidden;
+            set => m_Hidden = value;
+        }
+
+        public float Fixed => m_Fixed;
+    }
+
+    public readonly record struct Span2(float From, float To, SceneObject? Marker);
+
+    public sealed class Values : ValueBase
+    {
+        public Values()
+            : base(0f)
+        {
+        }
+
+        public Values(float fixedValue)
+            : base(fixedValue)
+        {
+        }
+
+        public int Count;
+        public bool Flag;
+        public DayOfWeek Day;
+        public float? Maybe;
+        public Color Tint;
+        public Quaternion Turn;
+        public string Label = string.Empty;
+        public Span2 Range;
+        public SceneObject? Self;
+    }
+
+    [Fact]
+    public void CloneCopiesEveryKindOfValueFieldAndEachCopyRemapsToItselfOnly()
+    {
+        var marker = new SceneObject("marker");
+        var template = SceneObject.CreateTemplate("tpl");
+        var v = template.AddComponent<Values>();
+        v.Hidden = new Vector3(1, 2, 3);
+        v.Count = -4;
+        v.Flag = true;
+        v.Day = DayOfWeek.Friday;
+        v.Maybe = 2.5f;
+        v.Tint = new Color(0.1f, 0.2f, 0.3f, 0.4f);
+        v.Turn = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+        v.Label = "seven";
+        v.Range = new Span2(1f, 9f, marker);
+        v.Self = template;
+
+        // A read-only field set by a constructor the clone does not call.
+        var readOnlyTemplate = SceneObject.CreateTemplate("fixed");
+        typeof(ValueBase).GetField("m_Fixed", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(readOnlyTemplate.AddComponent<Values>(), 6f);
+
+        var first = SceneObject.Clone(template);
+        var second = SceneObject.Clone(template);
+        foreach (var copy in new[] { first, second })
+        {
+            var c = copy.GetComponent<Values>()!;
+            Assert.Equal((v.Hidden, v.Count, v.Flag, v.Day, v.Maybe, v.Tint, v.Turn, v.Label, v.Range), (c.Hidden, c.Count, c.Flag, c.Day, c.Maybe, c.Tint, c.Turn, c.Label, c.Range));
+            Assert.Same(copy, c.Self);
+        }
+
+        Assert.Equal(6f, SceneObject.Clone(readOnlyTemplate).GetComponent<Values>()!.Fixed);
+    }
 }

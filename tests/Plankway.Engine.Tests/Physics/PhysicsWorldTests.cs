@@ -546,4 +546,45 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.Equal(1, mesh.TriangleCount);
         Assert.True(mesh.IsInWorld);
     }
+
+    [Fact]
+    public void ASharedCollisionMeshIsBuiltOncePerScaleAndHoldsUpEveryColliderOnIt()
+    {
+        // A 4 × 4 slab top at y = 0, wound to face up.
+        var shared = new CollisionMesh(
+            [new Vector3(-2, 0, -2), new Vector3(2, 0, -2), new Vector3(-2, 0, 2), new Vector3(2, 0, 2)],
+            [0, 2, 1, 1, 2, 3]);
+        RigidBody left = null!, right = null!, tall = null!;
+        Load(() =>
+        {
+            foreach (var (x, scale) in new[] { (-5f, 1f), (5f, 1f), (15f, 2f) })
+            {
+                var ground = new SceneObject("ground " + x);
+                ground.Node.Position = new Vector3(x, 0, 0);
+                ground.Node.LocalScale = new Vector3(scale);
+                ground.AddComponent<MeshCollider>().SetMesh(shared);
+            }
+
+            left = PhysicsFixtures.Runner(new Vector3(-5, 2, 0), "left");
+            right = PhysicsFixtures.Runner(new Vector3(5, 2, 0), "right");
+            tall = PhysicsFixtures.Runner(new Vector3(15 + 3, 2, 0), "tall");
+        });
+        m_Host.RunSeconds(2f);
+
+        // Two colliders of one scale share one build; the doubled one needs its own (its slab reaches x = 19).
+        Assert.Equal(2, shared.Builds);
+        Assert.All(new[] { left, right, tall }, r => Assert.InRange(r.Node.Position.Y, 0.14f, 0.16f));
+
+        // A reload that brings back the last build's collider (the same road again) builds nothing.
+        Load(() =>
+        {
+            var again = new SceneObject("again");
+            again.Node.LocalScale = new Vector3(2f);
+            again.AddComponent<MeshCollider>().SetMesh(shared);
+            left = PhysicsFixtures.Runner(new Vector3(3, 2, 0), "again runner");
+        });
+        m_Host.RunSeconds(2f);
+        Assert.Equal(2, shared.Builds);
+        Assert.InRange(left.Node.Position.Y, 0.14f, 0.16f);
+    }
 }

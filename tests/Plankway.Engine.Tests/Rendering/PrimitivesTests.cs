@@ -22,11 +22,41 @@ public sealed class PrimitivesTests
     {
         var mesh = Primitives.Get(shape);
         Assert.Same(mesh, Primitives.Get(shape));
+        AssertShape(shape.ToString(), mesh, shape, size, closed);
+
+        // A coarser stand-in, where there is one, has the same size and faces and fewer triangles: drawn in its place
+        // where the shape shows small, it must not pop or turn inside out.
+        if (mesh.LowDetail is { } low)
+        {
+            AssertShape(shape + " (low detail)", low, shape, size, closed);
+            Assert.True(low.TriangleCount * 2 <= mesh.TriangleCount, $"{shape}: {low.TriangleCount} vs {mesh.TriangleCount} triangles");
+            Assert.Null(low.LowDetail);
+        }
+    }
+
+    [Theory]
+    [InlineData(PrimitiveShape.Sphere)]
+    [InlineData(PrimitiveShape.Capsule)]
+    public void RoundShapesHaveACoarserStandInWhoseSurfaceIsTheSame(PrimitiveShape shape)
+    {
+        var low = Primitives.Get(shape).LowDetail;
+        Assert.NotNull(low);
+
+        // Every vertex lies on the round surface of radius 0.5 round the axis (and the caps' centres).
+        foreach (var v in low.Vertices)
+        {
+            var centre = shape == PrimitiveShape.Sphere ? Vector3.Zero : new Vector3(0f, Math.Clamp(v.Y, -0.5f, 0.5f), 0f);
+            Assert.Equal(0.5f, Vector3.Distance(v, centre), 3);
+        }
+    }
+
+    private static void AssertShape(string shape, Mesh mesh, PrimitiveShape kind, Vector3 size, bool closed)
+    {
         Assert.Null(mesh.Validate());
         Assert.True(Vector3.Distance(size, mesh.Bounds.Size) < 1e-3f, $"{shape} size {mesh.Bounds.Size}");
         Assert.True(Vector3.Distance(Vector3.Zero, mesh.Bounds.Center) < 1e-3f);
 
-        var expectedFlat = shape == PrimitiveShape.Plane ? Vector3.UnitY : -Vector3.UnitZ;
+        var expectedFlat = kind == PrimitiveShape.Plane ? Vector3.UnitY : -Vector3.UnitZ;
         var indices = mesh.GetIndices(0);
         Assert.NotEmpty(indices);
         for (var t = 0; t < indices.Length; t += 3)

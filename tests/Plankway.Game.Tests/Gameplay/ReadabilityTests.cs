@@ -13,6 +13,30 @@ namespace Plankway.Game.Tests.Gameplay;
 public class ReadabilityTests
 {
     [Fact]
+    public void TheShadowSquareShowsItsFaceToTheSkyAndSpreadsTheDiscOverItsWholeSize()
+    {
+        // Seen from above it must show its front (back faces are not drawn), flat, 10 × 10 like the plane primitive
+        // the shadow sizes were chosen for, with the disc texture's centre in its middle.
+        var mesh = GameArt.ShadowMesh;
+        Assert.Null(mesh.Validate());
+        Assert.True(Vector3.Distance(new Vector3(10f, 0f, 10f), mesh.Bounds.Size) < 1e-4f, $"size {mesh.Bounds.Size}");
+        var indices = mesh.GetIndices(0);
+        Assert.NotEmpty(indices);
+        for (var t = 0; t < indices.Length; t += 3)
+        {
+            Vector3 a = mesh.Vertices[indices[t]], b = mesh.Vertices[indices[t + 1]], c = mesh.Vertices[indices[t + 2]];
+            Assert.True(Vector3.Cross(b - a, c - a).Y > 0f, $"triangle {t / 3} faces down");
+        }
+
+        for (var i = 0; i < mesh.VertexCount; i++)
+        {
+            var v = mesh.Vertices[i];
+            var expected = new Vector2((v.X / 10f) + 0.5f, 0.5f - (v.Z / 10f));
+            Assert.True(Vector2.Distance(expected, mesh.Uvs[i]) < 1e-4f, $"vertex {v} has texture coordinate {mesh.Uvs[i]}");
+        }
+    }
+
+    [Fact]
     public void TheRunnersShadowLiesOnWhatIsBelowItAndShrinksAndFadesAsItClimbs()
     {
         using var level = new LevelHost(2);

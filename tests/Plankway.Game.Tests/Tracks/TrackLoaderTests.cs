@@ -285,7 +285,7 @@ public class TrackLoaderTests
             var six = Path.Combine(folder, "track-6.json");
             File.WriteAllText(six, File.ReadAllText(six).Replace("\"#FFF4FA\"", "\"#7E5FC6\"", StringComparison.Ordinal));
             TrackLibrary.UseFolder(folder);
-            _ = TrackLibrary.Templates;
+            TrackLibrary.LoadAll();
             var warning = Assert.Single(TrackLibrary.Warnings);
             Assert.StartsWith("track-6.json: road.color: #7E5FC6 is too close to theme.ground #7B5CC4", warning, StringComparison.Ordinal);
             Assert.Empty(TrackLibrary.Problems);

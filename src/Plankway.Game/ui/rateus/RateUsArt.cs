@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 
@@ -38,7 +39,12 @@ public static class RateUsArt
         YesButtonTextColor = Color.White,
     };
 
-    /// <summary>A five-pointed star with a vertical gradient and a darker rim, smoothed by 4 × 4 samples a pixel.</summary>
+    /// <summary>
+    /// A five-pointed star with a vertical gradient and a darker rim, smoothed by 4 × 4 samples a pixel. The first
+    /// scene waits for the stars and rays: their pixel loops are compiled optimised at once rather than run first as
+    /// the quick first-call code.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Sprite Star(string i_Name, Color i_Top, Color i_Bottom, Color i_Rim)
     {
         const float k_Rim = 9f;
@@ -60,21 +66,29 @@ public static class RateUsArt
             var fill = Mix(i_Top, i_Bottom, t);
             for (var x = 0; x < k_StarSize; x++)
             {
-                float covered = 0f, rim = 0f;
-                for (var sy = 0; sy < 4; sy++)
+                float covered, rim;
+
+                // A pixel whose centre lies further from the outline than its samples do from the centre has all its
+                // samples on one side of the outline (and of the rim's inner edge): it needs no sampling. Only the
+                // pixels along the edges are sampled, which keeps the launch from waiting on the star.
+                var centrePoint = new Vector2(x + 0.5f, y + 0.5f);
+                var d = EdgeDistance(corners, centrePoint);
+                if (d > k_SampleReach && !Inside(corners, centrePoint))
                 {
-                    for (var sx = 0; sx < 4; sx++)
-                    {
-                        var p = new Vector2(x + ((sx + 0.5f) / 4f), y + ((sy + 0.5f) / 4f));
-                        if (Inside(corners, p))
-                        {
-                            covered++;
-                            if (EdgeDistance(corners, p) < k_Rim)
-                            {
-                                rim++;
-                            }
-                        }
-                    }
+                    continue;
+                }
+
+                if (d > k_SampleReach && d - k_SampleReach >= k_Rim)
+                {
+                    (covered, rim) = (16f, 0f);
+                }
+                else if (d > k_SampleReach && d + k_SampleReach < k_Rim)
+                {
+                    (covered, rim) = (16f, 16f);
+                }
+                else
+                {
+                    (covered, rim) = Sample(corners, x, y, k_Rim);
                 }
 
                 if (covered <= 0f)
@@ -91,7 +105,35 @@ public static class RateUsArt
         return new Sprite(texture, i_Name);
     }
 
+    /// <summary>Further than any of a pixel's 4 × 4 samples lies from its centre (√2 × 3/8 ≈ 0.53), with room to spare.</summary>
+    private const float k_SampleReach = 0.75f;
+
+    /// <summary>How many of a pixel's 4 × 4 samples fall inside the star, and how many of those within the rim.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static (float Covered, float Rim) Sample(ReadOnlySpan<Vector2> i_Corners, int i_X, int i_Y, float i_Rim)
+    {
+        float covered = 0f, rim = 0f;
+        for (var sy = 0; sy < 4; sy++)
+        {
+            for (var sx = 0; sx < 4; sx++)
+            {
+                var p = new Vector2(i_X + ((sx + 0.5f) / 4f), i_Y + ((sy + 0.5f) / 4f));
+                if (Inside(i_Corners, p))
+                {
+                    covered++;
+                    if (EdgeDistance(i_Corners, p) < i_Rim)
+                    {
+                        rim++;
+                    }
+                }
+            }
+        }
+
+        return (covered, rim);
+    }
+
     /// <summary>Soft white wedges around the centre, fading out towards the edge.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Sprite Rays()
     {
         var texture = new Texture2D(k_RaysSize, k_RaysSize, "RateUsRays");
@@ -123,6 +165,7 @@ public static class RateUsArt
     private static Color Mix(Color a, Color b, float t) =>
         new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Inside(ReadOnlySpan<Vector2> i_Polygon, Vector2 i_Point)
     {
         var inside = false;
@@ -140,6 +183,7 @@ public static class RateUsArt
         return inside;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float EdgeDistance(ReadOnlySpan<Vector2> i_Polygon, Vector2 i_Point)
     {
         var best = float.MaxValue;

@@ -1,0 +1,80 @@
+using System.Globalization;
+using Plankway.Startup.Bench;
+
+// Launches the built game, as a player would, a few times each way and prints how long it takes to show something:
+//   --skip-intro  launch → the level's first frame on screen with its tap prompt up, ready for a tap
+//   plain launch  launch → the splash's first frame on screen
+// Run it under a display (xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project
+// bench/Plankway.Startup.Bench). --runs N (default 5) sets the launches per way; --exe PATH the executable.
+// The figures come from the game's own start-up diagnostic (PLANKWAY_REPORT_STARTUP=1), measured from the
+// process's start, and from the bench's clock from just before it launched the process.
+var runs = 5;
+string? exe = null;
+for (var i = 0; i < args.Length - 1; i++)
+{
+    switch (args[i])
+    {
+        case "--runs":
+            runs = Math.Max(1, int.Parse(args[i + 1], CultureInfo.InvariantCulture));
+            break;
+        case "--exe":
+            exe = args[i + 1];
+            break;
+    }
+}
+
+exe ??= StartupRun.FindExecutable();
+if (exe is null || !File.Exists(exe))
+{
+    Console.Error.WriteLine("Plankway.Startup.Bench: the built game was not found; build it (dotnet build -c Release) or pass --exe PATH.");
+    return 2;
+}
+
+if (!OperatingSystem.IsWindows() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+{
+    Console.Error.WriteLine("Plankway.Startup.Bench: no display; run it under xvfb-run.");
+    return 2;
+}
+
+Console.WriteLine($"executable: {exe}");
+
+// One launch first, not counted: the operating system's file cache warms up as a player's second launch finds it.
+_ = StartupRun.Launch(exe, skipIntro: true, "Game");
+
+var failures = 0;
+foreach (var (name, skipIntro, scene) in new[] { ("--skip-intro: launch to the tap prompt", true, "Game"), ("plain launch: launch to the splash", false, "Splash") })
+{
+    var own = new List<double>();
+    var outside = new List<double>();
+    var promptUp = true;
+    for (var r = 0; r < runs; r++)
+    {
+        var result = StartupRun.Launch(exe, skipIntro, scene);
+        if (result is null)
+        {
+            failures++;
+            continue;
+        }
+
+        own.Add(result.Value.ReportedMs);
+        outside.Add(result.Value.MeasuredMs);
+        promptUp &= !skipIntro || result.Value.PromptUp;
+    }
+
+    if (own.Count == 0)
+    {
+        Console.WriteLine($"{name,-40} not measured (the game never reported the scene {scene})");
+        continue;
+    }
+
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{name,-40} median {Median(own),5:0} ms (min {own.Min():0}, max {own.Max():0}) from the process start, {Median(outside):0} ms from the bench's launch{(skipIntro ? promptUp ? ", prompt up every time" : ", PROMPT NOT UP" : string.Empty)}"));
+}
+
+return failures == 0 ? 0 : 1;
+
+static double Median(List<double> values)
+{
+    var sorted = values.OrderBy(v => v).ToList();
+    return sorted[(sorted.Count - 1) / 2];
+}

@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using System.Globalization;
+using Plankway.Game.Gameplay;
+using Plankway.Raylib;
+
+namespace Plankway;
+
+/// <summary>
+/// A diagnostic for the start-up benchmark: with PLANKWAY_REPORT_STARTUP=1 in the environment, the window prints one
+/// line the first time each scene's frame has been shown, with the time since the process started and whether the
+/// level's tap prompt was up to take a tap. Nothing is printed otherwise.
+/// </summary>
+internal static class StartupReport
+{
+    public const string Variable = "PLANKWAY_REPORT_STARTUP";
+
+    /// <summary>What every report line starts with.</summary>
+    public const string Prefix = "start-up: ";
+
+    /// <summary>The window's after-frame hook that reports, or null when the diagnostic is off.</summary>
+    public static Action<RaylibHost>? ForThisRun(TextWriter output)
+    {
+        if (!string.Equals(Environment.GetEnvironmentVariable(Variable), "1", StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        var started = ProcessStart();
+        var clock = Stopwatch.StartNew();
+        var shown = new HashSet<string>(StringComparer.Ordinal);
+        return _ =>
+        {
+            var scene = Engine.Core.Scenes.HasActive ? Engine.Core.Scenes.Active.Name : "(none)";
+            if (!shown.Add(scene))
+            {
+                return;
+            }
+
+            var prompt = CanvasManager.instance?.m_Tap_to_start is { } tap && tap.ActiveInHierarchy && GameManager.Mode == GameManager.e_EnumGameMode.Prepareing;
+            var sinceLaunch = started is { } s ? (Stopwatch.GetTimestamp() - s) * 1000.0 / Stopwatch.Frequency : clock.Elapsed.TotalMilliseconds;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{Prefix}scene {scene} first shown {sinceLaunch:0} ms after launch, tap prompt up: {(prompt ? "yes" : "no")}"));
+            output.Flush();
+        };
+    }
+
+    // The process's start as a stopwatch reading, from how long the process has been running: the runtime's own
+    // start-up counts too.
+    private static long? ProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            var running = Engine.Core.WallClock.Now - self.StartTime;
+            return running < TimeSpan.Zero || running > TimeSpan.FromMinutes(1) ? null : Stopwatch.GetTimestamp() - (long)(running.TotalSeconds * Stopwatch.Frequency);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+}
