@@ -282,9 +282,9 @@ internal sealed class PhysicsSimulation : IDisposable
         }
 
         body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
-        if (!isTrigger && body.MotionType == MotionType.Static)
+        if (!info.IsTrigger && body.MotionType == MotionType.Static)
         {
-            RoomForContacts(body, Math.Min(kept.Count, k_MeshContacts));
+            RoomForContacts(body, Math.Min(count, k_MeshContacts));
         }
 
         return info;
