@@ -85,7 +85,18 @@ internal sealed class DispatchList
 
         if (m_HasHoles)
         {
-            m_Items.RemoveAll(static x => x is null);
+            // Closed by hand: a predicate's delegate would be made on the first walk that leaves a hole, in play.
+            var kept = 0;
+            for (var i = 0; i < m_Items.Count; i++)
+            {
+                var item = m_Items[i];
+                if (item is not null)
+                {
+                    m_Items[kept++] = item;
+                }
+            }
+
+            m_Items.RemoveRange(kept, m_Items.Count - kept);
             m_HasHoles = false;
         }
 

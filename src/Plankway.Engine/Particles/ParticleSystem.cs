@@ -448,10 +448,17 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
         m_Family ??= new List<ParticleSystem>(4);
         m_Family.Clear();
         SceneObject.GetComponentsInChildren(m_Family, includeInactive: false);
-        if (!m_Family.Contains(this))
+
+        // Looked for by reference: the list's own search makes the type's equality comparer on its first use, in play.
+        for (var i = 0; i < m_Family.Count; i++)
         {
-            m_Family.Insert(0, this);
+            if (ReferenceEquals(m_Family[i], this))
+            {
+                return m_Family;
+            }
         }
+
+        m_Family.Insert(0, this);
         return m_Family;
     }
 
