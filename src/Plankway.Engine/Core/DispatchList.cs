@@ -11,7 +11,29 @@ internal sealed class DispatchList
     private int m_Walking;
     private bool m_HasHoles;
 
+    private int m_Known;
+
     public int Count => m_Items.Count;
+
+    /// <summary>
+    /// A component that may join the list later now exists: the list keeps room for every such component, so one
+    /// switched on in play (a pooled effect, a pickup) joins without growing it.
+    /// </summary>
+    public void Reserve()
+    {
+        m_Known++;
+        m_Items.EnsureCapacity(m_Known);
+        m_Pending.EnsureCapacity(m_Known);
+    }
+
+    /// <summary>A component counted by <see cref="Reserve"/> is gone.</summary>
+    public void Release()
+    {
+        if (m_Known > 0)
+        {
+            m_Known--;
+        }
+    }
 
     public Component? this[int index] => m_Items[index];
 
@@ -63,7 +85,18 @@ internal sealed class DispatchList
 
         if (m_HasHoles)
         {
-            m_Items.RemoveAll(static x => x is null);
+            // Closed by hand: a predicate's delegate would be made on the first walk that leaves a hole, in play.
+            var kept = 0;
+            for (var i = 0; i < m_Items.Count; i++)
+            {
+                var item = m_Items[i];
+                if (item is not null)
+                {
+                    m_Items[kept++] = item;
+                }
+            }
+
+            m_Items.RemoveRange(kept, m_Items.Count - kept);
             m_HasHoles = false;
         }
 

@@ -61,6 +61,7 @@ public sealed partial class Runtime
     internal void ComponentAdded(Component c)
     {
         c.Sequence = ++m_Sequence;
+        ReserveDispatch(c);
         if (!c.SceneObject.ActiveInHierarchy)
         {
             return;

@@ -113,6 +113,7 @@ public sealed partial class Runtime
                 }
 
                 c.MarkDestroyed();
+                ReleaseDispatch(c);
                 m_StartQueue.Remove(c);
                 m_CreateQueue.Remove(c);
             }
@@ -150,6 +151,7 @@ public sealed partial class Runtime
         }
 
         c.MarkDestroyed();
+        ReleaseDispatch(c);
         UpdateLive(c);
         c.BeforeDestroyedInternal();
         if (c.IsCreated)

@@ -82,6 +82,55 @@ public sealed partial class Runtime
         HookFailed?.Invoke(c, hook, ex);
     }
 
+    /// <summary>Room in the hook lists of a component just added, switched on or not.</summary>
+    private void ReserveDispatch(Component c)
+    {
+        var info = c.TypeInfo;
+        if (info.HasFrame)
+        {
+            m_Frame.Reserve();
+        }
+
+        if (info.HasAfterFrame)
+        {
+            m_AfterFrame.Reserve();
+        }
+
+        if (info.HasPhysicsStep)
+        {
+            m_Physics.Reserve();
+        }
+
+        if (info.HasGui)
+        {
+            m_Gui.Reserve();
+        }
+    }
+
+    private void ReleaseDispatch(Component c)
+    {
+        var info = c.TypeInfo;
+        if (info.HasFrame)
+        {
+            m_Frame.Release();
+        }
+
+        if (info.HasAfterFrame)
+        {
+            m_AfterFrame.Release();
+        }
+
+        if (info.HasPhysicsStep)
+        {
+            m_Physics.Release();
+        }
+
+        if (info.HasGui)
+        {
+            m_Gui.Release();
+        }
+    }
+
     private void AddToDispatch(Component c)
     {
         var info = c.TypeInfo;

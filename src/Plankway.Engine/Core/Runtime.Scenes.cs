@@ -69,6 +69,7 @@ public sealed partial class Runtime
             foreach (var c in comps)
             {
                 c.Sequence = ++m_Sequence;
+                ReserveDispatch(c);
             }
 
             if (parent != null)

@@ -13,7 +13,13 @@ public sealed class HeadlessHost : IDisposable
     private bool m_PointerHeld;
     private Vector2 m_PointerPosition;
     private readonly HashSet<Key> m_Keys = new();
-    private readonly List<string> m_Log = new();
+    /// <summary>Lines kept: a long autoplayed run logs on, but the host's memory of it stays this size.</summary>
+    public const int LogCapacity = 4096;
+
+    // A ring made once: logging in play (a level's milestones, say) then never grows a list.
+    private readonly string[] m_Log = new string[LogCapacity];
+    private int m_LogStart;
+    private int m_LogCount;
 
     public HeadlessHost(HeadlessHostOptions? options = null)
     {
@@ -35,7 +41,17 @@ public sealed class HeadlessHost : IDisposable
             {
                 lock (m_Log)
                 {
-                    m_Log.Add(level == LogLevel.Info ? message : $"[{level}] {message}");
+                    var line = level == LogLevel.Info ? message : $"[{level}] {message}";
+                    if (m_LogCount < LogCapacity)
+                    {
+                        m_Log[(m_LogStart + m_LogCount++) % LogCapacity] = line;
+                    }
+                    else
+                    {
+                        // Full: the oldest line makes way.
+                        m_Log[m_LogStart] = line;
+                        m_LogStart = (m_LogStart + 1) % LogCapacity;
+                    }
                 }
 
                 sink?.Invoke(level, message);
@@ -48,14 +64,20 @@ public sealed class HeadlessHost : IDisposable
 
     public float FrameTime => m_FrameTime;
 
-    /// <summary>Every line the engine logged during this run.</summary>
+    /// <summary>The lines the engine logged during this run, oldest first: all of them, or the last <see cref="LogCapacity"/>.</summary>
     public IReadOnlyList<string> LogLines
     {
         get
         {
             lock (m_Log)
             {
-                return m_Log.ToArray();
+                var lines = new string[m_LogCount];
+                for (var i = 0; i < m_LogCount; i++)
+                {
+                    lines[i] = m_Log[(m_LogStart + i) % LogCapacity];
+                }
+
+                return lines;
             }
         }
     }

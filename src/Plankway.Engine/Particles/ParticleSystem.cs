@@ -126,19 +126,35 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
     /// <summary>Starts emitting from the start of the cycle (continues if already playing).</summary>
     public void Play(bool withChildren = true)
     {
-        ForFamily(withChildren, static s => s.PlaySelf());
+        ForFamily(withChildren, FamilyAction.Play);
     }
 
     /// <summary>Stops emitting; with <paramref name="clear"/> the live particles go at once, otherwise they live out.</summary>
     public void Stop(bool withChildren = true, bool clear = false)
     {
-        ForFamily(withChildren, clear ? static s => s.StopSelf(true) : static s => s.StopSelf(false));
+        ForFamily(withChildren, clear ? FamilyAction.StopAndClear : FamilyAction.Stop);
     }
 
     /// <summary>Removes every live particle.</summary>
     public void Clear(bool withChildren = true)
     {
-        ForFamily(withChildren, static s => s.m_Count = 0);
+        ForFamily(withChildren, FamilyAction.Clear);
+    }
+
+    /// <summary>
+    /// Makes the particle buffer now, for a system that waits switched off (a pooled effect): otherwise it is made
+    /// when the system is first switched on, in play. A later change of <see cref="MaxParticles"/> still takes effect.
+    /// </summary>
+    public void ReserveParticles()
+    {
+        EnsureCapacity();
+
+        // Room in the family list for every system below this one, switched on or not.
+        m_Family ??= new List<ParticleSystem>(4);
+        m_Family.Clear();
+        SceneObject.GetComponentsInChildren(m_Family, includeInactive: true);
+        m_Family.EnsureCapacity(m_Family.Count + 1);
+        m_Family.Clear();
     }
 
     /// <summary>Emits <paramref name="count"/> particles at once, playing or not.</summary>
@@ -432,24 +448,60 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
         m_Family ??= new List<ParticleSystem>(4);
         m_Family.Clear();
         SceneObject.GetComponentsInChildren(m_Family, includeInactive: false);
-        if (!m_Family.Contains(this))
+
+        // Looked for by reference: the list's own search makes the type's equality comparer on its first use, in play.
+        for (var i = 0; i < m_Family.Count; i++)
         {
-            m_Family.Insert(0, this);
+            if (ReferenceEquals(m_Family[i], this))
+            {
+                return m_Family;
+            }
         }
+
+        m_Family.Insert(0, this);
         return m_Family;
     }
 
-    private void ForFamily(bool withChildren, Action<ParticleSystem> action)
+    // What Play, Stop and Clear do to each system of the family. An action rather than a delegate: a lambda's
+    // delegate is made on its first use, which would be the first coin burst in play.
+    private enum FamilyAction
+    {
+        Play,
+        Stop,
+        StopAndClear,
+        Clear,
+    }
+
+    private void ForFamily(bool withChildren, FamilyAction action)
     {
         if (!withChildren)
         {
-            action(this);
+            Apply(action);
             return;
         }
         var family = Family();
         for (var i = 0; i < family.Count; i++)
         {
-            action(family[i]);
+            family[i].Apply(action);
+        }
+    }
+
+    private void Apply(FamilyAction action)
+    {
+        switch (action)
+        {
+            case FamilyAction.Play:
+                PlaySelf();
+                break;
+            case FamilyAction.Stop:
+                StopSelf(false);
+                break;
+            case FamilyAction.StopAndClear:
+                StopSelf(true);
+                break;
+            default:
+                m_Count = 0;
+                break;
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -58,7 +59,8 @@ internal sealed class PhysicsSimulation : IDisposable
     {
         const int statics = 72;
         const int movers = 8;
-        var heap = new List<JBody>(statics + movers);
+        const int ccdMovers = 4;
+        var heap = new List<JBody>(statics + movers + ccdMovers);
         var at = new JVector(0f, -200000f, 0f);
         for (var i = 0; i < statics + movers; i++)
         {
@@ -70,8 +72,24 @@ internal sealed class PhysicsSimulation : IDisposable
             heap.Add(body);
         }
 
-        m_World.Step(1f / 60f, false);
-        m_World.Step(1f / 60f, false);
+        // Swept (continuous) collision keeps lists of its own, grown only by a swept body moving fast through other
+        // shapes: a few such bodies fall through the heap so those lists are grown here too.
+        for (var i = 0; i < ccdMovers; i++)
+        {
+            var body = m_World.CreateRigidBody();
+            body.AddShape(new BoxShape(1f), MassInertiaUpdateMode.Update);
+            body.Position = at + new JVector(0.3f * i, 6f, 0f);
+            body.AffectedByGravity = false;
+            body.EnableCcd = true;
+            body.Velocity = new JVector(0f, -240f, 0f);
+            heap.Add(body);
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            m_World.Step(1f / 60f, false);
+        }
+
         foreach (var body in heap)
         {
             m_World.Remove(body);
@@ -113,9 +131,43 @@ internal sealed class PhysicsSimulation : IDisposable
         {
             KeepAwake(body);
             m_MovingBodies.Add(body);
+            RoomForContacts(body, k_MovingBodyContacts);
         }
 
         return body;
+    }
+
+    /// <summary>Room for the shape pairs a moving body touches at once: road triangles, steps, planks, hazards.</summary>
+    private const int k_MovingBodyContacts = 64;
+
+    /// <summary>Room a road mesh keeps for the triangles moving bodies stand on at once.</summary>
+    private const int k_MeshContacts = 64;
+
+    // Jitter keeps each body's touching shape pairs in a set that starts empty and grows on the body's first contacts:
+    // every new level's runner and road would grow theirs in play. Its public surface has no way to size the set, so
+    // it is reached by name and sized when the body or its collider is made. The set is walked in the order pairs
+    // were added, whatever its size, so sizing it changes nothing in what the simulation does.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactSet(JBody body);
+
+    private static bool s_NoContactSet;
+
+    private static void RoomForContacts(JBody body, int count)
+    {
+        if (s_NoContactSet)
+        {
+            return;
+        }
+
+        try
+        {
+            ContactSet(body).EnsureCapacity(count);
+        }
+        catch (MissingFieldException)
+        {
+            // Another version of the library: the sets grow on their own, as they would anyway.
+            s_NoContactSet = true;
+        }
     }
 
     /// <summary>Switches a body between dynamic, kinematic and static, keeping the contact scan list right.</summary>
@@ -153,6 +205,12 @@ internal sealed class PhysicsSimulation : IDisposable
         info.Shapes.Add(owned);
         m_InfoByShapeId[owned.ShapeId] = info;
         body.AddShape(owned, MassInertiaUpdateMode.Preserve);
+        if (!isTrigger && body.MotionType == MotionType.Static)
+        {
+            // Its first contact then finds room (a trigger never makes one).
+            RoomForContacts(body, body.Shapes.Count);
+        }
+
         return info;
     }
 
@@ -224,6 +282,11 @@ internal sealed class PhysicsSimulation : IDisposable
         }
 
         body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        if (!info.IsTrigger && body.MotionType == MotionType.Static)
+        {
+            RoomForContacts(body, Math.Min(count, k_MeshContacts));
+        }
+
         return info;
     }
 

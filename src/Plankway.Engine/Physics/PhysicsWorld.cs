@@ -20,11 +20,15 @@ public sealed class PhysicsWorld : RuntimeService
     private const int k_MaxDispatchRounds = 8;
 
     private readonly PhysicsSimulation m_Sim = new() { Gravity = DefaultGravity };
-    private readonly List<RigidBody> m_Bodies = new();
-    private readonly List<Collider> m_Colliders = new();
-    private readonly List<Collider> m_StaticColliders = new();
-    private readonly List<PendingChange> m_Pending = new();
-    private readonly List<Collider> m_Scratch = new();
+    // Room from the start for more colliders than a level holds: the lists grow no more once play begins (a coin
+    // switched off in play parks its body; a pickup switched on joins the static list).
+    private const int k_ColliderRoom = 2048;
+
+    private readonly List<RigidBody> m_Bodies = new(64);
+    private readonly List<Collider> m_Colliders = new(k_ColliderRoom);
+    private readonly List<Collider> m_StaticColliders = new(k_ColliderRoom);
+    private readonly List<PendingChange> m_Pending = new(256);
+    private readonly List<Collider> m_Scratch = new(256);
     private bool m_Dispatching;
     private bool m_Shut;
 
@@ -321,7 +325,7 @@ public sealed class PhysicsWorld : RuntimeService
         return s_ParkingPlace + new Vector3(place * k_ParkingSpacing, 0f, 0f);
     }
 
-    private readonly List<Collider> m_ParkedColliders = new();
+    private readonly List<Collider> m_ParkedColliders = new(k_ColliderRoom);
 
     /// <summary>Colliders switched off whose bodies wait, parked, to be switched on again.</summary>
     public int ParkedColliderCount => m_ParkedColliders.Count;

@@ -8,11 +8,13 @@ namespace Plankway.Engine.Rendering;
 /// </summary>
 public sealed class RenderRegistry : RuntimeService
 {
-    private readonly List<MeshRenderer> m_Renderers = [];
-    private readonly List<TextLabel3D> m_Labels = [];
-    private readonly List<Camera> m_Cameras = [];
-    private readonly List<DirectionalLight> m_Lights = [];
-    private readonly List<IParticleRenderSource> m_Particles = [];
+    // Room from the start for more than a level shows at once: something switched on in play (a coin burst, a
+    // pooled plank) then joins without growing a list.
+    private readonly List<MeshRenderer> m_Renderers = new(4096);
+    private readonly List<TextLabel3D> m_Labels = new(512);
+    private readonly List<Camera> m_Cameras = new(8);
+    private readonly List<DirectionalLight> m_Lights = new(8);
+    private readonly List<IParticleRenderSource> m_Particles = new(128);
 
     /// <summary>The registry of the running runtime, or null when there is none.</summary>
     public static RenderRegistry? Current => Runtime.HasCurrent ? Runtime.Current.GetService<RenderRegistry>() : null;

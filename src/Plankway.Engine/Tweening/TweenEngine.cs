@@ -8,6 +8,8 @@ internal sealed class TweenEngine
 {
     private readonly List<Tween> m_Tweens = new(64);
     private readonly Dictionary<Type, Stack<Tween>> m_Pools = new();
+    private readonly Dictionary<Type, int> m_Made = new();
+    private int m_MadeInAll;
     private int m_Updating;
     private bool m_NeedsCompaction;
 
@@ -45,11 +47,25 @@ internal sealed class TweenEngine
 
     public T Spawn<T>() where T : Tween, new()
     {
-        var tween = m_Pools.TryGetValue(typeof(T), out var pool) && pool.Count > 0 ? (T)pool.Pop() : new T();
+        var tween = m_Pools.TryGetValue(typeof(T), out var pool) && pool.Count > 0 ? (T)pool.Pop() : Make<T>();
         tween.IsPooled = false;
         tween.Activate(this);
         m_Tweens.Add(tween);
         return tween;
+    }
+
+    /// <summary>
+    /// A new tween object. Its pool gets room for it now, along with every other tween of its kind made so far, so
+    /// that giving them back when they end (in play, often in a burst of completions) never grows the pool; the
+    /// live list likewise has room for every tween there is.
+    /// </summary>
+    private T Make<T>() where T : Tween, new()
+    {
+        var made = m_Made.GetValueOrDefault(typeof(T)) + 1;
+        m_Made[typeof(T)] = made;
+        PoolFor(typeof(T)).EnsureCapacity(made);
+        m_Tweens.EnsureCapacity(++m_MadeInAll);
+        return new T();
     }
 
     /// <summary>Fills the pool of <typeparamref name="T"/> with <paramref name="count"/> spare tweens.</summary>
@@ -58,7 +74,9 @@ internal sealed class TweenEngine
         var pool = PoolFor(typeof(T));
         while (pool.Count < count)
         {
-            pool.Push(new T { IsPooled = true });
+            var spare = Make<T>();
+            spare.IsPooled = true;
+            pool.Push(spare);
         }
     }
 

@@ -56,9 +56,16 @@ public abstract class AnimatorBase : Behaviour
     // The enabled animators, in the order they were enabled, and the one game-reset handler that resets them.
     // Every animator takes part in the reset as if it had subscribed itself; sharing one subscription means
     // that a coin switched off or a pickup taken does not rebuild the event's handler list (and make garbage).
-    private static readonly List<AnimatorBase> s_Enabled = new();
-    private static readonly List<AnimatorBase> s_Resetting = new();
+    // The subscription lasts from the first animator switched on to the last such animator destroyed (a scene
+    // unload destroys them all), not to the last one switched off: taking the level's last spinning coin would
+    // otherwise rebuild the handler list in play.
+    private static readonly List<AnimatorBase> s_Enabled = new(256);
+    private static readonly List<AnimatorBase> s_Resetting = new(256);
     private static readonly GameManagerBase.GameEvent s_ResetAll = ResetAllEnabled;
+    private static int s_Subscribers;
+
+    [NonSerialized]
+    private bool m_Subscribed;
 
     /// <summary>Whether the animation is running (set by a start, cleared by a stop or a reset).</summary>
     public bool IsPlaying => m_IsPlaying;
@@ -86,9 +93,13 @@ public abstract class AnimatorBase : Behaviour
     protected override void OnEnabled()
     {
         base.OnEnabled();
-        if (s_Enabled.Count == 0)
+        if (!m_Subscribed)
         {
-            GameManagerBase.OnGameReset += s_ResetAll;
+            m_Subscribed = true;
+            if (s_Subscribers++ == 0)
+            {
+                GameManagerBase.OnGameReset += s_ResetAll;
+            }
         }
 
         s_Enabled.Add(this);
@@ -101,13 +112,23 @@ public abstract class AnimatorBase : Behaviour
 
     protected override void OnDisabled()
     {
-        if (s_Enabled.Remove(this) && s_Enabled.Count == 0)
-        {
-            GameManagerBase.OnGameReset -= s_ResetAll;
-        }
-
+        s_Enabled.Remove(this);
         StopAnimation();
         base.OnDisabled();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (m_Subscribed)
+        {
+            m_Subscribed = false;
+            if (--s_Subscribers == 0)
+            {
+                GameManagerBase.OnGameReset -= s_ResetAll;
+            }
+        }
+
+        base.OnDestroyed();
     }
 
     /// <summary>Stops the animation and puts the property back to its initial value.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plankway.Engine.Core;
+using Plankway.Engine.Particles;
 using Plankway.Engine.Physics;
 using TarvelSDKSlim.GameManagerV1;
 
@@ -319,6 +320,8 @@ public class PoolManagerBase : Singleton<PoolManager>
         }
     }
 
+    private static readonly List<ParticleSystem> s_Particles = new();
+
     private static SceneObject Prewarm(SceneObject i_Template, ePoolType i_Kind, int i_Pass, Node i_Holder)
     {
         var clone = SceneObject.Clone(i_Template);
@@ -328,6 +331,16 @@ public class PoolManagerBase : Singleton<PoolManager>
 
         // Its physics body is made now, while the level loads, not the first time the object is handed out in play.
         PhysicsWorld.Current?.Prepare(clone);
+
+        // Its particle buffers likewise (a coin burst's, say).
+        s_Particles.Clear();
+        clone.GetComponentsInChildren(s_Particles, includeInactive: true);
+        foreach (var particles in s_Particles)
+        {
+            particles.ReserveParticles();
+        }
+
+        s_Particles.Clear();
         return clone;
     }
 

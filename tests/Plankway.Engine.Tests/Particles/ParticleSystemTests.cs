@@ -118,6 +118,55 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void ASpareMadeReadyWhileSwitchedOffPlaysStopsAndClearsWithItsFamilyOnceOn()
+    {
+        // A pooled effect: made ready while off, with a child system below it, and its cap changed afterwards.
+        var spare = new SceneObject("spare");
+        spare.SetActive(false);
+        var parent = spare.AddComponent<ParticleSystem>();
+        var childObject = new SceneObject("spare child");
+        childObject.Node.SetParent(spare.Node);
+        var child = childObject.AddComponent<ParticleSystem>();
+        foreach (var ps in new[] { parent, child })
+        {
+            ps.ManualSimulation = true;
+            ps.UseAutoRandomSeed = false;
+            ps.EmissionRate = 50f;
+            ps.StartLifetime = 0.5f;
+        }
+
+        parent.ReserveParticles();
+        child.ReserveParticles();
+        parent.MaxParticles = 5;
+        spare.SetActive(true);
+
+        parent.Play();
+        parent.Simulate(1f, restart: false);
+        Assert.Equal(5, parent.ParticleCount);
+        Assert.InRange(child.ParticleCount, 24, 26);
+
+        parent.Clear();
+        Assert.Equal(0, parent.ParticleCount);
+        Assert.Equal(0, child.ParticleCount);
+        Assert.False(child.IsStopped);
+
+        parent.Simulate(0.1f, restart: false);
+        parent.Stop(clear: true);
+        Assert.True(parent.IsStopped);
+        Assert.True(child.IsStopped);
+        Assert.Equal(0, child.ParticleCount);
+
+        // Stopped without clearing, the live particles stay to live out their time.
+        parent.Play();
+        parent.Simulate(0.1f, restart: false);
+        parent.Stop();
+        Assert.False(child.IsStopped);
+        Assert.True(child.ParticleCount > 0);
+        parent.Simulate(1f, restart: false);
+        Assert.True(child.IsStopped);
+    }
+
+    [Fact]
     public void EmitRespectsTheCapAndParticlesDieAtTheEndOfTheirLifetime()
     {
         var ps = Make("capped", s =>

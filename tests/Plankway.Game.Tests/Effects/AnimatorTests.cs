@@ -164,7 +164,7 @@ public sealed class AnimatorTests : IDisposable
     }
 
     [Fact]
-    public void SwitchingAnimatorsOnAndOffLeavesNoGameResetListenerBehind()
+    public void AnimatorsShareOneGameResetListenerThatGoesWithTheLastOfThem()
     {
         var before = GameManagerBase.ListenerCount;
         var movers = new List<Mover>();
@@ -174,9 +174,24 @@ public sealed class AnimatorTests : IDisposable
         }
 
         Assert.Equal(5, AnimatorBase.EnabledCount);
+        Assert.Equal(before + 1, GameManagerBase.ListenerCount);
+
+        // Switching them all off (the level's last coin taken) keeps the one shared listener: rebuilding the
+        // event's handler list in play would make garbage. Switched on again, they share it still.
         foreach (var m in movers)
         {
             m.SceneObject.SetActive(false);
+        }
+
+        Assert.Equal(0, AnimatorBase.EnabledCount);
+        Assert.Equal(before + 1, GameManagerBase.ListenerCount);
+        movers[0].SceneObject.SetActive(true);
+        Assert.Equal(before + 1, GameManagerBase.ListenerCount);
+
+        // Once they are destroyed (as a scene unload does) nothing is left behind.
+        foreach (var m in movers)
+        {
+            SceneObject.DestroyNow(m.SceneObject);
         }
 
         Assert.Equal(0, AnimatorBase.EnabledCount);
