@@ -11,6 +11,8 @@ public sealed class TweenManager : RuntimeService
 {
     internal TweenEngine Engine { get; } = new();
 
+    public TweenManager() => Tweens.Prepare();
+
     /// <summary>Live tweens (tweens inside sequences are counted with their sequence).</summary>
     public int ActiveCount => Engine.ActiveCount;
 

@@ -31,26 +31,26 @@ public static class Tweens
 
     /// <summary>World position.</summary>
     public static Tweener<Vector3> Move(Node node, Vector3 end, float duration) =>
-        Engine.To(node, static n => ((Node)n).Position, static (n, v) => ((Node)n).Position = v, end, duration);
+        Engine.To(node, Accessors.GetPosition, Accessors.SetPosition, end, duration);
 
     public static Tweener<float> MoveX(Node node, float end, float duration) =>
-        Engine.To(node, static n => ((Node)n).Position.X, static (n, v) => SetWorldAxis((Node)n, 0, v), end, duration);
+        Engine.To(node, Accessors.GetPositionX, Accessors.SetPositionX, end, duration);
 
     public static Tweener<float> MoveY(Node node, float end, float duration) =>
-        Engine.To(node, static n => ((Node)n).Position.Y, static (n, v) => SetWorldAxis((Node)n, 1, v), end, duration);
+        Engine.To(node, Accessors.GetPositionY, Accessors.SetPositionY, end, duration);
 
     public static Tweener<float> MoveZ(Node node, float end, float duration) =>
-        Engine.To(node, static n => ((Node)n).Position.Z, static (n, v) => SetWorldAxis((Node)n, 2, v), end, duration);
+        Engine.To(node, Accessors.GetPositionZ, Accessors.SetPositionZ, end, duration);
 
     /// <summary>Position relative to the parent.</summary>
     public static Tweener<Vector3> LocalMove(Node node, Vector3 end, float duration) =>
-        Engine.To(node, static n => ((Node)n).LocalPosition, static (n, v) => ((Node)n).LocalPosition = v, end, duration);
+        Engine.To(node, Accessors.GetLocalPosition, Accessors.SetLocalPosition, end, duration);
 
     public static Tweener<float> LocalMoveZ(Node node, float end, float duration) =>
-        Engine.To(node, static n => ((Node)n).LocalPosition.Z, static (n, v) => SetLocalAxis((Node)n, 2, v), end, duration);
+        Engine.To(node, Accessors.GetLocalPositionZ, Accessors.SetLocalPositionZ, end, duration);
 
     public static Tweener<Vector3> Scale(Node node, Vector3 end, float duration) =>
-        Engine.To(node, static n => ((Node)n).LocalScale, static (n, v) => ((Node)n).LocalScale = v, end, duration);
+        Engine.To(node, Accessors.GetLocalScale, Accessors.SetLocalScale, end, duration);
 
     public static Tweener<Vector3> Scale(Node node, float end, float duration) => Scale(node, new Vector3(end), duration);
 
@@ -63,10 +63,10 @@ public static class Tweens
         RotateCore(node, eulerDegrees, duration, mode, local: true);
 
     public static Tweener<Quaternion> Rotate(Node node, Quaternion end, float duration) =>
-        Engine.To(node, static n => ((Node)n).Rotation, static (n, v) => ((Node)n).Rotation = v, end, duration);
+        Engine.To(node, Accessors.GetRotation, Accessors.SetRotation, end, duration);
 
     public static Tweener<Quaternion> LocalRotate(Node node, Quaternion end, float duration) =>
-        Engine.To(node, static n => ((Node)n).LocalRotation, static (n, v) => ((Node)n).LocalRotation = v, end, duration);
+        Engine.To(node, Accessors.GetLocalRotation, Accessors.SetLocalRotation, end, duration);
 
     // ---- UI shortcuts ----
 
@@ -77,16 +77,62 @@ public static class Tweens
     public static Tweener<Vector3> AnchorMove3D(Ui.RectLayout rect, Vector3 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        return Engine.To(rect.Node, static n => LayoutOf(n).AnchoredPosition3D, static (n, v) => LayoutOf(n).AnchoredPosition3D = v, end, duration);
+        return Engine.To(rect.Node, Accessors.GetAnchored, Accessors.SetAnchored, end, duration);
     }
 
     /// <summary>Colour of a UI graphic (a text, an image).</summary>
     public static Tweener<Color> Color(Ui.Graphic graphic, Color end, float duration) =>
-        Engine.To(graphic, static g => ((Ui.Graphic)g).Color, static (g, c) => ((Ui.Graphic)g).Color = c, end, duration);
+        Engine.To(graphic, Accessors.GetColour, Accessors.SetColour, end, duration);
 
     /// <summary>Alpha of a UI graphic's colour.</summary>
     public static Tweener<float> Fade(Ui.Graphic graphic, float end, float duration) =>
-        Engine.To(graphic, static g => ((Ui.Graphic)g).Color.A, static (g, a) => SetAlpha((Ui.Graphic)g, a), end, duration);
+        Engine.To(graphic, Accessors.GetAlphaOnly, Accessors.SetAlphaOnly, end, duration);
+
+    /// <summary>
+    /// Makes the shortcuts' accessors now. Each would otherwise be made at its shortcut's first call, which comes in
+    /// the middle of play; the tween service calls this when it starts.
+    /// </summary>
+    internal static void Prepare() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Accessors).TypeHandle);
+
+    // The shortcuts' accessors take the tweened object, so one pair serves every node or graphic.
+    private static class Accessors
+    {
+        public static readonly Func<object, Vector3> GetPosition = static n => ((Node)n).Position;
+        public static readonly Action<object, Vector3> SetPosition = static (n, v) => ((Node)n).Position = v;
+
+        public static readonly Func<object, float> GetPositionX = static n => ((Node)n).Position.X;
+        public static readonly Action<object, float> SetPositionX = static (n, v) => SetWorldAxis((Node)n, 0, v);
+
+        public static readonly Func<object, float> GetPositionY = static n => ((Node)n).Position.Y;
+        public static readonly Action<object, float> SetPositionY = static (n, v) => SetWorldAxis((Node)n, 1, v);
+
+        public static readonly Func<object, float> GetPositionZ = static n => ((Node)n).Position.Z;
+        public static readonly Action<object, float> SetPositionZ = static (n, v) => SetWorldAxis((Node)n, 2, v);
+
+        public static readonly Func<object, Vector3> GetLocalPosition = static n => ((Node)n).LocalPosition;
+        public static readonly Action<object, Vector3> SetLocalPosition = static (n, v) => ((Node)n).LocalPosition = v;
+
+        public static readonly Func<object, float> GetLocalPositionZ = static n => ((Node)n).LocalPosition.Z;
+        public static readonly Action<object, float> SetLocalPositionZ = static (n, v) => SetLocalAxis((Node)n, 2, v);
+
+        public static readonly Func<object, Vector3> GetLocalScale = static n => ((Node)n).LocalScale;
+        public static readonly Action<object, Vector3> SetLocalScale = static (n, v) => ((Node)n).LocalScale = v;
+
+        public static readonly Func<object, Quaternion> GetRotation = static n => ((Node)n).Rotation;
+        public static readonly Action<object, Quaternion> SetRotation = static (n, v) => ((Node)n).Rotation = v;
+
+        public static readonly Func<object, Quaternion> GetLocalRotation = static n => ((Node)n).LocalRotation;
+        public static readonly Action<object, Quaternion> SetLocalRotation = static (n, v) => ((Node)n).LocalRotation = v;
+
+        public static readonly Func<object, Vector3> GetAnchored = static n => LayoutOf(n).AnchoredPosition3D;
+        public static readonly Action<object, Vector3> SetAnchored = static (n, v) => LayoutOf(n).AnchoredPosition3D = v;
+
+        public static readonly Func<object, Color> GetColour = static g => ((Ui.Graphic)g).Color;
+        public static readonly Action<object, Color> SetColour = static (g, c) => ((Ui.Graphic)g).Color = c;
+
+        public static readonly Func<object, float> GetAlphaOnly = static g => ((Ui.Graphic)g).Color.A;
+        public static readonly Action<object, float> SetAlphaOnly = static (g, a) => Tweens.SetAlpha((Ui.Graphic)g, a);
+    }
 
     // ---- running them ----
 
