@@ -16,6 +16,9 @@ public sealed class BezierPath
     private bool m_AutoControlPoints;
     private float m_AutoControlLength = 1f / 6f;
 
+    /// <summary>A sampling of this curve its last holder left behind, for the next holder to take (see <see cref="PathHolder"/>).</summary>
+    internal ParkedVertexPath? ParkedSample { get; set; }
+
     /// <summary>A path through <paramref name="anchors"/> with automatic control points.</summary>
     public BezierPath(IEnumerable<Vector3> anchors, bool closed = false, PathSpace space = PathSpace.XYZ)
     {

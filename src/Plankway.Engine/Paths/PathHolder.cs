@@ -66,9 +66,9 @@ public sealed class PathHolder : Component
             }
             if (m_VertexPath is null || m_BuiltVersion != m_Path.Version)
             {
-                m_VertexPath = VertexSpacing > 0f
+                m_VertexPath = TakeParked(m_Path) ?? (VertexSpacing > 0f
                     ? VertexPath.WithSpacing(m_Path, VertexSpacing)
-                    : new VertexPath(m_Path, MaxAngleError, MinVertexSpacing);
+                    : new VertexPath(m_Path, MaxAngleError, MinVertexSpacing));
                 m_BuiltVersion = m_Path.Version;
                 m_PlacedNodeVersion = -1;
             }
@@ -92,7 +92,38 @@ public sealed class PathHolder : Component
 
     protected override void OnDisabled() => StopListening();
 
-    protected override void OnDestroyed() => StopListening();
+    protected override void OnDestroyed()
+    {
+        StopListening();
+        Park();
+    }
+
+    // A holder that goes leaves its sampled path with the curve, for the next holder of the same curve sampled the
+    // same way: every level clones its track's holder from one template, and sampling a long track again each load
+    // would be most of what loading it allocates. One holder owns a sampled path at a time, since each places it
+    // where its own node stands.
+    private void Park()
+    {
+        if (m_Path is not null && m_VertexPath is not null && m_BuiltVersion == m_Path.Version)
+        {
+            m_Path.ParkedSample = new ParkedVertexPath(m_VertexPath, m_BuiltVersion, MaxAngleError, MinVertexSpacing, VertexSpacing);
+        }
+
+        m_VertexPath = null;
+    }
+
+    private VertexPath? TakeParked(BezierPath curve)
+    {
+        if (curve.ParkedSample is not { } parked)
+        {
+            return null;
+        }
+
+        curve.ParkedSample = null;
+        var same = parked.Version == curve.Version && parked.VertexSpacing.Equals(VertexSpacing) &&
+            (VertexSpacing > 0f || (parked.MaxAngleError.Equals(MaxAngleError) && parked.MinVertexSpacing.Equals(MinVertexSpacing)));
+        return same ? parked.Path : null;
+    }
 
     private void StartListening()
     {
