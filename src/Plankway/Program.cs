@@ -236,6 +236,9 @@ internal static class Program
         // Every window run keeps a replay of its last level in the data folder, so a player who hits a bug has the file
         // to send; --record also keeps the whole run.
         ReplayRecorder? recorder = null;
+
+        // The code-made pictures and music are made while the window opens rather than after it.
+        _ = StartupArtWarmUp.Begin();
         using var host = new RaylibHost(new RaylibHostOptions
         {
             DataDirectory = options.DataDirectory,

@@ -23,10 +23,12 @@ public static class MusicLoop
     // The arpeggio's walk over the chord, one step each sixteenth (3 = the root an octave up).
     private static readonly int[] s_Arp = [0, 1, 2, 3, 2, 1, 0, 1, 2, 3, 2, 1, 0, 2, 3, 2];
 
-    private static AudioClip? s_Clip;
+    // Made once per run; the start-up may make it on a worker thread while the window opens, so the first scene
+    // that asks waits for that instead of making a second one.
+    private static readonly Lazy<AudioClip> s_Clip = new(Render);
 
     /// <summary>The loop, made once per run.</summary>
-    public static AudioClip Clip => s_Clip ??= Render();
+    public static AudioClip Clip => s_Clip.Value;
 
     /// <summary>
     /// Renders the loop (mono, 16-bit, the synthesiser's rate). The game's first scene waits for it: its loops are
