@@ -98,6 +98,20 @@ public sealed class PathHolder : Component
         Park();
     }
 
+    /// <summary>
+    /// Leaves <paramref name="sampled"/>, a sampling of this holder's curve as it stands made with this holder's
+    /// settings (by whoever built the holder and needed the path first), for the next holder of the curve to take
+    /// instead of sampling it again. The caller hands it over: it must keep no use of it.
+    /// </summary>
+    public void OfferSampling(VertexPath sampled)
+    {
+        ArgumentNullException.ThrowIfNull(sampled);
+        if (m_Path is not null)
+        {
+            m_Path.ParkedSample = new ParkedVertexPath(sampled, m_Path.Version, MaxAngleError, MinVertexSpacing, VertexSpacing);
+        }
+    }
+
     // A holder that goes leaves its sampled path with the curve, for the next holder of the same curve sampled the
     // same way: every level clones its track's holder from one template, and sampling a long track again each load
     // would be most of what loading it allocates. One holder owns a sampled path at a time, since each places it

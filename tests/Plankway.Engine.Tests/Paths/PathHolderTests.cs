@@ -113,5 +113,17 @@ public sealed class PathHolderTests : IDisposable
         spaced.VertexSpacing = 0.5f;
         spaced.Path = curve;
         Assert.Equal(41, spaced.VertexPath!.NumPoints);
+
+        // A sampling offered by whoever built a holder goes to the next holder, not to a holder sampled otherwise.
+        var offered = VertexPath.WithSpacing(curve, 0.5f);
+        spaced.OfferSampling(offered);
+        var other = new SceneObject("other").AddComponent<PathHolder>();
+        other.Path = curve;
+        Assert.NotSame(offered, other.VertexPath);
+        spaced.OfferSampling(offered);
+        var same = new SceneObject("same").AddComponent<PathHolder>();
+        same.VertexSpacing = 0.5f;
+        same.Path = curve;
+        Assert.Same(offered, same.VertexPath);
     }
 }
