@@ -108,7 +108,7 @@ public sealed class PathHolder : Component
         ArgumentNullException.ThrowIfNull(sampled);
         if (m_Path is not null)
         {
-            m_Path.ParkedSample = new ParkedVertexPath(sampled, m_Path.Version, MaxAngleError, MinVertexSpacing, VertexSpacing);
+            m_Path.LeaveSample(new ParkedVertexPath(sampled, m_Path.Version, MaxAngleError, MinVertexSpacing, VertexSpacing));
         }
     }
 
@@ -120,7 +120,7 @@ public sealed class PathHolder : Component
     {
         if (m_Path is not null && m_VertexPath is not null && m_BuiltVersion == m_Path.Version)
         {
-            m_Path.ParkedSample = new ParkedVertexPath(m_VertexPath, m_BuiltVersion, MaxAngleError, MinVertexSpacing, VertexSpacing);
+            m_Path.LeaveSample(new ParkedVertexPath(m_VertexPath, m_BuiltVersion, MaxAngleError, MinVertexSpacing, VertexSpacing));
         }
 
         m_VertexPath = null;
@@ -128,12 +128,11 @@ public sealed class PathHolder : Component
 
     private VertexPath? TakeParked(BezierPath curve)
     {
-        if (curve.ParkedSample is not { } parked)
+        if (curve.TakeSample() is not { } parked)
         {
             return null;
         }
 
-        curve.ParkedSample = null;
         var same = parked.Version == curve.Version && parked.VertexSpacing.Equals(VertexSpacing) &&
             (VertexSpacing > 0f || (parked.MaxAngleError.Equals(MaxAngleError) && parked.MinVertexSpacing.Equals(MinVertexSpacing)));
         return same ? parked.Path : null;
