@@ -237,7 +237,9 @@ internal static class Program
         // to send; --record also keeps the whole run.
         ReplayRecorder? recorder = null;
 
-        // The code-made pictures and music are made while the window opens rather than after it.
+        // The first scene's code is compiled, and the code-made pictures and music are made, while the window opens
+        // rather than after it.
+        _ = JitWarmUp.Begin(typeof(Program).Assembly, typeof(GameScene).Assembly, typeof(Runtime).Assembly, typeof(RaylibHost).Assembly);
         _ = StartupArtWarmUp.Begin();
         using var host = new RaylibHost(new RaylibHostOptions
         {

@@ -9,6 +9,9 @@ namespace Plankway.Raylib.Rendering;
 /// <see cref="BaseSize"/> pixels with mip-maps and trilinear filtering, which stays crisp from about 16 to
 /// 120 pixels. Covers printable ASCII and Latin-1. Falls back to raylib's built-in font, with one warning,
 /// when the font files are missing. Unload (<see cref="Dispose"/>) before the window closes.
+/// The glyphs, the atlas and its mip-maps are made on a worker as soon as the cache exists (while the first scene
+/// is built); the first text only uploads the finished atlas. On a software renderer the GL's own mip-map pass
+/// over the atlas cost about 40 ms of the first frame.
 /// </summary>
 public sealed unsafe class FontCache : IDisposable
 {
@@ -16,13 +19,19 @@ public sealed unsafe class FontCache : IDisposable
     public const string BoldFileName = "LeagueSpartan-Bold.otf";
     public const string RegularFileName = "LeagueSpartan-Regular.otf";
 
+    // The padding raylib itself leaves around each glyph of a loaded face.
+    private const int k_GlyphPadding = 4;
+
     private readonly string? m_Directory;
+    private readonly Task<PreparedFace> m_BoldFace, m_RegularFace;
     private Font m_Bold, m_Regular;
     private bool m_BoldLoaded, m_RegularLoaded, m_BoldOwned, m_RegularOwned;
 
     public FontCache(string? fontsDirectory = null)
     {
         m_Directory = fontsDirectory ?? FindFontsDirectory();
+        m_BoldFace = Task.Run(() => PreparedFace.Make(m_Directory, BoldFileName));
+        m_RegularFace = Task.Run(() => PreparedFace.Make(m_Directory, RegularFileName));
     }
 
     /// <summary>The folder holding the fonts, or null when none was found.</summary>
@@ -40,7 +49,7 @@ public sealed unsafe class FontCache : IDisposable
         {
             if (!m_BoldLoaded)
             {
-                m_Bold = Load(BoldFileName, out m_BoldOwned);
+                m_Bold = Load(m_BoldFace, out m_BoldOwned);
                 m_BoldLoaded = true;
             }
 
@@ -49,7 +58,7 @@ public sealed unsafe class FontCache : IDisposable
 
         if (!m_RegularLoaded)
         {
-            m_Regular = Load(RegularFileName, out m_RegularOwned);
+            m_Regular = Load(m_RegularFace, out m_RegularOwned);
             m_RegularLoaded = true;
         }
 
@@ -80,43 +89,162 @@ public sealed unsafe class FontCache : IDisposable
         return null;
     }
 
-    private Font Load(string fileName, out bool owned)
+    private static Font Load(Task<PreparedFace> pending, out bool owned)
     {
-        var path = m_Directory is null ? null : Path.Combine(m_Directory, fileName);
-        if (path is null || !File.Exists(path))
+        // Once per face and run, at its first text: waits only for what is left of the worker's part.
+        var face = pending.GetAwaiter().GetResult();
+        if (face.Problem is not null)
         {
-            Plankway.Engine.Core.EngineLog.Warn($"Font {fileName} not found (looked in {m_Directory ?? "no assets/fonts folder"}); using the built-in font.");
+            Plankway.Engine.Core.EngineLog.Warn(face.Problem);
             owned = false;
             return GetFontDefault();
         }
 
-        var codepoints = new int[95 + 96];
-        for (var i = 0; i < 95; i++)
+        var texture = LoadTextureFromImage(face.Atlas);
+        UnloadImage(face.Atlas);
+        face.Atlas = default;
+        if (texture.Id == 0)
         {
-            codepoints[i] = 32 + i;
-        }
-
-        for (var i = 0; i < 96; i++)
-        {
-            codepoints[95 + i] = 160 + i;
-        }
-
-        var font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0)
-        {
-            Plankway.Engine.Core.EngineLog.Warn($"Font {path} could not be read; using the built-in font.");
+            face.Release();
+            Plankway.Engine.Core.EngineLog.Warn($"Font {face.Path} could not be read; using the built-in font.");
             owned = false;
             return GetFontDefault();
         }
 
-        GenTextureMipmaps(ref font.Texture);
-        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        SetTextureFilter(texture, TextureFilter.Trilinear);
+        var font = new Font
+        {
+            BaseSize = BaseSize,
+            GlyphCount = face.GlyphCount,
+            GlyphPadding = k_GlyphPadding,
+            Texture = texture,
+            Recs = face.Recs,
+            Glyphs = face.Glyphs,
+        };
+
+        // The font owns the glyphs and rectangles now; unloading it frees them.
+        face.Glyphs = null;
+        face.Recs = null;
         owned = true;
         return font;
     }
 
+    /// <summary>
+    /// A face rasterised on the CPU: the glyphs (each with its own picture, as raylib's loader leaves them), their
+    /// places in the atlas and the atlas with its mip-maps, waiting to be uploaded.
+    /// </summary>
+    private sealed class PreparedFace
+    {
+        public string? Path;
+        public string? Problem;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int GlyphCount;
+        public Image Atlas;
+
+        public static PreparedFace Make(string? directory, string fileName)
+        {
+            var face = new PreparedFace();
+            var path = directory is null ? null : System.IO.Path.Combine(directory, fileName);
+            face.Path = path;
+            if (path is null || !File.Exists(path))
+            {
+                face.Problem = $"Font {fileName} not found (looked in {directory ?? "no assets/fonts folder"}); using the built-in font.";
+                return face;
+            }
+
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                face.Problem = $"Font {path} could not be read ({e.Message}); using the built-in font.";
+                return face;
+            }
+
+            var codepoints = new int[95 + 96];
+            for (var i = 0; i < 95; i++)
+            {
+                codepoints[i] = 32 + i;
+            }
+
+            for (var i = 0; i < 96; i++)
+            {
+                codepoints[95 + i] = 160 + i;
+            }
+
+            fixed (byte* data = bytes)
+            fixed (int* points = codepoints)
+            {
+                face.Glyphs = LoadFontData(data, bytes.Length, BaseSize, points, codepoints.Length, FontType.Default);
+            }
+
+            if (face.Glyphs is null)
+            {
+                face.Problem = $"Font {path} could not be read; using the built-in font.";
+                return face;
+            }
+
+            face.GlyphCount = codepoints.Length;
+            Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(face.Glyphs, &recs, face.GlyphCount, BaseSize, k_GlyphPadding, 0);
+            face.Recs = recs;
+            if (atlas.Data is null || recs is null)
+            {
+                face.Release();
+                UnloadImage(atlas);
+                face.Problem = $"Font {path} could not be read; using the built-in font.";
+                return face;
+            }
+
+            // Each glyph keeps its picture cut from the atlas, as the window library's own loader leaves it.
+            for (var i = 0; i < face.GlyphCount; i++)
+            {
+                UnloadImage(face.Glyphs[i].Image);
+                face.Glyphs[i].Image = ImageFromImage(atlas, recs[i]);
+            }
+
+            ImageMipmaps(&atlas);
+            face.Atlas = atlas;
+            return face;
+        }
+
+        /// <summary>Frees what was made and not handed to a font.</summary>
+        public void Release()
+        {
+            if (Glyphs is not null)
+            {
+                UnloadFontData(Glyphs, GlyphCount);
+                Glyphs = null;
+            }
+
+            if (Recs is not null)
+            {
+                MemFree(Recs);
+                Recs = null;
+            }
+
+            if (Atlas.Data is not null)
+            {
+                UnloadImage(Atlas);
+                Atlas = default;
+            }
+        }
+    }
+
     public void Dispose()
     {
+        // A face made and never used still holds the worker's native memory.
+        foreach (var (pending, used) in new[] { (m_BoldFace, m_BoldLoaded), (m_RegularFace, m_RegularLoaded) })
+        {
+            if (!used)
+            {
+                pending.GetAwaiter().GetResult().Release();
+            }
+        }
+
         if (m_BoldLoaded && m_BoldOwned)
         {
             UnloadFont(m_Bold);
