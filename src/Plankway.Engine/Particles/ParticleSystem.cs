@@ -217,6 +217,18 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
         }
     }
 
+    protected override void OnDestroyed()
+    {
+        base.OnDestroyed();
+
+        // The array goes back for the next system of its size (the same level loaded again makes the same systems).
+        ParticleBuffers.Return(m_Particles);
+        m_Particles = [];
+        m_Count = 0;
+        m_IsPlaying = false;
+        m_IsEmitting = false;
+    }
+
     protected override void OnFrame()
     {
         if (!ManualSimulation && (m_IsPlaying || m_Count > 0))
@@ -436,9 +448,10 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
         var max = Math.Max(0, MaxParticles);
         if (m_Particles.Length != max)
         {
-            var resized = new Particle[max];
+            var resized = ParticleBuffers.Rent(max);
             m_Count = Math.Min(m_Count, max);
             Array.Copy(m_Particles, resized, m_Count);
+            ParticleBuffers.Return(m_Particles);
             m_Particles = resized;
         }
     }

@@ -16,6 +16,16 @@ public sealed class BezierPath
     private bool m_AutoControlPoints;
     private float m_AutoControlLength = 1f / 6f;
 
+    // A sampling of this curve its last holder left behind, for the next holder to take (see PathHolder). Curves of
+    // the shipped tracks are shared by every runtime of the process, so it is taken and left atomically.
+    private ParkedVertexPath? m_ParkedSample;
+
+    /// <summary>Leaves a sampling for the next holder, in place of any left before.</summary>
+    internal void LeaveSample(ParkedVertexPath sample) => Volatile.Write(ref m_ParkedSample, sample);
+
+    /// <summary>Takes the sampling left, if any; no other caller gets it.</summary>
+    internal ParkedVertexPath? TakeSample() => Interlocked.Exchange(ref m_ParkedSample, null);
+
     /// <summary>A path through <paramref name="anchors"/> with automatic control points.</summary>
     public BezierPath(IEnumerable<Vector3> anchors, bool closed = false, PathSpace space = PathSpace.XYZ)
     {

@@ -66,9 +66,9 @@ public sealed class PathHolder : Component
             }
             if (m_VertexPath is null || m_BuiltVersion != m_Path.Version)
             {
-                m_VertexPath = VertexSpacing > 0f
+                m_VertexPath = TakeParked(m_Path) ?? (VertexSpacing > 0f
                     ? VertexPath.WithSpacing(m_Path, VertexSpacing)
-                    : new VertexPath(m_Path, MaxAngleError, MinVertexSpacing);
+                    : new VertexPath(m_Path, MaxAngleError, MinVertexSpacing));
                 m_BuiltVersion = m_Path.Version;
                 m_PlacedNodeVersion = -1;
             }
@@ -92,7 +92,51 @@ public sealed class PathHolder : Component
 
     protected override void OnDisabled() => StopListening();
 
-    protected override void OnDestroyed() => StopListening();
+    protected override void OnDestroyed()
+    {
+        StopListening();
+        Park();
+    }
+
+    /// <summary>
+    /// Leaves <paramref name="sampled"/>, a sampling of this holder's curve as it stands made with this holder's
+    /// settings (by whoever built the holder and needed the path first), for the next holder of the curve to take
+    /// instead of sampling it again. The caller hands it over: it must keep no use of it.
+    /// </summary>
+    public void OfferSampling(VertexPath sampled)
+    {
+        ArgumentNullException.ThrowIfNull(sampled);
+        if (m_Path is not null)
+        {
+            m_Path.LeaveSample(new ParkedVertexPath(sampled, m_Path.Version, MaxAngleError, MinVertexSpacing, VertexSpacing));
+        }
+    }
+
+    // A holder that goes leaves its sampled path with the curve, for the next holder of the same curve sampled the
+    // same way: every level clones its track's holder from one template, and sampling a long track again each load
+    // would be most of what loading it allocates. One holder owns a sampled path at a time, since each places it
+    // where its own node stands.
+    private void Park()
+    {
+        if (m_Path is not null && m_VertexPath is not null && m_BuiltVersion == m_Path.Version)
+        {
+            m_Path.LeaveSample(new ParkedVertexPath(m_VertexPath, m_BuiltVersion, MaxAngleError, MinVertexSpacing, VertexSpacing));
+        }
+
+        m_VertexPath = null;
+    }
+
+    private VertexPath? TakeParked(BezierPath curve)
+    {
+        if (curve.TakeSample() is not { } parked)
+        {
+            return null;
+        }
+
+        var same = parked.Version == curve.Version && parked.VertexSpacing.Equals(VertexSpacing) &&
+            (VertexSpacing > 0f || (parked.MaxAngleError.Equals(MaxAngleError) && parked.MinVertexSpacing.Equals(MinVertexSpacing)));
+        return same ? parked.Path : null;
+    }
 
     private void StartListening()
     {

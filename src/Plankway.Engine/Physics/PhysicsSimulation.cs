@@ -30,6 +30,9 @@ internal sealed class PhysicsSimulation : IDisposable
     private Dictionary<PairKey, TouchRecord> m_LastTouches = new(k_InitialPairCapacity);
     private readonly Dictionary<ulong, ShapeInfo> m_InfoByShapeId = new();
 
+    // Keyed weakly: a mesh nothing uses any more (a track edited and built again) takes its shapes with it.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TriangleMesh, OwnedTriangleShape[]> m_MeshShapes = new();
+
     private readonly List<JBody> m_MovingBodies = new();
     private readonly List<PairKey> m_ScratchKeys = new(k_InitialPairCapacity);
     private readonly List<PairKey> m_SortedKeys = new(k_InitialPairCapacity);
@@ -273,12 +276,35 @@ internal sealed class PhysicsSimulation : IDisposable
         // A road has a thousand triangles or more: the collider's own list, made to size, is the one handed over.
         var count = mesh.Indices.Length;
         var shapes = info.Shapes;
-        shapes.Capacity = count;
-        for (var i = 0; i < count; i++)
+        if (TakeMeshShapes(mesh) is { } kept)
         {
-            var shape = new OwnedTriangleShape(mesh, i, info);
-            shapes.Add(shape);
-            m_InfoByShapeId[shape.ShapeId] = info;
+            // The same mesh's triangles from an earlier body that has left the world (the level before on this
+            // track): they join this body as they are, so a reload makes no shape.
+            shapes.Capacity = count;
+            for (var i = 0; i < count; i++)
+            {
+                var shape = kept[i];
+                shape.Info = info;
+                shapes.Add(shape);
+                m_InfoByShapeId[shape.ShapeId] = info;
+            }
+        }
+        else
+        {
+            var made = new OwnedTriangleShape[count];
+            shapes.Capacity = count;
+            for (var i = 0; i < count; i++)
+            {
+                var shape = new OwnedTriangleShape(mesh, i, info);
+                made[i] = shape;
+                shapes.Add(shape);
+                m_InfoByShapeId[shape.ShapeId] = info;
+            }
+
+            if (!m_MeshShapes.TryGetValue(mesh, out _))
+            {
+                m_MeshShapes.Add(mesh, made);
+            }
         }
 
         body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
@@ -288,6 +314,26 @@ internal sealed class PhysicsSimulation : IDisposable
         }
 
         return info;
+    }
+
+    // One set of triangle shapes per mesh, kept while the mesh lives: the mesh's shapes when no body holds them
+    // now (a shape belongs to one body at a time), otherwise none and the caller makes a set of its own.
+    private OwnedTriangleShape[]? TakeMeshShapes(TriangleMesh mesh)
+    {
+        if (!m_MeshShapes.TryGetValue(mesh, out var kept) || kept.Length != mesh.Indices.Length)
+        {
+            return null;
+        }
+
+        for (var i = 0; i < kept.Length; i++)
+        {
+            if (kept[i].RigidBody is not null)
+            {
+                return null;
+            }
+        }
+
+        return kept;
     }
 
     /// <summary>

@@ -4,6 +4,9 @@ using Plankway.Engine.Particles;
 using Plankway.Engine.Physics;
 using TarvelSDKSlim.GameManagerV1;
 
+// The engine's scene registry, under a name of its own beside the game's namespaces.
+using EngineScenes = Plankway.Engine.Core.Scenes;
+
 namespace TarvelSDKSlim;
 
 /// <summary>
@@ -44,6 +47,12 @@ public class PoolManagerBase : Singleton<PoolManager>
 
     [NonSerialized]
     private GameManagerBase.GameEvent? m_ResetHandler;
+
+    [NonSerialized]
+    private Action<Scene>? m_OnUnloading;
+
+    [NonSerialized]
+    private Action<Scene>? m_OnLoaded;
 
     /// <summary>The holder of a kind: its name alone.</summary>
     public static string KindName(ePoolType i_type)
@@ -101,6 +110,10 @@ public class PoolManagerBase : Singleton<PoolManager>
         base.OnEnabled();
         m_ResetHandler ??= OnCoreLoop_Reset;
         GameManagerBase.OnGameReset += m_ResetHandler;
+        m_OnUnloading ??= OnSceneUnloading;
+        m_OnLoaded ??= OnSceneLoaded;
+        EngineScenes.Unloading += m_OnUnloading;
+        EngineScenes.Loaded += m_OnLoaded;
     }
 
     protected override void OnDisabled()
@@ -109,6 +122,36 @@ public class PoolManagerBase : Singleton<PoolManager>
         if (m_ResetHandler != null)
         {
             GameManagerBase.OnGameReset -= m_ResetHandler;
+        }
+
+        if (m_OnUnloading != null)
+        {
+            EngineScenes.Unloading -= m_OnUnloading;
+        }
+
+        if (m_OnLoaded != null)
+        {
+            EngineScenes.Loaded -= m_OnLoaded;
+        }
+    }
+
+    // A pool kept across loads takes back what the level had out before the level's objects go, so that nothing
+    // of one level (a step still standing, a burst still flying) is seen in the next.
+    private void OnSceneUnloading(Scene i_Scene)
+    {
+        if (!m_IsDestroyed)
+        {
+            OnCoreLoop_Reset();
+        }
+    }
+
+    // Each load empties the physics world: the free objects' bodies are made again now, while the level loads, not
+    // the first time one is handed out in play.
+    private void OnSceneLoaded(Scene i_Scene)
+    {
+        if (!m_IsDestroyed && NodeExists(PoolHolder))
+        {
+            PhysicsWorld.Current?.Prepare(PoolHolder!.SceneObject);
         }
     }
 

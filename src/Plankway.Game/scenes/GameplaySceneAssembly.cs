@@ -93,8 +93,16 @@ public static class GameplaySceneAssembly
 
     private static void BuildPools(GameManager gm)
     {
+        // The pool is kept across loads (its steps and bursts are the same every level): the level before handed
+        // everything back as it went, so a reload finds it full and makes none again.
+        if (!PoolManager.IsInstanceNull)
+        {
+            return;
+        }
+
         var obj = new SceneObject("PoolManager");
         var pools = obj.AddComponent<PoolManager>();
+        pools.DontDestroyLoad = true;
         pools.PoolItemsDefinition.Add(ePoolType.Step, new PoolConfig { Template = s_StepTemplate ??= BuildStepTemplate(), InitialQuantity = k_PooledSteps });
         pools.PoolItemsDefinition.Add(ePoolType.CoinBurst, new PoolConfig { Template = gm.Coin_partical, InitialQuantity = k_PooledBursts });
     }

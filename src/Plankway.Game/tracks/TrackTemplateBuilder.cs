@@ -153,6 +153,10 @@ public static class TrackTemplateBuilder
         content.Node.LocalRotation = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
         road.WinPlatformsContent = content;
         road.end_point = GameArt.Empty("end_point", finish.Node, fPos);
+
+        // The sampling made here is the one the holder would make (same curve, same spacing): the track's first level
+        // takes it rather than sampling the whole track again.
+        holder.OfferSampling(vp);
         return root;
     }
 

@@ -250,4 +250,32 @@ public sealed class ParticleSystemTests : IDisposable
             System?.Simulate(Clock.FixedDeltaTime, true, false);
         }
     }
+
+    [Fact]
+    public void ADestroyedSystemsArrayGoesToTheNextSystemOfItsSizeWhichStartsEmptyAndOwnsIt()
+    {
+        // A size no other test uses, so that the kept arrays counted here are this test's own.
+        const int size = 777;
+        var old = Make("old", ps => ps.MaxParticles = size);
+        old.Emit(50);
+        SceneObject.DestroyNow(old.SceneObject);
+        Assert.Equal(0, old.ParticleCount);
+        Assert.True(ParticleBuffers.KeptCount(size) >= 1);
+        var kept = ParticleBuffers.KeptCount(size);
+
+        var a = Make("a", ps => ps.MaxParticles = size);
+        var b = Make("b", ps => ps.MaxParticles = size);
+        Assert.Equal(kept - 1, ParticleBuffers.KeptCount(size));
+        Assert.Equal(0, a.ParticleCount);
+        Assert.Equal(0, b.ParticleCount);
+
+        // The two never share one array: what one emits the other does not show.
+        a.Emit(5);
+        b.Emit(3);
+        Assert.Equal(5, a.ParticleCount);
+        Assert.Equal(3, b.ParticleCount);
+        a.Emit(1000);
+        Assert.Equal(size, a.ParticleCount);
+        Assert.Equal(3, b.ParticleCount);
+    }
 }

@@ -80,4 +80,50 @@ public sealed class PathHolderTests : IDisposable
         var o = new SceneObject("empty");
         Assert.Null(o.AddComponent<PathHolder>().VertexPath);
     }
+
+    [Fact]
+    public void AHolderThatGoesLeavesItsSamplingForTheNextHolderOfTheSameCurvePlacedWhereThatOneStands()
+    {
+        var first = MakeTrack(new Vector3(5, 0, 0));
+        var curve = first.Path!;
+        var sampled = first.VertexPath!;
+        SceneObject.DestroyNow(first.SceneObject);
+
+        // The next level's copy of the track, somewhere else: the same sampling, placed at its own node.
+        var next = new SceneObject("next");
+        next.Node.Position = new Vector3(0, 2, 0);
+        var holder = next.AddComponent<PathHolder>();
+        holder.Path = curve;
+        Assert.Same(sampled, holder.VertexPath);
+        PathAssert.Near(new Vector3(0, 2, 4), holder.VertexPath!.GetPointAtDistance(4f));
+
+        // Only one holder owns it: a third at once samples its own.
+        var third = new SceneObject("third").AddComponent<PathHolder>();
+        third.Path = curve;
+        Assert.NotSame(sampled, third.VertexPath);
+
+        // A curve edited after the holder went is sampled again, as edited; so is one sampled another way.
+        SceneObject.DestroyNow(next);
+        curve.SetPoint(3, new Vector3(0, 0, 20));
+        var edited = new SceneObject("edited").AddComponent<PathHolder>();
+        edited.Path = curve;
+        Assert.Equal(20f, edited.VertexPath!.Length, 3);
+        SceneObject.DestroyNow(edited.SceneObject);
+        var spaced = new SceneObject("spaced").AddComponent<PathHolder>();
+        spaced.VertexSpacing = 0.5f;
+        spaced.Path = curve;
+        Assert.Equal(41, spaced.VertexPath!.NumPoints);
+
+        // A sampling offered by whoever built a holder goes to the next holder, not to a holder sampled otherwise.
+        var offered = VertexPath.WithSpacing(curve, 0.5f);
+        spaced.OfferSampling(offered);
+        var other = new SceneObject("other").AddComponent<PathHolder>();
+        other.Path = curve;
+        Assert.NotSame(offered, other.VertexPath);
+        spaced.OfferSampling(offered);
+        var same = new SceneObject("same").AddComponent<PathHolder>();
+        same.VertexSpacing = 0.5f;
+        same.Path = curve;
+        Assert.Same(offered, same.VertexPath);
+    }
 }

@@ -587,4 +587,47 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.Equal(2, shared.Builds);
         Assert.InRange(left.Node.Position.Y, 0.14f, 0.16f);
     }
+
+    [Fact]
+    public void AMeshsTriangleShapesGoToTheNextColliderOfThatMeshOnceTheirBodyHasLeft()
+    {
+        var shared = new CollisionMesh(
+            [new Vector3(-2, 0, -2), new Vector3(2, 0, -2), new Vector3(-2, 0, 2), new Vector3(2, 0, 2)],
+            [0, 2, 1, 1, 2, 3]);
+        MeshCollider first = null!, second = null!, third = null!;
+        RigidBody runner = null!;
+        ContactRecorder seen = null!;
+        Load(() =>
+        {
+            first = new SceneObject("road") { Tag = "Road A" }.AddComponent<MeshCollider>();
+            first.SetMesh(shared);
+            runner = PhysicsFixtures.Runner(new Vector3(0, 1, 0));
+        });
+        m_Host.RunSeconds(1f);
+        var shapes = first.m_Info!.Shapes.ToArray();
+
+        // The next level on the same road: its collider is given the same shapes, and contacts name the new one.
+        Load(() =>
+        {
+            second = new SceneObject("road") { Tag = "Road B" }.AddComponent<MeshCollider>();
+            second.SetMesh(shared);
+            runner = PhysicsFixtures.Runner(new Vector3(1, 1, 1));
+            seen = runner.SceneObject.AddComponent<ContactRecorder>();
+
+            // A second road on the same mesh in the same world at once cannot share them: it makes its own.
+            var other = new SceneObject("road copy") { Tag = "Road C" };
+            other.Node.Position = new Vector3(20, 0, 0);
+            third = other.AddComponent<MeshCollider>();
+            third.SetMesh(shared);
+        });
+        var copyRunner = PhysicsFixtures.Runner(new Vector3(20, 1, 0), "copy runner");
+        m_Host.RunSeconds(1f);
+
+        Assert.Equal(shapes, second.m_Info!.Shapes);
+        Assert.All(second.m_Info.Shapes, s => Assert.Same(second.m_Info, ((IOwnedShape)s).Info));
+        Assert.DoesNotContain(third.m_Info!.Shapes, s => shapes.Contains(s));
+        Assert.Contains("contact-begin Road B", seen.Log);
+        Assert.InRange(runner.Node.Position.Y, 0.14f, 0.16f);
+        Assert.InRange(copyRunner.Node.Position.Y, 0.14f, 0.16f);
+    }
 }
