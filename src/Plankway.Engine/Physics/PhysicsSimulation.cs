@@ -173,6 +173,35 @@ internal sealed class PhysicsSimulation : IDisposable
         }
     }
 
+    // A body's shape list also starts small: a road's thousands of triangles would grow it a dozen times, a copy each
+    // time, at every level load. It is sized to the shapes about to join it.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    private static extern ref List<RigidBodyShape> ShapeList(JBody body);
+
+    private static bool s_NoShapeList;
+
+    private static void RoomForShapes(JBody body, int count)
+    {
+        if (s_NoShapeList)
+        {
+            return;
+        }
+
+        try
+        {
+            var list = ShapeList(body);
+            if (list.Capacity < count)
+            {
+                list.Capacity = count;
+            }
+        }
+        catch (MissingFieldException)
+        {
+            // Another version of the library: the list grows on its own, as it would anyway.
+            s_NoShapeList = true;
+        }
+    }
+
     /// <summary>Switches a body between dynamic, kinematic and static, keeping the contact scan list right.</summary>
     public void SetMotionType(JBody body, MotionType motionType)
     {
@@ -307,6 +336,7 @@ internal sealed class PhysicsSimulation : IDisposable
             }
         }
 
+        RoomForShapes(body, body.Shapes.Count + count);
         body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         if (!info.IsTrigger && body.MotionType == MotionType.Static)
         {
