@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -88,9 +89,26 @@ internal sealed class PhysicsSimulation : IDisposable
             heap.Add(body);
         }
 
-        for (var i = 0; i < 4; i++)
+        // Some of the heap stands in for triggers: pairs the filter turns down take a way of their own through the
+        // library's narrow phase, which a level first takes when the runner reaches its first pickup.
+        var filter = m_World.NarrowPhaseFilter;
+        var declined = new HashSet<RigidBodyShape>(ReferenceEqualityComparer.Instance);
+        for (var i = 0; i < 8; i++)
         {
-            m_World.Step(1f / 60f, false);
+            declined.Add(heap[i].Shapes[0]);
+        }
+
+        m_World.NarrowPhaseFilter = new DecliningFilter(declined, filter);
+        try
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                m_World.Step(1f / 60f, false);
+            }
+        }
+        finally
+        {
+            m_World.NarrowPhaseFilter = filter;
         }
 
         foreach (var body in heap)
@@ -99,6 +117,20 @@ internal sealed class PhysicsSimulation : IDisposable
         }
 
         m_World.Step(1f / 60f, false);
+
+        // The first sort of two or more pairs sets up the runtime's sorting code for pair keys, a few bytes made once.
+        m_SortedKeys.Add(new PairKey(2, 3));
+        m_SortedKeys.Add(new PairKey(0, 1));
+        m_SortedKeys.Sort(PairKey.Order);
+        m_SortedKeys.Clear();
+    }
+
+    /// <summary>Turns down every pair with one of the given shapes, as the engine's filter does for triggers.</summary>
+    private sealed class DecliningFilter(HashSet<RigidBodyShape> declined, INarrowPhaseFilter? inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
+            !declined.Contains(shapeA) && !declined.Contains(shapeB) &&
+            (inner is null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration));
     }
 
     public World World => m_World;

@@ -89,10 +89,19 @@ public static class Tweens
         Engine.To(graphic, Accessors.GetAlphaOnly, Accessors.SetAlphaOnly, end, duration);
 
     /// <summary>
-    /// Makes the shortcuts' accessors now. Each would otherwise be made at its shortcut's first call, which comes in
-    /// the middle of play; the tween service calls this when it starts.
+    /// Makes the shortcuts' accessors and the value kinds' arithmetic now. Each would otherwise be made at the first
+    /// tween of its kind, which comes in the middle of play; the tween service calls this when it starts.
     /// </summary>
-    internal static void Prepare() => System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Accessors).TypeHandle);
+    internal static void Prepare()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(typeof(Accessors).TypeHandle);
+        TweenValueOps<float>.Require();
+        TweenValueOps<Vector2>.Require();
+        TweenValueOps<Vector3>.Require();
+        TweenValueOps<Vector4>.Require();
+        TweenValueOps<Quaternion>.Require();
+        TweenValueOps<Color>.Require();
+    }
 
     // The shortcuts' accessors take the tweened object, so one pair serves every node or graphic.
     private static class Accessors
