@@ -20,7 +20,10 @@ public sealed class StageProfiler : IFrameProfiler
 
     // Hooks of the frame in progress, folded into the per-type totals only when the frame is kept.
     private readonly (object Source, FrameStage Stage, long Ticks, long Bytes)[] m_FrameHooks = new (object, FrameStage, long, long)[8192];
-    private readonly Dictionary<(object, FrameStage), (long Ticks, long Bytes, long Calls)> m_Hooks = new(256);
+
+    // A long run meets thousands of hook keys: room for them all up front, or the table's growth would show up as
+    // bytes of the frame being measured (one frame of about 49 KB in 20 levels).
+    private readonly Dictionary<(object, FrameStage), (long Ticks, long Bytes, long Calls)> m_Hooks = new(16384);
     private int m_FrameHookCount;
     private long m_LastTicks;
     private long m_LastBytes;
