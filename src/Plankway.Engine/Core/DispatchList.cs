@@ -16,22 +16,16 @@ internal sealed class DispatchList
     public int Count => m_Items.Count;
 
     /// <summary>
-    /// A component that may join the list later now exists: the list keeps room for every such component, so one
-    /// switched on in play (a pooled effect, a pickup) joins without growing it.
+    /// A component that may join the list later now exists (+1), or one counted so is gone (−1): the list keeps room
+    /// for every such component, so one switched on in play (a pooled effect, a pickup) joins without growing it.
     /// </summary>
-    public void Reserve()
+    public void ChangeRoom(int change)
     {
-        m_Known++;
-        m_Items.EnsureCapacity(m_Known);
-        m_Pending.EnsureCapacity(m_Known);
-    }
-
-    /// <summary>A component counted by <see cref="Reserve"/> is gone.</summary>
-    public void Release()
-    {
-        if (m_Known > 0)
+        m_Known = Math.Max(0, m_Known + change);
+        if (change > 0)
         {
-            m_Known--;
+            m_Items.EnsureCapacity(m_Known);
+            m_Pending.EnsureCapacity(m_Known);
         }
     }
 

@@ -61,7 +61,7 @@ public sealed partial class Runtime
     internal void ComponentAdded(Component c)
     {
         c.Sequence = ++m_Sequence;
-        ReserveDispatch(c);
+        ChangeDispatchRoom(c, +1);
         if (!c.SceneObject.ActiveInHierarchy)
         {
             return;

@@ -113,7 +113,7 @@ public sealed partial class Runtime
                 }
 
                 c.MarkDestroyed();
-                ReleaseDispatch(c);
+                ChangeDispatchRoom(c, -1);
                 m_StartQueue.Remove(c);
                 m_CreateQueue.Remove(c);
             }
@@ -151,7 +151,7 @@ public sealed partial class Runtime
         }
 
         c.MarkDestroyed();
-        ReleaseDispatch(c);
+        ChangeDispatchRoom(c, -1);
         UpdateLive(c);
         c.BeforeDestroyedInternal();
         if (c.IsCreated)

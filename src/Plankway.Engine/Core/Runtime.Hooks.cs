@@ -82,52 +82,30 @@ public sealed partial class Runtime
         HookFailed?.Invoke(c, hook, ex);
     }
 
-    /// <summary>Room in the hook lists of a component just added, switched on or not.</summary>
-    private void ReserveDispatch(Component c)
+    /// <summary>
+    /// Room in the hook lists for a component just added, switched on or not (+1), or for one gone (−1).
+    /// </summary>
+    private void ChangeDispatchRoom(Component c, int change)
     {
         var info = c.TypeInfo;
         if (info.HasFrame)
         {
-            m_Frame.Reserve();
+            m_Frame.ChangeRoom(change);
         }
 
         if (info.HasAfterFrame)
         {
-            m_AfterFrame.Reserve();
+            m_AfterFrame.ChangeRoom(change);
         }
 
         if (info.HasPhysicsStep)
         {
-            m_Physics.Reserve();
+            m_Physics.ChangeRoom(change);
         }
 
         if (info.HasGui)
         {
-            m_Gui.Reserve();
-        }
-    }
-
-    private void ReleaseDispatch(Component c)
-    {
-        var info = c.TypeInfo;
-        if (info.HasFrame)
-        {
-            m_Frame.Release();
-        }
-
-        if (info.HasAfterFrame)
-        {
-            m_AfterFrame.Release();
-        }
-
-        if (info.HasPhysicsStep)
-        {
-            m_Physics.Release();
-        }
-
-        if (info.HasGui)
-        {
-            m_Gui.Release();
+            m_Gui.ChangeRoom(change);
         }
     }
 

@@ -69,7 +69,7 @@ public sealed partial class Runtime
             foreach (var c in comps)
             {
                 c.Sequence = ++m_Sequence;
-                ReserveDispatch(c);
+                ChangeDispatchRoom(c, +1);
             }
 
             if (parent != null)
