@@ -452,6 +452,16 @@ internal sealed class PhysicsSimulation : IDisposable
         }
     }
 
+    /// <summary>
+    /// Takes a collider's shapes out of play, raising the ends they owe, and leaves them on their body, which the
+    /// caller removes next (a body leaving the world takes its shapes with it).
+    /// </summary>
+    public void ForgetShapes(ShapeInfo info)
+    {
+        ParkShapes(info);
+        info.Shapes.Clear();
+    }
+
     /// <summary>Puts parked shapes back into play.</summary>
     public void UnparkShapes(ShapeInfo info)
     {

@@ -482,7 +482,17 @@ public sealed class PhysicsWorld : RuntimeService
     {
         if (collider.m_Info is not null)
         {
-            m_Sim.RemoveShapes(collider.m_Info);
+            if (collider.m_StaticBody is not null && ReferenceEquals(collider.m_Info.Body, collider.m_StaticBody))
+            {
+                // The body is the collider's own and goes next with its shapes on: taking a road's thousands of
+                // triangles off it first would build a set of their ids at every unload.
+                m_Sim.ForgetShapes(collider.m_Info);
+            }
+            else
+            {
+                m_Sim.RemoveShapes(collider.m_Info);
+            }
+
             collider.m_Info = null;
         }
 

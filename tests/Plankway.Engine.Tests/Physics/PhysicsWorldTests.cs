@@ -630,4 +630,52 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.InRange(runner.Node.Position.Y, 0.14f, 0.16f);
         Assert.InRange(copyRunner.Node.Position.Y, 0.14f, 0.16f);
     }
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMeshRoadThatGoesTakesItsTrianglesOutOfTheWorldAndTheNextRoadOfThatMeshGetsThem(bool destroy)
+    {
+        var shared = new CollisionMesh(
+            [new Vector3(-2, 0, -2), new Vector3(2, 0, -2), new Vector3(-2, 0, 2), new Vector3(2, 0, 2)],
+            [0, 2, 1, 1, 2, 3]);
+        MeshCollider first = null!;
+        ContactRecorder seen = null!;
+        Load(() =>
+        {
+            first = new SceneObject("road") { Tag = "Road A" }.AddComponent<MeshCollider>();
+            first.SetMesh(shared);
+            seen = PhysicsFixtures.Runner(new Vector3(0, 1, 0)).SceneObject.AddComponent<ContactRecorder>();
+        });
+        m_Host.RunSeconds(1f);
+        Assert.InRange(seen.Node.Position.Y, 0.14f, 0.16f);
+        var shapes = first.m_Info!.Shapes.ToArray();
+        var colliders = World.ColliderCount;
+
+        if (destroy)
+        {
+            SceneObject.Destroy(first.SceneObject);
+        }
+        else
+        {
+            first.SceneObject.SetActive(false);
+        }
+
+        m_Host.RunSeconds(0.5f);
+
+        // Gone with every triangle: the runner is told once and falls through where the road was.
+        Assert.Equal(1, seen.Count("contact-end Road A"));
+        Assert.All(shapes, s => Assert.Null(s.RigidBody));
+        Assert.Equal(colliders - 1, World.ColliderCount);
+        Assert.True(seen.Node.Position.Y < 0);
+
+        // A road of the same mesh further down takes the same triangles and holds the runner up.
+        var lower = new SceneObject("road below") { Tag = "Road B" };
+        lower.Node.Position = new Vector3(0, -5, 0);
+        var second = lower.AddComponent<MeshCollider>();
+        second.SetMesh(shared);
+        m_Host.RunSeconds(2f);
+        Assert.Equal(shapes, second.m_Info!.Shapes);
+        Assert.Contains("contact-begin Road B", seen.Log);
+        Assert.InRange(seen.Node.Position.Y, -4.86f, -4.84f);
+    }
 }
