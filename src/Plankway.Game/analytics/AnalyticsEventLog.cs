@@ -1,5 +1,5 @@
+using System.Buffers;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Plankway.Engine.Core;
 
@@ -14,7 +14,18 @@ public static class AnalyticsEventLog
 {
     public const string FileName = "analytics.jsonl";
 
+    // Held while a line goes to its file: the stand-ins may write from more than one thread.
     private static readonly object s_Lock = new();
+
+    // The buffer and writer of the last line, kept for the next: every tap on the result panels writes lines, and a
+    // fresh stream, writer and string for each would be most of what those frames leave behind. A line asked for
+    // while another is being built (a value whose text writes a line of its own) takes a pair of its own.
+    private static LineBuffer? s_Spare;
+
+    // The last file written and where it lives, so that the path is not joined again for every line.
+    private static string? s_LastFolder;
+    private static string? s_LastName;
+    private static string? s_LastPath;
 
     public static string FilePath => Path.Combine(AppHost.PersistentDataPath, FileName);
 
@@ -28,45 +39,126 @@ public static class AnalyticsEventLog
     /// <summary>Appends one line of the same form to another log of the data folder (the ad stand-in's, for one).</summary>
     public static void Append(string i_FileName, string i_Service, string i_EventName, IEnumerable<KeyValuePair<string, object?>>? i_Parameters)
     {
-        if (string.IsNullOrEmpty(AppHost.PersistentDataPath))
+        var folder = AppHost.PersistentDataPath;
+        if (string.IsNullOrEmpty(folder))
         {
             return;
         }
 
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
+        var line = Interlocked.Exchange(ref s_Spare, null) ?? new LineBuffer();
+        try
         {
+            var json = line.Json;
             json.WriteStartObject();
             json.WriteString("service", Clean(i_Service));
             json.WriteString("event", Clean(i_EventName));
             json.WriteStartObject("params");
-            if (i_Parameters != null)
-            {
-                foreach (var pair in i_Parameters)
-                {
-                    WriteValue(json, Clean(pair.Key), pair.Value);
-                }
-            }
-
+            WriteParameters(json, i_Parameters);
             json.WriteEndObject();
-            json.WriteString("time", WallClock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            Span<char> time = stackalloc char[32];
+            WallClock.UtcNow.TryFormat(time, out var timeLength, "yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture);
+            json.WriteString("time", time[..timeLength]);
             json.WriteNumber("frame", Runtime.HasCurrent ? Clock.FrameCount : 0);
             json.WriteEndObject();
-        }
+            json.Flush();
+            line.Bytes.GetSpan(1)[0] = (byte)'\n';
+            line.Bytes.Advance(1);
 
-        var line = Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
-        var path = Path.Combine(AppHost.PersistentDataPath, i_FileName);
-        try
-        {
             lock (s_Lock)
             {
-                Directory.CreateDirectory(AppHost.PersistentDataPath);
-                File.AppendAllText(path, line);
+                AppendToFile(folder, i_FileName, line.Bytes.WrittenSpan);
+            }
+        }
+        finally
+        {
+            line.Reset();
+            if (line.Bytes.Capacity <= LineBuffer.KeptCapacity)
+            {
+                s_Spare = line;
+            }
+        }
+    }
+
+    private static void WriteParameters(Utf8JsonWriter i_Json, IEnumerable<KeyValuePair<string, object?>>? i_Parameters)
+    {
+        switch (i_Parameters)
+        {
+            case null:
+                return;
+            case IReadOnlyList<KeyValuePair<string, object?>> list:
+                // By index: the lists the services hand over are walked without an enumerator.
+                for (var i = 0; i < list.Count; i++)
+                {
+                    var pair = list[i];
+                    WriteValue(i_Json, Clean(pair.Key), pair.Value);
+                }
+
+                return;
+            default:
+                foreach (var pair in i_Parameters)
+                {
+                    WriteValue(i_Json, Clean(pair.Key), pair.Value);
+                }
+
+                return;
+        }
+    }
+
+    // Called under the lock. The line is added at the end of the file in one write; the folder is made again when
+    // it has gone since the last line.
+    private static void AppendToFile(string i_Folder, string i_FileName, ReadOnlySpan<byte> i_Line)
+    {
+        if (!ReferenceEquals(i_Folder, s_LastFolder) || !string.Equals(i_FileName, s_LastName, StringComparison.Ordinal))
+        {
+            s_LastPath = Path.Combine(i_Folder, i_FileName);
+            s_LastFolder = i_Folder;
+            s_LastName = i_FileName;
+        }
+
+        var path = s_LastPath!;
+        try
+        {
+            try
+            {
+                AppendBytes(path, i_Line);
+            }
+            catch (DirectoryNotFoundException)
+            {
+                Directory.CreateDirectory(i_Folder);
+                AppendBytes(path, i_Line);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             EngineLog.Warn($"Service log {path} could not be written: {e.Message}");
+        }
+    }
+
+    private static void AppendBytes(string i_Path, ReadOnlySpan<byte> i_Bytes)
+    {
+        using var handle = File.OpenHandle(i_Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        RandomAccess.Write(handle, i_Bytes, RandomAccess.GetLength(handle));
+    }
+
+    /// <summary>One line's bytes and the JSON writer that fills them, used again for the next line.</summary>
+    private sealed class LineBuffer
+    {
+        // A line past this (a call with a very long parameter) leaves its buffer to the collector.
+        public const int KeptCapacity = 16 * 1024;
+
+        public LineBuffer()
+        {
+            Json = new Utf8JsonWriter(Bytes);
+        }
+
+        public ArrayBufferWriter<byte> Bytes { get; } = new(512);
+
+        public Utf8JsonWriter Json { get; }
+
+        public void Reset()
+        {
+            Bytes.ResetWrittenCount();
+            Json.Reset(Bytes);
         }
     }
 
