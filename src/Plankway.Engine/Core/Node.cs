@@ -10,7 +10,11 @@ public sealed class Node
 {
     private static long s_Stamp;
 
-    private readonly List<Node> m_Children = new();
+    // Shared by every node without children (most of a level's nodes are leaves) and never changed: a node's own
+    // list is made when its first child comes.
+    private static readonly List<Node> s_NoChildren = new(0);
+
+    private List<Node> m_Children = s_NoChildren;
     private Vector3 m_LocalPosition;
     private Quaternion m_LocalRotation = Quaternion.Identity;
     private Vector3 m_LocalScale = Vector3.One;
@@ -54,7 +58,24 @@ public sealed class Node
     public Node GetChild(int index) => m_Children[index];
 
     /// <summary>Makes room for <paramref name="capacity"/> children, so that a parent filled during play (a stack, a pool's holder) does not grow its list then.</summary>
-    public void EnsureChildCapacity(int capacity) => m_Children.EnsureCapacity(capacity);
+    public void EnsureChildCapacity(int capacity)
+    {
+        if (capacity > m_Children.Capacity)
+        {
+            OwnChildren(capacity).EnsureCapacity(capacity);
+        }
+    }
+
+    // This node's own child list, made on first use with room for at least <paramref name="capacity"/> children.
+    private List<Node> OwnChildren(int capacity = 0)
+    {
+        if (ReferenceEquals(m_Children, s_NoChildren))
+        {
+            m_Children = new List<Node>(capacity);
+        }
+
+        return m_Children;
+    }
 
     public int SiblingIndex
     {
@@ -174,7 +195,7 @@ public sealed class Node
         Parent = parent;
         if (parent != null)
         {
-            parent.m_Children.Add(this);
+            parent.OwnChildren().Add(this);
         }
         else
         {
@@ -218,7 +239,7 @@ public sealed class Node
         }
 
         Parent = parent;
-        parent.m_Children.Add(this);
+        parent.OwnChildren().Add(this);
         Touch();
     }
 

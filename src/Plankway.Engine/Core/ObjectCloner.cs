@@ -71,6 +71,10 @@ internal static class ObjectCloner
         map[src] = o;
         map[src.Node] = o.Node;
         var components = src.ComponentList;
+
+        // The copy's lists are made to size at once: grown step by step, each would leave its smaller arrays behind.
+        o.ReserveComponents(components.Count);
+        o.Node.EnsureChildCapacity(src.Node.ChildCount);
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
@@ -223,6 +227,12 @@ internal static class ObjectCloner
 
         if (value is Array array)
         {
+            if (array.Length == 0)
+            {
+                // Nothing in it to change: the copy may share it.
+                return array;
+            }
+
             var copy = (Array)array.Clone();
             var elem = type.GetElementType()!;
             if (!elem.IsPrimitive && elem != typeof(string) && !(elem.IsValueType && !elem.IsGenericType))

@@ -42,17 +42,28 @@ public sealed partial class Runtime
                 break;
             }
 
-            var batch = new List<Component>(m_CreateQueue);
-            m_CreateQueue.Clear();
-            SortByOrder(batch);
-            for (var i = 0; i < batch.Count; i++)
+            // A batch's list comes from the spares (a hook that builds ends a build of its own inside this one):
+            // a scene load's first batch holds every component of the level.
+            var batch = m_ComponentSpares.Count > 0 ? m_ComponentSpares.Pop() : new List<Component>();
+            try
             {
-                var c = batch[i];
-                c.IsCreateQueued = false;
-                if (!c.IsDestroyed && !c.IsCreated && c.SceneObject.ActiveInHierarchy)
+                batch.AddRange(m_CreateQueue);
+                m_CreateQueue.Clear();
+                SortByOrder(batch);
+                for (var i = 0; i < batch.Count; i++)
                 {
-                    CreateComponent(c);
+                    var c = batch[i];
+                    c.IsCreateQueued = false;
+                    if (!c.IsDestroyed && !c.IsCreated && c.SceneObject.ActiveInHierarchy)
+                    {
+                        CreateComponent(c);
+                    }
                 }
+            }
+            finally
+            {
+                batch.Clear();
+                m_ComponentSpares.Push(batch);
             }
         }
 

@@ -144,6 +144,8 @@ public sealed class SceneObject
         Runtime?.ComponentAdded(c);
     }
 
+    internal void ReserveComponents(int count) => m_Components.EnsureCapacity(count);
+
     internal void AttachClone(Component c)
     {
         c.Bind(this);

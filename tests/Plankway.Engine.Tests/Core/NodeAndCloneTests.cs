@@ -240,4 +240,41 @@ public sealed class NodeAndCloneTests : IDisposable
 
         Assert.Equal(6f, SceneObject.Clone(readOnlyTemplate).GetComponent<Values>()!.Fixed);
     }
+    [Fact]
+    public void ACloneOfAWideTreeKeepsEveryChildAndComponentInOrderAndItsLeavesGrowChildrenOfTheirOwn()
+    {
+        var template = SceneObject.CreateTemplate("row");
+        for (var i = 0; i < 37; i++)
+        {
+            var leaf = SceneObject.CreateTemplate("leaf " + i);
+            leaf.Node.SetParent(template.Node, keepWorld: false);
+            for (var k = 0; k <= i % 6; k++)
+            {
+                leaf.AddComponent<Holder>().Number = (100 * i) + k;
+            }
+        }
+
+        template.Node.GetChild(3).SceneObject.GetComponent<Holder>()!.Values = [4, 5];
+
+        var copy = SceneObject.Clone(template);
+
+        Assert.Equal(Enumerable.Range(0, 37).Select(i => "leaf " + i), Enumerable.Range(0, copy.Node.ChildCount).Select(i => copy.Node.GetChild(i).SceneObject.Name));
+        for (var i = 0; i < 37; i++)
+        {
+            Assert.Equal(Enumerable.Range(0, (i % 6) + 1).Select(k => (100 * i) + k), copy.Node.GetChild(i).SceneObject.Components.Cast<Holder>().Select(h => h.Number));
+        }
+
+        var copied = copy.Node.GetChild(3).SceneObject.GetComponent<Holder>()!;
+        Assert.Equal([4, 5], copied.Values);
+        Assert.NotSame(template.Node.GetChild(3).SceneObject.GetComponent<Holder>()!.Values, copied.Values);
+
+        // A child given to one copied leaf is that leaf's alone.
+        new SceneObject("twig").Node.SetParent(copy.Node.GetChild(5), keepWorld: false);
+        copy.Node.GetChild(6).EnsureChildCapacity(8);
+        Assert.Equal(1, copy.Node.GetChild(5).ChildCount);
+        Assert.Equal("twig", copy.Node.GetChild(5).GetChild(0).SceneObject.Name);
+        Assert.All(Enumerable.Range(0, 37).Where(i => i != 5), i => Assert.Equal(0, copy.Node.GetChild(i).ChildCount));
+        Assert.All(Enumerable.Range(0, 37), i => Assert.Equal(0, template.Node.GetChild(i).ChildCount));
+        Assert.Equal(0, new SceneObject("fresh").Node.ChildCount);
+    }
 }
