@@ -404,6 +404,9 @@ internal sealed class PhysicsSimulation : IDisposable
         m_MeshShapes.Add(mesh, made);
     }
 
+    /// <summary>The shapes kept for a triangle mesh (made ahead or left by an earlier body), or null.</summary>
+    internal OwnedTriangleShape[]? PreparedShapes(TriangleMesh mesh) => m_MeshShapes.TryGetValue(mesh, out var kept) ? kept : null;
+
     private OwnedTriangleShape[]? TakeMeshShapes(TriangleMesh mesh)
     {
         if (!m_MeshShapes.TryGetValue(mesh, out var kept) || kept.Length != mesh.Indices.Length)
