@@ -230,6 +230,56 @@ public sealed class LifecycleTests : IDisposable
         protected override void OnCreated() => SceneObject.KeepAcrossSceneLoads();
     }
 
+    // Clones the template at creation (a build of its own ending inside the scene's) and switches a sleeping object on.
+    [ExecutionOrder(-200)]
+    public sealed class BuildsWhileCreated : Recorder
+    {
+        public SceneObject? Template;
+        public SceneObject? Sleeper;
+
+        protected override void OnCreated()
+        {
+            base.OnCreated();
+            SceneObject.Clone(Template!);
+            Sleeper?.SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void BuildsStartedByCreationHooksCreateTheirOwnAndLeaveTheSceneBatchWholeLoadAfterLoad()
+    {
+        var template = SceneObject.CreateTemplate("tpl");
+        template.AddComponent<LateRecorder>().Label = "copy";
+        Scenes.Register("nested", _ =>
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                Add<Recorder>("plain-" + i, "p" + i);
+            }
+
+            var sleeper = new SceneObject("sleeper");
+            sleeper.SetActive(false);
+            sleeper.AddComponent<MidRecorder>().Label = "woken";
+            var builder = new SceneObject("builder").AddComponent<BuildsWhileCreated>();
+            builder.Label = "builder";
+            builder.Template = template;
+            builder.Sleeper = sleeper;
+            Add<LateRecorder>("late", "late");
+        });
+
+        string[] expected =
+        [
+            "builder.created", "copy.created", "copy.enabled", "woken.created", "woken.enabled", "builder.enabled",
+            "p0.created", "p0.enabled", "p1.created", "p1.enabled", "p2.created", "p2.enabled", "late.created", "late.enabled",
+        ];
+        for (var load = 0; load < 3; load++)
+        {
+            HookLog.Lines.Clear();
+            m_Host.LoadScene("nested");
+            Assert.Equal(expected, HookLog.Lines.Where(l => !l.EndsWith(".disabled", StringComparison.Ordinal) && !l.EndsWith(".destroyed", StringComparison.Ordinal)));
+        }
+    }
+
     [Fact]
     public void HooksThatReparentWhileASceneBuildsDoNotStopTheRestFromBeingCreated()
     {
