@@ -143,24 +143,11 @@ public sealed class GameSceneBench : IDisposable
         return meter.Result("after the win, panel up");
     }
 
-    /// <summary>
-    /// The process's first load of the game scene and the scene's first frame, in milliseconds: everything cold (the
-    /// first track built, the code compiled on first use). Zero until the first phase has run.
-    /// </summary>
-    public double FirstLoadMs { get; private set; }
-
     private void Reload()
     {
         m_Host.ReleasePointer();
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         m_Host.LoadScene(GameScene.Name);
-        m_Host.Step();
-        if (FirstLoadMs == 0)
-        {
-            FirstLoadMs = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        }
-
-        m_Host.Step(2);
+        m_Host.Step(3);
     }
 
     private void StartRun()

@@ -40,17 +40,13 @@ for (var i = 0; i < args.Length - 1; i++)
 }
 
 List<PhaseResult> results;
-double firstLoadMs;
 var sampleLoads = args.Contains("--load-types");
 using var types = args.Contains("--types") || sampleLoads ? new AllocationTypeListener() : null;
 var phaseProfiles = args.Contains("--profile") ? new Dictionary<string, StageProfiler>() : null;
 using (var bench = new GameSceneBench(frames) { Types = types, Profiles = phaseProfiles })
 {
     results = bench.Run();
-    firstLoadMs = bench.FirstLoadMs;
 }
-
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first load of the game scene in this process (load + first frame, all cold): {firstLoadMs:0.0} ms"));
 
 Console.WriteLine($"{"phase",-26} {"frames",6} {"bytes",10} {"bytes/frame",11} {"allocating",10} {"max frame",10} {"mean ms",8} {"p95 ms",8}  note");
 Console.WriteLine(new string('-', 110));
