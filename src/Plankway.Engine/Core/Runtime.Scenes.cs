@@ -6,6 +6,7 @@ namespace Plankway.Engine.Core;
 public sealed partial class Runtime
 {
     private readonly List<SceneObject> m_Roots = new();
+    private readonly List<SceneObject> m_UnloadRoots = new();
 
     // The components of the copy being cloned, kept for the next clone (a track copy has a few thousand).
     private readonly List<Component> m_CloneComponents = new();
@@ -38,12 +39,23 @@ public sealed partial class Runtime
 
     internal void UnloadSceneObjects()
     {
-        foreach (var root in m_Roots.ToArray())
+        // The roots as they were when the unload began (a destroy hook may add or remove roots while they go), in a list
+        // kept for the next unload; an unload started from a destroy hook of this one takes a list of its own.
+        var roots = m_UnloadRoots.Count == 0 ? m_UnloadRoots : new List<SceneObject>();
+        roots.AddRange(m_Roots);
+        try
         {
-            if (!root.SurvivesSceneLoads)
+            for (var i = 0; i < roots.Count; i++)
             {
-                DestroyObjectNow(root);
+                if (!roots[i].SurvivesSceneLoads)
+                {
+                    DestroyObjectNow(roots[i]);
+                }
             }
+        }
+        finally
+        {
+            roots.Clear();
         }
 
         m_DestroyQueue.RemoveAll(static o => o.IsDestroyed);

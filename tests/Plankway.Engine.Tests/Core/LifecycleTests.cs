@@ -280,6 +280,54 @@ public sealed class LifecycleTests : IDisposable
         }
     }
 
+    // Loads another scene at once from its destroy hook, the first time only: an unload started inside an unload (the
+    // inner unload destroys the hook's own object again while its hook runs).
+    public sealed class LoadsWhenDestroyed : Recorder
+    {
+        public string Scene = string.Empty;
+        private bool m_Loaded;
+
+        protected override void OnDestroyed()
+        {
+            base.OnDestroyed();
+            if (!m_Loaded)
+            {
+                m_Loaded = true;
+                Scenes.LoadNow(Scene);
+            }
+        }
+    }
+
+    [Fact]
+    public void ASceneLoadedFromADestroyHookDuringAnUnloadLeavesEveryOldObjectDestroyedOnceAndTheOuterLoadWins()
+    {
+        Scenes.Register("outer-a", _ =>
+        {
+            var loader = new SceneObject("loader").AddComponent<LoadsWhenDestroyed>();
+            loader.Label = "loader";
+            loader.Scene = "inner-c";
+            Add<Recorder>("a1", "a1");
+            Add<Recorder>("a2", "a2");
+        });
+        Scenes.Register("inner-c", _ => Add<Recorder>("c1", "c1"));
+        Scenes.Register("outer-b", _ => Add<Recorder>("b1", "b1"));
+        m_Host.LoadScene("outer-a");
+        HookLog.Lines.Clear();
+
+        Scenes.LoadNow("outer-b");
+
+        Assert.Equal("outer-b", Scenes.Active.Name);
+        Assert.All(new[] { "a1", "a2" }, l => Assert.Single(HookLog.Lines, x => x == l + ".destroyed"));
+        Assert.Single(HookLog.Lines, x => x == "b1.created");
+        Assert.NotNull(Scenes.FindRoot("b1"));
+        Assert.Null(Scenes.FindRoot("a1"));
+
+        // The next unload starts from a clean slate: everything but what survives goes.
+        Scenes.LoadNow("outer-b");
+        Assert.Null(Scenes.FindRoot("c1"));
+        Assert.Single(HookLog.Lines, x => x == "b1.destroyed");
+    }
+
     [Fact]
     public void HooksThatReparentWhileASceneBuildsDoNotStopTheRestFromBeingCreated()
     {
