@@ -59,7 +59,9 @@ public sealed partial class Runtime
 
     internal void DestroyObjectNow(SceneObject obj)
     {
-        if (obj.IsDestroyed)
+        // An object whose destroy hooks are running is on its way already: a hook that destroys it again, or loads
+        // another scene at once (whose unload destroys it again), would otherwise run the same hooks again, for ever.
+        if (obj.IsDestroyed || obj.IsDestroying)
         {
             return;
         }
@@ -83,6 +85,7 @@ public sealed partial class Runtime
         CollectSubtree(obj, all);
         foreach (var o in all)
         {
+            o.IsDestroying = true;
             o.SetActiveInHierarchyFlag(false);
         }
 

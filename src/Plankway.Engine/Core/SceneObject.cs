@@ -58,6 +58,9 @@ public sealed class SceneObject
 
     internal bool IsDestroyQueued { get; set; }
 
+    /// <summary>Its destruction has begun (its hooks are running): destroying it again then does nothing.</summary>
+    internal bool IsDestroying { get; set; }
+
     public bool ActiveSelf => m_ActiveSelf;
 
     /// <summary>Active itself and every parent active (a template is never active in a hierarchy).</summary>

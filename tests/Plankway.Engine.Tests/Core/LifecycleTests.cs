@@ -280,22 +280,49 @@ public sealed class LifecycleTests : IDisposable
         }
     }
 
-    // Loads another scene at once from its destroy hook, the first time only: an unload started inside an unload (the
-    // inner unload destroys the hook's own object again while its hook runs).
+    // Loads another scene at once from its destroy hook: an unload started inside an unload, which meets the hook's own
+    // object again while its hook runs.
     public sealed class LoadsWhenDestroyed : Recorder
     {
         public string Scene = string.Empty;
-        private bool m_Loaded;
 
         protected override void OnDestroyed()
         {
             base.OnDestroyed();
-            if (!m_Loaded)
-            {
-                m_Loaded = true;
-                Scenes.LoadNow(Scene);
-            }
+            Scenes.LoadNow(Scene);
         }
+    }
+
+    public sealed class DestroysItselfAgain : Recorder
+    {
+        protected override void OnDestroyed()
+        {
+            base.OnDestroyed();
+            SceneObject.DestroyNow(SceneObject.Node.Root.SceneObject);
+            SceneObject.DestroyNow(SceneObject);
+        }
+    }
+
+    [Fact]
+    public void DestroyHooksThatDestroyTheirOwnTreeAgainRunOnceAndTheTreeGoes()
+    {
+        SceneObject root = null!;
+        Scenes.Register("again", _ =>
+        {
+            root = new SceneObject("root");
+            var child = new SceneObject("child");
+            child.Node.SetParent(root.Node);
+            child.AddComponent<DestroysItselfAgain>().Label = "child";
+            root.AddComponent<DestroysItselfAgain>().Label = "root";
+        });
+        m_Host.LoadScene("again");
+        HookLog.Lines.Clear();
+
+        SceneObject.DestroyNow(root);
+
+        Assert.Equal(["root.disabled", "child.disabled", "root.destroyed", "child.destroyed"], HookLog.Lines);
+        Assert.True(root.IsDestroyed);
+        Assert.Null(Scenes.FindRoot("root"));
     }
 
     [Fact]
@@ -317,7 +344,7 @@ public sealed class LifecycleTests : IDisposable
         Scenes.LoadNow("outer-b");
 
         Assert.Equal("outer-b", Scenes.Active.Name);
-        Assert.All(new[] { "a1", "a2" }, l => Assert.Single(HookLog.Lines, x => x == l + ".destroyed"));
+        Assert.All(new[] { "loader", "a1", "a2" }, l => Assert.Single(HookLog.Lines, x => x == l + ".destroyed"));
         Assert.Single(HookLog.Lines, x => x == "b1.created");
         Assert.NotNull(Scenes.FindRoot("b1"));
         Assert.Null(Scenes.FindRoot("a1"));
