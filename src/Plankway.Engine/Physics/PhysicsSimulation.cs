@@ -380,6 +380,33 @@ internal sealed class PhysicsSimulation : IDisposable
 
     // One set of triangle shapes per mesh, kept while the mesh lives: the mesh's shapes when no body holds them
     // now (a shape belongs to one body at a time), otherwise none and the caller makes a set of its own.
+    // What the triangles made ahead of any body point back to until a collider takes them.
+    private static readonly ShapeInfo s_NotTaken = new(0, null!, null, false) { IsLive = false };
+
+    /// <summary>
+    /// Makes the shapes of a triangle mesh's triangles now, outside the world, for the first body that adds the mesh
+    /// to take as they are (see <see cref="AddMesh(JBody, TriangleMesh?, object?, bool)"/>). A mesh that has its
+    /// shapes already is left alone.
+    /// </summary>
+    internal void PrepareMeshShapes(TriangleMesh mesh)
+    {
+        if (mesh.Indices.Length == 0 || m_MeshShapes.TryGetValue(mesh, out _))
+        {
+            return;
+        }
+
+        var made = new OwnedTriangleShape[mesh.Indices.Length];
+        for (var i = 0; i < made.Length; i++)
+        {
+            made[i] = new OwnedTriangleShape(mesh, i, s_NotTaken);
+        }
+
+        m_MeshShapes.Add(mesh, made);
+    }
+
+    /// <summary>The shapes kept for a triangle mesh (made ahead or left by an earlier body), or null.</summary>
+    internal OwnedTriangleShape[]? PreparedShapes(TriangleMesh mesh) => m_MeshShapes.TryGetValue(mesh, out var kept) ? kept : null;
+
     private OwnedTriangleShape[]? TakeMeshShapes(TriangleMesh mesh)
     {
         if (!m_MeshShapes.TryGetValue(mesh, out var kept) || kept.Length != mesh.Indices.Length)

@@ -370,6 +370,26 @@ public sealed class PhysicsWorld : RuntimeService
     }
 
     /// <summary>
+    /// Builds now what the first collider of <paramref name="mesh"/> on a node of <paramref name="scale"/> with
+    /// <paramref name="center"/> would build when it enters this world: the physics' triangle mesh and one shape a
+    /// triangle. A road's thousands of triangles are then made while nothing moves (a level's tap prompt), not in
+    /// the frame its level loads. What was built already is kept as it is.
+    /// </summary>
+    public void PrepareMesh(CollisionMesh mesh, Vector3 scale, Vector3 center)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (m_Shut || mesh.TriangleCount == 0)
+        {
+            return;
+        }
+
+        if (mesh.For(scale, center) is { } built)
+        {
+            m_Sim.PrepareMeshShapes(built);
+        }
+    }
+
+    /// <summary>
     /// Gives the static colliders of a switched-off object (a pool's spare, say) their bodies now, parked out of
     /// reach, so that switching the object on during play makes no body and allocates nothing. Colliders that would
     /// move with a rigid body, or that are in the world or parked already, are left as they are.

@@ -174,8 +174,11 @@ public class PlayerControler : Behaviour
         }
 
         // Enough planks for the stack a level builds up, made while the level opens rather than at a pickup, with room
-        // for them in the stack's lists; the tweens of pickups and of the finish come from a pool filled now too.
-        Spawner.Prespawn(m_stairs!, PrespawnedPlanks);
+        // for them in the stack's lists; the tweens of pickups and of the finish come from a pool filled now too. The
+        // planks outlive the level (taken back before the scene goes), so from the second level on none is made again.
+        var planks = Spawner.PoolFor(m_stairs!);
+        planks.KeepAcrossLoads = true;
+        planks.Prespawn(PrespawnedPlanks);
         m_stairs_list.EnsureCapacity(StackCapacity);
         m_stair_content?.Node.EnsureChildCapacity(StackCapacity);
 

@@ -15,12 +15,29 @@ public class Spawner : MonoSingletonExt<Spawner>
 
     private static readonly Action<Scene> s_OnSceneLoaded = OnSceneLoaded;
 
+    private static readonly Action<Scene> s_OnSceneUnloading = OnSceneUnloading;
+
     // The registries live for the whole run, but the clones die with their scene: once a new scene is in, every
     // pool lets go of the objects that went with the old one, so nothing of an unloaded scene stays referenced
     // (also in pools that are never spawned from again). Objects kept across loads stay pooled.
     static Spawner()
     {
         Scenes.Loaded += s_OnSceneLoaded;
+        Scenes.Unloading += s_OnSceneUnloading;
+    }
+
+    // A pool kept across loads takes its clones home before the scene's objects go, wherever the level put them.
+    private static void OnSceneUnloading(Scene i_Scene)
+    {
+        foreach (var pool in SpawnerBreeder.SpawnPoolDict.Values)
+        {
+            pool.TakeBackBeforeUnload();
+        }
+
+        foreach (var pool in PoolList.Values)
+        {
+            pool.TakeBackBeforeUnload();
+        }
     }
 
     private static void OnSceneLoaded(Scene i_Scene)

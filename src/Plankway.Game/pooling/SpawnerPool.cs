@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Plankway.Engine.Core;
+using Plankway.Engine.Tweening;
 
 namespace TarvelSDKSlim;
 
@@ -20,6 +21,9 @@ public class SpawnerPool
     /// <summary>Every object this pool cloned, in order of creation, out or despawned.</summary>
     public List<SceneObject> SpawnedObjects = new();
 
+    [NonSerialized]
+    private SceneObject? m_Home;
+
     // The scene the pool's objects were last handed out in: after a scene change the objects that went with the
     // old scene are forgotten before the pool is used again.
     [NonSerialized]
@@ -30,6 +34,29 @@ public class SpawnerPool
         PoolName = poolName ?? string.Empty;
         SpawnObj = objToSpawn;
     }
+
+    /// <summary>
+    /// Whether the pool's clones outlive the scene they were spawned in. Before a scene goes, every clone of such a
+    /// pool, wherever the level had put it, is taken back: its tweens stopped, switched off, moved under the pool's
+    /// own object (kept across loads) and made available again, so the next level spawns them instead of making new
+    /// ones. A spawn sets what the clone shows (place, parent, scale) as it would for a fresh one.
+    /// </summary>
+    public bool KeepAcrossLoads
+    {
+        get => m_KeepAcrossLoads;
+        set
+        {
+            m_KeepAcrossLoads = value;
+            if (value && !SceneObject.Exists(m_Home))
+            {
+                m_Home = new SceneObject(PoolName + " Pool");
+                m_Home.KeepAcrossSceneLoads();
+            }
+        }
+    }
+
+    [NonSerialized]
+    private bool m_KeepAcrossLoads;
 
     public SceneObject Spawn(Vector3 position, Quaternion rotation) => Spawn(position, rotation, null);
 
@@ -158,6 +185,47 @@ public class SpawnerPool
             if (keep[i] is not null && !keep[i].IsDestroyed)
             {
                 AvailableObjects.Push(keep[i]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// For a pool kept across loads: brings every clone home, off and available (see <see cref="KeepAcrossLoads"/>).
+    /// Called as a scene begins to unload, before its objects are destroyed.
+    /// </summary>
+    public void TakeBackBeforeUnload()
+    {
+        if (!m_KeepAcrossLoads)
+        {
+            return;
+        }
+
+        if (!SceneObject.Exists(m_Home))
+        {
+            // The home went with a runtime that ended: the clones went with it too.
+            m_Home = null;
+            return;
+        }
+
+        var home = m_Home!.Node;
+        for (var i = 0; i < SpawnedObjects.Count; i++)
+        {
+            var go = SpawnedObjects[i];
+            if (!SceneObject.Exists(go))
+            {
+                continue;
+            }
+
+            Tweens.KillTarget(go.Node);
+            go.SetActive(false);
+            if (go.Node.Parent != home)
+            {
+                go.Node.SetParent(home, keepWorld: false);
+            }
+
+            if (!AvailableObjects.Contains(go))
+            {
+                AvailableObjects.Push(go);
             }
         }
     }

@@ -60,6 +60,7 @@ public static class GameplaySceneAssembly
         gm.NumberMaterial = s_NumberMaterial;
         gm.TrackTemplates = TrackLibrary.Templates;
         gm.Coin_partical = s_CoinBurstTemplate ??= BuildCoinBurst();
+        obj.AddComponent<TrackPrefetcher>();
 
         // The win confetti waits, switched off, until the level-complete sequence turns it on.
         var confetti = new SceneObject("Win_partical");

@@ -154,6 +154,10 @@ public static class TrackTemplateBuilder
         road.WinPlatformsContent = content;
         road.end_point = GameArt.Empty("end_point", finish.Node, fPos);
 
+        // The road is built from the same sampling now, with the template: every level on this track takes it from the
+        // cache instead of its first level building it while it loads.
+        road.buildCache.Get(vp, road.roadWidth, road.thickness, road.flattenSurface);
+
         // The sampling made here is the one the holder would make (same curve, same spacing): the track's first level
         // takes it rather than sampling the whole track again.
         holder.OfferSampling(vp);

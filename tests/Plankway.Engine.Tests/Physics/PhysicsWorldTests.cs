@@ -630,4 +630,43 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.InRange(runner.Node.Position.Y, 0.14f, 0.16f);
         Assert.InRange(copyRunner.Node.Position.Y, 0.14f, 0.16f);
     }
+
+    [Fact]
+    public void AMeshPreparedAheadGivesItsFirstColliderTheShapesMadeThenAndHoldsUpARunner()
+    {
+        var shared = new CollisionMesh(
+            [new Vector3(-2, 0, -2), new Vector3(2, 0, -2), new Vector3(-2, 0, 2), new Vector3(2, 0, 2)],
+            [0, 2, 1, 1, 2, 3]);
+        var world = PhysicsWorld.Current!;
+        world.PrepareMesh(shared, Vector3.One, Vector3.Zero);
+        Assert.Equal(1, shared.Builds);
+        var made = world.Simulation.PreparedShapes(shared.For(Vector3.One, Vector3.Zero)!);
+        Assert.NotNull(made);
+
+        // Preparing again changes nothing; the collider of that scale takes the prepared shapes, owned by it.
+        world.PrepareMesh(shared, Vector3.One, Vector3.Zero);
+        Assert.Same(made, world.Simulation.PreparedShapes(shared.For(Vector3.One, Vector3.Zero)!));
+        MeshCollider road = null!;
+        RigidBody runner = null!;
+        ContactRecorder seen = null!;
+        Load(() =>
+        {
+            road = new SceneObject("road") { Tag = "Road A" }.AddComponent<MeshCollider>();
+            road.SetMesh(shared);
+            runner = PhysicsFixtures.Runner(new Vector3(0, 1, 0));
+            seen = runner.SceneObject.AddComponent<ContactRecorder>();
+        });
+        m_Host.RunSeconds(1f);
+
+        Assert.Equal(1, shared.Builds);
+        Assert.Equal(made, road.m_Info!.Shapes);
+        Assert.All(road.m_Info.Shapes, s => Assert.Same(road.m_Info, ((IOwnedShape)s).Info));
+        Assert.Contains("contact-begin Road A", seen.Log);
+        Assert.InRange(runner.Node.Position.Y, 0.14f, 0.16f);
+
+        // An empty mesh is nothing to prepare.
+        var empty = new CollisionMesh([Vector3.Zero], []);
+        world.PrepareMesh(empty, Vector3.One, Vector3.Zero);
+        Assert.Equal(0, empty.Builds);
+    }
 }

@@ -60,6 +60,38 @@ public class PoolsInPlayTests
     }
 
     [Fact]
+    public void TheNextLevelCarriesTheLastLevelsPlanksAndMakesNone()
+    {
+        using var level = new LevelHost(1);
+        level.TapToStart();
+        level.Hold();
+        level.Host.RunSeconds(0.3f);
+        level.Release();
+        level.Player.StartRoutine(level.Player.addStairsOnplayerHand(5));
+        level.Host.Step(4);
+
+        // Reloaded with steps out, planks on the back and a stacking half done.
+        var pool = Spawner.PoolList[k_PlankPool];
+        var planks = new HashSet<SceneObject>(pool.SpawnedObjects);
+        Assert.NotEmpty(level.Player.m_stairs_list);
+        Assert.True(level.Player.StepsPlaced > 0);
+        EngineScenes.Load(EngineScenes.Active.Name);
+        level.Host.RunSeconds(1f);
+
+        // The new runner opens with five planks (stacked one by one), on its own back; the rest wait, off, for the pickups.
+        Assert.Equal(planks, new HashSet<SceneObject>(pool.SpawnedObjects));
+        Assert.Equal(5, level.Player.m_stairs_list.Count);
+        Assert.All(level.Player.m_stairs_list, p =>
+        {
+            Assert.Contains(p, planks);
+            Assert.True(p.ActiveInHierarchy);
+            Assert.Same(level.Player.m_stair_content!.Node, p.Node.Parent);
+        });
+        Assert.All(planks.Except(level.Player.m_stairs_list), p => Assert.False(p.ActiveInHierarchy));
+        Assert.Equal(planks.Count - 5, pool.AvailableObjects.Count);
+    }
+
+    [Fact]
     public void ADeathBurstsThePlankStackAndTheRetryBringsItBackWhole()
     {
         using var level = new LevelHost(4);

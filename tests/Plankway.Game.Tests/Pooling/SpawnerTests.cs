@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plankway.Engine.Core;
+using Plankway.Engine.Tweening;
 using Plankway.Game.Tests.Effects;
 using TarvelSDKSlim;
 
@@ -125,6 +126,55 @@ public sealed class SpawnerTests : IDisposable
         var e = Assert.Throws<ArgumentException>(() => impostor.Spawn(Vector3.Zero, Quaternion.Identity));
         Assert.Contains("\"Coin\"", e.Message, StringComparison.Ordinal);
         Assert.Single(Spawner.PoolList["Coin"].SpawnedObjects);
+    }
+
+    [Fact]
+    public void AKeptPoolTakesItsClonesHomeBeforeTheSceneGoesWhereverTheLevelPutThem()
+    {
+        var pool = Spawner.PoolFor(m_Coin);
+        pool.KeepAcrossLoads = true;
+        var runner = new SceneObject("Runner");
+        var carried = pool.Spawn(Vector3.Zero, Quaternion.Identity);
+        carried.Node.SetParent(runner.Node, keepWorld: false);
+        var moving = pool.Spawn(new Vector3(3f, 0f, 0f), Quaternion.Identity);
+        Tweens.LocalMoveZ(moving.Node, 10f, 1f);
+        var spare = pool.Spawn(Vector3.Zero, Quaternion.Identity);
+        pool.Despawn(spare);
+        m_Stage.Host.Step(5);
+
+        m_Stage.Host.LoadScene(EngineScenes.Active.Name);
+        m_Stage.Host.Step(1);
+        Assert.True(runner.IsDestroyed);
+        SceneObject[] all = [carried, moving, spare];
+        Assert.All(all, o => Assert.False(o.IsDestroyed));
+        Assert.All(all, o => Assert.False(o.ActiveSelf));
+        Assert.Equal(3, pool.AvailableObjects.Count);
+
+        // The tween that was moving one of them went with the old scene.
+        var stoppedAt = moving.Node.Position;
+        m_Stage.Host.Step(30);
+        Assert.Equal(stoppedAt, moving.Node.Position);
+
+        // The new scene spawns the same three, none made, placed where asked; a fourth is a new clone.
+        var again = new HashSet<SceneObject>();
+        for (var i = 0; i < 3; i++)
+        {
+            var o = pool.Spawn(new Vector3(i, 1f, 0f), Quaternion.Identity);
+            Assert.True(o.ActiveInHierarchy);
+            Assert.Equal(new Vector3(i, 1f, 0f), o.Node.Position);
+            again.Add(o);
+        }
+
+        Assert.Equal(new HashSet<SceneObject>(all), again);
+        Assert.Equal("Coin (3)", pool.Spawn(Vector3.Zero, Quaternion.Identity).Name);
+
+        // A pool that is not kept loses its clones with the scene, as before.
+        var gem = SceneObject.CreateTemplate("Gem");
+        var lost = gem.Spawn(Vector3.Zero, Quaternion.Identity);
+        m_Stage.Host.LoadScene(EngineScenes.Active.Name);
+        m_Stage.Host.Step(1);
+        Assert.True(lost.IsDestroyed);
+        Assert.All(all, o => Assert.False(o.IsDestroyed));
     }
 
     [Fact]

@@ -4,7 +4,10 @@ using Plankway.Game.Tracks;
 
 namespace Plankway.Game.Tests.Tracks;
 
-/// <summary>The run starts on its first level's track alone; the others are read and built when a level needs them.</summary>
+/// <summary>
+/// The run starts on its first level's track alone; the others are read and built while a level waits at its tap
+/// prompt, one a frame, or when a level needs them before that.
+/// </summary>
 public sealed class LazyTrackLibraryTests : IDisposable
 {
     private readonly string m_Tracks = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
@@ -61,11 +64,71 @@ public sealed class LazyTrackLibraryTests : IDisposable
     }
 
     [Fact]
+    public void TheTracksToComeAreBuiltOneAFrameAtTheTapPromptNextLevelFirstAndNotOncePlayStarts()
+    {
+        using (var level = new LevelHost(2))
+        {
+            // The prompt's first frames are shown before anything is built.
+            level.Host.Step(TrackPrefetcher.WaitFrames - 1);
+            Assert.Equal([2], Built());
+            for (var i = 0; i < 4 && Built().Length == 1; i++)
+            {
+                level.Host.Step(1);
+            }
+
+            // The next level's track first, then round the ten, one a frame; the broken one is named as it is built.
+            Assert.Equal([2, 3], Built());
+            Assert.Empty(TrackLibrary.Problems);
+            level.Host.Step(1);
+            Assert.Equal([2, 3, 4], Built());
+            var problem = Assert.Single(TrackLibrary.Problems);
+            Assert.Contains("track-4.json", problem, StringComparison.Ordinal);
+
+            // Play stops the building: the runner's frames are left alone.
+            level.TapToStart();
+            for (var i = 0; i < 120 && GameManager.Mode != GameManager.e_EnumGameMode.Playing; i++)
+            {
+                level.Host.Step(1);
+            }
+
+            Assert.Equal(GameManager.e_EnumGameMode.Playing, GameManager.Mode);
+            var atStart = Built();
+            level.Host.RunSeconds(1f);
+            Assert.Equal(atStart, Built());
+            Assert.True(atStart.Length < TrackLibrary.TrackCount, string.Join(", ", atStart));
+        }
+
+        // The next level's prompt finishes the job; its road's triangles are made once, not again when a level loads.
+        using (var level = new LevelHost(5))
+        {
+            level.Host.RunSeconds(1f);
+            Assert.Equal(Enumerable.Range(0, TrackLibrary.TrackCount), Built());
+            Assert.Single(TrackLibrary.Problems);
+            var road = TrackLibrary.Template(7).GetComponent<RoadMeshCreator>()!;
+            Assert.Equal(1, road.buildCache!.Builds);
+        }
+
+        using (var level = new LevelHost(7))
+        {
+            level.Host.Step(2);
+            var road = TrackLibrary.Template(7).GetComponent<RoadMeshCreator>()!;
+            Assert.Equal(1, road.buildCache!.Builds);
+            Assert.Equal(1, road.buildCache.Solid!.Collision.Builds);
+            Assert.Same(road.buildCache.Mesh, level.Level.Path!.mesh);
+        }
+    }
+
+    private static int[] Built() => Enumerable.Range(0, TrackLibrary.TrackCount).Where(TrackLibrary.IsLoaded).ToArray();
+
+    [Fact]
     public void EditsOfTracksNotBuiltYetAreCheckedAtOnceAndPlayedInTheirNewVersion()
     {
         TrackWatcher.Install();
         using var level = new LevelHost(1);
         level.Host.Step(2);
+
+        // Playing, so that the tap prompt's building leaves the other tracks unbuilt.
+        level.TapToStart();
 
         // Mended: built from the new file, no problem left.
         File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "tracks", "track-4.json"), Path.Combine(m_Tracks, "track-4.json"), overwrite: true);
