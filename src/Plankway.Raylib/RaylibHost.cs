@@ -627,6 +627,7 @@ public sealed class RaylibHost : IDisposable
         m_Textures = null;
         m_Fonts = null;
         Platform.GlDrawCounter.Uninstall();
+        Platform.GlClipPlane.Forget();
         CloseWindow();
         Platform.X11Errors.ConnectionLost = null;
         m_WindowOpen = false;

@@ -29,6 +29,13 @@ public sealed class Camera : Component
 
     public float FogEnd { get; set; } = 120f;
 
+    /// <summary>
+    /// Nothing of a lit surface below this world height is drawn: set it just under an opaque ground that hides
+    /// everything beneath it anyway (columns and pillars that reach down past it), so that the renderer neither
+    /// fills nor sorts out those hidden pixels. Negative infinity (the default) draws everything.
+    /// </summary>
+    public float HideBelowY { get; set; } = float.NegativeInfinity;
+
     /// <summary>The camera tagged "MainCamera" that was enabled first, else the first enabled camera, else null.</summary>
     public static Camera? Main
     {

@@ -15,6 +15,15 @@ public class TrackLook : Behaviour
     /// <summary>A night track: moonlight and dim blue ambient light over the whole scene, not only a dark sky.</summary>
     public bool Night;
 
+    /// <summary>
+    /// The height of the track's ground, which hides everything beneath it (the finish columns and the pillars reach
+    /// down past it); negative infinity for a track without one.
+    /// </summary>
+    public float GroundHeight = float.NegativeInfinity;
+
+    /// <summary>How far under the ground the camera stops drawing, so the ground itself is always whole.</summary>
+    public const float GroundClipMargin = 0.05f;
+
     /// <summary>A sky top this dark (relative luminance) makes a night track.</summary>
     public const float NightSkyLuminance = 0.08f;
 
@@ -27,6 +36,7 @@ public class TrackLook : Behaviour
             camera.SkyTopColor = SkyTop;
             camera.SkyBottomColor = SkyBottom;
             camera.ClearColor = SkyBottom;
+            camera.HideBelowY = GroundHeight - GroundClipMargin;
         }
 
         var light = DirectionalLight.Main;

@@ -15,7 +15,8 @@ internal sealed unsafe class LitShader : IDisposable
     // 0, 0, 0, 1 before the matrix is used. The normal matrix is the cofactor matrix of the model's 3 × 3 part: the
     // inverse transpose up to a scale the normalisation removes, and three cross products instead of an inverse
     // per vertex. Light is worked out per vertex: there is no highlight, so on these meshes it looks the same as
-    // per pixel, and software GL pays per pixel for every shader instruction.
+    // per pixel, and software GL pays per pixel for every shader instruction. Below the camera's clip height the
+    // surface is clipped away before it is rasterised (see GlClipPlane).
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -30,6 +31,7 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
         uniform float unlit;
+        uniform float clipBelowY;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -57,6 +59,7 @@ internal sealed unsafe class LitShader : IDisposable
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragColor = vertexColor * tint;
             gl_Position = mvp * world;
+            gl_ClipDistance[0] = world.y - clipBelowY;
         }
         """;
 
@@ -86,7 +89,7 @@ internal sealed unsafe class LitShader : IDisposable
         """;
 
     private readonly int m_UvTransform, m_LightDirection, m_LightColor, m_SkyAmbient, m_GroundAmbient;
-    private readonly int m_CameraPosition, m_FogColor, m_FogRange, m_Unlit;
+    private readonly int m_CameraPosition, m_FogColor, m_FogRange, m_Unlit, m_ClipBelowY;
 
     public LitShader(bool textured)
     {
@@ -103,6 +106,7 @@ internal sealed unsafe class LitShader : IDisposable
         m_FogColor = GetShaderLocation(Shader, "fogColor");
         m_FogRange = GetShaderLocation(Shader, "fogRange");
         m_Unlit = GetShaderLocation(Shader, "unlit");
+        m_ClipBelowY = GetShaderLocation(Shader, "clipBelowY");
         Material = LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -121,6 +125,7 @@ internal sealed unsafe class LitShader : IDisposable
         var fog = new Vector2(lighting.FogRange.X, 1f / MathF.Max(lighting.FogRange.Y - lighting.FogRange.X, 0.001f));
         SetShaderValue(Shader, m_FogRange, fog, ShaderUniformDataType.Vec2);
         SetShaderValue(Shader, m_CameraPosition, cameraPosition, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, m_ClipBelowY, lighting.ClipBelowY, ShaderUniformDataType.Float);
     }
 
     /// <summary>Sets what one draw call needs: colour, texture, tiling and whether light applies.</summary>

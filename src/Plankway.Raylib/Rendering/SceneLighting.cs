@@ -11,4 +11,7 @@ internal struct SceneLighting
     public Vector3 GroundAmbient;
     public Vector3 FogColor;
     public Vector2 FogRange;
+
+    /// <summary>World height below which lit surfaces are clipped away (a very low number when nothing is).</summary>
+    public float ClipBelowY;
 }

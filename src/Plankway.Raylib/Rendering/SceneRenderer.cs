@@ -104,12 +104,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Collect(registry, eye, frame);
         m_Batcher.Finish();
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Only the lit surfaces' shader writes the clip distance: the clip is on around their draws alone.
+        Platform.GlClipPlane.Enable();
         DrawOpaque();
+        Platform.GlClipPlane.Disable();
         DrawBackgroundBehind(camera);
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawParticles(registry);
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        Platform.GlClipPlane.Enable();
         DrawTransparent();
+        Platform.GlClipPlane.Disable();
         m_Batcher.Clear();
         var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawLabels(registry, camera);
@@ -196,6 +202,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             FogColor = new Vector3(fog.R, fog.G, fog.B),
             FogRange = new Vector2(camera.FogStart, camera.FogEnd),
+
+            // The shader compares world heights; an infinity would make its clip distance meaningless.
+            ClipBelowY = float.IsFinite(camera.HideBelowY) ? camera.HideBelowY : -1e30f,
         };
         if (light is null)
         {

@@ -171,6 +171,40 @@ public class ReadabilityTests
         Assert.Equal(track == 9, props.Find("Street Lamp") != null);
     }
 
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void TheCameraStopsDrawingJustUnderTheGroundAndNothingToBeSeenLiesThere(int track)
+    {
+        using var level = new LevelHost(track == 0 ? 10 : track);
+        level.Host.Step(2);
+        var template = TrackLibrary.Templates[track];
+        var ground = template.Node.Find("Ground")!.Position.Y;
+        Assert.Equal(ground, template.GetComponent<TrackLook>()!.GroundHeight);
+        var cut = Camera.Main!.HideBelowY;
+        Assert.Equal(ground - TrackLook.GroundClipMargin, cut, 0.0001f);
+
+        // The road, the pickups, the hazards and the finish platforms' tops stand above the cut.
+        var vp = level.Level.Path!.path!;
+        for (var i = 0; i < vp.NumPoints; i++)
+        {
+            var y = vp.GetPoint(i).Y - level.Level.Path.thickness;
+            Assert.True(y > cut, $"the road's underside at {y} is under the cut {cut}");
+        }
+        var props = level.Level.Path.SceneObject.Node.Find("Props")!;
+        for (var i = 0; i < props.ChildCount; i++)
+        {
+            Assert.True(props.GetChild(i).Position.Y >= ground - 0.001f, $"{props.GetChild(i).SceneObject.Name} on track {track} is under the ground");
+        }
+
+        var content = level.Level.Path.WinPlatformsContent!.Node;
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            var platform = content.GetChild(i);
+            var top = Vector3.Transform(new Vector3(0f, 0f, 0.5f), platform.LocalToWorld);
+            Assert.True(top.Y > cut, $"platform {i + 1}'s top at {top.Y} is under the cut {cut}");
+        }
+    }
+
     [Fact]
     public void TheLavaGlowsInAColourNoRoadHasAndBreathes()
     {
