@@ -38,6 +38,9 @@ public sealed partial class Runtime : IDisposable
             throw new InvalidOperationException("a runtime already exists in this process; dispose it first");
         }
 
+        // The runtime's table of type-check answers grows by replacing itself on whatever thread asks; grown to its cap
+        // now, it never does so inside a frame.
+        CastCacheWarmUp.Fill();
         Options = options;
         m_LogSink = options.LogSink;
         s_Current = this;

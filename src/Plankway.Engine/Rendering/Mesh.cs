@@ -60,6 +60,13 @@ public sealed class Mesh
     /// <summary>Bumps on every change, so that caches (GPU buffers) know when to rebuild.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Bumps on every change but a new set of texture coordinates through <see cref="Uvs"/>: while it stands still, a
+    /// cache may take over the new coordinates into what it built instead of building it again (a scrolling texture
+    /// sets them every frame).
+    /// </summary>
+    public int ShapeVersion { get; private set; }
+
     public int VertexCount => m_Vertices.Length;
 
     public Vector3[] Vertices
@@ -88,8 +95,16 @@ public sealed class Mesh
         get => m_Uvs;
         set
         {
+            var old = m_Uvs.Length;
             m_Uvs = value ?? [];
-            MarkChanged();
+
+            // Coordinates for every vertex before and after: only they changed. Any other count changes what is built.
+            if (old != VertexCount || m_Uvs.Length != VertexCount)
+            {
+                ShapeVersion++;
+            }
+
+            Version++;
         }
     }
 
@@ -220,7 +235,11 @@ public sealed class Mesh
         MarkChanged();
     }
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        Version++;
+        ShapeVersion++;
+    }
 
     /// <summary>The smallest box holding every vertex (a zero box at the origin for an empty mesh).</summary>
     public void RecalculateBounds()

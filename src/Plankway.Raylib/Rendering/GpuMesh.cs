@@ -17,6 +17,9 @@ internal sealed class GpuMesh
 
     public Mesh Source { get; }
     public int Version = -1;
+
+    /// <summary>The source's shape version uploaded: while it holds, new texture coordinates are written in place.</summary>
+    public int ShapeVersion = -1;
     public int LastUsedFrame;
 
     /// <summary>Chunks per sub-mesh; an empty sub-mesh has none.</summary>
@@ -24,6 +27,9 @@ internal sealed class GpuMesh
 
     /// <summary>A stable number per (sub-mesh, chunk), used as a batching key.</summary>
     public int[][] ChunkIds = [];
+
+    /// <summary>Per (sub-mesh, chunk): the source vertex of each of the chunk's vertices.</summary>
+    public int[][][] ChunkSources = [];
 
     public bool Broken;
 }

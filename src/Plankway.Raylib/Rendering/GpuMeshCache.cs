@@ -42,6 +42,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     /// <summary>How many times a mesh was (re)uploaded since the start.</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>How many times only a mesh's texture coordinates were written into what was uploaded.</summary>
+    public int TexCoordUpdates { get; private set; }
+
     /// <summary>The uploaded mesh, or null when the mesh is empty or broken (reported once).</summary>
     public GpuMesh? Get(Mesh mesh, int frame)
     {
@@ -54,7 +57,14 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         gpu.LastUsedFrame = frame;
         if (gpu.Version != mesh.Version)
         {
-            Upload(gpu);
+            if (!gpu.Broken && gpu.Version >= 0 && gpu.ShapeVersion == mesh.ShapeVersion)
+            {
+                UpdateTexCoords(gpu);
+            }
+            else
+            {
+                Upload(gpu);
+            }
         }
 
         return gpu.Broken ? null : gpu;
@@ -103,7 +113,39 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 
         gpu.SubMeshes = [];
         gpu.ChunkIds = [];
+        gpu.ChunkSources = [];
     }
+
+    // Only the texture coordinates changed (a scrolling texture, every frame): they are written into the chunks'
+    // coordinate buffers as they stand, so the chunks, their batching keys and their buffers stay the same.
+    private void UpdateTexCoords(GpuMesh gpu)
+    {
+        var mesh = gpu.Source;
+        gpu.Version = mesh.Version;
+        TexCoordUpdates++;
+        var sourceUvs = mesh.Uvs;
+        for (var s = 0; s < gpu.SubMeshes.Length; s++)
+        {
+            var chunks = gpu.SubMeshes[s];
+            for (var c = 0; c < chunks.Length; c++)
+            {
+                var chunk = chunks[c];
+                var sources = gpu.ChunkSources[s][c];
+                var uvs = chunk.TexCoordsAs<float>();
+                for (var i = 0; i < sources.Length; i++)
+                {
+                    var uv = sourceUvs[sources[i]];
+                    uvs[i * 2] = uv.X;
+                    uvs[(i * 2) + 1] = uv.Y;
+                }
+
+                UpdateMeshBuffer(chunk, TexCoordBuffer, chunk.TexCoords, sources.Length * 2 * sizeof(float), 0);
+            }
+        }
+    }
+
+    /// <summary>Raylib's vertex buffer slot of the texture coordinates.</summary>
+    private const int TexCoordBuffer = 1;
 
     private void Upload(GpuMesh gpu)
     {
@@ -124,19 +166,25 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         }
 
         gpu.Broken = false;
+        gpu.ShapeVersion = mesh.ShapeVersion;
         var normals = mesh.Normals.Length == mesh.VertexCount ? mesh.Normals : mesh.ComputeSmoothNormals();
         gpu.SubMeshes = new RlMesh[mesh.SubMeshCount][];
         gpu.ChunkIds = new int[mesh.SubMeshCount][];
+        gpu.ChunkSources = new int[mesh.SubMeshCount][][];
         var chunks = new List<RlMesh>();
+        var sources = new List<int[]>();
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
             chunks.Clear();
+            sources.Clear();
             foreach (var piece in MeshChunk.Split(mesh.GetIndices(s)))
             {
                 chunks.Add(BuildChunk(mesh, normals, piece));
+                sources.Add(piece.SourceVertices);
             }
 
             gpu.SubMeshes[s] = chunks.ToArray();
+            gpu.ChunkSources[s] = sources.ToArray();
             gpu.ChunkIds[s] = new int[chunks.Count];
             for (var c = 0; c < chunks.Count; c++)
             {

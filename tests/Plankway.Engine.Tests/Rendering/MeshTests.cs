@@ -135,4 +135,27 @@ public sealed class MeshTests
         mesh.RecalculateNormals();
         Assert.True(mesh.Version > v);
     }
+
+    public static TheoryData<string, Action<Mesh>, bool> ShapeChanges => new()
+    {
+        { "new coordinates for every vertex", m => m.Uvs = new Vector2[m.VertexCount], false },
+        { "the same coordinate array set again", m => m.Uvs = m.Uvs, false },
+        { "fewer coordinates than vertices", m => m.Uvs = new Vector2[1], true },
+        { "an edit marked by hand", m => m.MarkChanged(), true },
+        { "new vertices", m => m.Vertices = (Vector3[])m.Vertices.Clone(), true },
+        { "new colours", m => m.Colors = new Color[m.VertexCount], true },
+        { "normals worked out", m => m.RecalculateNormals(), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeChanges))]
+    public void OnlyNewCoordinatesForEveryVertexLeaveTheShapeVersionAlone(string what, Action<Mesh> change, bool shape)
+    {
+        var mesh = Strip();
+        mesh.Uvs = new Vector2[mesh.VertexCount];
+        var (version, shapeVersion) = (mesh.Version, mesh.ShapeVersion);
+        change(mesh);
+        Assert.True(mesh.Version > version, what);
+        Assert.Equal(shape, mesh.ShapeVersion != shapeVersion);
+    }
 }
