@@ -13,17 +13,10 @@ namespace Plankway.Raylib.Rendering;
 /// </summary>
 internal sealed class DrawBatcher
 {
-    private sealed class NearestFirst : IComparer<DrawBatch>
-    {
-        public static readonly NearestFirst Instance = new();
-        public int Compare(DrawBatch? a, DrawBatch? b) => a!.NearestFar.CompareTo(b!.NearestFar);
-    }
+    // Cached comparisons: sorting with a comparer object makes a delegate of its Compare on every call.
+    private static readonly Comparison<DrawBatch> s_NearestFirst = static (a, b) => a.NearestFar.CompareTo(b.NearestFar);
 
-    private sealed class FarthestFirst : IComparer<DrawBatch>
-    {
-        public static readonly FarthestFirst Instance = new();
-        public int Compare(DrawBatch? a, DrawBatch? b) => b!.Farthest.CompareTo(a!.Farthest);
-    }
+    private static readonly Comparison<DrawBatch> s_FarthestFirst = static (a, b) => b.Farthest.CompareTo(a.Farthest);
 
     private readonly Dictionary<SurfaceKey, DrawBatch> m_Opaque = [];
     private readonly Dictionary<SurfaceKey, DrawBatch> m_Transparent = [];
@@ -92,8 +85,8 @@ internal sealed class DrawBatcher
     /// <summary>Puts the frame's batches in drawing order.</summary>
     public void Finish()
     {
-        m_ActiveOpaque.Sort(NearestFirst.Instance);
-        m_ActiveTransparent.Sort(FarthestFirst.Instance);
+        m_ActiveOpaque.Sort(s_NearestFirst);
+        m_ActiveTransparent.Sort(s_FarthestFirst);
     }
 
     /// <summary>Empties the frame's batches once they are drawn; the batches themselves are kept for the next frame.</summary>
