@@ -24,6 +24,13 @@ internal sealed class DrawBatcher
     private readonly List<DrawBatch> m_ActiveTransparent = [];
     private readonly List<SurfaceKey> m_Stale = [];
 
+    // Batches dropped (after a scene change, or idle): the next new surface takes one, instance array and all, rather
+    // than making a batch in a frame of play.
+    private readonly Stack<DrawBatch> m_Spare = new();
+
+    /// <summary>Dropped batches waiting to be used again.</summary>
+    public int SpareCount => m_Spare.Count;
+
     /// <summary>The opaque batches of the frame, nearest first, after <see cref="Finish"/>.</summary>
     public IReadOnlyList<DrawBatch> Opaque => m_ActiveOpaque;
 
@@ -58,7 +65,16 @@ internal sealed class DrawBatcher
         var batches = transparent ? m_Transparent : m_Opaque;
         if (!batches.TryGetValue(key, out var batch))
         {
-            batch = new DrawBatch(key);
+            if (m_Spare.TryPop(out var spare))
+            {
+                spare.Key = key;
+                batch = spare;
+            }
+            else
+            {
+                batch = new DrawBatch(key);
+            }
+
             batches.Add(key, batch);
         }
 
@@ -110,6 +126,16 @@ internal sealed class DrawBatcher
     public void Reset()
     {
         Clear();
+        foreach (var batch in m_Opaque.Values)
+        {
+            m_Spare.Push(batch);
+        }
+
+        foreach (var batch in m_Transparent.Values)
+        {
+            m_Spare.Push(batch);
+        }
+
         m_Opaque.Clear();
         m_Transparent.Clear();
     }
@@ -134,7 +160,10 @@ internal sealed class DrawBatcher
 
         foreach (var key in m_Stale)
         {
-            batches.Remove(key);
+            if (batches.Remove(key, out var batch))
+            {
+                m_Spare.Push(batch);
+            }
         }
 
         m_Stale.Clear();
