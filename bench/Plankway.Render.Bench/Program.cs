@@ -56,6 +56,7 @@ if (level is int one)
         {
             var parts = p.MedianParts;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {string.Empty,-26} medians: update {parts.Update:0.00}, 3-D submit {parts.Scene:0.00}, canvas submit {parts.Canvas:0.00}, swap {parts.Swap:0.00} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {string.Empty,-26} allocated on the main thread: {p.Bytes} B in {p.AllocatingFrames} of {p.Frames} frames"));
         }
     }
 

@@ -104,6 +104,23 @@ public sealed class RenderBench
 
     private void AfterFrame(RaylibHost host, float finishAt)
     {
+        // What the frame allocated on the main thread, from the end of the last call here (the bench's own lists
+        // grow in between the two reads, never inside a measured frame).
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - m_LastBytes;
+        try
+        {
+            Measure(host, finishAt, bytes);
+        }
+        finally
+        {
+            m_LastBytes = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
+    private long m_LastBytes;
+
+    private void Measure(RaylibHost host, float finishAt, long bytes)
+    {
         var now = Stopwatch.GetTimestamp();
         var ms = m_Last == 0 ? 0 : (now - m_Last) * 1000.0 / Stopwatch.Frequency;
         m_Last = now;
@@ -115,14 +132,14 @@ public sealed class RenderBench
         {
             case 0:
                 m_StartFrames++;
-                if (m_StartFrames > WarmFrames && Take(StartScreen, ms, host))
+                if (m_StartFrames > WarmFrames && Take(StartScreen, ms, bytes, host))
                 {
                     m_Stage = 1;
                 }
 
                 break;
             case 1:
-                if (playing && distance >= finishAt * 0.4f && Take(MidRun, ms, host))
+                if (playing && distance >= finishAt * 0.4f && Take(MidRun, ms, bytes, host))
                 {
                     m_Stage = 2;
                 }
@@ -131,7 +148,7 @@ public sealed class RenderBench
             case 2:
                 if ((playing && distance >= finishAt - 1.5f) || GameManager.Mode == GameManager.e_EnumGameMode.gamecomplete)
                 {
-                    if (Take(Staircase, ms, host))
+                    if (Take(Staircase, ms, bytes, host))
                     {
                         m_Stage = 3;
                     }
@@ -159,7 +176,7 @@ public sealed class RenderBench
     }
 
     /// <summary>Adds a frame to the phase being measured; true once it has its frames.</summary>
-    private bool Take(RenderPhase phase, double ms, RaylibHost host)
+    private bool Take(RenderPhase phase, double ms, long bytes, RaylibHost host)
     {
         if (!ReferenceEquals(m_Current, phase))
         {
@@ -169,7 +186,7 @@ public sealed class RenderBench
             return false;
         }
 
-        phase.Add(ms, host.FrameDrawCalls >= 0 ? host.FrameDrawCalls : host.DrawCalls, host.LastFrameTimes, host.DrawCalls);
+        phase.Add(ms, host.FrameDrawCalls >= 0 ? host.FrameDrawCalls : host.DrawCalls, host.LastFrameTimes, host.DrawCalls, bytes);
         CountedAtGl = host.FrameDrawCalls >= 0;
         if (Environment.GetEnvironmentVariable("PLANKWAY_DRAW_BREAKDOWN") == "1")
         {

@@ -14,13 +14,25 @@ public sealed class RenderPhase
 
     public int Frames => m_Ms.Count;
 
+    /// <summary>Managed bytes the measured frames allocated on the main thread.</summary>
+    public long Bytes { get; private set; }
+
+    /// <summary>How many of the measured frames allocated at all.</summary>
+    public int AllocatingFrames { get; private set; }
+
     private readonly List<FrameTimes> m_Parts = [];
 
     private readonly List<int> m_SceneCalls = [];
 
     /// <summary>Adds a frame: its wall time, every GL draw call of it, where its time went, and the 3-D pass's calls.</summary>
-    public void Add(double ms, int drawCalls, FrameTimes parts = default, int sceneCalls = 0)
+    public void Add(double ms, int drawCalls, FrameTimes parts = default, int sceneCalls = 0, long bytes = 0)
     {
+        Bytes += bytes;
+        if (bytes > 0)
+        {
+            AllocatingFrames++;
+        }
+
         m_Ms.Add(ms);
         m_Calls.Add(drawCalls);
         m_Parts.Add(parts);

@@ -121,6 +121,25 @@ public class DrawBatcherTests
         Assert.Equal(1, batcher.HeldCount);
         batcher.DropIdle(frame: 601, idleFrames: 600);
         Assert.Equal(0, batcher.HeldCount);
+
+        // A dropped batch serves the next new surface, emptied and with the new surface's key; so does one a scene
+        // change dropped.
+        Assert.Equal(1, batcher.SpareCount);
+        var red = new EngineMaterial(new Color(1f, 0f, 0f)) { Unlit = true };
+        Add(batcher, red, 2f);
+        batcher.Finish();
+        Assert.Same(first, batcher.Opaque[0]);
+        Assert.Equal(1, first.Count);
+        Assert.True(first.Key.Unlit);
+        Assert.Equal(0, batcher.SpareCount);
+        batcher.Clear();
+        batcher.Reset();
+        Assert.Equal(1, batcher.SpareCount);
+        Add(batcher, white, 1f);
+        batcher.Finish();
+        Assert.Same(first, batcher.Opaque[0]);
+        Assert.False(first.Key.Unlit);
+        Assert.Equal(1, first.Count);
     }
 
     [Fact]

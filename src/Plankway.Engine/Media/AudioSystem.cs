@@ -18,6 +18,18 @@ public sealed class AudioSystem : RuntimeService
         set => s_Backend = value ?? SilentAudioBackend.Instance;
     }
 
+    /// <summary>
+    /// Has the backend make ready what <paramref name="clip"/>'s plays need, while a level loads rather than at its
+    /// first play (see <see cref="IAudioBackend.Prepare"/>).
+    /// </summary>
+    public static void Prepare(AudioClip? clip)
+    {
+        if (clip is not null)
+        {
+            s_Backend.Prepare(clip);
+        }
+    }
+
     /// <summary>The audio system of the running game.</summary>
     public static AudioSystem Current => Runtime.Current.GetService<AudioSystem>();
 

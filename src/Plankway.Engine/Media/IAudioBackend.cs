@@ -23,6 +23,14 @@ public interface IAudioBackend
     {
     }
 
+    /// <summary>
+    /// Makes ready now what playing <paramref name="clip"/> needs (the device's copy of its sound, a voice to play it
+    /// on), so that its first play in a frame of the game makes nothing. Playing works without it.
+    /// </summary>
+    void Prepare(AudioClip clip)
+    {
+    }
+
     /// <summary>Once per frame with every enabled source: apply volume and mute, restart loops.</summary>
     void Update(IReadOnlyList<AudioSource> sources);
 

@@ -43,6 +43,9 @@ public class SoundManagerBase : Singleton<SoundManager>
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
+
+        // The first button press should not build the click's sound in its frame.
+        AudioSystem.Prepare(UIClickSFX);
     }
 
     protected override void OnEnabled()

@@ -56,6 +56,21 @@ public class GameSounds : Behaviour
         s_Fanfare ??= [AudioSynth.Tone(523f, 0.14f, 0.4f, "win 1"), AudioSynth.Tone(659f, 0.14f, 0.4f, "win 2"), AudioSynth.Tone(784f, 0.4f, 0.45f, "win 3")];
         m_FanfareNote2 = () => Play(s_Fanfare![1]);
         m_FanfareNote3 = () => Play(s_Fanfare![2]);
+
+        // Made ready while the level loads: a clip's first play would otherwise build its sound in a frame of play.
+        AudioSystem.Prepare(s_Coin);
+        AudioSystem.Prepare(s_Pickup);
+        AudioSystem.Prepare(s_Start);
+        AudioSystem.Prepare(s_Lose);
+        foreach (var clip in s_Steps)
+        {
+            AudioSystem.Prepare(clip);
+        }
+
+        foreach (var clip in s_Fanfare)
+        {
+            AudioSystem.Prepare(clip);
+        }
     }
 
     protected override void OnFirstFrame()

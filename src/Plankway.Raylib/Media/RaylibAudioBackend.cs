@@ -155,6 +155,21 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
         m_Shots.Add(new Shot(source, alias, volumeScale));
     }
 
+    public void Prepare(AudioClip clip)
+    {
+        if (!m_Open)
+        {
+            return;
+        }
+
+        SoundFor(clip);
+        var pool = ShotPool(clip);
+        if (pool.Count == 0)
+        {
+            pool.Add(LoadSoundAlias(SoundFor(clip)));
+        }
+    }
+
     public void Update(IReadOnlyList<AudioSource> sources)
     {
         if (!m_Open)
@@ -250,13 +265,21 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
         return sound;
     }
 
-    private Sound FreeShotAlias(AudioClip clip)
+    // Room for every alias the pool may hold, so a busier moment's extra alias adds none to the list.
+    private List<Sound> ShotPool(AudioClip clip)
     {
         if (!m_ShotPools.TryGetValue(clip, out var pool))
         {
-            pool = [];
+            pool = new List<Sound>(k_OneShotsPerClip);
             m_ShotPools.Add(clip, pool);
         }
+
+        return pool;
+    }
+
+    private Sound FreeShotAlias(AudioClip clip)
+    {
+        var pool = ShotPool(clip);
 
         for (var i = 0; i < pool.Count; i++)
         {

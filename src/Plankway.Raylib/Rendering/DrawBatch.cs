@@ -8,7 +8,8 @@ internal sealed class DrawBatch
 {
     public DrawBatch(SurfaceKey key) => Key = key;
 
-    public SurfaceKey Key { get; }
+    /// <summary>What the batch's instances share; a dropped batch is given a new surface when it is used again.</summary>
+    public SurfaceKey Key { get; set; }
 
     public RlMesh Mesh;
 

@@ -13,23 +13,23 @@ namespace Plankway.Raylib.Rendering;
 /// </summary>
 internal sealed class DrawBatcher
 {
-    private sealed class NearestFirst : IComparer<DrawBatch>
-    {
-        public static readonly NearestFirst Instance = new();
-        public int Compare(DrawBatch? a, DrawBatch? b) => a!.NearestFar.CompareTo(b!.NearestFar);
-    }
+    // Cached comparisons: sorting with a comparer object makes a delegate of its Compare on every call.
+    private static readonly Comparison<DrawBatch> s_NearestFirst = static (a, b) => a.NearestFar.CompareTo(b.NearestFar);
 
-    private sealed class FarthestFirst : IComparer<DrawBatch>
-    {
-        public static readonly FarthestFirst Instance = new();
-        public int Compare(DrawBatch? a, DrawBatch? b) => b!.Farthest.CompareTo(a!.Farthest);
-    }
+    private static readonly Comparison<DrawBatch> s_FarthestFirst = static (a, b) => b.Farthest.CompareTo(a.Farthest);
 
     private readonly Dictionary<SurfaceKey, DrawBatch> m_Opaque = [];
     private readonly Dictionary<SurfaceKey, DrawBatch> m_Transparent = [];
     private readonly List<DrawBatch> m_ActiveOpaque = [];
     private readonly List<DrawBatch> m_ActiveTransparent = [];
     private readonly List<SurfaceKey> m_Stale = [];
+
+    // Batches dropped (after a scene change, or idle): the next new surface takes one, instance array and all, rather
+    // than making a batch in a frame of play.
+    private readonly Stack<DrawBatch> m_Spare = new();
+
+    /// <summary>Dropped batches waiting to be used again.</summary>
+    public int SpareCount => m_Spare.Count;
 
     /// <summary>The opaque batches of the frame, nearest first, after <see cref="Finish"/>.</summary>
     public IReadOnlyList<DrawBatch> Opaque => m_ActiveOpaque;
@@ -65,7 +65,16 @@ internal sealed class DrawBatcher
         var batches = transparent ? m_Transparent : m_Opaque;
         if (!batches.TryGetValue(key, out var batch))
         {
-            batch = new DrawBatch(key);
+            if (m_Spare.TryPop(out var spare))
+            {
+                spare.Key = key;
+                batch = spare;
+            }
+            else
+            {
+                batch = new DrawBatch(key);
+            }
+
             batches.Add(key, batch);
         }
 
@@ -92,8 +101,8 @@ internal sealed class DrawBatcher
     /// <summary>Puts the frame's batches in drawing order.</summary>
     public void Finish()
     {
-        m_ActiveOpaque.Sort(NearestFirst.Instance);
-        m_ActiveTransparent.Sort(FarthestFirst.Instance);
+        m_ActiveOpaque.Sort(s_NearestFirst);
+        m_ActiveTransparent.Sort(s_FarthestFirst);
     }
 
     /// <summary>Empties the frame's batches once they are drawn; the batches themselves are kept for the next frame.</summary>
@@ -117,6 +126,16 @@ internal sealed class DrawBatcher
     public void Reset()
     {
         Clear();
+        foreach (var batch in m_Opaque.Values)
+        {
+            m_Spare.Push(batch);
+        }
+
+        foreach (var batch in m_Transparent.Values)
+        {
+            m_Spare.Push(batch);
+        }
+
         m_Opaque.Clear();
         m_Transparent.Clear();
     }
@@ -141,7 +160,10 @@ internal sealed class DrawBatcher
 
         foreach (var key in m_Stale)
         {
-            batches.Remove(key);
+            if (batches.Remove(key, out var batch))
+            {
+                m_Spare.Push(batch);
+            }
         }
 
         m_Stale.Clear();

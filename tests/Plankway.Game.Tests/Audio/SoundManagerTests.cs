@@ -14,7 +14,11 @@ public class SoundManagerTests
     {
         public readonly List<string> Shots = [];
 
+        public readonly List<AudioClip> Prepared = [];
+
         public bool IsAvailable => true;
+
+        public void Prepare(AudioClip clip) => Prepared.Add(clip);
 
         public void Play(AudioSource source, AudioClip clip)
         {
@@ -104,6 +108,11 @@ public class SoundManagerTests
             Assert.Contains("SFX Game: start x1", recorder.Shots);
             Assert.Contains(recorder.Shots, s => s.StartsWith("SFX Game: step", StringComparison.Ordinal));
             Assert.All(recorder.Shots, s => Assert.StartsWith("SFX Game: ", s, StringComparison.Ordinal));
+
+            // Every effect the level plays, and the button click, was made ready while the level loaded, before its first play.
+            var names = recorder.Prepared.Select(c => c.Name).ToHashSet();
+            Assert.Superset(new HashSet<string> { "coin", "pickup", "start", "lose", "step", "win 1", "win 2", "win 3", "click" }, names);
+            Assert.Equal(8, recorder.Prepared.Count(c => c.Name == "step"));
         }
         finally
         {
