@@ -6,7 +6,7 @@ using Plankway.Render.Bench;
 // and draw calls at the start screen, mid-run and with the finish staircase in view, for level 1 and level 6, and
 // the floor (an empty clear + swap frame of the same window) with each moment's ratio to it. Each level runs in a
 // process of its own. --frames N frames per moment (default 120); --msaa 0|2|4 overrides the choice by renderer;
-// --check: exit code 1 when a moment draws more than 30 calls in a frame or a level could not be measured.
+// --check: exit code 1 when a moment draws more than 30 calls in a frame, allocates managed memory on the main thread, or a level could not be measured.
 // Draw calls are counted at GL (every call of the frame: 3-D pass, sky, particles, labels, canvases; the 3-D pass's
 // share in brackets). Each moment also prints where its frame went (update, 3-D and canvas submission, swap).
 // For profiling: PLANKWAY_DRAW_BREAKDOWN=1 lists the 3-D pass's calls of each moment's last frame on stderr (what
@@ -44,7 +44,8 @@ if (level is int one)
     var failures = code == 0 ? 0 : 1;
     foreach (var p in moments.Append(bench.Floor))
     {
-        var over = p.MaxDrawCalls > DrawCallBudget;
+        // Drawing a frame allocates nothing, like every other part of a steady frame.
+        var over = p.MaxDrawCalls > DrawCallBudget || p.Bytes > 0;
         if (over || p.Frames == 0)
         {
             failures++;
@@ -95,7 +96,7 @@ foreach (var l in new[] { 1, 6 })
 
 if (check)
 {
-    Console.WriteLine(worst == 0 ? $"check: ok (at most {DrawCallBudget} draw calls a frame in every moment)" : "check: a budget was broken or a moment not measured");
+    Console.WriteLine(worst == 0 ? $"check: ok (at most {DrawCallBudget} draw calls a frame and no managed allocation in every moment)" : "check: a budget was broken or a moment not measured");
 }
 
 return worst;

@@ -122,19 +122,20 @@ public class DrawBatcherTests
         batcher.DropIdle(frame: 601, idleFrames: 600);
         Assert.Equal(0, batcher.HeldCount);
 
-        // A dropped batch serves the next new surface, emptied and with the new surface's key; so does one a scene
-        // change dropped.
-        Assert.Equal(1, batcher.SpareCount);
+        // A dropped batch serves the next new surface, emptied and with the new surface's key (the last dropped
+        // first); so does one a scene change dropped. The batcher's own first spares were there from the start.
+        var spares = batcher.SpareCount;
+        Assert.Equal(DrawBatcher.FirstSpares, spares);
         var red = new EngineMaterial(new Color(1f, 0f, 0f)) { Unlit = true };
         Add(batcher, red, 2f);
         batcher.Finish();
         Assert.Same(first, batcher.Opaque[0]);
         Assert.Equal(1, first.Count);
         Assert.True(first.Key.Unlit);
-        Assert.Equal(0, batcher.SpareCount);
+        Assert.Equal(spares - 1, batcher.SpareCount);
         batcher.Clear();
         batcher.Reset();
-        Assert.Equal(1, batcher.SpareCount);
+        Assert.Equal(spares, batcher.SpareCount);
         Add(batcher, white, 1f);
         batcher.Finish();
         Assert.Same(first, batcher.Opaque[0]);

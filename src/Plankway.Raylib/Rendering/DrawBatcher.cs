@@ -31,6 +31,17 @@ internal sealed class DrawBatcher
     /// <summary>Dropped batches waiting to be used again.</summary>
     public int SpareCount => m_Spare.Count;
 
+    /// <summary>Spares made with the batcher, for the surfaces a first level shows only after it has begun.</summary>
+    public const int FirstSpares = 16;
+
+    public DrawBatcher()
+    {
+        for (var i = 0; i < FirstSpares; i++)
+        {
+            m_Spare.Push(new DrawBatch(default));
+        }
+    }
+
     /// <summary>The opaque batches of the frame, nearest first, after <see cref="Finish"/>.</summary>
     public IReadOnlyList<DrawBatch> Opaque => m_ActiveOpaque;
 
