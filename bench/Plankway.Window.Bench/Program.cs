@@ -7,8 +7,8 @@ using Plankway.Raylib;
 // The window soak: the built-in player plays --levels levels (default 30) in a small window in real time, and
 // each level's end prints what the window holds natively and the process's working set. The first cycle of
 // ten tracks is warm-up; with --check the exit code is 1 when a later level holds more native resources than
-// the same track did ten levels before, or the working set grew by more than --grow-mb (default 8) from the
-// end of the warm-up to the end. Needs a display (xvfb-run); a level takes 20 to 40 seconds.
+// the same track did ten levels before and, of some kind, more than the warm-up ever held, or the working set grew
+// by more than --grow-mb (default 8) from the end of the warm-up to the end. Needs a display (xvfb-run); a level takes 20 to 40 seconds.
 var levels = 30;
 double growMb = 8;
 for (var i = 0; i < args.Length - 1; i++)
@@ -65,12 +65,17 @@ if (exit != 0 || !check)
     return exit;
 }
 
+// A later level may hold what the same track held ten levels before, or, kind by kind, as much as the warm-up ever
+// held: what the interface shows differs with the level's number, not only its track (the cross-promotion clip's
+// frame comes every few levels, the rate-us pictures once), so a texture more than the same track ten levels before
+// is no leak. Anything left behind by every load grows past the warm-up's most in the end.
+var most = counts.Take(Cycle).Aggregate(default(NativeResourceCounts), Most);
 var failures = 0;
 for (var i = Cycle; i < counts.Count; i++)
 {
-    if (counts[i] != counts[i - Cycle])
+    if (counts[i] != counts[i - Cycle] && Most(counts[i], most) != most)
     {
-        Console.WriteLine($"level {i + 1} holds {counts[i]}; level {i + 1 - Cycle} (same track) held {counts[i - Cycle]}");
+        Console.WriteLine($"level {i + 1} holds {counts[i]}; level {i + 1 - Cycle} (same track) held {counts[i - Cycle]}, the warm-up at most {most}");
         failures++;
     }
 }
@@ -86,3 +91,17 @@ if (workingSets.Count > Cycle)
 }
 
 return failures == 0 ? 0 : 1;
+
+static NativeResourceCounts Most(NativeResourceCounts a, NativeResourceCounts b) => new()
+{
+    Meshes = Math.Max(a.Meshes, b.Meshes),
+    MeshChunks = Math.Max(a.MeshChunks, b.MeshChunks),
+    Textures = Math.Max(a.Textures, b.Textures),
+    Fonts = Math.Max(a.Fonts, b.Fonts),
+    Shaders = Math.Max(a.Shaders, b.Shaders),
+    RenderTextures = Math.Max(a.RenderTextures, b.RenderTextures),
+    Sounds = Math.Max(a.Sounds, b.Sounds),
+    SoundAliases = Math.Max(a.SoundAliases, b.SoundAliases),
+    DrawBatches = Math.Max(a.DrawBatches, b.DrawBatches),
+    LabelTexts = Math.Max(a.LabelTexts, b.LabelTexts),
+};
