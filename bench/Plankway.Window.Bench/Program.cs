@@ -66,9 +66,9 @@ if (exit != 0 || !check)
 }
 
 // A later level may hold what the same track held ten levels before, or, kind by kind, as much as the warm-up ever
-// held: what the interface shows differs with the level's number, not only its track (the cross-promotion clip's
-// frame comes every few levels, the rate-us pictures once), so a texture more than the same track ten levels before
-// is no leak. Anything left behind by every load grows past the warm-up's most in the end.
+// held: what the interface shows around a level differs with the level's number and the time played, not with its
+// track (the ad stand-in's breaks, the cross-promotion, the rate-us pictures), so a texture more than the same track
+// ten levels before is no leak. Anything left behind by every load grows past the warm-up's most in the end.
 var most = counts.Take(Cycle).Aggregate(default(NativeResourceCounts), Most);
 var failures = 0;
 for (var i = Cycle; i < counts.Count; i++)
