@@ -34,9 +34,13 @@ public class Spawner : MonoSingletonExt<Spawner>
             pool.TakeBackBeforeUnload();
         }
 
+        // The spawner's pools are the breeder's too, unless the breeder has since forgotten one.
         foreach (var pool in PoolList.Values)
         {
-            pool.TakeBackBeforeUnload();
+            if (!ReferenceEquals(SpawnerBreeder.Get(pool.PoolName), pool))
+            {
+                pool.TakeBackBeforeUnload();
+            }
         }
     }
 

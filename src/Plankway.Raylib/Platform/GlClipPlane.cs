@@ -1,12 +1,10 @@
-using System.Runtime.InteropServices;
-
 namespace Plankway.Raylib.Platform;
 
 /// <summary>
 /// Switches GL's first user clip plane on and off around the lit surfaces' draws, whose shader writes the distance
-/// to it. Raylib has no call for it, so GL's own enable and disable are taken from the function-pointer variables
-/// raylib exports once its GL is loaded; where they cannot be found nothing is clipped, which only costs the pixels
-/// the clip would have saved.
+/// to it. Raylib has no call for it, so GL's own enable and disable are read from raylib's exported GL slots
+/// (<see cref="GladSlots"/>); where they cannot be found nothing is clipped, which only costs the pixels the clip
+/// would have saved.
 /// </summary>
 internal static unsafe class GlClipPlane
 {
@@ -48,13 +46,11 @@ internal static unsafe class GlClipPlane
         if (!s_Looked)
         {
             s_Looked = true;
-            if (NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var library)
-                && NativeLibrary.TryGetExport(library, "glad_glEnable", out var enable)
-                && NativeLibrary.TryGetExport(library, "glad_glDisable", out var disable)
-                && *(nint*)enable != 0 && *(nint*)disable != 0)
+            if (GladSlots.TryGet("glad_glEnable", out var enable) && GladSlots.TryGet("glad_glDisable", out var disable)
+                && *enable != 0 && *disable != 0)
             {
-                s_Enable = (delegate* unmanaged<uint, void>)*(nint*)enable;
-                s_Disable = (delegate* unmanaged<uint, void>)*(nint*)disable;
+                s_Enable = (delegate* unmanaged<uint, void>)*enable;
+                s_Disable = (delegate* unmanaged<uint, void>)*disable;
             }
         }
 

@@ -27,15 +27,15 @@ internal static unsafe class GlDrawCounter
 
     public static void Install()
     {
-        if (Installed || !NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var library))
+        if (Installed)
         {
             return;
         }
 
-        if (!Slot(library, "glad_glDrawArrays", out s_DrawArraysSlot)
-            || !Slot(library, "glad_glDrawElements", out s_DrawElementsSlot)
-            || !Slot(library, "glad_glDrawArraysInstanced", out s_DrawArraysInstancedSlot)
-            || !Slot(library, "glad_glDrawElementsInstanced", out s_DrawElementsInstancedSlot))
+        if (!Slot("glad_glDrawArrays", out s_DrawArraysSlot)
+            || !Slot("glad_glDrawElements", out s_DrawElementsSlot)
+            || !Slot("glad_glDrawArraysInstanced", out s_DrawArraysInstancedSlot)
+            || !Slot("glad_glDrawElementsInstanced", out s_DrawElementsInstancedSlot))
         {
             return;
         }
@@ -74,11 +74,10 @@ internal static unsafe class GlDrawCounter
         Installed = false;
     }
 
-    private static bool Slot(nint library, string name, out nint* slot)
+    private static bool Slot(string name, out nint* slot)
     {
         // The variable must already hold GL's function: GL is loaded before this is installed.
-        slot = NativeLibrary.TryGetExport(library, name, out var address) ? (nint*)address : null;
-        return slot != null && (name.EndsWith("Instanced", StringComparison.Ordinal) || *slot != 0);
+        return GladSlots.TryGet(name, out slot) && (name.EndsWith("Instanced", StringComparison.Ordinal) || *slot != 0);
     }
 
     [UnmanagedCallersOnly]
