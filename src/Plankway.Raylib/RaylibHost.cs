@@ -25,6 +25,9 @@ public sealed class RaylibHost : IDisposable
     private GpuTextureCache? m_Textures;
     private SceneRenderer? m_Renderer;
     private string? m_ScreenshotRequest;
+
+    // F12's picture is named in the log (nobody else reports it); a picture asked for in code is the caller's to report.
+    private bool m_AnnounceScreenshot;
     private int m_AppliedFps = int.MinValue;
     private int m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight;
     private bool m_WindowOpen;
@@ -132,8 +135,12 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    /// <summary>Saves a PNG of the window at the end of the current frame.</summary>
-    public void RequestScreenshot(string path) => m_ScreenshotRequest = path;
+    /// <summary>Saves a PNG of the window at the end of the current frame (the log names it only if it cannot be written).</summary>
+    public void RequestScreenshot(string path)
+    {
+        m_ScreenshotRequest = path;
+        m_AnnounceScreenshot = false;
+    }
 
     /// <summary>
     /// What F12 does: saves a PNG of this frame into the data folder (the working folder when the run keeps no
@@ -144,6 +151,7 @@ public sealed class RaylibHost : IDisposable
         var folder = string.IsNullOrEmpty(AppHost.PersistentDataPath) ? Directory.GetCurrentDirectory() : AppHost.PersistentDataPath;
         var path = ScreenshotPathIn(folder, WallClock.Now, m_ScreenshotRequest);
         m_ScreenshotRequest = path;
+        m_AnnounceScreenshot = true;
         return path;
     }
 
@@ -226,7 +234,7 @@ public sealed class RaylibHost : IDisposable
                 var last = maxFrames > 0 && FramesRun + 1 >= maxFrames;
                 if (last && screenshotPath is not null)
                 {
-                    m_ScreenshotRequest = screenshotPath;
+                    RequestScreenshot(screenshotPath);
                 }
 
                 Frame(registry);
@@ -403,7 +411,7 @@ public sealed class RaylibHost : IDisposable
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (m_ScreenshotRequest is not null)
         {
-            SaveScreenshot(m_ScreenshotRequest);
+            SaveScreenshot(m_ScreenshotRequest, m_AnnounceScreenshot);
             m_ScreenshotRequest = null;
         }
 
@@ -544,7 +552,7 @@ public sealed class RaylibHost : IDisposable
     private static int KeyIndex(KeyboardKey i_Key) => Array.IndexOf(KeyMap.RaylibKeys, i_Key);
 
     /// <summary>Reads the window's pixels and writes them as a PNG (inside the frame, before it is shown).</summary>
-    private void SaveScreenshot(string path)
+    private void SaveScreenshot(string path, bool announce)
     {
         try
         {
@@ -561,7 +569,10 @@ public sealed class RaylibHost : IDisposable
             if (written)
             {
                 LastScreenshot = path;
-                EngineLog.Print($"Screenshot saved: {path}");
+                if (announce)
+                {
+                    EngineLog.Print($"Screenshot saved: {path}");
+                }
             }
             else
             {

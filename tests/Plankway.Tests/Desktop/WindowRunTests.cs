@@ -77,8 +77,10 @@ public sealed class WindowRunTests : IDisposable
         var shots = Directory.GetFiles(DataDir, "screenshot-*.png");
         Assert.Equal(3, shots.Length);
 
-        // One file per press: nothing of the native library's own capture in the folder the game started from.
+        // One file per press: nothing of the native library's own capture in the folder the game started from,
+        // and not a word about it in the log either.
         Assert.Empty(Directory.GetFiles(startedIn));
+        Assert.DoesNotContain(game.ErrorLines, l => l.Contains("could not be saved", StringComparison.Ordinal));
         foreach (var shot in shots)
         {
             Assert.Contains($"Screenshot saved: {shot}", game.ErrorLines);
