@@ -203,7 +203,14 @@ public sealed class RaylibHost : IDisposable
             return 1;
         }
 
-        OpenWindow();
+        if (!OpenWindow())
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+            EngineLog.Error($"The window could not be opened on the display '{display}': it did not answer, or refused the window. "
+                + "Run under a desktop session or xvfb-run, or use --headless.");
+            return 2;
+        }
+
         var exitCode = 0;
         try
         {
@@ -266,7 +273,11 @@ public sealed class RaylibHost : IDisposable
         return exitCode;
     }
 
-    private void OpenWindow()
+    /// <summary>How long a window that the display refuses is tried again before the run gives up.</summary>
+    private static readonly TimeSpan s_OpenPatience = TimeSpan.FromSeconds(3);
+
+    /// <summary>Opens the window and everything drawn into it; false when the display never took the window.</summary>
+    private bool OpenWindow()
     {
         Platform.NativeLog.Install(m_Options.NativeLogLevel);
         Platform.BuiltInCapture.Suppress();
@@ -283,7 +294,11 @@ public sealed class RaylibHost : IDisposable
 
         var msaa = m_Options.Antialiasing ? m_Options.Msaa : 0;
         SetConfigFlags(msaa > 0 ? flags | ConfigFlags.Msaa4xHint : flags);
-        InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+        if (!TryInitWindow())
+        {
+            return false;
+        }
+
         GlRenderer = GlRendererInfo.Renderer();
         Multisampled = msaa > 0;
         if (msaa is null && !GlRendererInfo.IsSoftware(GlRenderer))
@@ -292,7 +307,11 @@ public sealed class RaylibHost : IDisposable
             // it again with the hint before anything is loaded into it.
             CloseWindow();
             SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-            InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+            if (!TryInitWindow())
+            {
+                return false;
+            }
+
             GlRenderer = GlRendererInfo.Renderer();
             Multisampled = true;
         }
@@ -313,6 +332,44 @@ public sealed class RaylibHost : IDisposable
         m_Textures = new GpuTextureCache();
         m_Renderer = new SceneRenderer(m_Fonts, m_Textures);
         UpdatePicture();
+        return true;
+    }
+
+    /// <summary>
+    /// Opens the window once the display has taken a connection of ours (see <see cref="Platform.X11Connection"/>): the
+    /// window library dies on a display that refuses it. A virtual X server whose last client has just left (the
+    /// window before this one closed: the next test, the window opened again with multisampling) resets itself and
+    /// refuses connections for a moment, so a refusal is tried again for a short while before the run gives up.
+    /// </summary>
+    private bool TryInitWindow()
+    {
+        if (Platform.X11Connection.InUse)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            Platform.X11Connection? held;
+            while ((held = Platform.X11Connection.TryOpen()) is null)
+            {
+                if (clock.Elapsed >= s_OpenPatience)
+                {
+                    return false;
+                }
+
+#pragma warning disable RS0030 // before the window exists there is no frame to wait in
+                Thread.Sleep(50);
+#pragma warning restore RS0030
+            }
+
+            using (held)
+            {
+                InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+            }
+        }
+        else
+        {
+            InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+        }
+
+        return IsWindowReady();
     }
 
     /// <summary>The density of the monitor the window is on now (looked up again when the window moves to another).</summary>
