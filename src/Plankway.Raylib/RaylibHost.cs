@@ -205,7 +205,7 @@ public sealed class RaylibHost : IDisposable
 
         if (!OpenWindow())
         {
-            var display = Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+            var display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x11 ? x11 : Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
             EngineLog.Error($"The window could not be opened on the display '{display}': it did not answer, or refused the window. "
                 + "Run under a desktop session or xvfb-run, or use --headless.");
             return 2;
