@@ -94,8 +94,6 @@ public sealed class SceneObject
         SurvivesSceneLoads = true;
     }
 
-    internal void SetSurvives(bool value) => SurvivesSceneLoads = value;
-
     internal bool ComputeActiveInHierarchy() =>
         !IsTemplate && !IsDestroyed && m_ActiveSelf && (Node.Parent == null || Node.Parent.SceneObject.m_ActiveInHierarchy);
 
@@ -312,12 +310,6 @@ public sealed class SceneObject
     {
         IsDestroyed = true;
         m_ActiveInHierarchy = false;
-    }
-
-    internal void MakeLive(Runtime runtime)
-    {
-        IsTemplate = false;
-        Runtime = runtime;
     }
 
     internal enum ContactHook

@@ -72,10 +72,24 @@ public class CanvasManager : Behaviour
     [NonSerialized]
     private int m_CoinTextsFrom;
 
+    // Set by the store when the total is written; the text then follows in the next frame, as a poll would have.
+    [NonSerialized]
+    private bool m_CoinsChanged = true;
+
+    [NonSerialized]
+    private Action? m_OnCoinsChanged;
+
+    [NonSerialized]
+    private StorageManager? m_Store;
+
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
         instance = this;
+        m_Store = StorageManager.Instance;
+        m_OnCoinsChanged ??= MarkCoinsChanged;
+        m_Store.CoinCounterChanged += m_OnCoinsChanged;
+        m_CoinsChanged = true;
         m_CoinTextsFrom = GameManager.Instance.CoinCounter;
         for (var i = 0; i < m_CoinTexts.Length; i++)
         {
@@ -100,8 +114,27 @@ public class CanvasManager : Behaviour
         m_Tap_to_start?.SetActive(true);
     }
 
+    protected override void OnDestroyed()
+    {
+        if (m_Store != null && m_OnCoinsChanged != null)
+        {
+            m_Store.CoinCounterChanged -= m_OnCoinsChanged;
+        }
+
+        m_Store = null;
+        base.OnDestroyed();
+    }
+
+    private void MarkCoinsChanged() => m_CoinsChanged = true;
+
     protected override void OnFrame()
     {
+        if (!m_CoinsChanged)
+        {
+            return;
+        }
+
+        m_CoinsChanged = false;
         var coins = GameManager.Instance.CoinCounter;
         if (coins != m_CoinCounterCache)
         {
@@ -194,11 +227,7 @@ public class CanvasManager : Behaviour
     }
 
     /// <summary>Same as <see cref="RestartGame"/>: after a win the stored level is already the next one.</summary>
-    public void NextLevel()
-    {
-        Tweens.KillAll(false);
-        EngineScenes.Load(EngineScenes.Active.Name);
-    }
+    public void NextLevel() => RestartGame();
 
     /// <summary>Claims the level-complete bonus: ten coins fly to the coin icon, then three times the level's coins are added.</summary>
     public void Add_coins() => StartRoutine(AddCoinsRoutine());
@@ -272,6 +301,4 @@ public class CanvasManager : Behaviour
     public void Add_BonusCoin()
     {
     }
-
-    public static int Mod(int x, int m) => ((x % m) + m) % m;
 }
