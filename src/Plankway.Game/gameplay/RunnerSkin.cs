@@ -35,8 +35,8 @@ public sealed class RunnerSkin
         new(2, "MINT", 250, eRunnerHat.Beanie, "#2EC4B6", "#1D3557", "#2B2B2B", "#F15BB5", "#1D3557", "#8EECD8"),
         new(3, "BUILDER", 400, eRunnerHat.Helmet, "#FF7B00", "#264653", "#3B2416", "#FFD60A", "#264653", "#FFD60A"),
         new(4, "NIGHT OWL", 600, eRunnerHat.Beanie, "#3A0CA3", "#10002B", "#1B1B1B", "#4CC9F0", "#4CC9F0", "#7B6CF6"),
-        new(5, "BERRY", 800, eRunnerHat.Cap, "#D00060", "#2D0A31", "#1B1B1B", "#FFFFFF", "#FFFFFF", "#FF70A6"),
-        new(6, "RACER", 1100, eRunnerHat.Helmet, "#E63946", "#1D1D1D", "#2B2B2B", "#F1FAEE", "#E63946", "#F1FAEE"),
+        new(5, "BERRY", 800, eRunnerHat.Cap, "#D00060", "#2D0A31", "#1B1B1B", "#FFD23F", "#FFD23F", "#FF70A6"),
+        new(6, "RACER", 1100, eRunnerHat.Helmet, "#E63946", "#1D1D1D", "#2B2B2B", "#B8C2CF", "#E63946", "#F1FAEE"),
         new(7, "ROYAL", 1500, eRunnerHat.Crown, "#7B2CBF", "#240046", "#E9C46A", "#FFC300", "#FFC300", "#FFD60A"),
     ];
 

@@ -85,14 +85,14 @@ public class ShopScreen : MenuScreenBase
         var result = SkinWardrobe.Buy(i_Index);
         LastPurchase = result;
         SoundManager.Instance.PlayUIClickSound();
-        if (result == SkinWardrobe.ePurchase.NotEnoughCoins && Message != null)
+        if (result == SkinWardrobe.ePurchase.NotEnoughCoins)
         {
             var short_ = RunnerSkin.All[i_Index].Price - StorageManager.Instance.CoinCounter;
-            Say("NEED " + short_.ToString(CultureInfo.InvariantCulture) + " MORE COINS");
+            Say("NEED " + short_.ToString(CultureInfo.InvariantCulture) + " MORE COINS", Color.FromHex("#FF5A5F"));
         }
         else if (result == SkinWardrobe.ePurchase.Bought)
         {
-            Say(RunnerSkin.All[i_Index].Name + " IS YOURS!");
+            Say(RunnerSkin.All[i_Index].Name + " IS YOURS!", Color.FromHex("#2FAE5A"));
             if (!Managers.IsInstanceNull)
             {
                 Managers.Instance.HapticManager?.Haptic(eHapticKind.Success);
@@ -102,7 +102,7 @@ public class ShopScreen : MenuScreenBase
         Refresh();
     }
 
-    private void Say(string i_Text)
+    private void Say(string i_Text, Color i_Colour)
     {
         if (Message == null)
         {
@@ -110,6 +110,7 @@ public class ShopScreen : MenuScreenBase
         }
 
         Message.Value = i_Text;
+        Message.Color = i_Colour;
         Message.SceneObject.SetActive(true);
         m_MessageLeft = MessageSeconds;
     }

@@ -26,7 +26,7 @@ public static class ShopAssembly
         var screenObject = UiKit.Stretched(ShopScreenName, i_Canvas);
         screenObject.AddComponent<Image>().Color = ScreenArt.Dim;
         var screen = screenObject.AddComponent<ShopScreen>();
-        var card = ScreenArt.Card(screenObject.Node, new Vector2(940f, 1500f), new Vector2(0f, 30f), ScreenArt.Gold, "SHOP");
+        var card = ScreenArt.Card(screenObject.Node, new Vector2(940f, 1580f), new Vector2(0f, 10f), ScreenArt.Gold, "SHOP");
 
         var pill = UiKit.Panel("Coins", card, UiKit.Top, new Vector2(300f, 84f), new Vector2(0f, 130f), ScreenArt.Ink, 42f);
         pill.RaycastTarget = false;
@@ -41,12 +41,12 @@ public static class ShopAssembly
             var skin = RunnerSkin.All[i];
             var column = i % 2;
             var row = i / 2;
-            var tile = UiKit.Panel("Tile " + skin.Name, card, UiKit.Top, new Vector2(400f, 250f), new Vector2(column == 0 ? -215f : 215f, 330f + (row * 270f)), ScreenArt.Row, 36f);
+            var tile = UiKit.Panel("Tile " + skin.Name, card, UiKit.Top, new Vector2(400f, 240f), new Vector2(column == 0 ? -215f : 215f, 300f + (row * 262f)), ScreenArt.Row, 36f);
             var button = tile.SceneObject.AddComponent<Button>();
             button.TargetGraphic = tile;
             var index = i;
             button.Clicked.AddSceneBinding(() => screen.OnTile(index));
-            var face = UiKit.Panel("Face", tile.Node, UiKit.Centre, new Vector2(384f, 234f), Vector2.Zero, Color.White, 30f);
+            var face = UiKit.Panel("Face", tile.Node, UiKit.Centre, new Vector2(384f, 224f), Vector2.Zero, Color.White, 30f);
             face.RaycastTarget = false;
             Badge(face.Node, new Vector2(-110f, 0f), 0.8f, skin);
             UiKit.Label("Name", face.Node, UiKit.Centre, new Vector2(210f, 70f), new Vector2(80f, -50f), skin.Name, 38f, ScreenArt.Ink);
@@ -58,7 +58,7 @@ public static class ShopAssembly
 
         screen.Tiles = tiles;
         screen.TileStatus = status;
-        screen.Message = UiKit.Label("Message", card, UiKit.Top, new Vector2(860f, 80f), new Vector2(0f, 1360f - 40f), string.Empty, 48f, ScreenArt.Red);
+        screen.Message = UiKit.Label("Message", card, UiKit.Top, new Vector2(860f, 70f), new Vector2(0f, 1342f), string.Empty, 48f, ScreenArt.Red);
         screen.Message.SceneObject.SetActive(false);
         UiKit.Button("Done Button", card, UiKit.Top, new Vector2(420f, 130f), new Vector2(0f, 1420f), ScreenArt.Green, "DONE", 60f, screen.CloseScreen, out _);
         UiKit.Button("Close Button", card, UiKit.TopRight, new Vector2(110f, 110f), new Vector2(30f, -40f), ScreenArt.Red, "X", 62f, screen.CloseScreen, out _);
