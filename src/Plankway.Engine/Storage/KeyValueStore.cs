@@ -35,6 +35,9 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>A store file larger than this is not read (the game's own is a few kilobytes).</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
     private const string DamagedInfix = ".damaged-";
 
     // A cached comparison: sorting with a comparer object makes a delegate on every call.
@@ -441,20 +444,17 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
         // the one to trust.
         AtomicFile.DeleteLeftover(FilePath);
 
-        byte[] content;
-        try
+        // Read through the bounded reader: a pipe in its place would block the start for ever, a link to a device
+        // would read until memory runs out.
+        switch (RegularFiles.TryReadAll(FilePath, MaxFileBytes, out var content, out var problem))
         {
-            if (!File.Exists(FilePath))
-            {
+            case RegularFileRead.Missing:
                 return;
-            }
-
-            content = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            MoveAside("it could not be read: " + e.Message);
-            return;
+            case RegularFileRead.Read:
+                break;
+            default:
+                MoveAside("it " + problem);
+                return;
         }
 
         var problems = new List<string>();
@@ -523,7 +523,16 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
 
         try
         {
-            File.Move(FilePath, target);
+            // A folder in the file's place is moved aside like a damaged file (File.Move takes files only).
+            if (RegularFiles.KindOf(FilePath, followLinks: false) == FileKind.Folder)
+            {
+                System.IO.Directory.Move(FilePath, target);
+            }
+            else
+            {
+                File.Move(FilePath, target);
+            }
+
             DamagedFileMovedTo = target;
             m_Log($"Key-value store: '{FilePath}' is damaged ({reason}). It was moved to '{target}' and the game starts from defaults.");
         }
