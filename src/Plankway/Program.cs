@@ -113,7 +113,7 @@ internal static class Program
         try
         {
             using var signals = ShutdownSignals.Listen();
-            return options.Headless ? RunHeadless(options, signals, output, error) : RunWindow(options, signals, output, error);
+            return options.Headless ? RunHeadless(options, signals, folderLock, output, error) : RunWindow(options, signals, folderLock, output, error);
         }
         finally
         {
@@ -138,7 +138,7 @@ internal static class Program
     }
 
     /// <summary>The headless run: the game scene on the headless host, driven by the built-in player when asked.</summary>
-    private static int RunHeadless(CommandLineOptions options, ShutdownSignals signals, TextWriter output, TextWriter error)
+    private static int RunHeadless(CommandLineOptions options, ShutdownSignals signals, DataFolderLock? folderLock, TextWriter output, TextWriter error)
     {
         output.WriteLine($"Plankway started headless (data folder: {options.DataDirectory}).");
         GameScene.Register();
@@ -156,6 +156,7 @@ internal static class Program
                 }
             },
         });
+        GuardSaves(host.Runtime.Store, folderLock);
         ApplyStartLevel(options);
         using var recorder = options.RecordPath is null ? null : StartRecorder(options, host.Runtime.Store, error, lastLevel: null);
         host.LoadScene(GameScene.Name);
@@ -202,7 +203,7 @@ internal static class Program
     }
 
     /// <summary>The windowed run on the desktop backend.</summary>
-    private static int RunWindow(CommandLineOptions options, ShutdownSignals signals, TextWriter output, TextWriter error)
+    private static int RunWindow(CommandLineOptions options, ShutdownSignals signals, DataFolderLock? folderLock, TextWriter output, TextWriter error)
     {
         Plankway.Game.Scenes.IntroScenes.Register();
 
@@ -210,7 +211,7 @@ internal static class Program
         var firstScene = options.SkipIntro || options.Autoplay ? GameScene.Name : Plankway.Game.Scenes.IntroScenes.SplashName;
         if (options.GalleryDirectory is not null)
         {
-            return RunGallery(options, output, error);
+            return RunGallery(options, folderLock, output, error);
         }
 
         AutoplayDriver? driver = null;
@@ -255,6 +256,7 @@ internal static class Program
             IsDebugBuild = options.Debug,
             BeforeFirstScene = () =>
             {
+                GuardSaves(Runtime.Current.Store, folderLock);
                 ApplyStartLevel(options);
                 recorder = StartRecorder(options, Runtime.Current.Store, error, Path.Combine(options.DataDirectory, LastLevelReplayName));
                 if (driver is null && options.RecordPath is not null)
@@ -315,7 +317,7 @@ internal static class Program
     /// --gallery DIR: the built-in player plays every track (or only the --level's) in the window at a fixed 1/60 s a
     /// frame, and a PNG of each moment worth looking at is saved into DIR, named by track and moment.
     /// </summary>
-    private static int RunGallery(CommandLineOptions options, TextWriter output, TextWriter error)
+    private static int RunGallery(CommandLineOptions options, DataFolderLock? folderLock, TextWriter output, TextWriter error)
     {
         var folder = options.GalleryDirectory!;
         try
@@ -344,7 +346,11 @@ internal static class Program
             // The gallery plays by itself: another window taking the focus must not pause it.
             PauseWhenUnfocused = false,
             OpenUrl = _ => { },
-            BeforeFirstScene = () => Prefs.SetInt(StorageManagerBase.k_HighScoreLevel, director.FirstLevel),
+            BeforeFirstScene = () =>
+            {
+                GuardSaves(Runtime.Current.Store, folderLock);
+                Prefs.SetInt(StorageManagerBase.k_HighScoreLevel, director.FirstLevel);
+            },
             ScriptedPointer = dt =>
             {
                 var finger = director.Next(dt);
@@ -521,6 +527,18 @@ internal static class Program
             CultureInfo.InvariantCulture,
             $"replay: played as recorded: {log.FrameCount} frames, {player.Results.Count} level{(player.Results.Count == 1 ? "" : "s")} decided"));
         return ExitOk;
+    }
+
+    /// <summary>
+    /// Every save first checks that this run still holds the data folder's lock: a folder deleted or moved while the
+    /// game runs has its lock taken again, and a folder another game has taken meanwhile is saved to no more.
+    /// </summary>
+    private static void GuardSaves(IKeyValueStore store, DataFolderLock? folderLock)
+    {
+        if (folderLock is not null && store is KeyValueStore saves)
+        {
+            saves.WriteGuard = folderLock.CheckStillHeld;
+        }
     }
 
     /// <summary>--level N: play from level N on (it becomes the highest level reached).</summary>

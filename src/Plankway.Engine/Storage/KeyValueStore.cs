@@ -71,6 +71,10 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     // never writes over it.
     private bool m_FileHeldBack;
 
+    // Set once the write guard has refused: nothing more is written in this run.
+    private string? m_RefusedBy;
+    private bool m_RefusalReported;
+
     /// <summary>Opens the store kept in <paramref name="directory"/>, loading <c>prefs.json</c> if it is there.</summary>
     /// <param name="directory">The data folder; it is created on the first flush if missing.</param>
     /// <param name="log">Receives one line per problem met (a damaged file moved aside, a failed write).</param>
@@ -381,6 +385,17 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
 
     private void Report(string failure)
     {
+        if (Volatile.Read(ref m_RefusedBy) is { } refused)
+        {
+            if (!m_RefusalReported)
+            {
+                m_RefusalReported = true;
+                m_Log($"Key-value store: '{FilePath}' is not written any more in this run: {refused}.");
+            }
+
+            return;
+        }
+
         if (!m_LastFlushFailed)
         {
             m_Log($"Key-value store: could not write '{FilePath}': {failure}. Changes are kept in memory and will be written again.");
@@ -392,6 +407,14 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     /// <summary>The crash-safe replace: temporary file, flushed to the disk, renamed over the store file, folder synced.</summary>
     private bool WriteFile(ReadOnlySpan<byte> content, out string? failure)
     {
+        // Asked on the thread that writes, right before the write: the folder may have been deleted, moved or taken by
+        // another game since the last one.
+        if (Volatile.Read(ref m_RefusedBy) is { } refused || (WriteGuard?.Invoke() is { } reason && (refused = Refuse(reason)) is not null))
+        {
+            failure = refused;
+            return false;
+        }
+
         try
         {
             AtomicFile.WriteAllBytes(FilePath, content);
@@ -406,6 +429,19 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     }
 
     void IKeyValueStore.Flush() => Flush();
+
+    /// <summary>
+    /// Asked before every write of the file, on the thread that writes it: null lets the write go ahead; a reason
+    /// stops this write and every later one (another game has taken the folder, say), reported once.
+    /// </summary>
+    public Func<string?>? WriteGuard { get; set; }
+
+    // On the writing thread; the main thread reports it (once) when it takes the failure.
+    private string Refuse(string reason)
+    {
+        Interlocked.CompareExchange(ref m_RefusedBy, reason, null);
+        return m_RefusedBy!;
+    }
 
     private void Set(string key, StoredValue value)
     {
