@@ -166,13 +166,13 @@ public static class RegularFiles
     }
 
     /// <summary>
-    /// The device and inode of what <paramref name="path"/> names, links not followed, or null when it is missing or
-    /// cannot be asked (off Linux). Two paths with the same identity are the same file.
+    /// The device and inode of what <paramref name="path"/> names (by default the link itself, not what it points to),
+    /// or null when it is missing or cannot be asked (off Linux). Two paths with the same identity are the same file.
     /// </summary>
-    public static FileIdentity? IdentityOf(string path)
+    public static FileIdentity? IdentityOf(string path, bool followLinks = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        return Identity(AtFdCwd, path, AtSymlinkNoFollow);
+        return Identity(AtFdCwd, path, followLinks ? 0 : AtSymlinkNoFollow);
     }
 
     /// <summary>The device and inode of an open file, or null where that cannot be asked.</summary>
