@@ -26,15 +26,27 @@ internal static class Program
     /// <summary>Exit code of a bad command line.</summary>
     public const int ExitUsage = 2;
 
+    private static int Main(string[] args)
+    {
+        // Before anything else: a signal that comes while the command line is read, or a replay is begun, still ends the
+        // run in order (the saves written, a replay's scratch folder removed).
+        using var signals = ShutdownSignals.Listen();
 #pragma warning disable RS0030 // the process's own streams: Main hands them to the program, which prints its results there
-    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+        return Run(CommandLineOptions.Parse(args), Console.Out, Console.Error, signals);
 #pragma warning restore RS0030
+    }
 
     internal static int Run(string[] args, TextWriter output, TextWriter error) =>
         Run(CommandLineOptions.Parse(args), output, error);
 
-    internal static int Run(CommandLineParseResult parsed, TextWriter output, TextWriter error)
+    internal static int Run(CommandLineParseResult parsed, TextWriter output, TextWriter error, ShutdownSignals? signals = null)
     {
+        if (signals is null)
+        {
+            using var own = ShutdownSignals.Listen();
+            return Run(parsed, output, error, own);
+        }
+
         if (!parsed.Succeeded)
         {
             error.WriteLine("Plankway: " + parsed.Error);
@@ -61,7 +73,7 @@ internal static class Program
             // A replay plays on a copy of what it recorded, in a scratch folder of its own: the data folder (and the
             // lock of a game playing on it) is none of its business.
             TrackLibrary.UseFolder(options.TracksDirectory);
-            return RunReplay(options, output, error);
+            return RunReplay(options, signals, output, error);
         }
 
         try
@@ -112,7 +124,6 @@ internal static class Program
         AdsManager.UseNetwork(options.DemoAds ? new DemoAdNetwork() : null);
         try
         {
-            using var signals = ShutdownSignals.Listen();
             return options.Headless ? RunHeadless(options, signals, folderLock, output, error) : RunWindow(options, signals, folderLock, output, error);
         }
         finally
@@ -414,7 +425,7 @@ internal static class Program
     }
 
     /// <summary>--replay FILE: plays a recording back, headless or in the window, and says whether it played as recorded.</summary>
-    private static int RunReplay(CommandLineOptions options, TextWriter output, TextWriter error)
+    private static int RunReplay(CommandLineOptions options, ShutdownSignals signals, TextWriter output, TextWriter error)
     {
         ReplayLog log;
         try
@@ -433,6 +444,8 @@ internal static class Program
             CultureInfo.InvariantCulture,
             $"Replaying {Path.GetFileName(options.ReplayPath)}: {log.FrameCount} frames, {levels} level{(levels == 1 ? "" : "s")}, recorded by Plankway {log.GameVersion}."));
         player.LevelFinished += result => output.WriteLine(result.ToString());
+        player.Progress += percent => output.WriteLine(string.Create(
+            CultureInfo.InvariantCulture, $"replay: {percent} % played (frame {player.Frame} of {log.FrameCount})"));
         GameScene.Register();
         Plankway.Game.Scenes.IntroScenes.Register();
         if (!Plankway.Engine.Core.Scenes.IsRegistered(player.FirstScene))
@@ -443,7 +456,8 @@ internal static class Program
 
         // The replay plays on a copy of the stored values it recorded, and its logs go to a folder of its own: the
         // player's saves are never touched.
-        var scratch = Directory.CreateTempSubdirectory("plankway-replay-");
+        ReplayScratch.ClearStale();
+        var scratch = ReplayScratch.Create();
         int code;
         try
         {
@@ -467,7 +481,7 @@ internal static class Program
                 });
                 player.Begin();
                 host.LoadScene(player.FirstScene);
-                while (!player.IsDone)
+                while (!player.IsDone && !signals.Requested)
                 {
                     host.Step();
                 }
@@ -476,10 +490,16 @@ internal static class Program
             }
             else
             {
+                // The window's picture takes the recorded screen's shape (at most the usual window), and the recorded
+                // pointer is put on the same spot of it: a headless recording replays here too.
+                var fit = Math.Min(1.0, Math.Min(540.0 / log.ScreenWidth, 960.0 / log.ScreenHeight));
                 using var host = new RaylibHost(new RaylibHostOptions
                 {
                     DataDirectory = scratch.FullName,
                     AssetsDirectory = AssetsFolder,
+                    Width = Math.Max(1, (int)Math.Round(log.ScreenWidth * fit)),
+                    Height = Math.Max(1, (int)Math.Round(log.ScreenHeight * fit)),
+                    CloseRequested = () => signals.Requested,
                     TargetFps = options.Fps ?? 60,
                     OpenUrl = DesktopUrlOpener.Open,
                     Store = player.CreateStore(),
@@ -497,18 +517,18 @@ internal static class Program
         }
         finally
         {
-            try
-            {
-                scratch.Delete(recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            ReplayScratch.Delete(scratch);
         }
 
         if (code != ExitOk)
         {
             return code;
+        }
+
+        if (signals.Requested && !player.IsDone)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay: stopped by {signals.SignalName} at frame {player.Frame} of {log.FrameCount}"));
+            return ExitFailed;
         }
 
         if (player.StopReason is { } reason)
