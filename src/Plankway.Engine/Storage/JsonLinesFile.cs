@@ -141,6 +141,13 @@ public static class JsonLinesFile
     {
         if (!state.Repaired)
         {
+            // Opening a pipe to write waits for a reader that may never come: only a regular file (or none) is a log.
+            var kind = RegularFiles.KindOf(path, followLinks: true);
+            if (kind is not (FileKind.Missing or FileKind.Regular))
+            {
+                return $"it is {RegularFiles.Describe(kind)}, not a regular file";
+            }
+
             EnsureFolder(path);
             Repair(path);
             state.Repaired = true;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using Plankway.Engine.Hosting;
 using Plankway.Engine.Storage;
+using Plankway.Tests.Shared;
 
 namespace Plankway.Engine.Tests.Storage;
 
@@ -47,6 +48,22 @@ public sealed class JsonLinesFileTests : IDisposable
         Assert.Equal(tail.Length, JsonLinesFile.Repair(path));
         Assert.Equal("{}\n", File.ReadAllText(path));
         Assert.Equal(tail + "\n", File.ReadAllText(path + JsonLinesFile.TornSuffix));
+    }
+
+    [Theory]
+    [InlineData("fifo", "a named pipe")]
+    [InlineData("folder", "a folder")]
+    [InlineData("link-to-zero", "a device")]
+    public void ASpecialFileInALogsPlaceIsNotWrittenAndIsReportedOnce(string kind, string described)
+    {
+        var path = m_Folder.File("analytics.jsonl");
+        SpecialFiles.Make(path, kind);
+
+        Assert.False(SpecialFiles.Within(() => JsonLinesFile.Append(path, Line("{}"))));
+        Assert.False(JsonLinesFile.Append(path, Line("{}")));
+
+        var report = Assert.Single(Warnings(path));
+        Assert.Contains($"it is {described}, not a regular file", report, StringComparison.Ordinal);
     }
 
     [Fact]
