@@ -510,19 +510,16 @@ public static class ReplayFormat
             }
 
             // A key given twice would be read last-wins; the track loader refuses that, and so does a replay.
-            var index = 0;
+            var names = new List<string>(8);
             foreach (var property in element.EnumerateObject())
             {
-                var later = 0;
-                foreach (var other in element.EnumerateObject())
+                var name = property.Name;
+                if (names.Contains(name, StringComparer.Ordinal))
                 {
-                    if (later++ > index && property.NameEquals(other.Name))
-                    {
-                        throw Error(property.Name, "is given twice");
-                    }
+                    throw Error(name, "is given twice");
                 }
 
-                index++;
+                names.Add(name);
             }
         }
 
