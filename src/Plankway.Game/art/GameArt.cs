@@ -2,7 +2,7 @@ using System.Numerics;
 using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 
-namespace Plankway.Game.Scenes;
+namespace Plankway.Game.Art;
 
 /// <summary>
 /// The game's shared look: materials and the few meshes the primitives do not have. Made once per process and shared
