@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plankway.Engine.Core;
+using Plankway.Engine.Hosting;
 using Plankway.Engine.Rendering;
 using Plankway.Raylib.Rendering;
 using Raylib_cs;
@@ -223,9 +224,9 @@ public sealed class RaylibHost : IDisposable
                 Dpi = CurrentDpi(),
                 LogSink = m_Options.LogSink,
                 OpenUrl = m_Options.OpenUrl,
-                Store = m_Options.Store,
                 IsDebugBuild = m_Options.IsDebugBuild,
             });
+            EngineServices.Compose(Runtime, m_Options.Store);
             var registry = Runtime.GetService<RenderRegistry>();
             foreach (var layer in m_Layers)
             {

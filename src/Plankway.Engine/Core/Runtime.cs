@@ -1,15 +1,9 @@
-using Plankway.Engine.Media;
-using Plankway.Engine.Physics;
-using Plankway.Engine.Rendering;
-using Plankway.Engine.Storage;
-using Plankway.Engine.Tweening;
-using Plankway.Engine.Ui;
-
 namespace Plankway.Engine.Core;
 
 /// <summary>
-/// The engine's state for one run: the objects of the scene, the frame loop, time, services and the store.
-/// One runtime exists per process at a time; hosts create it and drive <see cref="RunFrame"/>.
+/// The engine's state for one run: the objects of the scene, the frame loop, time and services. It names none of
+/// the services: the host that creates it adds them (the engine's own, the store among them) and drives
+/// <see cref="RunFrame"/>. One runtime exists per process at a time.
 /// </summary>
 public sealed partial class Runtime : IDisposable
 {
@@ -28,7 +22,6 @@ public sealed partial class Runtime : IDisposable
 
     private float m_Accumulator;
     private bool m_Disposed;
-    private readonly bool m_OwnsStore;
 
     public Runtime(RuntimeOptions options)
     {
@@ -48,11 +41,7 @@ public sealed partial class Runtime : IDisposable
         PlayerInput.Reset();
         Screen.Set(options.ScreenWidth, options.ScreenHeight, options.Dpi);
         AppHost.Configure(options);
-        m_OwnsStore = options.Store is null;
-        Store = options.Store ?? AppHost.CreateDefaultStore(options);
         Scenes.ResetForRuntime();
-        Gui.ResetForRuntime();
-        AddEngineServices();
     }
 
     public static Runtime Current => s_Current ?? throw new InvalidOperationException("no runtime: start a host first");
@@ -60,8 +49,6 @@ public sealed partial class Runtime : IDisposable
     public static bool HasCurrent => s_Current != null;
 
     public RuntimeOptions Options { get; }
-
-    public IKeyValueStore Store { get; }
 
     public bool IsQuitting { get; private set; }
 
@@ -109,18 +96,6 @@ public sealed partial class Runtime : IDisposable
 
         service = null;
         return false;
-    }
-
-    // The engine's services exist from the start, in this order: input first (the frame's presses reach the UI
-    // before anything reacts), physics before the tweens that may follow its bodies, then sound, then the draw
-    // lists the host reads once the frame is done.
-    private void AddEngineServices()
-    {
-        AddService<EventSystem>();
-        AddService<PhysicsWorld>();
-        AddService<TweenManager>();
-        AddService<AudioSystem>();
-        AddService<RenderRegistry>();
     }
 
     internal void Log(LogLevel level, string message)
@@ -217,7 +192,12 @@ public sealed partial class Runtime : IDisposable
         profiler?.EndStage(FrameStage.Destruction);
         Scenes.ProcessPending(this);
         profiler?.EndStage(FrameStage.SceneSwitch);
-        Store.Flush();
+        for (var i = 0; i < m_Services.Count; i++)
+        {
+            m_Services[i].FrameEnd();
+            profiler?.EndWork(m_Services[i], FrameStage.StoreFlush);
+        }
+
         profiler?.EndStage(FrameStage.StoreFlush);
     }
 
@@ -294,6 +274,11 @@ public sealed partial class Runtime : IDisposable
             s.Shutdown();
         }
 
+        foreach (var s in m_Services)
+        {
+            s.Released();
+        }
+
         m_Services.Clear();
         m_ServiceByType.Clear();
         m_Frame.Clear();
@@ -302,13 +287,6 @@ public sealed partial class Runtime : IDisposable
         m_Gui.Clear();
         m_Routines.Clear();
         m_Calls.Clear();
-        Store.FlushNow();
-        if (m_OwnsStore && Store is IDisposable owned)
-        {
-            // Stops the store's writer thread once everything is on disk.
-            owned.Dispose();
-        }
-
         m_Disposed = true;
         Scenes.ResetForRuntime();
         if (ReferenceEquals(s_Current, this))

@@ -24,8 +24,6 @@ internal sealed class FolderGraph
         .Select(f => (OpCode)f.GetValue(null)!)
         .ToDictionary(o => o.Value);
 
-    public SortedSet<string> All { get; } = new(StringComparer.Ordinal);
-
     private readonly Assembly m_Assembly;
     private readonly Dictionary<int, string> m_FolderOfType = [];
 
@@ -175,7 +173,6 @@ internal sealed class FolderGraph
         }
 
         targets.TryAdd(to, $"{Outermost(user).FullName} uses {Outermost(used).FullName}");
-        All.Add($"{from} -> {to}: {Outermost(user).Name} uses {Outermost(used).Name}");
     }
 
     private static Type Outermost(Type type)
