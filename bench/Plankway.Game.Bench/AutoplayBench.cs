@@ -231,6 +231,7 @@ public sealed class AutoplayBench : IDisposable
         }
 
         figures.WarmReloadMedianMs = Median(warm);
+        figures.WarmReloads = warm.Count;
         figures.ColdReloadMedianMs = Median(cold);
         figures.ColdReloadMaxMs = cold.Count == 0 ? 0 : cold.Max();
         figures.Reloads = reloads;

@@ -45,6 +45,9 @@ public sealed class AutoplayFigures
 
     public double WarmReloadMedianMs { get; set; }
 
+    /// <summary>Reloads of a track already played in the stretch.</summary>
+    public int WarmReloads { get; set; }
+
     public double ColdReloadMedianMs { get; set; }
 
     public double ColdReloadMaxMs { get; set; }
@@ -68,7 +71,8 @@ public sealed class AutoplayFigures
         output.WriteLine(string.Create(c, $"  steady-play allocation      {SteadyBytes} B ({(SteadyFrames == 0 ? 0 : (double)SteadyBytes / SteadyFrames):0.0} B/frame), {AllocatingSteadyFrames} of {SteadyFrames} frames allocate, largest {MaxSteadyFrameBytes} B"));
         output.WriteLine(string.Create(c, $"  other frames' allocation    {OtherBytes} B (loads, prompts, result panels)"));
         output.WriteLine(string.Create(c, $"  collections                 gen0 {Gen0}, gen1 {Gen1}, gen2 {Gen2}"));
-        output.WriteLine(string.Create(c, $"  scene reload (load+1 frame) warm median {WarmReloadMedianMs:0.0} ms, a track's first level median {ColdReloadMedianMs:0.0} ms (max {ColdReloadMaxMs:0.0}), {Reloads} reloads"));
+        var warm = WarmReloads == 0 ? "none" : string.Create(c, $"{WarmReloadMedianMs:0.0} ms");
+        output.WriteLine(string.Create(c, $"  scene reload (load+1 frame) warm median {warm}, a track's first level median {ColdReloadMedianMs:0.0} ms (max {ColdReloadMaxMs:0.0}), {Reloads} reloads"));
         if (Sampled.Length > 0)
         {
             output.WriteLine($"  sampled allocations         {Sampled}");

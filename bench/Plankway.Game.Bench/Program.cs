@@ -8,9 +8,10 @@ using Plankway.Game.Bench;
 // --types samples what each phase allocates by type (use with more --frames), --load-types what the autoplayed
 // stretches' loads and panels allocate; --levels N and --minutes M change
 // the autoplay stretches; --no-autoplay skips them; --profile adds a profiled run of the levels that prints where a
-// steady frame's time and bytes go, stage by stage and by component hook; --store prints only the bytes one store flush allocates. With --check the exit code is 1 when a budgeted phase or
-// steady autoplayed play allocates a byte, when any collection runs during the autoplayed stretches, or when a
-// level is lost.
+// steady frame's time and bytes go, stage by stage and by component hook; --store prints only the bytes one store flush allocates;
+// --busy N runs N spinning threads beside the autoplayed stretches, to load the cores the store's writer needs. With
+// --check the exit code is 1 when a budgeted phase or steady autoplayed play allocates a byte, when any collection
+// runs during the autoplayed stretches, when a level is lost, or when a frame waited longer than 0.1 ms for a save.
 if (args.Contains("--store"))
 {
     var (sync, background) = StoreFlushBench.BytesPerFlush();
@@ -19,6 +20,8 @@ if (args.Contains("--store"))
 }
 
 const double BudgetBytesPerFrame = 0;
+const double BudgetSaveMs = 0.1;
+var busy = 0;
 var check = args.Contains("--check");
 var frames = 300;
 var levels = 20;
@@ -32,6 +35,9 @@ for (var i = 0; i < args.Length - 1; i++)
             break;
         case "--levels":
             levels = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+        case "--busy":
+            busy = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             break;
         case "--minutes":
             minutes = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -75,6 +81,12 @@ if (!args.Contains("--no-autoplay"))
 {
     Console.WriteLine();
     var stretches = new List<AutoplayFigures>();
+    using var loops = busy > 0 ? new BusyLoops(busy) : null;
+    if (loops != null)
+    {
+        Console.WriteLine($"{loops.Count} busy loops run beside the autoplayed stretches");
+    }
+
     using (var autoplay = new AutoplayBench { Types = types, SampleLoads = sampleLoads })
     {
         stretches.Add(autoplay.Run($"{levels} autoplayed levels", levels, 60 * 60 * 60));
@@ -118,6 +130,11 @@ if (!args.Contains("--no-autoplay"))
             problems.Add($"{f.Gen0 + f.Gen1 + f.Gen2} collection(s)");
         }
 
+        if (f.MaxSaveMs > BudgetSaveMs)
+        {
+            problems.Add(string.Create(CultureInfo.InvariantCulture, $"a frame waited {f.MaxSaveMs:0.000} ms for a save (budget {BudgetSaveMs} ms)"));
+        }
+
         if (f.Won != f.Levels)
         {
             problems.Add($"{f.Levels - f.Won} level(s) lost");
@@ -134,7 +151,7 @@ if (!args.Contains("--no-autoplay"))
 if (check)
 {
     Console.WriteLine(failures == 0
-        ? "check: ok (no allocation in budgeted phases or steady play, no collection, every level won)"
+        ? "check: ok (no allocation in budgeted phases or steady play, no collection, every level won, no save wait over 0.1 ms)"
         : $"check: {failures} budget(s) broken");
     return failures == 0 ? 0 : 1;
 }
