@@ -57,7 +57,7 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     private readonly object m_DoneLock = new();
     private readonly SemaphoreSlim m_Wake = new(0, int.MaxValue);
     private Thread? m_WriterThread;
-    private Snapshot m_Mine = new();
+    private Snapshot m_Mine = new(0);
     private Snapshot? m_Slot;
     private Snapshot? m_Spare;
     private Snapshot? m_OtherSpare;
@@ -88,6 +88,12 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
         Load();
         if (backgroundWrites)
         {
+            // All three buffers are made now, with room for the store to grow, so no frame makes one.
+            var room = Math.Max(4096, (int)Math.Min(int.MaxValue / 4, Serialize().Length * 2L));
+            m_Mine = new Snapshot(room);
+            m_Spare = new Snapshot(room);
+            m_OtherSpare = new Snapshot(room);
+
             // Started now, while the game loads: starting a thread takes milliseconds a frame should not wait.
             m_WriterThread = new Thread(WriterLoop) { IsBackground = true, Name = "store writer" };
             m_WriterThread.Start();
@@ -309,7 +315,7 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
         m_Mine = Interlocked.Exchange(ref m_Slot, mine)
             ?? Interlocked.Exchange(ref m_Spare, null)
             ?? Interlocked.Exchange(ref m_OtherSpare, null)
-            ?? new Snapshot();
+            ?? new Snapshot(mine.Data.Length);
         if (Interlocked.Exchange(ref m_WriterParked, 0) == 1)
         {
             m_Wake.Release();
@@ -557,9 +563,9 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     }
 
     /// <summary>One snapshot of the file's content and its place in the order of hand-overs.</summary>
-    private sealed class Snapshot
+    private sealed class Snapshot(int capacity)
     {
-        public byte[] Data = new byte[4096];
+        public byte[] Data = new byte[capacity];
         public int Length;
         public long Number;
     }
