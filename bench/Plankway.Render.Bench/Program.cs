@@ -37,7 +37,7 @@ if (level is int one)
 {
     var bench = new RenderBench(one, frames, msaa);
     var code = bench.Run();
-    RenderPhase[] moments = [bench.StartScreen, bench.MidRun, bench.Staircase];
+    RenderPhase[] moments = [bench.StartScreen, bench.MidRun, bench.Staircase, bench.Win];
     var floor = bench.Floor.Median;
     Console.WriteLine($"level {one}: GL renderer \"{bench.Renderer}\", multisampling {(bench.Multisampled ? "on" : "off")}, draw calls {(bench.CountedAtGl ? "counted at GL (whole frame; 3-D pass in brackets)" : "of the 3-D pass only (GL counter unavailable)")}");
     Console.WriteLine($"  {"moment",-26} {"frames",6} {"median ms",9} {"p95 ms",8} {"draw calls",16} {"x floor",8}");
@@ -57,7 +57,7 @@ if (level is int one)
         {
             var parts = p.MedianParts;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {string.Empty,-26} medians: update {parts.Update:0.00}, 3-D submit {parts.Scene:0.00}, canvas submit {parts.Canvas:0.00}, swap {parts.Swap:0.00} ms"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {string.Empty,-26} allocated on the main thread: {p.Bytes} B in {p.AllocatingFrames} of {p.Frames} frames"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {string.Empty,-26} allocated on the main thread: {p.Bytes} B in {p.AllocatingFrames} of {p.Frames} frames{(p.AllocatingFrames == 0 ? string.Empty : " (" + string.Join(", ", p.FirstAllocating.Select(a => $"frame {a.Frame}: {a.Bytes} B")) + ")")}"));
         }
     }
 

@@ -138,6 +138,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DropIdleBatches(frame);
         }
+
     }
 
     /// <summary>Batches unused this long are dropped, so per-object materials of destroyed objects do not pile up.</summary>
@@ -491,6 +492,68 @@ internal sealed unsafe class SceneRenderer : IDisposable
             m_Batcher.Reset();
             m_LabelTexts.Clear();
             m_SweepAfterFrame = -1;
+
+            ReserveForScene(registry, frame);
+
+            // Every label the scene holds gets its text laid out now, in a frame of the load, rather than in the
+            // frame of play where it first comes into view.
+            var labels = registry.Labels;
+            m_LabelTexts.EnsureCapacity(labels.Count);
+            for (var i = 0; i < labels.Count; i++)
+            {
+                if (!string.IsNullOrEmpty(labels[i].Text))
+                {
+                    TextOf(labels[i]);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// In a frame of the load: every mesh the scene's renderers hold goes to the GPU in both levels of detail, and
+    /// each surface's batch gets room for all the scene's pieces of it, opaque and faded. A frame of play then
+    /// neither uploads a mesh first seen (a tree near enough for its full mesh) nor grows a batch when more coins
+    /// than ever come into view at once.
+    /// </summary>
+    private void ReserveForScene(RenderRegistry registry, int frame)
+    {
+        var renderers = registry.Renderers;
+        for (var r = 0; r < renderers.Count; r++)
+        {
+            var renderer = renderers[r];
+            if (renderer.Holder?.Mesh is not { } mesh)
+            {
+                continue;
+            }
+
+            Reserve(renderer, mesh, frame);
+            if (mesh.LowDetail is { } low)
+            {
+                Reserve(renderer, low, frame);
+            }
+        }
+
+        m_Batcher.Clear();
+    }
+
+    private void Reserve(MeshRenderer renderer, Plankway.Engine.Rendering.Mesh mesh, int frame)
+    {
+        var gpu = m_Meshes.Get(mesh, frame);
+        if (gpu is null)
+        {
+            return;
+        }
+
+        var model = Matrix4x4.Identity;
+        for (var s = 0; s < gpu.SubMeshes.Length; s++)
+        {
+            var material = renderer.GetDrawMaterial(s) ?? m_DefaultMaterial;
+            var chunks = gpu.SubMeshes[s];
+            for (var c = 0; c < chunks.Length; c++)
+            {
+                m_Batcher.Add(gpu.ChunkIds[s][c], chunks[c], material, model, 1f, 0f, 0f, mesh.Name, frame);
+                m_Batcher.Add(gpu.ChunkIds[s][c], chunks[c], material, model, 0.5f, 0f, 0f, mesh.Name, frame);
+            }
         }
     }
 
