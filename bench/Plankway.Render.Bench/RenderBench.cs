@@ -50,7 +50,10 @@ public sealed class RenderBench
 
     public RenderPhase Win { get; } = new("the win and its panel");
 
-    public RenderPhase Floor { get; } = new("floor: clear + swap");
+    public RenderPhase Floor { get; } = new("empty: clear + swap");
+
+    /// <summary>Each moment's floor: every frame's 3-D content drawn again alone, right after that frame.</summary>
+    public Dictionary<RenderPhase, RenderPhase> Floors { get; } = [];
 
     public string Renderer { get; private set; } = string.Empty;
 
@@ -236,6 +239,29 @@ public sealed class RenderBench
                 }
             }
         }
+        MeasureFloor(phase, host);
         return ++m_Taken >= (frames ?? m_Frames);
+    }
+
+    /// <summary>
+    /// The floor of the frame just shown: its 3-D content drawn again alone, twice, right after it in the same window,
+    /// the second one timed (the first settles the switch from the game's frame). Frame and floor take turns, so a
+    /// busy machine weighs on both alike. The game's next frame is timed from after them.
+    /// </summary>
+    private void MeasureFloor(RenderPhase phase, RaylibHost host)
+    {
+        if (!Floors.TryGetValue(phase, out var floor))
+        {
+            floor = new RenderPhase("floor of " + phase.Name);
+            Floors[phase] = floor;
+        }
+
+        host.DrawFloorFrame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
+        host.DrawFloorFrame();
+        var end = Stopwatch.GetTimestamp();
+        floor.Add((end - start) * 1000.0 / Stopwatch.Frequency, 0, bytes: GC.GetAllocatedBytesForCurrentThread() - before);
+        m_Last = Stopwatch.GetTimestamp();
     }
 }
