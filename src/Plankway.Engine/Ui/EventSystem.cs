@@ -13,19 +13,13 @@ namespace Plankway.Engine.Ui;
 public sealed class EventSystem : RuntimeService
 {
     private readonly List<Canvas> m_Canvases = [];
-    private readonly PointerEventData m_Pointer;
+    private readonly PointerEventData m_Pointer = new();
     private bool m_Pressed;
     private bool m_ReleasedThisFrame;
     private bool m_PointerOverUi;
     private SceneObject? m_ClickTarget;
     private SceneObject? m_Selected;
     private int m_NextRegistration;
-
-    // The frame whose pointer the hovered object was last found for: the UI is searched only in a frame that
-    // presses or releases, or when something asks what is under the pointer.
-    private int m_HoverFrame = -1;
-
-    public EventSystem() => m_Pointer = new PointerEventData { Owner = this };
 
     /// <summary>The event system of the running game.</summary>
     public static EventSystem Current => Runtime.Current.GetService<EventSystem>();
@@ -43,14 +37,7 @@ public sealed class EventSystem : RuntimeService
     public SceneObject? CurrentSelected => SceneObject.Exists(m_Selected) ? m_Selected : null;
 
     /// <summary>Whether the pointer is over a UI graphic that takes presses.</summary>
-    public bool IsPointerOverUi
-    {
-        get
-        {
-            FindHovered();
-            return m_PointerOverUi;
-        }
-    }
+    public bool IsPointerOverUi => m_PointerOverUi;
 
     /// <summary>The pointer state of this frame.</summary>
     public PointerEventData Pointer => m_Pointer;
@@ -126,7 +113,6 @@ public sealed class EventSystem : RuntimeService
         m_Pointer.PressTarget = null;
         m_Pointer.DragTarget = null;
         m_Pointer.Hovered = null;
-        m_HoverFrame = -1;
         m_Pointer.IsDragging = false;
         m_Canvases.RemoveAll(static c => c.IsDestroyed);
     }
@@ -136,24 +122,16 @@ public sealed class EventSystem : RuntimeService
         var position = PlayerInput.PointerPosition;
         m_Pointer.Delta = m_Pressed ? position - m_Pointer.Position : Vector2.Zero;
         m_Pointer.Position = position;
+
+        var hit = IsEnabled ? Raycast(position) : null;
+        m_Pointer.Hovered = hit;
+        m_PointerOverUi = hit is not null;
         if (!IsEnabled)
         {
-            Hover(null);
             return;
         }
 
-        // Only a press and a release need to know what is under the pointer; a frame of holding or of a resting
-        // pointer leaves it to whoever asks.
-        var pressing = PlayerInput.PointerDown && !m_Pressed;
-        var releasing = (m_Pressed || pressing) && (PlayerInput.PointerUp || !PlayerInput.PointerHeld);
-        SceneObject? hit = null;
-        if (pressing || releasing)
-        {
-            hit = Raycast(position);
-            Hover(hit);
-        }
-
-        if (pressing)
+        if (PlayerInput.PointerDown && !m_Pressed)
         {
             Press(hit, position);
         }
@@ -167,22 +145,6 @@ public sealed class EventSystem : RuntimeService
         {
             Release(hit);
         }
-    }
-
-    /// <summary>Finds what is under this frame's pointer, once a frame, when it was not found while processing input.</summary>
-    internal void FindHovered()
-    {
-        if (m_HoverFrame != Clock.FrameCount)
-        {
-            Hover(IsEnabled ? Raycast(m_Pointer.Position) : null);
-        }
-    }
-
-    private void Hover(SceneObject? hit)
-    {
-        m_HoverFrame = Clock.FrameCount;
-        m_Pointer.Hovered = hit;
-        m_PointerOverUi = hit is not null;
     }
 
     private void Press(SceneObject? hit, Vector2 position)

@@ -23,22 +23,8 @@ public sealed class PointerEventData
     /// <summary>0 for the mouse and the first finger.</summary>
     public int PointerId { get; internal set; }
 
-    private SceneObject? m_Hovered;
-
     /// <summary>The object under the pointer this frame (the top graphic that takes presses).</summary>
-    public SceneObject? Hovered
-    {
-        get
-        {
-            Owner?.FindHovered();
-            return m_Hovered;
-        }
-
-        internal set => m_Hovered = value;
-    }
-
-    /// <summary>The event system that finds <see cref="Hovered"/> when it is first asked for in a frame.</summary>
-    internal EventSystem? Owner { get; set; }
+    public SceneObject? Hovered { get; internal set; }
 
     /// <summary>The object that took the press (received pointer down), if any.</summary>
     public SceneObject? PressTarget { get; internal set; }
