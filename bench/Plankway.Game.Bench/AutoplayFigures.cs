@@ -59,6 +59,15 @@ public sealed class AutoplayFigures
 
     public int SaveFlushes { get; init; }
 
+    /// <summary>The longest flush the scheduler did not interrupt: what the store itself costs the frame.</summary>
+    public double MaxRunningSaveMs { get; init; }
+
+    /// <summary>Flushes in which the main thread blocked (waited on a lock, the writer or the disk).</summary>
+    public int BlockedSaves { get; init; }
+
+    /// <summary>Flushes the scheduler interrupted (the machine's load, not the store).</summary>
+    public int DescheduledSaves { get; init; }
+
     /// <summary>With --types: the most often sampled allocated types.</summary>
     public string Sampled { get; init; } = string.Empty;
 
@@ -78,6 +87,6 @@ public sealed class AutoplayFigures
             output.WriteLine($"  sampled allocations         {Sampled}");
         }
 
-        output.WriteLine(string.Create(c, $"  longest time in a save      {MaxSaveMs:0.000} ms ({SaveFlushes} flushes with changes); longest frame {MaxFrameMs:0.0} ms"));
+        output.WriteLine(string.Create(c, $"  longest time in a save      {MaxRunningSaveMs:0.000} ms on the core, {MaxSaveMs:0.000} ms with the scheduler's interruptions ({DescheduledSaves} flushes interrupted, {BlockedSaves} blocked; {SaveFlushes} flushes with changes); longest frame {MaxFrameMs:0.0} ms"));
     }
 }

@@ -11,7 +11,9 @@ using Plankway.Game.Bench;
 // steady frame's time and bytes go, stage by stage and by component hook; --store prints only the bytes one store flush allocates;
 // --busy N runs N spinning threads beside the autoplayed stretches, to load the cores the store's writer needs. With
 // --check the exit code is 1 when a budgeted phase or steady autoplayed play allocates a byte, when any collection
-// runs during the autoplayed stretches, when a level is lost, or when a frame waited longer than 0.1 ms for a save.
+// runs during the autoplayed stretches, when a level is lost, when a save ever blocked the frame (a voluntary context
+// switch inside the flush: a lock, the writer, the disk), or when a flush the scheduler did not interrupt took longer
+// than 0.1 ms (interrupted flushes are counted and shown, but their time is the machine's load, not the store's).
 if (args.Contains("--store"))
 {
     var (sync, background) = StoreFlushBench.BytesPerFlush();
@@ -130,9 +132,14 @@ if (!args.Contains("--no-autoplay"))
             problems.Add($"{f.Gen0 + f.Gen1 + f.Gen2} collection(s)");
         }
 
-        if (f.MaxSaveMs > BudgetSaveMs)
+        if (f.MaxRunningSaveMs > BudgetSaveMs)
         {
-            problems.Add(string.Create(CultureInfo.InvariantCulture, $"a frame waited {f.MaxSaveMs:0.000} ms for a save (budget {BudgetSaveMs} ms)"));
+            problems.Add(string.Create(CultureInfo.InvariantCulture, $"a save held a frame {f.MaxRunningSaveMs:0.000} ms (budget {BudgetSaveMs} ms)"));
+        }
+
+        if (f.BlockedSaves > 0)
+        {
+            problems.Add($"{f.BlockedSaves} save(s) blocked the frame");
         }
 
         if (f.Won != f.Levels)
@@ -151,7 +158,7 @@ if (!args.Contains("--no-autoplay"))
 if (check)
 {
     Console.WriteLine(failures == 0
-        ? "check: ok (no allocation in budgeted phases or steady play, no collection, every level won, no save wait over 0.1 ms)"
+        ? "check: ok (no allocation in budgeted phases or steady play, no collection, every level won, no save blocked or over 0.1 ms)"
         : $"check: {failures} budget(s) broken");
     return failures == 0 ? 0 : 1;
 }
