@@ -33,16 +33,10 @@ public class CameraClearView : Behaviour
     // nor a renderer of an old level is kept by it.
     private static SphereCache[] s_Spheres = Array.Empty<SphereCache>();
 
-    // What a renderer judged clear may do before it must be judged again, by registry slot: on a long, crowded track
-    // almost everything is far from the sight line, and a spinning coin would otherwise have its sphere made again
-    // every frame only to be found clear once more.
-    private static ClearMargin[] s_Margins = Array.Empty<ClearMargin>();
-
     protected override void OnDisabled()
     {
         base.OnDisabled();
         Array.Clear(s_Spheres);
-        Array.Clear(s_Margins);
     }
 
     protected override void OnAfterFrame()
@@ -62,7 +56,6 @@ public class CameraClearView : Behaviour
         {
             // Room for the pools' objects coming and going on top of what the level holds now.
             s_Spheres = new SphereCache[Math.Max(512, renderers.Count * 2)];
-            s_Margins = new ClearMargin[s_Spheres.Length];
         }
 
         for (var i = 0; i < renderers.Count; i++)
@@ -76,12 +69,6 @@ public class CameraClearView : Behaviour
 
             var bounds = mesh.Bounds;
             var fade = r.Fade;
-            ref var margin = ref s_Margins[i];
-            if (fade == 1f && margin.StillClear(r, eye, runner))
-            {
-                continue;
-            }
-
             ref var sphere = ref s_Spheres[i];
             var version = r.Node.Version;
             if (!ReferenceEquals(sphere.Renderer, r) || sphere.Version != version || !sphere.Bounds.Equals(bounds))
@@ -90,59 +77,10 @@ public class CameraClearView : Behaviour
             }
 
             var target = sphere.SurelyClear(eye, runner) || !InTheWay(bounds, r.Node, eye, runner) ? 1f : FadedTo;
-            margin = target == 1f ? sphere.MarginFor(r, eye, runner) : default;
             if (fade != target)
             {
                 r.Fade = fade < target ? MathF.Min(target, fade + step) : MathF.Max(target, fade - step);
             }
-        }
-    }
-
-    /// <summary>
-    /// How far a renderer found clear, and the eye and the runner, may move before it could come in the way: while
-    /// its parent stands still, its scale is the same, its own position has moved less than its share of the margin
-    /// and the eye and the runner less than theirs, it is still clear (a sight line whose ends each moved less than d
-    /// lies within d of where it was), and its fade, already full, stays as it is.
-    /// </summary>
-    private readonly struct ClearMargin
-    {
-        private readonly MeshRenderer? m_Renderer;
-        private readonly Node? m_Parent;
-        private readonly long m_ParentVersion;
-        private readonly Vector3 m_Local;
-        private readonly Vector3 m_Scale;
-        private readonly float m_LocalSlackSquared;
-        private readonly Vector3 m_Eye;
-        private readonly Vector3 m_Runner;
-        private readonly float m_SlackSquared;
-
-        public ClearMargin(MeshRenderer renderer, Vector3 eye, Vector3 runner, float localSlack, float slack)
-        {
-            var node = renderer.Node;
-            m_Renderer = renderer;
-            m_Parent = node.Parent;
-            m_ParentVersion = node.Parent?.Version ?? 0;
-            m_Local = node.LocalPosition;
-            m_Scale = node.LocalScale;
-            m_LocalSlackSquared = localSlack * localSlack;
-            m_Eye = eye;
-            m_Runner = runner;
-            m_SlackSquared = slack * slack;
-        }
-
-        public bool StillClear(MeshRenderer renderer, Vector3 eye, Vector3 runner)
-        {
-            if (!ReferenceEquals(m_Renderer, renderer))
-            {
-                return false;
-            }
-
-            var node = renderer.Node;
-            var parent = node.Parent;
-            return ReferenceEquals(parent, m_Parent) && (parent?.Version ?? 0) == m_ParentVersion && node.LocalScale == m_Scale
-                && Vector3.DistanceSquared(node.LocalPosition, m_Local) <= m_LocalSlackSquared
-                && Vector3.DistanceSquared(eye, m_Eye) <= m_SlackSquared
-                && Vector3.DistanceSquared(runner, m_Runner) <= m_SlackSquared;
         }
     }
 
@@ -156,9 +94,6 @@ public class CameraClearView : Behaviour
 
         private readonly bool m_Scenery;
 
-        // How far the sphere's centre lies from the node's pivot: turning the node can move the centre by twice that.
-        private readonly float m_PivotToCentre;
-
         public SphereCache(MeshRenderer renderer, long version, Bounds bounds, Matrix4x4 toWorld, bool scenery)
         {
             Renderer = renderer;
@@ -166,7 +101,6 @@ public class CameraClearView : Behaviour
             Version = version;
             Bounds = bounds;
             m_Centre = Vector3.Transform(bounds.Center, toWorld);
-            m_PivotToCentre = Vector3.Distance(m_Centre, toWorld.Translation);
 
             // Every corner of the box lies within the sum of its half-axes carried to world space, whatever the
             // rotation, scale or skew of the node.
@@ -174,45 +108,6 @@ public class CameraClearView : Behaviour
             m_Radius = (MathF.Abs(e.X) * new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).Length()) +
                 (MathF.Abs(e.Y) * new Vector3(toWorld.M21, toWorld.M22, toWorld.M23).Length()) +
                 (MathF.Abs(e.Z) * new Vector3(toWorld.M31, toWorld.M32, toWorld.M33).Length()) + 1e-3f;
-        }
-
-        /// <summary>
-        /// The margin of an object just found clear: how much farther than needed it is from the lens and from the
-        /// sight line, less what turning about its pivot may move its sphere, split between its own motion and the
-        /// eye's and the runner's. Scenery is clear wherever it goes. No margin for what is near either.
-        /// </summary>
-        public ClearMargin MarginFor(MeshRenderer renderer, Vector3 eye, Vector3 runner)
-        {
-            if (m_Scenery)
-            {
-                return new ClearMargin(renderer, eye, runner, float.MaxValue, float.MaxValue);
-            }
-
-            var line = runner - eye;
-            var lengthSquared = line.LengthSquared();
-            var t = lengthSquared > 0f ? Math.Clamp(Vector3.Dot(m_Centre - eye, line) / lengthSquared, 0f, 1f) : 0f;
-            var clear = MathF.Min(Vector3.Distance(m_Centre, eye) - m_Radius - NearLens, Vector3.Distance(m_Centre, eye + (line * t)) - m_Radius)
-                - (2f * m_PivotToCentre);
-            if (!(clear > 0.05f))
-            {
-                return default;
-            }
-
-            // The node's own position counts in its parent's units. Under a parent scaled unevenly, turning the node
-            // would change the size of its sphere as well: no margin there.
-            var parentScale = 1f;
-            if (renderer.Node.Parent is { } parent)
-            {
-                var m = parent.LocalToWorld;
-                float x = new Vector3(m.M11, m.M12, m.M13).Length(), y = new Vector3(m.M21, m.M22, m.M23).Length(), z = new Vector3(m.M31, m.M32, m.M33).Length();
-                parentScale = MathF.Max(x, MathF.Max(y, z));
-                if (!(MathF.Min(x, MathF.Min(y, z)) >= parentScale * 0.999f))
-                {
-                    return default;
-                }
-            }
-
-            return new ClearMargin(renderer, eye, runner, clear * 0.5f / parentScale, clear * 0.25f);
         }
 
         /// <summary>
