@@ -538,7 +538,7 @@ public sealed class RaylibHost : IDisposable
     private void ApplyFrameRate()
     {
         var wanted = m_Options.Unthrottled ? 0
-            : m_Options.TargetFpsWins || Clock.TargetFrameRate <= 0 ? m_Options.TargetFps : Clock.TargetFrameRate;
+            : m_Options.TargetFpsWins || Runtime!.TargetFrameRate <= 0 ? m_Options.TargetFps : Runtime.TargetFrameRate;
         if (wanted != m_AppliedFps)
         {
             SetTargetFPS(Math.Max(0, wanted));

@@ -54,6 +54,12 @@ public sealed partial class Runtime : IDisposable
 
     public bool IsDisposed => m_Disposed;
 
+    /// <summary>
+    /// The frame rate the host aims for; -1 (a new run's): as fast as the display allows. The game sets it, the host
+    /// reads it here before each frame.
+    /// </summary>
+    public int TargetFrameRate { get; set; } = -1;
+
     /// <summary>Sees each frame first (recording or replaying input and frame times); null for a plain run.</summary>
     public IFrameFeed? FrameFeed { get; set; }
 
@@ -115,29 +121,8 @@ public sealed partial class Runtime : IDisposable
     // ---------------------------------------------------------------- frame loop
 
     /// <summary>
-    /// Runs one whole frame of <paramref name="deltaSeconds"/> real seconds (at most a third of a second). The
-    /// stages, in order:
-    /// <list type="number">
-    /// <item>Creation and first-frame batches: components enabled since the last frame get their first-frame hook
-    /// before anything else runs, so every later stage sees them set up.</item>
-    /// <item>Fixed steps (as many as the elapsed time holds): physics-step hooks, then each service's physics step
-    /// (the physics world moves its bodies and hands out the contacts), then each service's after-step (tweens that
-    /// follow the fixed clock), so the frame's hooks read positions that have already moved.</item>
-    /// <item>Input: each service reads the frame's pointer once (the event system delivers presses, clicks and
-    /// drags), so every frame hook sees the same, already-processed input.</item>
-    /// <item>Frame hooks: the components' per-frame work.</item>
-    /// <item>Routines: resumed after the hooks that may have started or stopped them.</item>
-    /// <item>Delayed calls: due calls run after routines, in the order they were made.</item>
-    /// <item>Services: each service's frame work (tweens, sound, platform stand-ins) sees what the hooks set.</item>
-    /// <item>After-frame hooks, then each service's after-frame work: cameras and followers read final positions.</item>
-    /// <item>GUI hooks: drawn from the frame's final state.</item>
-    /// <item>Destruction: timed destructions that fell due join the queues, which are emptied now so nothing
-    /// disappears in the middle of a stage.</item>
-    /// <item>Scene switches: a requested load happens between frames, never inside a hook.</item>
-    /// <item>Store flush: what the frame wrote reaches the disk once, at the very end.</item>
-    /// </list>
-    /// Services run in a fixed order in every stage: the engine's own first (event system, physics, tweens, audio,
-    /// render registry), then the others in the order they were added.
+    /// Runs one whole frame of <paramref name="deltaSeconds"/> real seconds (at most a third of a second), in the
+    /// stages <see cref="FrameStage"/> lists, in its order.
     /// </summary>
     public void RunFrame(float deltaSeconds)
     {
