@@ -547,6 +547,12 @@ public class PlayerControler : Behaviour
         }
         else if (obj.CompareTag(CoinTag))
         {
+            // A coin is switched off once taken; the runner's second collider may still be told about it.
+            if (!obj.ActiveInHierarchy)
+            {
+                return;
+            }
+
             var gm = GameManager.Instance;
             gm.AddCoins(1);
             obj.SetActive(false);
