@@ -58,7 +58,7 @@ public static class GameplaySceneAssembly
         var gm = obj.AddComponent<GameManager>();
         gm.Complate_Stair_Materials = GameArt.StairBands;
         gm.NumberMaterial = s_NumberMaterial;
-        gm.TrackTemplates = TrackLibrary.Templates;
+        gm.Total_Path_ = TrackLibrary.Templates;
         gm.Coin_partical = s_CoinBurstTemplate ??= BuildCoinBurst();
         obj.AddComponent<TrackPrefetcher>();
 
