@@ -234,6 +234,38 @@ public class ReadabilityTests
     }
 
     [Fact]
+    public void TheStartHintReadsOverEveryRoadGroundAndSkyAndOverWhite()
+    {
+        using var level = new LevelHost();
+        level.Host.Step(2);
+        var card = level.Hud.m_Tap_to_start!.Node.Find("Hint Card")!;
+        var panel = card.SceneObject.GetComponent<Image>()!.Color;
+        var lines = new List<Text>();
+        card.SceneObject.GetComponentsInChildren(lines);
+        Assert.Equal(["TAP TO START", "HOLD TO BUILD STAIRS"], lines.Select(l => l.Value));
+
+        static Color Over(Color top, Color under) => new(
+            (top.R * top.A) + (under.R * (1f - top.A)), (top.G * top.A) + (under.G * (1f - top.A)), (top.B * top.A) + (under.B * (1f - top.A)));
+
+        var behind = new List<Color> { Color.White };
+        for (var t = 0; t < 10; t++)
+        {
+            var def = TrackLibrary.Definitions[t];
+            behind.AddRange([def.RoadColor, def.GroundColor, def.SkyTop, def.SkyBottom]);
+        }
+
+        foreach (var under in behind)
+        {
+            var seen = Over(panel, under);
+            foreach (var line in lines)
+            {
+                var contrast = TrackLoader.Contrast(line.Color, seen);
+                Assert.True(contrast >= 4.5f, $"\"{line.Value}\" over {under}: contrast {contrast:0.00}");
+            }
+        }
+    }
+
+    [Fact]
     public void TheProgressBarsEmptyPartStandsApartFromItsFillAndFromEverySky()
     {
         using var level = new LevelHost();
