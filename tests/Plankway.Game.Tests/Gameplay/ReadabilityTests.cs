@@ -87,6 +87,8 @@ public class ReadabilityTests
             (mid + (side * 1.5f), new Vector3(0.4f), false),                 // beside it
             (mid + (side * 1.5f), new Vector3(0.2f, 10f, 0.2f), false),      // a pillar beside it
             (eye + (side * 0.3f), new Vector3(0.1f), true),                  // a coin brushing the lens
+            (eye + (side * 1.3f), new Vector3(0.24f, 0.24f, 0.04f), true),   // a coin passing a metre from it
+            (eye + (side * 1.3f), new Vector3(0.8f), false),                 // a rock as far: no more than a rock
             (runner + new Vector3(0f, -0.35f, 0f), new Vector3(0.3f), false), // what the runner stands on
             (runner + ((runner - eye) * 0.5f), new Vector3(0.4f), false),    // beyond the runner
             (mid, new Vector3(8f, 0.2f, 8f), false),                         // scenery as large as the road
@@ -100,7 +102,7 @@ public class ReadabilityTests
         }
 
         // In the scene: a box put on the sight line fades out, and back in once moved away.
-        var box = GameArt.Cube(GameArt.Rock, "Blocker", null, mid, new Vector3(0.3f));
+        var box = GameArt.Cube(GameArt.Rock, "Blocker", null, mid, new Vector3(0.45f));
         var placed = SceneObject.Clone(box);
         placed.SetActive(true);
         var r = placed.GetComponent<MeshRenderer>()!;
@@ -123,9 +125,77 @@ public class ReadabilityTests
         carrier.Node.Position = Vector3.Zero;
         level.Host.RunSeconds(0.4f);
         Assert.Equal(CameraClearView.FadedTo, r.Fade, 2);
+
+        // A coin beside the lens does not leave a faint blob the size of the frame: it goes altogether.
+        var coin = SceneObject.Clone(GameArt.Cylinder(GameArt.Coin, "Passing Coin", null, eye + (side * 1.2f), new Vector3(0.24f, 0.018f, 0.24f), new Vector3(90f, 0f, 0f)));
+        coin.SetActive(true);
+        level.Host.RunSeconds(0.4f);
+        Assert.Equal(CameraClearView.LensFadedTo, coin.GetComponent<MeshRenderer>()!.Fade, 2);
     }
 
     public static TheoryData<int> Tracks => [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];
+
+    private static MeshRenderer Face(SceneObject coin)
+    {
+        var all = new List<MeshRenderer>();
+        coin.GetComponentsInChildren(all);
+        return all.First(r => r.SceneObject.Name == "Coin Face");
+    }
+
+    // The share of the frame a coin face (a disc of radius 0.12) covers, times how much of it shows.
+    private static float CoinCover(Camera camera, MeshRenderer face)
+    {
+        var centre = face.Node.Position;
+        var depth = Vector3.Dot(centre - camera.Node.Position, camera.Node.Forward);
+        if (depth <= camera.NearClip)
+        {
+            return 0f;
+        }
+
+        var v = camera.WorldToViewportPoint(centre);
+        if (v.X < -0.3f || v.X > 1.3f || v.Y < -0.3f || v.Y > 1.3f)
+        {
+            return 0f;
+        }
+
+        var tan = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var tall = 0.12f / (2f * depth * tan);
+        var wide = tall / camera.Aspect;
+        return MathF.Min(1f, MathF.PI * tall * wide) * face.Fade;
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void NoCoinPassedByTheCameraCoversMuchOfTheFrame(int track)
+    {
+        using var level = new LevelHost(track == 0 ? 10 : track);
+        var session = new Plankway.Game.Autoplay.AutoplaySession(level.Host);
+        level.Host.Step(2);
+        var faces = new List<MeshRenderer>();
+        var coins = new List<CoinHandler>();
+        Engine.Core.Scenes.FindAll(coins);
+        foreach (var coin in coins)
+        {
+            faces.Add(Face(coin.SceneObject));
+        }
+
+        var worst = 0f;
+        var camera = Camera.Main!;
+        for (var i = 0; i < 60 * 90 && GameManager.Mode != GameManager.e_EnumGameMode.gamecomplete; i++)
+        {
+            session.Step();
+            foreach (var face in faces)
+            {
+                if (face.IsActiveAndEnabled)
+                {
+                    worst = MathF.Max(worst, CoinCover(camera, face));
+                }
+            }
+        }
+
+        Assert.Equal(GameManager.e_EnumGameMode.gamecomplete, GameManager.Mode);
+        Assert.True(worst < 0.05f, $"a coin covered {worst:P1} of the frame");
+    }
 
     [Theory]
     [MemberData(nameof(Tracks))]
