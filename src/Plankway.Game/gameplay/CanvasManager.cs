@@ -72,6 +72,29 @@ public class CanvasManager : Behaviour
     [NonSerialized]
     private int m_CoinTextsFrom;
 
+    /// <summary>How wide a digit of the HUD's bold font is, as a share of the font size (a little over, to be safe).</summary>
+    public const float DigitWidth = 0.64f;
+
+    /// <summary>How much of a level disc's width its number may take: the rest is the round edge.</summary>
+    public const float LevelDiscFill = 0.8f;
+
+    // A level number shrinks to fit its disc: the counter goes on past what 60-pt digits can hold in 120 px.
+    private static void ShowLevelNumber(Text? i_Text, int i_Level)
+    {
+        if (i_Text == null)
+        {
+            return;
+        }
+
+        var value = i_Level.ToString(CultureInfo.InvariantCulture);
+        i_Text.Value = value;
+        var width = i_Text.GetComponent<RectLayout>()?.Size.X ?? 120f;
+        var fits = width * LevelDiscFill / (DigitWidth * value.Length);
+        i_Text.FontSize = MathF.Min(k_LevelFontSize, fits);
+    }
+
+    private const float k_LevelFontSize = 60f;
+
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
@@ -83,15 +106,8 @@ public class CanvasManager : Behaviour
         }
 
         var level = GameManager.Instance.CurrentLevelID;
-        if (m_LevelId_Text != null)
-        {
-            m_LevelId_Text.Value = level.ToString(CultureInfo.InvariantCulture);
-        }
-
-        if (m_NextLevelId_Text != null)
-        {
-            m_NextLevelId_Text.Value = (level + 1).ToString(CultureInfo.InvariantCulture);
-        }
+        ShowLevelNumber(m_LevelId_Text, level);
+        ShowLevelNumber(m_NextLevelId_Text, level + 1);
 
         m_GameOverPnl?.SetActive(false);
         m_GameCompletePnl?.SetActive(false);

@@ -44,6 +44,42 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void PlusOnesOfCoinsTakenMomentsApartDoNotCoverEachOther()
+    {
+        using var level = new LevelHost(2);
+        level.TapToStart();
+        level.Host.Step(2);
+        var coins = new List<CoinHandler>();
+        Engine.Core.Scenes.FindAll(coins);
+        var scale = Feedback.Canvas!.ScaleFactor;
+        var closest = float.MaxValue;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            // A coin onto the runner every fourth frame, six in all.
+            if (frame % 4 == 0 && frame < 24)
+            {
+                coins[frame / 4].Node.Position = level.Player.Node.Position + new Vector3(0f, 0.27f, 0f);
+            }
+
+            level.Host.Step(1);
+            var shown = Feedback.CoinPops.Where(p => p.SceneObject.ActiveSelf && p.Color.A > 0.5f).ToList();
+            for (var a = 0; a < shown.Count; a++)
+            {
+                for (var b = a + 1; b < shown.Count; b++)
+                {
+                    // "+1" at 80 points is about 90 wide and 65 tall: apart in either direction is enough.
+                    var d = shown[a].Node.Position - shown[b].Node.Position;
+                    var apart = MathF.Max(MathF.Abs(d.X) / 90f, MathF.Abs(d.Y) / 65f) / scale;
+                    closest = MathF.Min(closest, apart);
+                }
+            }
+        }
+
+        Assert.Equal(6, level.Level.Lvl_vise_coin_counter);
+        Assert.True(closest >= 1f, $"two pops came within {closest:0.00} of their size of each other");
+    }
+
+    [Fact]
     public void ADeathFlashesAtOnceAndShakesTheCameraBrieflyAndThePanelStillWaitsASecond()
     {
         using var level = new LevelHost(3);
