@@ -44,6 +44,29 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void TheFinishGateStandsUntilTheRunnerIsThroughThenSinksUnderTheRoad()
+    {
+        using var level = new LevelHost(1);
+        var session = new Plankway.Game.Autoplay.AutoplaySession(level.Host);
+        level.Host.Step(2);
+        var flag = Engine.Core.Scenes.FindFirst<FinishFlag>()!;
+        var def = Plankway.Game.Tracks.TrackLibrary.Definitions[1];
+        var road = level.Level.Path!.path!.GetPointAtDistance(def.FlagAt).Y;
+        var standing = flag.Node.Position.Y;
+        Assert.True(MathF.Abs(standing - road) < 0.05f, $"the gate stands at {standing}, the road at {road}");
+        Assert.True(level.Host.RunUntil(() => { session.Step(); return level.Follower.DistanceTravelled > def.FlagAt - 1f; }, 60f));
+        Assert.False(flag.IsSinking);
+        Assert.Equal(standing, flag.Node.Position.Y, 3);
+
+        Assert.True(level.Host.RunUntil(() => { session.Step(); return level.Follower.DistanceTravelled > def.FinishAt + 0.5f; }, 10f));
+        Assert.True(flag.IsSinking);
+        var parts = new List<MeshRenderer>();
+        flag.SceneObject.GetComponentsInChildren(parts);
+        Assert.NotEmpty(parts);
+        Assert.All(parts, p => Assert.True(p.Node.Position.Y + p.Node.LossyScale.Y < road + 0.01f, $"{p.SceneObject.Name} still shows at {p.Node.Position.Y}"));
+    }
+
+    [Fact]
     public void PlusOnesOfCoinsTakenMomentsApartDoNotCoverEachOther()
     {
         using var level = new LevelHost(2);
