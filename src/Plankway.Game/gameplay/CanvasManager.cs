@@ -141,6 +141,13 @@ public class CanvasManager : Behaviour
         return s_NumberTexts[value] ??= value.ToString(CultureInfo.InvariantCulture);
     }
 
+    // The flow manager has heard of this level's result already (it was decided there): the panels show it without
+    // reporting it a second time.
+    private bool m_ResultReported;
+
+    /// <summary>The result about to be shown came from the flow manager; the panel must not report it again.</summary>
+    public void ResultAlreadyReported() => m_ResultReported = true;
+
     /// <summary>Tap to start: the run begins.</summary>
     public void GameStart()
     {
@@ -169,7 +176,10 @@ public class CanvasManager : Behaviour
         LevelSlider?.SceneObject.SetActive(false);
         m_RetryBtn?.SetActive(false);
         m_Tap_to_start?.SetActive(false);
-        GameManagerTarvel.Instance.GameOver(true);
+        if (!m_ResultReported)
+        {
+            GameManagerTarvel.Instance.GameOver(true);
+        }
     }
 
     /// <summary>Shows the level-complete panel 2 s after the win and reports it.</summary>
@@ -199,7 +209,10 @@ public class CanvasManager : Behaviour
         LevelSlider?.SceneObject.SetActive(false);
         m_RetryBtn?.SetActive(false);
         m_Tap_to_start?.SetActive(false);
-        GameManagerTarvel.Instance.LevelCompleted();
+        if (!m_ResultReported)
+        {
+            GameManagerTarvel.Instance.LevelCompleted();
+        }
     }
 
     /// <summary>Stops every tween and loads the scene again; the stored level decides what it builds.</summary>
