@@ -9,7 +9,7 @@ namespace Plankway.Game.Scenes;
 
 /// <summary>
 /// The cross-promotion card, built under the framework's persistent object on its own canvas: a white card
-/// in the upper half of the screen with the promoted game's video (a tap on it acts like Play), its promotional
+/// under the HUD's top rows with the promoted game's video (a tap on it acts like Play), its promotional
 /// line, a green Play button and a close button. The video is the clip the program carries inside itself;
 /// where video cannot play the card shows the clip's poster.
 /// </summary>
@@ -26,8 +26,11 @@ public static class CrossPromoAssembly
     /// <summary>Where the card rests: this far from the left edge (it slides in from off the left side).</summary>
     public const float Margin = 280f;
 
-    /// <summary>The card's centre above the screen's: the middle of the screen, where most taps to start land, stays free.</summary>
-    public const float Raise = 360f;
+    /// <summary>
+    /// The card's top edge below the screen's top: clear of the HUD's top rows (the level bar, the pause and settings
+    /// buttons and the coin pill end 387 down), wherever the window's size puts the rest of the screen.
+    /// </summary>
+    public const float Top = 430f;
 
     /// <summary>The promoted game: one of the studio's, with a store page of its own.</summary>
     public const string PromotedAndroidId = "com.tarvel.plankwaytowers";
@@ -52,10 +55,10 @@ public static class CrossPromoAssembly
         canvasObject.AddComponent<RectLayout>();
 
         var windowObject = UiKit.Stretched("CrossPromoVid", canvasObject.Node);
-        var card = UiKit.Panel("Window", windowObject.Node, new Vector2(0f, 0.5f), new Vector2(CardWidth, CardHeight), Vector2.Zero, s_Card, 44f);
+        var card = UiKit.Panel("Window", windowObject.Node, UiKit.TopLeft, new Vector2(CardWidth, CardHeight), Vector2.Zero, s_Card, 44f);
         var cardLayout = card.Layout;
-        cardLayout.Pivot = new Vector2(1f, 0.5f);
-        cardLayout.AnchoredPosition = new Vector2(Margin + CardWidth, -Raise);
+        cardLayout.Pivot = new Vector2(1f, 0f);
+        cardLayout.AnchoredPosition = new Vector2(Margin + CardWidth, Top);
         UiKit.Panel("Shadow", card.Node, UiKit.Bottom, new Vector2(CardWidth - 60f, 14f), new Vector2(0f, 10f), new Color(0f, 0f, 0f, 0.15f), 7f).RaycastTarget = false;
 
         var badge = UiKit.Panel("Badge", card.Node, UiKit.TopLeft, new Vector2(230f, 56f), new Vector2(40f, 24f), Color.FromHex("#FFC61A"), 28f);
