@@ -24,7 +24,11 @@ internal sealed class GameSceneHost : IDisposable
         Directory.CreateDirectory(DataDirectory);
         Host = new HeadlessHost(new HeadlessHostOptions
         {
-            DataDirectory = DataDirectory, Store = i_Store, IsDebugBuild = i_IsDebugBuild, ScreenWidth = i_ScreenWidth, ScreenHeight = i_ScreenHeight,
+            DataDirectory = DataDirectory,
+            Store = i_Store,
+            IsDebugBuild = i_IsDebugBuild,
+            ScreenWidth = i_ScreenWidth,
+            ScreenHeight = i_ScreenHeight,
         });
         GameScene.Register();
         ScenesForTests.Register();
