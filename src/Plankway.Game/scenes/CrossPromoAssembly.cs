@@ -21,16 +21,17 @@ public static class CrossPromoAssembly
     public const int SortOrder = 40;
 
     public const float CardWidth = 520f;
-    public const float CardHeight = 660f;
+    public const float CardHeight = 500f;
 
     /// <summary>Where the card rests: this far from the left edge (it slides in from off the left side).</summary>
     public const float Margin = 280f;
 
     /// <summary>
     /// The card's top edge below the screen's top: clear of the HUD's top rows (the level bar, the pause and settings
-    /// buttons and the coin pill end 387 down), wherever the window's size puts the rest of the screen.
+    /// buttons and the coin pill end 387 down). Its bottom edge stays above the middle of the screen, where most taps
+    /// to start land.
     /// </summary>
-    public const float Top = 430f;
+    public const float Top = 415f;
 
     /// <summary>The promoted game: one of the studio's, with a store page of its own.</summary>
     public const string PromotedAndroidId = "com.tarvel.plankwaytowers";
@@ -61,12 +62,8 @@ public static class CrossPromoAssembly
         cardLayout.AnchoredPosition = new Vector2(Margin + CardWidth, Top);
         UiKit.Panel("Shadow", card.Node, UiKit.Bottom, new Vector2(CardWidth - 60f, 14f), new Vector2(0f, 10f), new Color(0f, 0f, 0f, 0.15f), 7f).RaycastTarget = false;
 
-        var badge = UiKit.Panel("Badge", card.Node, UiKit.TopLeft, new Vector2(230f, 56f), new Vector2(40f, 24f), Color.FromHex("#FFC61A"), 28f);
-        badge.RaycastTarget = false;
-        UiKit.Label("Text", badge.Node, UiKit.Centre, new Vector2(230f, 56f), Vector2.Zero, "NEW GAME", 34f, s_Ink);
-
         // The video, 4:3 like the clip; a tap on it acts like the play button.
-        var video = UiKit.Panel("Video", card.Node, UiKit.Top, new Vector2(460f, 345f), new Vector2(0f, 96f), new Color(0.1f, 0.12f, 0.2f, 1f), 18f);
+        var video = UiKit.Panel("Video", card.Node, UiKit.Top, new Vector2(400f, 300f), new Vector2(0f, 24f), new Color(0.1f, 0.12f, 0.2f, 1f), 18f);
         video.Texture = LoadPoster();
         video.Color = video.Texture is null ? video.Color : Color.White;
         var videoButton = video.SceneObject.AddComponent<Button>();
@@ -77,7 +74,12 @@ public static class CrossPromoAssembly
         var clipFile = VideoAdPlayerChunks.VideoPath;
         video.SceneObject.AddComponent<VideoAdPlayerChunks>().VideoPlayer = player;
 
-        var line = UiKit.Label("PromoText", card.Node, UiKit.Top, new Vector2(500f, 60f), new Vector2(0f, 456f), PromoTexts[0], 34f, s_Ink);
+        // The badge over the video's top corner, drawn after it.
+        var badge = UiKit.Panel("Badge", card.Node, UiKit.TopLeft, new Vector2(200f, 50f), new Vector2(30f, 12f), Color.FromHex("#FFC61A"), 25f);
+        badge.RaycastTarget = false;
+        UiKit.Label("Text", badge.Node, UiKit.Centre, new Vector2(200f, 50f), Vector2.Zero, "NEW GAME", 30f, s_Ink);
+
+        var line = UiKit.Label("PromoText", card.Node, UiKit.Top, new Vector2(500f, 50f), new Vector2(0f, 332f), PromoTexts[0], 32f, s_Ink);
 
         var promo = windowObject.AddComponent<CrossPromoVid>();
         promo.m_Parent = cardLayout;
@@ -95,7 +97,7 @@ public static class CrossPromoAssembly
                 VideoClip = string.IsNullOrEmpty(AppHost.PersistentDataPath) ? null : new VideoClip(clipFile, "Plankway Towers promo"),
             },
         ];
-        promo.m_PlayBtn = UiKit.Button("PlayButton", card.Node, UiKit.Bottom, new Vector2(320f, 100f), new Vector2(0f, -28f), s_Play, "PLAY", 56f, static () => { }, out _);
+        promo.m_PlayBtn = UiKit.Button("PlayButton", card.Node, UiKit.Bottom, new Vector2(280f, 90f), new Vector2(0f, -22f), s_Play, "PLAY", 52f, static () => { }, out _);
 
         var close = UiKit.Panel("CloseButton", card.Node, UiKit.TopRight, new Vector2(80f, 80f), new Vector2(-18f, 18f), s_Ink, 40f);
         var closeButton = close.SceneObject.AddComponent<Button>();

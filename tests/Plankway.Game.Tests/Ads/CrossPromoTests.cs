@@ -116,7 +116,7 @@ public sealed class CrossPromoTests : IDisposable
         }
     }
 
-    // The card stands clear of everything the HUD shows and of the runner, at the reference size, the window's
+    // The card stands clear of everything the HUD shows, of the runner and of the screen's middle, at the reference size, the window's
     // opening size and smaller and larger pictures (the window keeps its picture 9:16, with bars around it).
     [Theory]
     [InlineData(1080, 1920)]
@@ -144,6 +144,9 @@ public sealed class CrossPromoTests : IDisposable
         }
 
         Assert.Equal(hud.Length, seen);
+
+        // The middle of the screen, where taps to start land, is left free.
+        Assert.True(card.Y + card.Height < i_Height / 2f, $"the card {card} reaches the middle of the screen");
         var runner = Engine.Rendering.Camera.Main!.WorldToScreenPoint(Plankway.Game.Gameplay.PlayerControler.instance!.Node.Position + new System.Numerics.Vector3(0f, 0.5f, 0f));
         Assert.True(runner.Y > card.Y + card.Height, $"the runner's head at {runner} is under the card {card}");
     }
