@@ -74,8 +74,8 @@ public static class CrossPromoAssembly
         var clipFile = VideoAdPlayerChunks.VideoPath;
         video.SceneObject.AddComponent<VideoAdPlayerChunks>().VideoPlayer = player;
 
-        // The badge over the video's top corner, drawn after it.
-        var badge = UiKit.Panel("Badge", card.Node, UiKit.TopLeft, new Vector2(200f, 50f), new Vector2(30f, 12f), Color.FromHex("#FFC61A"), 25f);
+        // The badge and the close button stand out over the card's top corners, off the clip's own title.
+        var badge = UiKit.Panel("Badge", card.Node, UiKit.TopLeft, new Vector2(200f, 50f), new Vector2(24f, -16f), Color.FromHex("#FFC61A"), 25f);
         badge.RaycastTarget = false;
         UiKit.Label("Text", badge.Node, UiKit.Centre, new Vector2(200f, 50f), Vector2.Zero, "NEW GAME", 30f, s_Ink);
 
@@ -99,7 +99,7 @@ public static class CrossPromoAssembly
         ];
         promo.m_PlayBtn = UiKit.Button("PlayButton", card.Node, UiKit.Bottom, new Vector2(280f, 90f), new Vector2(0f, -22f), s_Play, "PLAY", 52f, static () => { }, out _);
 
-        var close = UiKit.Panel("CloseButton", card.Node, UiKit.TopRight, new Vector2(80f, 80f), new Vector2(-18f, 18f), s_Ink, 40f);
+        var close = UiKit.Panel("CloseButton", card.Node, UiKit.TopRight, new Vector2(80f, 80f), new Vector2(22f, -22f), s_Ink, 40f);
         var closeButton = close.SceneObject.AddComponent<Button>();
         closeButton.TargetGraphic = close;
         UiKit.Label("X", close.Node, UiKit.Centre, new Vector2(80f, 80f), new Vector2(0f, 3f), "X", 44f, Color.White);

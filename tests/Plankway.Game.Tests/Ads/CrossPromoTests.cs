@@ -128,7 +128,10 @@ public sealed class CrossPromoTests : IDisposable
     {
         var promo = Launch(3, i_Width: i_Width, i_Height: i_Height);
         Assert.True(promo.IsShown);
+        // The card with the close button standing out over its corner.
         var card = promo.m_Parent!.GetScreenRect();
+        var close = promo.m_CloseBtn!.GetComponent<Engine.Ui.RectLayout>()!.GetScreenRect();
+        card = Engine.Ui.UiRect.FromCorners(System.Numerics.Vector2.Min(card.Min, close.Min), System.Numerics.Vector2.Max(card.Max, close.Max));
         Assert.True(card.X >= 0f && card.Y >= 0f && card.X + card.Width <= i_Width + 0.5f && card.Y + card.Height <= i_Height + 0.5f, $"the card {card} leaves the {i_Width}x{i_Height} screen");
 
         var all = new List<Engine.Ui.RectLayout>();
