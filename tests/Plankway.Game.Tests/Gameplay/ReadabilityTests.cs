@@ -197,6 +197,33 @@ public class ReadabilityTests
         Assert.True(worst < 0.05f, $"a coin covered {worst:P1} of the frame");
     }
 
+    // The win picture after the lowest landing (no planks spent on the staircase): no tree stands in front of the
+    // runner and the staircase, nearer to the camera than the runner is.
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void NoTreeStandsInTheForegroundOfTheWinPicture(int track)
+    {
+        using var level = new LevelHost(track == 0 ? 10 : track);
+        var session = new Plankway.Game.Autoplay.AutoplaySession(level.Host);
+        var flag = TrackLibrary.Definitions[track].FlagAt;
+        Assert.True(level.Host.RunUntil(() => { session.Step(); return level.Follower.DistanceTravelled > flag - 0.5f; }, 90f));
+        level.Release();
+        Assert.True(level.Host.RunUntil(() => GameManager.Mode == GameManager.e_EnumGameMode.gamecomplete, 10f), $"mode {GameManager.Mode}");
+        level.Host.RunSeconds(3f);
+
+        var camera = Camera.Main!;
+        var runnerDepth = Vector3.Dot(level.Player.Node.Position - camera.Node.Position, camera.Node.Forward);
+        var crowns = new List<MeshRenderer>();
+        Engine.Core.Scenes.FindAll(crowns);
+        foreach (var crown in crowns.Where(r => r.SceneObject.Name == "Crown"))
+        {
+            var depth = Vector3.Dot(crown.Node.Position - camera.Node.Position, camera.Node.Forward);
+            var v = camera.WorldToViewportPoint(crown.Node.Position);
+            var inFrame = v.X > -0.1f && v.X < 1.1f && v.Y > -0.1f && v.Y < 1.1f;
+            Assert.False(depth > 0f && depth < runnerDepth && inFrame && crown.Fade > 0.05f, $"a tree at {crown.Node.Position} stands in front, at {v}");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Tracks))]
     public void EveryTrackHasShadowsUnderItsPickupsFaceOnSawsFlowingLavaAndPickupsClearOfTheStart(int track)
