@@ -35,6 +35,7 @@ public sealed class TrackWatcher : Behaviour
     private SceneObject? m_ErrorPanel;
     private int m_WarningsShown = -1;
     private string? m_LastWarning;
+    private int m_ProblemsShown = -1;
 
     /// <summary>Characters a line of the panel holds (the message's font is about half as wide as it is tall).</summary>
     public const int LineChars = 72;
@@ -43,6 +44,7 @@ public sealed class TrackWatcher : Behaviour
     public const int MaxLines = 7;
 
     private const float k_LineHeight = 30f;
+    private const float k_MessageTop = 74f;
 
     /// <summary>The watcher of this run, or null when tracks are not watched.</summary>
     public static TrackWatcher? Instance { get; private set; }
@@ -80,10 +82,10 @@ public sealed class TrackWatcher : Behaviour
         canvas.SortOrder = 1000;
         obj.AddComponent<RectLayout>();
         var watcher = obj.AddComponent<TrackWatcher>();
-        var panel = UiKit.Panel("Track Error", obj.Node, UiKit.Bottom, new Vector2(1040f, 120f), new Vector2(0f, -90f), new Color(0.12f, 0.05f, 0.06f, 0.86f), 24f);
+        var panel = UiKit.Panel("Track Error", obj.Node, UiKit.Bottom, new Vector2(1040f, 120f), new Vector2(0f, -24f), new Color(0.12f, 0.05f, 0.06f, 0.86f), 24f);
         panel.RaycastTarget = false;
         watcher.m_Title = UiKit.Label("Title", panel.Node, UiKit.Top, new Vector2(1000f, 40f), new Vector2(0f, 30f), k_NotUsed, 26f, s_ErrorColour);
-        var label = UiKit.Label("Message", panel.Node, UiKit.Top, new Vector2(1000f, 40f), new Vector2(0f, 78f), string.Empty, 25f, Color.White);
+        var label = UiKit.Label("Message", panel.Node, UiKit.Top, new Vector2(1000f, k_LineHeight), new Vector2(0f, k_MessageTop), string.Empty, 25f, Color.White);
         label.Bold = false;
         watcher.m_ErrorText = label;
         watcher.m_PanelRect = panel.GetComponent<RectLayout>();
@@ -125,10 +127,10 @@ public sealed class TrackWatcher : Behaviour
         m_NextPoll = now + PollSeconds;
         Poll(now);
 
-        // A file read for a level (not through an edit) may bring warnings of its own.
+        // A file read for a level (not through an edit) may bring a problem or warnings of its own.
         var warnings = TrackLibrary.Warnings;
         var last = warnings.Count > 0 ? warnings[^1] : null;
-        if (warnings.Count != m_WarningsShown || !ReferenceEquals(last, m_LastWarning))
+        if (warnings.Count != m_WarningsShown || !ReferenceEquals(last, m_LastWarning) || TrackLibrary.Problems.Count != m_ProblemsShown)
         {
             Show();
         }
@@ -208,6 +210,8 @@ public sealed class TrackWatcher : Behaviour
         var warnings = TrackLibrary.Warnings;
         m_WarningsShown = warnings.Count;
         m_LastWarning = warnings.Count > 0 ? warnings[^1] : null;
+        var problems = TrackLibrary.Problems;
+        m_ProblemsShown = problems.Count;
         if (m_ErrorText is null)
         {
             return;
@@ -223,6 +227,8 @@ public sealed class TrackWatcher : Behaviour
             }
         }
 
+        // A file that could not be used when its track was first built: a plain track stands in for it.
+        error ??= problems.Count > 0 ? problems[0] : null;
         var shown = error ?? string.Join('\n', warnings);
         var lines = Wrap(shown, LineChars, MaxLines);
         m_ErrorText.Value = lines;
@@ -232,20 +238,11 @@ public sealed class TrackWatcher : Behaviour
             m_Title.Color = error is null ? s_WarningColour : s_ErrorColour;
         }
 
+        // Both rectangles hang from their top edges (the panel's from its bottom one, which stays put): the message
+        // starts under the title and the panel grows upward to hold every line.
         var count = lines.Length == 0 ? 1 : lines.Count(static c => c == '\n') + 1;
-        if (m_MessageRect is not null)
-        {
-            m_MessageRect.SizeDelta = new Vector2(1000f, count * k_LineHeight);
-            m_MessageRect.AnchoredPosition = new Vector2(0f, 58f + (count * k_LineHeight * 0.5f));
-        }
-
-        if (m_PanelRect is not null)
-        {
-            // Grows upward from where its bottom edge was.
-            var height = 80f + (count * k_LineHeight);
-            m_PanelRect.SizeDelta = new Vector2(1040f, height);
-            m_PanelRect.AnchoredPosition = new Vector2(0f, -90f - ((height - 120f) * 0.5f));
-        }
+        m_MessageRect?.SizeDelta = new Vector2(1000f, count * k_LineHeight);
+        m_PanelRect?.SizeDelta = new Vector2(1040f, k_MessageTop + (count * k_LineHeight) + 24f);
 
         m_ErrorPanel?.SetActive(shown.Length > 0);
     }

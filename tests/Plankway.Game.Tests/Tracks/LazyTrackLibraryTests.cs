@@ -138,6 +138,18 @@ public sealed class LazyTrackLibraryTests : IDisposable
     private static int[] Built() => Enumerable.Range(0, TrackLibrary.TrackCount).Where(TrackLibrary.IsLoaded).ToArray();
 
     [Fact]
+    public void AFileThatCouldNotBeUsedWhenItsLevelCameIsShownOnThePanel()
+    {
+        TrackWatcher.Install();
+        using var level = new LevelHost(4);
+        level.Host.RunSeconds(0.5f);
+
+        var whole = string.Join(' ', TrackWatcher.Instance!.ShownError.Split('\n'));
+        Assert.StartsWith("track 4 cannot be used, a plain track stands in for it: track-4.json: (file): is not valid JSON at line 1, column ", whole, StringComparison.Ordinal);
+        Assert.Equal("TRACK FILE NOT USED", TrackWatcher.Instance.ShownTitle);
+    }
+
+    [Fact]
     public void EditsOfTracksNotBuiltYetAreCheckedAtOnceAndPlayedInTheirNewVersion()
     {
         TrackWatcher.Install();

@@ -105,7 +105,9 @@ public sealed class TrackWatcherTests : IDisposable
         var panel = images.First(i => i.SceneObject.Name == "Track Error");
         var rect = panel.GetComponent<Engine.Ui.RectLayout>()!.GetScreenRect();
         Assert.True(panel.SceneObject.ActiveInHierarchy);
-        Assert.True(rect.Height >= 80f + (rows.Length * 30f) - 0.5f, $"{rect.Height} for {rows.Length} lines");
+        var message = panel.SceneObject.Node.Find("Message")!.SceneObject.GetComponent<Engine.Ui.RectLayout>()!.GetScreenRect();
+        Assert.True(message.Height >= rows.Length * 30f - 0.5f, $"{message.Height} for {rows.Length} lines");
+        Assert.True(message.Y >= rect.Y && message.Y + message.Height <= rect.Y + rect.Height, $"the message {message} runs out of the panel {rect}");
         Assert.InRange(rect.Y, 0f, Engine.Core.Screen.Height - rect.Height);
     }
 
