@@ -52,6 +52,9 @@ public class CanvasManager : Behaviour
 
     public Text? m_GameoverLevelId_Text;
 
+    /// <summary>The game-over panel's line saying what ended the run ("Spikes!", "Fell off!", ...).</summary>
+    public Text? m_GameoverReason_Text;
+
     /// <summary>The coin total last written into the coin text.</summary>
     public int m_CoinCounterCache = -1;
 
@@ -170,6 +173,12 @@ public class CanvasManager : Behaviour
             m_GameoverLevelId_Text.Value = "LEVEL " + GameManager.Instance.CurrentLevelID.ToString(CultureInfo.InvariantCulture);
         }
 
+        var cause = PlayerControler.instance?.LossCause ?? eLossCause.None;
+        if (m_GameoverReason_Text != null)
+        {
+            m_GameoverReason_Text.Value = LossCauses.Headline(cause);
+        }
+
         yield return s_OneSecond;
         m_GameOverPnl?.SetActive(true);
         m_GameCompletePnl?.SetActive(false);
@@ -179,6 +188,11 @@ public class CanvasManager : Behaviour
         if (!m_ResultReported)
         {
             GameManagerTarvel.Instance.GameOver(true);
+        }
+
+        if (cause != eLossCause.None && !Managers.IsInstanceNull && Managers.Instance.Analytics != null)
+        {
+            Managers.Instance.Analytics.LogLossCause(LossCauses.Key(cause));
         }
     }
 
