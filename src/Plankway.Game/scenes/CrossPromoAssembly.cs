@@ -24,7 +24,7 @@ public static class CrossPromoAssembly
     public const float CardHeight = 500f;
 
     /// <summary>Where the card rests: this far from the left edge (it slides in from off the left side).</summary>
-    public const float Margin = 280f;
+    public const float Margin = 270f;
 
     /// <summary>
     /// The card's top edge below the screen's top: clear of the HUD's top rows (the level bar, the pause and settings
@@ -74,7 +74,8 @@ public static class CrossPromoAssembly
         var clipFile = VideoAdPlayerChunks.VideoPath;
         video.SceneObject.AddComponent<VideoAdPlayerChunks>().VideoPlayer = player;
 
-        // The badge and the close button stand out over the card's top corners, off the clip's own title.
+        // The badge and the close button stand out over the card's top edge, off the clip's own title (the close
+        // button no farther right than the card: the prompt's shop button is next to it).
         var badge = UiKit.Panel("Badge", card.Node, UiKit.TopLeft, new Vector2(200f, 50f), new Vector2(24f, -16f), Color.FromHex("#FFC61A"), 25f);
         badge.RaycastTarget = false;
         UiKit.Label("Text", badge.Node, UiKit.Centre, new Vector2(200f, 50f), Vector2.Zero, "NEW GAME", 30f, s_Ink);
@@ -99,7 +100,7 @@ public static class CrossPromoAssembly
         ];
         promo.m_PlayBtn = UiKit.Button("PlayButton", card.Node, UiKit.Bottom, new Vector2(280f, 90f), new Vector2(0f, -22f), s_Play, "PLAY", 52f, static () => { }, out _);
 
-        var close = UiKit.Panel("CloseButton", card.Node, UiKit.TopRight, new Vector2(80f, 80f), new Vector2(22f, -22f), s_Ink, 40f);
+        var close = UiKit.Panel("CloseButton", card.Node, UiKit.TopRight, new Vector2(80f, 80f), new Vector2(0f, -24f), s_Ink, 40f);
         var closeButton = close.SceneObject.AddComponent<Button>();
         closeButton.TargetGraphic = close;
         UiKit.Label("X", close.Node, UiKit.Centre, new Vector2(80f, 80f), new Vector2(0f, 3f), "X", 44f, Color.White);

@@ -136,7 +136,7 @@ public sealed class CrossPromoTests : IDisposable
 
         var all = new List<Engine.Ui.RectLayout>();
         EngineScenes.FindAll(all);
-        string[] hud = ["Coin Counter", "Current Level", "Next Level", "Level Slider", "Pause Button", "Settings Button", "Hint Card"];
+        string[] hud = ["Coin Counter", "Current Level", "Next Level", "Level Slider", "Pause Button", "Settings Button", "Hint Card", "Shop Button"];
         var seen = 0;
         foreach (var element in all.Where(e => hud.Contains(e.SceneObject.Name) && e.SceneObject.ActiveInHierarchy))
         {
