@@ -33,13 +33,17 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
     private readonly Dictionary<AudioSource, Voice> m_Voices = new(ReferenceEqualityComparer.Instance);
     private readonly List<Shot> m_Shots = [];
     private readonly Dictionary<AudioSource, Streamed> m_Streams = new(ReferenceEqualityComparer.Instance);
+
+    // Streams stopped while they sounded: they fade out over QuitFadeSeconds rather than stop mid-note, and are let
+    // go once silent (at the latest as the device closes, which waits for them).
+    private readonly List<Streamed> m_Retiring = [];
     private bool m_Open;
 
     public bool IsAvailable => m_Open;
 
     public void CountNativeResources(ref NativeResourceCounts counts)
     {
-        counts.Sounds += m_Sounds.Count + m_Streams.Count;
+        counts.Sounds += m_Sounds.Count + m_Streams.Count + m_Retiring.Count;
         counts.SoundAliases += m_Voices.Count;
         foreach (var pool in m_ShotPools.Values)
         {
@@ -71,6 +75,40 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
 
         m_Open = true;
         AudioSystem.Backend = this;
+        AttachAudioMixedProcessor(s_Limiter);
+    }
+
+    /// <summary>The loudest the device's mix may go, full scale 1: -3.5 dBFS, half a decibel inside the mix's limit.</summary>
+    internal const float MixCeiling = 0.668f;
+
+    // Frames for the limiter's gain to come most of the way back after a peak: 50 ms at the device's usual rates.
+    private const float k_ReleaseFrames = 0.05f * 48000f;
+
+    // Held in a field: the device calls it for as long as it is attached, and a collected delegate would crash it.
+    private static readonly AudioCallback<float> s_Limiter = Limit;
+
+    private static float s_LimiterGain = 1f;
+
+    /// <summary>
+    /// The last stage of the mix, on the device's thread: when sounds that are each at their level stack (the start
+    /// whoosh over a step and the music's loudest beat), the sum is turned down at once to <see cref="MixCeiling"/> and
+    /// let back up over 50 ms, so nothing reaches the speakers clipped. At the mix's usual levels it does nothing.
+    /// </summary>
+    internal static void Limit(Span<float> buffer)
+    {
+        // The device mixes in stereo: frames of two samples.
+        const float release = 1f / k_ReleaseFrames;
+        var gain = s_LimiterGain;
+        for (var i = 0; i + 1 < buffer.Length; i += 2)
+        {
+            var peak = MathF.Max(MathF.Abs(buffer[i]), MathF.Abs(buffer[i + 1]));
+            var needed = peak > MixCeiling ? MixCeiling / peak : 1f;
+            gain = MathF.Min(needed, gain + ((1f - gain) * release));
+            buffer[i] *= gain;
+            buffer[i + 1] *= gain;
+        }
+
+        s_LimiterGain = gain;
     }
 
     public void Close()
@@ -82,12 +120,6 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
 
         AudioSystem.Backend = SilentAudioBackend.Instance;
         FadeOutStreams();
-        foreach (var streamed in m_Streams.Values)
-        {
-            streamed.Unload();
-        }
-
-        m_Streams.Clear();
         foreach (var voice in m_Voices.Values)
         {
             StopSound(voice.Alias);
@@ -112,6 +144,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
         m_ShotPools.Clear();
         m_Sounds.Clear();
         m_Shots.Clear();
+        DetachAudioMixedProcessor(s_Limiter);
         CloseAudioDevice();
         m_Open = false;
     }
@@ -125,8 +158,8 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
 
         if (m_Streams.TryGetValue(source, out var streamed) && (!ReferenceEquals(streamed.Clip, clip) || !source.Loop))
         {
-            streamed.Unload();
             m_Streams.Remove(source);
+            Retire(streamed);
             streamed = null;
         }
 
@@ -187,9 +220,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
             StopSound(voice.Alias);
         }
 
-        if (m_Streams.TryGetValue(source, out var streamed))
+        if (m_Streams.Remove(source, out var streamed))
         {
-            StopMusicStream(streamed.Music);
+            Retire(streamed);
         }
 
         for (var i = m_Shots.Count - 1; i >= 0; i--)
@@ -275,6 +308,43 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
 
             SetSoundVolume(shot.Alias, shot.Source.EffectiveVolume * shot.Scale * CentrePanMakeUp);
         }
+
+        for (var i = m_Retiring.Count - 1; i >= 0; i--)
+        {
+            if (!FadeStep(m_Retiring[i]))
+            {
+                m_Retiring[i].Unload();
+                m_Retiring.RemoveAt(i);
+            }
+        }
+    }
+
+    private void Retire(Streamed streamed)
+    {
+        if (IsMusicStreamPlaying(streamed.Music) && streamed.Volume > 0f)
+        {
+            streamed.FadeFrom = System.Diagnostics.Stopwatch.GetTimestamp();
+            m_Retiring.Add(streamed);
+        }
+        else
+        {
+            streamed.Unload();
+        }
+    }
+
+    // Turns a retiring stream down by the time since its fade began and keeps it fed; false once it is silent.
+    private static bool FadeStep(Streamed streamed)
+    {
+        var left = 1f - (float)(System.Diagnostics.Stopwatch.GetElapsedTime(streamed.FadeFrom).TotalSeconds / QuitFadeSeconds);
+        if (left <= 0f)
+        {
+            SetMusicVolume(streamed.Music, 0f);
+            return false;
+        }
+
+        SetMusicVolume(streamed.Music, left * streamed.Volume * CentrePanMakeUp);
+        UpdateMusicStream(streamed.Music);
+        return true;
     }
 
     private static void UpdateStream(AudioSource source, Streamed streamed)
@@ -315,33 +385,29 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
 
     // The quit fades the music over a fifth of a second rather than cutting it mid-note. The frames have ended, so
     // this waits here, feeding the stream as it turns it down.
+    // The quit fades the music over a fifth of a second rather than cutting it mid-note. The frames have ended, so
+    // this waits here, feeding the streams as it turns them down.
     private void FadeOutStreams()
     {
-        var any = false;
         foreach (var streamed in m_Streams.Values)
         {
-            any |= IsMusicStreamPlaying(streamed.Music) && streamed.Volume > 0f;
+            Retire(streamed);
         }
 
-        if (!any)
+        m_Streams.Clear();
+        if (m_Retiring.Count == 0)
         {
             return;
         }
 
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         using var pace = new ManualResetEventSlim(false);
-        while (true)
+        var sounding = true;
+        while (sounding)
         {
-            var left = 1f - (float)(clock.Elapsed.TotalSeconds / QuitFadeSeconds);
-            foreach (var streamed in m_Streams.Values)
+            sounding = false;
+            foreach (var streamed in m_Retiring)
             {
-                SetMusicVolume(streamed.Music, MathF.Max(0f, left) * streamed.Volume * CentrePanMakeUp);
-                UpdateMusicStream(streamed.Music);
-            }
-
-            if (left <= 0f)
-            {
-                break;
+                sounding |= FadeStep(streamed);
             }
 
             pace.Wait(5);
@@ -349,10 +415,12 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
 
         // The device mixes a buffer ahead: let what it already has of the fade play out at silence.
         pace.Wait(30);
-        foreach (var streamed in m_Streams.Values)
+        foreach (var streamed in m_Retiring)
         {
-            StopMusicStream(streamed.Music);
+            streamed.Unload();
         }
+
+        m_Retiring.Clear();
     }
 
     public void SetPaused(AudioSource source, bool paused)
@@ -397,11 +465,6 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
         if (m_Voices.Remove(source, out var voice))
         {
             UnloadSoundAlias(voice.Alias);
-        }
-
-        if (m_Streams.Remove(source, out var streamed))
-        {
-            streamed.Unload();
         }
     }
 
@@ -487,6 +550,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
         public Music Music { get; }
 
         public float Volume { get; set; } = -1f;
+
+        /// <summary>When its fade-out began (a stopwatch timestamp).</summary>
+        public long FadeFrom { get; set; }
 
         public static Streamed Load(AudioClip clip)
         {
