@@ -75,6 +75,7 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
 
         m_Open = true;
         AudioSystem.Backend = this;
+        ResetLimiter();
         AttachAudioMixedProcessor(s_Limiter);
     }
 
@@ -94,6 +95,9 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
     /// whoosh over a step and the music's loudest beat), the sum is turned down at once to <see cref="MixCeiling"/> and
     /// let back up over 50 ms, so nothing reaches the speakers clipped. At the mix's usual levels it does nothing.
     /// </summary>
+    /// <summary>Back to no gain reduction (a device opened afresh, a test).</summary>
+    internal static void ResetLimiter() => s_LimiterGain = 1f;
+
     internal static void Limit(Span<float> buffer)
     {
         // The device mixes in stereo: frames of two samples.

@@ -133,6 +133,7 @@ public sealed class RaylibAudioBackendTests : IDisposable
         }
 
         var original = buffer.ToArray();
+        RaylibAudioBackend.ResetLimiter();
 
         // Fed in device-sized pieces, as the device calls it.
         for (var at = 0; at < buffer.Length; at += 1024)
