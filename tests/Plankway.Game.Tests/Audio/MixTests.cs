@@ -66,7 +66,7 @@ public sealed class MixTests : IDisposable
 
         // A run of coins is one event heard at its first chime; the later ones ring under it.
         var runTail = GameSounds.CoinClips.Skip(1).ToHashSet();
-        var effects = m_Recorder.Prepared.Where(c => !runTail.Contains(c)).Distinct().ToList();
+        var effects = m_Recorder.Prepared.Where(c => !runTail.Contains(c)).Distinct().Append(RunnerJuice.Chime).ToList();
         foreach (var chime in runTail)
         {
             Assert.True(Db(chime.Samples) < Db(GameSounds.CoinClips[0].Samples));

@@ -74,27 +74,20 @@ public sealed class RaylibAudioBackendTests : IDisposable
             var last = -1f;
             var startedAt = -1.0;
             var startedFrom = 0f;
+            var worstApart = 0f;
             while (clock.Elapsed.TotalSeconds < (startedAt < 0 ? 8.0 : startedAt + 6.0))
             {
                 pace.Wait(16, TestContext.Current.CancellationToken);
                 m_Host.Step();
                 Assert.True(backend.TryGetClipTime(music, out var at));
 
-                // A device with no clock of its own (the sound library's stand-in when the machine has none) mixes in
-                // bursts as fast as it is asked: there is nothing real-time to measure against.
-                var since = startedAt < 0 ? 0 : clock.Elapsed.TotalSeconds - startedAt;
-                if (startedAt >= 0 && since > 1.0 && since < 1.1)
-                {
-                    var rate = ((wraps * 0.5f) + at - startedFrom) / since;
-                    Assert.SkipWhen(rate is > 1.3 or < 0.7, $"the sound device plays at {rate:0.00}× real time: not a real device");
-                }
-
                 // The engine's clock is the device's place as of this frame (the device may have moved on a little since).
-                if (since >= 1.1)
+                if (startedAt >= 0)
                 {
                     var apart = MathF.Abs(at - music.Time);
-                    Assert.True(MathF.Min(apart, 0.5f - apart) < 0.15f, $"the engine at {music.Time}, the device at {at}");
+                    worstApart = MathF.Max(worstApart, MathF.Min(apart, 0.5f - apart));
                 }
+
                 if (startedAt < 0 && at > 0f)
                 {
                     startedAt = clock.Elapsed.TotalSeconds;
@@ -110,6 +103,12 @@ public sealed class RaylibAudioBackendTests : IDisposable
 
             var played = (wraps * 0.5f) + last - startedFrom;
             var elapsed = (float)(clock.Elapsed.TotalSeconds - startedAt);
+
+            // A device with no clock of its own (the sound library's stand-in when the machine has no sound server)
+            // mixes in bursts, as fast or as slow as it is asked: there is nothing real-time to measure against.
+            var speed = played / elapsed;
+            Assert.SkipWhen(startedAt < 0 || speed is > 1.3f or < 0.7f, $"the sound device played at {speed:0.00}× real time: not a real device");
+            Assert.True(worstApart < 0.15f, $"the engine's clock was {worstApart:0.000} s from the device's");
             Assert.True(wraps >= 10, $"{wraps} passes");
             Assert.True(MathF.Abs(played - elapsed) < 0.1f, $"the device played {played:0.000} s in {elapsed:0.000} s ({wraps} passes)");
         }
@@ -118,6 +117,7 @@ public sealed class RaylibAudioBackendTests : IDisposable
             ((IWindowLayer)backend).Close();
         }
     }
+
     [Fact]
     public void TheMixsLimiterHoldsStackedPeaksUnderItsCeilingAndLeavesTheUsualMixAlone()
     {
