@@ -266,6 +266,7 @@ public static class GameplaySceneAssembly
         hud.m_GameComplete_WatchVideo_Coin_text = UiKit.Label("Claim Coins", claim.Node, UiKit.Centre, new Vector2(600f, 80f), new Vector2(0f, 45f), "+ 0", 54f, Color.FromHex("#FFF3B0"), 2f);
 
         UiKit.Button("Next Button", card, UiKit.Top, new Vector2(420f, 130f), new Vector2(0f, 800f), s_Green, "NEXT", 56f, hud.NextLevel, out _);
+        panel.AddComponent<FocusScope>().First = claim;
         hud.m_GameCompletePnl = panel;
     }
 
@@ -276,7 +277,8 @@ public static class GameplaySceneAssembly
         // Sized and placed like the complete panel's rows; one line a label so each line is centred on its own.
         UiKit.Label("Advice", card, UiKit.Top, new Vector2(760f, 90f), new Vector2(0f, 220f), "HOLD TO BUILD STAIRS", 68f, s_Ink);
         UiKit.Label("Advice More", card, UiKit.Top, new Vector2(760f, 80f), new Vector2(0f, 310f), "OVER THE HAZARDS!", 60f, s_Red);
-        UiKit.Button("Retry Button", card, UiKit.Top, new Vector2(640f, 200f), new Vector2(0f, 460f), s_Orange, "TRY AGAIN", 72f, hud.RestartGame, out _);
+        var retry = UiKit.Button("Retry Button", card, UiKit.Top, new Vector2(640f, 200f), new Vector2(0f, 460f), s_Orange, "TRY AGAIN", 72f, hud.RestartGame, out _);
+        panel.AddComponent<FocusScope>().First = retry;
         hud.m_GameOverPnl = panel;
     }
 

@@ -68,6 +68,7 @@ public static class ScreensSceneAssembly
         screen.MusicToggle = SwitchRow(card, "Music Row", "MUSIC", 200f, screen.ToggleMusic);
         screen.SoundToggle = SwitchRow(card, "Sound Row", "SOUND", 390f, screen.ToggleSound);
         screen.HapticsToggle = SwitchRow(card, "Haptics Row", "VIBRATION", 580f, screen.ToggleHaptics);
+        screenObject.AddComponent<FocusScope>().First = card.Find("Music Row")!.SceneObject.GetComponent<Button>();
 
         UiKit.Button("Done Button", card, UiKit.Top, new Vector2(440f, 140f), new Vector2(0f, 790f), ScreenArt.Green, "DONE", 62f, screen.CloseScreen, out _);
         UiKit.Button("Close Button", card, UiKit.TopRight, new Vector2(110f, 110f), new Vector2(30f, -40f), ScreenArt.Red, "X", 62f, screen.CloseScreen, out _);
@@ -109,7 +110,8 @@ public static class ScreensSceneAssembly
         var screen = screenObject.AddComponent<PauseScreen>();
         var card = ScreenArt.Card(screenObject.Node, new Vector2(800f, 780f), new Vector2(0f, 0f), ScreenArt.Orange, "PAUSED");
         UiKit.Label("Hint", card, UiKit.Top, new Vector2(700f, 80f), new Vector2(0f, 170f), "Take a breath!", 56f, ScreenArt.Ink);
-        UiKit.Button("Resume Button", card, UiKit.Top, new Vector2(560f, 170f), new Vector2(0f, 300f), ScreenArt.Green, "RESUME", 76f, screen.OnResume, out _);
+        var resume = UiKit.Button("Resume Button", card, UiKit.Top, new Vector2(560f, 170f), new Vector2(0f, 300f), ScreenArt.Green, "RESUME", 76f, screen.OnResume, out _);
+        screenObject.AddComponent<FocusScope>().First = resume;
         UiKit.Button("Settings Button", card, UiKit.Top, new Vector2(460f, 130f), new Vector2(0f, 520f), ScreenArt.Blue, "SETTINGS", 56f, screen.OnSettings, out _);
         screenObject.SetActive(false);
 

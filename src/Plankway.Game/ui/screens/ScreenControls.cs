@@ -46,6 +46,11 @@ public class ScreenControls : Behaviour
     protected override void OnFrame()
     {
         base.OnFrame();
+        var events = EventSystem.Current;
+
+        // The cursor may hide over a level in play; any screen on top (a panel, settings, pause) keeps it.
+        Screen.CursorMayHide = events.TopScope is null && !GameManagerTarvel.IsInstanceNull
+            && GameManagerTarvel.Instance.GameState == eGameState.Playing;
         if (PlayerInput.KeyDown(Key.Escape))
         {
             Back();
@@ -72,7 +77,7 @@ public class ScreenControls : Behaviour
                 Menus.OpenMenuScreen(nameof(SettingsScreen));
             }
         }
-        else if (PlayerInput.KeyDown(Key.Enter))
+        else if (PlayerInput.KeyDown(Key.Enter) && !events.SubmittedThisFrame)
         {
             if (IsOpen(Settings))
             {
@@ -104,6 +109,12 @@ public class ScreenControls : Behaviour
         {
             OpenPause();
         }
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        Screen.CursorMayHide = false;
     }
 
     protected override void OnApplicationPause(bool paused)
