@@ -396,6 +396,8 @@ public static class TrackTemplateBuilder
         trigger.Size = new Vector3(HazardWidth, 0.24f, length);
         for (var s = -1; s <= 1; s += 2)
         {
+            // The whole deadly face, in the wall's colour unless the player asked for clear hazards.
+            GameArt.Cube(HazardLook.DeadlyFace, "Deadly Face", root.Node, new Vector3(0f, (h - 0.04f) / 2f, -s * ((length / 2f) + 0.001f)), new Vector3(HazardWidth * 0.99f, h - 0.06f, 0.002f));
             GameArt.Cube(GameArt.Hazard, "Stripe", root.Node, new Vector3(0f, h * 0.45f, -s * ((length / 2f) + 0.002f)), new Vector3(HazardWidth * 0.98f, 0.06f, 0.005f));
         }
     }
@@ -408,7 +410,7 @@ public static class TrackTemplateBuilder
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(HazardWidth - 0.06f, 0.12f, length);
         box.Center = new Vector3(0f, 0.06f, 0f);
-        GameArt.Cube(GameArt.DarkMetal, "Base", root.Node, new Vector3(0f, 0.012f, 0f), new Vector3(HazardWidth - 0.04f, 0.024f, length));
+        GameArt.Cube(HazardLook.SpikeBase, "Base", root.Node, new Vector3(0f, 0.012f, 0f), new Vector3(HazardWidth - 0.04f, 0.024f, length));
         var along = Math.Max(2, (int)MathF.Round(length / 0.17f));
         const int across = 5;
         for (var i = 0; i < along; i++)

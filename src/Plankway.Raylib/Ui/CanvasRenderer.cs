@@ -184,6 +184,19 @@ public sealed class CanvasRenderer : IWindowLayer
         var spacing = Rendering.FontCache.SpacingFor(size);
         var measured = MeasureTextEx(font, value, size, spacing);
         var r = e.ScreenRect;
+        if (Text.GlobalScale > 1f)
+        {
+            // The player's larger text, as far as the box has room: never smaller than designed, never out of its box.
+            var designed = size;
+            var room = MathF.Min(r.Width / MathF.Max(1f, measured.X), r.Height / MathF.Max(1f, measured.Y));
+            size = MathF.Max(designed, designed * MathF.Min(Text.GlobalScale, room));
+            if (size != designed)
+            {
+                spacing = Rendering.FontCache.SpacingFor(size);
+                measured = MeasureTextEx(font, value, size, spacing);
+            }
+        }
+
         var align = (int)text.Alignment;
         var hx = (align % 3) * 0.5f;
         var hy = (align / 3) * 0.5f;

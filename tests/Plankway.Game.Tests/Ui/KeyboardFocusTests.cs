@@ -111,7 +111,16 @@ public class KeyboardFocusTests
         Assert.True(Menus.IsScreenOpened(nameof(SettingsScreen)));
         Assert.Equal(GameManager.e_EnumGameMode.Prepareing, GameManager.Mode);
 
-        Press(level, Key.Down);
+        var below = new List<string?>();
+        for (var i = 0; i < 5; i++)
+        {
+            Press(level, Key.Down);
+            below.Add(FocusedName);
+        }
+
+        Assert.Equal(["Haptics Row", "Motion Row", "Text Size Row", "Hazards Row", "Done Button"], below);
+
+        // Down at the bottom stays there.
         Press(level, Key.Down);
         Assert.Equal("Done Button", FocusedName);
         Press(level, Key.Enter);
