@@ -25,6 +25,9 @@ public static class TrackTemplateBuilder
     /// <summary>Where the ground lies below the road's lowest point.</summary>
     public const float GroundDepth = 0.7f;
 
+    // A windmill's roof is red like the hazards but harmless: it keeps its colour when the hazards are hatched.
+    private static readonly Material s_WindmillRoof = new(HazardLook.HazardRed, "Windmill Roof");
+
     /// <summary>Width of climbable walls and blocks and of hazards across the road.</summary>
     public const float HazardWidth = 0.86f;
 
@@ -529,7 +532,7 @@ public static class TrackTemplateBuilder
         root.Node.LocalRotation = rot;
         root.Node.LocalScale = new Vector3(s);
         GameArt.Cylinder(GameArt.White, "Tower", root.Node, new Vector3(0f, 1.1f, 0f), new Vector3(0.35f, 1.1f, 0.35f));
-        GameArt.Cube(GameArt.Hazard, "Roof", root.Node, new Vector3(0f, 2.3f, 0f), new Vector3(0.45f, 0.25f, 0.45f), new Vector3(0f, 45f, 0f));
+        GameArt.Cube(s_WindmillRoof, "Roof", root.Node, new Vector3(0f, 2.3f, 0f), new Vector3(0.45f, 0.25f, 0.45f), new Vector3(0f, 45f, 0f));
         var spinner = GameArt.Empty("Blades", root.Node, new Vector3(0f, 2.1f, -0.3f));
         var spin = spinner.AddComponent<ObjRotate>();
         spin.dir = new Vector3(0f, 0f, 1f);

@@ -7,8 +7,7 @@ namespace TarvelSDKSlim;
 
 /// <summary>
 /// The settings screen: music, sound and vibration, reduced motion, text size and clear hazards, which act at once and
-/// are stored at once. The game
-/// holds still while it is open and carries on where it was when it closes.
+/// are stored at once. The game holds still while it is open and carries on where it was when it closes.
 /// </summary>
 public class SettingsScreen : MenuScreenBase
 {
