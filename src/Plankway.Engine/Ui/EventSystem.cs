@@ -277,16 +277,19 @@ public sealed class EventSystem : RuntimeService
     {
         m_Candidates.Clear();
         SortCanvases();
-        foreach (var canvas in m_Canvases)
+        for (var c = 0; c < m_Canvases.Count; c++)
         {
+            var canvas = m_Canvases[c];
             if (!canvas.IsActiveAndEnabled)
             {
                 continue;
             }
 
             canvas.Refresh();
-            foreach (var element in canvas.Elements)
+            var elements = canvas.Elements;
+            for (var e = 0; e < elements.Count; e++)
             {
+                var element = elements[e];
                 if (!element.Interactable || element.Alpha <= 0f || !element.Graphic.IsActiveAndEnabled)
                 {
                     continue;

@@ -242,6 +242,39 @@ public class KeyboardFocusTests
         Assert.True(level.Host.RunUntil(() => level.Storage.CoinCounter > coins, 5f), "CLAIM did not add the coins");
     }
 
+    [Fact]
+    public void TheRateUsPopupTakesTheFocusOverTheLevelAndLaterClosesIt()
+    {
+        using var level = new LevelHost();
+        level.Host.Step(2);
+        var popup = level.Game.Managers.InteractionManager.RateUsPopup!;
+        level.Game.Managers.InteractionManager.ShowRateUsPopup();
+        level.Host.Step(1);
+        Assert.True(popup.IsShowing);
+
+        // Stars first (a row, left to right), then the answers.
+        var walked = new List<string?>();
+        for (var i = 0; i < 9; i++)
+        {
+            Press(level, Key.Tab);
+            walked.Add(FocusedName);
+        }
+
+        Assert.Equal(["Star1", "Star2", "Star3", "Star4", "Star5"], walked.Take(5));
+        Assert.Contains("ButtonLater", walked);
+        Assert.Contains("ButtonNo", walked);
+        Assert.DoesNotContain(ScreensSceneAssembly.SettingsButtonName, walked);
+
+        while (FocusedName != "ButtonLater")
+        {
+            Press(level, Key.Tab);
+        }
+
+        Press(level, Key.Enter);
+        Assert.False(popup.IsShowing);
+        Assert.Null(Events.TopScope);
+    }
+
     private static string PathOf(Component i_Control)
     {
         var names = new List<string>();

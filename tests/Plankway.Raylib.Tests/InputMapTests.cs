@@ -3,8 +3,8 @@ using Raylib_cs;
 
 namespace Plankway.Raylib.Tests;
 
-/// <summary>A gamepad reaches the game as the keys it stands for.</summary>
-public sealed class GamepadMapTests
+/// <summary>The keyboard and a gamepad reach the game as the engine's keys.</summary>
+public sealed class InputMapTests
 {
     private static readonly int s_Keys = Enum.GetValues<Key>().Length;
 
@@ -70,4 +70,42 @@ public sealed class GamepadMapTests
     [MemberData(nameof(Axes))]
     public void SticksAndTheTriggerPressPastAMarkAndLetGoALittleLater(GamepadAxis i_Axis, float i_Value, Key[] i_WasHeld, Key[] i_Expected)
         => Assert.Equal(i_Expected, Held([], [(i_Axis, i_Value)], i_WasHeld));
+
+    [Fact]
+    public void EveryEngineKeyIsReadFromExactlyOneKeyboardKeyAndEachKeyboardKeyFeedsOne()
+    {
+        var engineKeys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+        Assert.Equal(engineKeys.Order(), KeyMap.Keys.Order());
+        Assert.Equal(KeyMap.RaylibKeys.Length, KeyMap.RaylibKeys.Distinct().Count());
+    }
+
+    public static TheoryData<Key, KeyboardKey> KeyboardKeys => new()
+    {
+        // The keys the screens and the window answer to.
+        { Key.Tab, KeyboardKey.Tab },
+        { Key.LeftShift, KeyboardKey.LeftShift },
+        { Key.RightShift, KeyboardKey.RightShift },
+        { Key.Enter, KeyboardKey.Enter },
+        { Key.Space, KeyboardKey.Space },
+        { Key.Escape, KeyboardKey.Escape },
+        { Key.Up, KeyboardKey.Up },
+        { Key.Down, KeyboardKey.Down },
+        { Key.Left, KeyboardKey.Left },
+        { Key.Right, KeyboardKey.Right },
+        { Key.LeftAlt, KeyboardKey.LeftAlt },
+        { Key.P, KeyboardKey.P },
+        { Key.S, KeyboardKey.S },
+        { Key.F11, KeyboardKey.F11 },
+        { Key.F12, KeyboardKey.F12 },
+        { Key.Digit7, KeyboardKey.Seven },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyboardKeys))]
+    public void EachKeyIsReadFromItsKeyboardKey(Key i_Key, KeyboardKey i_Keyboard)
+        => Assert.Equal(i_Keyboard, KeyMap.RaylibKeys[Array.IndexOf(KeyMap.Keys, i_Key)]);
+
+    [Fact]
+    public void EveryKeyAPadStandsForIsOneTheKeyboardHasToo()
+        => Assert.All(GamepadMap.Buttons, b => Assert.Contains(b.Key, KeyMap.Keys));
 }
