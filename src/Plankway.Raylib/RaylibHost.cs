@@ -643,6 +643,7 @@ public sealed class RaylibHost : IDisposable
     private bool m_EnterWithAlt;
     private bool m_AltEnter;
     private bool m_RightAltQueued;
+    private bool m_AltLastFrame;
 
     /// <summary>The gamepads' keys of this frame, from every pad that is plugged in now.</summary>
     private void ReadPads()
@@ -665,7 +666,10 @@ public sealed class RaylibHost : IDisposable
         ReadPads();
         // A chord sent at once (a synthetic key, a quick hand) may be up again before the frame looks: the queue saw it.
         var alt = KeyIndex(KeyboardKey.LeftAlt);
-        m_EnterWithAlt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt) || m_RightAltQueued || (alt >= 0 && m_KeyQueued[alt]);
+        // A chord that straddles two frames (Alt seen in one, Enter in the next, Alt already up) counts as well.
+        var altNow = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt) || m_RightAltQueued || (alt >= 0 && m_KeyQueued[alt]);
+        m_EnterWithAlt = altNow || m_AltLastFrame;
+        m_AltLastFrame = altNow;
         var enter = KeyIndex(KeyboardKey.Enter);
         m_AltEnter = m_EnterWithAlt && (IsKeyPressed(KeyboardKey.Enter) || (enter >= 0 && m_KeyQueued[enter]));
         var position = GetMousePosition();
