@@ -376,6 +376,10 @@ public sealed class RaylibHost : IDisposable
         Platform.X11Errors.Install();
         m_RawPointer = X11PointerEvents.TryOpen();
         SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+
+        // The cursor calls are bound now, not on the first frame that hides the cursor (binding them allocates).
+        HideCursor();
+        ShowCursor();
         PlaceWindow(stored, width, height);
         SetExitKey(KeyboardKey.Null);
         m_Fonts = new FontCache(m_Options.AssetsDirectory is null ? null : Path.Combine(m_Options.AssetsDirectory, "fonts"));
@@ -508,7 +512,12 @@ public sealed class RaylibHost : IDisposable
                 SetWindowSize(Math.Max(GetScreenWidth(), WindowPlacement.MinWidth), Math.Max(GetScreenHeight(), WindowPlacement.MinHeight));
             }
 
-            m_Windowed = CurrentWindowed();
+            // Noted only when it changed: a steady frame makes nothing new.
+            var at = GetWindowPosition();
+            if ((int)at.X != m_Windowed.X || (int)at.Y != m_Windowed.Y || GetScreenWidth() != m_Windowed.Width || GetScreenHeight() != m_Windowed.Height)
+            {
+                m_Windowed = CurrentWindowed();
+            }
         }
 
         UpdateCursor();
