@@ -34,11 +34,14 @@ public sealed partial class WindowPlacementTests : IDisposable
         GameWindowRun.NeedVirtualDisplay(i_Xdotool: true);
         Directory.CreateDirectory(m_Window.DataDir);
 
-        var actions = $"{Measure()}; xdotool key --window \"$id\" {i_Key}; sleep 1; {Measure()}; xdotool key --window \"$id\" {i_Key}; sleep 1; {Measure()}";
-        Assert.Equal(0, m_Window.Run("--skip-intro --frames 420", actions).Code);
+        // Escape in fullscreen pauses the game, as in the window; it does not leave fullscreen.
+        var actions = $"{Measure()}; xdotool key --window \"$id\" {i_Key}; sleep 1; {Measure()}; xdotool key --window \"$id\" Escape; sleep 0.6; {Measure()}; "
+            + $"xdotool key --window \"$id\" {i_Key}; sleep 1; {Measure()}";
+        Assert.Equal(0, m_Window.Run("--skip-intro --frames 480", actions).Code);
 
-        var (before, covering, after) = (Measured()[0], Measured()[1], Measured()[2]);
+        var (before, covering, paused, after) = (Measured()[0], Measured()[1], Measured()[2], Measured()[3]);
         Assert.Equal((0, 0, 1280, 1024), covering);
+        Assert.Equal(covering, paused);
         Assert.Equal(before, after);
         Assert.Equal((540, 960), (before.Width, before.Height));
     }
