@@ -275,6 +275,24 @@ public class KeyboardFocusTests
         Assert.Null(Events.TopScope);
     }
 
+    [Fact]
+    public void TheCursorMayHideOnlyOverALevelInPlayWithNoScreenOpen()
+    {
+        using var level = new LevelHost();
+        level.Host.Step(2);
+        Assert.False(Screen.CursorMayHide);
+        level.TapToStart();
+        level.Host.RunSeconds(0.3f);
+        Assert.True(Screen.CursorMayHide);
+
+        level.Game.PressKeyFrame(Key.P);
+        Assert.False(Screen.CursorMayHide);
+        level.Game.PressKeyFrame(Key.P);
+        Assert.True(Screen.CursorMayHide);
+        level.Game.PressKeyFrame(Key.S);
+        Assert.False(Screen.CursorMayHide);
+    }
+
     private static string PathOf(Component i_Control)
     {
         var names = new List<string>();
