@@ -293,6 +293,36 @@ public class KeyboardFocusTests
         Assert.False(Screen.CursorMayHide);
     }
 
+    [Fact]
+    public void TheShopsTilesAreWalkedWithTheArrowsAndEscapeClosesIt()
+    {
+        using var level = new LevelHost();
+        level.Host.Step(2);
+        ShopAssembly.Open();
+        level.Host.Step(1);
+        Assert.True(Menus.IsScreenOpened(nameof(ShopScreen)));
+        Press(level, Key.Tab);
+        var first = FocusedName;
+        Assert.StartsWith("Tile ", first, StringComparison.Ordinal);
+        Assert.StartsWith(ShopAssembly.ShopScreenName, PathOf(Events.Focused!), StringComparison.Ordinal);
+
+        // Two tiles a row: right goes to the other of the row, down to the row below, left and up come back.
+        Press(level, Key.Right);
+        var beside = FocusedName;
+        Assert.NotEqual(first, beside);
+        Assert.StartsWith("Tile ", beside, StringComparison.Ordinal);
+        Press(level, Key.Left);
+        Assert.Equal(first, FocusedName);
+        Press(level, Key.Down);
+        Assert.StartsWith("Tile ", FocusedName, StringComparison.Ordinal);
+        Assert.NotEqual(beside, FocusedName);
+        Press(level, Key.Up);
+        Assert.Equal(first, FocusedName);
+
+        level.Game.PressKeyFrame(Key.Escape);
+        Assert.False(Menus.IsScreenOpened(nameof(ShopScreen)));
+    }
+
     private static string PathOf(Component i_Control)
     {
         var names = new List<string>();

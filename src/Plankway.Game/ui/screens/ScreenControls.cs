@@ -17,6 +17,9 @@ public class ScreenControls : Behaviour
 
     public PauseScreen? Pause;
 
+    /// <summary>The game's own screens over the HUD (the shop): Escape and Enter close them as they close the settings.</summary>
+    public List<MenuScreenBase> Others = new();
+
     private static MenuManagerBase Menus => MenuManagerBase.Instance;
 
     private bool IsOpen(MenuScreenBase? i_Screen) => i_Screen != null && i_Screen.SceneObject.ActiveSelf;
@@ -79,7 +82,11 @@ public class ScreenControls : Behaviour
         }
         else if (PlayerInput.KeyDown(Key.Enter) && !events.SubmittedThisFrame)
         {
-            if (IsOpen(Settings))
+            if (OpenOther() is { } other)
+            {
+                other.Close();
+            }
+            else if (IsOpen(Settings))
             {
                 Menus.CloseMenuScreen(nameof(SettingsScreen));
             }
@@ -97,7 +104,11 @@ public class ScreenControls : Behaviour
     /// <summary>Escape: close the screen on top, or pause when none is open.</summary>
     private void Back()
     {
-        if (IsOpen(Settings))
+        if (OpenOther() is { } other)
+        {
+            other.Close();
+        }
+        else if (IsOpen(Settings))
         {
             Menus.CloseMenuScreen(nameof(SettingsScreen));
         }
@@ -115,6 +126,19 @@ public class ScreenControls : Behaviour
     {
         base.OnDisabled();
         Screen.CursorMayHide = false;
+    }
+
+    private MenuScreenBase? OpenOther()
+    {
+        for (var i = 0; i < Others.Count; i++)
+        {
+            if (IsOpen(Others[i]))
+            {
+                return Others[i];
+            }
+        }
+
+        return null;
     }
 
     protected override void OnApplicationPause(bool paused)
