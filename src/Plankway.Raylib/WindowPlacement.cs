@@ -32,21 +32,22 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     public static WindowPlacement? Load(string i_Path, out string? o_Problem)
     {
         o_Problem = null;
-        if (!File.Exists(i_Path))
+
+        // Only a regular file of a window's size is read: a pipe or a device in its place never holds the start.
+        switch (RegularFiles.TryReadAll(i_Path, MaxFileBytes, out var content, out var why))
         {
-            return null;
+            case RegularFileRead.Missing:
+                return null;
+            case RegularFileRead.Read:
+                break;
+            default:
+                o_Problem = $"{i_Path}: {why}";
+                return null;
         }
 
         try
         {
-            var info = new FileInfo(i_Path);
-            if (info.Length > MaxFileBytes)
-            {
-                o_Problem = $"{i_Path}: the file is {info.Length} bytes, more than a window's place needs ({MaxFileBytes} at most)";
-                return null;
-            }
-
-            using var document = JsonDocument.Parse(File.ReadAllBytes(i_Path));
+            using var document = JsonDocument.Parse(content);
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {

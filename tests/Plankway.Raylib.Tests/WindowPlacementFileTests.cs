@@ -59,6 +59,16 @@ public sealed class WindowPlacementFileTests : IDisposable
         Assert.Contains("bytes", problem, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void AFolderInTheFilesPlaceIsRefusedForWhatItIs()
+    {
+        Directory.CreateDirectory(FilePath);
+
+        Assert.Null(WindowPlacement.Load(FilePath, out var problem));
+        Assert.StartsWith(FilePath + ": is a ", problem, StringComparison.Ordinal);
+        Assert.Contains("not a regular file", problem, StringComparison.Ordinal);
+    }
+
     public static TheoryData<WindowPlacement, WindowPlacement> Fits => new()
     {
         // Where it was, on the second monitor: kept.
