@@ -5,6 +5,7 @@ using Plankway.Engine.Core;
 using Plankway.Engine.Particles;
 using Plankway.Engine.Tweening;
 using Plankway.Engine.Ui;
+using Plankway.Game.Options;
 using TarvelSDKSlim;
 
 // The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
