@@ -56,6 +56,11 @@ internal static class Program
             return ExitOk;
         }
 
+        if (options.CheckTracksPath is not null)
+        {
+            return TrackChecks.Run(options.CheckTracksPath, output, error);
+        }
+
         if (options.ReplayPath is not null)
         {
             // A replay plays on a copy of what it recorded, in a scratch folder of its own: the data folder (and the
