@@ -338,15 +338,16 @@ public sealed class RaylibHost : IDisposable
     private void UpdatePicture()
     {
         int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
-        if (w / (float)h > PictureAspect)
+        var aspect = m_Options.PictureAspect ?? PictureAspect;
+        if (w / (float)h > aspect)
         {
             m_PictureHeight = h;
-            m_PictureWidth = Math.Max(1, (int)MathF.Round(h * PictureAspect));
+            m_PictureWidth = Math.Max(1, (int)MathF.Round(h * aspect));
         }
         else
         {
             m_PictureWidth = w;
-            m_PictureHeight = Math.Max(1, (int)MathF.Round(w / PictureAspect));
+            m_PictureHeight = Math.Max(1, (int)MathF.Round(w / aspect));
         }
 
         m_PictureX = (w - m_PictureWidth) / 2;

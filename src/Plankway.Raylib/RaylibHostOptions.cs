@@ -10,6 +10,9 @@ public sealed class RaylibHostOptions
 
     public string Title { get; init; } = "Plankway";
 
+    /// <summary>The picture's shape (width over height); null: the game's portrait 9:16.</summary>
+    public float? PictureAspect { get; init; }
+
     public bool Resizable { get; init; } = true;
 
     public bool VSync { get; init; } = true;
