@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plankway.Editor;
+using Plankway.Engine.Core;
 using Plankway.Engine.Paths;
 using Plankway.Game.Tracks;
 using Plankway.Raylib.Rendering;
@@ -17,17 +18,16 @@ namespace Plankway.Raylib.Editor;
 /// </summary>
 public sealed class TrackEditorLayer : IWindowLayer
 {
-    private static readonly (KeyboardKey Key, EditorKey As)[] s_Keys =
+    // Keys are read from the engine's input, which keeps a press and release that came between two frames.
+    private static readonly (Key Key, EditorKey As)[] s_Keys =
     [
-        (KeyboardKey.Delete, EditorKey.Delete), (KeyboardKey.Backspace, EditorKey.Backspace), (KeyboardKey.Enter, EditorKey.Enter),
-        (KeyboardKey.KpEnter, EditorKey.Enter), (KeyboardKey.Escape, EditorKey.Escape), (KeyboardKey.Home, EditorKey.Home),
-        (KeyboardKey.Tab, EditorKey.Tab), (KeyboardKey.A, EditorKey.A), (KeyboardKey.D, EditorKey.D), (KeyboardKey.F, EditorKey.F),
-        (KeyboardKey.K, EditorKey.K), (KeyboardKey.L, EditorKey.L), (KeyboardKey.P, EditorKey.P), (KeyboardKey.Q, EditorKey.Q),
-        (KeyboardKey.R, EditorKey.R), (KeyboardKey.S, EditorKey.S), (KeyboardKey.V, EditorKey.V), (KeyboardKey.W, EditorKey.W),
-        (KeyboardKey.Y, EditorKey.Y), (KeyboardKey.Z, EditorKey.Z),
-        (KeyboardKey.One, EditorKey.Digit1), (KeyboardKey.Two, EditorKey.Digit2), (KeyboardKey.Three, EditorKey.Digit3),
-        (KeyboardKey.Four, EditorKey.Digit4), (KeyboardKey.Five, EditorKey.Digit5), (KeyboardKey.Six, EditorKey.Digit6),
-        (KeyboardKey.Seven, EditorKey.Digit7), (KeyboardKey.Eight, EditorKey.Digit8), (KeyboardKey.Nine, EditorKey.Digit9),
+        (Key.Delete, EditorKey.Delete), (Key.Backspace, EditorKey.Backspace), (Key.Enter, EditorKey.Enter),
+        (Key.Escape, EditorKey.Escape), (Key.Home, EditorKey.Home), (Key.Tab, EditorKey.Tab), (Key.A, EditorKey.A),
+        (Key.D, EditorKey.D), (Key.F, EditorKey.F), (Key.K, EditorKey.K), (Key.L, EditorKey.L), (Key.P, EditorKey.P),
+        (Key.Q, EditorKey.Q), (Key.R, EditorKey.R), (Key.S, EditorKey.S), (Key.V, EditorKey.V), (Key.W, EditorKey.W),
+        (Key.Y, EditorKey.Y), (Key.Z, EditorKey.Z), (Key.Digit1, EditorKey.Digit1), (Key.Digit2, EditorKey.Digit2),
+        (Key.Digit3, EditorKey.Digit3), (Key.Digit4, EditorKey.Digit4), (Key.Digit5, EditorKey.Digit5), (Key.Digit6, EditorKey.Digit6),
+        (Key.Digit7, EditorKey.Digit7), (Key.Digit8, EditorKey.Digit8), (Key.Digit9, EditorKey.Digit9),
     ];
 
     private static readonly Raylib_cs.Color s_Panel = new(22, 26, 36, 225);
@@ -70,30 +70,50 @@ public sealed class TrackEditorLayer : IWindowLayer
         }
 
         var mods = EditorMods.None;
-        if (IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift))
+        if (Touched(Key.LeftShift) || Touched(Key.RightShift))
         {
             mods |= EditorMods.Shift;
         }
 
-        if (IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl))
+        if (Touched(Key.LeftControl) || IsKeyDown(KeyboardKey.RightControl))
         {
             mods |= EditorMods.Ctrl;
         }
 
-        if (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt))
+        if (Touched(Key.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt))
         {
             mods |= EditorMods.Alt;
         }
 
-        var at = GetMousePosition() - m_Offset;
+        // The left button is the engine's pointer (a click quicker than a frame still comes as a down and an up); the
+        // other two are read from the window.
+        var at = PlayerInput.PointerPosition;
         if (at != s.Pointer)
         {
             s.PointerMove(at, mods);
         }
 
-        for (var b = 0; b < 3; b++)
+        if (PlayerInput.PointerDown && PlayerInput.PointerUp && PlayerInput.PointerHeld)
         {
-            var button = b == 0 ? MouseButton.Left : b == 1 ? MouseButton.Right : MouseButton.Middle;
+            s.PointerUp(0, at, mods);
+            s.PointerDown(0, at, mods);
+        }
+        else
+        {
+            if (PlayerInput.PointerDown)
+            {
+                s.PointerDown(0, at, mods);
+            }
+
+            if (PlayerInput.PointerUp)
+            {
+                s.PointerUp(0, at, mods);
+            }
+        }
+
+        for (var b = 1; b < 3; b++)
+        {
+            var button = b == 1 ? MouseButton.Right : MouseButton.Middle;
             if (IsMouseButtonPressed(button))
             {
                 s.PointerDown(b, at, mods);
@@ -118,15 +138,18 @@ public sealed class TrackEditorLayer : IWindowLayer
 
         foreach (var (key, editorKey) in s_Keys)
         {
-            if (IsKeyPressed(key) || (IsKeyPressedRepeat(key) && editorKey is EditorKey.Backspace))
+            if (PlayerInput.KeyDown(key) || (editorKey is EditorKey.Backspace && IsKeyPressedRepeat(KeyboardKey.Backspace)))
             {
                 s.Key(editorKey, mods);
             }
         }
 
         var typing = s.EditingRow >= 0 || (mods & EditorMods.Ctrl) != 0;
-        s.Update(GetFrameTime(), !typing && IsKeyDown(KeyboardKey.W), !typing && IsKeyDown(KeyboardKey.A), !typing && IsKeyDown(KeyboardKey.S), !typing && IsKeyDown(KeyboardKey.D));
+        s.Update(GetFrameTime(), !typing && PlayerInput.KeyHeld(Key.W), !typing && PlayerInput.KeyHeld(Key.A), !typing && PlayerInput.KeyHeld(Key.S), !typing && PlayerInput.KeyHeld(Key.D));
     }
+
+    // Held now, or pressed or let go in this frame (a quick Ctrl+S from a script can come and go between frames).
+    private static bool Touched(Key key) => PlayerInput.KeyHeld(key) || PlayerInput.KeyDown(key) || PlayerInput.KeyUp(key);
 
     public void Draw(in CanvasDrawContext context)
     {
