@@ -307,6 +307,8 @@ public sealed class EditorSession
             return;
         }
 
+        // From high up: a track is long and narrow, and seen from low it shrinks to a line.
+        View.Pitch = MathF.Max(View.Pitch, 62f);
         Frame(def.Points);
     }
 

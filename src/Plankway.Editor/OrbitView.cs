@@ -73,6 +73,6 @@ public sealed class OrbitView
     public void Frame(Vector3 centre, float radius)
     {
         Target = centre;
-        Distance = Math.Clamp((MathF.Max(radius, 1f) / MathF.Sin(27.5f * MathF.PI / 180f)) * 0.85f, 3f, 300f);
+        Distance = Math.Clamp((MathF.Max(radius, 1f) / MathF.Sin(27.5f * MathF.PI / 180f)) * 1.0f, 3f, 300f);
     }
 }

@@ -30,7 +30,7 @@ public sealed class TrackEditorLayer : IWindowLayer
         (Key.Digit7, EditorKey.Digit7), (Key.Digit8, EditorKey.Digit8), (Key.Digit9, EditorKey.Digit9),
     ];
 
-    private static readonly Raylib_cs.Color s_Panel = new(22, 26, 36, 225);
+    private static readonly Raylib_cs.Color s_Panel = new(22, 26, 36, 250);
     private static readonly Raylib_cs.Color s_Row = new(40, 46, 60, 255);
     private static readonly Raylib_cs.Color s_Hot = new(70, 110, 190, 255);
     private static readonly Raylib_cs.Color s_Text = new(235, 238, 245, 255);
@@ -300,7 +300,7 @@ public sealed class TrackEditorLayer : IWindowLayer
 
         if (s.AskingAboutDisk || s.AskingToLeave)
         {
-            var box = new Rectangle((layout.Width / 2) - 330, (layout.Height / 2) - 50, 660, 100);
+            var box = new Rectangle((layout.Width / 2) - 380, (layout.Height / 2) - 50, 760, 100);
             DrawRectangleRec(box, new Raylib_cs.Color(30, 30, 40, 245));
             DrawRectangleLinesEx(box, 2, s_Selected);
             var question = s.AskingAboutDisk
