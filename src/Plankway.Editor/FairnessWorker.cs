@@ -25,7 +25,11 @@ public sealed class FairnessWorker
     }
 
     /// <summary>The verdict as written beside the track: fair or not, the line, and the prop that killed the runner.</summary>
-    public sealed record Verdict(bool Fair, string Text, int? LostAtProp, IReadOnlyList<string> Faults);
+    public sealed record Verdict(bool Fair, string Text, int? LostAtProp, IReadOnlyList<string> Faults)
+    {
+        /// <summary>Where the built-in player died, when it did.</summary>
+        public float? DiedAt { get; init; }
+    }
 
     /// <summary>0 to 1.</summary>
     public float Progress => m_Percent / 100f;
@@ -92,6 +96,12 @@ public sealed class FairnessWorker
             using var doc = JsonDocument.Parse(File.ReadAllText(m_ReportPath));
             var root = doc.RootElement;
             int? prop = null;
+            float? diedAt = null;
+            if (root.TryGetProperty("builtInPlayer", out var run) && run.GetProperty("end").GetString() == "lost")
+            {
+                diedAt = (float)run.GetProperty("distance").GetDouble();
+            }
+
             if (root.TryGetProperty("builtInPlayer", out var player) && player.TryGetProperty("prop", out var p)
                 && p.GetString() is { } where && where.StartsWith("props[", StringComparison.Ordinal)
                 && int.TryParse(where.AsSpan(6, where.Length - 7), NumberStyles.None, CultureInfo.InvariantCulture, out var index))
@@ -100,7 +110,7 @@ public sealed class FairnessWorker
             }
 
             var faults = root.TryGetProperty("faults", out var f) ? f.EnumerateArray().Select(x => x.GetString() ?? "").ToList() : [];
-            Report = new Verdict(root.GetProperty("fair").GetBoolean(), root.GetProperty("verdict").GetString() ?? "", prop, faults);
+            Report = new Verdict(root.GetProperty("fair").GetBoolean(), root.GetProperty("verdict").GetString() ?? "", prop, faults) { DiedAt = diedAt };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException)
         {

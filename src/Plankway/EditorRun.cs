@@ -66,7 +66,17 @@ internal static class EditorRun
             var code = options.Frames is int frames ? host.Run(EditorScene.Name, frames) : host.Run(EditorScene.Name);
             if (document.IsDirty)
             {
-                error.WriteLine($"Plankway: the editor closed with unsaved changes to {document.FileName}.");
+                // The window's close button cannot be asked to wait: the edits are kept beside the file instead of lost.
+                var keep = path + ".unsaved";
+                try
+                {
+                    AtomicFile.WriteAllBytes(keep, System.Text.Encoding.UTF8.GetBytes(document.Text));
+                    error.WriteLine($"Plankway: the editor closed with unsaved changes to {document.FileName}; they are kept in {keep}.");
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    error.WriteLine($"Plankway: the editor closed with unsaved changes to {document.FileName}, which could not be kept in {keep}: {ex.Message}");
+                }
             }
 
             return code;

@@ -44,6 +44,7 @@ public sealed class TrackEditorLayer : IWindowLayer
     private string m_Title = "";
     private Font m_Font;
     private bool m_HasFont;
+    private RaylibHost? m_Host;
 
     public TrackEditorLayer(EditorSession session) => m_Session = session ?? throw new ArgumentNullException(nameof(session));
 
@@ -52,6 +53,7 @@ public sealed class TrackEditorLayer : IWindowLayer
         ArgumentNullException.ThrowIfNull(host);
         m_Font = host.Fonts.Regular;
         m_HasFont = true;
+        m_Host = host;
     }
 
     public void AfterFrame()
@@ -163,7 +165,27 @@ public sealed class TrackEditorLayer : IWindowLayer
         }
 
         DrawTrackOverlay(s);
+        DrawDeathInset(s);
         DrawPanels(s);
+    }
+
+    // The place of the built-in player's death, as the game's camera behind the runner saw it, in a corner of the scene.
+    private void DrawDeathInset(EditorSession s)
+    {
+        if (m_Host is null || s.Check is not { IsDone: true, Report.DiedAt: float died } || s.Document.Path is not { } vp)
+        {
+            return;
+        }
+
+        var scene = s.Layout.Scene;
+        var box = new Box(scene.X + 10, scene.Y + scene.Height - 190, 320, 180);
+        TrackTemplateBuilder.Place(vp, died, 0, 0, out var at, out var rot);
+        var eye = at + Vector3.Transform(new Vector3(0f, 1.75f, -2.5f), rot);
+        var look = EulerMath.LookRotation(Vector3.Normalize(at + new Vector3(0, 0.4f, 0) - eye), Vector3.UnitY);
+        m_Host.DrawSceneInset((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height, eye, look);
+        DrawRectangleLinesEx(new Rectangle(box.X, box.Y, box.Width, box.Height), 2, s_Error);
+        Fill(new Box(box.X, box.Y, box.Width, 22), new Raylib_cs.Color(22, 26, 36, 220));
+        Label($"where the built-in player died: {died.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)}", box.X + 6, box.Y + 3, 15, s_Error);
     }
 
     private void DrawTrackOverlay(EditorSession s)
