@@ -25,6 +25,9 @@ public sealed class RaylibHost : IDisposable
     private GpuTextureCache? m_Textures;
     private SceneRenderer? m_Renderer;
     private string? m_ScreenshotRequest;
+
+    // F12's picture is named in the log (nobody else reports it); a picture asked for in code is the caller's to report.
+    private bool m_AnnounceScreenshot;
     private int m_AppliedFps = int.MinValue;
     private int m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight;
     private bool m_WindowOpen;
@@ -132,8 +135,12 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    /// <summary>Saves a PNG of the window at the end of the current frame.</summary>
-    public void RequestScreenshot(string path) => m_ScreenshotRequest = path;
+    /// <summary>Saves a PNG of the window at the end of the current frame (the log names it only if it cannot be written).</summary>
+    public void RequestScreenshot(string path)
+    {
+        m_ScreenshotRequest = path;
+        m_AnnounceScreenshot = false;
+    }
 
     /// <summary>
     /// What F12 does: saves a PNG of this frame into the data folder (the working folder when the run keeps no
@@ -144,6 +151,7 @@ public sealed class RaylibHost : IDisposable
         var folder = string.IsNullOrEmpty(AppHost.PersistentDataPath) ? Directory.GetCurrentDirectory() : AppHost.PersistentDataPath;
         var path = ScreenshotPathIn(folder, WallClock.Now, m_ScreenshotRequest);
         m_ScreenshotRequest = path;
+        m_AnnounceScreenshot = true;
         return path;
     }
 
@@ -195,7 +203,14 @@ public sealed class RaylibHost : IDisposable
             return 1;
         }
 
-        OpenWindow();
+        if (!OpenWindow())
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x11 ? x11 : Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+            EngineLog.Error($"The window could not be opened on the display '{display}': it did not answer, or refused the window. "
+                + "Run under a desktop session or xvfb-run, or use --headless.");
+            return 2;
+        }
+
         var exitCode = 0;
         try
         {
@@ -226,7 +241,7 @@ public sealed class RaylibHost : IDisposable
                 var last = maxFrames > 0 && FramesRun + 1 >= maxFrames;
                 if (last && screenshotPath is not null)
                 {
-                    m_ScreenshotRequest = screenshotPath;
+                    RequestScreenshot(screenshotPath);
                 }
 
                 Frame(registry);
@@ -258,7 +273,11 @@ public sealed class RaylibHost : IDisposable
         return exitCode;
     }
 
-    private void OpenWindow()
+    /// <summary>How long a window that the display refuses is tried again before the run gives up.</summary>
+    private static readonly TimeSpan s_OpenPatience = TimeSpan.FromSeconds(3);
+
+    /// <summary>Opens the window and everything drawn into it; false when the display never took the window.</summary>
+    private bool OpenWindow()
     {
         Platform.NativeLog.Install(m_Options.NativeLogLevel);
         Platform.BuiltInCapture.Suppress();
@@ -275,7 +294,11 @@ public sealed class RaylibHost : IDisposable
 
         var msaa = m_Options.Antialiasing ? m_Options.Msaa : 0;
         SetConfigFlags(msaa > 0 ? flags | ConfigFlags.Msaa4xHint : flags);
-        InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+        if (!TryInitWindow())
+        {
+            return false;
+        }
+
         GlRenderer = GlRendererInfo.Renderer();
         Multisampled = msaa > 0;
         if (msaa is null && !GlRendererInfo.IsSoftware(GlRenderer))
@@ -284,7 +307,11 @@ public sealed class RaylibHost : IDisposable
             // it again with the hint before anything is loaded into it.
             CloseWindow();
             SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-            InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+            if (!TryInitWindow())
+            {
+                return false;
+            }
+
             GlRenderer = GlRendererInfo.Renderer();
             Multisampled = true;
         }
@@ -305,6 +332,44 @@ public sealed class RaylibHost : IDisposable
         m_Textures = new GpuTextureCache();
         m_Renderer = new SceneRenderer(m_Fonts, m_Textures);
         UpdatePicture();
+        return true;
+    }
+
+    /// <summary>
+    /// Opens the window once the display has taken a connection of ours (see <see cref="Platform.X11Connection"/>): the
+    /// window library dies on a display that refuses it. A virtual X server whose last client has just left (the
+    /// window before this one closed: the next test, the window opened again with multisampling) resets itself and
+    /// refuses connections for a moment, so a refusal is tried again for a short while before the run gives up.
+    /// </summary>
+    private bool TryInitWindow()
+    {
+        if (Platform.X11Connection.InUse)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            Platform.X11Connection? held;
+            while ((held = Platform.X11Connection.TryOpen()) is null)
+            {
+                if (clock.Elapsed >= s_OpenPatience)
+                {
+                    return false;
+                }
+
+#pragma warning disable RS0030 // before the window exists there is no frame to wait in
+                Thread.Sleep(50);
+#pragma warning restore RS0030
+            }
+
+            using (held)
+            {
+                InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+            }
+        }
+        else
+        {
+            InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+        }
+
+        return IsWindowReady();
     }
 
     /// <summary>The density of the monitor the window is on now (looked up again when the window moves to another).</summary>
@@ -404,7 +469,7 @@ public sealed class RaylibHost : IDisposable
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (m_ScreenshotRequest is not null)
         {
-            SaveScreenshot(m_ScreenshotRequest);
+            SaveScreenshot(m_ScreenshotRequest, m_AnnounceScreenshot);
             m_ScreenshotRequest = null;
         }
 
@@ -572,7 +637,7 @@ public sealed class RaylibHost : IDisposable
     private static int KeyIndex(KeyboardKey i_Key) => Array.IndexOf(KeyMap.RaylibKeys, i_Key);
 
     /// <summary>Reads the window's pixels and writes them as a PNG (inside the frame, before it is shown).</summary>
-    private void SaveScreenshot(string path)
+    private void SaveScreenshot(string path, bool announce)
     {
         try
         {
@@ -589,7 +654,10 @@ public sealed class RaylibHost : IDisposable
             if (written)
             {
                 LastScreenshot = path;
-                EngineLog.Print($"Screenshot saved: {path}");
+                if (announce)
+                {
+                    EngineLog.Print($"Screenshot saved: {path}");
+                }
             }
             else
             {
