@@ -177,7 +177,7 @@ public sealed class AutoplayDriver
                 LevelsLost++;
             }
 
-            LevelFinished?.Invoke(new AutoplayResult(m_Level, m_Track, m_Won, GameManager.Instance.Lvl_vise_coin_counter, player.m_stairs_list.Count, m_Seconds));
+            LevelFinished?.Invoke(new AutoplayResult(m_Level, m_Track, m_Won, GameManager.Instance.Lvl_vise_coin_counter, player.m_stairs_list.Count, m_Seconds) { Cause = player.LossCause });
             m_Stage = Stage.WaitPanel;
             m_Frames = 0;
             return Up();

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Plankway.Engine.Core;
 using Plankway.Engine.Storage;
 using Plankway.Game.Autoplay;
+using Plankway.Game.Gameplay;
 
 namespace Plankway.Game.Replay;
 
@@ -121,6 +122,11 @@ public static class ReplayFormat
                     l.WriteNumber("planks", r.PlanksLeft);
                     l.WritePropertyName("seconds");
                     WriteFloat(l, r.Seconds);
+                    if (r.Cause != eLossCause.None)
+                    {
+                        l.WriteString("cause", LossCauses.Key(r.Cause));
+                    }
+
                     l.WriteEndObject();
                 });
             }
@@ -367,7 +373,10 @@ public static class ReplayFormat
                         x.Bool("won"),
                         x.Int("coins", 0, int.MaxValue),
                         x.Int("planks", 0, int.MaxValue),
-                        x.Float("seconds", 0f, 1e9f))));
+                        x.Float("seconds", 0f, 1e9f))
+                    {
+                        Cause = x.Has("cause") ? x.Cause("cause") : eLossCause.None,
+                    }));
                 }
                 else
                 {
@@ -569,6 +578,12 @@ public static class ReplayFormat
             }
 
             return (x, y);
+        }
+
+        public eLossCause Cause(string field)
+        {
+            var key = String(field, 32);
+            return LossCauses.TryParse(key, out var cause) ? cause : throw Error(field, $"is not a known cause of a loss: \"{key}\"");
         }
 
         public Vector3 Vector(string field)

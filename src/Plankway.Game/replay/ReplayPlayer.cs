@@ -142,7 +142,7 @@ public sealed class ReplayPlayer : IFrameFeed, IDisposable
         {
             m_Results.Add(result);
             LevelFinished?.Invoke(result);
-            if (m_NextResult >= m_Log.Results.Count || m_Log.Results[m_NextResult].Frame != frame || m_Log.Results[m_NextResult].Result != result)
+            if (m_NextResult >= m_Log.Results.Count || m_Log.Results[m_NextResult].Frame != frame || !result.Matches(m_Log.Results[m_NextResult].Result))
             {
                 Stop(m_NextResult < m_Log.Results.Count
                     ? $"frame {Num(frame)}: the level ended as \"{result}\"; the recording has \"{m_Log.Results[m_NextResult].Result}\" at frame {Num(m_Log.Results[m_NextResult].Frame)}"

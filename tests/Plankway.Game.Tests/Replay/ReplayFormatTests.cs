@@ -65,6 +65,21 @@ public sealed class ReplayFormatTests
     }
 
     [Fact]
+    public void ALostLevelsCauseReadsBackAndAnUnknownCauseIsRefusedByName()
+    {
+        var log = Sample();
+        log.Results.Add(new ReplayResult(22, new AutoplayResult(5, 5, false, 2, 6, 3.5f) { Cause = Plankway.Game.Gameplay.eLossCause.Saw }));
+        Assert.Equal(log.Results, RoundTrip(log).Results);
+
+        using var stream = new MemoryStream();
+        ReplayFormat.Write(log, stream);
+        var text = System.Text.Encoding.UTF8.GetString(stream.ToArray()).Replace("\"cause\":\"saw\"", "\"cause\":\"gremlins\"", StringComparison.Ordinal);
+        var ex = Assert.Throws<ReplayFormatException>(() => ReplayFormat.Read("sample.replay", new StringReader(text)));
+        Assert.Contains("result.cause", ex.Message, StringComparison.Ordinal);
+        Assert.Contains("gremlins", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void ALevelTailStartsAtItsLoadWithTheHeldInputAndItsOwnSeed()
     {
         var log = Sample();
