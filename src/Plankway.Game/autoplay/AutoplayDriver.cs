@@ -161,6 +161,16 @@ public sealed class AutoplayDriver
 
     private (bool, Vector2) Play(float dt)
     {
+        // A level rebuilt under play (a track file saved with --watch-tracks) is a fresh scene waiting at its prompt:
+        // nothing was decided, so it is started again like any new level rather than waited on for ever.
+        if (!ReferenceEquals(EngineScenes.Active, m_LastScene))
+        {
+            m_Stage = Stage.WaitLevel;
+            m_LastScene = null;
+            m_Frames = 0;
+            return Up();
+        }
+
         var mode = GameManager.Mode;
         if (mode == GameManager.e_EnumGameMode.Prepareing)
         {

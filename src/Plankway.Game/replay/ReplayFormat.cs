@@ -30,6 +30,18 @@ public static class ReplayFormat
     /// <summary>A frame may take long (a window's first frame, a stall); the engine clamps what it simulates anyway.</summary>
     public const float MaxFrameSeconds = 3600f;
 
+    /// <summary>
+    /// The most frames one line may come after the one before: a recording writes the runner's place every 10 frames
+    /// of play, so a longer stretch with no line at all is a file that claims frames nothing was recorded for.
+    /// </summary>
+    public const int MaxFrameGap = 1_000_000;
+
+    /// <summary>The recorded clock must lie in this range (the game's dates are read from it while it plays).</summary>
+    public static readonly DateTime EarliestClock = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>See <see cref="EarliestClock"/>.</summary>
+    public static readonly DateTime LatestClock = new(2200, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
     private const string HeaderKey = "plankway-replay";
 
     public static void Write(ReplayLog log, Stream stream)
@@ -223,6 +235,14 @@ public static class ReplayFormat
     {
         ArgumentNullException.ThrowIfNull(path);
         var name = Path.GetFileName(path);
+
+        // A pipe would hold the start for ever, a device would never end.
+        var kind = RegularFiles.KindOf(path, followLinks: true);
+        if (kind is not (FileKind.Regular or FileKind.Missing))
+        {
+            throw new ReplayFormatException(name, 0, "(file)", $"is {RegularFiles.Describe(kind)}, not a regular file");
+        }
+
         FileStream stream;
         try
         {
@@ -316,6 +336,12 @@ public static class ReplayFormat
                     throw r.Error("f", string.Create(CultureInfo.InvariantCulture, $"goes back from frame {lastFrame} to {frame}"));
                 }
 
+                if (frame - lastFrame > MaxFrameGap)
+                {
+                    throw r.Error("f", string.Create(
+                        CultureInfo.InvariantCulture, $"jumps from frame {lastFrame} to {frame}: more than {MaxFrameGap} frames with nothing recorded"));
+                }
+
                 if (r.Has("end"))
                 {
                     if (frame < log.FrameTimes.Count)
@@ -356,7 +382,7 @@ public static class ReplayFormat
                         Scene = l.String("scene", 128),
                         Level = l.Int("level", -1, int.MaxValue),
                         Track = l.Int("track", -1, 1000),
-                        TrackFile = l.String("file", 256),
+                        TrackFile = l.FileName("file"),
                         TrackHash = l.String("hash", 256),
                     });
                 }
@@ -440,6 +466,13 @@ public static class ReplayFormat
             throw r.Error("clock", $"'{clock}' is not a date and time");
         }
 
+        // The replay's clock runs on from here for as long as it plays: a date at the calendar's end has nowhere to go.
+        var utc = start.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(start, DateTimeKind.Utc) : start.ToUniversalTime();
+        if (utc < EarliestClock || utc >= LatestClock)
+        {
+            throw r.Error("clock", $"'{clock}' is outside the years {EarliestClock.Year} to {LatestClock.Year - 1}");
+        }
+
         log.ClockStart = start;
         log.Store = r.Store("store");
     }
@@ -484,6 +517,31 @@ public static class ReplayFormat
             {
                 throw Error(prefix.Length == 0 ? "(line)" : prefix.TrimEnd('.'), "must be an object");
             }
+
+            // A key given twice would be read last-wins; the track loader refuses that, and so does a replay.
+            var names = new List<string>(8);
+            foreach (var property in element.EnumerateObject())
+            {
+                var name = property.Name;
+                if (names.Contains(name, StringComparer.Ordinal))
+                {
+                    throw Error(name, "is given twice");
+                }
+
+                names.Add(name);
+            }
+        }
+
+        /// <summary>A track file's plain name ("track-3.json"): no folder, no "..", nothing but the name.</summary>
+        public string FileName(string field)
+        {
+            var name = String(field, 256);
+            if (name.Length > 0 && (name is "." or ".." || name.IndexOfAny(['/', '\\', '\0']) >= 0 || !string.Equals(Path.GetFileName(name), name, StringComparison.Ordinal)))
+            {
+                throw Error(field, $"'{name}' must be a plain file name");
+            }
+
+            return name;
         }
 
         public ReplayFormatException Error(string field, string problem) => new(m_File, m_Line, m_Prefix + field, problem);
