@@ -6,8 +6,9 @@ using Plankway.Startup.Bench;
 //   plain launch  launch → the splash's first frame on screen
 // Run it under a display (xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project
 // bench/Plankway.Startup.Bench). --runs N (default 5) sets the launches per way; --exe PATH the executable.
-// The figures come from the game's own start-up diagnostic (PLANKWAY_REPORT_STARTUP=1), measured from the
-// process's start, and from the bench's clock from just before it launched the process.
+// The figures come from the game's own start-up diagnostic (PLANKWAY_REPORT_STARTUP=1), measured from a clock reading
+// the bench takes just before it launches the process (handed over in PLANKWAY_LAUNCH_STOPWATCH), and from the bench's
+// own clock when it reads the report line (the two differ by the time the line takes through the pipe).
 var runs = 5;
 string? exe = null;
 for (var i = 0; i < args.Length - 1; i++)
@@ -68,7 +69,7 @@ foreach (var (name, skipIntro, scene) in new[] { ("--skip-intro: launch to the t
     }
 
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{name,-40} median {Median(own),5:0} ms (min {own.Min():0}, max {own.Max():0}) from the process start, {Median(outside):0} ms from the bench's launch{(skipIntro ? promptUp ? ", prompt up every time" : ", PROMPT NOT UP" : string.Empty)}"));
+        $"{name,-40} median {Median(own),5:0} ms (min {own.Min():0}, max {own.Max():0}) by the game's report, {Median(outside):0} ms when the bench read it{(skipIntro ? promptUp ? ", prompt up every time" : ", PROMPT NOT UP" : string.Empty)}"));
 }
 
 return failures == 0 ? 0 : 1;
