@@ -68,6 +68,16 @@ internal static class Program
             return ExitOk;
         }
 
+        if (options.CheckTracksPath is not null)
+        {
+            return TrackChecks.Run(options.CheckTracksPath, output, error);
+        }
+
+        if (options.EditPath is not null)
+        {
+            return EditorRun.Run(options, AssetsFolder, output, error);
+        }
+
         if (options.ReplayPath is not null)
         {
             // A replay plays on a copy of what it recorded, in a scratch folder of its own: the data folder (and the
