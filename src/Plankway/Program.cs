@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 using Plankway.Engine.Storage;
@@ -202,6 +204,14 @@ internal static class Program
     }
 
     /// <summary>The windowed run on the desktop backend.</summary>
+
+    [UnconditionalSuppressMessage(
+        "Trimming",
+        "IL2026",
+        Justification = "Only called where JitWarmUp.IsSupported: its switch is off in every trimmed and ahead-of-time build (Plankway.csproj), where the trimmer then drops the call.")]
+    [RequiresDynamicCode("Only a runtime with a compiler has anything to warm up.")]
+    private static void BeginJitWarmUp() =>
+        _ = JitWarmUp.Begin(typeof(Program).Assembly, typeof(GameScene).Assembly, typeof(Runtime).Assembly, typeof(RaylibHost).Assembly);
     private static int RunWindow(CommandLineOptions options, ShutdownSignals signals, TextWriter output, TextWriter error)
     {
         Plankway.Game.Scenes.IntroScenes.Register();
@@ -239,7 +249,10 @@ internal static class Program
 
         // The first scene's code is compiled, and the code-made pictures and music are made, while the window opens
         // rather than after it.
-        _ = JitWarmUp.Begin(typeof(Program).Assembly, typeof(GameScene).Assembly, typeof(Runtime).Assembly, typeof(RaylibHost).Assembly);
+        if (RuntimeFeature.IsDynamicCodeSupported && JitWarmUp.IsSupported)
+        {
+            BeginJitWarmUp();
+        }
         _ = StartupArtWarmUp.Begin();
         using var host = new RaylibHost(new RaylibHostOptions
         {
