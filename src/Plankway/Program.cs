@@ -142,7 +142,7 @@ internal static class Program
     /// <summary>The headless run: the game scene on the headless host, driven by the built-in player when asked.</summary>
     private static int RunHeadless(CommandLineOptions options, ShutdownSignals signals, TextWriter output, TextWriter error)
     {
-        output.WriteLine($"Plankway started headless (data folder: {options.DataDirectory}).");
+        output.WriteLine($"Plankway {BuildIdentity.Describe()} started headless (data folder: {options.DataDirectory}).");
         GameScene.Register();
         using var host = new HeadlessHost(new HeadlessHostOptions
         {
@@ -214,6 +214,8 @@ internal static class Program
         _ = JitWarmUp.Begin(typeof(Program).Assembly, typeof(GameScene).Assembly, typeof(Runtime).Assembly, typeof(RaylibHost).Assembly);
     private static int RunWindow(CommandLineOptions options, ShutdownSignals signals, TextWriter output, TextWriter error)
     {
+        // Standard output is the run's own report (autoplay lines); the log line naming the build goes with the log.
+        error.WriteLine($"Plankway {BuildIdentity.Describe()} starting in a window (data folder: {options.DataDirectory}).");
         Plankway.Game.Scenes.IntroScenes.Register();
 
         // A launch opens on the splash; the built-in player and --skip-intro go straight to the level.
@@ -438,7 +440,7 @@ internal static class Program
         var levels = log.Loads.Count(l => l.Level > 0);
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"Replaying {Path.GetFileName(options.ReplayPath)}: {log.FrameCount} frames, {levels} level{(levels == 1 ? "" : "s")}, recorded by Plankway {log.GameVersion}."));
+            $"Replaying {Path.GetFileName(options.ReplayPath)}: {log.FrameCount} frames, {levels} level{(levels == 1 ? "" : "s")}, recorded by Plankway {BuildIdentity.Describe(log.GameVersion, log.GameCommit)}."));
         player.LevelFinished += result => output.WriteLine(result.ToString());
         GameScene.Register();
         Plankway.Game.Scenes.IntroScenes.Register();
