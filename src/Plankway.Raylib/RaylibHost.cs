@@ -195,7 +195,13 @@ public sealed class RaylibHost : IDisposable
             return 1;
         }
 
-        OpenWindow();
+        if (!OpenWindow(out var glProblem))
+        {
+            // The display cannot give the GL 3.3 context the game draws with; the window library would crash trying.
+            EngineLog.Error(glProblem);
+            return 2;
+        }
+
         var exitCode = 0;
         try
         {
@@ -258,8 +264,17 @@ public sealed class RaylibHost : IDisposable
         return exitCode;
     }
 
-    private void OpenWindow()
+    /// <summary>Opens the window and its GL context; false when the display cannot give the GL 3.3 context the game needs.</summary>
+    private bool OpenWindow(out string problem)
     {
+        // The window library crashes (inside InitWindow) when the display's GL is too old for its context, so ask first.
+        problem = string.Empty;
+        if (Platform.GlxProbe.IsTooOld(out var offered))
+        {
+            problem = Platform.GlxProbe.Describe(offered);
+            return false;
+        }
+
         Platform.NativeLog.Install(m_Options.NativeLogLevel);
         Platform.BuiltInCapture.Suppress();
         ConfigFlags flags = 0;
@@ -276,6 +291,12 @@ public sealed class RaylibHost : IDisposable
         var msaa = m_Options.Antialiasing ? m_Options.Msaa : 0;
         SetConfigFlags(msaa > 0 ? flags | ConfigFlags.Msaa4xHint : flags);
         InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+        if (!IsWindowReady())
+        {
+            problem = Platform.GlxProbe.Describe(offered);
+            return false;
+        }
+
         GlRenderer = GlRendererInfo.Renderer();
         Multisampled = msaa > 0;
         if (msaa is null && !GlRendererInfo.IsSoftware(GlRenderer))
@@ -285,9 +306,17 @@ public sealed class RaylibHost : IDisposable
             CloseWindow();
             SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
             InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+            if (!IsWindowReady())
+            {
+                problem = Platform.GlxProbe.Describe(offered);
+                return false;
+            }
+
             GlRenderer = GlRendererInfo.Renderer();
             Multisampled = true;
         }
+
+        WindowIcon.Apply(m_Options.AssetsDirectory);
 
         m_WindowOpen = true;
         Platform.GlDrawCounter.Install();
@@ -305,6 +334,7 @@ public sealed class RaylibHost : IDisposable
         m_Textures = new GpuTextureCache();
         m_Renderer = new SceneRenderer(m_Fonts, m_Textures);
         UpdatePicture();
+        return true;
     }
 
     /// <summary>The density of the monitor the window is on now (looked up again when the window moves to another).</summary>
