@@ -44,6 +44,9 @@ public sealed class RaylibHost : IDisposable
     public RaylibHost(RaylibHostOptions? options = null)
     {
         m_Options = options ?? new RaylibHostOptions();
+
+        // Asked on a worker while the game gets ready; the window waits for the answer before it opens.
+        Platform.GlxProbe.Begin();
     }
 
     /// <summary>The runtime while the window runs.</summary>
@@ -195,7 +198,9 @@ public sealed class RaylibHost : IDisposable
             return 1;
         }
 
-        if (!OpenWindow(out var glProblem))
+        var opened = OpenWindow(out var glProblem);
+        Platform.GlxProbe.Release();
+        if (!opened)
         {
             // The display cannot give the GL 3.3 context the game draws with; the window library would crash trying.
             EngineLog.Error(glProblem);
@@ -293,7 +298,7 @@ public sealed class RaylibHost : IDisposable
         InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
         if (!IsWindowReady())
         {
-            problem = Platform.GlxProbe.Describe(offered);
+            problem = WindowFailure(offered);
             return false;
         }
 
@@ -308,7 +313,7 @@ public sealed class RaylibHost : IDisposable
             InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
             if (!IsWindowReady())
             {
-                problem = Platform.GlxProbe.Describe(offered);
+                problem = WindowFailure(offered);
                 return false;
             }
 
@@ -336,6 +341,11 @@ public sealed class RaylibHost : IDisposable
         UpdatePicture();
         return true;
     }
+
+    /// <summary>Why the window did not open: a display that answered about its GL lacks 3.3; one that did not was not reached.</summary>
+    private static string WindowFailure((string Version, string Renderer)? offered) => offered is null
+        ? $"Plankway could not open a window on the display {Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}."
+        : Platform.GlxProbe.Describe(offered);
 
     /// <summary>The density of the monitor the window is on now (looked up again when the window moves to another).</summary>
     private float CurrentDpi()

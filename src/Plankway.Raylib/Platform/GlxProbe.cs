@@ -4,11 +4,49 @@ namespace Plankway.Raylib.Platform;
 
 /// <summary>
 /// What OpenGL an X display offers, asked through a plain GLX context of the screen's own visual (the kind every
-/// driver gives, at the highest version it has for it). Only used once the window library could not make the game's
-/// context, to tell the player what the display has instead.
+/// driver gives, at the highest version it has for it). The window library crashes inside its window creation when the
+/// display's GL is too old, so this is asked first: on a worker from the host's creation, overlapping the rest of the
+/// start, and its display connection is kept open until the window is up, which keeps the GL driver it loaded (most of
+/// the probe's cost) loaded for the window library's own context.
 /// </summary>
 internal static unsafe class GlxProbe
 {
+    private static Task<(string Version, string Renderer)?>? s_Probe;
+    private static IntPtr s_KeptDisplay;
+    private static IntPtr s_KeptContext;
+    private static delegate* unmanaged<IntPtr, int> s_CloseDisplay;
+    private static delegate* unmanaged<IntPtr, IntPtr, void> s_DestroyContext;
+
+    /// <summary>Starts asking, once per process, where there is an X display.</summary>
+    public static void Begin()
+    {
+        if (s_Probe is null && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            s_Probe = Task.Run(Query);
+        }
+    }
+
+    /// <summary>Closes what the probe kept open; call once the window is up (or failed).</summary>
+    public static void Release()
+    {
+        if (s_Probe is null || !s_Probe.IsCompleted)
+        {
+            return;
+        }
+
+        if (s_KeptContext != IntPtr.Zero)
+        {
+            s_DestroyContext(s_KeptDisplay, s_KeptContext);
+            s_KeptContext = IntPtr.Zero;
+        }
+
+        if (s_KeptDisplay != IntPtr.Zero)
+        {
+            s_CloseDisplay(s_KeptDisplay);
+            s_KeptDisplay = IntPtr.Zero;
+        }
+    }
+
     private const uint GlVersion = 0x1F02;
     private const uint GlRenderer = 0x1F01;
     private const long VisualIdMask = 0x1;
@@ -26,7 +64,8 @@ internal static unsafe class GlxProbe
             return false;
         }
 
-        offered = Query();
+        Begin();
+        offered = s_Probe?.GetAwaiter().GetResult();
         return offered is { } o && MajorVersion(o.Version) is > 0 and < 3;
     }
 
@@ -43,7 +82,7 @@ internal static unsafe class GlxProbe
     }
 
     /// <summary>The display's GL version and renderer texts, or null when they cannot be read.</summary>
-    public static (string Version, string Renderer)? Query()
+    private static (string Version, string Renderer)? Query()
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) ||
             !NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryLoad("libGL.so.1", out var gl))
@@ -107,11 +146,20 @@ internal static unsafe class GlxProbe
                         var version = Marshal.PtrToStringUTF8(getString(GlVersion)) ?? string.Empty;
                         var renderer = Marshal.PtrToStringUTF8(getString(GlRenderer)) ?? string.Empty;
                         makeCurrent(display, 0, IntPtr.Zero);
+                        s_KeptDisplay = display;
+                        s_KeptContext = context;
+                        s_CloseDisplay = closeDisplay;
+                        s_DestroyContext = destroyContext;
+                        display = IntPtr.Zero;
+                        context = IntPtr.Zero;
                         return (version, renderer);
                     }
                     finally
                     {
-                        destroyContext(display, context);
+                        if (context != IntPtr.Zero)
+                        {
+                            destroyContext(display, context);
+                        }
                     }
                 }
                 finally
@@ -121,7 +169,10 @@ internal static unsafe class GlxProbe
             }
             finally
             {
-                closeDisplay(display);
+                if (display != IntPtr.Zero)
+                {
+                    closeDisplay(display);
+                }
             }
         }
         catch (EntryPointNotFoundException)
