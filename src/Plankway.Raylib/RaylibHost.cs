@@ -45,9 +45,16 @@ public sealed class RaylibHost : IDisposable
     {
         m_Options = options ?? new RaylibHostOptions();
 
-        // Asked on a worker while the game gets ready; the window waits for the answer before it opens.
+        // Asked on a worker while the game gets ready (if the program has not asked already); the window waits for the
+        // answer before it opens.
         Platform.GlxProbe.Begin();
     }
+
+    /// <summary>
+    /// Starts asking the display what GL it offers, on a worker, as early as a window run knows it will open a window:
+    /// the window waits for the answer, so the earlier it starts the less of it is waited for.
+    /// </summary>
+    public static void PrepareDisplay() => Platform.GlxProbe.Begin();
 
     /// <summary>The runtime while the window runs.</summary>
     public Runtime? Runtime { get; private set; }

@@ -58,6 +58,12 @@ internal static class Program
             return ExitOk;
         }
 
+        if (!options.Headless)
+        {
+            // What GL the display offers is asked on a worker while the data folder, the saves and the scenes get ready.
+            RaylibHost.PrepareDisplay();
+        }
+
         if (options.ReplayPath is not null)
         {
             // A replay plays on a copy of what it recorded, in a scratch folder of its own: the data folder (and the
