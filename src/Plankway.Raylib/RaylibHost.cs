@@ -25,6 +25,9 @@ public sealed class RaylibHost : IDisposable
     private GpuTextureCache? m_Textures;
     private SceneRenderer? m_Renderer;
     private string? m_ScreenshotRequest;
+
+    // F12's picture is named in the log (nobody else reports it); a picture asked for in code is the caller's to report.
+    private bool m_AnnounceScreenshot;
     private int m_AppliedFps = int.MinValue;
     private int m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight;
     private bool m_WindowOpen;
@@ -142,8 +145,12 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    /// <summary>Saves a PNG of the window at the end of the current frame.</summary>
-    public void RequestScreenshot(string path) => m_ScreenshotRequest = path;
+    /// <summary>Saves a PNG of the window at the end of the current frame (the log names it only if it cannot be written).</summary>
+    public void RequestScreenshot(string path)
+    {
+        m_ScreenshotRequest = path;
+        m_AnnounceScreenshot = false;
+    }
 
     /// <summary>
     /// What F12 does: saves a PNG of this frame into the data folder (the working folder when the run keeps no
@@ -154,6 +161,7 @@ public sealed class RaylibHost : IDisposable
         var folder = string.IsNullOrEmpty(AppHost.PersistentDataPath) ? Directory.GetCurrentDirectory() : AppHost.PersistentDataPath;
         var path = ScreenshotPathIn(folder, WallClock.Now, m_ScreenshotRequest);
         m_ScreenshotRequest = path;
+        m_AnnounceScreenshot = true;
         return path;
     }
 
@@ -205,12 +213,12 @@ public sealed class RaylibHost : IDisposable
             return 1;
         }
 
-        var opened = OpenWindow(out var glProblem);
+        var opened = OpenWindow(out var problem);
         Platform.GlxProbe.Release();
         if (!opened)
         {
-            // The display cannot give the GL 3.3 context the game draws with; the window library would crash trying.
-            EngineLog.Error(glProblem);
+            // The display did not take the window, or cannot give the GL 3.3 context the game draws with.
+            EngineLog.Error(problem);
             return 2;
         }
 
@@ -244,7 +252,7 @@ public sealed class RaylibHost : IDisposable
                 var last = maxFrames > 0 && FramesRun + 1 >= maxFrames;
                 if (last && screenshotPath is not null)
                 {
-                    m_ScreenshotRequest = screenshotPath;
+                    RequestScreenshot(screenshotPath);
                 }
 
                 Frame(registry);
@@ -276,7 +284,13 @@ public sealed class RaylibHost : IDisposable
         return exitCode;
     }
 
-    /// <summary>Opens the window and its GL context; false when the display cannot give the GL 3.3 context the game needs.</summary>
+    /// <summary>How long a window that the display refuses is tried again before the run gives up.</summary>
+    private static readonly TimeSpan s_OpenPatience = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// Opens the window and everything drawn into it; false, with <paramref name="problem"/> saying why, when the display
+    /// never took the window or cannot give the GL 3.3 context the game needs.
+    /// </summary>
     private bool OpenWindow(out string problem)
     {
         // The window library crashes (inside InitWindow) when the display's GL is too old for its context, so ask first.
@@ -302,8 +316,7 @@ public sealed class RaylibHost : IDisposable
 
         var msaa = m_Options.Antialiasing ? m_Options.Msaa : 0;
         SetConfigFlags(msaa > 0 ? flags | ConfigFlags.Msaa4xHint : flags);
-        InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
-        if (!IsWindowReady())
+        if (!TryInitWindow())
         {
             problem = WindowFailure(offered);
             return false;
@@ -317,8 +330,7 @@ public sealed class RaylibHost : IDisposable
             // it again with the hint before anything is loaded into it.
             CloseWindow();
             SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-            InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
-            if (!IsWindowReady())
+            if (!TryInitWindow())
             {
                 problem = WindowFailure(offered);
                 return false;
@@ -349,10 +361,55 @@ public sealed class RaylibHost : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Opens the window once the display has taken a connection of ours (see <see cref="Platform.X11Connection"/>): the
+    /// window library dies on a display that refuses it. A virtual X server whose last client has just left (the
+    /// window before this one closed: the next test, the window opened again with multisampling) resets itself and
+    /// refuses connections for a moment, so a refusal is tried again for a short while before the run gives up.
+    /// </summary>
+    private bool TryInitWindow()
+    {
+        if (Platform.X11Connection.InUse)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            Platform.X11Connection? held;
+            while ((held = Platform.X11Connection.TryOpen()) is null)
+            {
+                if (clock.Elapsed >= s_OpenPatience)
+                {
+                    return false;
+                }
+
+#pragma warning disable RS0030 // before the window exists there is no frame to wait in
+                Thread.Sleep(50);
+#pragma warning restore RS0030
+            }
+
+            using (held)
+            {
+                InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+            }
+        }
+        else
+        {
+            InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+        }
+
+        return IsWindowReady();
+    }
+
     /// <summary>Why the window did not open: a display that answered about its GL lacks 3.3; one that did not was not reached.</summary>
-    private static string WindowFailure((string Version, string Renderer)? offered) => offered is null
-        ? $"Plankway could not open a window on the display {Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}."
-        : Platform.GlxProbe.Describe(offered);
+    private static string WindowFailure((string Version, string Renderer)? offered)
+    {
+        if (offered is { } o && Platform.GlxProbe.IsBelow33(o.Version))
+        {
+            return Platform.GlxProbe.Describe(offered);
+        }
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x11 ? x11 : Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        return $"The window could not be opened on the display '{display}': it did not answer, or refused the window. "
+            + "Run under a desktop session or xvfb-run, or use --headless.";
+    }
 
     /// <summary>The density of the monitor the window is on now (looked up again when the window moves to another).</summary>
     private float CurrentDpi()
@@ -450,7 +507,7 @@ public sealed class RaylibHost : IDisposable
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (m_ScreenshotRequest is not null)
         {
-            SaveScreenshot(m_ScreenshotRequest);
+            SaveScreenshot(m_ScreenshotRequest, m_AnnounceScreenshot);
             m_ScreenshotRequest = null;
         }
 
@@ -591,7 +648,7 @@ public sealed class RaylibHost : IDisposable
     private static int KeyIndex(KeyboardKey i_Key) => Array.IndexOf(KeyMap.RaylibKeys, i_Key);
 
     /// <summary>Reads the window's pixels and writes them as a PNG (inside the frame, before it is shown).</summary>
-    private void SaveScreenshot(string path)
+    private void SaveScreenshot(string path, bool announce)
     {
         try
         {
@@ -608,7 +665,10 @@ public sealed class RaylibHost : IDisposable
             if (written)
             {
                 LastScreenshot = path;
-                EngineLog.Print($"Screenshot saved: {path}");
+                if (announce)
+                {
+                    EngineLog.Print($"Screenshot saved: {path}");
+                }
             }
             else
             {

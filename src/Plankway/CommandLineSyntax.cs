@@ -14,6 +14,9 @@ internal sealed class CommandLineSyntax
 {
     public const string ExecutableName = "Plankway";
 
+    /// <summary>The one line of usage after a bad command line.</summary>
+    public const string ShortUsage = "Usage: " + ExecutableName + " [options]; see --help for the options.";
+
     public readonly Option<bool> Headless = OptionKind.Flag("--headless", "run without a window");
 
     public readonly Option<bool> Autoplay = OptionKind.Flag("--autoplay", "the built-in player plays the levels");
@@ -22,7 +25,7 @@ internal sealed class CommandLineSyntax
         "--levels", "N", "with --autoplay: how many levels to play (default 1)", 1, int.MaxValue);
 
     public readonly Option<int?> Level = OptionKind.Number(
-        "--level", "N", "start at level N (1 to 1000000) instead of the saved progress", 1, TarvelSDKSlim.StorageManagerBase.k_MaxLevel);
+        "--level", "N", "start at level N (1 to 1000000); the saved progress becomes N", 1, TarvelSDKSlim.StorageManagerBase.k_MaxLevel);
 
     public readonly Option<string?> DataDirectory = OptionKind.Path(
         "--data-dir", "DIR", "a folder", "folder", "where saves and downloaded files live");

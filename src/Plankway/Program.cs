@@ -39,9 +39,9 @@ internal static class Program
     {
         if (!parsed.Succeeded)
         {
+            // The problem and where to read more: the whole usage would push the message off the screen.
             error.WriteLine("Plankway: " + parsed.Error);
-            error.WriteLine();
-            error.Write(CommandLineOptions.Usage);
+            error.WriteLine(CommandLineSyntax.ShortUsage);
             return ExitUsage;
         }
 

@@ -24,4 +24,14 @@ public sealed class GlxProbeTests
     [InlineData("OpenGL ES 3.2", 0)]
     [InlineData("", 0)]
     public void TheMajorVersionIsTheLeadingNumber(string version, int major) => Assert.Equal(major, GlxProbe.MajorVersion(version));
+
+    [Theory]
+    [InlineData("2.1 Mesa 22.3.6", true)]
+    [InlineData("3.0 Mesa 17.0", true)]
+    [InlineData("3.2.0 NVIDIA", true)]
+    [InlineData("3.3 (Core Profile) Mesa", false)]
+    [InlineData("4.5 (Compatibility Profile) Mesa 22.3.6", false)]
+    [InlineData("", true)]
+    public void OnlyAVersionBelow33IsBlamedForAWindowThatDidNotOpen(string version, bool below) =>
+        Assert.Equal(below, GlxProbe.IsBelow33(version));
 }

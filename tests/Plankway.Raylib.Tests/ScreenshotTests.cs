@@ -2,7 +2,7 @@ using Plankway.Engine.Core;
 
 namespace Plankway.Raylib.Tests;
 
-/// <summary>F12 screenshots: every press its own file, named in the log.</summary>
+/// <summary>F12 screenshots: every press its own file, named in the log; the library's own capture leaves no trace.</summary>
 public sealed class ScreenshotTests : IDisposable
 {
     private static readonly DateTime s_Moment = new(2026, 5, 1, 10, 20, 30, 456);
@@ -78,5 +78,93 @@ public sealed class ScreenshotTests : IDisposable
         }
 
         Assert.Equal(4, Directory.GetFiles(m_Folder, "screenshot-*.png").Length);
+    }
+
+    /// <summary>Asks the native library for its own capture, as its F12 handling does inside the frame's end.</summary>
+    private sealed class LibraryCapture : IWindowLayer
+    {
+        public int Frames;
+
+        public void AfterFrame()
+        {
+            if (++Frames is 2 or 4)
+            {
+                Raylib_cs.Raylib.TakeScreenshot(Frames == 2 ? "screenshot000.png" : "screenshot001.png");
+            }
+        }
+    }
+
+    [Fact]
+    public void The_librarys_own_capture_writes_nothing_and_logs_nothing_even_at_information_level()
+    {
+        Needs.Display();
+        Scenes.Register("screenshot-test", _ => new SceneObject("Camera").AddComponent<Plankway.Engine.Rendering.Camera>());
+        var log = new List<string>();
+        var workingFolder = Directory.GetCurrentDirectory();
+        var before = Directory.GetFiles(workingFolder, "screenshot*.png").Length;
+        using (var host = new RaylibHost(new RaylibHostOptions
+        {
+            DataDirectory = m_Folder,
+            VSync = false,
+            TargetFps = 0,
+            Antialiasing = false,
+            NativeLogLevel = LogLevel.Info,
+            LogSink = (_, message) =>
+            {
+                lock (log)
+                {
+                    log.Add(message);
+                }
+            },
+        }))
+        {
+            var capture = new LibraryCapture();
+            host.AddLayer(capture);
+            Assert.Equal(0, host.Run("screenshot-test", 6));
+            Assert.True(capture.Frames >= 4);
+        }
+
+        lock (log)
+        {
+            // The library did talk (its start-up lines at this level), but not about the dropped captures.
+            Assert.Contains(log, l => l.StartsWith("raylib: ", StringComparison.Ordinal));
+            Assert.DoesNotContain(log, l => l.Contains("screenshot00", StringComparison.Ordinal) || l.Contains("Screenshot could not be saved", StringComparison.Ordinal));
+        }
+
+        Assert.Equal(before, Directory.GetFiles(workingFolder, "screenshot*.png").Length);
+        Assert.Empty(Directory.GetFiles(m_Folder));
+    }
+
+    [Fact]
+    public void A_picture_asked_for_in_code_is_left_to_the_caller_to_report()
+    {
+        // --screenshot and --gallery print each file they wrote on standard output themselves.
+        Needs.Display();
+        Scenes.Register("screenshot-test", _ => new SceneObject("Camera").AddComponent<Plankway.Engine.Rendering.Camera>());
+        var log = new List<string>();
+        var shot = Path.Combine(m_Folder, "asked.png");
+        using (var host = new RaylibHost(new RaylibHostOptions
+        {
+            VSync = false,
+            TargetFps = 0,
+            Antialiasing = false,
+            LogSink = (_, message) =>
+            {
+                lock (log)
+                {
+                    log.Add(message);
+                }
+            },
+        }))
+        {
+            Assert.Equal(0, host.RunAndCapture("screenshot-test", shot, 3));
+            Assert.Equal(shot, host.LastScreenshot);
+        }
+
+        Assert.True(new FileInfo(shot).Length > 100);
+        lock (log)
+        {
+            Assert.DoesNotContain(log, l => l.Contains(shot, StringComparison.Ordinal));
+        }
     }
 }

@@ -40,13 +40,17 @@ public sealed class ProgramTests : IDisposable
         Assert.False(Directory.Exists(DataDir));
     }
 
-    [Fact]
-    public void ABadLinePrintsTheProblemAndTheUsageAndExitsTwo()
+    [Theory]
+    [InlineData("Plankway: '--levels' needs a whole number", "--levels", "many")]
+    [InlineData("Plankway: unknown option '--profile'", "--profile")]
+    [InlineData("Plankway: '--screenshot' needs a window", "--headless", "--screenshot", "shot.png")]
+    public void ABadLinePrintsTheProblemAndOneLineOfUsageAndExitsTwo(string i_Problem, params string[] i_Args)
     {
-        Assert.Equal(2, Run("--levels", "many", "--data-dir", DataDir));
-        var err = m_Err.ToString();
-        Assert.StartsWith("Plankway: '--levels' needs a whole number", err, StringComparison.Ordinal);
-        Assert.Contains("Usage: Plankway", err, StringComparison.Ordinal);
+        Assert.Equal(2, Run([.. i_Args, "--data-dir", DataDir]));
+        var lines = m_Err.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith(i_Problem, lines[0], StringComparison.Ordinal);
+        Assert.Equal("Usage: Plankway [options]; see --help for the options.", lines[1]);
         Assert.Equal("", m_Out.ToString());
         Assert.False(Directory.Exists(DataDir));
     }

@@ -8,15 +8,21 @@ namespace Plankway.Engine.Media;
 /// Plays a video file into a texture. <see cref="Prepare"/> opens the file in the background; once
 /// <see cref="IsPrepared"/>, <see cref="Play"/> shows its frames at the clip's own rate in
 /// <see cref="Texture"/>. Decoding goes through <see cref="DecoderFactory"/>, which the desktop host sets;
-/// without one (or when the decoder cannot open the file) the player never becomes prepared and says why
-/// in the log, once.
+/// without one (or when the decoder cannot open the file) the player never becomes prepared. A file that cannot
+/// be opened is a warning, once per reason. Having no decoder at all is how some runs are (the headless host never
+/// shows a picture): that is said only where <see cref="NoDecoderNote"/> gives a reason, once, at information
+/// level, and only when a player that is on screen asks for a video.
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
     private const int k_Buffers = 3;
 
+    private const string k_NoDecoder = "video cannot play here: no video decoder is available";
+
     private static readonly object s_LogGate = new();
     private static readonly HashSet<string> s_Reported = [];
+    private static string? s_NoDecoderNote;
+    private static bool s_NoDecoderNoted;
 
     [NonSerialized]
     private Task<Opened>? m_Opening;
@@ -33,8 +39,29 @@ public sealed class VideoPlayer : Behaviour
     [NonSerialized]
     private double m_NextFrameTime;
 
+    // A preparation found no decoder: said at this player's next frame, if it is still on screen by then.
+    [NonSerialized]
+    private bool m_NoDecoderPending;
+
     /// <summary>Makes the decoder for each preparation; null (the headless default) means video cannot play.</summary>
     public static Func<IVideoDecoder>? DecoderFactory { get; set; }
+
+    /// <summary>
+    /// Why this run has no <see cref="DecoderFactory"/>, as the window says it (the first time a player on screen asks
+    /// for a video, at information level); null says nothing. Setting it starts a fresh "once".
+    /// </summary>
+    public static string? NoDecoderNote
+    {
+        get => s_NoDecoderNote;
+        set
+        {
+            lock (s_LogGate)
+            {
+                s_NoDecoderNote = value;
+                s_NoDecoderNoted = false;
+            }
+        }
+    }
 
     public VideoSourceKind Source { get; set; } = VideoSourceKind.Clip;
 
@@ -193,7 +220,10 @@ public sealed class VideoPlayer : Behaviour
         var factory = DecoderFactory;
         if (factory is null)
         {
-            Fail("video cannot play here: no video decoder is available", once: true);
+            // Not a fault of the file or the game: nothing is logged here (see NoDecoderNote).
+            LastError = k_NoDecoder;
+            m_NoDecoderPending = true;
+            ErrorReceived?.Invoke(this, k_NoDecoder);
             return;
         }
 
@@ -248,6 +278,12 @@ public sealed class VideoPlayer : Behaviour
 
     protected override void OnFrame()
     {
+        if (m_NoDecoderPending)
+        {
+            m_NoDecoderPending = false;
+            NoteNoDecoder();
+        }
+
         if (m_Opening is { IsCompleted: true } opening)
         {
             m_Opening = null;
@@ -393,9 +429,25 @@ public sealed class VideoPlayer : Behaviour
         ErrorReceived?.Invoke(this, message);
     }
 
+    private void NoteNoDecoder()
+    {
+        string? note;
+        lock (s_LogGate)
+        {
+            note = s_NoDecoderNoted ? null : s_NoDecoderNote;
+            s_NoDecoderNoted |= note is not null;
+        }
+
+        if (note is not null)
+        {
+            EngineLog.Print($"VideoPlayer '{Name}': video cannot play here: {note}");
+        }
+    }
+
     private void Release()
     {
         IsPlaying = false;
+        m_NoDecoderPending = false;
         m_PlayWhenPrepared = false;
         m_Stream?.Dispose();
         m_Stream = null;

@@ -124,7 +124,12 @@ public class PathFollower : Behaviour
                 {
                     m_numbershow = true;
                     RevealNumbers();
-                    EngineLog.Print("---------------");
+
+                    // A marker for whoever reads a debug run's log; a player's run keeps its log for what matters.
+                    if (AppHost.IsDebugBuild)
+                    {
+                        EngineLog.Print("---------------");
+                    }
                 }
             }
         }

@@ -1,22 +1,31 @@
-using Plankway.Engine.Core;
 using Plankway.Engine.Media;
 
 namespace Plankway.Raylib.Media;
 
 /// <summary>
-/// Lets video players decode with the system ffmpeg in the window. Without ffmpeg the players still get
-/// the decoder, which refuses every file with the reason, so each player reports once that it cannot prepare.
+/// Lets video players decode with the system ffmpeg in the window. Without ffmpeg the players get no decoder, and the
+/// first one that asks for a video while it is on screen says why, once, at information level: a missing optional
+/// program is how this machine is, not something going wrong (the game shows a still image instead).
 /// </summary>
 public sealed class FfmpegVideoLayer : IWindowLayer
 {
     public void Open(RaylibHost host)
     {
-        VideoPlayer.DecoderFactory = static () => new FfmpegVideoDecoder();
-        if (!FfmpegVideoDecoder.IsAvailable)
+        if (FfmpegVideoDecoder.IsAvailable)
         {
-            EngineLog.Warn("ffmpeg was not found on the PATH: videos will not play (a still image is shown instead).");
+            VideoPlayer.DecoderFactory = static () => new FfmpegVideoDecoder();
+            VideoPlayer.NoDecoderNote = null;
+        }
+        else
+        {
+            VideoPlayer.DecoderFactory = null;
+            VideoPlayer.NoDecoderNote = "ffmpeg was not found on the PATH (install it to see videos)";
         }
     }
 
-    public void Close() => VideoPlayer.DecoderFactory = null;
+    public void Close()
+    {
+        VideoPlayer.DecoderFactory = null;
+        VideoPlayer.NoDecoderNote = null;
+    }
 }

@@ -9,12 +9,15 @@ namespace Plankway.Raylib.Platform;
 /// <summary>
 /// The native library saves a screenshot of its own on F12 (<c>screenshotNNN.png</c> in the working folder) on top
 /// of the game's, so one press left two files, one of them wherever the game was started from. Every file the
-/// library saves goes through this: its own capture is dropped, anything else is written as asked.
+/// library saves goes through this: its own capture is dropped, anything else is written as asked. The library then
+/// looks for the file it thinks it saved and, not finding it, warns that the screenshot could not be saved: its lines
+/// about a dropped capture are not news and stay out of the log (see <see cref="IsAboutDroppedCapture"/>).
 /// </summary>
 internal static unsafe partial class BuiltInCapture
 {
     private static bool s_Installed;
     private static bool s_Exporting;
+    private static volatile string? s_Dropped;
 
     public static void Suppress()
     {
@@ -47,6 +50,7 @@ internal static unsafe partial class BuiltInCapture
             var path = new string(fileName);
             if (!s_Exporting && OwnCaptureName().IsMatch(Path.GetFileName(path)))
             {
+                s_Dropped = path;
                 return true;
             }
 
@@ -58,6 +62,26 @@ internal static unsafe partial class BuiltInCapture
             EngineLog.Warn($"A file could not be written: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>
+    /// Whether the library's message <paramref name="text"/> is about the capture just dropped: its "exported" line and
+    /// its closing "could not be saved", which ends the story (the next capture is a new one).
+    /// </summary>
+    public static bool IsAboutDroppedCapture(string text)
+    {
+        var dropped = s_Dropped;
+        if (dropped is null || !text.Contains("[" + dropped + "]", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        if (text.Contains("Screenshot could not be saved", StringComparison.Ordinal))
+        {
+            s_Dropped = null;
+        }
+
+        return true;
     }
 
     [GeneratedRegex(@"^screenshot\d{3}\.png$")]

@@ -69,6 +69,19 @@ internal static unsafe class GlxProbe
         return offered is { } o && MajorVersion(o.Version) is > 0 and < 3;
     }
 
+    /// <summary>Whether a GL_VERSION text names a version below 3.3 (or none).</summary>
+    internal static bool IsBelow33(string version)
+    {
+        var major = MajorVersion(version);
+        if (major != 3)
+        {
+            return major < 3;
+        }
+
+        var dot = version.IndexOf('.', StringComparison.Ordinal);
+        return dot < 0 || dot + 1 >= version.Length || !char.IsAsciiDigit(version[dot + 1]) || version[dot + 1] < '3';
+    }
+
     /// <summary>The leading number of a GL_VERSION text ("2.1 Mesa 22.3.6" gives 2), or 0 when it has none.</summary>
     internal static int MajorVersion(string version)
     {

@@ -89,6 +89,11 @@ internal static unsafe class NativeLog
         try
         {
             var text = Format(format, args);
+            if (BuiltInCapture.IsAboutDroppedCapture(text))
+            {
+                return;
+            }
+
             var engineLevel = level switch
             {
                 <= (int)TraceLogLevel.Info => LogLevel.Info,

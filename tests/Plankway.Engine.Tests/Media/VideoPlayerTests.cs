@@ -128,9 +128,10 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void WithoutADecoderThePlayerNeverPreparesAndSaysSoOnce()
+    public void WithoutADecoderThePlayerNeverPreparesAndTheHeadlessHostSaysNothing()
     {
         VideoPlayer.DecoderFactory = null;
+        VideoPlayer.NoDecoderNote = null;
         var a = Player(loop: true);
         var b = Player(loop: true);
         var errors = new List<string>();
@@ -143,8 +144,50 @@ public sealed class VideoPlayerTests : IDisposable
         Assert.False(a.IsPrepared || b.IsPrepared);
         Assert.Null(a.Texture);
         Assert.Single(errors);
-        Assert.NotNull(b.LastError);
-        Assert.True(m_Host.LogLines.Count(l => l.Contains("no video decoder", StringComparison.Ordinal)) <= 1);
+        Assert.Contains("no video decoder", b.LastError, StringComparison.Ordinal);
+        Assert.DoesNotContain(m_Host.LogLines, l => l.Contains("VideoPlayer", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WhereTheHostGivesAReasonTheFirstPlayerOnScreenSaysItOnceAsInformation()
+    {
+        VideoPlayer.DecoderFactory = null;
+        VideoPlayer.NoDecoderNote = "no decoder program here";
+        try
+        {
+            // One asks and is hidden before its next frame (a card hidden as the level loads): it says nothing.
+            var hidden = Player(loop: true);
+            hidden.Prepare();
+            hidden.SceneObject.SetActive(false);
+            StepFrames(3);
+            Assert.DoesNotContain(m_Host.LogLines, l => l.Contains("no decoder program here", StringComparison.Ordinal));
+
+            // Two on screen, asking again and again: one line in all, at information level (no level tag).
+            var a = Player(loop: true);
+            var b = Player(loop: true);
+            a.Play();
+            b.Prepare();
+            StepFrames(3);
+            a.Prepare();
+            b.Play();
+            hidden.SceneObject.SetActive(true);
+            hidden.Play();
+            StepFrames(3);
+
+            var said = m_Host.LogLines.Where(l => l.Contains("no decoder program here", StringComparison.Ordinal)).ToList();
+            Assert.Equal("VideoPlayer 'video': video cannot play here: no decoder program here", Assert.Single(said));
+
+            // A new reason (another window opening) is said again, once.
+            VideoPlayer.NoDecoderNote = "still no decoder";
+            a.Prepare();
+            b.Prepare();
+            StepFrames(3);
+            Assert.Single(m_Host.LogLines, l => l.Contains("still no decoder", StringComparison.Ordinal));
+        }
+        finally
+        {
+            VideoPlayer.NoDecoderNote = null;
+        }
     }
 
     [Theory]

@@ -13,7 +13,7 @@ internal sealed class LevelHost : IDisposable
 {
     private readonly GameSceneHost m_Game;
 
-    public LevelHost(int level = 1, string? dataDirectory = null, Action<GameSceneHost>? beforeLoad = null)
+    public LevelHost(int level = 1, string? dataDirectory = null, Action<GameSceneHost>? beforeLoad = null, bool isDebugBuild = false)
     {
         m_Game = new GameSceneHost(
             g =>
@@ -25,7 +25,8 @@ internal sealed class LevelHost : IDisposable
 
                 beforeLoad?.Invoke(g);
             },
-            dataDirectory);
+            dataDirectory,
+            i_IsDebugBuild: isDebugBuild);
     }
 
     public GameSceneHost Game => m_Game;

@@ -195,10 +195,12 @@ public class RunnerTests
     private static int TrackLibraryFirstPickup() =>
         Plankway.Game.Tracks.TrackLibrary.Definitions[1].Props.Where(p => p.Kind == Plankway.Game.Tracks.TrackPropKind.Plank).OrderBy(p => p.At).First().Count;
 
-    [Fact]
-    public void TheFinishLabelsFadeInOnceAtSeventyPercent()
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void TheFinishLabelsFadeInOnceAtSeventyPercentAndOnlyADebugRunMarksItInTheLog(bool i_Debug, int i_Markers)
     {
-        using var level = new LevelHost();
+        using var level = new LevelHost(isDebugBuild: i_Debug);
         level.TapToStart();
         var material = level.Level.NumberMaterial!;
         Assert.Equal(0f, material.Color.A);
@@ -209,6 +211,6 @@ public class RunnerTests
         Assert.True(level.Hud.LevelSlider.Value < threshold + 0.1f);
         level.Host.RunSeconds(1.1f);
         Assert.Equal(1f, material.Color.A, 3);
-        Assert.Single(level.Host.LogLines, l => l == "---------------");
+        Assert.Equal(i_Markers, level.Host.LogLines.Count(l => l == "---------------"));
     }
 }

@@ -93,8 +93,10 @@ public sealed class WindowRunTests : IDisposable
         var shots = Directory.GetFiles(DataDir, "screenshot-*.png");
         Assert.Equal(3, shots.Length);
 
-        // One file per press: nothing of the native library's own capture in the folder the game started from.
+        // One file per press: nothing of the native library's own capture in the folder the game started from,
+        // and not a word about it in the log either.
         Assert.Empty(Directory.GetFiles(startedIn));
+        Assert.DoesNotContain(game.ErrorLines, l => l.Contains("could not be saved", StringComparison.Ordinal));
         foreach (var shot in shots)
         {
             Assert.Contains($"Screenshot saved: {shot}", game.ErrorLines);
@@ -120,5 +122,21 @@ public sealed class WindowRunTests : IDisposable
         Assert.Single(errors, l => l.Contains("sound", StringComparison.OrdinalIgnoreCase) || l.Contains("audio", StringComparison.OrdinalIgnoreCase));
         Assert.Contains(errors, l => l.Contains("No sound device: the game runs silently.", StringComparison.Ordinal));
         Assert.DoesNotContain(errors, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ADisplayThatTakesNoWindowIsReportedAndTheGameExitsTwo()
+    {
+        // DISPLAY names an X server that is not there: the window cannot open, and the game must say so, not crash.
+        DesktopSkip.UnlessLinux();
+        using var game = GameProcess.Start(
+            ["--frames", "5", "--data-dir", DataDir],
+            new Dictionary<string, string?> { ["DISPLAY"] = ":987", ["WAYLAND_DISPLAY"] = null });
+        var exit = game.WaitForExit(s_Patience);
+
+        Assert.True(exit == 2, $"exit code {exit}:\n{game.Output}\n{game.Errors}");
+        Assert.Contains(game.ErrorLines, l => l.Contains("The window could not be opened on the display ':987': it did not answer", StringComparison.Ordinal));
+        Assert.DoesNotContain(game.ErrorLines, l => l.Contains("Exception", StringComparison.Ordinal));
+        Assert.Empty(game.OutputLines);
     }
 }
