@@ -148,12 +148,22 @@ public sealed class CommandLineOptions
         var syntax = new CommandLineSyntax(defaultDataDirectory);
         var options = new CommandLineOptions(defaultDataDirectory);
 
+        // Response files are expanded here, not by the parser: through the bounded reader, with cycles and depth refused.
+        if (args.Length == 0 || !args[0].StartsWith("[suggest", StringComparison.Ordinal))
+        {
+            args = ResponseFiles.Expand(args, out var responseProblem) ?? [];
+            if (responseProblem is not null)
+            {
+                return CommandLineParseResult.Failure(responseProblem);
+            }
+        }
+
         // "--levels=" gives the option an empty value (refused by its parser, naming it), not no value at all.
         args = [.. args.SelectMany(a => a.StartsWith("--", StringComparison.Ordinal) && a.IndexOf('=', StringComparison.Ordinal) == a.Length - 1
             && syntax.Root.Options.Any(o => o.Name == a[..^1] && o.Arity.MaximumNumberOfValues > 0)
             ? new[] { a[..^1], "" }
             : [a])];
-        var result = syntax.Root.Parse(args, new ParserConfiguration { EnablePosixBundling = true });
+        var result = syntax.Root.Parse(args, new ParserConfiguration { EnablePosixBundling = true, ResponseFileTokenReplacer = null });
 
         // Help wins over everything else on the line, so "--help" always answers.
         if (result.GetResult(syntax.Help) is not null)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Plankway.Engine.Core;
+using Plankway.Engine.Storage;
 
 namespace Plankway;
 
@@ -29,6 +30,9 @@ internal sealed class DataFolderLock : IDisposable
     private static readonly Dictionary<string, string> s_HeldHere = new(StringComparer.Ordinal);
 
     private FileStream? m_Stream;
+
+    // Why this run may not save any more: another game took the folder after its lock file went away.
+    private string? m_LostTo;
 
     private DataFolderLock(string path, FileStream stream, string? staleOwner)
     {
@@ -65,14 +69,9 @@ internal sealed class DataFolderLock : IDisposable
                 return null;
             }
 
-            FileStream stream;
-            try
+            var stream = Open(path, out problem);
+            if (stream is null)
             {
-                stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                problem = $"the lock file '{path}' cannot be opened: {e.Message}";
                 return null;
             }
 
@@ -81,7 +80,7 @@ internal sealed class DataFolderLock : IDisposable
                 if (!TryHold(ref stream, path))
                 {
                     var holder = ReadOwner(stream);
-                    stream.Dispose();
+                    Close(stream);
                     problem = InUse(folder, holder);
                     inUse = true;
                     return null;
@@ -89,17 +88,129 @@ internal sealed class DataFolderLock : IDisposable
 
                 var stale = stream.CanRead ? ReadOwner(stream) : null;
                 var owner = OwnerText(Environment.ProcessId);
-                WriteOwner(stream, owner);
+
+                // The hold is what keeps a second game out; the text only names the holder. A full disk takes the text
+                // and leaves the hold.
+                _ = TryWriteOwner(stream, owner);
                 s_HeldHere.Add(path, owner);
                 problem = "";
                 return new DataFolderLock(path, stream, stale);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                stream.Dispose();
+                Close(stream);
                 problem = $"the lock file '{path}' cannot be used: {e.Message}";
                 return null;
             }
+        }
+    }
+
+    /// <summary>
+    /// Asked before every save: whether the lock file in the folder is still the one this run holds. A folder deleted
+    /// or moved away while the game runs has lost its lock file, so the lock is taken again, and the save goes ahead.
+    /// When another game has taken the folder by then, the answer is why this run must not save there any more (and
+    /// stays so for the rest of the run): its saves would overwrite the other game's. Null means go ahead.
+    /// </summary>
+    public string? CheckStillHeld()
+    {
+        lock (s_HeldHere)
+        {
+            if (m_LostTo is not null || m_Stream is null)
+            {
+                return m_LostTo;
+            }
+
+            var held = RegularFiles.IdentityOf(m_Stream.SafeFileHandle);
+            if (held is null || RegularFiles.IdentityOf(FilePath) == held)
+            {
+                // Still ours (or a system where a file's identity cannot be asked, which keeps the lock it took at start).
+                return null;
+            }
+
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The save itself cannot land either and says so; the lock is tried again at the next one.
+                return null;
+            }
+
+            var stream = Open(FilePath, out _);
+            if (stream is null)
+            {
+                return null;
+            }
+
+            if (!TryHold(ref stream, FilePath))
+            {
+                var holder = ReadOwner(stream);
+                Close(stream);
+                m_LostTo = $"the data folder '{Path.GetDirectoryName(FilePath)}' was taken by another running game"
+                    + (holder is null ? "" : $" ({holder})")
+                    + " after its lock file went away; this game saves nothing more there, so the other game's saves stay as they are";
+                EngineLog.Warn("Plankway: " + m_LostTo + ".");
+                return m_LostTo;
+            }
+
+            _ = TryWriteOwner(stream, s_HeldHere.TryGetValue(FilePath, out var owner) ? owner : OwnerText(Environment.ProcessId));
+
+            // The old handle is of a file that is gone or elsewhere now: letting it go drops only the hold on that file.
+            Close(m_Stream);
+            m_Stream = stream;
+            EngineLog.Warn($"Plankway: the lock file '{FilePath}' had gone (the data folder was deleted or moved); it is taken again.");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Opens the lock file without ever following a link out of the folder: a link, a pipe or any other special file
+    /// in its place is refused by name. A link is checked before the open and the opened file is checked to be the
+    /// one at the path afterwards, so a link put there in between is refused too, before anything is written.
+    /// </summary>
+    private static FileStream? Open(string path, out string problem)
+    {
+        var kind = RegularFiles.KindOf(path, followLinks: false);
+        if (kind is not (FileKind.Missing or FileKind.Regular))
+        {
+            problem = $"the lock file '{path}' is {RegularFiles.Describe(kind)}, not a regular file, and is left as it is";
+            return null;
+        }
+
+        FileStream stream;
+        try
+        {
+            // Unbuffered: a write the disk refuses fails at once, and closing never tries it again.
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            problem = $"the lock file '{path}' cannot be opened: {e.Message}";
+            return null;
+        }
+
+        var opened = RegularFiles.IdentityOf(stream.SafeFileHandle);
+        if (opened is not null && opened != RegularFiles.IdentityOf(path))
+        {
+            Close(stream);
+            problem = $"the lock file '{path}' changed while it was being opened (a link put in its place?) and is left as it is";
+            return null;
+        }
+
+        problem = "";
+        return stream;
+    }
+
+    private static void Close(FileStream stream)
+    {
+        try
+        {
+            stream.Dispose();
+        }
+        catch (IOException)
+        {
+            // Nothing is buffered; a failing close still lets the handle go.
         }
     }
 
@@ -114,17 +225,21 @@ internal sealed class DataFolderLock : IDisposable
                 return;
             }
 
-            try
+            // A lock lost to another game is that game's file now: it is left as it is.
+            if (m_LostTo is null)
             {
-                m_Stream.SetLength(0);
-                m_Stream.Flush(flushToDisk: true);
-            }
-            catch (IOException)
-            {
-                // The text only helps the next run's message; the hold itself goes with the handle.
+                try
+                {
+                    m_Stream.SetLength(0);
+                    m_Stream.Flush(flushToDisk: true);
+                }
+                catch (IOException)
+                {
+                    // The text only helps the next run's message; the hold itself goes with the handle.
+                }
             }
 
-            m_Stream.Dispose();
+            Close(m_Stream);
             m_Stream = null;
             s_HeldHere.Remove(FilePath);
         }
@@ -172,15 +287,55 @@ internal sealed class DataFolderLock : IDisposable
         stream.Position = 0;
         var length = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
         var text = Encoding.UTF8.GetString(buffer, 0, length).Trim();
-        return text.Length == 0 ? null : text.ReplaceLineEndings(" ");
+        return text.Length == 0 ? null : Printable(text);
     }
 
-    private static void WriteOwner(FileStream stream, string owner)
+    /// <summary>
+    /// The owner text as it may be printed: whatever wrote the file, control characters (a terminal's escape
+    /// sequences among them) are shown as \uXXXX, and line breaks as spaces.
+    /// </summary>
+    internal static string Printable(string text)
     {
-        stream.SetLength(0);
-        stream.Position = 0;
-        stream.Write(Encoding.UTF8.GetBytes(owner + "\n"));
-        stream.Flush(flushToDisk: true);
+        text = text.ReplaceLineEndings(" ");
+        var printable = new StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            if (char.IsControl(c) || c is '\u2028' or '\u2029')
+            {
+                printable.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            }
+            else
+            {
+                printable.Append(c);
+            }
+        }
+
+        return printable.ToString();
+    }
+
+    private static bool TryWriteOwner(FileStream stream, string owner)
+    {
+        try
+        {
+            stream.SetLength(0);
+            stream.Position = 0;
+            stream.Write(Encoding.UTF8.GetBytes(owner + "\n"));
+            stream.Flush(flushToDisk: true);
+            return true;
+        }
+        catch (IOException)
+        {
+            // A full disk: the file stays empty, and a second game is still kept out by the hold.
+            try
+            {
+                stream.SetLength(0);
+            }
+            catch (IOException)
+            {
+            }
+
+            return false;
+        }
     }
 
     private static string OwnerText(int pid)

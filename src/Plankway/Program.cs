@@ -28,15 +28,27 @@ internal static class Program
     /// <summary>Exit code of a bad command line.</summary>
     public const int ExitUsage = 2;
 
+    private static int Main(string[] args)
+    {
+        // Before anything else: a signal that comes while the command line is read, or a replay is begun, still ends the
+        // run in order (the saves written, a replay's scratch folder removed).
+        using var signals = ShutdownSignals.Listen();
 #pragma warning disable RS0030 // the process's own streams: Main hands them to the program, which prints its results there
-    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+        return Run(CommandLineOptions.Parse(args), Console.Out, Console.Error, signals);
 #pragma warning restore RS0030
+    }
 
     internal static int Run(string[] args, TextWriter output, TextWriter error) =>
         Run(CommandLineOptions.Parse(args), output, error);
 
-    internal static int Run(CommandLineParseResult parsed, TextWriter output, TextWriter error)
+    internal static int Run(CommandLineParseResult parsed, TextWriter output, TextWriter error, ShutdownSignals? signals = null)
     {
+        if (signals is null)
+        {
+            using var own = ShutdownSignals.Listen();
+            return Run(parsed, output, error, own);
+        }
+
         if (!parsed.Succeeded)
         {
             // The problem and where to read more: the whole usage would push the message off the screen.
@@ -69,7 +81,7 @@ internal static class Program
             // A replay plays on a copy of what it recorded, in a scratch folder of its own: the data folder (and the
             // lock of a game playing on it) is none of its business.
             TrackLibrary.UseFolder(options.TracksDirectory);
-            return RunReplay(options, output, error);
+            return RunReplay(options, signals, output, error);
         }
 
         try
@@ -120,8 +132,7 @@ internal static class Program
         AdsManager.UseNetwork(options.DemoAds ? new DemoAdNetwork() : null);
         try
         {
-            using var signals = ShutdownSignals.Listen();
-            return options.Headless ? RunHeadless(options, signals, output, error) : RunWindow(options, signals, output, error);
+            return options.Headless ? RunHeadless(options, signals, folderLock, output, error) : RunWindow(options, signals, folderLock, output, error);
         }
         finally
         {
@@ -146,7 +157,7 @@ internal static class Program
     }
 
     /// <summary>The headless run: the game scene on the headless host, driven by the built-in player when asked.</summary>
-    private static int RunHeadless(CommandLineOptions options, ShutdownSignals signals, TextWriter output, TextWriter error)
+    private static int RunHeadless(CommandLineOptions options, ShutdownSignals signals, DataFolderLock? folderLock, TextWriter output, TextWriter error)
     {
         output.WriteLine($"Plankway {BuildIdentity.Describe()} started headless (data folder: {options.DataDirectory}).");
         GameScene.Register();
@@ -164,6 +175,7 @@ internal static class Program
                 }
             },
         });
+        GuardSaves(host.Runtime.Store, folderLock);
         ApplyStartLevel(options);
         using var recorder = options.RecordPath is null ? null : StartRecorder(options, host.Runtime.Store, error, lastLevel: null);
         host.LoadScene(GameScene.Name);
@@ -218,7 +230,8 @@ internal static class Program
     [RequiresDynamicCode("Only a runtime with a compiler has anything to warm up.")]
     private static void BeginJitWarmUp() =>
         _ = JitWarmUp.Begin(typeof(Program).Assembly, typeof(GameScene).Assembly, typeof(Runtime).Assembly, typeof(RaylibHost).Assembly);
-    private static int RunWindow(CommandLineOptions options, ShutdownSignals signals, TextWriter output, TextWriter error)
+
+    private static int RunWindow(CommandLineOptions options, ShutdownSignals signals, DataFolderLock? folderLock, TextWriter output, TextWriter error)
     {
         // Standard output is the run's own report (autoplay lines); the log line naming the build goes with the log.
         error.WriteLine($"Plankway {BuildIdentity.Describe()} starting in a window (data folder: {options.DataDirectory}).");
@@ -228,7 +241,7 @@ internal static class Program
         var firstScene = options.SkipIntro || options.Autoplay ? GameScene.Name : Plankway.Game.Scenes.IntroScenes.SplashName;
         if (options.GalleryDirectory is not null)
         {
-            return RunGallery(options, output, error);
+            return RunGallery(options, folderLock, output, error);
         }
 
         AutoplayDriver? driver = null;
@@ -276,6 +289,7 @@ internal static class Program
             IsDebugBuild = options.Debug,
             BeforeFirstScene = () =>
             {
+                GuardSaves(Runtime.Current.Store, folderLock);
                 ApplyStartLevel(options);
                 recorder = StartRecorder(options, Runtime.Current.Store, error, Path.Combine(options.DataDirectory, LastLevelReplayName));
                 if (driver is null && options.RecordPath is not null)
@@ -336,7 +350,7 @@ internal static class Program
     /// --gallery DIR: the built-in player plays every track (or only the --level's) in the window at a fixed 1/60 s a
     /// frame, and a PNG of each moment worth looking at is saved into DIR, named by track and moment.
     /// </summary>
-    private static int RunGallery(CommandLineOptions options, TextWriter output, TextWriter error)
+    private static int RunGallery(CommandLineOptions options, DataFolderLock? folderLock, TextWriter output, TextWriter error)
     {
         var folder = options.GalleryDirectory!;
         try
@@ -365,7 +379,11 @@ internal static class Program
             // The gallery plays by itself: another window taking the focus must not pause it.
             PauseWhenUnfocused = false,
             OpenUrl = _ => { },
-            BeforeFirstScene = () => Prefs.SetInt(StorageManagerBase.k_HighScoreLevel, director.FirstLevel),
+            BeforeFirstScene = () =>
+            {
+                GuardSaves(Runtime.Current.Store, folderLock);
+                Prefs.SetInt(StorageManagerBase.k_HighScoreLevel, director.FirstLevel);
+            },
             ScriptedPointer = dt =>
             {
                 var finger = director.Next(dt);
@@ -429,7 +447,7 @@ internal static class Program
     }
 
     /// <summary>--replay FILE: plays a recording back, headless or in the window, and says whether it played as recorded.</summary>
-    private static int RunReplay(CommandLineOptions options, TextWriter output, TextWriter error)
+    private static int RunReplay(CommandLineOptions options, ShutdownSignals signals, TextWriter output, TextWriter error)
     {
         ReplayLog log;
         try
@@ -448,6 +466,8 @@ internal static class Program
             CultureInfo.InvariantCulture,
             $"Replaying {Path.GetFileName(options.ReplayPath)}: {log.FrameCount} frames, {levels} level{(levels == 1 ? "" : "s")}, recorded by Plankway {BuildIdentity.Describe(log.GameVersion, log.GameCommit)}."));
         player.LevelFinished += result => output.WriteLine(result.ToString());
+        player.Progress += percent => output.WriteLine(string.Create(
+            CultureInfo.InvariantCulture, $"replay: {percent} % played (frame {player.Frame} of {log.FrameCount})"));
         GameScene.Register();
         Plankway.Game.Scenes.IntroScenes.Register();
         if (!Plankway.Engine.Core.Scenes.IsRegistered(player.FirstScene))
@@ -458,7 +478,8 @@ internal static class Program
 
         // The replay plays on a copy of the stored values it recorded, and its logs go to a folder of its own: the
         // player's saves are never touched.
-        var scratch = Directory.CreateTempSubdirectory("plankway-replay-");
+        ReplayScratch.ClearStale();
+        var scratch = ReplayScratch.Create();
         int code;
         try
         {
@@ -482,7 +503,7 @@ internal static class Program
                 });
                 player.Begin();
                 host.LoadScene(player.FirstScene);
-                while (!player.IsDone)
+                while (!player.IsDone && !signals.Requested)
                 {
                     host.Step();
                 }
@@ -491,10 +512,16 @@ internal static class Program
             }
             else
             {
+                // The window's picture takes the recorded screen's shape (at most the usual window), and the recorded
+                // pointer is put on the same spot of it: a headless recording replays here too.
+                var fit = Math.Min(1.0, Math.Min(540.0 / log.ScreenWidth, 960.0 / log.ScreenHeight));
                 using var host = new RaylibHost(new RaylibHostOptions
                 {
                     DataDirectory = scratch.FullName,
                     AssetsDirectory = AssetsFolder,
+                    Width = Math.Max(1, (int)Math.Round(log.ScreenWidth * fit)),
+                    Height = Math.Max(1, (int)Math.Round(log.ScreenHeight * fit)),
+                    CloseRequested = () => signals.Requested,
                     TargetFps = options.Fps ?? 60,
                     OpenUrl = DesktopUrlOpener.Open,
                     Store = player.CreateStore(),
@@ -512,18 +539,18 @@ internal static class Program
         }
         finally
         {
-            try
-            {
-                scratch.Delete(recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            ReplayScratch.Delete(scratch);
         }
 
         if (code != ExitOk)
         {
             return code;
+        }
+
+        if (signals.Requested && !player.IsDone)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"replay: stopped by {signals.SignalName} at frame {player.Frame} of {log.FrameCount}"));
+            return ExitFailed;
         }
 
         if (player.StopReason is { } reason)
@@ -542,6 +569,18 @@ internal static class Program
             CultureInfo.InvariantCulture,
             $"replay: played as recorded: {log.FrameCount} frames, {player.Results.Count} level{(player.Results.Count == 1 ? "" : "s")} decided"));
         return ExitOk;
+    }
+
+    /// <summary>
+    /// Every save first checks that this run still holds the data folder's lock: a folder deleted or moved while the
+    /// game runs has its lock taken again, and a folder another game has taken meanwhile is saved to no more.
+    /// </summary>
+    private static void GuardSaves(IKeyValueStore store, DataFolderLock? folderLock)
+    {
+        if (folderLock is not null && store is KeyValueStore saves)
+        {
+            saves.WriteGuard = folderLock.CheckStillHeld;
+        }
     }
 
     /// <summary>--level N: play from level N on (it becomes the highest level reached).</summary>

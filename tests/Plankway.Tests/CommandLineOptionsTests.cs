@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Plankway.Tests.Shared;
 
 namespace Plankway.Tests;
 
@@ -217,6 +218,78 @@ public sealed class CommandLineOptionsTests
         {
             File.Delete(file);
         }
+    }
+
+    public static TheoryData<string, string> SpecialResponseFiles => new()
+    {
+        { "fifo", "is a named pipe, not a regular file" },
+        { "folder", "is a folder, not a regular file" },
+        { "link-to-zero", "is a device, not a regular file" },
+        { "link-to-urandom", "is a device, not a regular file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpecialResponseFiles))]
+    public void AResponseFileThatIsNotARegularFileIsRefusedByNameWithoutBlocking(string kind, string problem)
+    {
+        using var folder = new ScratchFolder();
+        var file = folder.File("args.rsp");
+        SpecialFiles.Make(file, kind);
+
+        var result = SpecialFiles.Within(() => CommandLineOptions.Parse(["--headless", "@" + file], s_Default));
+
+        Assert.False(result.Succeeded);
+        Assert.Equal($"the response file '{file}' {problem}", result.Error);
+    }
+
+    [Fact]
+    public void AResponseFileThatIsMissingOrNotTextIsNamedForWhatItIs()
+    {
+        using var folder = new ScratchFolder();
+        var file = folder.File("args.rsp");
+        Assert.Equal($"the response file '{file}' does not exist", CommandLineOptions.Parse(["@" + file], s_Default).Error);
+
+        File.WriteAllBytes(file, [0x7F, 0x45, 0x4C, 0x46, 0x02, 0x01, 0x00, 0x00, 0xFF, 0xFE]);
+        Assert.Equal($"the response file '{file}' is not text (it holds bytes that are not UTF-8)", CommandLineOptions.Parse(["@" + file], s_Default).Error);
+    }
+
+    [Fact]
+    public void AResponseFileThatIncludesItselfIsRefusedNamingItAndTheNestingAndTotalAreCapped()
+    {
+        using var folder = new ScratchFolder();
+        var a = folder.File("a.rsp");
+        var b = folder.File("b.rsp");
+        File.WriteAllLines(a, ["--headless", "@" + a]);
+        Assert.Equal($"the response file '{a}' includes itself", SpecialFiles.Within(() => CommandLineOptions.Parse(["@" + a], s_Default)).Error);
+
+        File.WriteAllLines(a, ["--headless", "@" + b]);
+        File.WriteAllLines(b, ["--autoplay", "@" + a]);
+        Assert.Equal($"the response file '{a}' includes itself through another (b.rsp)", SpecialFiles.Within(() => CommandLineOptions.Parse(["@" + a], s_Default)).Error);
+
+        // Eight files deep is allowed, the ninth is not; the same file twice side by side is no cycle.
+        for (var i = 1; i <= 9; i++)
+        {
+            File.WriteAllLines(folder.File($"n{i}.rsp"), i < 9 ? ["@" + folder.File($"n{i + 1}.rsp")] : ["--autoplay"]);
+        }
+
+        Assert.Equal($"the response file '{folder.File("n9.rsp")}' is nested more than 8 files deep", CommandLineOptions.Parse(["@" + folder.File("n1.rsp")], s_Default).Error);
+        Assert.True(Accept("--headless", "@" + folder.File("n2.rsp"), "@" + folder.File("n2.rsp")).Autoplay);
+
+        // A file of many small ones past 1 MiB in all.
+        File.WriteAllText(folder.File("big.rsp"), string.Concat(Enumerable.Repeat("--headless\n", 40_000)));
+        var big = CommandLineOptions.Parse(["@" + folder.File("big.rsp"), "@" + folder.File("big.rsp"), "@" + folder.File("big.rsp")], s_Default);
+        Assert.StartsWith("the response files hold more than 1048576 bytes of arguments", big.Error, StringComparison.Ordinal);
+    }
+
+    private sealed class ScratchFolder : IDisposable
+    {
+        public ScratchFolder() => Directory.CreateDirectory(Path);
+
+        public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
+
+        public string File(string name) => System.IO.Path.Combine(Path, name);
+
+        public void Dispose() => Directory.Delete(Path, recursive: true);
     }
 
     [Fact]

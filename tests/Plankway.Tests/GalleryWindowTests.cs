@@ -42,11 +42,11 @@ public sealed class GalleryWindowTests : IDisposable
         Assert.True(game.ExitCode == 0, output + error);
         string[] expected =
         [
-            "track-2-1-start.png", "track-2-2-mid-run.png", "track-2-3-climbing.png", "track-2-4-death.png",
-            "track-2-5-gameover-panel.png", "track-2-6-staircase.png", "track-2-7-win.png", "track-2-8-win-panel.png", "track-2-9-claim-coins.png",
+            "track-2-1-shop.png", "track-2-1-start.png", "track-2-2-mid-run.png", "track-2-3-climbing.png", "track-2-3-lesson.png",
+            "track-2-4-death.png", "track-2-5-gameover-panel.png", "track-2-6-staircase.png", "track-2-7-win.png", "track-2-8-win-panel.png", "track-2-9-claim-coins.png",
         ];
         Assert.Equal(expected, Directory.GetFiles(gallery).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        Assert.Contains("Gallery: 9 pictures", output, StringComparison.Ordinal);
+        Assert.Contains("Gallery: 11 pictures", output, StringComparison.Ordinal);
 
         // Real pictures of different moments: PNGs, none the same as another.
         var bytes = expected.Select(n => File.ReadAllBytes(Path.Combine(gallery, n))).ToList();

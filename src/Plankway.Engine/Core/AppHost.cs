@@ -93,17 +93,27 @@ public static class AppHost
         var path = Path.Combine(PersistentDataPath, "device-id");
         try
         {
-            if (File.Exists(path))
+            // Bounded and never blocking: a pipe or a link to a device in its place is not read, and not written through.
+            switch (Storage.RegularFiles.TryReadAll(path, 256, out var bytes, out var problem))
             {
-                var text = File.ReadAllText(path).Trim();
-                if (text.Length > 0)
-                {
-                    return text;
-                }
+                case Storage.RegularFileRead.Read:
+                    var text = System.Text.Encoding.UTF8.GetString(bytes).Trim();
+                    if (text.Length > 0)
+                    {
+                        return text;
+                    }
+
+                    break;
+                case Storage.RegularFileRead.Missing:
+                    break;
+                default:
+                    EngineLog.Warn($"device id file {path} {problem}; using a temporary id");
+                    return Guid.NewGuid().ToString("N");
             }
 
+            // Replaced by a rename, so a link left in its place is replaced rather than written through.
             var id = Guid.NewGuid().ToString("N");
-            File.WriteAllText(path, id);
+            Storage.AtomicFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(id));
             return id;
         }
         catch (IOException ex)

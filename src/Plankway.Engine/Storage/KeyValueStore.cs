@@ -35,6 +35,9 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>A store file larger than this is not read (the game's own is a few kilobytes).</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
     private const string DamagedInfix = ".damaged-";
 
     // A cached comparison: sorting with a comparer object makes a delegate on every call.
@@ -67,6 +70,10 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     // Set when a damaged file could not be moved aside: it is still the player's only copy, so this run
     // never writes over it.
     private bool m_FileHeldBack;
+
+    // Set once the write guard has refused: nothing more is written in this run.
+    private string? m_RefusedBy;
+    private bool m_RefusalReported;
 
     /// <summary>Opens the store kept in <paramref name="directory"/>, loading <c>prefs.json</c> if it is there.</summary>
     /// <param name="directory">The data folder; it is created on the first flush if missing.</param>
@@ -378,6 +385,17 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
 
     private void Report(string failure)
     {
+        if (Volatile.Read(ref m_RefusedBy) is { } refused)
+        {
+            if (!m_RefusalReported)
+            {
+                m_RefusalReported = true;
+                m_Log($"Key-value store: '{FilePath}' is not written any more in this run: {refused}.");
+            }
+
+            return;
+        }
+
         if (!m_LastFlushFailed)
         {
             m_Log($"Key-value store: could not write '{FilePath}': {failure}. Changes are kept in memory and will be written again.");
@@ -389,6 +407,14 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     /// <summary>The crash-safe replace: temporary file, flushed to the disk, renamed over the store file, folder synced.</summary>
     private bool WriteFile(ReadOnlySpan<byte> content, out string? failure)
     {
+        // Asked on the thread that writes, right before the write: the folder may have been deleted, moved or taken by
+        // another game since the last one.
+        if (Volatile.Read(ref m_RefusedBy) is { } refused || (WriteGuard?.Invoke() is { } reason && (refused = Refuse(reason)) is not null))
+        {
+            failure = refused;
+            return false;
+        }
+
         try
         {
             AtomicFile.WriteAllBytes(FilePath, content);
@@ -403,6 +429,19 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     }
 
     void IKeyValueStore.Flush() => Flush();
+
+    /// <summary>
+    /// Asked before every write of the file, on the thread that writes it: null lets the write go ahead; a reason
+    /// stops this write and every later one (another game has taken the folder, say), reported once.
+    /// </summary>
+    public Func<string?>? WriteGuard { get; set; }
+
+    // On the writing thread; the main thread reports it (once) when it takes the failure.
+    private string Refuse(string reason)
+    {
+        Interlocked.CompareExchange(ref m_RefusedBy, reason, null);
+        return m_RefusedBy!;
+    }
 
     private void Set(string key, StoredValue value)
     {
@@ -441,20 +480,17 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
         // the one to trust.
         AtomicFile.DeleteLeftover(FilePath);
 
-        byte[] content;
-        try
+        // Read through the bounded reader: a pipe in its place would block the start for ever, a link to a device
+        // would read until memory runs out.
+        switch (RegularFiles.TryReadAll(FilePath, MaxFileBytes, out var content, out var problem))
         {
-            if (!File.Exists(FilePath))
-            {
+            case RegularFileRead.Missing:
                 return;
-            }
-
-            content = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            MoveAside("it could not be read: " + e.Message);
-            return;
+            case RegularFileRead.Read:
+                break;
+            default:
+                MoveAside("it " + problem);
+                return;
         }
 
         var problems = new List<string>();
@@ -523,7 +559,16 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
 
         try
         {
-            File.Move(FilePath, target);
+            // A folder in the file's place is moved aside like a damaged file (File.Move takes files only).
+            if (RegularFiles.KindOf(FilePath, followLinks: false) == FileKind.Folder)
+            {
+                System.IO.Directory.Move(FilePath, target);
+            }
+            else
+            {
+                File.Move(FilePath, target);
+            }
+
             DamagedFileMovedTo = target;
             m_Log($"Key-value store: '{FilePath}' is damaged ({reason}). It was moved to '{target}' and the game starts from defaults.");
         }

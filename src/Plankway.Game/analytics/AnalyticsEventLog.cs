@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Plankway.Engine.Core;
+using Plankway.Engine.Storage;
 
 namespace TarvelSDKSlim;
 
@@ -13,6 +14,12 @@ namespace TarvelSDKSlim;
 public static class AnalyticsEventLog
 {
     public const string FileName = "analytics.jsonl";
+
+    /// <summary>
+    /// The size at which "analytics.jsonl" is rotated: it becomes "analytics.jsonl.1" (replacing the one before) and a
+    /// new file is begun.
+    /// </summary>
+    public const long MaxBytes = 8L * 1024 * 1024;
 
     // Held while a line goes to its file: the stand-ins may write from more than one thread.
     private static readonly object s_Lock = new();
@@ -30,8 +37,8 @@ public static class AnalyticsEventLog
     public static string FilePath => Path.Combine(AppHost.PersistentDataPath, FileName);
 
     /// <summary>
-    /// Appends one line. A folder that cannot be written is reported once per attempt and skipped; a run
-    /// without a data folder keeps no log at all (the game itself goes on either way).
+    /// Appends one line. A log that cannot be written is reported once, and once more when it can be written again;
+    /// a run without a data folder keeps no log at all (the game itself goes on either way).
     /// </summary>
     public static void Write(string i_Service, string i_EventName, IEnumerable<KeyValuePair<string, object?>>? i_Parameters) =>
         Append(FileName, i_Service, i_EventName, i_Parameters);
@@ -104,8 +111,8 @@ public static class AnalyticsEventLog
         }
     }
 
-    // Called under the lock. The line is added at the end of the file in one write; the folder is made again when
-    // it has gone since the last line.
+    // Called under the lock. The line is added whole or not at all (see JsonLinesFile); the analytics log itself is
+    // rotated at its size limit, so a long-played game does not grow it without end.
     private static void AppendToFile(string i_Folder, string i_FileName, ReadOnlySpan<byte> i_Line)
     {
         if (!ReferenceEquals(i_Folder, s_LastFolder) || !string.Equals(i_FileName, s_LastName, StringComparison.Ordinal))
@@ -115,29 +122,7 @@ public static class AnalyticsEventLog
             s_LastName = i_FileName;
         }
 
-        var path = s_LastPath!;
-        try
-        {
-            try
-            {
-                AppendBytes(path, i_Line);
-            }
-            catch (DirectoryNotFoundException)
-            {
-                Directory.CreateDirectory(i_Folder);
-                AppendBytes(path, i_Line);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            EngineLog.Warn($"Service log {path} could not be written: {e.Message}");
-        }
-    }
-
-    private static void AppendBytes(string i_Path, ReadOnlySpan<byte> i_Bytes)
-    {
-        using var handle = File.OpenHandle(i_Path, FileMode.Append, FileAccess.Write, FileShare.Read);
-        RandomAccess.Write(handle, i_Bytes, RandomAccess.GetLength(handle));
+        JsonLinesFile.Append(s_LastPath!, i_Line, string.Equals(i_FileName, FileName, StringComparison.Ordinal) ? MaxBytes : 0);
     }
 
     /// <summary>One line's bytes and the JSON writer that fills them, used again for the next line.</summary>

@@ -330,6 +330,10 @@ public class AnalyticsManagerBase : Singleton<AnalyticsManager>
         TryShowInterstitial(false);
     }
 
+    /// <summary>What ended the failed level, logged right after its failure event.</summary>
+    public virtual void LogLossCause(string i_Cause)
+        => LogEvent("LevelFailCause", i_Cause, LevelText(), 0, [kv("Cause", i_Cause), kv("CurrentLevel", CurrentLevel)]);
+
     protected virtual void TryShowInterstitial(bool i_IsLevelCompleted)
     {
     }

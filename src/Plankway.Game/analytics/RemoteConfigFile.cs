@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Plankway.Engine.Storage;
 
 namespace TarvelSDKSlim;
 
@@ -24,27 +25,17 @@ public static class RemoteConfigFile
     {
         ArgumentNullException.ThrowIfNull(i_Report);
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(i_Path);
-            if (!info.Exists)
-            {
-                return values;
-            }
 
-            if (info.Length > MaxBytes)
-            {
-                i_Report($"{FileName}: {info.Length} bytes is over the {MaxBytes}-byte limit; the file is ignored.");
-                return values;
-            }
-
-            bytes = File.ReadAllBytes(i_Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // One bounded read: a pipe in the file's place would hold the start for ever, a link to a device would never end.
+        switch (RegularFiles.TryReadAll(i_Path, MaxBytes, out var bytes, out var problem))
         {
-            i_Report($"{FileName}: could not be read ({e.Message}); the file is ignored.");
-            return values;
+            case RegularFileRead.Read:
+                break;
+            case RegularFileRead.Missing when !problem.Contains("link", StringComparison.Ordinal):
+                return values;
+            default:
+                i_Report($"{FileName}: {problem}; the file is ignored.");
+                return values;
         }
 
         return Parse(bytes, i_Report);
@@ -75,16 +66,29 @@ public static class RemoteConfigFile
             }
 
             var known = new FirebaseRemoteConfig();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
             foreach (var property in document.RootElement.EnumerateObject())
             {
-                var problem = Convert(known.FindValue(property.Name), property.Value, out var value);
+                if (NameOf(property) is not { } name)
+                {
+                    i_Report($"{FileName}: a key holds text that is not valid Unicode; the entry is ignored.");
+                    continue;
+                }
+
+                if (!seen.Add(name))
+                {
+                    i_Report($"{FileName}: \"{name}\": is given more than once; only the first is used.");
+                    continue;
+                }
+
+                var problem = Convert(known.FindValue(name), property.Value, out var value);
                 if (problem is null)
                 {
-                    values[property.Name] = value!;
+                    values[name] = value!;
                 }
                 else
                 {
-                    i_Report($"{FileName}: \"{property.Name}\": {problem}; the entry is ignored.");
+                    i_Report($"{FileName}: \"{name}\": {problem}; the entry is ignored.");
                 }
             }
         }
@@ -105,7 +109,17 @@ public static class RemoteConfigFile
                     return $"must be a text in quotes, got {Describe(i_Value)}";
                 }
 
-                var text = i_Value.GetString()!;
+                // A lone half of a surrogate pair ("\ud800") or a byte that is not UTF-8 has no text to give.
+                string text;
+                try
+                {
+                    text = i_Value.GetString()!;
+                }
+                catch (InvalidOperationException)
+                {
+                    return "holds text that is not valid Unicode (a broken escape or a byte that is not UTF-8)";
+                }
+
                 if (text.Length > MaxTextLength)
                 {
                     return $"must be at most {MaxTextLength} characters, got {text.Length}";
@@ -142,9 +156,30 @@ public static class RemoteConfigFile
         }
     }
 
+    private static string? NameOf(JsonProperty i_Property)
+    {
+        try
+        {
+            return i_Property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
     private static string Describe(JsonElement i_Value)
     {
-        var raw = i_Value.GetRawText();
+        string raw;
+        try
+        {
+            raw = i_Value.GetRawText();
+        }
+        catch (InvalidOperationException)
+        {
+            return "text that is not valid Unicode";
+        }
+
         if (raw.Length > 40)
         {
             raw = raw[..40] + "…";

@@ -155,6 +155,16 @@ public sealed class AutoplayDriver
 
     private (bool, Vector2) Play(float dt)
     {
+        // A level rebuilt under play (a track file saved with --watch-tracks) is a fresh scene waiting at its prompt:
+        // nothing was decided, so it is started again like any new level rather than waited on for ever.
+        if (!ReferenceEquals(EngineScenes.Active, m_LastScene))
+        {
+            m_Stage = Stage.WaitLevel;
+            m_LastScene = null;
+            m_Frames = 0;
+            return Up();
+        }
+
         var mode = GameManager.Mode;
         if (mode == GameManager.e_EnumGameMode.Prepareing)
         {
@@ -171,7 +181,7 @@ public sealed class AutoplayDriver
                 LevelsLost++;
             }
 
-            LevelFinished?.Invoke(new AutoplayResult(m_Level, m_Track, m_Won, GameManager.Instance.Lvl_vise_coin_counter, player.m_stairs_list.Count, m_Seconds));
+            LevelFinished?.Invoke(new AutoplayResult(m_Level, m_Track, m_Won, GameManager.Instance.Lvl_vise_coin_counter, player.m_stairs_list.Count, m_Seconds) { Cause = player.LossCause });
             m_Stage = Stage.WaitPanel;
             m_Frames = 0;
             return Up();

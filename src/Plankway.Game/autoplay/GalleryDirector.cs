@@ -143,12 +143,20 @@ public sealed class GalleryDirector
                     return default;
                 }
 
+                // The first level also pictures the shop, opened from the prompt and closed again before the tap.
+                if (!m_DeathPass && m_LevelIndex == 0 && WatchShop())
+                {
+                    return default;
+                }
+
                 break;
             case GameManager.e_EnumGameMode.Playing:
                 if (!m_DeathPass)
                 {
                     WatchRun(player);
                 }
+
+                WatchLesson(hud);
 
                 break;
             case GameManager.e_EnumGameMode.gameover:
@@ -171,6 +179,50 @@ public sealed class GalleryDirector
     }
 
     private int Level => m_Levels[m_LevelIndex];
+
+    private const int ShopFrames = 30;
+
+    private int m_ShopFrames;
+
+    /// <summary>Opens the shop, pictures it, closes it; true while the player must wait.</summary>
+    private bool WatchShop()
+    {
+        var menus = TarvelSDKSlim.MenuManagerV1.MenuManagerBase.Instance;
+        if (m_Taken.Contains(Name("1-shop")))
+        {
+            // Closed the frame after its picture, so the picture shows it.
+            if (m_ShopFrames == ShopFrames)
+            {
+                m_ShopFrames++;
+                menus.CloseMenuScreen(nameof(ShopScreen));
+            }
+
+            return false;
+        }
+
+        if (m_ShopFrames == 0)
+        {
+            menus.OpenMenuScreen(nameof(ShopScreen));
+        }
+
+        if (++m_ShopFrames >= ShopFrames)
+        {
+            Take("1-shop");
+        }
+
+        return true;
+    }
+
+    private int m_LessonFrames;
+
+    // The first-hazard lesson, once it has been up a moment.
+    private void WatchLesson(CanvasManager hud)
+    {
+        if (hud.GetComponent<HazardLesson>() is { IsShowing: true } && ++m_LessonFrames == 20)
+        {
+            Take("3-lesson");
+        }
+    }
 
     private string Name(string moment) => $"track-{TrackOf(Level)}-{moment}.png";
 
@@ -280,6 +332,11 @@ public sealed class GalleryDirector
             Take("7-win");
         }
 
+        if (PlayerControler.instance?.GetComponent<RunnerJuice>() is { IsPerfectShowing: true } && !m_Taken.Contains(Name("7-perfect")) && m_Since >= 40)
+        {
+            Take("7-perfect");
+        }
+
         if (hud.m_GameCompletePnl is not { ActiveInHierarchy: true })
         {
             return false;
@@ -290,6 +347,17 @@ public sealed class GalleryDirector
             if (m_Since >= 120 + PanelFrames)
             {
                 Take("8-win-panel");
+            }
+
+            return true;
+        }
+
+        // A win that filled the unlock bar: its reveal, once it has popped in.
+        if (hud.GetComponent<SkinUnlockBar>() is { IsRevealing: true } && !m_Taken.Contains(Name("8-unlock")))
+        {
+            if (m_Since >= 120 + PanelFrames + 40)
+            {
+                Take("8-unlock");
             }
 
             return true;

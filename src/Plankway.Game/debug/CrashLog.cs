@@ -1,7 +1,7 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Plankway.Engine.Core;
+using Plankway.Engine.Storage;
 
 namespace TarvelSDKSlim;
 
@@ -54,23 +54,11 @@ public static class CrashLog
             json.WriteEndObject();
         }
 
-        var line = Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
-        try
+        buffer.WriteByte((byte)'\n');
+        lock (s_Lock)
         {
-            lock (s_Lock)
-            {
-                Directory.CreateDirectory(AppHost.PersistentDataPath);
-                using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-                var bytes = Encoding.UTF8.GetBytes(line);
-                stream.Write(bytes);
-
-                // The fatal crash ends the process right after this line: it must be on the disk by then.
-                stream.Flush(flushToDisk: true);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            EngineLog.Warn($"Crash log {FilePath} could not be written: {e.Message}");
+            // The fatal crash ends the process right after this line: it must be on the disk by then.
+            JsonLinesFile.Append(FilePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), flushToDisk: true);
         }
     }
 

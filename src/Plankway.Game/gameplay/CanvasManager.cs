@@ -52,6 +52,9 @@ public class CanvasManager : Behaviour
 
     public Text? m_GameoverLevelId_Text;
 
+    /// <summary>The game-over panel's line saying what ended the run ("Spikes!", "Fell off!", ...).</summary>
+    public Text? m_GameoverReason_Text;
+
     /// <summary>The coin total last written into the coin text.</summary>
     public int m_CoinCounterCache = -1;
 
@@ -147,6 +150,12 @@ public class CanvasManager : Behaviour
             m_GameoverLevelId_Text.Value = "LEVEL " + GameManager.Instance.CurrentLevelID.ToString(CultureInfo.InvariantCulture);
         }
 
+        var cause = PlayerControler.instance?.LossCause ?? eLossCause.None;
+        if (m_GameoverReason_Text != null)
+        {
+            m_GameoverReason_Text.Value = LossCauses.Headline(cause);
+        }
+
         yield return s_OneSecond;
         m_GameOverPnl?.SetActive(true);
         m_GameCompletePnl?.SetActive(false);
@@ -154,6 +163,10 @@ public class CanvasManager : Behaviour
         m_RetryBtn?.SetActive(false);
         m_Tap_to_start?.SetActive(false);
         GameManagerTarvel.Instance.GameOver(true);
+        if (cause != eLossCause.None && !Managers.IsInstanceNull && Managers.Instance.Analytics != null)
+        {
+            Managers.Instance.Analytics.LogLossCause(LossCauses.Key(cause));
+        }
     }
 
     /// <summary>Shows the level-complete panel 2 s after the win and reports it.</summary>

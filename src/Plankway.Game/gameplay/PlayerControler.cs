@@ -104,6 +104,9 @@ public class PlayerControler : Behaviour
 
     public Animator? PlayerAnimator => m_Animator;
 
+    /// <summary>What ended the run when it was lost; <see cref="eLossCause.None"/> until then.</summary>
+    public eLossCause LossCause { get; private set; }
+
     /// <summary>Starts the run: the runner moves at its speed and runs.</summary>
     public void Startgame()
     {
@@ -295,9 +298,15 @@ public class PlayerControler : Behaviour
             return false;
         }
 
-        if (Node.Position.Y < m_LowestRoadPoint || follower.DistanceTravelled >= vp.Length)
+        if (Node.Position.Y < m_LowestRoadPoint)
         {
-            LoseLevel();
+            LoseLevel(eLossCause.Fall);
+            return true;
+        }
+
+        if (follower.DistanceTravelled >= vp.Length)
+        {
+            LoseLevel(eLossCause.EndOfRoad);
             return true;
         }
 
@@ -451,6 +460,7 @@ public class PlayerControler : Behaviour
         if (step != null)
         {
             step.Node.Rotation = point.Rotation;
+            RunnerSkinLook.Current?.PaintStep(step);
         }
 
         StepsPlaced++;
@@ -605,14 +615,15 @@ public class PlayerControler : Behaviour
         }
         else if (obj.CompareTag(DieTag) && GameManager.Mode == GameManager.e_EnumGameMode.Playing)
         {
-            LoseLevel(contact.Point);
+            LoseLevel(HazardCause.Of(obj), contact.Point);
         }
     }
 
     // Defeat, whether from a hazard or from running off the track: the game-over panel follows as for any loss, and
     // the planks on the back burst from where the runner was hit (or from where it is).
-    private void LoseLevel(Vector3? i_HitPoint = null)
+    private void LoseLevel(eLossCause i_Cause, Vector3? i_HitPoint = null)
     {
+        LossCause = i_Cause;
         SetPlayerTrigger(die_anim_name);
         GameManager.Mode = GameManager.e_EnumGameMode.gameover;
         StopStepChain();

@@ -65,6 +65,7 @@ public sealed class LevelResultWatcher
             mode == GameManager.e_EnumGameMode.gamecomplete,
             gm.Lvl_vise_coin_counter,
             runner.m_stairs_list.Count,
-            m_Seconds);
+            m_Seconds)
+        { Cause = runner.LossCause };
     }
 }

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Plankway.Engine.Core;
 using Plankway.Engine.Storage;
 using Plankway.Game.Autoplay;
+using Plankway.Game.Gameplay;
 
 namespace Plankway.Game.Replay;
 
@@ -28,6 +29,18 @@ public static class ReplayFormat
 
     /// <summary>A frame may take long (a window's first frame, a stall); the engine clamps what it simulates anyway.</summary>
     public const float MaxFrameSeconds = 3600f;
+
+    /// <summary>
+    /// The most frames one line may come after the one before: a recording writes the runner's place every 10 frames
+    /// of play, so a longer stretch with no line at all is a file that claims frames nothing was recorded for.
+    /// </summary>
+    public const int MaxFrameGap = 1_000_000;
+
+    /// <summary>The recorded clock must lie in this range (the game's dates are read from it while it plays).</summary>
+    public static readonly DateTime EarliestClock = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>See <see cref="EarliestClock"/>.</summary>
+    public static readonly DateTime LatestClock = new(2200, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     private const string HeaderKey = "plankway-replay";
 
@@ -122,6 +135,11 @@ public static class ReplayFormat
                     l.WriteNumber("planks", r.PlanksLeft);
                     l.WritePropertyName("seconds");
                     WriteFloat(l, r.Seconds);
+                    if (r.Cause != eLossCause.None)
+                    {
+                        l.WriteString("cause", LossCauses.Key(r.Cause));
+                    }
+
                     l.WriteEndObject();
                 });
             }
@@ -218,6 +236,14 @@ public static class ReplayFormat
     {
         ArgumentNullException.ThrowIfNull(path);
         var name = Path.GetFileName(path);
+
+        // A pipe would hold the start for ever, a device would never end.
+        var kind = RegularFiles.KindOf(path, followLinks: true);
+        if (kind is not (FileKind.Regular or FileKind.Missing))
+        {
+            throw new ReplayFormatException(name, 0, "(file)", $"is {RegularFiles.Describe(kind)}, not a regular file");
+        }
+
         FileStream stream;
         try
         {
@@ -311,6 +337,12 @@ public static class ReplayFormat
                     throw r.Error("f", string.Create(CultureInfo.InvariantCulture, $"goes back from frame {lastFrame} to {frame}"));
                 }
 
+                if (frame - lastFrame > MaxFrameGap)
+                {
+                    throw r.Error("f", string.Create(
+                        CultureInfo.InvariantCulture, $"jumps from frame {lastFrame} to {frame}: more than {MaxFrameGap} frames with nothing recorded"));
+                }
+
                 if (r.Has("end"))
                 {
                     if (frame < log.FrameTimes.Count)
@@ -351,7 +383,7 @@ public static class ReplayFormat
                         Scene = l.String("scene", 128),
                         Level = l.Int("level", -1, int.MaxValue),
                         Track = l.Int("track", -1, 1000),
-                        TrackFile = l.String("file", 256),
+                        TrackFile = l.FileName("file"),
                         TrackHash = l.String("hash", 256),
                     });
                 }
@@ -368,7 +400,10 @@ public static class ReplayFormat
                         x.Bool("won"),
                         x.Int("coins", 0, int.MaxValue),
                         x.Int("planks", 0, int.MaxValue),
-                        x.Float("seconds", 0f, 1e9f))));
+                        x.Float("seconds", 0f, 1e9f))
+                    {
+                        Cause = x.Has("cause") ? x.Cause("cause") : eLossCause.None,
+                    }));
                 }
                 else
                 {
@@ -433,6 +468,13 @@ public static class ReplayFormat
             throw r.Error("clock", $"'{clock}' is not a date and time");
         }
 
+        // The replay's clock runs on from here for as long as it plays: a date at the calendar's end has nowhere to go.
+        var utc = start.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(start, DateTimeKind.Utc) : start.ToUniversalTime();
+        if (utc < EarliestClock || utc >= LatestClock)
+        {
+            throw r.Error("clock", $"'{clock}' is outside the years {EarliestClock.Year} to {LatestClock.Year - 1}");
+        }
+
         log.ClockStart = start;
         log.Store = r.Store("store");
     }
@@ -477,6 +519,31 @@ public static class ReplayFormat
             {
                 throw Error(prefix.Length == 0 ? "(line)" : prefix.TrimEnd('.'), "must be an object");
             }
+
+            // A key given twice would be read last-wins; the track loader refuses that, and so does a replay.
+            var names = new List<string>(8);
+            foreach (var property in element.EnumerateObject())
+            {
+                var name = property.Name;
+                if (names.Contains(name, StringComparer.Ordinal))
+                {
+                    throw Error(name, "is given twice");
+                }
+
+                names.Add(name);
+            }
+        }
+
+        /// <summary>A track file's plain name ("track-3.json"): no folder, no "..", nothing but the name.</summary>
+        public string FileName(string field)
+        {
+            var name = String(field, 256);
+            if (name.Length > 0 && (name is "." or ".." || name.IndexOfAny(['/', '\\', '\0']) >= 0 || !string.Equals(Path.GetFileName(name), name, StringComparison.Ordinal)))
+            {
+                throw Error(field, $"'{name}' must be a plain file name");
+            }
+
+            return name;
         }
 
         public ReplayFormatException Error(string field, string problem) => new(m_File, m_Line, m_Prefix + field, problem);
@@ -571,6 +638,12 @@ public static class ReplayFormat
             }
 
             return (x, y);
+        }
+
+        public eLossCause Cause(string field)
+        {
+            var key = String(field, 32);
+            return LossCauses.TryParse(key, out var cause) ? cause : throw Error(field, $"is not a known cause of a loss: \"{key}\"");
         }
 
         public Vector3 Vector(string field)

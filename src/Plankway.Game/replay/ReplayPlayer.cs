@@ -52,6 +52,15 @@ public sealed class ReplayPlayer : IFrameFeed, IDisposable
     /// <summary>Raised once when the replay is over, at its end or stopped early.</summary>
     public event Action? Ended;
 
+    /// <summary>
+    /// Raised on a long replay (<see cref="LongReplayFrames"/> frames or more) each time another tenth of it has been
+    /// played, with the percentage (10 … 90), so that a replay of hours is seen to move.
+    /// </summary>
+    public event Action<int>? Progress;
+
+    /// <summary>From this many frames (ten minutes of play) a replay reports its progress.</summary>
+    public const int LongReplayFrames = 36_000;
+
     public ReplayLog Recording => m_Log;
 
     /// <summary>The scene the recording began with: the one to load first.</summary>
@@ -117,7 +126,7 @@ public sealed class ReplayPlayer : IFrameFeed, IDisposable
         if (IsDone)
         {
             // Past the end (or stopped): the host is about to quit; keep the game idle until it does.
-            PlayerInput.Restore(default(InputSnapshot) with { PointerPosition = m_Input.PointerPosition });
+            PlayerInput.Restore(default(InputSnapshot) with { PointerPosition = OnThisScreen(m_Input).PointerPosition });
             return hostDeltaSeconds;
         }
 
@@ -142,7 +151,7 @@ public sealed class ReplayPlayer : IFrameFeed, IDisposable
         {
             m_Results.Add(result);
             LevelFinished?.Invoke(result);
-            if (m_NextResult >= m_Log.Results.Count || m_Log.Results[m_NextResult].Frame != frame || m_Log.Results[m_NextResult].Result != result)
+            if (m_NextResult >= m_Log.Results.Count || m_Log.Results[m_NextResult].Frame != frame || !result.Matches(m_Log.Results[m_NextResult].Result))
             {
                 Stop(m_NextResult < m_Log.Results.Count
                     ? $"frame {Num(frame)}: the level ended as \"{result}\"; the recording has \"{m_Log.Results[m_NextResult].Result}\" at frame {Num(m_Log.Results[m_NextResult].Frame)}"
@@ -181,11 +190,17 @@ public sealed class ReplayPlayer : IFrameFeed, IDisposable
             m_Input = m_Log.Inputs[m_NextInput++].Input;
         }
 
-        PlayerInput.Restore(m_Input);
+        PlayerInput.Restore(OnThisScreen(m_Input));
 
         // Edges belong to their own frame only: the frames after an entry hold its state without them.
         m_Input = m_Input with { PointerDown = false, PointerUp = false, KeysDown = 0, KeysUp = 0 };
         m_Frame++;
+        if (m_Log.FrameCount >= LongReplayFrames && m_Frame < m_Log.FrameCount
+            && (long)m_Frame * 10 / m_Log.FrameCount != (long)(m_Frame - 1) * 10 / m_Log.FrameCount)
+        {
+            Progress?.Invoke((int)((long)m_Frame * 10 / m_Log.FrameCount) * 10);
+        }
+
         if (m_Frame >= m_Log.FrameCount)
         {
             if (m_NextResult < m_Log.Results.Count)
@@ -225,6 +240,21 @@ public sealed class ReplayPlayer : IFrameFeed, IDisposable
         {
             Runtime.Current.FrameFeed = null;
         }
+    }
+
+    /// <summary>
+    /// The recorded input on this screen: a recording made on a screen of another size (a headless run is 1080 × 1920,
+    /// the window 540 × 960) has its pointer put on the same spot of the picture here. The same size leaves it exact.
+    /// </summary>
+    private InputSnapshot OnThisScreen(InputSnapshot input)
+    {
+        if ((Screen.Width == m_Log.ScreenWidth && Screen.Height == m_Log.ScreenHeight) || Screen.Width <= 0 || Screen.Height <= 0)
+        {
+            return input;
+        }
+
+        var scale = new Vector2((float)Screen.Width / m_Log.ScreenWidth, (float)Screen.Height / m_Log.ScreenHeight);
+        return input with { PointerPosition = input.PointerPosition * scale };
     }
 
     private void SeedNextLoad()

@@ -24,6 +24,8 @@ public static class GameplaySceneAssembly
     private static readonly Color s_Red = Color.FromHex("#FF5A5F");
     private static readonly Color s_Gold = Color.FromHex("#FFC61A");
 
+    private static Text? s_Perfect;
+
     private static SceneObject? s_StepTemplate;
     private static SceneObject? s_PlankTemplate;
     private static SceneObject? s_PlatformTemplate;
@@ -36,7 +38,7 @@ public static class GameplaySceneAssembly
         BuildLight();
         var gm = BuildLevelManager();
         var feedback = BuildHud();
-        BuildRunner(gm, feedback);
+        BuildRunner(gm, feedback, s_Perfect!);
         BuildPools(gm);
         new SceneObject("Sounds").AddComponent<GameSounds>();
     }
@@ -223,9 +225,12 @@ public static class GameplaySceneAssembly
         }
 
         feedback.CoinPops = pops;
+        BuildLesson(root);
         BuildCompletePanel(n, hud, feedback);
         BuildGameOverPanel(n, hud);
         ScreensSceneAssembly.AddTo(root, hud);
+        root.GetComponent<ScreenControls>()!.Others.Add(ShopAssembly.BuildShop(n, hud.m_Tap_to_start));
+        s_Perfect = ShopAssembly.BuildPerfect(n);
 
         // The hit of a death: above everything, never in the way of a tap.
         var flash = UiKit.Stretched("Hit Flash", n).AddComponent<Image>();
@@ -234,6 +239,41 @@ public static class GameplaySceneAssembly
         flash.SceneObject.SetActive(false);
         feedback.Flash = flash;
         return feedback;
+    }
+
+    // The first-hazard lesson: a hand pressing and holding over a beating "HOLD!", low in the middle of the screen where
+    // the finger goes, never in the way of a tap.
+    private static void BuildLesson(SceneObject i_Root)
+    {
+        var lesson = i_Root.AddComponent<HazardLesson>();
+        var overlay = UiKit.Element("Hazard Lesson", i_Root.Node, UiKit.Centre, new Vector2(600f, 600f), new Vector2(0f, 330f));
+        lesson.Overlay = overlay;
+        var o = overlay.Node;
+        var ripple = UiKit.Panel("Ripple", o, UiKit.Centre, new Vector2(220f, 220f), new Vector2(0f, 60f), new Color(1f, 1f, 1f, 0.8f), 110f);
+        ripple.RaycastTarget = false;
+        lesson.Ripple = ripple;
+
+        var hand = UiKit.Element("Hand", o, UiKit.Centre, new Vector2(200f, 300f), new Vector2(20f, 170f)).Node;
+        lesson.Hand = hand;
+        HandPart(hand, "Finger", new Vector2(62f, 170f), new Vector2(-40f, -70f), 31f);
+        HandPart(hand, "Middle", new Vector2(58f, 120f), new Vector2(16f, -10f), 29f);
+        HandPart(hand, "Ring", new Vector2(54f, 110f), new Vector2(66f, 4f), 27f);
+        HandPart(hand, "Thumb", new Vector2(56f, 100f), new Vector2(-92f, 62f), 28f);
+        HandPart(hand, "Palm", new Vector2(180f, 170f), new Vector2(10f, 80f), 60f);
+
+        var hold = UiKit.Label("Hold Text", o, UiKit.Centre, new Vector2(600f, 170f), new Vector2(0f, -150f), "HOLD!", 150f, Color.White, 8f);
+        hold.OutlineColor = s_Ink;
+        hold.RaycastTarget = false;
+        lesson.HoldText = hold;
+        overlay.SetActive(false);
+    }
+
+    // A part of the lesson's hand: white over a dark rim, so it reads on a pale road and on a night sky alike.
+    private static void HandPart(Node i_Hand, string i_Name, Vector2 i_Size, Vector2 i_At, float i_Radius)
+    {
+        var rim = UiKit.Panel(i_Name + " Rim", i_Hand, UiKit.Centre, i_Size + new Vector2(16f), i_At, s_Ink, i_Radius + 8f);
+        rim.RaycastTarget = false;
+        UiKit.Panel(i_Name, rim.Node, UiKit.Centre, i_Size, Vector2.Zero, Color.White, i_Radius).RaycastTarget = false;
     }
 
     /// <summary>A result panel: a dimmed screen, a white card, a coloured ribbon with "LEVEL n" and a headline.</summary>
@@ -251,7 +291,7 @@ public static class GameplaySceneAssembly
 
     private static void BuildCompletePanel(Node canvas, CanvasManager hud, LevelFeedback feedback)
     {
-        var card = ResultCard(canvas, "Game Complete Panel", new Color(0.05f, 0.08f, 0.16f, 0.55f), s_Green, 1080f, "COMPLETED!", out var panel, out var levelText);
+        var card = ResultCard(canvas, "Game Complete Panel", new Color(0.05f, 0.08f, 0.16f, 0.55f), s_Green, 1160f, "COMPLETED!", out var panel, out var levelText);
         hud.m_GameComplete_LevelId = levelText;
         feedback.Reached = UiKit.Label("Platform Reached", card, UiKit.Top, new Vector2(700f, 90f), new Vector2(0f, 200f), "PLATFORM x1", 68f, s_Orange, 0f);
 
@@ -265,22 +305,27 @@ public static class GameplaySceneAssembly
         hud.m_GameComplete_WatchVideo_btn = claim.SceneObject;
         hud.m_GameComplete_WatchVideo_Coin_text = UiKit.Label("Claim Coins", claim.Node, UiKit.Centre, new Vector2(600f, 80f), new Vector2(0f, 45f), "+ 0", 54f, Color.FromHex("#FFF3B0"), 2f);
 
-        UiKit.Button("Next Button", card, UiKit.Top, new Vector2(420f, 130f), new Vector2(0f, 800f), s_Green, "NEXT", 56f, hud.NextLevel, out _);
+        UiKit.Button("Next Button", card, UiKit.Top, new Vector2(380f, 130f), new Vector2(130f, 800f), s_Green, "NEXT", 56f, hud.NextLevel, out _);
+        ShopAssembly.BuildPanelParts(canvas.SceneObject, card, 800f, 930f);
         hud.m_GameCompletePnl = panel;
     }
 
     private static void BuildGameOverPanel(Node canvas, CanvasManager hud)
     {
-        var card = ResultCard(canvas, "Game Over Panel", new Color(0.12f, 0.04f, 0.06f, 0.55f), s_Red, 760f, "FAILED", out var panel, out var levelText);
+        var card = ResultCard(canvas, "Game Over Panel", new Color(0.12f, 0.04f, 0.06f, 0.55f), s_Red, 880f, "FAILED", out var panel, out var levelText);
         hud.m_GameoverLevelId_Text = levelText;
+
+        // What ended the run, first and largest: the one line that differs from one death to the next.
+        hud.m_GameoverReason_Text = UiKit.Label("Reason", card, UiKit.Top, new Vector2(780f, 110f), new Vector2(0f, 200f), string.Empty, 88f, s_Red, 0f);
+
         // Sized and placed like the complete panel's rows; one line a label so each line is centred on its own.
-        UiKit.Label("Advice", card, UiKit.Top, new Vector2(760f, 90f), new Vector2(0f, 220f), "HOLD TO BUILD STAIRS", 68f, s_Ink);
-        UiKit.Label("Advice More", card, UiKit.Top, new Vector2(760f, 80f), new Vector2(0f, 310f), "OVER THE HAZARDS!", 60f, s_Red);
-        UiKit.Button("Retry Button", card, UiKit.Top, new Vector2(640f, 200f), new Vector2(0f, 460f), s_Orange, "TRY AGAIN", 72f, hud.RestartGame, out _);
+        UiKit.Label("Advice", card, UiKit.Top, new Vector2(760f, 90f), new Vector2(0f, 330f), "HOLD TO BUILD STAIRS", 68f, s_Ink);
+        UiKit.Label("Advice More", card, UiKit.Top, new Vector2(760f, 80f), new Vector2(0f, 420f), "OVER THE HAZARDS!", 60f, s_Red);
+        UiKit.Button("Retry Button", card, UiKit.Top, new Vector2(640f, 200f), new Vector2(0f, 570f), s_Orange, "TRY AGAIN", 72f, hud.RestartGame, out _);
         hud.m_GameOverPnl = panel;
     }
 
-    private static void BuildRunner(GameManager gm, LevelFeedback feedback)
+    private static void BuildRunner(GameManager gm, LevelFeedback feedback, Text perfect)
     {
         var player = new SceneObject("Player") { Tag = "Player" };
         var body = player.AddComponent<RigidBody>();
@@ -310,9 +355,16 @@ public static class GameplaySceneAssembly
 
         var poser = player.AddComponent<RunnerPoser>();
         poser.Animator = animator;
-        BuildFigure(player.Node, poser);
+        var look = player.AddComponent<RunnerSkinLook>();
+        BuildFigure(player.Node, poser, look);
+        var juice = player.AddComponent<RunnerJuice>();
+        juice.Model = player.Node.Find("Model");
+        juice.Body = body;
+        juice.PerfectText = perfect;
+        juice.Confetti = gm.Win_partical?.GetComponent<ParticleSystem>();
 
         var stack = Child("Stair Content", player.Node, new Vector3(0f, 0.2f, -0.17f));
+        BuildPack(player.Node, look);
         pc.m_stair_content = stack;
         pc.stair_platform_object = stack;
         pc.StackBurst = BuildStackBurst(stack);
@@ -415,35 +467,92 @@ public static class GameplaySceneAssembly
         return obj;
     }
 
-    private static void BuildFigure(Node player, RunnerPoser poser)
+    private static MeshRenderer Part(SceneObject i_Shown) => i_Shown.GetComponent<MeshRenderer>()!;
+
+    private static void BuildFigure(Node player, RunnerPoser poser, RunnerSkinLook look)
     {
         var model = Child("Model", player, Vector3.Zero).Node;
         var body = Child("Body", model, Vector3.Zero).Node;
         poser.Body = body;
-        Show(Primitives.Capsule, GameArt.Shirt, "Torso", body, new Vector3(0f, 0.33f, 0f), new Vector3(0.2f, 0.11f, 0.16f));
-        Show(Primitives.Cube, GameArt.Trousers, "Belt", body, new Vector3(0f, 0.235f, 0f), new Vector3(0.19f, 0.04f, 0.15f));
+        var torso = Show(Primitives.Capsule, GameArt.Shirt, "Torso", body, new Vector3(0f, 0.33f, 0f), new Vector3(0.2f, 0.11f, 0.16f));
+        var belt = Show(Primitives.Cube, GameArt.Trousers, "Belt", body, new Vector3(0f, 0.235f, 0f), new Vector3(0.19f, 0.04f, 0.15f));
         var head = Child("Head", body, new Vector3(0f, 0.47f, 0f)).Node;
         poser.Head = head;
         Show(Primitives.Sphere, GameArt.Skin, "Face", head, new Vector3(0f, 0.04f, 0f), new Vector3(0.17f));
-        Show(Primitives.Sphere, GameArt.Hair, "Hair", head, new Vector3(0f, 0.075f, -0.012f), new Vector3(0.175f, 0.12f, 0.17f));
+        var hair = Show(Primitives.Sphere, GameArt.Hair, "Hair", head, new Vector3(0f, 0.075f, -0.012f), new Vector3(0.175f, 0.12f, 0.17f));
+        look.HairParts = [Part(hair)];
+        BuildHats(head, look);
         Show(Primitives.Sphere, GameArt.Eye, "Eye L", head, new Vector3(-0.035f, 0.045f, 0.078f), new Vector3(0.025f, 0.035f, 0.02f));
         Show(Primitives.Sphere, GameArt.Eye, "Eye R", head, new Vector3(0.035f, 0.045f, 0.078f), new Vector3(0.025f, 0.035f, 0.02f));
         var armL = Child("Arm L", body, new Vector3(-0.125f, 0.4f, 0f)).Node;
         var armR = Child("Arm R", body, new Vector3(0.125f, 0.4f, 0f)).Node;
-        Show(Primitives.Capsule, GameArt.Shirt, "Upper", armL, new Vector3(0f, -0.07f, 0f), new Vector3(0.06f, 0.06f, 0.06f));
-        Show(Primitives.Capsule, GameArt.Shirt, "Upper", armR, new Vector3(0f, -0.07f, 0f), new Vector3(0.06f, 0.06f, 0.06f));
+        var upperL = Show(Primitives.Capsule, GameArt.Shirt, "Upper", armL, new Vector3(0f, -0.07f, 0f), new Vector3(0.06f, 0.06f, 0.06f));
+        var upperR = Show(Primitives.Capsule, GameArt.Shirt, "Upper", armR, new Vector3(0f, -0.07f, 0f), new Vector3(0.06f, 0.06f, 0.06f));
+        look.ShirtParts = [Part(torso), Part(upperL), Part(upperR)];
         Show(Primitives.Sphere, GameArt.Skin, "Hand", armL, new Vector3(0f, -0.15f, 0f), new Vector3(0.055f));
         Show(Primitives.Sphere, GameArt.Skin, "Hand", armR, new Vector3(0f, -0.15f, 0f), new Vector3(0.055f));
         poser.ArmLeft = armL;
         poser.ArmRight = armR;
         var legL = Child("Leg L", model, new Vector3(-0.05f, 0.22f, 0f)).Node;
         var legR = Child("Leg R", model, new Vector3(0.05f, 0.22f, 0f)).Node;
-        Show(Primitives.Capsule, GameArt.Trousers, "Leg", legL, new Vector3(0f, -0.1f, 0f), new Vector3(0.075f, 0.08f, 0.075f));
-        Show(Primitives.Capsule, GameArt.Trousers, "Leg", legR, new Vector3(0f, -0.1f, 0f), new Vector3(0.075f, 0.08f, 0.075f));
+        var trouserL = Show(Primitives.Capsule, GameArt.Trousers, "Leg", legL, new Vector3(0f, -0.1f, 0f), new Vector3(0.075f, 0.08f, 0.075f));
+        var trouserR = Show(Primitives.Capsule, GameArt.Trousers, "Leg", legR, new Vector3(0f, -0.1f, 0f), new Vector3(0.075f, 0.08f, 0.075f));
+        look.TrousersParts = [Part(belt), Part(trouserL), Part(trouserR)];
         Show(Primitives.Cube, GameArt.Shoes, "Shoe", legL, new Vector3(0f, -0.2f, 0.02f), new Vector3(0.075f, 0.04f, 0.12f));
         Show(Primitives.Cube, GameArt.Shoes, "Shoe", legR, new Vector3(0f, -0.2f, 0.02f), new Vector3(0.075f, 0.04f, 0.12f));
         poser.LegLeft = legL;
         poser.LegRight = legR;
+    }
+
+    // Every hat a skin can wear, on the head, hidden until a skin wears it (index = the hat's kind; none for no hat).
+    private static void BuildHats(Node head, RunnerSkinLook look)
+    {
+        var parts = new List<MeshRenderer>();
+        SceneObject Hat(string name)
+        {
+            var hat = Child(name, head, Vector3.Zero);
+            hat.SetActive(false);
+            return hat;
+        }
+
+        void Piece(Mesh mesh, string name, Node hat, Vector3 at, Vector3 size) =>
+            parts.Add(Part(Show(mesh, GameArt.Shirt, name, hat, at, size)));
+
+        var cap = Hat("Cap");
+        Piece(Primitives.Sphere, "Crown", cap.Node, new Vector3(0f, 0.095f, -0.005f), new Vector3(0.185f, 0.1f, 0.185f));
+        Piece(Primitives.Cube, "Peak", cap.Node, new Vector3(0f, 0.095f, 0.095f), new Vector3(0.15f, 0.014f, 0.1f));
+        var beanie = Hat("Beanie");
+        Piece(Primitives.Sphere, "Knit", beanie.Node, new Vector3(0f, 0.1f, -0.006f), new Vector3(0.19f, 0.13f, 0.19f));
+        Piece(Primitives.Sphere, "Pompom", beanie.Node, new Vector3(0f, 0.175f, -0.006f), new Vector3(0.055f));
+        var helmet = Hat("Helmet");
+        Piece(Primitives.Sphere, "Shell", helmet.Node, new Vector3(0f, 0.085f, -0.006f), new Vector3(0.205f, 0.16f, 0.205f));
+        Piece(Primitives.Cube, "Ridge", helmet.Node, new Vector3(0f, 0.16f, -0.006f), new Vector3(0.03f, 0.03f, 0.19f));
+        Piece(Primitives.Cube, "Brim", helmet.Node, new Vector3(0f, 0.06f, 0.1f), new Vector3(0.17f, 0.016f, 0.05f));
+        var crown = Hat("Crown");
+        Piece(Primitives.Cylinder, "Band", crown.Node, new Vector3(0f, 0.13f, -0.006f), new Vector3(0.13f, 0.03f, 0.13f));
+        for (var i = 0; i < 5; i++)
+        {
+            var a = i * MathF.Tau / 5f;
+            Piece(GameArt.Pyramid, "Point", crown.Node, new Vector3(MathF.Sin(a) * 0.05f, 0.155f, (MathF.Cos(a) * 0.05f) - 0.006f), new Vector3(0.035f, 0.06f, 0.035f));
+        }
+
+        look.Hats = [null, cap, beanie, helmet, crown];
+        look.HatParts = [.. parts];
+    }
+
+    // The rack on the runner's back that the plank stack sits in: a tray under the planks, rails at its sides and two
+    // straps over the shoulders.
+    private static void BuildPack(Node player, RunnerSkinLook look)
+    {
+        var pack = Child("Pack", player, new Vector3(0f, 0.2f, -0.17f)).Node;
+        look.PackParts =
+        [
+            Part(Show(Primitives.Cube, GameArt.Trunk, "Tray", pack, new Vector3(0f, -0.012f, 0f), new Vector3(0.36f, 0.024f, 0.15f))),
+            Part(Show(Primitives.Cube, GameArt.Trunk, "Rail L", pack, new Vector3(-0.17f, 0.01f, 0f), new Vector3(0.02f, 0.05f, 0.15f))),
+            Part(Show(Primitives.Cube, GameArt.Trunk, "Rail R", pack, new Vector3(0.17f, 0.01f, 0f), new Vector3(0.02f, 0.05f, 0.15f))),
+            Part(Show(Primitives.Cube, GameArt.Trunk, "Strap L", pack, new Vector3(-0.06f, 0.11f, 0.09f), new Vector3(0.025f, 0.22f, 0.02f))),
+            Part(Show(Primitives.Cube, GameArt.Trunk, "Strap R", pack, new Vector3(0.06f, 0.11f, 0.09f), new Vector3(0.025f, 0.22f, 0.02f))),
+        ];
     }
 
     private static SceneObject BuildStepTemplate()

@@ -386,6 +386,7 @@ public static class TrackTemplateBuilder
         var root = Anchor(vp, parent, prop.Kind == TrackPropKind.Wall ? "Wall" : "Block", prop.At + (length / 2f), prop.Offset, prop.Height);
         var body = GameArt.Cube(GameArt.WallBody, "Body", root.Node, new Vector3(0f, (h - 0.04f) / 2f, 0f), new Vector3(HazardWidth, h - 0.04f, length));
         body.Tag = PlayerControler.DieTag;
+        body.AddComponent<HazardCause>().Cause = eLossCause.Wall;
         body.AddComponent<BoxCollider>();
         var top = GameArt.Cube(GameArt.WallTop, "Top", root.Node, new Vector3(0f, h - 0.02f, 0f), new Vector3(HazardWidth, 0.04f, length));
         top.AddComponent<BoxCollider>();
@@ -405,6 +406,7 @@ public static class TrackTemplateBuilder
         var length = prop.Length;
         var root = Anchor(vp, parent, "Spikes", prop.At + (length / 2f), prop.Offset, prop.Height);
         root.Tag = PlayerControler.DieTag;
+        root.AddComponent<HazardCause>().Cause = eLossCause.Spikes;
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(HazardWidth - 0.06f, 0.12f, length);
         box.Center = new Vector3(0f, 0.06f, 0f);
@@ -427,6 +429,7 @@ public static class TrackTemplateBuilder
         var length = prop.Length;
         var root = Anchor(vp, parent, "Lava Pool", prop.At + (length / 2f), prop.Offset, prop.Height);
         root.Tag = PlayerControler.DieTag;
+        root.AddComponent<HazardCause>().Cause = eLossCause.Lava;
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(HazardWidth - 0.06f, 0.06f, length);
         box.Center = new Vector3(0f, 0.03f, 0f);
@@ -451,6 +454,7 @@ public static class TrackTemplateBuilder
     {
         var r = prop.Size;
         var root = Anchor(vp, parent, "Sweeper", prop.At, prop.Offset, prop.Height);
+        root.AddComponent<HazardCause>().Cause = eLossCause.Sweeper;
         var post = GameArt.Cylinder(GameArt.DarkMetal, "Post", root.Node, new Vector3(0f, 0.1f, 0f), new Vector3(0.1f, 0.1f, 0.1f));
         post.Tag = PlayerControler.DieTag;
         var postBox = post.AddComponent<BoxCollider>();
@@ -470,6 +474,7 @@ public static class TrackTemplateBuilder
     {
         var r = prop.Size;
         var root = Anchor(vp, parent, "Saw", prop.At, prop.Offset, prop.Height);
+        root.AddComponent<HazardCause>().Cause = eLossCause.Saw;
         var guard = GameArt.Empty("Saw Guard", root.Node, new Vector3(0f, r * 0.45f, 0f));
         guard.Tag = PlayerControler.DieTag;
         var box = guard.AddComponent<BoxCollider>();

@@ -1,5 +1,6 @@
 using System.Text;
 using Plankway.Engine.Storage;
+using Plankway.Tests.Shared;
 
 namespace Plankway.Engine.Tests.Storage;
 
@@ -133,19 +134,49 @@ public sealed class DamagedStoreFileTests : IDisposable
     }
 
     [Fact]
-    public void AFolderInThePlaceOfTheFileDoesNotStopTheGame()
+    public void AFolderInThePlaceOfTheFileDoesNotStopTheGameAndIsKeptAsideWithWhatItHolds()
     {
         Directory.CreateDirectory(StorePath);
+        File.WriteAllText(Path.Combine(StorePath, "note.txt"), "mine");
         var store = new KeyValueStore(m_Folder.Path, m_Log.Add);
         Assert.Equal(0, store.Count);
+        Assert.Contains("is a folder", Assert.Single(m_Log), StringComparison.Ordinal);
 
         store.SetInt("level", 1);
-        Assert.False(store.Flush());
-        Assert.Single(m_Log);
-        Assert.Equal(1, store.GetInt("level"));
+        Assert.True(store.Flush());
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(store.DamagedFileMovedTo!, "note.txt")));
 
-        // The write that could not land leaves no half-made temporary file beside the folder.
-        Assert.Empty(m_Folder.FilesMatching("*prefs*"));
+        // The write leaves no half-made temporary file behind.
+        Assert.Empty(m_Folder.FilesMatching("*.tmp"));
+    }
+
+    public static TheoryData<string, string> SpecialStoreFiles => new()
+    {
+        { "fifo", "is a named pipe, not a regular file" },
+        { "folder", "is a folder, not a regular file" },
+        { "link-to-zero", "is a device, not a regular file" },
+        { "link-to-urandom", "is a device, not a regular file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpecialStoreFiles))]
+    public void ASpecialFileInTheStoresPlaceIsMovedAsideWithoutBlockingOrFillingMemory(string kind, string reason)
+    {
+        SpecialFiles.Make(StorePath, kind);
+
+        var store = SpecialFiles.Within(() => new KeyValueStore(m_Folder.Path, m_Log.Add));
+
+        Assert.Equal(0, store.Count);
+        var message = Assert.Single(m_Log);
+        Assert.Contains(StorePath, message, StringComparison.Ordinal);
+        Assert.Contains(reason, message, StringComparison.Ordinal);
+        Assert.NotNull(store.DamagedFileMovedTo);
+
+        // The game saves into a plain file of its own; what stood there is kept aside as it was.
+        store.SetInt("HighScoreLevel", 2);
+        Assert.True(store.Flush());
+        Assert.True(RegularFiles.Is(StorePath));
+        Assert.Equal(2, new KeyValueStore(m_Folder.Path).GetInt("HighScoreLevel"));
     }
 
     [Fact]

@@ -133,6 +133,36 @@ public sealed partial class AnalyticsEventLogTests : IDisposable
         Assert.Equal("kept", JsonDocument.Parse(Lines("ads.jsonl")[0]).RootElement.GetProperty("event").GetString());
     }
 
+    [Fact]
+    public void TheAnalyticsLogIsRotatedAtItsLimitAndTheOtherLogsAreNot()
+    {
+        // A log just short of its limit, as months of play leave it.
+        Directory.CreateDirectory(AppHost.PersistentDataPath);
+        var old = new string('x', (int)AnalyticsEventLog.MaxBytes - 20) + "\n";
+        File.WriteAllText(LogPath(), old);
+        File.WriteAllText(LogPath("ads.jsonl"), old);
+
+        AnalyticsEventLog.Write("svc", "next", null);
+        AnalyticsEventLog.Append("ads.jsonl", "ads", "next", null);
+
+        Assert.Equal(old, File.ReadAllText(LogPath() + ".1"));
+        Assert.Equal("next", JsonDocument.Parse(Assert.Single(Lines()[..^1])).RootElement.GetProperty("event").GetString());
+        Assert.False(File.Exists(LogPath("ads.jsonl") + ".1"));
+        Assert.StartsWith(old, File.ReadAllText(LogPath("ads.jsonl")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ATornLineLeftInALogIsMovedAsideAndTheNextLineStandsOnItsOwn()
+    {
+        Directory.CreateDirectory(AppHost.PersistentDataPath);
+        File.WriteAllText(LogPath("ads.jsonl"), "{\"service\":\"ads\",\"ev");
+
+        AnalyticsEventLog.Append("ads.jsonl", "ads", "whole", null);
+
+        Assert.Equal("whole", JsonDocument.Parse(Assert.Single(Lines("ads.jsonl")[..^1])).RootElement.GetProperty("event").GetString());
+        Assert.Equal("{\"service\":\"ads\",\"ev\n", File.ReadAllText(LogPath("ads.jsonl") + ".torn"));
+    }
+
     private sealed class WritesALine
     {
         public override string ToString()

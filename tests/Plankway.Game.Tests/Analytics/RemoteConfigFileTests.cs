@@ -1,5 +1,6 @@
 using System.Text;
 using Plankway.Game.Tests.Scenes;
+using Plankway.Tests.Shared;
 using TarvelSDKSlim;
 
 namespace Plankway.Game.Tests.Analytics;
@@ -81,5 +82,53 @@ public class RemoteConfigFileTests
         Assert.Equal(2, game.Game.MaxContinueAmount);
         Assert.True(remote.IsRateUsEnabled.Value);
         Assert.Contains(game.Host.LogLines, l => l.Contains("remote-config.json: \"IsRateUsEnabled\": must be true or false", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string> SpecialFileCases => new()
+    {
+        { "fifo", "is a named pipe, not a regular file" },
+        { "folder", "is a folder, not a regular file" },
+        { "link-to-zero", "is a device, not a regular file" },
+        { "link-to-urandom", "is a device, not a regular file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpecialFileCases))]
+    public void A_special_file_in_the_files_place_is_reported_and_ignored_without_blocking(string i_Kind, string i_Report)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var path = Path.Combine(folder, RemoteConfigFile.FileName);
+            SpecialFiles.Make(path, i_Kind);
+            Assert.Empty(SpecialFiles.Within(() => RemoteConfigFile.Load(path, m_Reports.Add)));
+            Assert.Equal($"remote-config.json: {i_Report}; the file is ignored.", Assert.Single(m_Reports));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Text_that_is_not_valid_unicode_loses_only_its_entry_and_is_named()
+    {
+        // A lone half of a surrogate pair as an escape, and a raw byte that is no UTF-8 at all.
+        byte[] json = [.. """{ "ConfigVersion": "\ud800", "ABTestVersion": "a"""u8, 0xFF, .. """b", "IsBannerEnabled": true }"""u8];
+        var values = RemoteConfigFile.Parse(json, m_Reports.Add);
+
+        Assert.Equal(["IsBannerEnabled"], values.Keys);
+        Assert.Equal(2, m_Reports.Count);
+        Assert.StartsWith("remote-config.json: \"ConfigVersion\": holds text that is not valid Unicode", m_Reports[0], StringComparison.Ordinal);
+        Assert.StartsWith("remote-config.json: \"ABTestVersion\": holds text that is not valid Unicode", m_Reports[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_key_given_twice_is_reported_and_the_first_value_counts()
+    {
+        var values = Parse("""{ "MaxContinueAmount": 1, "MaxContinueAmount": 9 }""");
+        Assert.Equal(1, values["MaxContinueAmount"]);
+        Assert.Equal("remote-config.json: \"MaxContinueAmount\": is given more than once; only the first is used.", Assert.Single(m_Reports));
     }
 }

@@ -43,7 +43,7 @@ public class GalleryDirectorTests
         Assert.True(director.IsDone);
         Assert.Null(director.Failure);
         Assert.Equal(
-            ["track-2-4-death.png", "track-2-5-gameover-panel.png", "track-2-1-start.png", "track-2-7-win.png", "track-2-8-win-panel.png", "track-2-9-claim-coins.png"],
+            ["track-2-3-lesson.png", "track-2-4-death.png", "track-2-5-gameover-panel.png", "track-2-1-start.png", "track-2-1-shop.png", "track-2-7-win.png", "track-2-8-win-panel.png", "track-2-9-claim-coins.png"],
             shots.Select(s => s.Shot).Where(s => !s.Contains("mid-run", StringComparison.Ordinal) && !s.Contains("climbing", StringComparison.Ordinal) && !s.Contains("staircase", StringComparison.Ordinal)));
         Assert.Contains("track-2-2-mid-run.png", director.Shots);
         Assert.Contains("track-2-3-climbing.png", director.Shots);

@@ -130,6 +130,10 @@ public class ReloadTests
             // The session hands back once the button is up; the claim still takes a moment before the next level loads.
             Assert.True(level.Host.RunUntil(() => !ReferenceEquals(EngineScenes.Active, finished), 10f), "the next level did not load");
 
+            // Every fourth win gives a skin away and puts it on; this player keeps the classic one, so that the levels
+            // compared wear the same hat (or none).
+            Engine.Storage.Prefs.SetInt(Plankway.Game.Gameplay.SkinWardrobe.SelectedKey, Plankway.Game.Gameplay.RunnerSkin.DefaultIndex);
+
             // Past the new level's opening, when its own short-lived things (planks stacking, the launch report) are done.
             level.Host.RunSeconds(1f);
 

@@ -82,6 +82,21 @@ public sealed class ReplayFormatTests
     }
 
     [Fact]
+    public void ALostLevelsCauseReadsBackAndAnUnknownCauseIsRefusedByName()
+    {
+        var log = Sample();
+        log.Results.Add(new ReplayResult(22, new AutoplayResult(5, 5, false, 2, 6, 3.5f) { Cause = Plankway.Game.Gameplay.eLossCause.Saw }));
+        Assert.Equal(log.Results, RoundTrip(log).Results);
+
+        using var stream = new MemoryStream();
+        ReplayFormat.Write(log, stream);
+        var text = System.Text.Encoding.UTF8.GetString(stream.ToArray()).Replace("\"cause\":\"saw\"", "\"cause\":\"gremlins\"", StringComparison.Ordinal);
+        var ex = Assert.Throws<ReplayFormatException>(() => ReplayFormat.Read("sample.replay", new StringReader(text)));
+        Assert.Contains("result.cause", ex.Message, StringComparison.Ordinal);
+        Assert.Contains("gremlins", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void ALevelTailStartsAtItsLoadWithTheHeldInputAndItsOwnSeed()
     {
         var log = Sample();
@@ -116,6 +131,14 @@ public sealed class ReplayFormatTests
         { "{\"plankway-replay\":1,\"game\":\"1\",\"seed\":1,\"screen\":[540,960],\"clock\":\"2026-12-24T00:00:00\",\"store\":[[\"A\",\"i\",1],[\"A\",\"i\",2]]}", "store[1]: key 'A' is empty, too long or given twice" },
         { "{\"plankway-replay\":1,\"game\":\"1\",\"seed\":1,\"screen\":[540,960],\"clock\":\"2026-12-24T00:00:00\",\"store\":[[\"A\",\"i\",\"one\"]]}", "store[0]: kind must be" },
         { "{\"plankway-replay\":1,\"game\":\"1\",\"seed\":1,\"screen\":[0,960],\"clock\":\"x\",\"store\":[]}", "screen: must be two whole numbers between 1 and 16384" },
+        { "{\"plankway-replay\":1,\"game\":\"1\",\"seed\":1,\"screen\":[540,960],\"clock\":\"9999-12-31T23:59:59.9999999Z\",\"store\":[]}", "line 1: clock: '9999-12-31T23:59:59.9999999Z' is outside the years 2000 to 2199" },
+        { "{\"plankway-replay\":1,\"game\":\"1\",\"seed\":1,\"screen\":[540,960],\"clock\":\"1601-01-01T00:00:00Z\",\"store\":[]}", "line 1: clock: '1601-01-01T00:00:00Z' is outside the years 2000 to 2199" },
+        { "HEADER\n{\"f\":0,\"load\":{\"scene\":\"Game\",\"seed\":1,\"level\":1,\"track\":1,\"file\":\"t\",\"hash\":\"h\"}}\n{\"f\":0,\"dt\":0.0167}\n{\"f\":10000000,\"end\":true}", "line 4: f: jumps from frame 0 to 10000000: more than 1000000 frames with nothing recorded" },
+        { "HEADER\n{\"f\":0,\"load\":{\"scene\":\"Game\",\"seed\":1,\"level\":1,\"track\":1,\"file\":\"t\",\"hash\":\"h\"}}\n{\"f\":0,\"dt\":0.1}\n{\"f\":900000,\"pause\":true}\n{\"f\":1900001,\"pause\":false}", "line 5: f: jumps from frame 900000 to 1900001" },
+        { "HEADER\n{\"f\":0,\"load\":{\"scene\":\"Game\",\"seed\":1,\"level\":1,\"track\":1,\"file\":\"t\",\"hash\":\"h\"}}\n{\"f\":0,\"dt\":0.0167,\"dt\":0.5}", "line 3: dt: is given twice" },
+        { "HEADER\n{\"f\":0,\"load\":{\"scene\":\"Game\",\"seed\":1,\"level\":1,\"track\":1,\"file\":\"t\",\"hash\":\"h\"}}\n{\"f\":0,\"dt\":0.1}\n{\"f\":0,\"in\":{\"held\":true,\"held\":false}}", "line 4: in.held: is given twice" },
+        { "HEADER\n{\"f\":0,\"load\":{\"scene\":\"Game\",\"seed\":1,\"level\":1,\"track\":1,\"file\":\"../../etc/passwd\",\"hash\":\"h\"}}\n{\"f\":0,\"dt\":0.1}\n{\"f\":1,\"end\":true}", "line 2: load.file: '../../etc/passwd' must be a plain file name" },
+        { "HEADER\n{\"f\":0,\"load\":{\"scene\":\"Game\",\"seed\":1,\"level\":1,\"track\":1,\"file\":\"..\",\"hash\":\"h\"}}\n{\"f\":0,\"dt\":0.1}\n{\"f\":1,\"end\":true}", "line 2: load.file: '..' must be a plain file name" },
     };
 
     [Theory]

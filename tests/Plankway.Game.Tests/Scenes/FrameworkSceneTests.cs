@@ -26,6 +26,11 @@ public class FrameworkSceneTests
 
     // Written by coin pickups and sound, or by no code of this game: absent after a session without a run.
     // ("LevelID" is there: the level manager stores the track index when the scene builds.)
+    private static readonly string[] s_GameOwnKeys =
+    [
+        Plankway.Game.Gameplay.SkinWardrobe.OwnedKey, Plankway.Game.Gameplay.SkinWardrobe.SelectedKey, Plankway.Game.Gameplay.SkinWardrobe.ProgressKey, Plankway.Game.Gameplay.HazardLesson.LearntKey,
+    ];
+
     private static readonly string[] s_WrittenElsewhere =
     [
         "IsSFXMuted", "IsMusicMuted", "IsVibrationOn", "TotalVideosWatched", "TotalInterstitialsWatched",
@@ -66,7 +71,10 @@ public class FrameworkSceneTests
         game.PressKeyFrame(Key.E);
         game.Host.RunSeconds(0.5f);
 
-        var stored = Prefs.Keys.Order(StringComparer.Ordinal).ToList();
+        // Beside the framework's keys, the game keeps its own (skins, the unlock bar, the first-hazard lesson), each
+        // under a name of its own that no framework key uses.
+        var stored = Prefs.Keys.Where(k => !s_GameOwnKeys.Contains(k)).Order(StringComparer.Ordinal).ToList();
+        Assert.Empty(s_GameOwnKeys.Intersect(s_TableKeys));
         Assert.All(stored, key => Assert.Contains(key, s_TableKeys));
         Assert.Equal(s_TableKeys.Except(s_WrittenElsewhere).Order(StringComparer.Ordinal), stored);
     }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Plankway.Game.Autoplay;
 using Plankway.Game.Gameplay;
 using Plankway.Game.Tests.Gameplay;
 using Plankway.Game.Tracks;
@@ -91,5 +92,53 @@ public sealed class TrackWatcherTests : IDisposable
 
         Assert.Same(runner, PlayerControler.instance);
         Assert.Equal(0.5f, TrackLibrary.Definitions[5].RoadWidth, 3);
+    }
+
+    [Fact]
+    public void ALevelRebuiltWhileTheBuiltInPlayerPlaysItIsPlayedOnAndWon()
+    {
+        using var level = new LevelHost(level: 3);
+        var session = new AutoplaySession(level.Host);
+        var edited = false;
+
+        // Three seconds into the run the designer saves a change of the road's colour: the level starts over from the
+        // prompt, and the player taps it again and plays the rebuilt level to its end.
+        var result = session.PlayLevel(() =>
+        {
+            if (!edited && GameManager.Mode == GameManager.e_EnumGameMode.Playing && PathFollower.instance!.DistanceTravelled > 4f)
+            {
+                edited = true;
+                Edit(3, t => t["road"]!["color"] = "#3050E0");
+            }
+
+            return false;
+        });
+
+        Assert.True(edited);
+        Assert.Contains(level.Host.LogLines, l => l.Contains("track 3 rebuilt", StringComparison.Ordinal));
+        Assert.NotNull(result);
+        Assert.True(result.Value.Won, result.Value.ToString());
+        Assert.Equal(new Engine.Core.Color(0x30 / 255f, 0x50 / 255f, 0xE0 / 255f), TrackLibrary.Definitions[3].RoadColor);
+    }
+
+    [Fact]
+    public void APersonWinsALevelRebuiltUnderTheirFinger()
+    {
+        using var level = new LevelHost(level: 1);
+        level.TapToStart();
+        level.Hold();
+        level.Host.RunSeconds(1f);
+
+        // Saved while the finger is down: the rebuilt level waits at its prompt, and a tap starts it as any level.
+        Edit(1, t => t["road"]!["color"] = "#3050E0");
+        level.Host.RunSeconds(1f);
+        level.Release();
+        level.Host.Step(2);
+        Assert.Equal(GameManager.e_EnumGameMode.Prepareing, GameManager.Mode);
+
+        level.TapToStart();
+        Assert.Equal(GameManager.e_EnumGameMode.Playing, GameManager.Mode);
+        Assert.True(level.Host.RunUntil(() => GameManager.Mode != GameManager.e_EnumGameMode.Playing, 120f));
+        Assert.Equal(GameManager.e_EnumGameMode.gamecomplete, GameManager.Mode);
     }
 }

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using Plankway.Engine.Storage;
+using Plankway.Tests.Shared;
 
 namespace Plankway.Tests.Desktop;
 
@@ -10,6 +12,7 @@ public sealed class DataFolderTests : IDisposable
     private readonly string m_Root = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
     private readonly StringWriter m_Out = new();
     private readonly StringWriter m_Err = new();
+    private readonly List<string> m_Log = new();
 
     public DataFolderTests() => Directory.CreateDirectory(DataDir);
 
@@ -112,5 +115,152 @@ public sealed class DataFolderTests : IDisposable
         Assert.Contains($"process {crashed} ", err, StringComparison.Ordinal);
         Assert.Equal(2, StoredInt("GameLaunchCount"));
         Assert.Equal("", File.ReadAllText(LockPath));
+    }
+
+    public static TheoryData<string, string> SpecialLockFiles => new()
+    {
+        { "fifo", "a named pipe" },
+        { "link-to-zero", "a symbolic link" },
+        { "link-to-urandom", "a symbolic link" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpecialLockFiles))]
+    public void ASpecialFileInTheLocksPlaceIsNamedLeftAsItIsAndTheGameStillPlays(string kind, string described)
+    {
+        SpecialFiles.Make(LockPath, kind);
+
+        Assert.Equal(0, SpecialFiles.Within(() => Run("--headless", "--frames", "5", "--data-dir", DataDir)));
+
+        var err = m_Err.ToString();
+        Assert.Contains($"the lock file '{LockPath}' is {described}, not a regular file, and is left as it is", err, StringComparison.Ordinal);
+        Assert.Contains("running without the guard against a second game", err, StringComparison.Ordinal);
+        Assert.Equal(1, StoredInt("GameLaunchCount"));
+    }
+
+    [Fact]
+    public void ALockFileLinkedToAFileOutsideTheFolderNeverTouchesThatFile()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "links are made on Linux only");
+        var outside = Path.Combine(m_Root, "precious.txt");
+        File.WriteAllText(outside, "the player's own notes\n");
+        File.CreateSymbolicLink(LockPath, outside);
+
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--data-dir", DataDir));
+
+        Assert.Equal("the player's own notes\n", File.ReadAllText(outside));
+        Assert.DoesNotContain("the player's own notes", m_Err.ToString(), StringComparison.Ordinal);
+        Assert.Contains("is a symbolic link, not a regular file, and is left as it is", m_Err.ToString(), StringComparison.Ordinal);
+        Assert.Equal(outside, new FileInfo(LockPath).LinkTarget);
+    }
+
+    [Fact]
+    public void AStaleOwnersTextIsPrintedWithItsControlCharactersEscaped()
+    {
+        File.WriteAllText(LockPath, "process 1 \u001b]0;owned\u0007\u001b[2J on a box");
+
+        Assert.Equal(0, Run("--headless", "--frames", "5", "--data-dir", DataDir));
+
+        var err = m_Err.ToString();
+        Assert.Contains(@"process 1 \u001B]0;owned\u0007\u001B[2J on a box", err, StringComparison.Ordinal);
+        Assert.DoesNotContain('\u001b', err);
+        Assert.DoesNotContain('\u0007', err);
+    }
+
+    [Fact]
+    public void OnAFullDiskTheGamePlaysAndSaysOnceThatNothingCanBeSaved()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux() && Environment.UserName == "root", "a full disk is a small tmpfs, which only root can mount");
+        var disk = Path.Combine(m_Root, "full");
+        Directory.CreateDirectory(disk);
+        using var mount = Process.Start("mount", ["-t", "tmpfs", "-o", "size=64k", "tmpfs", disk])!;
+        mount.WaitForExit();
+        Assert.SkipUnless(mount.ExitCode == 0, "tmpfs could not be mounted here (a container without the right to mount)");
+        try
+        {
+            // Filled to the last byte before the game starts.
+            using (var filler = new FileStream(Path.Combine(disk, "filler"), FileMode.Create))
+            {
+                try
+                {
+                    while (true)
+                    {
+                        filler.Write(new byte[4096]);
+                        filler.Flush();
+                    }
+                }
+                catch (IOException)
+                {
+                }
+            }
+
+            Assert.Equal(0, Run("--headless", "--frames", "30", "--data-dir", disk));
+
+            var err = m_Err.ToString();
+            Assert.Contains("Ran 30 frames", m_Out.ToString(), StringComparison.Ordinal);
+            Assert.Single(err.Split('\n'), l => l.Contains(KeyValueStore.FileName, StringComparison.Ordinal) && l.Contains("could not write", StringComparison.Ordinal));
+            Assert.DoesNotContain("   at ", err, StringComparison.Ordinal);
+            Assert.False(File.Exists(Path.Combine(disk, KeyValueStore.FileName)));
+        }
+        finally
+        {
+            using var umount = Process.Start("umount", [disk])!;
+            umount.WaitForExit();
+        }
+    }
+
+    [Fact]
+    public void AFolderDeletedWhileTheGameRunsHasItsLockTakenAgainAtTheNextSave()
+    {
+        DesktopSkip.UnlessLinux();
+        using var held = DataFolderLock.TryAcquire(DataDir, out var problem, out _);
+        Assert.True(held is not null, problem);
+        using var store = new KeyValueStore(DataDir, m_Log.Add) { WriteGuard = held.CheckStillHeld };
+        store.SetInt("GameLaunchCount", 1);
+        Assert.True(store.Flush());
+
+        Directory.Delete(DataDir, recursive: true);
+        store.SetInt("GameLaunchCount", 2);
+        Assert.True(store.Flush());
+        Assert.True(File.Exists(LockPath));
+
+        // Another game is kept out of the folder again, by the hold on the new lock file.
+        using var second = GameProcess.Start(["--headless", "--frames", "5", "--data-dir", DataDir]);
+        Assert.Equal(1, second.WaitForExit(s_Patience));
+        Assert.Contains($"is in use by another running game: process {Environment.ProcessId} ", second.Errors, StringComparison.Ordinal);
+        Assert.Equal(2, StoredInt("GameLaunchCount"));
+        Assert.Empty(m_Log);
+    }
+
+    [Fact]
+    public void AFolderMovedAwayAndTakenByAnotherGameIsNotSavedToAgainAndTheRunSaysSoOnce()
+    {
+        DesktopSkip.UnlessLinux();
+        using var held = DataFolderLock.TryAcquire(DataDir, out var problem, out _);
+        Assert.True(held is not null, problem);
+        using var store = new KeyValueStore(DataDir, m_Log.Add) { WriteGuard = held.CheckStillHeld };
+        store.SetInt("Coins", 5);
+        Assert.True(store.Flush());
+
+        Directory.Move(DataDir, DataDir + ".moved");
+        Directory.CreateDirectory(DataDir);
+        using var other = StartHolder();
+
+        store.SetInt("Coins", 6);
+        Assert.False(store.Flush());
+        store.SetInt("Coins", 7);
+        Assert.False(store.Flush());
+
+        var message = Assert.Single(m_Log);
+        Assert.Contains("was taken by another running game", message, StringComparison.Ordinal);
+        Assert.Contains($"process {other.Id} ", message, StringComparison.Ordinal);
+        Assert.Equal(-1, StoredInt("Coins"));
+        Assert.Equal(1, StoredInt("GameLaunchCount"));
+
+        // Letting the lost lock go leaves the other game's lock file as it is.
+        held.Dispose();
+        Assert.Contains($"process {other.Id} ", File.ReadAllText(LockPath), StringComparison.Ordinal);
+        other.Signal(15);
+        Assert.Equal(0, other.WaitForExit(s_Patience));
     }
 }

@@ -139,4 +139,60 @@ public sealed partial class ShutdownTests : IDisposable
 
     [GeneratedRegex(@"^level +1 +track \d+ +won +coins +(?<coins>\d+) ", RegexOptions.Multiline)]
     private static partial Regex LevelLine();
+
+    [Theory]
+    [MemberData(nameof(Signals))]
+    public void ALongReplayShowsItsProgressAndASignalStopsItCleaningItsScratchFolder(int signal, string name)
+    {
+        DesktopSkip.UnlessLinux();
+
+        // A recorded level's start, then 900,000 frames of an untouched prompt: four hours of play, replayed in minutes.
+        var recorded = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "Recordings", "track-1.replay"));
+        var replay = Path.Combine(m_Root, "long.replay");
+        File.WriteAllLines(replay, [recorded[0], recorded[1], recorded[2], "{\"f\":900000,\"end\":true}"]);
+
+        using var game = GameProcess.Start(["--headless", "--replay", replay]);
+        Assert.True(game.WaitForOutputLine(l => l.StartsWith("replay: 10 % played (frame 90000 of 900000)", StringComparison.Ordinal), s_Patience), game.Output + game.Errors);
+        var scratch = Directory.GetDirectories(Path.GetTempPath(), $"plankway-replay-{game.Id}-*");
+        Assert.Single(scratch);
+
+        game.Signal(signal);
+        Assert.Equal(1, game.WaitForExit(s_Patience));
+        Assert.Matches($"^replay: stopped by {name} at frame [0-9]+ of 900000$", game.OutputLines[^1]);
+        Assert.False(Directory.Exists(scratch[0]), "the scratch folder was left behind");
+        Assert.DoesNotContain(game.ErrorLines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AReplayClearsTheScratchFoldersOfReplaysThatDiedAndLeavesALiveOnesAlone()
+    {
+        DesktopSkip.UnlessLinux();
+        int dead;
+        using (var gone = System.Diagnostics.Process.Start("true")!)
+        {
+            gone.WaitForExit();
+            dead = gone.Id;
+        }
+
+        var stale = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"plankway-replay-{dead}-{Guid.NewGuid():N}"));
+        File.WriteAllText(Path.Combine(stale.FullName, "prefs.json"), "{}");
+        var live = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), $"plankway-replay-{Environment.ProcessId}-{Guid.NewGuid():N}"));
+        try
+        {
+            using var game = GameProcess.Start(["--headless", "--replay", Path.Combine(AppContext.BaseDirectory, "Recordings", "track-0.replay")]);
+            Assert.Equal(0, game.WaitForExit(s_Patience));
+            Assert.Contains("replay: played as recorded", game.Output, StringComparison.Ordinal);
+            Assert.False(Directory.Exists(stale.FullName), "a dead replay's scratch folder was left");
+            Assert.True(Directory.Exists(live.FullName), "a live process's scratch folder was removed");
+            Assert.Empty(Directory.GetDirectories(Path.GetTempPath(), $"plankway-replay-{game.Id}-*"));
+        }
+        finally
+        {
+            live.Delete(recursive: true);
+            if (stale.Exists)
+            {
+                stale.Delete(recursive: true);
+            }
+        }
+    }
 }

@@ -17,6 +17,9 @@ public class ScreenControls : Behaviour
 
     public PauseScreen? Pause;
 
+    /// <summary>The game's own screens over the HUD (the shop): Escape and Enter close them as they close the settings.</summary>
+    public List<MenuScreenBase> Others = new();
+
     private static MenuManagerBase Menus => MenuManagerBase.Instance;
 
     private bool IsOpen(MenuScreenBase? i_Screen) => i_Screen != null && i_Screen.SceneObject.ActiveSelf;
@@ -74,7 +77,11 @@ public class ScreenControls : Behaviour
         }
         else if (PlayerInput.KeyDown(Key.Enter))
         {
-            if (IsOpen(Settings))
+            if (OpenOther() is { } other)
+            {
+                other.Close();
+            }
+            else if (IsOpen(Settings))
             {
                 Menus.CloseMenuScreen(nameof(SettingsScreen));
             }
@@ -92,7 +99,11 @@ public class ScreenControls : Behaviour
     /// <summary>Escape: close the screen on top, or pause when none is open.</summary>
     private void Back()
     {
-        if (IsOpen(Settings))
+        if (OpenOther() is { } other)
+        {
+            other.Close();
+        }
+        else if (IsOpen(Settings))
         {
             Menus.CloseMenuScreen(nameof(SettingsScreen));
         }
@@ -104,6 +115,19 @@ public class ScreenControls : Behaviour
         {
             OpenPause();
         }
+    }
+
+    private MenuScreenBase? OpenOther()
+    {
+        for (var i = 0; i < Others.Count; i++)
+        {
+            if (IsOpen(Others[i]))
+            {
+                return Others[i];
+            }
+        }
+
+        return null;
     }
 
     protected override void OnApplicationPause(bool paused)
