@@ -72,7 +72,8 @@ public sealed class AutoplayBench : IDisposable
         var seenTrack = new bool[64];
         int steady = 0, reloads = 0, allocatingSteady = 0, frames = 0, savingFrames = 0;
         long steadyBytes = 0, loadBytes = 0, maxSteadyFrameBytes = 0;
-        double maxSaveMs = 0, maxFrameMs = 0;
+        double maxSaveMs = 0, maxFrameMs = 0, maxRunSaveMs = 0;
+        int blockedSaves = 0, descheduledSaves = 0;
         var settle = 0;
         var pendingFirst = false;
         double loadFrameMs = 0;
@@ -134,6 +135,18 @@ public sealed class AutoplayBench : IDisposable
             if (m_Store.LastFlushMs > 0.0005 && m_Store.LastFlushMs > maxSaveMs)
             {
                 maxSaveMs = m_Store.LastFlushMs;
+            }
+
+            // A flush that blocked waited for the writer or the disk; one the scheduler interrupted only shows that
+            // the machine is busy, and its time says nothing about the store.
+            blockedSaves += m_Store.LastFlushBlocked ? 1 : 0;
+            if (m_Store.LastFlushDescheduled)
+            {
+                descheduledSaves++;
+            }
+            else if (m_Store.LastFlushMs > maxRunSaveMs)
+            {
+                maxRunSaveMs = m_Store.LastFlushMs;
             }
 
             var loaded = m_Loads != loadsBefore;
@@ -219,6 +232,9 @@ public sealed class AutoplayBench : IDisposable
             Gen2 = GC.CollectionCount(2) - gen2,
             MaxFrameMs = maxFrameMs,
             MaxSaveMs = maxSaveMs,
+            MaxRunningSaveMs = maxRunSaveMs,
+            BlockedSaves = blockedSaves,
+            DescheduledSaves = descheduledSaves,
             SaveFlushes = m_Store.DirtyFlushes,
             Sampled = sampled,
         };
@@ -231,6 +247,7 @@ public sealed class AutoplayBench : IDisposable
         }
 
         figures.WarmReloadMedianMs = Median(warm);
+        figures.WarmReloads = warm.Count;
         figures.ColdReloadMedianMs = Median(cold);
         figures.ColdReloadMaxMs = cold.Count == 0 ? 0 : cold.Max();
         figures.Reloads = reloads;

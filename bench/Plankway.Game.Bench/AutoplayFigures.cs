@@ -45,6 +45,9 @@ public sealed class AutoplayFigures
 
     public double WarmReloadMedianMs { get; set; }
 
+    /// <summary>Reloads of a track already played in the stretch.</summary>
+    public int WarmReloads { get; set; }
+
     public double ColdReloadMedianMs { get; set; }
 
     public double ColdReloadMaxMs { get; set; }
@@ -55,6 +58,15 @@ public sealed class AutoplayFigures
     public double MaxSaveMs { get; init; }
 
     public int SaveFlushes { get; init; }
+
+    /// <summary>The longest flush the scheduler did not interrupt: what the store itself costs the frame.</summary>
+    public double MaxRunningSaveMs { get; init; }
+
+    /// <summary>Flushes in which the main thread blocked (waited on a lock, the writer or the disk).</summary>
+    public int BlockedSaves { get; init; }
+
+    /// <summary>Flushes the scheduler interrupted (the machine's load, not the store).</summary>
+    public int DescheduledSaves { get; init; }
 
     /// <summary>With --types: the most often sampled allocated types.</summary>
     public string Sampled { get; init; } = string.Empty;
@@ -68,12 +80,13 @@ public sealed class AutoplayFigures
         output.WriteLine(string.Create(c, $"  steady-play allocation      {SteadyBytes} B ({(SteadyFrames == 0 ? 0 : (double)SteadyBytes / SteadyFrames):0.0} B/frame), {AllocatingSteadyFrames} of {SteadyFrames} frames allocate, largest {MaxSteadyFrameBytes} B"));
         output.WriteLine(string.Create(c, $"  other frames' allocation    {OtherBytes} B (loads, prompts, result panels)"));
         output.WriteLine(string.Create(c, $"  collections                 gen0 {Gen0}, gen1 {Gen1}, gen2 {Gen2}"));
-        output.WriteLine(string.Create(c, $"  scene reload (load+1 frame) warm median {WarmReloadMedianMs:0.0} ms, a track's first level median {ColdReloadMedianMs:0.0} ms (max {ColdReloadMaxMs:0.0}), {Reloads} reloads"));
+        var warm = WarmReloads == 0 ? "none" : string.Create(c, $"{WarmReloadMedianMs:0.0} ms");
+        output.WriteLine(string.Create(c, $"  scene reload (load+1 frame) warm median {warm}, a track's first level median {ColdReloadMedianMs:0.0} ms (max {ColdReloadMaxMs:0.0}), {Reloads} reloads"));
         if (Sampled.Length > 0)
         {
             output.WriteLine($"  sampled allocations         {Sampled}");
         }
 
-        output.WriteLine(string.Create(c, $"  longest time in a save      {MaxSaveMs:0.000} ms ({SaveFlushes} flushes with changes); longest frame {MaxFrameMs:0.0} ms"));
+        output.WriteLine(string.Create(c, $"  longest time in a save      {MaxRunningSaveMs:0.000} ms on the core, {MaxSaveMs:0.000} ms with the scheduler's interruptions ({DescheduledSaves} flushes interrupted, {BlockedSaves} blocked; {SaveFlushes} flushes with changes); longest frame {MaxFrameMs:0.0} ms"));
     }
 }

@@ -8,9 +8,30 @@ using Plankway.Game.Bench;
 // --types samples what each phase allocates by type (use with more --frames), --load-types what the autoplayed
 // stretches' loads and panels allocate; --levels N and --minutes M change
 // the autoplay stretches; --no-autoplay skips them; --profile adds a profiled run of the levels that prints where a
-// steady frame's time and bytes go, stage by stage and by component hook; --store prints only the bytes one store flush allocates. With --check the exit code is 1 when a budgeted phase or
-// steady autoplayed play allocates a byte, when any collection runs during the autoplayed stretches, or when a
-// level is lost.
+// steady frame's time and bytes go, stage by stage and by component hook; --store prints only the bytes one store flush allocates;
+// --busy N runs N spinning threads beside the autoplayed stretches, to load the cores the store's writer needs. Then
+// come 4 levels on each of three tracks at the loader's limits (made by LimitTracks from track 1, in all ten slots;
+// --no-limits skips them), held to 1.5x the shipped tracks' steady frame of the same run, loads of at most 15 ms, and
+// the same allocation and collection budgets. With
+// --check the exit code is 1 when a budgeted phase or steady autoplayed play allocates a byte, when any collection
+// runs during the autoplayed stretches, when a level is lost, when a save ever blocked the frame (a voluntary context
+// switch inside the flush: a lock, the writer, the disk), or when a flush the scheduler did not interrupt took longer
+// than 0.1 ms (interrupted flushes are counted and shown, but their time is the machine's load, not the store's).
+// --write-limit-tracks DIR: the tracks at the loader's limits, one kind per folder under DIR, to play with --tracks.
+var writeAt = Array.IndexOf(args, "--write-limit-tracks");
+if (writeAt >= 0 && writeAt + 1 < args.Length)
+{
+    for (var k = 0; k < LimitTracks.Kinds.Length; k++)
+    {
+        var (name, longPath, manyProps) = LimitTracks.Kinds[k];
+        var folder = Path.Combine(args[writeAt + 1], string.Create(CultureInfo.InvariantCulture, $"limit-{k + 1}"));
+        LimitTracks.Write(folder, longPath, manyProps);
+        Console.WriteLine($"{folder}: {name}");
+    }
+
+    return 0;
+}
+
 if (args.Contains("--store"))
 {
     var (sync, background) = StoreFlushBench.BytesPerFlush();
@@ -19,6 +40,11 @@ if (args.Contains("--store"))
 }
 
 const double BudgetBytesPerFrame = 0;
+const double BudgetSaveMs = 0.1;
+const int LimitLevels = 4;
+const double LimitRatioBudget = 1.5;
+const double LimitLoadBudgetMs = 15;
+var busy = 0;
 var check = args.Contains("--check");
 var frames = 300;
 var levels = 20;
@@ -32,6 +58,9 @@ for (var i = 0; i < args.Length - 1; i++)
             break;
         case "--levels":
             levels = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+        case "--busy":
+            busy = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             break;
         case "--minutes":
             minutes = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -75,6 +104,12 @@ if (!args.Contains("--no-autoplay"))
 {
     Console.WriteLine();
     var stretches = new List<AutoplayFigures>();
+    using var loops = busy > 0 ? new BusyLoops(busy) : null;
+    if (loops != null)
+    {
+        Console.WriteLine($"{loops.Count} busy loops run beside the autoplayed stretches");
+    }
+
     using (var autoplay = new AutoplayBench { Types = types, SampleLoads = sampleLoads })
     {
         stretches.Add(autoplay.Run($"{levels} autoplayed levels", levels, 60 * 60 * 60));
@@ -104,7 +139,31 @@ if (!args.Contains("--no-autoplay"))
         Console.WriteLine();
     }
 
-    foreach (var f in stretches)
+    // Tracks at the loader's limits, each in all ten slots: their steady frame against the shipped tracks' of this
+    // same run, their loads, their allocation and collections.
+    var shippedMedian = stretches[0].SteadyMedianMs;
+    var limitStretches = new List<AutoplayFigures>();
+    if (!args.Contains("--no-limits"))
+    {
+        foreach (var (name, longPath, manyProps) in LimitTracks.Kinds)
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "plankway-bench", "limit-" + Guid.NewGuid().ToString("N"));
+            LimitTracks.Write(folder, longPath, manyProps);
+            Plankway.Game.Tracks.TrackLibrary.UseFolder(folder);
+            try
+            {
+                using var autoplay = new AutoplayBench { Types = types, SampleLoads = sampleLoads };
+                limitStretches.Add(autoplay.Run($"up to {LimitLevels} levels (an hour of play at most) of {name}", LimitLevels, 60 * 60 * 60));
+            }
+            finally
+            {
+                Plankway.Game.Tracks.TrackLibrary.UseFolder(null);
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+
+    foreach (var f in stretches.Concat(limitStretches))
     {
         f.Print(Console.Out);
         var problems = new List<string>();
@@ -116,6 +175,32 @@ if (!args.Contains("--no-autoplay"))
         if (f.Gen0 + f.Gen1 + f.Gen2 > 0)
         {
             problems.Add($"{f.Gen0 + f.Gen1 + f.Gen2} collection(s)");
+        }
+
+        if (f.MaxRunningSaveMs > BudgetSaveMs)
+        {
+            problems.Add(string.Create(CultureInfo.InvariantCulture, $"a save held a frame {f.MaxRunningSaveMs:0.000} ms (budget {BudgetSaveMs} ms)"));
+        }
+
+        if (f.BlockedSaves > 0)
+        {
+            problems.Add($"{f.BlockedSaves} save(s) blocked the frame");
+        }
+
+        if (limitStretches.Contains(f))
+        {
+            var ratio = shippedMedian > 0 ? f.SteadyMedianMs / shippedMedian : double.NaN;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  against the shipped tracks  {ratio:0.00}x their steady frame in this run (budget {LimitRatioBudget}x)"));
+            if (!(ratio <= LimitRatioBudget))
+            {
+                problems.Add(string.Create(CultureInfo.InvariantCulture, $"steady frame {ratio:0.00}x the shipped tracks'"));
+            }
+
+            var slowest = Math.Max(f.ColdReloadMaxMs, f.WarmReloadMedianMs);
+            if (slowest > LimitLoadBudgetMs)
+            {
+                problems.Add(string.Create(CultureInfo.InvariantCulture, $"a load took {slowest:0.0} ms (budget {LimitLoadBudgetMs} ms)"));
+            }
         }
 
         if (f.Won != f.Levels)
@@ -134,7 +219,7 @@ if (!args.Contains("--no-autoplay"))
 if (check)
 {
     Console.WriteLine(failures == 0
-        ? "check: ok (no allocation in budgeted phases or steady play, no collection, every level won)"
+        ? "check: ok (no allocation in budgeted phases or steady play, no collection, every level won, no save blocked or over 0.1 ms)"
         : $"check: {failures} budget(s) broken");
     return failures == 0 ? 0 : 1;
 }

@@ -16,6 +16,12 @@ public sealed class TimedStore : IKeyValueStore, IDisposable
     /// <summary>Milliseconds spent in the last flush.</summary>
     public double LastFlushMs { get; private set; }
 
+    /// <summary>Whether the last flush blocked (a voluntary context switch: a lock, a wait, the disk).</summary>
+    public bool LastFlushBlocked { get; private set; }
+
+    /// <summary>Whether the scheduler took the core away during the last flush (its time then includes the wait for a core).</summary>
+    public bool LastFlushDescheduled { get; private set; }
+
     /// <summary>Flushes that found a change to save.</summary>
     public int DirtyFlushes { get; private set; }
 
@@ -46,9 +52,13 @@ public sealed class TimedStore : IKeyValueStore, IDisposable
             DirtyFlushes++;
         }
 
+        var (voluntary, involuntary) = ThreadSwitches.Now();
         var start = Stopwatch.GetTimestamp();
         m_Inner.Flush();
         LastFlushMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var after = ThreadSwitches.Now();
+        LastFlushBlocked = after.Voluntary != voluntary;
+        LastFlushDescheduled = after.Involuntary != involuntary;
     }
 
     public void FlushNow() => m_Inner.FlushNow();

@@ -15,10 +15,16 @@ namespace Plankway.Render.Bench;
 /// One level in the real window, vsync off and the frame rate unbounded: the start screen before the tap, the run
 /// in the middle of the track and the finish staircase in view, then the floor, an empty frame of the same window
 /// (clear and swap only). The built-in player plays; frame time is the wall time from one shown frame to the next.
+/// Every frame advances the game by a fixed sixtieth of a second whatever the wall clock says, so the frames each
+/// moment holds are the same on a fast machine and a slow one: only their times differ.
 /// </summary>
 public sealed class RenderBench
 {
-    private const int WarmFrames = 30;
+    // Past the launch's one-off work (the launch report goes out 2 s in), as the headless bench waits too.
+    private const int WarmFrames = 150;
+
+    /// <summary>The win is measured from its first frame for this long: the dance, then the result panel for three seconds.</summary>
+    public const int WinFrames = 300;
     private readonly int m_Level;
     private readonly int m_Frames;
     private readonly int? m_Msaa;
@@ -42,7 +48,12 @@ public sealed class RenderBench
 
     public RenderPhase Staircase { get; } = new("finish staircase in view");
 
-    public RenderPhase Floor { get; } = new("floor: clear + swap");
+    public RenderPhase Win { get; } = new("the win and its panel");
+
+    public RenderPhase Floor { get; } = new("empty: clear + swap");
+
+    /// <summary>Each moment's floor: every frame's 3-D content drawn again alone, right after that frame.</summary>
+    public Dictionary<RenderPhase, RenderPhase> Floors { get; } = [];
 
     public string Renderer { get; private set; } = string.Empty;
 
@@ -67,6 +78,7 @@ public sealed class RenderBench
                 Width = int.TryParse(Environment.GetEnvironmentVariable("PLANKWAY_BENCH_W"), out var bw) ? bw : 540,
                 Height = int.TryParse(Environment.GetEnvironmentVariable("PLANKWAY_BENCH_H"), out var bh) ? bh : 960,
                 Unthrottled = true,
+                FixedFrameTime = 1f / 60f,
                 Resizable = false,
                 Msaa = m_Msaa,
                 BeforeFirstScene = () =>
@@ -91,10 +103,13 @@ public sealed class RenderBench
         }
     }
 
-    /// <summary>The finger stays up on the start screen until it has been measured; then the built-in player plays.</summary>
+    /// <summary>
+    /// The finger stays up on the start screen and through the win until they have been measured; otherwise the
+    /// built-in player plays (and at the end presses the panel's button, which starts the next level's load).
+    /// </summary>
     private (bool Held, Vector2 Position) Finger(float dt)
     {
-        if (m_Stage == 0)
+        if (m_Stage is 0 or 3)
         {
             return (false, new Vector2(Screen.Width / 2f, Screen.Height / 2f));
         }
@@ -107,6 +122,15 @@ public sealed class RenderBench
         // What the frame allocated on the main thread, from the end of the last call here (the bench's own lists
         // grow in between the two reads, never inside a measured frame).
         var bytes = GC.GetAllocatedBytesForCurrentThread() - m_LastBytes;
+        if (m_Sources != null && host.Runtime != null)
+        {
+            host.Runtime.Profiler = m_Sources;
+            if (bytes > 0 && m_Current != null)
+            {
+                Console.Error.WriteLine($"-- {m_Current.Name}, frame {m_Taken}: {bytes} B, {bytes - m_Sources.GameBytes} B outside the game's frame; {m_Sources.Describe()}");
+            }
+        }
+
         try
         {
             Measure(host, finishAt, bytes);
@@ -118,6 +142,9 @@ public sealed class RenderBench
     }
 
     private long m_LastBytes;
+
+    // PLANKWAY_ALLOC_SOURCES=1: every measured frame that allocates is described on stderr, hook by hook.
+    private readonly AllocationSources? m_Sources = Environment.GetEnvironmentVariable("PLANKWAY_ALLOC_SOURCES") == "1" ? new AllocationSources() : null;
 
     private void Measure(RaylibHost host, float finishAt, long bytes)
     {
@@ -146,7 +173,12 @@ public sealed class RenderBench
 
                 break;
             case 2:
-                if ((playing && distance >= finishAt - 1.5f) || GameManager.Mode == GameManager.e_EnumGameMode.gamecomplete)
+                if (GameManager.Mode == GameManager.e_EnumGameMode.gamecomplete)
+                {
+                    m_Stage = 3;
+                    Take(Win, ms, bytes, host);
+                }
+                else if (playing && distance >= finishAt - 1.5f)
                 {
                     if (Take(Staircase, ms, bytes, host))
                     {
@@ -155,7 +187,15 @@ public sealed class RenderBench
                 }
                 else if (GameManager.Mode == GameManager.e_EnumGameMode.gameover)
                 {
-                    m_Stage = 3;
+                    m_Stage = 4;
+                }
+
+                break;
+            case 3:
+                // Until the win's time is up or the next level loads (a load's frames are not the win's).
+                if (GameManager.Mode != GameManager.e_EnumGameMode.gamecomplete || Take(Win, ms, bytes, host, WinFrames))
+                {
+                    m_Stage = 4;
                 }
 
                 break;
@@ -176,14 +216,13 @@ public sealed class RenderBench
     }
 
     /// <summary>Adds a frame to the phase being measured; true once it has its frames.</summary>
-    private bool Take(RenderPhase phase, double ms, long bytes, RaylibHost host)
+    private bool Take(RenderPhase phase, double ms, long bytes, RaylibHost host, int? frames = null)
     {
         if (!ReferenceEquals(m_Current, phase))
         {
-            // The first frame of a phase closes the previous phase's interval: not counted.
+            // Each frame's time runs from the end of the one before, so a phase's first frame counts in full.
             m_Current = phase;
             m_Taken = 0;
-            return false;
         }
 
         phase.Add(ms, host.FrameDrawCalls >= 0 ? host.FrameDrawCalls : host.DrawCalls, host.LastFrameTimes, host.DrawCalls, bytes);
@@ -191,7 +230,7 @@ public sealed class RenderBench
         if (Environment.GetEnvironmentVariable("PLANKWAY_DRAW_BREAKDOWN") == "1")
         {
             host.DrawCallBreakdown ??= [];
-            if (m_Taken == m_Frames - 1)
+            if (m_Taken == (frames ?? m_Frames) - 1)
             {
                 Console.Error.WriteLine($"-- {phase.Name}: {host.DrawCalls} calls");
                 foreach (var line in host.DrawCallBreakdown.GroupBy(l => l).Select(g => $"{g.Count(),3} x {g.Key}"))
@@ -200,6 +239,29 @@ public sealed class RenderBench
                 }
             }
         }
-        return ++m_Taken >= m_Frames;
+        MeasureFloor(phase, host);
+        return ++m_Taken >= (frames ?? m_Frames);
+    }
+
+    /// <summary>
+    /// The floor of the frame just shown: its 3-D content drawn again alone, twice, right after it in the same window,
+    /// the second one timed (the first settles the switch from the game's frame). Frame and floor take turns, so a
+    /// busy machine weighs on both alike. The game's next frame is timed from after them.
+    /// </summary>
+    private void MeasureFloor(RenderPhase phase, RaylibHost host)
+    {
+        if (!Floors.TryGetValue(phase, out var floor))
+        {
+            floor = new RenderPhase("floor of " + phase.Name);
+            Floors[phase] = floor;
+        }
+
+        host.DrawFloorFrame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
+        host.DrawFloorFrame();
+        var end = Stopwatch.GetTimestamp();
+        floor.Add((end - start) * 1000.0 / Stopwatch.Frequency, 0, bytes: GC.GetAllocatedBytesForCurrentThread() - before);
+        m_Last = Stopwatch.GetTimestamp();
     }
 }

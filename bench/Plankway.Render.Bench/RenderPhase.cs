@@ -22,6 +22,11 @@ public sealed class RenderPhase
 
     private readonly List<FrameTimes> m_Parts = [];
 
+    private readonly List<(int Frame, long Bytes)> m_Allocating = [];
+
+    /// <summary>The first frames that allocated (their number within the moment) and what each allocated.</summary>
+    public IReadOnlyList<(int Frame, long Bytes)> FirstAllocating => m_Allocating;
+
     private readonly List<int> m_SceneCalls = [];
 
     /// <summary>Adds a frame: its wall time, every GL draw call of it, where its time went, and the 3-D pass's calls.</summary>
@@ -31,6 +36,10 @@ public sealed class RenderPhase
         if (bytes > 0)
         {
             AllocatingFrames++;
+            if (m_Allocating.Count < 8)
+            {
+                m_Allocating.Add((m_Ms.Count, bytes));
+            }
         }
 
         m_Ms.Add(ms);

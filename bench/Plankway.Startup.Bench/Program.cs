@@ -8,8 +8,9 @@ using Plankway.Startup.Bench;
 // bench/Plankway.Startup.Bench). --runs N (default 5) sets the launches per way; --exe PATH the executable;
 // --package FILE.tar.gz also unpacks a package made by tools/package.sh and measures its launcher in the same run;
 // --check then fails when the package's medians miss 250 ms to the tap prompt or 150 ms to the splash.
-// The figures come from the game's own start-up diagnostic (PLANKWAY_REPORT_STARTUP=1), measured from the
-// process's start, and from the bench's clock from just before it launched the process.
+// The figures come from the game's own start-up diagnostic (PLANKWAY_REPORT_STARTUP=1), measured from a clock reading
+// the bench takes just before it launches the process (handed over in PLANKWAY_LAUNCH_STOPWATCH), and from the bench's
+// own clock when it reads the report line (the two differ by the time the line takes through the pipe).
 var runs = 5;
 string? exe = null;
 string? package = null;
@@ -97,7 +98,7 @@ foreach (var (buildName, buildExe) in builds)
 
         medians[(buildName, skipIntro)] = Median(own);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {name,-40} median {Median(own),5:0} ms (min {own.Min():0}, max {own.Max():0}) from the process start, {Median(outside):0} ms from the bench's launch{(skipIntro ? promptUp ? ", prompt up every time" : ", PROMPT NOT UP" : string.Empty)}"));
+            $"  {name,-40} median {Median(own),5:0} ms (min {own.Min():0}, max {own.Max():0}) by the game's report, {Median(outside):0} ms when the bench read it{(skipIntro ? promptUp ? ", prompt up every time" : ", PROMPT NOT UP" : string.Empty)}"));
     }
 }
 

@@ -74,7 +74,7 @@ public static partial class StartupRun
         info.Environment["PLANKWAY_REPORT_STARTUP"] = "1";
         var seen = new List<string>();
         var found = new TaskCompletionSource<(double, double, bool)>();
-        var start = Stopwatch.GetTimestamp();
+        long start = 0;
         using var process = new Process { StartInfo = info };
         process.OutputDataReceived += (_, e) =>
         {
@@ -108,6 +108,10 @@ public static partial class StartupRun
 
         try
         {
+            // The game counts from this same reading (the monotonic clock is shared by every process on the
+            // machine), not from its process start time, which Linux only keeps to 10 ms.
+            start = Stopwatch.GetTimestamp();
+            info.Environment["PLANKWAY_LAUNCH_STOPWATCH"] = start.ToString(CultureInfo.InvariantCulture);
             process.Start();
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();

@@ -522,6 +522,24 @@ public sealed class RaylibHost : IDisposable
 
     private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
+    /// <summary>
+    /// A frame of the open window that draws the last game frame's 3-D content again, alone: the same meshes,
+    /// materials, shader and sky from the same view, with no game frame, no particles, labels or canvases. The floor
+    /// a drawn frame of that moment is compared with.
+    /// </summary>
+    public void DrawFloorFrame()
+    {
+        if (!m_WindowOpen)
+        {
+            throw new InvalidOperationException("the window is not open");
+        }
+
+        BeginDrawing();
+        ClearBackground(new Raylib_cs.Color(18, 18, 24, 255));
+        m_Renderer!.DrawHeldFrame(m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight, GetRenderHeight());
+        EndDrawing();
+    }
+
     /// <summary>An empty frame of the open window, clear and swap only: the floor a drawn frame is compared with.</summary>
     public void DrawEmptyFrame()
     {

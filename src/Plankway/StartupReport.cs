@@ -14,6 +14,12 @@ internal static class StartupReport
 {
     public const string Variable = "PLANKWAY_REPORT_STARTUP";
 
+    /// <summary>
+    /// A monotonic stopwatch reading the launcher took just before it started the process; when given, the times
+    /// count from it (the process's own start time is only known to 10 ms on Linux).
+    /// </summary>
+    public const string LaunchClockVariable = "PLANKWAY_LAUNCH_STOPWATCH";
+
     /// <summary>What every report line starts with.</summary>
     public const string Prefix = "start-up: ";
 
@@ -25,7 +31,7 @@ internal static class StartupReport
             return null;
         }
 
-        var started = ProcessStart();
+        var started = LauncherClock() ?? ProcessStart();
         var clock = Stopwatch.StartNew();
         var shown = new HashSet<string>(StringComparer.Ordinal);
         return _ =>
@@ -42,6 +48,19 @@ internal static class StartupReport
                 $"{Prefix}scene {scene} first shown {sinceLaunch:0} ms after launch, tap prompt up: {(prompt ? "yes" : "no")}"));
             output.Flush();
         };
+    }
+
+    // The launcher's reading is only trusted on a clock shared across processes and when it lies in the last minute.
+    private static long? LauncherClock()
+    {
+        if (!Stopwatch.IsHighResolution
+            || !long.TryParse(Environment.GetEnvironmentVariable(LaunchClockVariable), NumberStyles.None, CultureInfo.InvariantCulture, out var at))
+        {
+            return null;
+        }
+
+        var running = Stopwatch.GetTimestamp() - at;
+        return running < 0 || running > Stopwatch.Frequency * 60 ? null : at;
     }
 
     // The process's start as a stopwatch reading, from how long the process has been running: the runtime's own

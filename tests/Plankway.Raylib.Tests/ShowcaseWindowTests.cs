@@ -147,10 +147,12 @@ public class ShowcaseWindowTests
         Assert.Equal(0, host.RunAndCapture(ShowcaseScene.Name, shot, frames: 9));
         File.Delete(shot);
 
-        // Frames[i] is read before frame i is drawn: frame 0 uploads everything, the edit made before
-        // frame 4 is drawn costs exactly one upload, and nothing else is ever sent again.
-        var first = editor.Frames[1].Uploads;
-        Assert.True(first >= 5);
+        // Frames[i] is read before frame i is drawn: frame 0 uploads what it shows and frame 1, the scene's
+        // settling frame, whatever else the scene holds (meshes out of view, the far level of detail); the edit
+        // made before frame 4 is drawn costs exactly one upload, and nothing else is ever sent again.
+        var first = editor.Frames[2].Uploads;
+        Assert.True(editor.Frames[1].Uploads >= 5);
+        Assert.True(first >= editor.Frames[1].Uploads);
         Assert.Equal(first, editor.Frames[4].Uploads);
         Assert.Equal(first + 1, editor.Frames[5].Uploads);
         Assert.Equal(first + 1, editor.Frames[^1].Uploads);

@@ -52,19 +52,25 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     private Utf8JsonWriter? m_Writer;
     private bool m_LastFlushFailed;
 
-    // The background writer: the newest snapshot waiting, the one being written, and the counts that tell
-    // FlushNow when its snapshot has reached the disk. Guarded by m_WriteLock.
-    private readonly object m_WriteLock = new();
+    // The background writer. The frame and the writer share no lock: a snapshot goes over through one slot
+    // swapped atomically, so a writer thread that is descheduled mid-write never holds the frame up. At most
+    // three snapshot buffers circulate: the frame's own, the one waiting in the slot, and the one being written;
+    // a buffer written is given back through the two spare places, so none is dropped and the frame allocates
+    // one at most once. Only FlushNow and Dispose, which mean to wait, take m_DoneLock.
+    private readonly object m_DoneLock = new();
+    private readonly SemaphoreSlim m_Wake = new(0, int.MaxValue);
     private Thread? m_WriterThread;
-    private byte[] m_Waiting = new byte[4096];
-    private int m_WaitingLength;
-    private byte[] m_InFlight = new byte[4096];
+    private Snapshot m_Mine = new(0);
+    private Snapshot? m_Slot;
+    private Snapshot? m_Spare;
+    private Snapshot? m_OtherSpare;
+    private int m_WriterParked;
     private long m_Queued;
     private long m_Done;
-    private bool m_StopWriter;
-    private string? m_WriterFailure;
-    private bool m_WriterFailed;
-    private bool m_WriterRecovered;
+    private long m_OutcomeTaken;
+    private volatile bool m_StopWriter;
+    private volatile bool m_LastWriteFailed;
+    private volatile string? m_LastWriteFailure;
     private bool m_Disposed;
 
     // Set when a damaged file could not be moved aside: it is still the player's only copy, so this run
@@ -89,6 +95,12 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
         Load();
         if (backgroundWrites)
         {
+            // All three buffers are made now, with room for the store to grow, so no frame makes one.
+            var room = Math.Max(4096, (int)Math.Min(int.MaxValue / 4, Serialize().Length * 2L));
+            m_Mine = new Snapshot(room);
+            m_Spare = new Snapshot(room);
+            m_OtherSpare = new Snapshot(room);
+
             // Started now, while the game loads: starting a thread takes milliseconds a frame should not wait.
             m_WriterThread = new Thread(WriterLoop) { IsBackground = true, Name = "store writer" };
             m_WriterThread.Start();
@@ -247,24 +259,24 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
         }
 
         var limit = timeout ?? TimeSpan.FromSeconds(10);
-        lock (m_WriteLock)
+        var target = m_Queued;
+        lock (m_DoneLock)
         {
-            var target = m_Queued;
             var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            while (m_Done < target)
+            while (Volatile.Read(ref m_Done) < target)
             {
                 var left = limit - System.Diagnostics.Stopwatch.GetElapsedTime(started);
-                if (left <= TimeSpan.Zero || !Monitor.Wait(m_WriteLock, left))
+                if (left <= TimeSpan.Zero || !Monitor.Wait(m_DoneLock, left))
                 {
                     break;
                 }
             }
+        }
 
-            if (m_Done < target)
-            {
-                m_Log($"Key-value store: '{FilePath}' was not written within {limit.TotalSeconds:0.#} s; the write goes on in the background.");
-                return false;
-            }
+        if (Volatile.Read(ref m_Done) < target)
+        {
+            m_Log($"Key-value store: '{FilePath}' was not written within {limit.TotalSeconds:0.#} s; the write goes on in the background.");
+            return false;
         }
 
         TakeWriterFailure();
@@ -282,33 +294,38 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
         }
 
         FlushNow();
-        Thread? writer;
-        lock (m_WriteLock)
-        {
-            m_StopWriter = true;
-            writer = m_WriterThread;
-            Monitor.PulseAll(m_WriteLock);
-        }
-
-        writer?.Join(TimeSpan.FromSeconds(10));
+        m_StopWriter = true;
+        m_Wake.Release();
+        m_WriterThread?.Join(TimeSpan.FromSeconds(10));
         m_Disposed = true;
         BackgroundWrites = false;
     }
 
-    /// <summary>Puts the newest snapshot in place of any older one still waiting and wakes the writer.</summary>
+    /// <summary>
+    /// Puts the newest snapshot in the slot, in place of any older one not yet taken, and wakes the writer if it
+    /// sleeps. Lock-free: the frame never waits for the writer.
+    /// </summary>
     private void Hand(ReadOnlySpan<byte> content)
     {
-        lock (m_WriteLock)
+        var mine = m_Mine;
+        if (mine.Data.Length < content.Length)
         {
-            if (m_Waiting.Length < content.Length)
-            {
-                m_Waiting = new byte[Math.Max(content.Length, m_Waiting.Length * 2)];
-            }
+            mine.Data = new byte[Math.Max(content.Length, mine.Data.Length * 2)];
+        }
 
-            content.CopyTo(m_Waiting);
-            m_WaitingLength = content.Length;
-            m_Queued++;
-            Monitor.PulseAll(m_WriteLock);
+        content.CopyTo(mine.Data);
+        mine.Length = content.Length;
+        mine.Number = ++m_Queued;
+
+        // The older snapshot the writer did not take comes back for the next hand-over; failing that, the
+        // buffers the writer gave back; failing those (the writer holds all the others), a new one.
+        m_Mine = Interlocked.Exchange(ref m_Slot, mine)
+            ?? Interlocked.Exchange(ref m_Spare, null)
+            ?? Interlocked.Exchange(ref m_OtherSpare, null)
+            ?? new Snapshot(mine.Data.Length);
+        if (Interlocked.Exchange(ref m_WriterParked, 0) == 1)
+        {
+            m_Wake.Release();
         }
     }
 
@@ -316,71 +333,82 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     {
         while (true)
         {
-            int length;
-            long taken;
-            lock (m_WriteLock)
+            var snapshot = Interlocked.Exchange(ref m_Slot, null);
+            if (snapshot is null)
             {
-                while (m_Done == m_Queued && !m_StopWriter)
-                {
-                    Monitor.Wait(m_WriteLock);
-                }
-
-                if (m_Done == m_Queued)
+                if (m_StopWriter)
                 {
                     return;
                 }
 
-                (m_Waiting, m_InFlight) = (m_InFlight, m_Waiting);
-                length = m_WaitingLength;
-                taken = m_Queued;
+                Park();
+                continue;
             }
 
-            var ok = WriteFile(m_InFlight.AsSpan(0, length), out var failure);
-            lock (m_WriteLock)
-            {
-                if (!ok)
-                {
-                    m_WriterFailed = true;
-                    m_WriterFailure = failure;
-                }
-                else if (taken == m_Queued)
-                {
-                    // The newest snapshot is on disk: an earlier failure has been made good.
-                    m_WriterFailed = false;
-                    m_WriterFailure = null;
-                    m_WriterRecovered = true;
-                }
+            var ok = WriteFile(snapshot.Data.AsSpan(0, snapshot.Length), out var failure);
 
-                m_Done = taken;
-                Monitor.PulseAll(m_WriteLock);
+            // The outcome is published before the count that makes it the newest, so the frame reads both
+            // consistently once it sees the count.
+            m_LastWriteFailure = failure;
+            m_LastWriteFailed = !ok;
+            var number = snapshot.Number;
+            if (Interlocked.CompareExchange(ref m_Spare, snapshot, null) is not null)
+            {
+                // With three buffers at most, the frame holding one and this one here, the other place is free.
+                Volatile.Write(ref m_OtherSpare, snapshot);
+            }
+
+            lock (m_DoneLock)
+            {
+                Volatile.Write(ref m_Done, number);
+                Monitor.PulseAll(m_DoneLock);
             }
         }
     }
 
-    /// <summary>On the main thread: a failed background write is told to the log and the changes are marked to be written again.</summary>
+    /// <summary>
+    /// Sleeps until the frame hands something over. The flag is raised before the slot is looked at again, so a
+    /// hand-over between the two is either seen here or wakes the semaphore.
+    /// </summary>
+    private void Park()
+    {
+        Interlocked.Exchange(ref m_WriterParked, 1);
+        if (Volatile.Read(ref m_Slot) is not null || m_StopWriter)
+        {
+            if (Interlocked.Exchange(ref m_WriterParked, 0) == 0)
+            {
+                // The frame lowered the flag first and released once: take that release.
+                m_Wake.Wait();
+            }
+
+            return;
+        }
+
+        m_Wake.Wait();
+    }
+
+    /// <summary>
+    /// On the main thread, without a lock: once the newest snapshot handed over has been written, its outcome is
+    /// taken. A failure is told to the log and the changes are marked to be written again by this same flush.
+    /// </summary>
     private void TakeWriterFailure()
     {
-        string? failure;
-        lock (m_WriteLock)
+        var done = Volatile.Read(ref m_Done);
+        if (done != m_Queued || done == m_OutcomeTaken)
         {
-            if (m_WriterRecovered)
-            {
-                m_WriterRecovered = false;
-                m_LastFlushFailed = false;
-            }
+            // Still writing (a newer snapshot holds every change, so only its outcome counts), or already taken.
+            return;
+        }
 
-            if (!m_WriterFailed || m_Done != m_Queued)
-            {
-                return;
-            }
-
-            failure = m_WriterFailure;
-            m_WriterFailed = false;
-            m_WriterFailure = null;
+        m_OutcomeTaken = done;
+        if (!m_LastWriteFailed)
+        {
+            m_LastFlushFailed = false;
+            return;
         }
 
         IsDirty = true;
-        Report(failure ?? "the write failed");
+        Report(m_LastWriteFailure ?? "the write failed");
     }
 
     private void Report(string failure)
@@ -577,5 +605,13 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
             m_FileHeldBack = true;
             m_Log($"Key-value store: '{FilePath}' is damaged ({reason}) and could not be moved aside ({e.Message}). The game starts from defaults and saves nothing in this run, so the file stays as it is.");
         }
+    }
+
+    /// <summary>One snapshot of the file's content and its place in the order of hand-overs.</summary>
+    private sealed class Snapshot(int capacity)
+    {
+        public byte[] Data = new byte[capacity];
+        public int Length;
+        public long Number;
     }
 }

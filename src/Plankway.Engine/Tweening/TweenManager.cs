@@ -31,6 +31,12 @@ public sealed class TweenManager : RuntimeService
         Engine.Warm<Sequence>(Math.Max(1, count / 4));
     }
 
+    /// <summary>
+    /// Tops the spare tweens of values of <typeparamref name="T"/> up to <paramref name="count"/>, for a moment known
+    /// to start that many at once.
+    /// </summary>
+    public void Warm<T>(int count) where T : struct => Engine.Warm<Tweener<T>>(count);
+
     public void ManualUpdate(float dt) => Engine.Update(TweenUpdatePhase.Manual, dt, dt);
 
     protected internal override void Frame(float dt, float unscaledDt) =>

@@ -75,6 +75,16 @@ public class CanvasManager : Behaviour
     [NonSerialized]
     private int m_CoinTextsFrom;
 
+    // The win panel's texts, likewise: the coins a level can bring ("+ n", and three times that for the video) and
+    // the level's name, shared by every level's panel.
+    private static readonly string?[] s_PlusTexts = new string?[(3 * k_CoinTextsAhead) + 1];
+
+    [NonSerialized]
+    private string? m_WinLevelText;
+
+    [NonSerialized]
+    private int m_WinLevel = -1;
+
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
@@ -85,7 +95,15 @@ public class CanvasManager : Behaviour
             m_CoinTexts[i] = NumberText(m_CoinTextsFrom + i);
         }
 
+        for (var i = 0; i <= k_CoinTextsAhead; i++)
+        {
+            PlusText(i);
+            PlusText(3 * i);
+        }
+
         var level = GameManager.Instance.CurrentLevelID;
+        m_WinLevel = level;
+        m_WinLevelText = LevelText(level);
         if (m_LevelId_Text != null)
         {
             m_LevelId_Text.Value = level.ToString(CultureInfo.InvariantCulture);
@@ -117,6 +135,12 @@ public class CanvasManager : Behaviour
             m_CoinCounterCache = coins;
         }
     }
+
+    private static string PlusText(int value) => value >= 0 && value < s_PlusTexts.Length
+        ? s_PlusTexts[value] ??= "+ " + value.ToString(CultureInfo.InvariantCulture)
+        : "+ " + value.ToString(CultureInfo.InvariantCulture);
+
+    private static string LevelText(int level) => "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
 
     private static string NumberText(int value)
     {
@@ -177,18 +201,20 @@ public class CanvasManager : Behaviour
         var coins = gm.Lvl_vise_coin_counter;
         if (m_GameComplete_Levelcoin_text != null)
         {
-            m_GameComplete_Levelcoin_text.Value = "+ " + coins.ToString(CultureInfo.InvariantCulture);
+            m_GameComplete_Levelcoin_text.Value = PlusText(coins);
         }
 
         if (m_GameComplete_WatchVideo_Coin_text != null)
         {
-            m_GameComplete_WatchVideo_Coin_text.Value = "+ " + (coins * 3).ToString(CultureInfo.InvariantCulture);
+            m_GameComplete_WatchVideo_Coin_text.Value = PlusText(coins * 3);
         }
 
         yield return s_TwoSeconds;
         if (m_GameComplete_LevelId != null)
         {
-            m_GameComplete_LevelId.Value = "LEVEL " + gm.CurrentLevelID.ToString(CultureInfo.InvariantCulture);
+            // The level won is the one opened, unless something moved the level on in between.
+            var level = gm.CurrentLevelID;
+            m_GameComplete_LevelId.Value = level == m_WinLevel && m_WinLevelText != null ? m_WinLevelText : LevelText(level);
         }
 
         m_GameCompletePnl?.SetActive(true);

@@ -90,6 +90,36 @@ public class LevelFeedback : Behaviour
         m_LastCoins = GameManager.Instance.Lvl_vise_coin_counter;
         m_LastTotal = GameManager.Instance.CoinCounter;
         m_LastMode = GameManager.Mode;
+
+        // Touched here so the table is made with the first level, not at its first win.
+        _ = s_ReachedTexts.Count;
+    }
+
+    // The line a win shows for each finish platform, made once for the fixed list of platform names ("x1", "x2", ...)
+    // so that the win itself makes none.
+    private static readonly Dictionary<string, string> s_ReachedTexts = MakeReachedTexts();
+
+    private static Dictionary<string, string> MakeReachedTexts()
+    {
+        var texts = new Dictionary<string, string>(FinishPlatformPool.Count, StringComparer.Ordinal);
+        for (var i = 1; i <= FinishPlatformPool.Count; i++)
+        {
+            var name = "x" + i.ToString(CultureInfo.InvariantCulture);
+            texts[name] = "PLATFORM " + name;
+        }
+
+        return texts;
+    }
+
+    private static string ReachedText(string name)
+    {
+        if (!s_ReachedTexts.TryGetValue(name, out var text))
+        {
+            text = "PLATFORM " + name;
+            s_ReachedTexts[name] = text;
+        }
+
+        return text;
     }
 
     protected override void OnFrame()
@@ -252,7 +282,7 @@ public class LevelFeedback : Behaviour
             var name = label != null ? label.Text : "x" + n.ToString(CultureInfo.InvariantCulture);
             if (Reached != null)
             {
-                Reached.Value = "PLATFORM " + name;
+                Reached.Value = ReachedText(name);
             }
 
             if (LandedSign != null)

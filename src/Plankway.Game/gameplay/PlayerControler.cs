@@ -189,7 +189,11 @@ public class PlayerControler : Behaviour
         // once, building nothing) so that the first press of the level makes neither.
         m_StepChain = new StepChain(this);
         m_SpareStepsRoutine = StartRoutine(m_StepChain);
-        Runtime.Current.GetService<TweenManager>().Warm(16);
+        var tweens = Runtime.Current.GetService<TweenManager>();
+        tweens.Warm(16);
+
+        // The win lowers every finish platform at once, one tween each, on top of whatever else is moving then.
+        tweens.Warm<float>(16 + (GameManager.Instance.Path?.WinPlatformsContent?.Node.ChildCount ?? 0));
     }
 
     private const int PrespawnedPlanks = 40;

@@ -85,6 +85,9 @@ public static class GameplaySceneAssembly
         ps.ConeAngle = 35f;
         ps.ShapeRadius = 0.6f;
         ps.MaxParticles = 900;
+
+        // Its 900 particles' room is made with the level, not in the frame of the win.
+        ps.ReserveParticles();
         gm.Win_partical = confetti;
         return gm;
     }

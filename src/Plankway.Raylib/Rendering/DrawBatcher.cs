@@ -22,11 +22,13 @@ internal sealed class DrawBatcher
     private readonly Dictionary<SurfaceKey, DrawBatch> m_Transparent = [];
     private readonly List<DrawBatch> m_ActiveOpaque = [];
     private readonly List<DrawBatch> m_ActiveTransparent = [];
-    private readonly List<SurfaceKey> m_Stale = [];
+    // Room for far more batches than a level holds, made with the batcher and topped up at each scene change, so the
+    // idle sweep in a frame of play never makes any.
+    private readonly List<SurfaceKey> m_Stale = new(256);
 
     // Batches dropped (after a scene change, or idle): the next new surface takes one, instance array and all, rather
     // than making a batch in a frame of play.
-    private readonly Stack<DrawBatch> m_Spare = new();
+    private readonly Stack<DrawBatch> m_Spare = new(256);
 
     /// <summary>Dropped batches waiting to be used again.</summary>
     public int SpareCount => m_Spare.Count;
@@ -149,6 +151,8 @@ internal sealed class DrawBatcher
 
         m_Opaque.Clear();
         m_Transparent.Clear();
+        m_Stale.EnsureCapacity(m_Spare.Count);
+        m_Spare.EnsureCapacity(2 * m_Spare.Count);
     }
 
     /// <summary>Drops batches unused for <paramref name="idleFrames"/> frames, so the keys of destroyed objects do not pile up.</summary>

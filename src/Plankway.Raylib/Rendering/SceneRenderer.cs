@@ -81,22 +81,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
+        // The last frame's batches were kept for a floor frame (see DrawHeldFrame); this frame gathers its own.
+        m_Batcher.Clear();
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
-        Rlgl.Viewport(x, windowHeight - (y + height), width, height);
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Camera.CreateProjection(camera.FieldOfView, width / (float)height,
-            camera.NearClip, camera.FarClip)));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-
+        var projection = Camera.CreateProjection(camera.FieldOfView, width / (float)height, camera.NearClip, camera.FarClip);
         var lighting = Lighting(camera);
         var eye = camera.Node.Position;
-        m_Plain.SetScene(lighting, eye);
-        m_Textured.SetScene(lighting, eye);
-
-        var projection = Camera.CreateProjection(camera.FieldOfView, width / (float)height, camera.NearClip, camera.FarClip);
+        m_Held = new HeldView(projection, camera.ViewMatrix, lighting, eye, camera.Background == CameraBackground.SkyGradient,
+            camera.SkyTopColor, camera.SkyBottomColor, camera.ClearColor);
+        BeginView(m_Held, x, y, width, height, windowHeight);
         SetCulling(camera.ViewMatrix * projection, eye, camera);
         var pixelsPerUnit = height / (2f * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
         m_PixelsPerUnitSquared = pixelsPerUnit * pixelsPerUnit;
@@ -108,7 +103,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Platform.GlClipPlane.Enable();
         DrawOpaque();
         Platform.GlClipPlane.Disable();
-        DrawBackgroundBehind(camera);
+        DrawBackgroundBehind(m_Held.Sky ? m_Held.SkyTop : m_Held.Clear, m_Held.Sky ? m_Held.SkyBottom : m_Held.Clear);
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawParticles(registry);
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -116,7 +111,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Platform.GlClipPlane.Enable();
         DrawTransparent();
         Platform.GlClipPlane.Disable();
-        m_Batcher.Clear();
         var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawLabels(registry, camera);
         var t5 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -138,6 +132,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             DropIdleBatches(frame);
         }
+
+    }
+
+    /// <summary>
+    /// The floor a frame of the game is measured against: the last frame's 3-D content alone, drawn again into the
+    /// same rectangle from the same view (the same instanced meshes and materials through the same lit, fogged
+    /// shader, and the sky), with no game frame, no particles, labels or canvases. Nothing is gathered or culled.
+    /// </summary>
+    public void DrawHeldFrame(int x, int y, int width, int height, int windowHeight)
+    {
+        if (m_Held.Projection == default)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        BeginView(m_Held, x, y, width, height, windowHeight);
+        Platform.GlClipPlane.Enable();
+        DrawOpaque();
+        Platform.GlClipPlane.Disable();
+        DrawBackgroundBehind(m_Held.Sky ? m_Held.SkyTop : m_Held.Clear, m_Held.Sky ? m_Held.SkyBottom : m_Held.Clear);
+        Platform.GlClipPlane.Enable();
+        DrawTransparent();
+        Platform.GlClipPlane.Disable();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+        Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private readonly record struct HeldView(Matrix4x4 Projection, Matrix4x4 View, SceneLighting Lighting, Vector3 Eye, bool Sky,
+        EngineColor SkyTop, EngineColor SkyBottom, EngineColor Clear);
+
+    // The view of the last frame drawn, for a floor frame.
+    private HeldView m_Held;
+
+    private void BeginView(in HeldView view, int x, int y, int width, int height, int windowHeight)
+    {
+        Rlgl.Viewport(x, windowHeight - (y + height), width, height);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(view.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        m_Plain.SetScene(view.Lighting, view.Eye);
+        m_Textured.SetScene(view.Lighting, view.Eye);
     }
 
     /// <summary>Batches unused this long are dropped, so per-object materials of destroyed objects do not pile up.</summary>
@@ -163,11 +206,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// The sky (or the plain background) after the opaque surfaces, at the far plane and depth-tested, so only the
     /// pixels nothing covers are filled: on software GL a full-screen layer under the scene is a cost of its own.
     /// </summary>
-    private static void DrawBackgroundBehind(Camera camera)
+    private static void DrawBackgroundBehind(EngineColor topColor, EngineColor bottomColor)
     {
-        var sky = camera.Background == CameraBackground.SkyGradient;
-        var top = ToRl(sky ? camera.SkyTopColor : camera.ClearColor);
-        var bottom = ToRl(sky ? camera.SkyBottomColor : camera.ClearColor);
+        var top = ToRl(topColor);
+        var bottom = ToRl(bottomColor);
         Rlgl.DrawRenderBatchActive();
         var projection = Rlgl.GetMatrixProjection();
         var modelview = Rlgl.GetMatrixModelview();
@@ -454,7 +496,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!m_LabelTexts.TryGetValue(label, out var text))
         {
-            text = new LabelText { Text = null! };
+            text = new LabelText { Text = null!, Utf8 = new byte[16] };
             m_LabelTexts.Add(label, text);
         }
 
@@ -462,8 +504,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             text.Text = label.Text;
             var count = Encoding.UTF8.GetByteCount(label.Text);
-            text.Utf8 = new byte[count + 1];
+            if (text.Utf8.Length < count + 1)
+            {
+                // A text that changes in play (the sign of the platform landed on) reuses its room when it fits.
+                text.Utf8 = new byte[Math.Max(count + 1, 16)];
+            }
+
             Encoding.UTF8.GetBytes(label.Text, text.Utf8);
+            text.Utf8[count] = 0;
             text.Font = m_Fonts.Bold;
             fixed (byte* utf8 = text.Utf8)
             {
@@ -491,6 +539,69 @@ internal sealed unsafe class SceneRenderer : IDisposable
             m_Batcher.Reset();
             m_LabelTexts.Clear();
             m_SweepAfterFrame = -1;
+
+            ReserveForScene(registry, frame);
+
+            // Every label the scene holds gets its text laid out now, in a frame of the load, rather than in the
+            // frame of play where it first comes into view.
+            var labels = registry.Labels;
+            m_LabelTexts.EnsureCapacity(labels.Count);
+            for (var i = 0; i < labels.Count; i++)
+            {
+                if (labels[i].Text is not null)
+                {
+                    // Empty ones too: a sign whose text is set in play finds its room made.
+                    TextOf(labels[i]);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// In a frame of the load: every mesh the scene's renderers hold goes to the GPU in both levels of detail, and
+    /// each surface's batch gets room for all the scene's pieces of it, opaque and faded. A frame of play then
+    /// neither uploads a mesh first seen (a tree near enough for its full mesh) nor grows a batch when more coins
+    /// than ever come into view at once.
+    /// </summary>
+    private void ReserveForScene(RenderRegistry registry, int frame)
+    {
+        var renderers = registry.Renderers;
+        for (var r = 0; r < renderers.Count; r++)
+        {
+            var renderer = renderers[r];
+            if (renderer.Holder?.Mesh is not { } mesh)
+            {
+                continue;
+            }
+
+            Reserve(renderer, mesh, frame);
+            if (mesh.LowDetail is { } low)
+            {
+                Reserve(renderer, low, frame);
+            }
+        }
+
+        m_Batcher.Clear();
+    }
+
+    private void Reserve(MeshRenderer renderer, Plankway.Engine.Rendering.Mesh mesh, int frame)
+    {
+        var gpu = m_Meshes.Get(mesh, frame);
+        if (gpu is null)
+        {
+            return;
+        }
+
+        var model = Matrix4x4.Identity;
+        for (var s = 0; s < gpu.SubMeshes.Length; s++)
+        {
+            var material = renderer.GetDrawMaterial(s) ?? m_DefaultMaterial;
+            var chunks = gpu.SubMeshes[s];
+            for (var c = 0; c < chunks.Length; c++)
+            {
+                m_Batcher.Add(gpu.ChunkIds[s][c], chunks[c], material, model, 1f, 0f, 0f, mesh.Name, frame);
+                m_Batcher.Add(gpu.ChunkIds[s][c], chunks[c], material, model, 0.5f, 0f, 0f, mesh.Name, frame);
+            }
         }
     }
 

@@ -79,6 +79,50 @@ public sealed class StoreWriterTests : IDisposable
         Assert.Equal(2, m_Log.Count);
     }
 
+    [Fact]
+    public void TheFrameFlushAloneRetriesAFailedBackgroundWriteUntilItLands()
+    {
+        // Only the per-frame flush runs here, as in play between pauses: a crash after the folder comes back
+        // must not lose coins that were handed over while it was gone.
+        var blocked = m_Folder.File("blocked");
+        File.WriteAllText(blocked, "not a folder");
+        using var store = OpenBackground(blocked);
+        store.SetInt("coins", 40);
+        Assert.True(store.Flush());
+
+        // With nothing set since, a flush hands the snapshot over again only because the write failed.
+        Assert.True(FlushUntil(store, handedOver => handedOver), "the failed write was never handed over again");
+        Assert.Contains(store.FilePath, Assert.Single(m_Log), StringComparison.Ordinal);
+
+        File.Delete(blocked);
+        Assert.True(FlushUntil(store, _ => File.Exists(store.FilePath)), "the write never landed once the folder could be made");
+        Assert.Equal(40, new KeyValueStore(blocked).GetInt("coins"));
+        Assert.Single(m_Log);
+
+        // Once on disk, frames hand nothing more over.
+        Assert.False(FlushUntil(store, handedOver => handedOver, TimeSpan.FromMilliseconds(200)));
+    }
+
+    /// <summary>
+    /// Flushes once a millisecond, as frames would, until <paramref name="done"/> (told whether that flush handed a
+    /// snapshot over) holds or the time is up.
+    /// </summary>
+    private static bool FlushUntil(KeyValueStore store, Func<bool, bool> done, TimeSpan? limit = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < (limit ?? TimeSpan.FromSeconds(20)))
+        {
+            if (done(store.Flush()))
+            {
+                return true;
+            }
+
+            Thread.Sleep(1);
+        }
+
+        return false;
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

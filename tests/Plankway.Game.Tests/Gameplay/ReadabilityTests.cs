@@ -125,6 +125,32 @@ public class ReadabilityTests
         Assert.Equal(CameraClearView.FadedTo, r.Fade, 2);
     }
 
+    [Fact]
+    public void ASpinningThingThatDriftsOntoTheSightLineBitByBitStillFades()
+    {
+        // Left alone while it is clear, it is caught however small each frame's step: the steps add up.
+        using var level = new LevelHost();
+        level.Host.Step(3);
+        var eye = Camera.Main!.Node.Position;
+        var runner = level.Player.Node.Position + new Vector3(0f, 0.3f, 0f);
+        var mid = Vector3.Lerp(eye, runner, 0.5f);
+        var side = Vector3.Normalize(Vector3.Cross(runner - eye, Vector3.UnitY));
+        var coin = SceneObject.Clone(GameArt.Cube(GameArt.Rock, "Drifter", null, mid + (side * 2f), new Vector3(0.3f)));
+        coin.SetActive(true);
+        var r = coin.GetComponent<MeshRenderer>()!;
+        level.Host.Step(10);
+        Assert.Equal(1f, r.Fade);
+        for (var i = 1; i <= 200; i++)
+        {
+            coin.Node.Position = mid + (side * (2f - (i * 0.01f)));
+            coin.Node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.2f);
+            level.Host.Step();
+        }
+
+        level.Host.RunSeconds(0.4f);
+        Assert.Equal(CameraClearView.FadedTo, r.Fade, 2);
+    }
+
     public static TheoryData<int> Tracks => [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];
 
     [Theory]
