@@ -77,6 +77,12 @@ public sealed class CommandLineOptions
     /// <summary>Open the window straight on the level, without the splash and the loading screen.</summary>
     public bool SkipIntro { get; private set; }
 
+    /// <summary>--window: the window's size for this run; null opens it where and as big as it was left.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
+
+    /// <summary>--fullscreen: cover the screen for this run.</summary>
+    public bool Fullscreen { get; private set; }
+
     /// <summary>--msaa: 0, 2 or 4; null chooses by the GL renderer.</summary>
     public int? Msaa { get; private set; }
 
@@ -207,6 +213,8 @@ public sealed class CommandLineOptions
         options.DemoAds = result.GetValue(syntax.DemoAds);
         options.Debug = result.GetValue(syntax.Debug);
         options.SkipIntro = result.GetValue(syntax.SkipIntro);
+        options.WindowSize = result.GetValue(syntax.Window);
+        options.Fullscreen = result.GetValue(syntax.Fullscreen);
         options.ScreenshotPath = result.GetValue(syntax.Screenshot);
         options.GalleryDirectory = result.GetValue(syntax.Gallery);
         options.RecordPath = result.GetValue(syntax.Record);

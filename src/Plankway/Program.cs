@@ -286,6 +286,14 @@ internal static class Program
             AssetsDirectory = AssetsFolder,
             TargetFps = options.Fps ?? 60,
 
+            // The window opens where the player left it; pictures and replays keep the standard size.
+            PlacementPath = options.ScreenshotPath is null && options.GalleryDirectory is null && options.ReplayPath is null
+                ? Path.Combine(options.DataDirectory, Plankway.Raylib.WindowPlacement.FileName) : null,
+            Width = options.WindowSize?.Width ?? 540,
+            Height = options.WindowSize?.Height ?? 960,
+            SizeGiven = options.WindowSize is not null,
+            StartFullscreen = options.Fullscreen,
+
             // A rate asked for on the command line is the rate: the game's own 60 does not override it, nor does vsync.
             TargetFpsWins = options.Fps is not null,
             VSync = options.Fps is null,
