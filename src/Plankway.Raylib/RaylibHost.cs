@@ -582,15 +582,16 @@ public sealed class RaylibHost : IDisposable
     private void UpdatePicture()
     {
         int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
-        if (w / (float)h > PictureAspect)
+        var aspect = m_Options.PictureAspect ?? PictureAspect;
+        if (w / (float)h > aspect)
         {
             m_PictureHeight = h;
-            m_PictureWidth = Math.Max(1, (int)MathF.Round(h * PictureAspect));
+            m_PictureWidth = Math.Max(1, (int)MathF.Round(h * aspect));
         }
         else
         {
             m_PictureWidth = w;
-            m_PictureHeight = Math.Max(1, (int)MathF.Round(w / PictureAspect));
+            m_PictureHeight = Math.Max(1, (int)MathF.Round(w / aspect));
         }
 
         m_PictureX = (w - m_PictureWidth) / 2;
@@ -677,6 +678,33 @@ public sealed class RaylibHost : IDisposable
         var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         FrameDrawCalls = Platform.GlDrawCounter.Installed ? (int)(Platform.GlDrawCounter.Count - drawsBefore) : -1;
         LastFrameTimes = new FrameTimes(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3));
+    }
+
+    /// <summary>
+    /// Draws the scene a second time into a rectangle of the picture (picture pixels), seen from another place: a
+    /// picture-in-picture, for a window layer to call from its <see cref="IWindowLayer.Draw"/>. The main camera is
+    /// put there for the inset and back afterwards.
+    /// </summary>
+    public void DrawSceneInset(int x, int y, int width, int height, Vector3 eye, Quaternion rotation)
+    {
+        var camera = Camera.Main;
+        if (camera is null || m_Renderer is null || Runtime is null || width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var (position, turn) = (camera.Node.Position, camera.Node.Rotation);
+        camera.Node.Position = eye;
+        camera.Node.Rotation = rotation;
+        int wx = m_PictureX + x, wy = m_PictureY + y;
+        BeginScissorMode(wx, wy, width, height);
+        Rlgl.ClearScreenBuffers();
+        m_Renderer.Draw(Runtime.GetService<RenderRegistry>(), wx, wy, width, height, GetRenderHeight(), FramesRun);
+        Rlgl.DrawRenderBatchActive();
+        BeginScissorMode(m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight);
+        camera.Node.Position = position;
+        camera.Node.Rotation = turn;
     }
 
     /// <summary>Where the last frame's time went, in milliseconds (for benchmarks).</summary>

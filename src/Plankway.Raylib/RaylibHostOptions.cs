@@ -21,6 +21,9 @@ public sealed class RaylibHostOptions
     /// <summary>Start covering the monitor, for this run only (F11 and Alt+Enter still switch).</summary>
     public bool StartFullscreen { get; init; }
 
+    /// <summary>The picture's shape (width over height); null: the game's portrait 9:16.</summary>
+    public float? PictureAspect { get; init; }
+
     public bool Resizable { get; init; } = true;
 
     public bool VSync { get; init; } = true;

@@ -71,6 +71,12 @@ public sealed class CommandLineOptions
 
     /// <summary>Rebuild the level when its track file changes on disk (<c>--watch-tracks</c>).</summary>
     public bool WatchTracks { get; private set; }
+
+    /// <summary>The track file the editor opens (<c>--edit</c>), or null.</summary>
+    public string? EditPath { get; private set; }
+
+    /// <summary>The folder (or file) of tracks to check for fairness (<c>--check-tracks</c>), or null.</summary>
+    public string? CheckTracksPath { get; private set; }
     /// <summary>Debug mode: the frame-rate label and the strip of test buttons (<c>--debug</c>).</summary>
     public bool Debug { get; private set; }
 
@@ -222,6 +228,8 @@ public sealed class CommandLineOptions
         options.Seed = result.GetValue(syntax.Seed);
         options.TracksDirectory = result.GetValue(syntax.Tracks);
         options.WatchTracks = result.GetValue(syntax.WatchTracks);
+        options.EditPath = result.GetValue(syntax.Edit);
+        options.CheckTracksPath = result.GetValue(syntax.CheckTracks);
         if (result.GetValue(syntax.DataDirectory) is { } folder)
         {
             options.DataDirectory = folder;
@@ -298,6 +306,21 @@ public sealed class CommandLineOptions
         if (TracksDirectory is not null && !Directory.Exists(TracksDirectory))
         {
             return $"'--tracks' got '{TracksDirectory}', which is not a folder";
+        }
+
+        if (CheckTracksPath is not null && !Directory.Exists(CheckTracksPath) && !File.Exists(CheckTracksPath))
+        {
+            return $"'--check-tracks' got '{CheckTracksPath}', which is neither a folder nor a file";
+        }
+
+        if (CheckTracksPath is not null && (EditPath is not null || ReplayPath is not null || Autoplay || ScreenshotPath is not null))
+        {
+            return "'--check-tracks' runs by itself: it cannot be used with '--edit', '--replay', '--autoplay' or '--screenshot'";
+        }
+
+        if (EditPath is not null && (Headless || Autoplay || ReplayPath is not null || GalleryDirectory is not null))
+        {
+            return "'--edit' opens the editor in a window: it cannot be used with '--headless', '--autoplay', '--replay' or '--gallery'";
         }
 
         if (ReplayPath is not null)

@@ -65,6 +65,14 @@ internal sealed class CommandLineSyntax
 
     public readonly Option<bool> WatchTracks = OptionKind.Flag(
         "--watch-tracks", "rebuild the level when its track file changes on disk");
+    public readonly Option<string?> Edit = OptionKind.Path(
+        "--edit", "FILE", "a file name", "file", "open the track editor on FILE (a new file starts from a template)");
+
+    public readonly Option<string?> CheckTracks = OptionKind.Path(
+        "--check-tracks", "PATH", "a folder or a file", "path",
+        "play every track file of a folder (or one file) headless with three players, print one verdict a file" + Environment.NewLine
+        + "and exit 1 if any is unfair; a single file's verdict is also written beside it");
+
     public readonly Option<bool> Debug = OptionKind.Flag("--debug", "debug mode: frame-rate label and a strip of test buttons");
 
     public readonly Option<bool> SkipIntro = OptionKind.Flag("--skip-intro", "open the window on the level, without the splash and loading screen");
@@ -110,7 +118,7 @@ internal sealed class CommandLineSyntax
         Root = new RootCommand("Plankway is a one-finger 3D runner: hold to build a staircase under the runner, let go to fall.")
         {
             Headless, Autoplay, Levels, Level, DataDirectory, Screenshot, Gallery, Frames, ResetProgress, Fps, Msaa, DemoAds, Debug, SkipIntro, Record, Seed,
-            Replay, Tracks, WatchTracks, Window, Fullscreen, Help, Version,
+            Replay, Tracks, WatchTracks, Window, Fullscreen, Edit, CheckTracks, Help, Version,
         };
 
         // The root command comes with its own help, version and directives; ours above replace them.

@@ -70,6 +70,16 @@ internal static class Program
             return ExitOk;
         }
 
+        if (options.CheckTracksPath is not null)
+        {
+            return TrackChecks.Run(options.CheckTracksPath, output, error);
+        }
+
+        if (options.EditPath is not null)
+        {
+            return EditorRun.Run(options, AssetsFolder, output, error);
+        }
+
         if (!options.Headless)
         {
             // What GL the display offers is asked on a worker while the data folder, the saves and the scenes get ready.
