@@ -97,12 +97,11 @@ internal static class EditorRun
     }
 
     /// <summary>This very program, asked to check one file (the check needs a process to itself).</summary>
-    [RequiresAssemblyFiles("Calls System.Reflection.Assembly.Location")]
     private static ProcessStartInfo WorkerCommand(string file)
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var info = string.Equals(Path.GetFileNameWithoutExtension(exe), "dotnet", StringComparison.OrdinalIgnoreCase)
-            ? new ProcessStartInfo(exe) { ArgumentList = { typeof(Program).Assembly.Location } }
+            ? new ProcessStartInfo(exe) { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Plankway.dll") } }
             : new ProcessStartInfo(exe);
         info.ArgumentList.Add("--check-tracks");
         info.ArgumentList.Add(file);
