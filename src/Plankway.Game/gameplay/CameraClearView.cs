@@ -33,10 +33,19 @@ public class CameraClearView : Behaviour
     // nor a renderer of an old level is kept by it.
     private static SphereCache[] s_Spheres = Array.Empty<SphereCache>();
 
+    // Which prop of the level's prop group each registry slot's renderer belongs to (-1: none), looked up again
+    // only when the slot holds another renderer. A prop whose reach is nowhere near the eye or the sight line, and
+    // whose parts have all faded back, is passed over without a look at where its spinning parts are now.
+    private static MeshRenderer?[] s_PropOwner = Array.Empty<MeshRenderer?>();
+    private static int[] s_Prop = Array.Empty<int>();
+    private static PropGroup? s_Group;
+
     protected override void OnDisabled()
     {
         base.OnDisabled();
         Array.Clear(s_Spheres);
+        Array.Clear(s_PropOwner);
+        s_Group = null;
     }
 
     protected override void OnAfterFrame()
@@ -56,11 +65,46 @@ public class CameraClearView : Behaviour
         {
             // Room for the pools' objects coming and going on top of what the level holds now.
             s_Spheres = new SphereCache[Math.Max(512, renderers.Count * 2)];
+            s_PropOwner = new MeshRenderer?[s_Spheres.Length];
+            s_Prop = new int[s_Spheres.Length];
+        }
+
+        var group = PropGroup.Current;
+        if (!ReferenceEquals(group, s_Group))
+        {
+            Array.Clear(s_PropOwner);
+            s_Group = group;
+        }
+
+        var mark = 0;
+        if (group != null && group.EnsureBuilt())
+        {
+            // Everything that could come within the lens margin of the eye or touch the sight line stands over this
+            // stretch of ground.
+            var margin = new Vector2(NearLens + 0.01f);
+            var a = new Vector2(eye.X, eye.Z);
+            var b = new Vector2(runner.X, runner.Z);
+            mark = group.MarkNear(Vector2.Min(a, b) - margin, Vector2.Max(a, b) + margin);
         }
 
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
+            if (group != null)
+            {
+                if (!ReferenceEquals(s_PropOwner[i], r))
+                {
+                    s_PropOwner[i] = r;
+                    s_Prop[i] = group.PropOf(r.Node);
+                }
+
+                var prop = s_Prop[i];
+                if (prop >= 0 && r.Fade == 1f && group.Mark(prop) != mark)
+                {
+                    continue;
+                }
+            }
+
             var mesh = r.Holder?.Mesh;
             if (mesh == null || !r.IsActiveAndEnabled)
             {

@@ -151,6 +151,66 @@ public class ReadabilityTests
         Assert.Equal(CameraClearView.FadedTo, r.Fade, 2);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void EveryTrackPropThatStaysInTheWayOfTheViewFadesWhilePlayingAWholeLevel(int levelNumber)
+    {
+        // The props are looked up by where they stand; whatever the lookup passes over must really be clear.
+        using var level = new LevelHost(levelNumber);
+        level.Host.Step(3);
+        var group = PropGroup.Current;
+        Assert.NotNull(group);
+        var parts = new List<MeshRenderer>();
+        group.SceneObject.GetComponentsInChildren(parts, includeInactive: true);
+        Assert.NotEmpty(parts);
+        var inTheWayFor = new int[parts.Count];
+        var driver = new Plankway.Game.Autoplay.AutoplayDriver();
+        var finished = false;
+        driver.LevelFinished += _ => finished = true;
+        int seen = 0, missed = 0;
+        for (var frame = 0; frame < 60 * 90 && !finished; frame++)
+        {
+            var (held, position) = driver.Next(level.Host.FrameTime);
+            if (held)
+            {
+                level.Host.PressPointer(position);
+            }
+            else
+            {
+                level.Host.MovePointer(position);
+                level.Host.ReleasePointer();
+            }
+
+            level.Host.Step();
+            if (PlayerControler.instance == null || Camera.Main == null)
+            {
+                break;
+            }
+
+            var eye = Camera.Main.Node.Position;
+            var runner = PlayerControler.instance.Node.Position + new Vector3(0f, 0.3f, 0f);
+            for (var i = 0; i < parts.Count; i++)
+            {
+                var r = parts[i];
+                var mesh = r.Holder?.Mesh;
+                var blocking = mesh != null && r.IsActiveAndEnabled && CameraClearView.InTheWay(mesh.Bounds, r.Node, eye, runner);
+                inTheWayFor[i] = blocking ? inTheWayFor[i] + 1 : 0;
+
+                // Given a few frames (the camera may move after the fade is judged), it must have begun to fade.
+                if (inTheWayFor[i] == 4)
+                {
+                    seen++;
+                    missed += r.Fade < 1f ? 0 : 1;
+                }
+            }
+        }
+
+        Assert.True(finished, "the level did not end");
+        Assert.True(seen > 0, "no prop ever came in the way: the run shows nothing");
+        Assert.Equal(0, missed);
+    }
+
     public static TheoryData<int> Tracks => [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];
 
     [Theory]
