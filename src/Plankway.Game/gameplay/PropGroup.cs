@@ -1,6 +1,8 @@
 using System.Numerics;
 using Plankway.Engine.Core;
+using Plankway.Engine.Physics;
 using Plankway.Engine.Rendering;
+using TarvelSDKSlim;
 
 namespace Plankway.Game.Gameplay;
 
@@ -8,7 +10,9 @@ namespace Plankway.Game.Gameplay;
 /// Sits on the object that holds a track's props, one child per prop. The props stand where the track put them
 /// (they only spin, bob or swing about that spot), so where each one can reach is worked out once, when the level
 /// loads, into a grid over the ground: what looks for props near a point (the camera's sight line) reads a few
-/// cells instead of every prop of the track.
+/// cells instead of every prop of the track. While a run is on, the props out of sight (past the fog, or behind the
+/// camera) hold their spin and bob until they come back into view: only animations that move nothing the runner can
+/// touch are held, so play goes the same.
 /// </summary>
 public class PropGroup : Behaviour
 {
@@ -29,6 +33,14 @@ public class PropGroup : Behaviour
     [NonSerialized] private float m_MinX, m_MinZ, m_Cell = CellSize;
     [NonSerialized] private int m_Columns, m_Rows;
     [NonSerialized] private long m_BuiltVersion = long.MinValue;
+    [NonSerialized] private Vector3[] m_Anchor = [];
+    [NonSerialized] private float[] m_Reach = [];
+    [NonSerialized] private bool[] m_Awake = [];
+    [NonSerialized] private AnimatorBase[] m_Animators = [];
+    [NonSerialized] private int[] m_AnimatorStart = [0];
+
+    /// <summary>How many props hold their animations now.</summary>
+    public int HeldCount { get; private set; }
 
     /// <summary>How many props the grid holds (0 until it is built).</summary>
     public int PropCount => m_Seen.Length;
@@ -65,6 +77,54 @@ public class PropGroup : Behaviour
         m_BuiltVersion = version;
         return true;
     }
+
+    protected override void OnAfterFrame()
+    {
+        base.OnAfterFrame();
+        var camera = Camera.Main;
+        EnsureBuilt();
+
+        // Past the results the camera may turn anywhere: everything plays again.
+        var playing = camera != null && GameManager.Mode == GameManager.e_EnumGameMode.Playing;
+        var eye = camera?.Node.Position ?? Vector3.Zero;
+        var forward = camera?.Node.Forward ?? Vector3.UnitZ;
+        var far = camera?.FogEnd ?? 0f;
+        for (var i = 0; i < m_Awake.Length; i++)
+        {
+            if (m_AnimatorStart[i] == m_AnimatorStart[i + 1])
+            {
+                continue;
+            }
+
+            var awake = !playing || InSight(m_Anchor[i] - eye, m_Reach[i], forward, far);
+            if (awake == m_Awake[i])
+            {
+                continue;
+            }
+
+            m_Awake[i] = awake;
+            HeldCount += awake ? -1 : 1;
+            for (var k = m_AnimatorStart[i]; k < m_AnimatorStart[i + 1]; k++)
+            {
+                var animator = m_Animators[k];
+                if (animator.Tween.Tween is { } tween)
+                {
+                    if (!awake)
+                    {
+                        tween.Pause();
+                    }
+                    else if (animator.IsPlaying)
+                    {
+                        tween.Play();
+                    }
+                }
+            }
+        }
+    }
+
+    // Within the fog and not wholly behind the camera (a margin of a unit past the prop's reach).
+    private static bool InSight(Vector3 fromEye, float reach, Vector3 forward, float far) =>
+        fromEye.LengthSquared() <= (far + reach) * (far + reach) && Vector3.Dot(fromEye, forward) >= -(reach + 1f);
 
     /// <summary>The prop a node belongs to (its child of this group, or that child's own), or -1.</summary>
     public int PropOf(Node i_Node)
@@ -129,12 +189,31 @@ public class PropGroup : Behaviour
 
     private void Build()
     {
+        // What a grid made before holds plays again first: the new one starts with everything awake.
+        for (var i = 0; i < m_Awake.Length; i++)
+        {
+            for (var k = m_AnimatorStart[i]; k < m_AnimatorStart[i + 1] && !m_Awake[i]; k++)
+            {
+                if (m_Animators[k].IsPlaying)
+                {
+                    m_Animators[k].Tween.Tween?.Play();
+                }
+            }
+        }
+
         var count = Node.ChildCount;
         m_PropOf = new Dictionary<Node, int>(count);
         m_Seen = new int[count];
         m_Stamp = 0;
         var centres = new Vector2[count];
         var reach = new float[count];
+        m_Anchor = new Vector3[count];
+        m_Awake = new bool[count];
+        Array.Fill(m_Awake, true);
+        HeldCount = 0;
+        m_AnimatorStart = new int[count + 1];
+        var animators = new List<AnimatorBase>();
+        var found = new List<AnimatorBase>();
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         for (var i = 0; i < count; i++)
         {
@@ -147,6 +226,18 @@ public class PropGroup : Behaviour
             // A spinning part turns about a pivot of its own, not the prop's anchor, and a bobbing one moves a little:
             // twice the reach found as it stands (and half a unit) holds every pose it can take.
             reach[i] = (2f * radius) + 0.5f;
+            m_Anchor[i] = anchor;
+            found.Clear();
+            root.SceneObject.GetComponentsInChildren(found, includeInactive: true);
+            foreach (var animator in found)
+            {
+                if (!MovesACollider(animator.Node))
+                {
+                    animators.Add(animator);
+                }
+            }
+
+            m_AnimatorStart[i + 1] = animators.Count;
             centres[i] = new Vector2(anchor.X, anchor.Z);
             minX = MathF.Min(minX, anchor.X - reach[i]);
             minZ = MathF.Min(minZ, anchor.Z - reach[i]);
@@ -154,6 +245,8 @@ public class PropGroup : Behaviour
             maxZ = MathF.Max(maxZ, anchor.Z + reach[i]);
         }
 
+        m_Reach = reach;
+        m_Animators = animators.ToArray();
         if (count == 0)
         {
             m_Columns = m_Rows = 0;
@@ -211,6 +304,25 @@ public class PropGroup : Behaviour
                 m_CellItems = new int[m_CellStart[^1]];
             }
         }
+    }
+
+    // An animation that carries a collider changes what the runner meets: it never holds.
+    private static bool MovesACollider(Node node)
+    {
+        if (node.SceneObject.GetComponent<Collider>() != null)
+        {
+            return true;
+        }
+
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            if (MovesACollider(node.GetChild(i)))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // The farthest any drawn part of the prop reaches from its anchor, as it stands.

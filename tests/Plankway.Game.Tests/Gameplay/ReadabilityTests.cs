@@ -211,6 +211,77 @@ public class ReadabilityTests
         Assert.Equal(0, missed);
     }
 
+    [Fact]
+    public void PropsPastTheFogHoldTheirSpinAndBobInARunAndAllPlayAgainOnceItEnds()
+    {
+        // A straight track far longer than the fog is deep: coins near the start and coins far down the road.
+        var folder = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "tracks", "track-1.json"));
+        var track = System.Text.Json.Nodes.JsonNode.Parse(shipped)!.AsObject();
+        var points = new System.Text.Json.Nodes.JsonArray();
+        for (var i = 0; i <= 130; i++)
+        {
+            points.Add(new System.Text.Json.Nodes.JsonArray(0f, 0f, i * 1.4f));
+        }
+
+        track["path"]!["points"] = points;
+        track["finish"] = new System.Text.Json.Nodes.JsonObject { ["at"] = 130f, ["flag"] = 128.5f };
+        var props = new System.Text.Json.Nodes.JsonArray();
+        foreach (var at in new[] { 6f, 8f, 10f, 110f, 115f, 120f })
+        {
+            props.Add(new System.Text.Json.Nodes.JsonObject { ["kind"] = "coin", ["at"] = at, ["offset"] = 0f, ["height"] = 0f });
+        }
+
+        track["props"] = props;
+        File.WriteAllText(Path.Combine(folder, "track-1.json"), track.ToJsonString());
+        TrackLibrary.UseFolder(folder);
+        try
+        {
+            using var level = new LevelHost();
+            level.TapToStart();
+            level.Host.Step(3);
+            var group = PropGroup.Current!;
+            var camera = Camera.Main!;
+            var animators = new List<AnimatorBase>();
+            group.SceneObject.GetComponentsInChildren(animators);
+            Assert.Equal(12, animators.Count);
+
+            // (the animated part, where it stood, whether it is past the fog now)
+            var watched = new List<(AnimatorBase Animator, Vector3 Local, bool Held)>();
+            foreach (var a in animators)
+            {
+                var held = (a.Node.Position - camera.Node.Position).Length() > camera.FogEnd + 3f;
+                Assert.True(held || (a.Node.Position - camera.Node.Position).Length() < camera.FogEnd - 20f, a.Node.Position.ToString());
+                watched.Add((a, a.Node.LocalPosition + Euler(a.Node), held));
+            }
+
+            Assert.Equal(6, watched.Count(w => w.Held));
+            Assert.Equal(3, group.HeldCount);
+            level.Host.Step(7);
+            foreach (var (animator, before, held) in watched)
+            {
+                var moved = Vector3.Distance(before, animator.Node.LocalPosition + Euler(animator.Node)) > 1e-5f;
+                Assert.True(held != moved, $"{animator.SceneObject.Name} at {animator.Node.Position}: held {held}, moved {moved}");
+            }
+
+            // A lost run: every prop plays again, whatever the camera sees.
+            level.Player.Node.Position += new Vector3(0f, -50f, 0f);
+            level.Host.Step(5);
+            Assert.NotEqual(GameManager.e_EnumGameMode.Playing, GameManager.Mode);
+            Assert.Equal(0, group.HeldCount);
+            Assert.All(animators, a => Assert.True(a.Tween.Tween?.IsPlaying == true, a.SceneObject.Name));
+        }
+        finally
+        {
+            TrackLibrary.UseFolder(null);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // A rotation folded into a vector, so one distance tells a moved or turned part.
+    private static Vector3 Euler(Node node) => new(node.LocalRotation.X, node.LocalRotation.Y, node.LocalRotation.Z);
+
     public static TheoryData<int> Tracks => [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];
 
     [Theory]
