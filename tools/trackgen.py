@@ -108,6 +108,18 @@ def decorate(rng, start, end, every=2.6):
     return out
 
 
+# At the win the camera stands behind the runner on its right (positive offsets): a tree on that side just before the
+# staircase would stand in the foreground of the picture, so it goes to the other side of the road.
+WIN_VIEW_CLEAR = 2.5
+
+
+def clear_of_win_view(props, finish):
+    for p in props:
+        if p["kind"] == "tree" and p["offset"] > 0 and p["at"] > finish - WIN_VIEW_CLEAR:
+            p["offset"] = -p["offset"]
+    return props
+
+
 THEMES = [
     # sky top, sky bottom, ground, road, road sides. The road is pale and the ground a saturated middle value, so the
     # road reads at a glance (the game warns below a luminance contrast of 1.5); the sides are darker than the road.
@@ -288,7 +300,7 @@ def track(index):
     for p in P:
         if p["kind"] == "plank" and p["at"] < FIRST_PICKUP_AT:
             p["at"] = FIRST_PICKUP_AT
-    P += decorate(rng, 1.0, finish - 1.0)
+    P += clear_of_win_view(decorate(rng, 1.0, finish - 1.0), finish)
     sky_top, sky_bottom, ground, road, side = THEMES[index]
     return {
         "format": 1,

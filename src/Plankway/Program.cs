@@ -213,6 +213,9 @@ internal static class Program
         return summary.ExitCode;
     }
 
+    /// <summary>The longest an autoplayed window run waits, after its last level, for that level's end sound.</summary>
+    private const float MaxEndSoundWait = 1.5f;
+
     /// <summary>The windowed run on the desktop backend.</summary>
     private static int RunWindow(CommandLineOptions options, ShutdownSignals signals, DataFolderLock? folderLock, TextWriter output, TextWriter error)
     {
@@ -228,6 +231,7 @@ internal static class Program
         AutoplayDriver? driver = null;
         AutoplaySummary? summary = null;
         var coinTotal = 0;
+        var endSoundLeft = -1f;
         if (options.Autoplay)
         {
             // The built-in player drives the window's finger: a demo, and a way to look at any moment of a level.
@@ -240,7 +244,8 @@ internal static class Program
                 summary.Add(result);
                 if (summary.Played >= levels)
                 {
-                    AppHost.Quit();
+                    // The win fanfare or the loss thud has just begun: it plays out before the window closes.
+                    endSoundLeft = MathF.Min(MaxEndSoundWait, Plankway.Game.Gameplay.GameSounds.EndSoundSeconds + 0.1f);
                 }
             };
         }
@@ -275,7 +280,22 @@ internal static class Program
                     recorder.LevelFinished += result => output.WriteLine(result.ToString());
                 }
             },
-            ScriptedPointer = driver is null ? null : driver.Next,
+            ScriptedPointer = driver is null ? null : dt =>
+            {
+                if (endSoundLeft < 0f)
+                {
+                    return driver.Next(dt);
+                }
+
+                // The last level is over: the finger stays up while its sound ends, then the run quits.
+                endSoundLeft -= dt;
+                if (endSoundLeft <= 0f)
+                {
+                    AppHost.Quit();
+                }
+
+                return (false, default);
+            },
             AfterFrame = StartupReport.ForThisRun(output),
             CloseRequested = () => signals.Requested,
             EndProcessNow = Environment.Exit,

@@ -154,6 +154,20 @@ public sealed class AudioSource : Behaviour
         }
     }
 
+    /// <summary>
+    /// The device's own place in a looping main clip: the clock adopts it, so a frame's rounding never builds up
+    /// into drift against what is heard.
+    /// </summary>
+    internal void FollowDevice(float seconds)
+    {
+        if (!m_Playing || IsPaused || !Loop || Clip is null || !(seconds >= 0f) || seconds > Clip.Length)
+        {
+            return;
+        }
+
+        m_Time = seconds;
+    }
+
     protected override void OnEnabled()
     {
         m_System = AudioSystem.Current;

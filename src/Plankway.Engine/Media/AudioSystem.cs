@@ -54,6 +54,13 @@ public sealed class AudioSystem : RuntimeService
         }
 
         s_Backend.Update(m_Sources);
+        for (var i = 0; i < m_Sources.Count; i++)
+        {
+            if (s_Backend.TryGetClipTime(m_Sources[i], out var seconds))
+            {
+                m_Sources[i].FollowDevice(seconds);
+            }
+        }
     }
 
     protected internal override void Shutdown()

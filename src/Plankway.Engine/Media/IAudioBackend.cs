@@ -31,7 +31,18 @@ public interface IAudioBackend
     {
     }
 
-    /// <summary>Once per frame with every enabled source: apply volume and mute, restart loops.</summary>
+    /// <summary>
+    /// Where the device is in the source's main clip, in seconds, when it can tell (a looping clip played as a stream).
+    /// The engine's clock for the source follows it, so the game's idea of the music's place never drifts from what is
+    /// heard.
+    /// </summary>
+    bool TryGetClipTime(AudioSource source, out float seconds)
+    {
+        seconds = 0f;
+        return false;
+    }
+
+    /// <summary>Once per frame with every enabled source: apply volume and mute, keep loops fed.</summary>
     void Update(IReadOnlyList<AudioSource> sources);
 
     /// <summary>The source is going away: free what was kept for it.</summary>

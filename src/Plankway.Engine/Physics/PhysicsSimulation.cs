@@ -153,6 +153,15 @@ internal sealed class PhysicsSimulation : IDisposable
 
     public void ClearEvents() => m_Events.Clear();
 
+    /// <summary>
+    /// Drops a trigger pair whose begin was never handed out, so its removal raises no end for a begin nobody saw.
+    /// </summary>
+    public void ForgetOverlap(ShapeInfo a, ShapeInfo b) => m_LastOverlaps.Remove(new PairKey(a.Id, b.Id));
+
+    /// <summary>The same for a solid contact whose begin was never handed out.</summary>
+    public void ForgetTouch(ShapeInfo a, ShapeInfo b) =>
+        m_LastTouches.Remove(new PairKey(a.Body.RigidBodyId, b.Body.RigidBodyId));
+
     public JBody CreateBody(MotionType motionType, Vector3 position, Quaternion orientation)
     {
         var body = m_World.CreateRigidBody();

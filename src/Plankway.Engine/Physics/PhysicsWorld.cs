@@ -633,20 +633,35 @@ public sealed class PhysicsWorld : RuntimeService
         }
     }
 
-    private static void Deliver(in ContactEvent e)
+    private void Deliver(in ContactEvent e)
     {
         if (e.A.Owner is not Collider a || e.B.Owner is not Collider b)
         {
             return;
         }
 
+        // A hook earlier in this hand-out may have switched one side off (a coin taken through the runner's
+        // first collider is still in this step's list for its second one): a begin or stay for it is no news to
+        // anyone any more. Ends are still owed for what was begun.
+        var bothOn = StillOn(a) && StillOn(b);
         switch (e.Kind)
         {
             case ContactEventKind.TriggerBegin:
+                if (!bothOn)
+                {
+                    m_Sim.ForgetOverlap(e.A, e.B);
+                    break;
+                }
+
                 SendTrigger(a, e.A, SceneObject.ContactHook.TriggerBegin, b);
                 SendTrigger(b, e.B, SceneObject.ContactHook.TriggerBegin, a);
                 break;
             case ContactEventKind.TriggerStay:
+                if (!bothOn)
+                {
+                    break;
+                }
+
                 SendTrigger(a, e.A, SceneObject.ContactHook.TriggerStay, b);
                 SendTrigger(b, e.B, SceneObject.ContactHook.TriggerStay, a);
                 break;
@@ -654,13 +669,24 @@ public sealed class PhysicsWorld : RuntimeService
                 SendTrigger(a, e.A, SceneObject.ContactHook.TriggerEnd, b);
                 SendTrigger(b, e.B, SceneObject.ContactHook.TriggerEnd, a);
                 break;
+            case ContactEventKind.ContactBegin:
+                if (!bothOn)
+                {
+                    m_Sim.ForgetTouch(e.A, e.B);
+                    break;
+                }
+
+                SendContact(a, e.A, SceneObject.ContactHook.ContactBegin, new Contact(b, e.Point, -e.Normal, e.RelativeVelocity));
+                SendContact(b, e.B, SceneObject.ContactHook.ContactBegin, new Contact(a, e.Point, e.Normal, -e.RelativeVelocity));
+                break;
             default:
-                var hook = e.Kind == ContactEventKind.ContactBegin ? SceneObject.ContactHook.ContactBegin : SceneObject.ContactHook.ContactEnd;
-                SendContact(a, e.A, hook, new Contact(b, e.Point, -e.Normal, e.RelativeVelocity));
-                SendContact(b, e.B, hook, new Contact(a, e.Point, e.Normal, -e.RelativeVelocity));
+                SendContact(a, e.A, SceneObject.ContactHook.ContactEnd, new Contact(b, e.Point, -e.Normal, e.RelativeVelocity));
+                SendContact(b, e.B, SceneObject.ContactHook.ContactEnd, new Contact(a, e.Point, e.Normal, -e.RelativeVelocity));
                 break;
         }
     }
+
+    private static bool StillOn(Collider collider) => Component.Exists(collider) && collider.IsActiveAndEnabled;
 
     private static void SendTrigger(Collider self, ShapeInfo info, SceneObject.ContactHook hook, Collider other)
     {

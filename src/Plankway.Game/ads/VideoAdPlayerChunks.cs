@@ -77,9 +77,15 @@ public class VideoAdPlayerChunks : Behaviour
             AtomicFile.WriteAllBytes(ChunkPath(n), System.Text.Encoding.ASCII.GetBytes(part));
         }
 
-        for (var n = count; File.Exists(ChunkPath(n)); n++)
+        // Every chunk above the new count goes, also past a gap: a chunk that went missing earlier must not leave
+        // the ones after it behind.
+        for (var n = count; n < k_MaxChunks; n++)
         {
-            File.Delete(ChunkPath(n));
+            var stale = ChunkPath(n);
+            if (File.Exists(stale))
+            {
+                File.Delete(stale);
+            }
         }
     }
 

@@ -14,6 +14,12 @@ public static class MusicLoop
     public const int Bars = 4;
     public const int BeatsPerBar = 4;
 
+    /// <summary>
+    /// The loop's RMS level in dBFS: the common place for a game's music, under every effect by 6 dB or more (see
+    /// the levels beside the game's sounds).
+    /// </summary>
+    public const float LevelDbfs = -21f;
+
     /// <summary>Length in seconds: four bars of four beats.</summary>
     public const float Seconds = Bars * BeatsPerBar * 60f / Bpm;
 
@@ -75,12 +81,20 @@ public static class MusicLoop
             }
         }
 
+        // A soft limiter rounds off the sum's rare peaks; then the whole loop is set to its place in the mix.
+        double sum = 0;
+        for (var i = 0; i < total; i++)
+        {
+            var v = MathF.Tanh(mix[i] * 3f);
+            mix[i] = v;
+            sum += v * v;
+        }
+
+        var gain = MathF.Pow(10f, LevelDbfs / 20f) / (float)Math.Sqrt(sum / total);
         var samples = new short[total];
         for (var i = 0; i < total; i++)
         {
-            // A soft limiter keeps the sum under full scale.
-            var v = MathF.Tanh(mix[i] * 1.2f);
-            samples[i] = (short)Math.Clamp((int)(v * 30000f), short.MinValue, short.MaxValue);
+            samples[i] = (short)Math.Clamp((int)MathF.Round(mix[i] * gain * 32767f), short.MinValue, short.MaxValue);
         }
 
         return AudioClip.FromPcm("music loop", samples, 1, rate);

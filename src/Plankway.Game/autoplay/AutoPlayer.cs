@@ -18,14 +18,16 @@ public sealed class AutoPlayer
     private const float MinHold = 0.1f;
 
     private readonly List<Zone> m_Zones = new();
-    private readonly float m_FinishAt;
+    private readonly float m_ClimbFrom;
     private float m_HeldFor;
     private bool m_Holding;
 
     public AutoPlayer(TrackDefinition track)
     {
         ArgumentNullException.ThrowIfNull(track);
-        m_FinishAt = track.FinishAt;
+        // The climb starts at the flag: pressing any later, the runner is still below the first platform's top when
+        // it gets there and lands on "x1" however many planks it carries.
+        m_ClimbFrom = MathF.Min(track.FlagAt, track.FinishAt - 1f);
         foreach (var p in track.Props)
         {
             switch (p.Kind)
@@ -67,9 +69,9 @@ public sealed class AutoPlayer
         {
             want = false;
         }
-        else if (distance > m_FinishAt - 0.6f)
+        else if (distance > m_ClimbFrom)
         {
-            // On the finish staircase every plank left buys a higher platform.
+            // From the flag on every plank left buys a higher platform: hold until the last one is spent.
             want = true;
         }
         else

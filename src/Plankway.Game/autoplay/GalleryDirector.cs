@@ -289,9 +289,8 @@ public sealed class GalleryDirector
             Take("3-climbing");
         }
 
-        // On the way up the finish staircase, its labels in view.
-        var flag = TrackLibrary.Definitions[TrackOf(Level)].FlagAt;
-        if (d > flag + 0.5f)
+        // On the way up the finish staircase, its labels in view (the finish gate sunk out of the way).
+        if (d > finish + 0.5f)
         {
             Take("6-staircase");
         }

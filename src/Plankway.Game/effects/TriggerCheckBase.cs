@@ -21,12 +21,13 @@ public class TriggerCheckBase : Behaviour
     /// <summary>The counted objects inside the volume now.</summary>
     public List<SceneObject> ObjectsInsideTrigger = new();
 
-    // The tag names, worked out once for the array they were made from.
+    // The tag names, worked out once for the tags they were made from. The tags are kept as a copy: the array can be
+    // edited in place (one entry changed), which the array reference alone would not show.
     [NonSerialized]
     private string[] m_TagNames = [];
 
     [NonSerialized]
-    private eTags[]? m_NamesFor;
+    private eTags[] m_NamesFor = [];
 
     /// <summary>Forgets every object inside and turns inactive, without a callback.</summary>
     public void Reset()
@@ -113,17 +114,36 @@ public class TriggerCheckBase : Behaviour
     private string[] TagNames()
     {
         var tags = TagsToCheck ?? [];
-        if (!ReferenceEquals(tags, m_NamesFor) || m_TagNames.Length != tags.Length)
+        if (!SameTags(tags, m_NamesFor))
         {
-            m_TagNames = new string[tags.Length];
+            var names = new string[tags.Length];
             for (var i = 0; i < tags.Length; i++)
             {
-                m_TagNames[i] = tags[i].ToString();
+                names[i] = tags[i].ToString();
             }
 
-            m_NamesFor = tags;
+            m_TagNames = names;
+            m_NamesFor = (eTags[])tags.Clone();
         }
 
         return m_TagNames;
+    }
+
+    private static bool SameTags(eTags[] a, eTags[] b)
+    {
+        if (a.Length != b.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < a.Length; i++)
+        {
+            if (a[i] != b[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

@@ -14,8 +14,20 @@ public class CameraClearView : Behaviour
     /// <summary>How much of a faded object still shows.</summary>
     public const float FadedTo = 0.18f;
 
+    /// <summary>How much still shows of an object at the lens: nothing, even a trace of it would fill the frame.</summary>
+    public const float LensFadedTo = 0f;
+
     /// <summary>Objects whose surface comes closer than this to the lens fade.</summary>
     public const float NearLens = 0.9f;
+
+    /// <summary>
+    /// Small things (a coin, a plank pile: no farther than <see cref="SmallRadius"/> from their middle to a corner) fade
+    /// from this far: up close a coin is a blob at the edge of the frame several times the size of one on the road.
+    /// </summary>
+    public const float SmallLens = 1.6f;
+
+    /// <summary>See <see cref="SmallLens"/>.</summary>
+    public const float SmallRadius = 0.3f;
 
     /// <summary>Objects this large in two directions (half-size) are scenery the camera moves over and never fade.</summary>
     public const float MaxRadius = 3f;
@@ -25,6 +37,15 @@ public class CameraClearView : Behaviour
 
     /// <summary>Fade per second, out and back.</summary>
     public const float FadeSpeed = 6f;
+
+    // The lens margin reaches ahead by as far as the camera travels while a fade runs its course: at running speed a
+    // coin would otherwise be at the lens before it had faded. Capped so a jump of the camera (a new level) is no
+    // speed.
+    private const float LeadSeconds = (1f - FadedTo) / FadeSpeed;
+    private const float MaxLead = 1.2f;
+
+    private Vector3 m_LastEye;
+    private bool m_HasLastEye;
 
     // Each renderer's world-space bounding sphere, by registry slot, remade only when its node moved or its mesh
     // changed: most of a level stands still, and a sphere far from the eye and the sight line settles the question
@@ -46,6 +67,7 @@ public class CameraClearView : Behaviour
         Array.Clear(s_Spheres);
         Array.Clear(s_PropOwner);
         s_Group = null;
+        m_HasLastEye = false;
     }
 
     protected override void OnAfterFrame()
@@ -59,7 +81,12 @@ public class CameraClearView : Behaviour
 
         var eye = Node.Position;
         var runner = player.Node.Position + new Vector3(0f, 0.3f, 0f);
-        var step = Clock.DeltaTime * FadeSpeed;
+        var dt = Clock.DeltaTime;
+        var step = dt * FadeSpeed;
+        var lead = m_HasLastEye && dt > 0f ? MathF.Min(MaxLead, Vector3.Distance(eye, m_LastEye) / dt * LeadSeconds) : 0f;
+        var lens = NearLens + lead;
+        m_LastEye = eye;
+        m_HasLastEye = true;
         var renderers = registry.Renderers;
         if (s_Spheres.Length < renderers.Count)
         {
@@ -81,7 +108,7 @@ public class CameraClearView : Behaviour
         {
             // Everything that could come within the lens margin of the eye or touch the sight line stands over this
             // stretch of ground.
-            var margin = new Vector2(NearLens + 0.01f);
+            var margin = new Vector2(MathF.Max(lens, SmallLens) + 0.01f);
             var a = new Vector2(eye.X, eye.Z);
             var b = new Vector2(runner.X, runner.Z);
             mark = group.MarkNear(Vector2.Min(a, b) - margin, Vector2.Max(a, b) + margin);
@@ -120,7 +147,9 @@ public class CameraClearView : Behaviour
                 sphere = new SphereCache(r, version, bounds, r.Node.LocalToWorld, IsScenery(bounds, r.Node));
             }
 
-            var target = sphere.SurelyClear(eye, runner) || !InTheWay(bounds, r.Node, eye, runner) ? 1f : FadedTo;
+            var target = sphere.SurelyClear(eye, runner, MathF.Max(lens, SmallLens)) || !InTheWay(bounds, r.Node, eye, runner, lens)
+                ? 1f
+                : AtTheLens(bounds, r.Node, eye, lens) ? LensFadedTo : FadedTo;
             if (fade != target)
             {
                 r.Fade = fade < target ? MathF.Min(target, fade + step) : MathF.Max(target, fade - step);
@@ -159,7 +188,7 @@ public class CameraClearView : Behaviour
         /// within the runner's reach, or one wholly farther than the lens margin from the eye and clear of the sight
         /// line. False means only that the box test must decide.
         /// </summary>
-        public bool SurelyClear(Vector3 eye, Vector3 runner)
+        public bool SurelyClear(Vector3 eye, Vector3 runner, float lens)
         {
             if (m_Scenery || Vector3.Distance(m_Centre, runner) < RunnerRadius)
             {
@@ -167,7 +196,7 @@ public class CameraClearView : Behaviour
                 return true;
             }
 
-            if (Vector3.Distance(m_Centre, eye) < m_Radius + NearLens)
+            if (Vector3.Distance(m_Centre, eye) < m_Radius + lens)
             {
                 return false;
             }
@@ -179,8 +208,11 @@ public class CameraClearView : Behaviour
         }
     }
 
-    /// <summary>Whether an object with these mesh bounds hides the runner from the eye or crowds the lens.</summary>
-    public static bool InTheWay(Bounds bounds, Node node, Vector3 eye, Vector3 runner)
+    /// <summary>
+    /// Whether an object with these mesh bounds hides the runner from the eye or crowds the lens (comes nearer to it
+    /// than <paramref name="nearLens"/>).
+    /// </summary>
+    public static bool InTheWay(Bounds bounds, Node node, Vector3 eye, Vector3 runner, float nearLens = NearLens)
     {
         ArgumentNullException.ThrowIfNull(node);
 
@@ -198,7 +230,7 @@ public class CameraClearView : Behaviour
             return false;
         }
 
-        if (Vector3.Distance(ClosestOnBox(bounds, Vector3.Transform(eye, toLocal), toWorld), eye) < NearLens)
+        if (AtTheLens(bounds, node, eye, nearLens))
         {
             return true;
         }
@@ -213,6 +245,14 @@ public class CameraClearView : Behaviour
 
         var end = eye + (line * ((length - RunnerRadius) / length));
         return SegmentHitsBox(bounds, Vector3.Transform(eye, toLocal), Vector3.Transform(end, toLocal));
+    }
+
+    private static bool AtTheLens(Bounds bounds, Node node, Vector3 eye, float nearLens)
+    {
+        var scale = node.LossyScale;
+        var small = (bounds.Extents * new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z))).Length() <= SmallRadius;
+        var margin = small ? MathF.Max(nearLens, SmallLens) : nearLens;
+        return Vector3.Distance(ClosestOnBox(bounds, Vector3.Transform(eye, node.WorldToLocal), node.LocalToWorld), eye) < margin;
     }
 
     // Scenery that spreads out in two directions (the road, the ground) is what the camera moves over, never in the

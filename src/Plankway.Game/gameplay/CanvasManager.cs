@@ -85,6 +85,29 @@ public class CanvasManager : Behaviour
     [NonSerialized]
     private int m_WinLevel = -1;
 
+    /// <summary>How wide a digit of the HUD's bold font is, as a share of the font size (a little over, to be safe).</summary>
+    public const float DigitWidth = 0.64f;
+
+    /// <summary>How much of a level disc's width its number may take: the rest is the round edge.</summary>
+    public const float LevelDiscFill = 0.8f;
+
+    // A level number shrinks to fit its disc: the counter goes on past what 60-pt digits can hold in 120 px.
+    private static void ShowLevelNumber(Text? i_Text, int i_Level)
+    {
+        if (i_Text == null)
+        {
+            return;
+        }
+
+        var value = i_Level.ToString(CultureInfo.InvariantCulture);
+        i_Text.Value = value;
+        var width = i_Text.GetComponent<RectLayout>()?.Size.X ?? 120f;
+        var fits = width * LevelDiscFill / (DigitWidth * value.Length);
+        i_Text.FontSize = MathF.Min(k_LevelFontSize, fits);
+    }
+
+    private const float k_LevelFontSize = 60f;
+
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
@@ -104,15 +127,8 @@ public class CanvasManager : Behaviour
         var level = GameManager.Instance.CurrentLevelID;
         m_WinLevel = level;
         m_WinLevelText = LevelText(level);
-        if (m_LevelId_Text != null)
-        {
-            m_LevelId_Text.Value = level.ToString(CultureInfo.InvariantCulture);
-        }
-
-        if (m_NextLevelId_Text != null)
-        {
-            m_NextLevelId_Text.Value = (level + 1).ToString(CultureInfo.InvariantCulture);
-        }
+        ShowLevelNumber(m_LevelId_Text, level);
+        ShowLevelNumber(m_NextLevelId_Text, level + 1);
 
         m_GameOverPnl?.SetActive(false);
         m_GameCompletePnl?.SetActive(false);
@@ -152,6 +168,13 @@ public class CanvasManager : Behaviour
         return s_NumberTexts[value] ??= value.ToString(CultureInfo.InvariantCulture);
     }
 
+    // The flow manager has heard of this level's result already (it was decided there): the panels show it without
+    // reporting it a second time.
+    private bool m_ResultReported;
+
+    /// <summary>The result about to be shown came from the flow manager; the panel must not report it again.</summary>
+    public void ResultAlreadyReported() => m_ResultReported = true;
+
     /// <summary>Tap to start: the run begins.</summary>
     public void GameStart()
     {
@@ -186,7 +209,11 @@ public class CanvasManager : Behaviour
         LevelSlider?.SceneObject.SetActive(false);
         m_RetryBtn?.SetActive(false);
         m_Tap_to_start?.SetActive(false);
-        GameManagerTarvel.Instance.GameOver(true);
+        if (!m_ResultReported)
+        {
+            GameManagerTarvel.Instance.GameOver(true);
+        }
+
         if (cause != eLossCause.None && !Managers.IsInstanceNull && Managers.Instance.Analytics != null)
         {
             Managers.Instance.Analytics.LogLossCause(LossCauses.Key(cause));
@@ -222,7 +249,10 @@ public class CanvasManager : Behaviour
         LevelSlider?.SceneObject.SetActive(false);
         m_RetryBtn?.SetActive(false);
         m_Tap_to_start?.SetActive(false);
-        GameManagerTarvel.Instance.LevelCompleted();
+        if (!m_ResultReported)
+        {
+            GameManagerTarvel.Instance.LevelCompleted();
+        }
     }
 
     /// <summary>Stops every tween and loads the scene again; the stored level decides what it builds.</summary>

@@ -28,14 +28,12 @@ public class GameManager : Singleton<GameManager>
     /// <summary>Colours cycled over the 100 finish platforms.</summary>
     public Material[] Complate_Stair_Materials = Array.Empty<Material>();
 
-    /// <summary>One template per track, indexed by the track index 0–9.</summary>
-    public List<SceneObject> Total_Path_ = new();
-
     /// <summary>
-    /// When set, the track templates are taken from here instead of <see cref="Total_Path_"/>: the track library's
-    /// list, which builds a track the first time a level asks for it rather than all ten before the first level.
+    /// One template per track, indexed by the track index 0–9. The scene hands in the track library's list, whose
+    /// templates are built the first time they are indexed, so the level→track rule reads through here without
+    /// building all ten tracks before the first level.
     /// </summary>
-    public IReadOnlyList<SceneObject>? TrackTemplates;
+    public IReadOnlyList<SceneObject> Total_Path_ = Array.Empty<SceneObject>();
 
     /// <summary>The effect cloned where a coin is picked up.</summary>
     public SceneObject? Coin_partical;
@@ -91,7 +89,7 @@ public class GameManager : Singleton<GameManager>
         }
 
         // A missing template is a broken scene, not a level to skip: say which index was asked for.
-        var templates = TrackTemplates ?? (IReadOnlyList<SceneObject>)Total_Path_;
+        var templates = Total_Path_;
         if (index < 0 || index >= templates.Count)
         {
             throw new ArgumentOutOfRangeException(nameof(Total_Path_), index, $"no track template for track index {index} (there are {templates.Count})");

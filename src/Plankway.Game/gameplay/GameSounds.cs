@@ -12,7 +12,43 @@ namespace Plankway.Game.Gameplay;
 /// </summary>
 public class GameSounds : Behaviour
 {
-    private static AudioClip? s_Coin;
+    // The mix, as RMS over each sound's own length in dBFS, every sound played at full volume through a centred
+    // source (the backend makes up raylib's centre-pan loss). The music loop sits at -20 (MusicLoop.LevelDbfs); every
+    // effect is 6 to 12 dB over it, the ones that end a level loudest. With the start whoosh, four stacked coins and the
+    // music's loudest moment together the peak stays under -3 dBFS.
+
+    /// <summary>A step: frequent, so the quietest effect, 6 dB over the music.</summary>
+    public const float StepDbfs = -14f;
+
+    /// <summary>A coin chime, and each of the chimes of coins taken together.</summary>
+    public const float CoinDbfs = -15f;
+
+    /// <summary>A plank pile picked up.</summary>
+    public const float PickupDbfs = -14f;
+
+    /// <summary>The whoosh as the level starts.</summary>
+    public const float StartDbfs = -15f;
+
+    /// <summary>The win fanfare's notes and the loss thud: the ends of a level, 10 dB over the music.</summary>
+    public const float EndDbfs = -11f;
+
+    /// <summary>dB each chime of coins taken together sits under the one before.</summary>
+    public const float StackedCoinStepDb = 3f;
+
+    /// <summary>Coins taken in one frame each chime, up to this many.</summary>
+    public const int MaxStackedCoins = 4;
+
+    /// <summary>Seconds between the chimes of coins taken together: apart enough to count, close enough to be one run.</summary>
+    public const float StackedCoinGap = 0.035f;
+
+    /// <summary>Seconds from a level's end to the end of its sound: the fanfare's last note, or the thud.</summary>
+    public const float EndSoundSeconds = k_FanfareNote3At + k_FanfareLastNote;
+
+    private const float k_FanfareNote2At = 0.15f;
+    private const float k_FanfareNote3At = 0.3f;
+    private const float k_FanfareLastNote = 0.4f;
+
+    private static AudioClip[]? s_Coins;
     private static AudioClip? s_Pickup;
     private static AudioClip? s_Start;
     private static AudioClip? s_Lose;
@@ -37,30 +73,55 @@ public class GameSounds : Behaviour
     [NonSerialized]
     private GameManager.e_EnumGameMode m_Mode;
 
+    /// <summary>The coin chimes: the first on its own, each later one a whole tone higher and a gap later.</summary>
+    public static IReadOnlyList<AudioClip> CoinClips => s_Coins ??= MakeCoins();
+
+    /// <summary>The whoosh as the level starts.</summary>
+    public static AudioClip StartClip => s_Start ??= AudioSynth.AtLevel(AudioSynth.Whoosh(0.3f, 0.35f, 7, "start"), StartDbfs);
+
+    private static AudioClip[] MakeCoins()
+    {
+        var coins = new AudioClip[MaxStackedCoins];
+        for (var k = 0; k < coins.Length; k++)
+        {
+            // Each later chime 2 dB under the one before: the run rings out over the first rather than piling up.
+            coins[k] = AudioSynth.AtLevel(AudioSynth.Coin(1046f * MathF.Pow(2f, 2f * k / 12f), 0.45f, "coin", k * StackedCoinGap), CoinDbfs - (StackedCoinStepDb * k));
+        }
+
+        return coins;
+    }
+
     protected override void OnCreated()
     {
         base.OnCreated();
-        s_Coin ??= AudioSynth.Coin(1046f, 0.45f, "coin");
-        s_Pickup ??= AudioSynth.Coin(784f, 0.4f, "pickup");
-        s_Start ??= AudioSynth.Whoosh(0.3f, 0.35f, 7, "start");
-        s_Lose ??= AudioSynth.Tone(130f, 0.45f, 0.5f, "lose");
+        s_Pickup ??= AudioSynth.AtLevel(AudioSynth.Coin(784f, 0.4f, "pickup"), PickupDbfs);
+        s_Lose ??= AudioSynth.AtLevel(AudioSynth.Thud(180f, 50f, 0.5f, 0.6f, 99, "lose"), EndDbfs);
         if (s_Steps == null)
         {
             s_Steps = new AudioClip[8];
             for (var i = 0; i < s_Steps.Length; i++)
             {
-                s_Steps[i] = AudioSynth.Blip(523f * MathF.Pow(2f, i / 12f), 0.05f, 0.3f, "step");
+                s_Steps[i] = AudioSynth.AtLevel(AudioSynth.Blip(523f * MathF.Pow(2f, i / 12f), 0.05f, 0.3f, "step"), StepDbfs);
             }
         }
 
-        s_Fanfare ??= [AudioSynth.Tone(523f, 0.14f, 0.4f, "win 1"), AudioSynth.Tone(659f, 0.14f, 0.4f, "win 2"), AudioSynth.Tone(784f, 0.4f, 0.45f, "win 3")];
+        s_Fanfare ??=
+        [
+            AudioSynth.AtLevel(AudioSynth.Tone(523f, 0.14f, 0.4f, "win 1"), EndDbfs),
+            AudioSynth.AtLevel(AudioSynth.Tone(659f, 0.14f, 0.4f, "win 2"), EndDbfs),
+            AudioSynth.AtLevel(AudioSynth.Tone(784f, k_FanfareLastNote, 0.45f, "win 3"), EndDbfs),
+        ];
         m_FanfareNote2 = () => Play(s_Fanfare![1]);
         m_FanfareNote3 = () => Play(s_Fanfare![2]);
 
         // Made ready while the level loads: a clip's first play would otherwise build its sound in a frame of play.
-        AudioSystem.Prepare(s_Coin);
+        foreach (var clip in CoinClips)
+        {
+            AudioSystem.Prepare(clip);
+        }
+
         AudioSystem.Prepare(s_Pickup);
-        AudioSystem.Prepare(s_Start);
+        AudioSystem.Prepare(StartClip);
         AudioSystem.Prepare(s_Lose);
         foreach (var clip in s_Steps)
         {
@@ -93,7 +154,7 @@ public class GameSounds : Behaviour
         {
             if (mode == GameManager.e_EnumGameMode.Playing)
             {
-                Play(s_Start!);
+                Play(StartClip);
             }
             else if (mode == GameManager.e_EnumGameMode.gameover)
             {
@@ -102,16 +163,20 @@ public class GameSounds : Behaviour
             else if (mode == GameManager.e_EnumGameMode.gamecomplete)
             {
                 Play(s_Fanfare![0]);
-                CallLater("fanfare 2", 0.15f, m_FanfareNote2!);
-                CallLater("fanfare 3", 0.3f, m_FanfareNote3!);
+                CallLater("fanfare 2", k_FanfareNote2At, m_FanfareNote2!);
+                CallLater("fanfare 3", k_FanfareNote3At, m_FanfareNote3!);
             }
 
             m_Mode = mode;
         }
 
-        if (gm.Lvl_vise_coin_counter > m_Coins)
+        // One chime per coin, each later and higher than the one before (their lead is in the clip, so the gap holds
+        // at any frame rate).
+        var coins = CoinClips;
+        var taken = Math.Min(gm.Lvl_vise_coin_counter - m_Coins, coins.Count);
+        for (var k = 0; k < taken; k++)
         {
-            Play(s_Coin!);
+            Play(coins[k]);
         }
 
         m_Coins = gm.Lvl_vise_coin_counter;

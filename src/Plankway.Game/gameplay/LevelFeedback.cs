@@ -54,6 +54,15 @@ public class LevelFeedback : Behaviour
     public Text? Reached;
 
     private float[] m_Ages = [];
+    private int[] m_Slots = [];
+
+    // Where a "+1" stands beside the others still showing (canvas units before scaling): coins taken a moment apart
+    // would otherwise print their pops over each other. The first free place is taken; side by side rather than one
+    // over another, as the older pop rises fastest at first and would run into one put above it.
+    private static readonly Vector2[] s_PopPlaces =
+    [
+        new(0f, 0f), new(110f, -30f), new(-110f, -30f), new(220f, -60f), new(-220f, -60f), new(0f, 75f),
+    ];
     private int m_NextPop;
     private int m_LastCoins;
     private int m_LastTotal;
@@ -80,6 +89,7 @@ public class LevelFeedback : Behaviour
     {
         base.OnFirstFrame();
         m_Ages = new float[CoinPops.Length];
+        m_Slots = new int[CoinPops.Length];
         for (var i = 0; i < CoinPops.Length; i++)
         {
             m_Ages[i] = float.MaxValue;
@@ -176,8 +186,29 @@ public class LevelFeedback : Behaviour
 
         var i = m_NextPop;
         m_NextPop = (m_NextPop + 1) % CoinPops.Length;
+        m_Ages[i] = float.MaxValue;
+        m_Slots[i] = FreePlace();
         m_Ages[i] = 0f;
         CoinPops[i].SceneObject.SetActive(true);
+    }
+
+    private int FreePlace()
+    {
+        for (var place = 0; place < s_PopPlaces.Length; place++)
+        {
+            var taken = false;
+            for (var i = 0; i < m_Ages.Length && !taken; i++)
+            {
+                taken = m_Ages[i] < PopSeconds && m_Slots[i] == place;
+            }
+
+            if (!taken)
+            {
+                return place;
+            }
+        }
+
+        return 0;
     }
 
     private void AnimatePops(float dt)
@@ -205,7 +236,8 @@ public class LevelFeedback : Behaviour
             if (at is { } p)
             {
                 // Screen y grows downward: the pop rises by going to smaller y.
-                pop.Node.Position = p + new Vector3(0f, -140f * scale * EaseOut(t), 0f);
+                var place = s_PopPlaces[m_Slots[i] % s_PopPlaces.Length];
+                pop.Node.Position = p + new Vector3(place.X * scale, (place.Y - (140f * EaseOut(t))) * scale, 0f);
             }
 
             var grow = t < 0.2f ? 0.6f + (2.5f * t) : 1.1f - (0.1f * (t - 0.2f) / 0.8f);

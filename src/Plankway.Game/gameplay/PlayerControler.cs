@@ -8,6 +8,7 @@ using Plankway.Engine.Rendering;
 using Plankway.Engine.Tweening;
 using Plankway.Engine.Ui;
 using TarvelSDKSlim;
+using TarvelSDKSlim.GameManagerV1;
 
 namespace Plankway.Game.Gameplay;
 
@@ -136,6 +137,54 @@ public class PlayerControler : Behaviour
 
     /// <summary>The non-negative remainder of <paramref name="x"/> by <paramref name="m"/>.</summary>
     public static int Mod(int x, int m) => ((x % m) + m) % m;
+
+    private GameManagerBase.LevelEvent? m_OnWonElsewhere;
+    private GameManagerBase.LevelEvent? m_OnLostElsewhere;
+
+    // The level's result may be decided outside the run (the debug strip's WIN and FAIL tell the flow manager
+    // directly): the level then ends on screen as a real win or loss does.
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        m_OnWonElsewhere ??= WonElsewhere;
+        m_OnLostElsewhere ??= LostElsewhere;
+        GameManagerBase.OnLevelCompleted += m_OnWonElsewhere;
+        GameManagerBase.OnLevelFailedNoContinue += m_OnLostElsewhere;
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        GameManagerBase.OnLevelCompleted -= m_OnWonElsewhere;
+        GameManagerBase.OnLevelFailedNoContinue -= m_OnLostElsewhere;
+    }
+
+    private static bool StillRunning =>
+        GameManager.Mode is GameManager.e_EnumGameMode.Playing or GameManager.e_EnumGameMode.Prepareing;
+
+    private void WonElsewhere()
+    {
+        if (!StillRunning || !ReferenceEquals(instance, this))
+        {
+            return;
+        }
+
+        CanvasManager.instance?.ResultAlreadyReported();
+        WinLevel(null);
+    }
+
+    private void LostElsewhere()
+    {
+        if (!StillRunning || !ReferenceEquals(instance, this))
+        {
+            return;
+        }
+
+        CanvasManager.instance?.ResultAlreadyReported();
+
+        // Nothing on the track did it: the panel names no hazard.
+        LoseLevel(eLossCause.None);
+    }
 
     protected override void OnFirstFrame()
     {
@@ -561,6 +610,12 @@ public class PlayerControler : Behaviour
         }
         else if (obj.CompareTag(CoinTag))
         {
+            // A coin is switched off once taken; the runner's second collider may still be told about it.
+            if (!obj.ActiveInHierarchy)
+            {
+                return;
+            }
+
             var gm = GameManager.Instance;
             gm.AddCoins(1);
             obj.SetActive(false);
@@ -594,33 +649,51 @@ public class PlayerControler : Behaviour
         var obj = contact.Other.SceneObject;
         if (obj.CompareTag(WinningBlockTag) && GameManager.Mode == GameManager.e_EnumGameMode.Playing)
         {
-            // Victory.
-            LandedPlatform = obj;
-            Camera_?.Node.SetParent(null, keepWorld: true);
-            if (CameraFollower.instance != null && Camera_gamecompleteposi != null)
-            {
-                CameraFollower.instance.Target = Camera_gamecompleteposi.SceneObject;
-            }
-
-            GameManager.Mode = GameManager.e_EnumGameMode.gamecomplete;
-            if (PathFollower.instance != null)
-            {
-                PathFollower.instance.speed = 0f;
-            }
-
-            if (win_anim_name.Length > 0 && m_Animator != null)
-            {
-                m_Animator.Play(win_anim_name[RandomGen.Range(0, win_anim_name.Length)]);
-            }
-
-            StartRoutine(winningStepsReset(obj.Node.LocalPosition.Z));
-            stair_platform_object?.SetActive(false);
-            CanvasManager.instance?.StartRoutine(CanvasManager.instance.OpenGameCompletePanel());
+            WinLevel(obj);
         }
         else if (obj.CompareTag(DieTag) && GameManager.Mode == GameManager.e_EnumGameMode.Playing)
         {
             LoseLevel(HazardCause.Of(obj), contact.Point);
         }
+    }
+
+    // Victory: on the platform landed on, or (a result decided outside the run) where the runner is.
+    private void WinLevel(SceneObject? i_Platform)
+    {
+        LandedPlatform = i_Platform;
+        if (i_Platform != null)
+        {
+            Camera_?.Node.SetParent(null, keepWorld: true);
+            if (CameraFollower.instance != null && Camera_gamecompleteposi != null)
+            {
+                CameraFollower.instance.Target = Camera_gamecompleteposi.SceneObject;
+            }
+        }
+
+        GameManager.Mode = GameManager.e_EnumGameMode.gamecomplete;
+        if (i_Platform == null)
+        {
+            // Not on the staircase: no more steps under a runner that has stopped.
+            StopStepChain();
+        }
+
+        if (PathFollower.instance != null)
+        {
+            PathFollower.instance.speed = 0f;
+        }
+
+        if (win_anim_name.Length > 0 && m_Animator != null)
+        {
+            m_Animator.Play(win_anim_name[RandomGen.Range(0, win_anim_name.Length)]);
+        }
+
+        if (i_Platform != null)
+        {
+            StartRoutine(winningStepsReset(i_Platform.Node.LocalPosition.Z));
+        }
+
+        stair_platform_object?.SetActive(false);
+        CanvasManager.instance?.StartRoutine(CanvasManager.instance.OpenGameCompletePanel());
     }
 
     // Defeat, whether from a hazard or from running off the track: the game-over panel follows as for any loss, and

@@ -218,6 +218,7 @@ public class RunnerJuice : Behaviour
             pcm[i] = (short)(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
         }
 
-        return AudioClip.FromPcm("perfect chime", pcm, 1, rate);
+        // Set in the mix beside the level's other rewards (see GameSounds).
+        return AudioSynth.AtLevel(AudioClip.FromPcm("perfect chime", pcm, 1, rate), GameSounds.PickupDbfs);
     }
 }

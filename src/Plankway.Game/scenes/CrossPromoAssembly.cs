@@ -9,7 +9,7 @@ namespace Plankway.Game.Scenes;
 
 /// <summary>
 /// The cross-promotion card, built under the framework's persistent object on its own canvas: a white card
-/// in the upper half of the screen with the promoted game's video (a tap on it acts like Play), its promotional
+/// under the HUD's top rows with the promoted game's video (a tap on it acts like Play), its promotional
 /// line, a green Play button and a close button. The video is the clip the program carries inside itself;
 /// where video cannot play the card shows the clip's poster.
 /// </summary>
@@ -21,13 +21,17 @@ public static class CrossPromoAssembly
     public const int SortOrder = 40;
 
     public const float CardWidth = 520f;
-    public const float CardHeight = 660f;
+    public const float CardHeight = 500f;
 
     /// <summary>Where the card rests: this far from the left edge (it slides in from off the left side).</summary>
-    public const float Margin = 280f;
+    public const float Margin = 270f;
 
-    /// <summary>The card's centre above the screen's: the middle of the screen, where most taps to start land, stays free.</summary>
-    public const float Raise = 360f;
+    /// <summary>
+    /// The card's top edge below the screen's top: clear of the HUD's top rows (the level bar, the pause and settings
+    /// buttons and the coin pill end 387 down). Its bottom edge stays above the middle of the screen, where most taps
+    /// to start land.
+    /// </summary>
+    public const float Top = 415f;
 
     /// <summary>The promoted game: one of the studio's, with a store page of its own.</summary>
     public const string PromotedAndroidId = "com.tarvel.plankwaytowers";
@@ -52,18 +56,14 @@ public static class CrossPromoAssembly
         canvasObject.AddComponent<RectLayout>();
 
         var windowObject = UiKit.Stretched("CrossPromoVid", canvasObject.Node);
-        var card = UiKit.Panel("Window", windowObject.Node, new Vector2(0f, 0.5f), new Vector2(CardWidth, CardHeight), Vector2.Zero, s_Card, 44f);
+        var card = UiKit.Panel("Window", windowObject.Node, UiKit.TopLeft, new Vector2(CardWidth, CardHeight), Vector2.Zero, s_Card, 44f);
         var cardLayout = card.Layout;
-        cardLayout.Pivot = new Vector2(1f, 0.5f);
-        cardLayout.AnchoredPosition = new Vector2(Margin + CardWidth, -Raise);
+        cardLayout.Pivot = new Vector2(1f, 0f);
+        cardLayout.AnchoredPosition = new Vector2(Margin + CardWidth, Top);
         UiKit.Panel("Shadow", card.Node, UiKit.Bottom, new Vector2(CardWidth - 60f, 14f), new Vector2(0f, 10f), new Color(0f, 0f, 0f, 0.15f), 7f).RaycastTarget = false;
 
-        var badge = UiKit.Panel("Badge", card.Node, UiKit.TopLeft, new Vector2(230f, 56f), new Vector2(40f, 24f), Color.FromHex("#FFC61A"), 28f);
-        badge.RaycastTarget = false;
-        UiKit.Label("Text", badge.Node, UiKit.Centre, new Vector2(230f, 56f), Vector2.Zero, "NEW GAME", 34f, s_Ink);
-
         // The video, 4:3 like the clip; a tap on it acts like the play button.
-        var video = UiKit.Panel("Video", card.Node, UiKit.Top, new Vector2(460f, 345f), new Vector2(0f, 96f), new Color(0.1f, 0.12f, 0.2f, 1f), 18f);
+        var video = UiKit.Panel("Video", card.Node, UiKit.Top, new Vector2(400f, 300f), new Vector2(0f, 24f), new Color(0.1f, 0.12f, 0.2f, 1f), 18f);
         video.Texture = LoadPoster();
         video.Color = video.Texture is null ? video.Color : Color.White;
         var videoButton = video.SceneObject.AddComponent<Button>();
@@ -74,7 +74,13 @@ public static class CrossPromoAssembly
         var clipFile = VideoAdPlayerChunks.VideoPath;
         video.SceneObject.AddComponent<VideoAdPlayerChunks>().VideoPlayer = player;
 
-        var line = UiKit.Label("PromoText", card.Node, UiKit.Top, new Vector2(500f, 60f), new Vector2(0f, 456f), PromoTexts[0], 34f, s_Ink);
+        // The badge and the close button stand out over the card's top edge, off the clip's own title (the close
+        // button no farther right than the card: the prompt's shop button is next to it).
+        var badge = UiKit.Panel("Badge", card.Node, UiKit.TopLeft, new Vector2(200f, 50f), new Vector2(24f, -16f), Color.FromHex("#FFC61A"), 25f);
+        badge.RaycastTarget = false;
+        UiKit.Label("Text", badge.Node, UiKit.Centre, new Vector2(200f, 50f), Vector2.Zero, "NEW GAME", 30f, s_Ink);
+
+        var line = UiKit.Label("PromoText", card.Node, UiKit.Top, new Vector2(500f, 50f), new Vector2(0f, 332f), PromoTexts[0], 32f, s_Ink);
 
         var promo = windowObject.AddComponent<CrossPromoVid>();
         promo.m_Parent = cardLayout;
@@ -92,9 +98,9 @@ public static class CrossPromoAssembly
                 VideoClip = string.IsNullOrEmpty(AppHost.PersistentDataPath) ? null : new VideoClip(clipFile, "Plankway Towers promo"),
             },
         ];
-        promo.m_PlayBtn = UiKit.Button("PlayButton", card.Node, UiKit.Bottom, new Vector2(320f, 100f), new Vector2(0f, -28f), s_Play, "PLAY", 56f, static () => { }, out _);
+        promo.m_PlayBtn = UiKit.Button("PlayButton", card.Node, UiKit.Bottom, new Vector2(280f, 90f), new Vector2(0f, -22f), s_Play, "PLAY", 52f, static () => { }, out _);
 
-        var close = UiKit.Panel("CloseButton", card.Node, UiKit.TopRight, new Vector2(80f, 80f), new Vector2(-18f, 18f), s_Ink, 40f);
+        var close = UiKit.Panel("CloseButton", card.Node, UiKit.TopRight, new Vector2(80f, 80f), new Vector2(0f, -24f), s_Ink, 40f);
         var closeButton = close.SceneObject.AddComponent<Button>();
         closeButton.TargetGraphic = close;
         UiKit.Label("X", close.Node, UiKit.Centre, new Vector2(80f, 80f), new Vector2(0f, 3f), "X", 44f, Color.White);

@@ -11,7 +11,11 @@ namespace Plankway.Game.Scenes;
 /// </summary>
 public static class FrameworkScreensAssembly
 {
-    public const float MusicVolume = 0.35f;
+    /// <summary>The music source's volume: the loop is made at its level in the mix (see MusicLoop.LevelDbfs).</summary>
+    public const float MusicVolume = 1f;
+
+    /// <summary>The button click, RMS dBFS: beside the game's effects (see GameSounds), 6 dB over the music.</summary>
+    public const float ClickDbfs = -14f;
 
     private static AudioClip? s_Click;
 
@@ -28,8 +32,7 @@ public static class FrameworkScreensAssembly
         sound.MusicSource = music;
         sound.SFXGameAudioSource = Child<AudioSource>(sound.SceneObject, "SFX Game");
         sound.SFXUIAudioSource = Child<AudioSource>(sound.SceneObject, "SFX UI");
-        sound.SFXUIAudioSource.Volume = 0.8f;
-        sound.UIClickSFX = s_Click ??= AudioSynth.Blip(1318f, 0.045f, 0.45f, "click");
+        sound.UIClickSFX = s_Click ??= AudioSynth.AtLevel(AudioSynth.Blip(1318f, 0.045f, 0.45f, "click"), ClickDbfs);
 
         Child<CrashReporter>(i_Root, nameof(CrashReporter));
         AddSceneObjects();

@@ -19,7 +19,11 @@ public static class GameArt
 
     public static Material Step { get; } = new(Color.FromHex("#E0A25E"), "Step");
 
-    public static Material Coin { get; } = new(Color.FromHex("#FFCC1A"), "Coin");
+    /// <summary>
+    /// A coin glows rather than taking the scene's light: lit, the gold came out mustard by day and brown at night.
+    /// Its face carries a raised ring and a bright rim, with a highlight towards the top left.
+    /// </summary>
+    public static Material Coin { get; } = new(Color.White, "Coin") { Unlit = true, MainTexture = BuildCoinTexture() };
 
     public static Material Hazard { get; } = new(Color.FromHex("#E8423A"), "Hazard");
 
@@ -126,6 +130,34 @@ public static class GameArt
         }
 
         return new Texture2D(size, size, rgba, "Lava");
+    }
+
+    private static Texture2D BuildCoinTexture()
+    {
+        const int size = 64;
+        Span<Vector3> gold = [new(1f, 0.80f, 0.12f), new(0.90f, 0.62f, 0.02f), new(1f, 0.93f, 0.55f)];
+        var rgba = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = ((x + 0.5f) / size * 2f) - 1f;
+                var dy = ((y + 0.5f) / size * 2f) - 1f;
+                var r = MathF.Sqrt((dx * dx) + (dy * dy));
+
+                // Face, a darker raised ring, then the bright rim (also what the thin edge of the coin samples).
+                var c = r < 0.6f ? gold[0] : r < 0.72f ? gold[1] : r < 0.8f ? gold[0] : gold[2];
+                var shine = MathF.Max(0f, 1f - (MathF.Sqrt(((dx + 0.35f) * (dx + 0.35f)) + ((dy + 0.35f) * (dy + 0.35f))) / 0.45f));
+                c = Vector3.Lerp(c, Vector3.One, 0.55f * shine * shine);
+                var i = ((y * size) + x) * 4;
+                rgba[i] = (byte)MathF.Round(255f * c.X);
+                rgba[i + 1] = (byte)MathF.Round(255f * c.Y);
+                rgba[i + 2] = (byte)MathF.Round(255f * c.Z);
+                rgba[i + 3] = 255;
+            }
+        }
+
+        return new Texture2D(size, size, rgba, "Coin") { Repeat = false };
     }
 
     private static Texture2D BuildSoftDisc()

@@ -60,7 +60,7 @@ public static class GameplaySceneAssembly
         var gm = obj.AddComponent<GameManager>();
         gm.Complate_Stair_Materials = GameArt.StairBands;
         gm.NumberMaterial = s_NumberMaterial;
-        gm.TrackTemplates = TrackLibrary.Templates;
+        gm.Total_Path_ = TrackLibrary.Templates;
         gm.Coin_partical = s_CoinBurstTemplate ??= BuildCoinBurst();
         obj.AddComponent<TrackPrefetcher>();
 
@@ -204,7 +204,8 @@ public static class GameplaySceneAssembly
         tapImage.Color = Color.Clear;
         var tapButton = tap.AddComponent<Button>();
         tapButton.Clicked.AddSceneBinding(hud.GameStart);
-        var hint = UiKit.Panel("Hint Card", tap.Node, UiKit.Bottom, new Vector2(760f, 230f), new Vector2(0f, -190f), new Color(0f, 0f, 0f, 0.35f), 60f);
+        // Dark enough that the gold line reads (4.5:1 at least) even where the card lies over a white road.
+        var hint = UiKit.Panel("Hint Card", tap.Node, UiKit.Bottom, new Vector2(760f, 230f), new Vector2(0f, -190f), new Color(0.05f, 0.06f, 0.1f, 0.74f), 60f);
         hint.RaycastTarget = false;
         var tapText = UiKit.Label("Tap Text", hint.Node, UiKit.Centre, new Vector2(760f, 110f), new Vector2(0f, -40f), "TAP TO START", 84f, Color.White, 4f);
         UiKit.Label("Hold Text", hint.Node, UiKit.Centre, new Vector2(760f, 70f), new Vector2(0f, 55f), "HOLD TO BUILD STAIRS", 44f, Color.FromHex("#FFE27A"), 2f);

@@ -81,6 +81,27 @@ public static class TrackLoader
         return Parse(name, text);
     }
 
+    /// <summary>
+    /// A JSON syntax error as an editor shows it: the 1-based line and column, then what is wrong, without the
+    /// parser's own 0-based "LineNumber: 0 | BytePositionInLine: 5" tail.
+    /// </summary>
+    public static string JsonProblem(JsonException ex)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+        var what = ex.Message;
+        var tail = what.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (tail >= 0)
+        {
+            what = what[..tail];
+        }
+
+        what = what.Trim();
+        var at = ex.LineNumber is { } line
+            ? string.Create(CultureInfo.InvariantCulture, $"line {line + 1}, column {(ex.BytePositionInLine ?? 0) + 1}")
+            : "an unknown place";
+        return $"is not valid JSON at {at}: {what}";
+    }
+
     public static TrackDefinition Parse(string fileName, string json)
     {
         JsonDocument doc;
@@ -90,7 +111,7 @@ public static class TrackLoader
         }
         catch (JsonException ex)
         {
-            throw new TrackFormatException(fileName, "(file)", $"is not valid JSON (line {ex.LineNumber + 1}): {ex.Message}");
+            throw new TrackFormatException(fileName, "(file)", JsonProblem(ex));
         }
 
         using (doc)

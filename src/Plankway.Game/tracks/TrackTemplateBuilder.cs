@@ -258,6 +258,7 @@ public static class TrackTemplateBuilder
     {
         var flag = Anchor(vp, parent, "Finish Flag", at, 0f, 0f);
         flag.Tag = PlayerControler.ComplateFlagTag;
+        flag.AddComponent<FinishFlag>();
         var trigger = flag.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(1.1f, 1.4f, 0.3f);

@@ -45,6 +45,36 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void ALoopsClockFollowsTheDevicesPlaceInTheStreamAndNeverDrifts()
+    {
+        // The device's clock runs 0.5 % slow of the frames' (as a sound card's crystal may): 30 s of frames is
+        // 29.85 s of music, and the game's idea of where the loop is must be the device's, not the frames' sum.
+        var music = Source("music");
+        music.Clip = m_Half;
+        music.Loop = true;
+        var once = Source("once");
+        once.Clip = m_Half;
+        var played = 0f;
+        m_Backend.DeviceTime = s => ReferenceEquals(s, music) ? played % m_Half.Length : null;
+        music.Play();
+        once.Play();
+        for (var frame = 0; frame < 1800; frame++)
+        {
+            played += (1f / 60f) * 0.995f;
+            m_Host.Step();
+            Assert.True(MathF.Abs(music.Time - (played % m_Half.Length)) < 1e-4f, $"frame {frame}: {music.Time} against {played % m_Half.Length}");
+        }
+
+        // A one-off clip the device cannot place keeps the frames' clock; a paused loop holds where it was.
+        Assert.False(once.IsClipPlaying);
+        music.Pause();
+        var held = music.Time;
+        played += 0.2f;
+        m_Host.Step(5);
+        Assert.Equal(held, music.Time);
+    }
+
+    [Fact]
     public void APausedClipHoldsItsPlaceAndCarriesOnFromThereAndPlayStartsAfresh()
     {
         var music = Source("music");

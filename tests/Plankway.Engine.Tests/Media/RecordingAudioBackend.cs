@@ -19,7 +19,17 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public void SetPaused(AudioSource source, bool paused) => Calls.Add($"{(paused ? "pause" : "resume")} {source.Name}");
 
+    /// <summary>Where the "device" says a looping source is, when set: a stream whose clock runs apart from the frames'.</summary>
+    public Func<AudioSource, float?>? DeviceTime;
+
     public void Update(IReadOnlyList<AudioSource> sources) => Updates++;
+
+    public bool TryGetClipTime(AudioSource source, out float seconds)
+    {
+        var at = DeviceTime?.Invoke(source);
+        seconds = at ?? 0f;
+        return at is not null;
+    }
 
     public void Release(AudioSource source) => Calls.Add($"release {source.Name}");
 }

@@ -376,6 +376,66 @@ public sealed class PhysicsWorldTests : IDisposable
         Assert.Equal(1, World.ColliderCount);
     }
 
+    // A runner with a solid box and a larger sensing box meets a coin with both in one step: whichever begin comes
+    // first switches the coin off, and the other one must not reach anybody, nor owe an end.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AColliderSwitchedOffByAnEarlierHookOfTheSameStepGetsNoFurtherBegins(bool coinSwitchesItselfOff)
+    {
+        ContactRecorder onRunner = null!;
+        ContactRecorder onCoin = null!;
+        Load(() =>
+        {
+            var coin = PhysicsFixtures.Box("coin", "Coin", new Vector3(0, 0, 0), new Vector3(0.6f), trigger: true);
+            onCoin = coin.SceneObject.AddComponent<ContactRecorder>();
+            var runner = PhysicsFixtures.Runner(new Vector3(0, 0, 0));
+            runner.UseGravity = false;
+            var sense = runner.SceneObject.AddComponent<BoxCollider>();
+            sense.Size = new Vector3(0.4f);
+            sense.IsTrigger = true;
+            onRunner = runner.SceneObject.AddComponent<ContactRecorder>();
+            if (coinSwitchesItselfOff)
+            {
+                onCoin.OnBegin = _ => onCoin.SceneObject.SetActive(false);
+            }
+            else
+            {
+                onRunner.OnBegin = other => other.SceneObject.SetActive(false);
+            }
+        });
+        m_Host.RunSeconds(0.5f);
+
+        Assert.Equal(new[] { "trigger-begin coin", "trigger-end coin" }, onRunner.Log);
+        Assert.Equal(new[] { "trigger-begin runner" }, onCoin.Log);
+        Assert.Equal(0, onRunner.TriggerStays);
+        Assert.Equal(0, World.Simulation.TrackedOverlapCount);
+    }
+
+    [Fact]
+    public void AContactBeginIsNotHandedToABodyAnEarlierHookOfTheSameStepSwitchedOff()
+    {
+        ContactRecorder onFirst = null!;
+        ContactRecorder onSecond = null!;
+        RigidBody runner = null!;
+        Load(() =>
+        {
+            // Two hazards under one falling runner, touched in the same step; the first to report switches the
+            // runner off, as a lost level does.
+            onFirst = PhysicsFixtures.Box("a", "Die", new Vector3(-0.1f, 0, 0), new Vector3(0.2f, 0.2f, 2)).SceneObject.AddComponent<ContactRecorder>();
+            onSecond = PhysicsFixtures.Box("b", "Die", new Vector3(0.1f, 0, 0), new Vector3(0.2f, 0.2f, 2)).SceneObject.AddComponent<ContactRecorder>();
+            runner = PhysicsFixtures.Runner(new Vector3(0, 0.5f, 0));
+            onFirst.OnSolidBegin = _ => runner.SceneObject.SetActive(false);
+            onSecond.OnSolidBegin = _ => runner.SceneObject.SetActive(false);
+        });
+        m_Host.RunSeconds(1f);
+
+        var begins = onFirst.Count("contact-begin") + onSecond.Count("contact-begin");
+        var ends = onFirst.Count("contact-end") + onSecond.Count("contact-end");
+        Assert.Equal(1, begins);
+        Assert.Equal(1, ends);
+    }
+
     [Fact]
     public void DestroyingItselfInsideAContactHookLeavesTheWorldConsistent()
     {

@@ -168,6 +168,12 @@ public sealed class NodeTweenTests : IDisposable
         Assert.Equal(left, coin.Node.Position);
         Assert.Empty(calls);
         Assert.False(t.IsActive);
+        Assert.False(t.IsPlaying);
+
+        // The engine heard of the end: the tween object goes back to its pool and serves the next tween.
+        m_Host.Step();
+        Assert.Equal(0, m_Host.Runtime.GetService<TweenManager>().ActiveCount);
+        Assert.Same(t, Tweens.Move(new SceneObject("next coin").Node, Vector3.One, 1f));
     }
 
     [Fact]

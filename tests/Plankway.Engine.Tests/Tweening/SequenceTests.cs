@@ -107,6 +107,58 @@ public class SequenceTests
         Assert.Equal(i_Time < 2.75f, s.IsActive);
     }
 
+    [Theory]
+    // loop type, time, value: an endless child (0 → 10 over 1 s) plays one pass in a sequence, then rests at its end
+    // while the sequence's second second runs, and keeps that value once the sequence is done
+    [InlineData(LoopType.Restart, 0.5f, 5f)]
+    [InlineData(LoopType.Restart, 1.5f, 10f)]
+    [InlineData(LoopType.Restart, 2.5f, 10f)]
+    [InlineData(LoopType.Yoyo, 1.5f, 10f)]
+    [InlineData(LoopType.Incremental, 1.5f, 10f)]
+    [InlineData(LoopType.Incremental, 2.5f, 10f)]
+    public void AnEndlessTweenInASequencePlaysOnePass(LoopType i_Type, float i_Time, float i_Expected)
+    {
+        var box = new Box();
+        var s = m_Engine.NewSequence();
+        s.Append(FloatTo(box, 10f, 1f).SetLoops(-1, i_Type).OnComplete(() => Mark("pass done")));
+        s.AppendInterval(1f);
+        Assert.Equal(2f, s.Duration, 4);
+        Assert.False(s.IsInfinite);
+
+        Run(i_Time);
+
+        Assert.Equal(i_Expected, box.Value, 3);
+        Assert.Equal(i_Time < 2f, s.IsActive);
+        Assert.Equal(i_Time >= 1f ? ["pass done@1"] : [], m_Log);
+    }
+
+    [Theory]
+    [InlineData(LoopType.Restart)]
+    [InlineData(LoopType.Incremental)]
+    public void CompletingASequenceSendsAnEndlessChildToTheEndOfItsPass(LoopType i_Type)
+    {
+        var box = new Box();
+        var s = m_Engine.NewSequence();
+        s.Append(FloatTo(box, 10f, 1f).SetLoops(-1, i_Type));
+        Run(0.25f);
+        s.Kill(complete: true);
+        Assert.Equal(10f, box.Value, 3);
+        Assert.False(s.IsActive);
+    }
+
+    [Fact]
+    public void ALoopingSequenceAtTheLastInstantBeforeItsEndShowsItsFinalValue()
+    {
+        // Three loops of 0.07 s: the float just under their sum, divided by 0.07, rounds up to 3.
+        var box = new Box();
+        var s = m_Engine.NewSequence();
+        s.Append(FloatTo(box, 10f, 0.07f));
+        s.SetLoops(3);
+        s.Goto(MathF.BitDecrement(s.TotalDuration));
+        Assert.True(s.IsActive);
+        Assert.Equal(10f, box.Value, 3);
+    }
+
     [Fact]
     public void KillWithCompletionRunsWhatIsStillOwedAndEndsTheChildren()
     {

@@ -72,6 +72,95 @@ public class TweenEngineTests
         Assert.Equal(2.5f, box.Value, 3);
     }
 
+    public static TheoryData<string, float, float[], int[]> DelayEnds => new()
+    {
+        // 1 → 10 over 1 s after a 0.5 s delay. Frames of 0.2 s: the delay ends 0.1 s into the third frame, and that
+        // tenth of a second is already played by it.
+        { "mid-frame", 0.2f, [1f, 1f, 1.9f, 3.7f], [0, 0, 1, 2] },
+
+        // Frames of 0.25 s: the delay ends exactly with the second frame, which starts the tween at its first value.
+        { "on the frame", 0.25f, [1f, 1f, 3.25f, 5.5f], [0, 1, 2, 3] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DelayEnds))]
+    public void ADelayedTweenStartsInPhaseWithItsDelay(string i_Case, float i_Frame, float[] i_Values, int[] i_Updates)
+    {
+        var box = new Box { Value = 1f };
+        var updates = 0;
+        var t = FloatTo(box, 10f, 1f);
+        t.SetDelay(0.5f).OnUpdate(() => updates++);
+        for (var f = 0; f < i_Values.Length; f++)
+        {
+            m_Engine.Update(TweenUpdatePhase.Normal, i_Frame, i_Frame);
+            Assert.True(MathF.Abs(i_Values[f] - box.Value) < 1e-3f, $"{i_Case}, frame {f + 1}: {box.Value}");
+            Assert.Equal(i_Updates[f], updates);
+        }
+
+        Assert.Equal(1f, t.StartValue);
+    }
+
+    public static TheoryData<string> WaysToEnd => new() { "played out", "kill", "kill completing", "endless kill completing", "goto the end" };
+
+    [Theory]
+    [MemberData(nameof(WaysToEnd))]
+    public void EveryWayOfEndingStopsTheTweenAndGivesItBackToThePool(string i_How)
+    {
+        var box = new Box();
+        var t = FloatTo(box, 10f, 1f);
+        if (i_How.StartsWith("endless", StringComparison.Ordinal))
+        {
+            t.SetLoops(-1);
+        }
+
+        Run(0.25f);
+        switch (i_How)
+        {
+            case "played out":
+                Run(1f);
+                break;
+            case "goto the end":
+                t.Goto(1f, andPlay: true);
+                break;
+            default:
+                t.Kill(complete: i_How.EndsWith("completing", StringComparison.Ordinal));
+                break;
+        }
+
+        Assert.False(t.IsActive);
+        Assert.False(t.IsPlaying);
+        t.Play(); // an ended tween cannot be brought back
+        Assert.False(t.IsPlaying);
+        m_Engine.Update(TweenUpdatePhase.Normal, 0.05f, 0.05f);
+        Assert.Equal(0, m_Engine.ActiveCount);
+        Assert.Equal(1, m_Engine.PooledCount);
+        Assert.Same(t, FloatTo(new Box(), 1f, 1f));
+    }
+
+    public static TheoryData<LoopType, int, float, float> JustBeforeTheEnd => new()
+    {
+        // Loops of 0.07 s: three of them make 0.21 in single precision, and the float just under that, divided by
+        // 0.07, rounds up to 3. That last instant still belongs to the last loop.
+        { LoopType.Restart, 3, 0.07f, 10f },
+        { LoopType.Yoyo, 3, 0.07f, 10f },
+        { LoopType.Incremental, 3, 0.07f, 30f },
+        { LoopType.Restart, 3, 0.27f, 10f },
+        { LoopType.Restart, 3, 0.14f, 10f },
+        { LoopType.Restart, 2, 0.5f, 10f },
+    };
+
+    [Theory]
+    [MemberData(nameof(JustBeforeTheEnd))]
+    public void AMultiLoopTweenAtTheLastInstantBeforeItsEndShowsItsFinalValue(LoopType i_Type, int i_Loops, float i_Duration, float i_Expected)
+    {
+        var box = new Box();
+        var t = FloatTo(box, 10f, i_Duration).SetLoops(i_Loops, i_Type);
+        var last = MathF.BitDecrement(t.TotalDuration);
+        t.Goto(last);
+        Assert.True(t.IsActive);
+        Assert.True(MathF.Abs(i_Expected - box.Value) < 1e-3f, $"{box.Value} at {last}");
+    }
+
     [Fact]
     public void ATweenFromThePoolCarriesNothingOfTheRelativeTimeScaleFreeTweenBeforeIt()
     {

@@ -28,7 +28,7 @@ public sealed class CrossPromoTests : IDisposable
     /// The game scene on the <paramref name="i_Launch"/>th launch on this device, past its first frame;
     /// <paramref name="i_Edit"/> changes the window the way a designer would have saved it in the scene.
     /// </summary>
-    private CrossPromoVid Launch(int i_Launch, Action<CrossPromoVid>? i_Edit = null)
+    private CrossPromoVid Launch(int i_Launch, Action<CrossPromoVid>? i_Edit = null, int i_Width = 1080, int i_Height = 1920)
     {
         const string k_Edited = "Game (cross-promotion edited)";
         EngineScenes.Register(k_Edited, scene =>
@@ -38,7 +38,7 @@ public sealed class CrossPromoTests : IDisposable
         });
         var store = new MemoryKeyValueStore();
         store.SetInt(StorageManagerBase.k_GameLaunchCount, i_Launch - 1);
-        m_Game = new GameSceneHost(i_Store: store, i_Scene: k_Edited);
+        m_Game = new GameSceneHost(i_Store: store, i_Scene: k_Edited, i_ScreenWidth: i_Width, i_ScreenHeight: i_Height);
         Assert.Equal(i_Launch, Game.Storage.GameLaunchCount);
         Game.Host.Step(2);
         SettleSlide();
@@ -114,6 +114,44 @@ public sealed class CrossPromoTests : IDisposable
         {
             Assert.Equal((0, 0, false), (promo.GameWonCounter, promo.GameOverCounter, promo.StartCounters));
         }
+    }
+
+    // The card stands clear of everything the HUD shows, of the runner and of the screen's middle, at the reference size, the window's
+    // opening size and smaller and larger pictures (the window keeps its picture 9:16, with bars around it).
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    [InlineData(1440, 2560)]
+    [InlineData(541, 962)]
+    public void The_card_stands_clear_of_the_hud_and_the_runner_at_every_screen_size(int i_Width, int i_Height)
+    {
+        var promo = Launch(3, i_Width: i_Width, i_Height: i_Height);
+        Assert.True(promo.IsShown);
+        // The card with the close button standing out over its corner.
+        var card = promo.m_Parent!.GetScreenRect();
+        var close = promo.m_CloseBtn!.GetComponent<Engine.Ui.RectLayout>()!.GetScreenRect();
+        card = Engine.Ui.UiRect.FromCorners(System.Numerics.Vector2.Min(card.Min, close.Min), System.Numerics.Vector2.Max(card.Max, close.Max));
+        Assert.True(card.X >= 0f && card.Y >= 0f && card.X + card.Width <= i_Width + 0.5f && card.Y + card.Height <= i_Height + 0.5f, $"the card {card} leaves the {i_Width}x{i_Height} screen");
+
+        var all = new List<Engine.Ui.RectLayout>();
+        EngineScenes.FindAll(all);
+        string[] hud = ["Coin Counter", "Current Level", "Next Level", "Level Slider", "Pause Button", "Settings Button", "Hint Card", "Shop Button"];
+        var seen = 0;
+        foreach (var element in all.Where(e => hud.Contains(e.SceneObject.Name) && e.SceneObject.ActiveInHierarchy))
+        {
+            seen++;
+            var r = element.GetScreenRect();
+            var overlaps = r.X < card.X + card.Width && card.X < r.X + r.Width && r.Y < card.Y + card.Height && card.Y < r.Y + r.Height;
+            Assert.False(overlaps, $"the card {card} covers {element.SceneObject.Name} {r}");
+        }
+
+        Assert.Equal(hud.Length, seen);
+
+        // The middle of the screen, where taps to start land, is left free.
+        Assert.True(card.Y + card.Height < i_Height / 2f, $"the card {card} reaches the middle of the screen");
+        var runner = Engine.Rendering.Camera.Main!.WorldToScreenPoint(Plankway.Game.Gameplay.PlayerControler.instance!.Node.Position + new System.Numerics.Vector3(0f, 0.5f, 0f));
+        Assert.True(runner.Y > card.Y + card.Height, $"the runner's head at {runner} is under the card {card}");
     }
 
     [Fact]

@@ -201,6 +201,21 @@ public sealed class VideoAdPlayerTests : IDisposable
         Assert.Equal(text, string.Concat(written.Select(n => File.ReadAllText(VideoAdPlayerChunks.ChunkPath(n)))));
     }
 
+    [Fact]
+    public void Stale_chunks_past_a_missing_one_go_too()
+    {
+        m_Host = new HeadlessHost(new HeadlessHostOptions { DataDirectory = Path.Combine(m_Root, "data") });
+        foreach (var n in new[] { 0, 2, 3, 4 })
+        {
+            File.WriteAllText(VideoAdPlayerChunks.ChunkPath(n), "stale");
+        }
+
+        NewChunksPlayer().ConvertToStringChunks("ABCDE", 5);
+
+        Assert.Equal("ABCDE", File.ReadAllText(VideoAdPlayerChunks.ChunkPath(0)));
+        Assert.Equal([0], Enumerable.Range(0, 6).Where(n => File.Exists(VideoAdPlayerChunks.ChunkPath(n))));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-600_000)]

@@ -128,6 +128,36 @@ public sealed class DebugToolsTests : IDisposable
         Assert.NotSame(scene, EngineScenes.Active);
     }
 
+    // The strip's result ends the level on screen as the run's own would: the runner stops, the panel comes up after
+    // its usual wait, and the result is counted once.
+    [Theory]
+    [InlineData("WIN", true)]
+    [InlineData("FAIL", false)]
+    public void TheStripsResultEndsTheRunningLevelWithItsPanel(string button, bool win)
+    {
+        var host = Start(i_Debug: true);
+        var storage = Managers.Instance.Storage;
+        var level = storage.CurrentLevel;
+        var losses = storage.GameOverSessionAttempts;
+        var hud = Plankway.Game.Gameplay.CanvasManager.instance!;
+        host.Tap(new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        host.RunSeconds(1f);
+        Assert.Equal(Plankway.Game.Gameplay.GameManager.e_EnumGameMode.Playing, Plankway.Game.Gameplay.GameManager.Mode);
+
+        Tap(button);
+        Assert.Equal(
+            win ? Plankway.Game.Gameplay.GameManager.e_EnumGameMode.gamecomplete : Plankway.Game.Gameplay.GameManager.e_EnumGameMode.gameover,
+            Plankway.Game.Gameplay.GameManager.Mode);
+        var follower = Plankway.Game.Gameplay.PathFollower.instance!;
+        var at = follower.DistanceTravelled;
+        host.RunSeconds(2.2f);
+        Assert.Equal(at, follower.DistanceTravelled);
+        var panel = win ? hud.m_GameCompletePnl! : hud.m_GameOverPnl!;
+        Assert.True(panel.ActiveInHierarchy, $"no panel after {button}");
+        Assert.Equal(win ? level + 1 : level, storage.CurrentLevel);
+        Assert.Equal(win ? losses : losses + 1, storage.GameOverSessionAttempts);
+    }
+
     [Fact]
     public void TheErrorButtonThrowsOnTheNextFrameThenEvery61FramesUntilStopped()
     {

@@ -308,6 +308,24 @@ public sealed class TriggerCheckTests : IDisposable
     }
 
     [Fact]
+    public void ATagEditedInPlaceIsSeenAtTheNextContact()
+    {
+        var counted = Visitor("Counted", "7", 0f);
+        Assert.True(m_Check.IsTagChecked(counted));
+
+        m_Check.TagsToCheck[1] = (eTags)5;
+        Assert.False(m_Check.IsTagChecked(counted));
+        m_Stage.Host.Step(2);
+        MoveTo(counted, Vector3.Zero);
+        Assert.False(m_Check.IsActive);
+
+        m_Check.TagsToCheck[0] = k_Counted;
+        m_Stage.Host.Step(2);
+        Assert.True(m_Check.IsActive);
+        Assert.Equal([counted], m_Check.ObjectsInsideTrigger);
+    }
+
+    [Fact]
     public void AnEmptyTagListNeverPasses()
     {
         m_Check.TagsToCheck = [];

@@ -4,6 +4,7 @@ using Plankway.Engine.Tweening;
 using Plankway.Game.Scenes;
 using Plankway.Game.Tests.Scenes;
 using TarvelSDKSlim;
+using TarvelSDKSlim.GameManagerV1;
 
 // The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
 using EngineScenes = Plankway.Engine.Core.Scenes;
@@ -94,7 +95,7 @@ public class GameFlowTests
         Assert.Equal(i_Expected, game.Game.GameState);
     }
 
-    public static TheoryData<string> StepsThatKillTweens => new() { "creation", "ResetGame", "ResetLevel" };
+    public static TheoryData<string> StepsThatKillTweens => new() { "creation", "ResetGame", "ResetLevel", "Reset" };
 
     [Theory]
     [MemberData(nameof(StepsThatKillTweens))]
@@ -116,13 +117,17 @@ public class GameFlowTests
             game.Settle();
             StartTweens();
             game.Host.Step(30);
-            if (i_Step == "ResetGame")
+            switch (i_Step)
             {
-                game.Game.ResetGame();
-            }
-            else
-            {
-                game.Game.ResetLevel();
+                case "ResetGame":
+                    game.Game.ResetGame();
+                    break;
+                case "ResetLevel":
+                    game.Game.ResetLevel();
+                    break;
+                default:
+                    game.Game.Reset();
+                    break;
             }
         }
 
@@ -134,6 +139,57 @@ public class GameFlowTests
         Assert.Equal(plainAt, plain.X);
         Assert.True(raysTween!.IsActive);
         Assert.True(rays.X > raysAt);
+    }
+
+    [Fact]
+    public void CreationPutsBackTheFrameRateAndTheTimeScale()
+    {
+        // Whatever the process was left at (a slowed-down end, another rate), the flow manager starts the game at
+        // full speed and 60 frames a second.
+        using var game = new GameSceneHost(_ =>
+        {
+            Clock.TimeScale = 0.25f;
+            Clock.TargetFrameRate = 30;
+        });
+        game.Host.Step(1);
+
+        Assert.Equal(60, Clock.TargetFrameRate);
+        Assert.Equal(1f, Clock.TimeScale);
+        Assert.Equal(eGameState.Idle, game.Game.GameState);
+    }
+
+    [Fact]
+    public void TheListenerCountSeesAHandlerOnEachOfTheTenEvents()
+    {
+        using var game = new GameSceneHost().Settle();
+        var before = GameManagerBase.ListenerCount;
+        Assert.True(before >= 10, $"{before}"); // each event holds its do-nothing handler
+
+        using (new EventRecorder())
+        {
+            Assert.Equal(before + 10, GameManagerBase.ListenerCount);
+        }
+
+        Assert.Equal(before, GameManagerBase.ListenerCount);
+    }
+
+    [Fact]
+    public void AComponentResetGoesBackToTheStartStateWithoutAnyEvent()
+    {
+        using var game = new GameSceneHost().Settle();
+        game.Game.LevelStarted();
+        game.Game.MaxContinueAmount = 3;
+        game.Game.GameOver(false);
+        game.Game.LevelContinue();
+        Clock.TimeScale = 0.3f;
+        using var recorder = new EventRecorder();
+
+        game.Game.Reset();
+
+        Assert.Equal(eGameState.Idle, game.Game.GameState);
+        Assert.Equal(0, game.Game.CurrContinueAmount);
+        Assert.Equal(1f, Clock.TimeScale);
+        Assert.Empty(recorder.Raised);
     }
 
     [Fact]

@@ -44,6 +44,65 @@ public class FeedbackTests
     }
 
     [Fact]
+    public void TheFinishGateStandsUntilTheRunnerIsThroughThenSinksUnderTheRoad()
+    {
+        using var level = new LevelHost(1);
+        var session = new Plankway.Game.Autoplay.AutoplaySession(level.Host);
+        level.Host.Step(2);
+        var flag = Engine.Core.Scenes.FindFirst<FinishFlag>()!;
+        var def = Plankway.Game.Tracks.TrackLibrary.Definitions[1];
+        var road = level.Level.Path!.path!.GetPointAtDistance(def.FlagAt).Y;
+        var standing = flag.Node.Position.Y;
+        Assert.True(MathF.Abs(standing - road) < 0.05f, $"the gate stands at {standing}, the road at {road}");
+        Assert.True(level.Host.RunUntil(() => { session.Step(); return level.Follower.DistanceTravelled > def.FlagAt - 1f; }, 60f));
+        Assert.False(flag.IsSinking);
+        Assert.Equal(standing, flag.Node.Position.Y, 3);
+
+        Assert.True(level.Host.RunUntil(() => { session.Step(); return level.Follower.DistanceTravelled > def.FinishAt + 0.5f; }, 10f));
+        Assert.True(flag.IsSinking);
+        var parts = new List<MeshRenderer>();
+        flag.SceneObject.GetComponentsInChildren(parts);
+        Assert.NotEmpty(parts);
+        Assert.All(parts, p => Assert.True(p.Node.Position.Y + p.Node.LossyScale.Y < road + 0.01f, $"{p.SceneObject.Name} still shows at {p.Node.Position.Y}"));
+    }
+
+    [Fact]
+    public void PlusOnesOfCoinsTakenMomentsApartDoNotCoverEachOther()
+    {
+        using var level = new LevelHost(2);
+        level.TapToStart();
+        level.Host.Step(2);
+        var coins = new List<CoinHandler>();
+        Engine.Core.Scenes.FindAll(coins);
+        var scale = Feedback.Canvas!.ScaleFactor;
+        var closest = float.MaxValue;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            // A coin onto the runner every fourth frame, six in all.
+            if (frame % 4 == 0 && frame < 24)
+            {
+                coins[frame / 4].Node.Position = level.Player.Node.Position + new Vector3(0f, 0.27f, 0f);
+            }
+
+            level.Host.Step(1);
+            var shown = Feedback.CoinPops.Where(p => p.SceneObject.ActiveSelf && p.Color.A > 0.5f).ToList();
+            for (var a = 0; a < shown.Count; a++)
+            {
+                for (var b = a + 1; b < shown.Count; b++)
+                {
+                    // "+1" at 80 points is about 90 wide and 65 tall: apart in either direction is enough.
+                    var d = shown[a].Node.Position - shown[b].Node.Position;
+                    var apart = MathF.Max(MathF.Abs(d.X) / 90f, MathF.Abs(d.Y) / 65f) / scale;
+                    closest = MathF.Min(closest, apart);
+                }
+            }
+        }
+
+        Assert.Equal(6, level.Level.Lvl_vise_coin_counter);
+        Assert.True(closest >= 1f, $"two pops came within {closest:0.00} of their size of each other");
+    }
+
+    [Fact]
     public void ADeathFlashesAtOnceAndShakesTheCameraBrieflyAndThePanelStillWaitsASecond()
     {
         using var level = new LevelHost(3);

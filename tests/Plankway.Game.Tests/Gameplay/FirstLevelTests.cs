@@ -27,6 +27,33 @@ public class FirstLevelTests
         Assert.True(level.Hud.LevelSlider!.MaxValue > 20f);
     }
 
+    // The level discs hold numbers up to the highest level the command line allows; short ones keep the full size.
+    [Theory]
+    [InlineData(1, 60f)]
+    [InlineData(98, 60f)]
+    [InlineData(1001, 0f)]
+    [InlineData(123456, 0f)]
+    [InlineData(1_000_000, 0f)]
+    public void TheLevelNumbersFitTheirDiscs(int number, float expectedSize)
+    {
+        using var level = new LevelHost(number);
+        level.Host.Step(2);
+        foreach (var (text, shown) in new[] { (level.Hud.m_LevelId_Text!, number), (level.Hud.m_NextLevelId_Text!, number + 1) })
+        {
+            Assert.Equal(shown.ToString(System.Globalization.CultureInfo.InvariantCulture), text.Value);
+            var disc = text.Node.Parent!.SceneObject.GetComponent<Engine.Ui.RectLayout>()!.GetScreenRect();
+            var box = text.GetComponent<Engine.Ui.RectLayout>()!.GetScreenRect();
+            Assert.True(box.Width <= disc.Width + 0.5f && box.X >= disc.X - 0.5f, $"the text box spills out of the disc for {text.Value}");
+            var wide = text.FontSize * CanvasManager.DigitWidth * text.Value.Length;
+            Assert.True(wide <= 120f * CanvasManager.LevelDiscFill + 0.01f, $"\"{text.Value}\" at {text.FontSize} is {wide} wide");
+            Assert.True(text.FontSize >= 20f, $"\"{text.Value}\" shrank to {text.FontSize}");
+            if (expectedSize > 0f)
+            {
+                Assert.Equal(expectedSize, text.FontSize);
+            }
+        }
+    }
+
     [Fact]
     public void TappingStartsTheRunAndTheRunnerStaysOnTheRoad()
     {

@@ -87,6 +87,8 @@ public class ReadabilityTests
             (mid + (side * 1.5f), new Vector3(0.4f), false),                 // beside it
             (mid + (side * 1.5f), new Vector3(0.2f, 10f, 0.2f), false),      // a pillar beside it
             (eye + (side * 0.3f), new Vector3(0.1f), true),                  // a coin brushing the lens
+            (eye + (side * 1.3f), new Vector3(0.24f, 0.24f, 0.04f), true),   // a coin passing a metre from it
+            (eye + (side * 1.3f), new Vector3(0.8f), false),                 // a rock as far: no more than a rock
             (runner + new Vector3(0f, -0.35f, 0f), new Vector3(0.3f), false), // what the runner stands on
             (runner + ((runner - eye) * 0.5f), new Vector3(0.4f), false),    // beyond the runner
             (mid, new Vector3(8f, 0.2f, 8f), false),                         // scenery as large as the road
@@ -100,7 +102,7 @@ public class ReadabilityTests
         }
 
         // In the scene: a box put on the sight line fades out, and back in once moved away.
-        var box = GameArt.Cube(GameArt.Rock, "Blocker", null, mid, new Vector3(0.3f));
+        var box = GameArt.Cube(GameArt.Rock, "Blocker", null, mid, new Vector3(0.45f));
         var placed = SceneObject.Clone(box);
         placed.SetActive(true);
         var r = placed.GetComponent<MeshRenderer>()!;
@@ -123,6 +125,12 @@ public class ReadabilityTests
         carrier.Node.Position = Vector3.Zero;
         level.Host.RunSeconds(0.4f);
         Assert.Equal(CameraClearView.FadedTo, r.Fade, 2);
+
+        // A coin beside the lens does not leave a faint blob the size of the frame: it goes altogether.
+        var coin = SceneObject.Clone(GameArt.Cylinder(GameArt.Coin, "Passing Coin", null, eye + (side * 1.2f), new Vector3(0.24f, 0.018f, 0.24f), new Vector3(90f, 0f, 0f)));
+        coin.SetActive(true);
+        level.Host.RunSeconds(0.4f);
+        Assert.Equal(CameraClearView.LensFadedTo, coin.GetComponent<MeshRenderer>()!.Fade, 2);
     }
 
     [Fact]
@@ -133,7 +141,8 @@ public class ReadabilityTests
         level.Host.Step(3);
         var eye = Camera.Main!.Node.Position;
         var runner = level.Player.Node.Position + new Vector3(0f, 0.3f, 0f);
-        var mid = Vector3.Lerp(eye, runner, 0.5f);
+        // Far enough along the sight line to be no small thing at the lens (those vanish altogether): it fades to the trace.
+        var mid = Vector3.Lerp(eye, runner, 0.7f);
         var side = Vector3.Normalize(Vector3.Cross(runner - eye, Vector3.UnitY));
         var coin = SceneObject.Clone(GameArt.Cube(GameArt.Rock, "Drifter", null, mid + (side * 2f), new Vector3(0.3f)));
         coin.SetActive(true);
@@ -284,6 +293,95 @@ public class ReadabilityTests
 
     public static TheoryData<int> Tracks => [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];
 
+    private static MeshRenderer Face(SceneObject coin)
+    {
+        var all = new List<MeshRenderer>();
+        coin.GetComponentsInChildren(all);
+        return all.First(r => r.SceneObject.Name == "Coin Face");
+    }
+
+    // The share of the frame a coin face (a disc of radius 0.12) covers, times how much of it shows.
+    private static float CoinCover(Camera camera, MeshRenderer face)
+    {
+        var centre = face.Node.Position;
+        var depth = Vector3.Dot(centre - camera.Node.Position, camera.Node.Forward);
+        if (depth <= camera.NearClip)
+        {
+            return 0f;
+        }
+
+        var v = camera.WorldToViewportPoint(centre);
+        if (v.X < -0.3f || v.X > 1.3f || v.Y < -0.3f || v.Y > 1.3f)
+        {
+            return 0f;
+        }
+
+        var tan = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var tall = 0.12f / (2f * depth * tan);
+        var wide = tall / camera.Aspect;
+        return MathF.Min(1f, MathF.PI * tall * wide) * face.Fade;
+    }
+
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void NoCoinPassedByTheCameraCoversMuchOfTheFrame(int track)
+    {
+        using var level = new LevelHost(track == 0 ? 10 : track);
+        var session = new Plankway.Game.Autoplay.AutoplaySession(level.Host);
+        level.Host.Step(2);
+        var faces = new List<MeshRenderer>();
+        var coins = new List<CoinHandler>();
+        Engine.Core.Scenes.FindAll(coins);
+        foreach (var coin in coins)
+        {
+            faces.Add(Face(coin.SceneObject));
+        }
+
+        var worst = 0f;
+        var camera = Camera.Main!;
+        for (var i = 0; i < 60 * 90 && GameManager.Mode != GameManager.e_EnumGameMode.gamecomplete; i++)
+        {
+            session.Step();
+            foreach (var face in faces)
+            {
+                if (face.IsActiveAndEnabled)
+                {
+                    worst = MathF.Max(worst, CoinCover(camera, face));
+                }
+            }
+        }
+
+        Assert.Equal(GameManager.e_EnumGameMode.gamecomplete, GameManager.Mode);
+        Assert.True(worst < 0.05f, $"a coin covered {worst:P1} of the frame");
+    }
+
+    // The win picture after the lowest landing (no planks spent on the staircase): no tree stands in front of the
+    // runner and the staircase, nearer to the camera than the runner is.
+    [Theory]
+    [MemberData(nameof(Tracks))]
+    public void NoTreeStandsInTheForegroundOfTheWinPicture(int track)
+    {
+        using var level = new LevelHost(track == 0 ? 10 : track);
+        var session = new Plankway.Game.Autoplay.AutoplaySession(level.Host);
+        var flag = TrackLibrary.Definitions[track].FlagAt;
+        Assert.True(level.Host.RunUntil(() => { session.Step(); return level.Follower.DistanceTravelled > flag - 0.5f; }, 90f));
+        level.Release();
+        Assert.True(level.Host.RunUntil(() => GameManager.Mode == GameManager.e_EnumGameMode.gamecomplete, 10f), $"mode {GameManager.Mode}");
+        level.Host.RunSeconds(3f);
+
+        var camera = Camera.Main!;
+        var runnerDepth = Vector3.Dot(level.Player.Node.Position - camera.Node.Position, camera.Node.Forward);
+        var crowns = new List<MeshRenderer>();
+        Engine.Core.Scenes.FindAll(crowns);
+        foreach (var crown in crowns.Where(r => r.SceneObject.Name == "Crown"))
+        {
+            var depth = Vector3.Dot(crown.Node.Position - camera.Node.Position, camera.Node.Forward);
+            var v = camera.WorldToViewportPoint(crown.Node.Position);
+            var inFrame = v.X > -0.1f && v.X < 1.1f && v.Y > -0.1f && v.Y < 1.1f;
+            Assert.False(depth > 0f && depth < runnerDepth && inFrame && crown.Fade > 0.05f, $"a tree at {crown.Node.Position} stands in front, at {v}");
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Tracks))]
     public void EveryTrackHasShadowsUnderItsPickupsFaceOnSawsFlowingLavaAndPickupsClearOfTheStart(int track)
@@ -387,6 +485,38 @@ public class ReadabilityTests
         {
             Assert.Equal(255, hottest[i]);
             Assert.True(hottest[i + 2] < 90);
+        }
+    }
+
+    [Fact]
+    public void TheStartHintReadsOverEveryRoadGroundAndSkyAndOverWhite()
+    {
+        using var level = new LevelHost();
+        level.Host.Step(2);
+        var card = level.Hud.m_Tap_to_start!.Node.Find("Hint Card")!;
+        var panel = card.SceneObject.GetComponent<Image>()!.Color;
+        var lines = new List<Text>();
+        card.SceneObject.GetComponentsInChildren(lines);
+        Assert.Equal(["TAP TO START", "HOLD TO BUILD STAIRS"], lines.Select(l => l.Value));
+
+        static Color Over(Color top, Color under) => new(
+            (top.R * top.A) + (under.R * (1f - top.A)), (top.G * top.A) + (under.G * (1f - top.A)), (top.B * top.A) + (under.B * (1f - top.A)));
+
+        var behind = new List<Color> { Color.White };
+        for (var t = 0; t < 10; t++)
+        {
+            var def = TrackLibrary.Definitions[t];
+            behind.AddRange([def.RoadColor, def.GroundColor, def.SkyTop, def.SkyBottom]);
+        }
+
+        foreach (var under in behind)
+        {
+            var seen = Over(panel, under);
+            foreach (var line in lines)
+            {
+                var contrast = TrackLoader.Contrast(line.Color, seen);
+                Assert.True(contrast >= 4.5f, $"\"{line.Value}\" over {under}: contrast {contrast:0.00}");
+            }
         }
     }
 

@@ -176,6 +176,43 @@ public class RunnerTests
         }
     }
 
+    // Every coin of a track brought onto the runner at once: each one meets both of the runner's colliders in the
+    // same step, and each one is worth exactly one coin, stored.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    public void EveryCoinOfATrackCountsOnceWhenTheRunnerTakesThemAll(int levelNumber)
+    {
+        using var level = new LevelHost(levelNumber);
+        level.TapToStart();
+        level.Host.Step(2);
+        var placed = Plankway.Game.Tracks.TrackLibrary.Definitions[levelNumber % 10].Props.Count(p => p.Kind == Plankway.Game.Tracks.TrackPropKind.Coin);
+        var coins = new List<CoinHandler>();
+        EngineScenes.FindAll(coins);
+        Assert.Equal(placed, coins.Count);
+        var stored = level.Level.CoinCounter;
+        var at = level.Player.Node.Position + new Vector3(0f, 0.27f, 0f);
+        foreach (var coin in coins)
+        {
+            coin.Node.Position = at;
+        }
+
+        level.Host.Step(3);
+
+        Assert.All(coins, c => Assert.False(c.SceneObject.ActiveSelf));
+        Assert.Equal(placed, level.Level.Lvl_vise_coin_counter);
+        Assert.Equal(stored + placed, level.Level.CoinCounter);
+        Assert.Equal(stored + placed, Prefs.GetInt("CoinCounter"));
+    }
+
     [Fact]
     public void APickupAddsItsPlanksOnTopOfTheStack()
     {

@@ -17,12 +17,19 @@ internal sealed class GameSceneHost : IDisposable
 
     public GameSceneHost(
         Action<GameSceneHost>? i_BeforeLoad = null, string? i_DataDirectory = null, string i_Scene = GameScene.Name, IKeyValueStore? i_Store = null,
-        bool i_IsDebugBuild = false)
+        bool i_IsDebugBuild = false, int i_ScreenWidth = 1080, int i_ScreenHeight = 1920)
     {
         m_OwnsFolder = i_DataDirectory == null;
         DataDirectory = i_DataDirectory ?? Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
-        Host = new HeadlessHost(new HeadlessHostOptions { DataDirectory = DataDirectory, Store = i_Store, IsDebugBuild = i_IsDebugBuild });
+        Host = new HeadlessHost(new HeadlessHostOptions
+        {
+            DataDirectory = DataDirectory,
+            Store = i_Store,
+            IsDebugBuild = i_IsDebugBuild,
+            ScreenWidth = i_ScreenWidth,
+            ScreenHeight = i_ScreenHeight,
+        });
         GameScene.Register();
         ScenesForTests.Register();
         i_BeforeLoad?.Invoke(this);

@@ -32,6 +32,23 @@ public sealed class LazyTrackLibraryTests : IDisposable
     }
 
     [Fact]
+    public void TheLevelManagersTemplateListHoldsTheTenTracksAndBuildsOneWhenItIsRead()
+    {
+        using var level = new LevelHost(3);
+        level.Host.Step(2);
+        var templates = level.Level.Total_Path_;
+
+        Assert.Equal(TrackLibrary.TrackCount, templates.Count);
+        Assert.False(TrackLibrary.IsLoaded(7));
+        Assert.Same(TrackLibrary.Template(3), templates[level.Level.LevelID]);
+        Assert.Equal(templates[3].Name, level.Level.Path!.Name);
+        var seventh = templates[7];
+        Assert.True(TrackLibrary.IsLoaded(7));
+        Assert.Equal("Total_Path_7", seventh.Name);
+        Assert.Same(seventh, TrackLibrary.Template(7));
+    }
+
+    [Fact]
     public void OnlyThePlayedTrackIsBuiltAndABrokenFileIsReportedWhenItsLevelComes()
     {
         using (var level = new LevelHost(1))
@@ -119,6 +136,18 @@ public sealed class LazyTrackLibraryTests : IDisposable
     }
 
     private static int[] Built() => Enumerable.Range(0, TrackLibrary.TrackCount).Where(TrackLibrary.IsLoaded).ToArray();
+
+    [Fact]
+    public void AFileThatCouldNotBeUsedWhenItsLevelCameIsShownOnThePanel()
+    {
+        TrackWatcher.Install();
+        using var level = new LevelHost(4);
+        level.Host.RunSeconds(0.5f);
+
+        var whole = string.Join(' ', TrackWatcher.Instance!.ShownError.Split('\n'));
+        Assert.StartsWith("track 4 cannot be used, a plain track stands in for it: track-4.json: (file): is not valid JSON at line 1, column ", whole, StringComparison.Ordinal);
+        Assert.Equal("TRACK FILE NOT USED", TrackWatcher.Instance.ShownTitle);
+    }
 
     [Fact]
     public void EditsOfTracksNotBuiltYetAreCheckedAtOnceAndPlayedInTheirNewVersion()

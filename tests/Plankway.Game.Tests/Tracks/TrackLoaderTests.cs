@@ -175,6 +175,19 @@ public class TrackLoaderTests
         Assert.Contains(problem, ex.Message, StringComparison.Ordinal);
     }
 
+    // Where an editor puts its cursor: lines and columns counted from 1.
+    [Theory]
+    [InlineData("nope", "line 1, column 2")] // read as a misspelt null
+    [InlineData("{\n  \"format\": 1,\n  \"name\": oops\n}", "line 3, column 11")]
+    [InlineData("{\n  \"format\": 1\n", "line 3, column 1")]
+    public void AJsonMistakeIsPlacedByLineAndColumnFromOne(string json, string place)
+    {
+        var ex = Assert.Throws<TrackFormatException>(() => TrackLoader.Parse("track-7.json", json));
+        Assert.True(ex.Message.StartsWith($"track-7.json: (file): is not valid JSON at {place}: ", StringComparison.Ordinal), ex.Message);
+        Assert.DoesNotContain("LineNumber", ex.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("BytePosition", ex.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void MissingFileIsReportedByName()
     {

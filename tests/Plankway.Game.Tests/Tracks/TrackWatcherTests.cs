@@ -46,13 +46,13 @@ public sealed class TrackWatcherTests : IDisposable
         var runner = level.Player;
         Assert.True(level.Follower.DistanceTravelled > 3f);
 
-        Edit(1, t => t["road"]!["color"] = "#3050E0");
+        Edit(1, t => t["road"]!["color"] = "#F0E0FF");
         level.Host.RunSeconds(1f);
 
         Assert.NotSame(runner, PlayerControler.instance);
         Assert.Equal(GameManager.e_EnumGameMode.Prepareing, GameManager.Mode);
         Assert.Equal(2f, PathFollower.instance!.DistanceTravelled, 2);
-        Assert.Equal(new Engine.Core.Color(0x30 / 255f, 0x50 / 255f, 0xE0 / 255f), TrackLibrary.Definitions[1].RoadColor);
+        Assert.Equal(new Engine.Core.Color(0xF0 / 255f, 0xE0 / 255f, 0xFF / 255f), TrackLibrary.Definitions[1].RoadColor);
         Assert.Equal(string.Empty, TrackWatcher.Instance!.ShownError);
     }
 
@@ -79,6 +79,67 @@ public sealed class TrackWatcherTests : IDisposable
         Assert.Equal(string.Empty, TrackWatcher.Instance.ShownError);
         Assert.NotSame(runner, PlayerControler.instance);
     }
+
+    [Fact]
+    public void AJsonSyntaxErrorIsShownWholeOnWrappedLinesWithItsLineAndColumn()
+    {
+        using var level = new LevelHost(level: 1);
+        level.Host.Step(2);
+        var path = Path.Combine(m_Tracks, TrackLoader.FileNameOf(1));
+        var lines = File.ReadAllLines(path).ToList();
+        lines.Insert(2, "  \"name\": oops,");
+        File.WriteAllLines(path, lines);
+        level.Host.RunSeconds(1f);
+
+        var shown = TrackWatcher.Instance!.ShownError;
+        var rows = shown.Split('\n');
+        Assert.True(rows.Length > 1, shown);
+        Assert.All(rows, r => Assert.True(r.Length <= TrackWatcher.LineChars, r));
+        var whole = string.Join(' ', rows);
+        Assert.StartsWith("track-1.json: (file): is not valid JSON at line 3, column 11: ", whole, StringComparison.Ordinal);
+        Assert.DoesNotContain("LineNumber", whole, StringComparison.Ordinal);
+        Assert.Equal("TRACK FILE NOT USED", TrackWatcher.Instance.ShownTitle);
+
+        // The panel is tall enough for every line and stays on the screen.
+        var images = new List<Engine.Ui.Image>();
+        Engine.Core.Scenes.FindAll(images, includeInactive: true);
+        var panel = images.First(i => i.SceneObject.Name == "Track Error");
+        var rect = panel.GetComponent<Engine.Ui.RectLayout>()!.GetScreenRect();
+        Assert.True(panel.SceneObject.ActiveInHierarchy);
+        var message = panel.SceneObject.Node.Find("Message")!.SceneObject.GetComponent<Engine.Ui.RectLayout>()!.GetScreenRect();
+        Assert.True(message.Height >= rows.Length * 30f - 0.5f, $"{message.Height} for {rows.Length} lines");
+        Assert.True(message.Y >= rect.Y && message.Y + message.Height <= rect.Y + rect.Height, $"the message {message} runs out of the panel {rect}");
+        Assert.InRange(rect.Y, 0f, Engine.Core.Screen.Height - rect.Height);
+    }
+
+    [Fact]
+    public void ARoadThatMeltsIntoItsGroundIsWarnedAboutOnTheScreenToo()
+    {
+        using var level = new LevelHost(level: 1);
+        level.Host.Step(2);
+        Assert.Equal(string.Empty, TrackWatcher.Instance!.ShownError);
+
+        Edit(1, t => t["road"]!["color"] = "#6AC65C");
+        level.Host.RunSeconds(1f);
+
+        var whole = string.Join(' ', TrackWatcher.Instance.ShownError.Split('\n'));
+        Assert.Contains("track-1.json: road.color: #6AC65C is too close to theme.ground", whole, StringComparison.Ordinal);
+        Assert.Equal("TRACK FILE WARNING", TrackWatcher.Instance.ShownTitle);
+        Assert.Equal(new Engine.Core.Color(0x6A / 255f, 0xC6 / 255f, 0x5C / 255f), TrackLibrary.Definitions[1].RoadColor);
+
+        Edit(1, t => t["road"]!["color"] = "#FFF6E6");
+        level.Host.RunSeconds(1f);
+        Assert.Equal(string.Empty, TrackWatcher.Instance.ShownError);
+    }
+
+    [Theory]
+    [InlineData("short", 10, 3, "short")]
+    [InlineData("one two three four", 9, 3, "one two\nthree\nfour")]
+    [InlineData("/a/very/long/path/without/spaces", 10, 5, "/a/very/lo\nng/path/wi\nthout/spac\nes")]
+    [InlineData("kept\nbreaks", 20, 3, "kept\nbreaks")]
+    [InlineData("a b c d e f g h", 5, 2, "a b c\nd...")]
+    public void LinesAreBrokenAtSpacesAndCutWhereTheyMust(string text, int width, int maxLines, string expected) =>
+        Assert.Equal(expected, TrackWatcher.Wrap(text, width, maxLines));
 
     [Fact]
     public void EditingAnotherTrackReplacesItWithoutDisturbingThePlayedLevel()

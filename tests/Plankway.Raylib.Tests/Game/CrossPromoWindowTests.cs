@@ -89,7 +89,7 @@ public sealed class CrossPromoWindowTests : IDisposable
         // The card: white, over the game, its video area showing the clip's blue sky, not the dark empty frame.
         var card = Texture2D.Load(script.Shots["promo-card"]);
         Assert.True(Brightness(Pixel(card, 160, 420)) > 0.95f, "card body");
-        var picture = Pixel(card, 170, 300);
+        var picture = Pixel(card, 220, 300);
         Assert.True(picture.Z > picture.X + 0.2f, $"video area: {picture}");
         var closed = Texture2D.Load(script.Shots["promo-closed"]);
         Assert.True(Brightness(Pixel(closed, 160, 420)) < 0.95f, "card still drawn after close");
