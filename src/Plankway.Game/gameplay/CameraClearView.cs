@@ -59,6 +59,10 @@ public class CameraClearView : Behaviour
     // whose parts have all faded back, is passed over without a look at where its spinning parts are now.
     private static MeshRenderer?[] s_PropOwner = Array.Empty<MeshRenderer?>();
     private static int[] s_Prop = Array.Empty<int>();
+
+    // Whether the slot's renderer was last left at full show by this view (only this view fades renderers): a far
+    // prop is then passed over without reading the renderer at all, which on a crowded track is most of the cost.
+    private static bool[] s_Settled = Array.Empty<bool>();
     private static PropGroup? s_Group;
 
     protected override void OnDisabled()
@@ -94,6 +98,7 @@ public class CameraClearView : Behaviour
             s_Spheres = new SphereCache[Math.Max(512, renderers.Count * 2)];
             s_PropOwner = new MeshRenderer?[s_Spheres.Length];
             s_Prop = new int[s_Spheres.Length];
+            s_Settled = new bool[s_Spheres.Length];
         }
 
         var group = PropGroup.Current;
@@ -123,13 +128,17 @@ public class CameraClearView : Behaviour
                 {
                     s_PropOwner[i] = r;
                     s_Prop[i] = group.PropOf(r.Node);
+                    s_Settled[i] = false;
                 }
 
                 var prop = s_Prop[i];
-                if (prop >= 0 && r.Fade == 1f && group.Mark(prop) != mark)
+                if (prop >= 0 && s_Settled[i] && group.Mark(prop) != mark)
                 {
                     continue;
                 }
+
+                // Judged below (or skipped as hidden, which leaves its fade alone): settled only if it shows fully.
+                s_Settled[i] = r.Fade == 1f;
             }
 
             var mesh = r.Holder?.Mesh;
@@ -153,6 +162,7 @@ public class CameraClearView : Behaviour
             if (fade != target)
             {
                 r.Fade = fade < target ? MathF.Min(target, fade + step) : MathF.Max(target, fade - step);
+                s_Settled[i] = r.Fade == 1f;
             }
         }
     }
