@@ -25,7 +25,7 @@ public class TrackMessageTests
     // A message ending in "*" is checked up to that point (the rest is the JSON reader's own wording).
     public static TheoryData<string, string> Refused => new()
     {
-        { "not json", "(file): is not valid JSON (line 1): *" },
+        { "not json", "(file): is not valid JSON at line 1, column *" },
         { "[]", "(root): must be an object" },
         { With("\"format\": 1, ", string.Empty), "format: is missing" },
         { With("\"format\": 1", "\"format\": \"1\""), "format: must be a whole number, got \"1\"" },
