@@ -29,6 +29,8 @@ public class PropGroup : Behaviour
     [NonSerialized] private int[] m_CellStart = [];
     [NonSerialized] private int[] m_CellItems = [];
     [NonSerialized] private int[] m_Seen = [];
+    [NonSerialized] private int[] m_Near = [];
+    [NonSerialized] private int m_NearCount;
     [NonSerialized] private int m_Stamp;
     [NonSerialized] private float m_MinX, m_MinZ, m_Cell = CellSize;
     [NonSerialized] private int m_Columns, m_Rows;
@@ -41,6 +43,9 @@ public class PropGroup : Behaviour
 
     /// <summary>How many props hold their animations now.</summary>
     public int HeldCount { get; private set; }
+
+    /// <summary>How many times the grid was built: what keeps lists by prop makes them again when it changes.</summary>
+    public int BuildCount { get; private set; }
 
     /// <summary>How many props the grid holds (0 until it is built).</summary>
     public int PropCount => m_Seen.Length;
@@ -74,6 +79,7 @@ public class PropGroup : Behaviour
         }
 
         Build();
+        BuildCount++;
         m_BuiltVersion = version;
         return true;
     }
@@ -153,6 +159,7 @@ public class PropGroup : Behaviour
     /// </summary>
     public int MarkNear(Vector2 i_Min, Vector2 i_Max)
     {
+        m_NearCount = 0;
         m_Stamp++;
         if (m_Stamp == int.MaxValue)
         {
@@ -176,13 +183,24 @@ public class PropGroup : Behaviour
                 var cell = (r * m_Columns) + c;
                 for (var k = m_CellStart[cell]; k < m_CellStart[cell + 1]; k++)
                 {
-                    m_Seen[m_CellItems[k]] = m_Stamp;
+                    var prop = m_CellItems[k];
+                    if (m_Seen[prop] != m_Stamp)
+                    {
+                        m_Seen[prop] = m_Stamp;
+                        m_Near[m_NearCount++] = prop;
+                    }
                 }
             }
         }
 
         return m_Stamp;
     }
+
+    /// <summary>How many props the last <see cref="MarkNear"/> marked.</summary>
+    public int NearCount => m_NearCount;
+
+    /// <summary>The <paramref name="i_Index"/>th prop the last <see cref="MarkNear"/> marked.</summary>
+    public int NearProp(int i_Index) => m_Near[i_Index];
 
     /// <summary>The last mark <see cref="MarkNear"/> gave the prop.</summary>
     public int Mark(int i_Prop) => m_Seen[i_Prop];
@@ -204,6 +222,8 @@ public class PropGroup : Behaviour
         var count = Node.ChildCount;
         m_PropOf = new Dictionary<Node, int>(count);
         m_Seen = new int[count];
+        m_Near = new int[count];
+        m_NearCount = 0;
         m_Stamp = 0;
         var centres = new Vector2[count];
         var reach = new float[count];

@@ -161,9 +161,9 @@ public class ReadabilityTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(6)]
-    public void EveryTrackPropThatStaysInTheWayOfTheViewFadesWhilePlayingAWholeLevel(int levelNumber)
+    [InlineData(1, false)]
+    [InlineData(6, true)]
+    public void EveryTrackPropThatStaysInTheWayOfTheViewFadesWhilePlayingAWholeLevel(int levelNumber, bool passesAFadedPropBy)
     {
         // The props are looked up by where they stand; whatever the lookup passes over must really be clear.
         using var level = new LevelHost(levelNumber);
@@ -174,10 +174,12 @@ public class ReadabilityTests
         group.SceneObject.GetComponentsInChildren(parts, includeInactive: true);
         Assert.NotEmpty(parts);
         var inTheWayFor = new int[parts.Count];
+        var clearFor = new int[parts.Count];
+        Array.Fill(clearFor, -1);
         var driver = new Plankway.Game.Autoplay.AutoplayDriver();
         var finished = false;
         driver.LevelFinished += _ => finished = true;
-        int seen = 0, missed = 0;
+        int seen = 0, missed = 0, cleared = 0, stuck = 0;
         for (var frame = 0; frame < 60 * 90 && !finished; frame++)
         {
             var (held, position) = driver.Next(level.Host.FrameTime);
@@ -206,6 +208,22 @@ public class ReadabilityTests
                 var blocking = mesh != null && r.IsActiveAndEnabled && CameraClearView.InTheWay(mesh.Bounds, r.Node, eye, runner);
                 inTheWayFor[i] = blocking ? inTheWayFor[i] + 1 : 0;
 
+                // And a second after a part was seen faded, if it is well clear by then (past the widest lens
+                // margin too), it shows fully again, whatever it was passed by.
+                if (clearFor[i] < 0)
+                {
+                    clearFor[i] = r.Fade < 1f && r.IsActiveAndEnabled ? 0 : -1;
+                }
+                else if (++clearFor[i] == 60)
+                {
+                    clearFor[i] = -1;
+                    if (mesh != null && r.IsActiveAndEnabled && !CameraClearView.InTheWay(mesh.Bounds, r.Node, eye, runner, nearLens: 3f))
+                    {
+                        cleared++;
+                        stuck += r.Fade < 1f ? 1 : 0;
+                    }
+                }
+
                 // Given a few frames (the camera may move after the fade is judged), it must have begun to fade.
                 if (inTheWayFor[i] == 4)
                 {
@@ -218,6 +236,30 @@ public class ReadabilityTests
         Assert.True(finished, "the level did not end");
         Assert.True(seen > 0, "no prop ever came in the way: the run shows nothing");
         Assert.Equal(0, missed);
+        Assert.True(cleared > 0 == passesAFadedPropBy, $"{cleared} faded prop(s) left well clear");
+        Assert.Equal(0, stuck);
+    }
+
+    [Fact]
+    public void AFarPropSwitchedOnAgainPartFadedShowsFullyAgain()
+    {
+        using var level = new LevelHost();
+        level.Host.Step(3);
+        var group = PropGroup.Current!;
+        var eye = Camera.Main!.Node.Position;
+        var parts = new List<MeshRenderer>();
+        group.SceneObject.GetComponentsInChildren(parts);
+        var far = parts.First(r => Vector3.Distance(r.Node.Position, eye) > 15f && r.Holder?.Mesh != null);
+        level.Host.Step(3);
+        Assert.Equal(1f, far.Fade);
+
+        // Taken out while part-faded and put back: nothing near it, yet it is judged until it shows fully.
+        far.Fade = 0.3f;
+        far.SceneObject.SetActive(false);
+        level.Host.Step();
+        far.SceneObject.SetActive(true);
+        level.Host.RunSeconds(0.4f);
+        Assert.Equal(1f, far.Fade);
     }
 
     [Fact]
