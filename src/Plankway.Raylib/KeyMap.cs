@@ -18,6 +18,7 @@ internal static class KeyMap
             (Key.RightShift, KeyboardKey.RightShift), (Key.LeftControl, KeyboardKey.LeftControl),
             (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
             (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.Delete, KeyboardKey.Delete), (Key.Home, KeyboardKey.Home),
         };
         for (var i = 0; i < 26; i++)
         {

@@ -44,9 +44,82 @@ public sealed class RaylibHost : IDisposable
     private bool m_RawHeld;
     private readonly bool[] m_KeyQueued = new bool[KeyMap.Keys.Length];
 
+    // The keys the gamepads hold (indexed by engine key), this frame and the last (the sticks let go a little later
+    // than they press, so a stick resting near the line does not flicker).
+    private readonly bool[] m_PadHeld = new bool[KeyCount];
+    private readonly bool[] m_PadWasHeld = new bool[KeyCount];
+    private readonly Func<GamepadButton, bool> m_PadButton;
+    private readonly Func<GamepadAxis, float> m_PadAxis;
+    private int m_Pad;
+
+    // The window as a window: what fullscreen goes back to, and what is remembered for the next run.
+    private WindowPlacement m_Windowed = new(0, 0, 540, 960, false, 0);
+    private bool m_Fullscreen;
+
+    // The cursor hides over the play field after the mouse has stood still this long.
+    private const float CursorIdleSeconds = 2f;
+    private float m_MouseStillFor;
+    private Vector2 m_LastMouse;
+    private bool m_CursorHidden;
+
+    private static int KeyCount => Enum.GetValues<Key>().Length;
+
     public RaylibHost(RaylibHostOptions? options = null)
     {
         m_Options = options ?? new RaylibHostOptions();
+        m_PadButton = button => IsGamepadButtonDown(m_Pad, button);
+        m_PadAxis = axis => GetGamepadAxisMovement(m_Pad, axis);
+    }
+
+    /// <summary>Whether the window covers its monitor (F11 or Alt+Enter switch it).</summary>
+    public bool IsFullscreen => m_Fullscreen;
+
+    /// <summary>Whether the mouse cursor is hidden now (over the play field, the mouse standing still).</summary>
+    public bool IsCursorHidden => m_CursorHidden;
+
+    /// <summary>Covers the window's monitor without a border, or gives the window back its place and size.</summary>
+    public void SetFullscreen(bool i_On)
+    {
+        if (!m_WindowOpen || i_On == m_Fullscreen)
+        {
+            return;
+        }
+
+        if (i_On)
+        {
+            m_Windowed = CurrentWindowed();
+            var monitor = GetCurrentMonitor();
+            var at = GetMonitorPosition(monitor);
+            SetWindowState(ConfigFlags.UndecoratedWindow);
+            SetWindowPosition((int)at.X, (int)at.Y);
+            SetWindowSize(GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+            m_Fullscreen = true;
+        }
+        else
+        {
+            ClearWindowState(ConfigFlags.UndecoratedWindow);
+            SetWindowSize(m_Windowed.Width, m_Windowed.Height);
+            SetWindowPosition(m_Windowed.X, m_Windowed.Y);
+            m_Fullscreen = false;
+        }
+    }
+
+    private WindowPlacement CurrentWindowed()
+    {
+        var at = GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight(), false, GetCurrentMonitor());
+    }
+
+    private static List<MonitorArea> Monitors()
+    {
+        var monitors = new List<MonitorArea>();
+        for (var i = 0; i < GetMonitorCount(); i++)
+        {
+            var at = GetMonitorPosition(i);
+            monitors.Add(new MonitorArea((int)at.X, (int)at.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
+        }
+
+        return monitors;
     }
 
     /// <summary>The runtime while the window runs.</summary>
@@ -293,8 +366,16 @@ public sealed class RaylibHost : IDisposable
         }
 
         var msaa = m_Options.Antialiasing ? m_Options.Msaa : 0;
+        var stored = StoredPlacement();
+        int width = m_Options.Width, height = m_Options.Height;
+        if (stored is not null && !m_Options.SizeGiven)
+        {
+            width = Math.Max(stored.Width, WindowPlacement.MinWidth);
+            height = Math.Max(stored.Height, WindowPlacement.MinHeight);
+        }
+
         SetConfigFlags(msaa > 0 ? flags | ConfigFlags.Msaa4xHint : flags);
-        if (!TryInitWindow())
+        if (!TryInitWindow(width, height))
         {
             return false;
         }
@@ -307,7 +388,7 @@ public sealed class RaylibHost : IDisposable
             // it again with the hint before anything is loaded into it.
             CloseWindow();
             SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-            if (!TryInitWindow())
+            if (!TryInitWindow(width, height))
             {
                 return false;
             }
@@ -321,7 +402,12 @@ public sealed class RaylibHost : IDisposable
         Platform.X11Errors.ConnectionLost = OnConnectionLost;
         Platform.X11Errors.Install();
         m_RawPointer = X11PointerEvents.TryOpen();
-        SetWindowMinSize(180, 320);
+        SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+
+        // The cursor calls are bound now, not on the first frame that hides the cursor (binding them allocates).
+        HideCursor();
+        ShowCursor();
+        PlaceWindow(stored, width, height);
         SetExitKey(KeyboardKey.Null);
         m_Fonts = new FontCache(m_Options.AssetsDirectory is null ? null : Path.Combine(m_Options.AssetsDirectory, "fonts"));
         if (m_Fonts.Directory is null)
@@ -341,7 +427,7 @@ public sealed class RaylibHost : IDisposable
     /// window before this one closed: the next test, the window opened again with multisampling) resets itself and
     /// refuses connections for a moment, so a refusal is tried again for a short while before the run gives up.
     /// </summary>
-    private bool TryInitWindow()
+    private bool TryInitWindow(int i_Width, int i_Height)
     {
         if (Platform.X11Connection.InUse)
         {
@@ -361,15 +447,69 @@ public sealed class RaylibHost : IDisposable
 
             using (held)
             {
-                InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+                InitWindow(i_Width, i_Height, m_Options.Title);
             }
         }
         else
         {
-            InitWindow(m_Options.Width, m_Options.Height, m_Options.Title);
+            InitWindow(i_Width, i_Height, m_Options.Title);
         }
 
         return IsWindowReady();
+    }
+
+    private WindowPlacement? StoredPlacement()
+    {
+        if (m_Options.PlacementPath is not { } path)
+        {
+            return null;
+        }
+
+        var stored = WindowPlacement.Load(path, out var problem);
+        if (problem is not null)
+        {
+            EngineLog.Warn($"The window's remembered place is not used: {problem}. The window opens at its default size.");
+        }
+
+        return stored;
+    }
+
+    /// <summary>Puts the window where it was last time (on a monitor that exists), or centres it; then fullscreen if asked.</summary>
+    private void PlaceWindow(WindowPlacement? i_Stored, int i_Width, int i_Height)
+    {
+        var monitors = Monitors();
+        if (i_Stored is not null)
+        {
+            var placed = (i_Stored with { Width = i_Width, Height = i_Height }).FitTo(monitors);
+            if (placed.Width != GetScreenWidth() || placed.Height != GetScreenHeight())
+            {
+                SetWindowSize(placed.Width, placed.Height);
+            }
+
+            SetWindowPosition(placed.X, placed.Y);
+            m_Windowed = placed with { Fullscreen = false };
+        }
+        else
+        {
+            m_Windowed = CurrentWindowed();
+        }
+
+        if (m_Options.StartFullscreen || (i_Stored?.Fullscreen == true && !m_Options.SizeGiven))
+        {
+            SetFullscreen(true);
+        }
+    }
+
+    /// <summary>Remembers the window's place for the next run, unless this run's size or fullscreen was asked for.</summary>
+    private void SavePlacement()
+    {
+        if (m_Options.PlacementPath is not { } path || m_Options.SizeGiven || m_Options.StartFullscreen)
+        {
+            return;
+        }
+
+        var windowed = m_Fullscreen ? m_Windowed : CurrentWindowed();
+        (windowed with { Fullscreen = m_Fullscreen, Monitor = GetCurrentMonitor() }).Save(path);
     }
 
     /// <summary>The density of the monitor the window is on now (looked up again when the window moves to another).</summary>
@@ -403,15 +543,16 @@ public sealed class RaylibHost : IDisposable
     private void UpdatePicture()
     {
         int w = Math.Max(1, GetScreenWidth()), h = Math.Max(1, GetScreenHeight());
-        if (w / (float)h > PictureAspect)
+        var aspect = m_Options.PictureAspect ?? PictureAspect;
+        if (w / (float)h > aspect)
         {
             m_PictureHeight = h;
-            m_PictureWidth = Math.Max(1, (int)MathF.Round(h * PictureAspect));
+            m_PictureWidth = Math.Max(1, (int)MathF.Round(h * aspect));
         }
         else
         {
             m_PictureWidth = w;
-            m_PictureHeight = Math.Max(1, (int)MathF.Round(w / PictureAspect));
+            m_PictureHeight = Math.Max(1, (int)MathF.Round(w / aspect));
         }
 
         m_PictureX = (w - m_PictureWidth) / 2;
@@ -424,6 +565,28 @@ public sealed class RaylibHost : IDisposable
         Screen.Set(m_PictureWidth, m_PictureHeight, CurrentDpi());
         ApplyFrameRate();
         ReadInput();
+        if (PlayerInput.KeyDown(Key.F11) || m_AltEnter)
+        {
+            SetFullscreen(!m_Fullscreen);
+        }
+
+        if (!m_Fullscreen && !IsWindowMinimized())
+        {
+            // Not every window manager keeps to the smallest size the window asks for (none at all, on a bare X server).
+            if (GetScreenWidth() < WindowPlacement.MinWidth || GetScreenHeight() < WindowPlacement.MinHeight)
+            {
+                SetWindowSize(Math.Max(GetScreenWidth(), WindowPlacement.MinWidth), Math.Max(GetScreenHeight(), WindowPlacement.MinHeight));
+            }
+
+            // Noted only when it changed: a steady frame makes nothing new.
+            var at = GetWindowPosition();
+            if ((int)at.X != m_Windowed.X || (int)at.Y != m_Windowed.Y || GetScreenWidth() != m_Windowed.Width || GetScreenHeight() != m_Windowed.Height)
+            {
+                m_Windowed = CurrentWindowed();
+            }
+        }
+
+        UpdateCursor();
         // Minimising or losing the focus pauses the application. Focus counts only once the window has had it:
         // a display without a window manager (Xvfb) never gives it, and that is no reason to pause.
         // A scripted finger or a replay plays on whatever the focus does (another window may take it).
@@ -476,6 +639,33 @@ public sealed class RaylibHost : IDisposable
         var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         FrameDrawCalls = Platform.GlDrawCounter.Installed ? (int)(Platform.GlDrawCounter.Count - drawsBefore) : -1;
         LastFrameTimes = new FrameTimes(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3));
+    }
+
+    /// <summary>
+    /// Draws the scene a second time into a rectangle of the picture (picture pixels), seen from another place: a
+    /// picture-in-picture, for a window layer to call from its <see cref="IWindowLayer.Draw"/>. The main camera is
+    /// put there for the inset and back afterwards.
+    /// </summary>
+    public void DrawSceneInset(int x, int y, int width, int height, Vector3 eye, Quaternion rotation)
+    {
+        var camera = Camera.Main;
+        if (camera is null || m_Renderer is null || Runtime is null || width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var (position, turn) = (camera.Node.Position, camera.Node.Rotation);
+        camera.Node.Position = eye;
+        camera.Node.Rotation = rotation;
+        int wx = m_PictureX + x, wy = m_PictureY + y;
+        BeginScissorMode(wx, wy, width, height);
+        Rlgl.ClearScreenBuffers();
+        m_Renderer.Draw(Runtime.GetService<RenderRegistry>(), wx, wy, width, height, GetRenderHeight(), FramesRun);
+        Rlgl.DrawRenderBatchActive();
+        BeginScissorMode(m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight);
+        camera.Node.Position = position;
+        camera.Node.Rotation = turn;
     }
 
     /// <summary>Where the last frame's time went, in milliseconds (for benchmarks).</summary>
@@ -547,10 +737,61 @@ public sealed class RaylibHost : IDisposable
 
     private float FrameTime() => m_Options.FixedFrameTime ?? GetFrameTime();
 
+    /// <summary>Hides the cursor over a game in play once the mouse has stood still; any movement, or a menu, shows it.</summary>
+    private void UpdateCursor()
+    {
+        var mouse = GetMousePosition();
+        var moved = mouse != m_LastMouse;
+        m_LastMouse = mouse;
+        m_MouseStillFor = moved ? 0f : m_MouseStillFor + (FrameTime() > 0f ? FrameTime() : 1f / 60f);
+        var hide = Screen.CursorMayHide && !moved && m_MouseStillFor >= CursorIdleSeconds && IsCursorOnScreen();
+        if (hide != m_CursorHidden)
+        {
+            if (hide)
+            {
+                HideCursor();
+            }
+            else
+            {
+                ShowCursor();
+            }
+
+            m_CursorHidden = hide;
+        }
+    }
+
+    private bool m_EnterWithAlt;
+    private bool m_AltEnter;
+    private bool m_RightAltQueued;
+    private bool m_AltLastFrame;
+
+    /// <summary>The gamepads' keys of this frame, from every pad that is plugged in now.</summary>
+    private void ReadPads()
+    {
+        Array.Copy(m_PadHeld, m_PadWasHeld, m_PadHeld.Length);
+        Array.Clear(m_PadHeld);
+        for (m_Pad = 0; m_Pad < GamepadMap.MaxPads; m_Pad++)
+        {
+            if (IsGamepadAvailable(m_Pad))
+            {
+                GamepadMap.Read(m_PadButton, m_PadAxis, m_PadWasHeld, m_PadHeld);
+            }
+        }
+    }
+
     private void ReadInput()
     {
         PlayerInput.BeginFrame();
         ReadKeyQueue();
+        ReadPads();
+        // A chord sent at once (a synthetic key, a quick hand) may be up again before the frame looks: the queue saw it.
+        var alt = KeyIndex(KeyboardKey.LeftAlt);
+        // A chord that straddles two frames (Alt seen in one, Enter in the next, Alt already up) counts as well.
+        var altNow = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt) || m_RightAltQueued || (alt >= 0 && m_KeyQueued[alt]);
+        m_EnterWithAlt = altNow || m_AltLastFrame;
+        m_AltLastFrame = altNow;
+        var enter = KeyIndex(KeyboardKey.Enter);
+        m_AltEnter = m_EnterWithAlt && (IsKeyPressed(KeyboardKey.Enter) || (enter >= 0 && m_KeyQueued[enter]));
         var position = GetMousePosition();
         if (GetTouchPointCount() > 0)
         {
@@ -558,7 +799,7 @@ public sealed class RaylibHost : IDisposable
         }
 
         var at = position - new Vector2(m_PictureX, m_PictureY);
-        bool space = IsKeyDown(KeyboardKey.Space);
+        var space = IsKeyDown(KeyboardKey.Space) || m_PadHeld[(int)Key.Space];
         m_RawEdges.Clear();
         m_RawPointer?.Read(m_RawEdges);
         if (m_Options.ScriptedPointer is { } script)
@@ -597,7 +838,8 @@ public sealed class RaylibHost : IDisposable
         var raylibKeys = KeyMap.RaylibKeys;
         for (var i = 0; i < keys.Length; i++)
         {
-            bool down = IsKeyDown(raylibKeys[i]);
+            // Alt+Enter is the window's (fullscreen), not the game's Enter.
+            var down = (IsKeyDown(raylibKeys[i]) && !(m_EnterWithAlt && keys[i] == Key.Enter)) || m_PadHeld[(int)keys[i]];
 
             // Queued but up again (pressed and released between frames), or pressed again while held: give the
             // missing edge first.
@@ -614,8 +856,10 @@ public sealed class RaylibHost : IDisposable
     private void ReadKeyQueue()
     {
         Array.Clear(m_KeyQueued);
+        m_RightAltQueued = false;
         for (var pressed = GetKeyPressed(); pressed != 0; pressed = GetKeyPressed())
         {
+            m_RightAltQueued |= (KeyboardKey)pressed == KeyboardKey.RightAlt;
             var index = KeyIndex((KeyboardKey)pressed);
             if (index >= 0)
             {
@@ -706,6 +950,7 @@ public sealed class RaylibHost : IDisposable
             }
         }
 
+        SavePlacement();
         m_Renderer?.Dispose();
         m_Textures?.Dispose();
         m_Fonts?.Dispose();

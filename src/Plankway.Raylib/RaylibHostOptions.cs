@@ -10,6 +10,20 @@ public sealed class RaylibHostOptions
 
     public string Title { get; init; } = "Plankway";
 
+    /// <summary>
+    /// Where the window's place is remembered between runs (read at start, written at the end); null remembers nothing.
+    /// </summary>
+    public string? PlacementPath { get; init; }
+
+    /// <summary><see cref="Width"/> and <see cref="Height"/> were asked for and win over the remembered size, for this run only.</summary>
+    public bool SizeGiven { get; init; }
+
+    /// <summary>Start covering the monitor, for this run only (F11 and Alt+Enter still switch).</summary>
+    public bool StartFullscreen { get; init; }
+
+    /// <summary>The picture's shape (width over height); null: the game's portrait 9:16.</summary>
+    public float? PictureAspect { get; init; }
+
     public bool Resizable { get; init; } = true;
 
     public bool VSync { get; init; } = true;

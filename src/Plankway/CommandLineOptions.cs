@@ -71,11 +71,23 @@ public sealed class CommandLineOptions
 
     /// <summary>Rebuild the level when its track file changes on disk (<c>--watch-tracks</c>).</summary>
     public bool WatchTracks { get; private set; }
+
+    /// <summary>The track file the editor opens (<c>--edit</c>), or null.</summary>
+    public string? EditPath { get; private set; }
+
+    /// <summary>The folder (or file) of tracks to check for fairness (<c>--check-tracks</c>), or null.</summary>
+    public string? CheckTracksPath { get; private set; }
     /// <summary>Debug mode: the frame-rate label and the strip of test buttons (<c>--debug</c>).</summary>
     public bool Debug { get; private set; }
 
     /// <summary>Open the window straight on the level, without the splash and the loading screen.</summary>
     public bool SkipIntro { get; private set; }
+
+    /// <summary>--window: the window's size for this run; null opens it where and as big as it was left.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
+
+    /// <summary>--fullscreen: cover the screen for this run.</summary>
+    public bool Fullscreen { get; private set; }
 
     /// <summary>--msaa: 0, 2 or 4; null chooses by the GL renderer.</summary>
     public int? Msaa { get; private set; }
@@ -210,6 +222,8 @@ public sealed class CommandLineOptions
         options.DemoAds = result.GetValue(syntax.DemoAds);
         options.Debug = result.GetValue(syntax.Debug);
         options.SkipIntro = result.GetValue(syntax.SkipIntro);
+        options.WindowSize = result.GetValue(syntax.Window);
+        options.Fullscreen = result.GetValue(syntax.Fullscreen);
         options.ScreenshotPath = result.GetValue(syntax.Screenshot);
         options.GalleryDirectory = result.GetValue(syntax.Gallery);
         options.RecordPath = result.GetValue(syntax.Record);
@@ -217,6 +231,8 @@ public sealed class CommandLineOptions
         options.Seed = result.GetValue(syntax.Seed);
         options.TracksDirectory = result.GetValue(syntax.Tracks);
         options.WatchTracks = result.GetValue(syntax.WatchTracks);
+        options.EditPath = result.GetValue(syntax.Edit);
+        options.CheckTracksPath = result.GetValue(syntax.CheckTracks);
         if (result.GetValue(syntax.DataDirectory) is { } folder)
         {
             options.DataDirectory = folder;
@@ -293,6 +309,21 @@ public sealed class CommandLineOptions
         if (TracksDirectory is not null && !Directory.Exists(TracksDirectory))
         {
             return $"'--tracks' got '{TracksDirectory}', which is not a folder";
+        }
+
+        if (CheckTracksPath is not null && !Directory.Exists(CheckTracksPath) && !File.Exists(CheckTracksPath))
+        {
+            return $"'--check-tracks' got '{CheckTracksPath}', which is neither a folder nor a file";
+        }
+
+        if (CheckTracksPath is not null && (EditPath is not null || ReplayPath is not null || Autoplay || ScreenshotPath is not null))
+        {
+            return "'--check-tracks' runs by itself: it cannot be used with '--edit', '--replay', '--autoplay' or '--screenshot'";
+        }
+
+        if (EditPath is not null && (Headless || Autoplay || ReplayPath is not null || GalleryDirectory is not null))
+        {
+            return "'--edit' opens the editor in a window: it cannot be used with '--headless', '--autoplay', '--replay' or '--gallery'";
         }
 
         if (ReplayPath is not null)

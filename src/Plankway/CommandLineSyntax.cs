@@ -65,12 +65,46 @@ internal sealed class CommandLineSyntax
 
     public readonly Option<bool> WatchTracks = OptionKind.Flag(
         "--watch-tracks", "rebuild the level when its track file changes on disk");
+    public readonly Option<string?> Edit = OptionKind.Path(
+        "--edit", "FILE", "a file name", "file", "open the track editor on FILE (a new file starts from a template)");
+
+    public readonly Option<string?> CheckTracks = OptionKind.Path(
+        "--check-tracks", "PATH", "a folder or a file", "path",
+        "play every track file of a folder (or one file) headless with three players, print one verdict a file" + Environment.NewLine
+        + "and exit 1 if any is unfair; a single file's verdict is also written beside it");
+
     public readonly Option<bool> Debug = OptionKind.Flag("--debug", "debug mode: frame-rate label and a strip of test buttons");
 
     public readonly Option<bool> SkipIntro = OptionKind.Flag("--skip-intro", "open the window on the level, without the splash and loading screen");
 
     public readonly Option<int?> Msaa = OptionKind.Number(
         "--msaa", "N", "multisampling in the window: 0, 2 or 4 (default: 4 on a graphics card, 0 on software GL)", 0, 4);
+
+    public readonly Option<(int Width, int Height)?> Window = new("--window")
+    {
+        Description = "open the window at this size for this run, for example 720x1280 (at least 270x480)",
+        HelpName = "WxH",
+        Arity = ArgumentArity.ZeroOrMore,
+        CustomParser = result =>
+        {
+            var text = result.Tokens.Count == 0 ? null : result.Tokens[^1].Value;
+            if (string.IsNullOrWhiteSpace(text) || text.StartsWith("--", StringComparison.Ordinal))
+            {
+                result.AddError("'--window' needs a size, WIDTHxHEIGHT");
+                return null;
+            }
+
+            var size = Plankway.Raylib.WindowPlacement.ParseSize(text, out var problem);
+            if (size is null)
+            {
+                result.AddError($"'--window' needs {problem}");
+            }
+
+            return size;
+        },
+    };
+
+    public readonly Option<bool> Fullscreen = OptionKind.Flag("--fullscreen", "cover the screen for this run (F11 or Alt+Enter switch back)");
 
     public readonly HelpOption Help = new("--help", "-h") { Description = "show this help and exit" };
 
@@ -84,7 +118,7 @@ internal sealed class CommandLineSyntax
         Root = new RootCommand("Plankway is a one-finger 3D runner: hold to build a staircase under the runner, let go to fall.")
         {
             Headless, Autoplay, Levels, Level, DataDirectory, Screenshot, Gallery, Frames, ResetProgress, Fps, Msaa, DemoAds, Debug, SkipIntro, Record, Seed,
-            Replay, Tracks, WatchTracks, Help, Version,
+            Replay, Tracks, WatchTracks, Window, Fullscreen, Edit, CheckTracks, Help, Version,
         };
 
         // The root command comes with its own help, version and directives; ours above replace them.

@@ -68,6 +68,16 @@ internal static class Program
             return ExitOk;
         }
 
+        if (options.CheckTracksPath is not null)
+        {
+            return TrackChecks.Run(options.CheckTracksPath, output, error);
+        }
+
+        if (options.EditPath is not null)
+        {
+            return EditorRun.Run(options, AssetsFolder, output, error);
+        }
+
         if (options.ReplayPath is not null)
         {
             // A replay plays on a copy of what it recorded, in a scratch folder of its own: the data folder (and the
@@ -263,6 +273,14 @@ internal static class Program
             DataDirectory = options.DataDirectory,
             AssetsDirectory = AssetsFolder,
             TargetFps = options.Fps ?? 60,
+
+            // The window opens where the player left it; pictures and replays keep the standard size.
+            PlacementPath = options.ScreenshotPath is null && options.GalleryDirectory is null && options.ReplayPath is null
+                ? Path.Combine(options.DataDirectory, Plankway.Raylib.WindowPlacement.FileName) : null,
+            Width = options.WindowSize?.Width ?? 540,
+            Height = options.WindowSize?.Height ?? 960,
+            SizeGiven = options.WindowSize is not null,
+            StartFullscreen = options.Fullscreen,
 
             // A rate asked for on the command line is the rate: the game's own 60 does not override it, nor does vsync.
             TargetFpsWins = options.Fps is not null,

@@ -12,6 +12,12 @@ public static class Screen
 
     public static event Action? Resized;
 
+    /// <summary>
+    /// Set by the game while the player is playing, with no screen open: the host may hide the mouse cursor over the
+    /// picture once it has stood still for a while (it shows again as soon as the mouse moves, or this goes false).
+    /// </summary>
+    public static bool CursorMayHide { get; set; }
+
     /// <summary>Handlers on <see cref="Resized"/>.</summary>
     internal static int ListenerCount => Resized?.GetInvocationList().Length ?? 0;
 

@@ -12,6 +12,12 @@ public sealed class Text : Graphic
     }
 
     /// <summary>The string shown; "\n" breaks lines.</summary>
+    /// <summary>
+    /// The player's text size for every canvas text (1 is as designed). A text grows only as far as its box has room,
+    /// so a larger size never spills a text out of its panel.
+    /// </summary>
+    public static float GlobalScale { get; set; } = 1f;
+
     public string Value { get; set; } = string.Empty;
 
     /// <summary>Glyph height in canvas units.</summary>

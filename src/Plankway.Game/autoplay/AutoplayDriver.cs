@@ -50,6 +50,12 @@ public sealed class AutoplayDriver
     /// </summary>
     public bool NeverHold { get; set; }
 
+    /// <summary>
+    /// A player who holds for ever once the run is on (until the planks run out, and again whenever one is picked up):
+    /// a level must end for that player too. Read on every frame of play.
+    /// </summary>
+    public bool AlwaysHold { get; set; }
+
     /// <summary>Raised when a level has been decided (before its panel's button is pressed).</summary>
     public event Action<AutoplayResult>? LevelFinished;
 
@@ -193,7 +199,7 @@ public sealed class AutoplayDriver
         var d = follower.DistanceTravelled;
         var road = vp.GetPointAtDistance(d, Engine.Paths.EndOfPathInstruction.Stop).Y;
         var hold = m_Bot!.Decide(d, player.Node.Position.Y - road, player.Body?.Velocity.Y ?? 0f, follower.speed, player.m_stairs_list.Count, dt);
-        return (hold && !NeverHold, new Vector2(Screen.Width / 2f, Screen.Height * 0.6f));
+        return ((hold || AlwaysHold) && !NeverHold, new Vector2(Screen.Width / 2f, Screen.Height * 0.6f));
     }
 
     private (bool, Vector2) Up() => (false, m_TapAt);

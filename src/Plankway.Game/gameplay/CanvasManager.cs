@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Plankway.Engine.Core;
+using Plankway.Engine.Particles;
 using Plankway.Engine.Tweening;
 using Plankway.Engine.Ui;
 using TarvelSDKSlim;
@@ -224,6 +225,11 @@ public class CanvasManager : Behaviour
     public IEnumerator OpenGameCompletePanel()
     {
         var gm = GameManager.Instance;
+        if (gm.Win_partical?.GetComponent<ParticleSystem>() is { } confetti)
+        {
+            ThrowConfetti(confetti, PlayerOptions.ConfettiShare);
+        }
+
         gm.Win_partical?.SetActive(true);
         var coins = gm.Lvl_vise_coin_counter;
         if (m_GameComplete_Levelcoin_text != null)
@@ -252,6 +258,19 @@ public class CanvasManager : Behaviour
         if (!m_ResultReported)
         {
             GameManagerTarvel.Instance.LevelCompleted();
+        }
+    }
+
+    // As much of the win confetti as the player's options ask for (the full burst and shower at 1).
+    private const int k_FullConfettiBurst = 260;
+    private const float k_FullConfettiRate = 150f;
+
+    private static void ThrowConfetti(ParticleSystem i_Confetti, float i_Share)
+    {
+        i_Confetti.EmissionRate = k_FullConfettiRate * i_Share;
+        if (i_Confetti.Bursts.Count > 0)
+        {
+            i_Confetti.Bursts[0] = i_Confetti.Bursts[0] with { Count = (int)MathF.Round(k_FullConfettiBurst * i_Share) };
         }
     }
 
@@ -318,17 +337,18 @@ public class CanvasManager : Behaviour
         coin.Node.LocalScale = Vector3.Zero;
         coin.Node.LocalRotation = Quaternion.Identity;
         coin.Node.Position = from;
-        Tweens.Scale(coin.Node, new Vector3(0.6f), 0.2f);
+        var pace = PlayerOptions.TweenTimeScale;
+        Tweens.Scale(coin.Node, new Vector3(0.6f), 0.2f * pace);
         var local = coin.Node.LocalPosition;
         var p = new Vector2(local.X, local.Y) + (RandomGen.InsideUnitCircle * 150f);
         var target = new Vector3(p.X, p.Y, 0f);
         var node = coin.Node;
-        Tweens.LocalMove(node, target, 0.5f).OnComplete(() =>
-            Tweens.LocalMove(node, target, 0.2f).OnComplete(() =>
+        Tweens.LocalMove(node, target, 0.5f * pace).OnComplete(() =>
+            Tweens.LocalMove(node, target, 0.2f * pace).OnComplete(() =>
             {
-                Tweens.Scale(node, new Vector3(0.2f), 0.9f);
+                Tweens.Scale(node, new Vector3(0.2f), 0.9f * pace);
                 // Slowing into the icon, so the coins are home by the time the next level loads.
-                Tweens.LocalMove(node, iconLocal, 0.9f).SetEase(Ease.OutQuad).OnComplete(() => SceneObject.DestroyNow(coin));
+                Tweens.LocalMove(node, iconLocal, 0.9f * pace).SetEase(Ease.OutQuad).OnComplete(() => SceneObject.DestroyNow(coin));
             }));
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Ui;
+using Plankway.Game.Scenes;
 
 namespace Plankway.Game.Gameplay;
 
@@ -258,16 +259,27 @@ public class LevelFeedback : Behaviour
         CoinCounter.LocalScale = new Vector3(1f + (0.25f * MathF.Sin(m_Bump * MathF.PI)));
     }
 
+    /// <summary>What a death shows under reduced motion instead of the red flash: a short darkening at the edges.</summary>
+    public Color VignetteColor = new(0f, 0f, 0f, 0.7f);
+
+    /// <summary>Whether this death shows the dark vignette (reduced motion) rather than the red flash.</summary>
+    public bool IsVignette { get; private set; }
+
     private void OnDeath()
     {
+        IsVignette = PlayerOptions.ReducedMotion;
         if (Flash != null)
         {
             m_FlashAge = 0f;
-            Flash.Color = FlashColor;
+            Flash.Sprite = IsVignette ? ScreenArt.Vignette : null;
+            Flash.Color = IsVignette ? VignetteColor : FlashColor;
             Flash.SceneObject.SetActive(true);
         }
 
-        CameraShake.instance?.Shake();
+        if (!IsVignette)
+        {
+            CameraShake.instance?.Shake();
+        }
     }
 
     private void AnimateFlash(float dt)
@@ -285,7 +297,8 @@ public class LevelFeedback : Behaviour
         }
 
         var t = m_FlashAge / FlashSeconds;
-        Flash.Color = FlashColor with { A = FlashColor.A * (1f - t) * (1f - t) };
+        var colour = IsVignette ? VignetteColor : FlashColor;
+        Flash.Color = colour with { A = colour.A * (1f - t) * (1f - t) };
     }
 
     private void OnWin()

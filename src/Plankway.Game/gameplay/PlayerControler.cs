@@ -213,8 +213,18 @@ public class PlayerControler : Behaviour
             m_LowestRoadPoint = LowestRoadPoint(vertexPath, GameManager.Instance.Path);
         }
 
-        // A level opens with five planks on the runner's back, stacked one by one.
-        StackPlanks(5);
+        // A level opens with five planks on the runner's back, stacked one by one (or where a play-test asked for).
+        var start = NextStart;
+        NextStart = null;
+        StackPlanks(Math.Clamp(start?.Planks ?? StartingPlanks, 0, StackCapacity - 14));
+        if (start is { } from && vertexPath != null)
+        {
+            var follower = PathFollower.instance;
+            var lift = Node.Position.Y - vertexPath.GetPointAtDistance(follower.DistanceTravelled, Plankway.Engine.Paths.EndOfPathInstruction.Stop).Y;
+            follower.DistanceTravelled = Math.Clamp(from.Distance, 0f, vertexPath.Length);
+            var at = vertexPath.GetPointAtDistance(follower.DistanceTravelled, Plankway.Engine.Paths.EndOfPathInstruction.Stop);
+            Node.Position = new Vector3(at.X, at.Y + lift, at.Z);
+        }
 
         // The finish staircase exists from the start so the runner can see where it is going.
         winningStairGenrate();
@@ -246,6 +256,15 @@ public class PlayerControler : Behaviour
     }
 
     private const int PrespawnedPlanks = 40;
+
+    /// <summary>The planks a level opens with on the runner's back.</summary>
+    public const int StartingPlanks = 5;
+
+    /// <summary>
+    /// Where the next level to open starts its runner, and with how many planks (a play-test from the middle of a
+    /// track); read once by that level and cleared. Null: the start of the road with <see cref="StartingPlanks"/>.
+    /// </summary>
+    public static (float Distance, int Planks)? NextStart { get; set; }
 
     private const int StackCapacity = 64;
 

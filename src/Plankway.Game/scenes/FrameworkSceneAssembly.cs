@@ -126,6 +126,7 @@ public static class FrameworkSceneAssembly
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortOrder = RateUsSortOrder;
         canvasObject.AddComponent<RectLayout>();
+        canvasObject.AddComponent<FocusScope>();
         i_Popup.CanvasRoot = canvas;
 
         var backdrop = Ui<Image>(canvasObject, "Backdrop");

@@ -311,6 +311,7 @@ public static class GameplaySceneAssembly
 
         UiKit.Button("Next Button", card, UiKit.Top, new Vector2(380f, 130f), new Vector2(130f, 800f), s_Green, "NEXT", 56f, hud.NextLevel, out _);
         ShopAssembly.BuildPanelParts(canvas.SceneObject, card, 800f, 930f);
+        panel.AddComponent<FocusScope>().First = claim;
         hud.m_GameCompletePnl = panel;
     }
 
@@ -325,7 +326,8 @@ public static class GameplaySceneAssembly
         // Sized and placed like the complete panel's rows; one line a label so each line is centred on its own.
         UiKit.Label("Advice", card, UiKit.Top, new Vector2(760f, 90f), new Vector2(0f, 330f), "HOLD TO BUILD STAIRS", 68f, s_Ink);
         UiKit.Label("Advice More", card, UiKit.Top, new Vector2(760f, 80f), new Vector2(0f, 420f), "OVER THE HAZARDS!", 60f, s_Red);
-        UiKit.Button("Retry Button", card, UiKit.Top, new Vector2(640f, 200f), new Vector2(0f, 570f), s_Orange, "TRY AGAIN", 72f, hud.RestartGame, out _);
+        var retry = UiKit.Button("Retry Button", card, UiKit.Top, new Vector2(640f, 200f), new Vector2(0f, 570f), s_Orange, "TRY AGAIN", 72f, hud.RestartGame, out _);
+        panel.AddComponent<FocusScope>().First = retry;
         hud.m_GameOverPnl = panel;
     }
 

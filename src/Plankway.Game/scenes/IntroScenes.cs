@@ -32,6 +32,7 @@ public static class IntroScenes
     public static void BuildSplash(Scene i_Scene)
     {
         _ = i_Scene;
+        Gameplay.PlayerOptions.Apply();
         BuildCamera();
         BuildLoadingLook(out _);
 
@@ -63,6 +64,7 @@ public static class IntroScenes
     /// <summary>The loading screen: the logo on the sky, and the bar the loader fills.</summary>
     public static void BuildLoading(Scene i_Scene)
     {
+        Gameplay.PlayerOptions.Apply();
         _ = i_Scene;
         BuildCamera();
         var slider = BuildLoadingLook(out var canvas);

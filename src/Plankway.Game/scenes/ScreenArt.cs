@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plankway.Engine.Core;
+using Plankway.Engine.Rendering;
 using Plankway.Engine.Ui;
 
 namespace Plankway.Game.Scenes;
@@ -104,5 +105,32 @@ public static class ScreenArt
         UiKit.Panel("Ribbon", card.Node, UiKit.Top, new Vector2(size.X - 160f, 160f), new Vector2(0f, -60f), ribbon, 80f).RaycastTarget = false;
         UiKit.Label("Title", card.Node, UiKit.Top, new Vector2(size.X - 160f, 160f), new Vector2(0f, -60f), title, 86f, Color.White, 4f);
         return card.Node;
+    }
+
+    private static Sprite? s_Vignette;
+
+    /// <summary>Clear in the middle, darkening towards the edges: what reduced motion shows for the hit of a death.</summary>
+    public static Sprite Vignette => s_Vignette ??= BuildVignette();
+
+    private static Sprite BuildVignette()
+    {
+        const int size = 64;
+        var rgba = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = ((x + 0.5f) / size * 2f) - 1f;
+                var dy = ((y + 0.5f) / size * 2f) - 1f;
+                var edge = Math.Clamp((MathF.Sqrt((dx * dx) + (dy * dy)) - 0.45f) / 0.75f, 0f, 1f);
+                var i = ((y * size) + x) * 4;
+                rgba[i] = 255;
+                rgba[i + 1] = 255;
+                rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)(255f * edge * edge * (3f - (2f * edge)));
+            }
+        }
+
+        return new Sprite(new Texture2D(size, size, rgba, "Vignette"), "Vignette");
     }
 }

@@ -63,13 +63,17 @@ public static class ScreensSceneAssembly
         var screenObject = UiKit.Stretched(SettingsScreenName, i_Canvas);
         screenObject.AddComponent<Image>().Color = ScreenArt.Dim;
         var screen = screenObject.AddComponent<SettingsScreen>();
-        var card = ScreenArt.Card(screenObject.Node, new Vector2(860f, 1000f), new Vector2(0f, 20f), ScreenArt.Blue, "SETTINGS");
+        var card = ScreenArt.Card(screenObject.Node, new Vector2(960f, 1400f), new Vector2(0f, 20f), ScreenArt.Blue, "SETTINGS");
 
-        screen.MusicToggle = SwitchRow(card, "Music Row", "MUSIC", 200f, screen.ToggleMusic);
-        screen.SoundToggle = SwitchRow(card, "Sound Row", "SOUND", 390f, screen.ToggleSound);
-        screen.HapticsToggle = SwitchRow(card, "Haptics Row", "VIBRATION", 580f, screen.ToggleHaptics);
+        screen.MusicToggle = SwitchRow(card, "Music Row", "MUSIC", 180f, screen.ToggleMusic);
+        screen.SoundToggle = SwitchRow(card, "Sound Row", "SOUND", 345f, screen.ToggleSound);
+        screen.HapticsToggle = SwitchRow(card, "Haptics Row", "VIBRATION", 510f, screen.ToggleHaptics);
+        screen.MotionToggle = SwitchRow(card, "Motion Row", "REDUCED MOTION", 675f, screen.ToggleReducedMotion);
+        screen.TextSizeText = ChoiceRow(card, "Text Size Row", "TEXT SIZE", 840f, screen.NextTextSize);
+        screen.HazardsToggle = SwitchRow(card, "Hazards Row", "CLEAR HAZARDS", 1005f, screen.ToggleClearHazards);
+        screenObject.AddComponent<FocusScope>().First = card.Find("Music Row")!.SceneObject.GetComponent<Button>();
 
-        UiKit.Button("Done Button", card, UiKit.Top, new Vector2(440f, 140f), new Vector2(0f, 790f), ScreenArt.Green, "DONE", 62f, screen.CloseScreen, out _);
+        UiKit.Button("Done Button", card, UiKit.Top, new Vector2(440f, 140f), new Vector2(0f, 1190f), ScreenArt.Green, "DONE", 62f, screen.CloseScreen, out _);
         UiKit.Button("Close Button", card, UiKit.TopRight, new Vector2(110f, 110f), new Vector2(30f, -40f), ScreenArt.Red, "X", 62f, screen.CloseScreen, out _);
         screenObject.SetActive(false);
         return screen;
@@ -78,12 +82,7 @@ public static class ScreensSceneAssembly
     /// <summary>A row with its name on the left and an on/off switch on the right; the whole row is the button.</summary>
     private static ImageToggle SwitchRow(Node i_Card, string i_Name, string i_Label, float i_Y, Action i_OnClick)
     {
-        var row = UiKit.Panel(i_Name, i_Card, UiKit.Top, new Vector2(720f, 150f), new Vector2(0f, i_Y), ScreenArt.Row, 40f);
-        var button = row.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = row;
-        button.Clicked.AddSceneBinding(i_OnClick);
-        var label = UiKit.Label("Label", row.Node, new Vector2(0f, 0.5f), new Vector2(420f, 100f), new Vector2(50f, 0f), i_Label, 60f, ScreenArt.Ink);
-        label.Alignment = TextAlignment.Left;
+        var row = Row(i_Card, i_Name, i_Label, i_Y, i_OnClick);
 
         var toggleObject = UiKit.Element("Switch", row.Node, new Vector2(1f, 0.5f), new Vector2(210f, 96f), new Vector2(-40f, 0f));
         var toggle = toggleObject.AddComponent<ImageToggle>();
@@ -91,6 +90,30 @@ public static class ScreensSceneAssembly
         toggle.OffImage = SwitchFace(toggleObject.Node, "Off", ScreenArt.SwitchOff, "OFF", knobRight: false);
         toggle.Set(true);
         return toggle;
+    }
+
+    private static Image Row(Node i_Card, string i_Name, string i_Label, float i_Y, Action i_OnClick)
+    {
+        var row = UiKit.Panel(i_Name, i_Card, UiKit.Top, new Vector2(840f, 145f), new Vector2(0f, i_Y), ScreenArt.Row, 40f);
+        var button = row.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = row;
+        button.Clicked.AddSceneBinding(i_OnClick);
+
+        // The name has the row up to the switch: room for the longest names at the largest text size.
+        var label = UiKit.Label("Label", row.Node, new Vector2(0f, 0.5f), new Vector2(510f, 110f), new Vector2(40f, 0f), i_Label, i_Label.Length > 10 ? 50f : 58f, ScreenArt.Ink);
+        label.Alignment = TextAlignment.Left;
+        return row;
+    }
+
+    /// <summary>A row with its name on the left and its current choice on the right; a press steps to the next choice.</summary>
+    private static Text ChoiceRow(Node i_Card, string i_Name, string i_Label, float i_Y, Action i_OnClick)
+    {
+        var row = Row(i_Card, i_Name, i_Label, i_Y, i_OnClick);
+        var face = UiKit.Panel("Choice", row.Node, new Vector2(1f, 0.5f), new Vector2(210f, 96f), new Vector2(-40f, 0f), ScreenArt.Blue, 48f);
+        face.RaycastTarget = false;
+        var value = UiKit.Label("Value", face.Node, UiKit.Centre, new Vector2(190f, 90f), new Vector2(0f, 2f), "100 %", 44f, Color.White, 2f);
+        value.RaycastTarget = false;
+        return value;
     }
 
     private static Image SwitchFace(Node i_Switch, string i_Name, Color i_Colour, string i_Text, bool knobRight)
@@ -109,7 +132,8 @@ public static class ScreensSceneAssembly
         var screen = screenObject.AddComponent<PauseScreen>();
         var card = ScreenArt.Card(screenObject.Node, new Vector2(800f, 780f), new Vector2(0f, 0f), ScreenArt.Orange, "PAUSED");
         UiKit.Label("Hint", card, UiKit.Top, new Vector2(700f, 80f), new Vector2(0f, 170f), "Take a breath!", 56f, ScreenArt.Ink);
-        UiKit.Button("Resume Button", card, UiKit.Top, new Vector2(560f, 170f), new Vector2(0f, 300f), ScreenArt.Green, "RESUME", 76f, screen.OnResume, out _);
+        var resume = UiKit.Button("Resume Button", card, UiKit.Top, new Vector2(560f, 170f), new Vector2(0f, 300f), ScreenArt.Green, "RESUME", 76f, screen.OnResume, out _);
+        screenObject.AddComponent<FocusScope>().First = resume;
         UiKit.Button("Settings Button", card, UiKit.Top, new Vector2(460f, 130f), new Vector2(0f, 520f), ScreenArt.Blue, "SETTINGS", 56f, screen.OnSettings, out _);
         screenObject.SetActive(false);
 

@@ -36,6 +36,7 @@ public static class ShopAssembly
         var count = RunnerSkin.All.Count;
         var tiles = new Image[count];
         var status = new Text[count];
+        Button? firstTile = null;
         for (var i = 0; i < count; i++)
         {
             var skin = RunnerSkin.All[i];
@@ -43,6 +44,7 @@ public static class ShopAssembly
             var row = i / 2;
             var tile = UiKit.Panel("Tile " + skin.Name, card, UiKit.Top, new Vector2(400f, 240f), new Vector2(column == 0 ? -215f : 215f, 300f + (row * 262f)), ScreenArt.Row, 36f);
             var button = tile.SceneObject.AddComponent<Button>();
+            firstTile ??= button;
             button.TargetGraphic = tile;
             var index = i;
             button.Clicked.AddSceneBinding(() => screen.OnTile(index));
@@ -62,6 +64,7 @@ public static class ShopAssembly
         screen.Message.SceneObject.SetActive(false);
         UiKit.Button("Done Button", card, UiKit.Top, new Vector2(420f, 130f), new Vector2(0f, 1420f), ScreenArt.Green, "DONE", 60f, screen.CloseScreen, out _);
         UiKit.Button("Close Button", card, UiKit.TopRight, new Vector2(110f, 110f), new Vector2(30f, -40f), ScreenArt.Red, "X", 62f, screen.CloseScreen, out _);
+        screenObject.AddComponent<FocusScope>().First = firstTile;
         screenObject.SetActive(false);
 
         if (i_Prompt != null)

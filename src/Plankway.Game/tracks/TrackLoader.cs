@@ -246,12 +246,44 @@ public static class TrackLoader
                 + $"(contrast {contrast.ToString("0.00", CultureInfo.InvariantCulture)}, at least {MinRoadContrast.ToString("0.0#", CultureInfo.InvariantCulture)} reads): the road disappears into the ground");
         }
 
+        // A hazard on the road must stand out by brightness too, not by hue alone: many players do not see the hue.
+        foreach (var (kinds, colour, what) in s_HazardLooks)
+        {
+            var hazardContrast = Contrast(def.RoadColor, colour);
+            if (hazardContrast < MinRoadContrast && HasAny(def, kinds))
+            {
+                warnings.Add($"{def.FileName}: road.color: {Hex(def.RoadColor)} differs from the {what} {Hex(colour)} by hue alone "
+                    + $"(contrast {hazardContrast.ToString("0.00", CultureInfo.InvariantCulture)}, at least {MinRoadContrast.ToString("0.0#", CultureInfo.InvariantCulture)} reads): "
+                    + "a player who does not see the hue does not see the hazard (clear hazards in the settings hatches them)");
+            }
+        }
+
         if (Luminance(def.SideColor) >= Luminance(def.RoadColor))
         {
             warnings.Add($"{def.FileName}: road.side: {Hex(def.SideColor)} is not darker than road.color {Hex(def.RoadColor)}: the road's edge does not show");
         }
 
         return warnings;
+    }
+
+    // The deadly surfaces that stand on the road, by the prop kinds that carry them, with their colour.
+    private static readonly (TrackPropKind[] Kinds, Color Colour, string What)[] s_HazardLooks =
+    [
+        ([TrackPropKind.Spikes, TrackPropKind.Sweeper, TrackPropKind.Saw, TrackPropKind.Pendulum, TrackPropKind.Wall], Scenes.HazardLook.HazardRed, "hazards' red"),
+        ([TrackPropKind.Wall, TrackPropKind.Block], Scenes.GameArt.WallBody.Color, "walls' deadly faces"),
+    ];
+
+    private static bool HasAny(TrackDefinition def, TrackPropKind[] kinds)
+    {
+        foreach (var prop in def.Props)
+        {
+            if (Array.IndexOf(kinds, prop.Kind) >= 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static string Hex(Color c) => string.Create(CultureInfo.InvariantCulture,

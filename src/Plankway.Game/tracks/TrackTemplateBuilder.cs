@@ -25,6 +25,9 @@ public static class TrackTemplateBuilder
     /// <summary>Where the ground lies below the road's lowest point.</summary>
     public const float GroundDepth = 0.7f;
 
+    // A windmill's roof is red like the hazards but harmless: it keeps its colour when the hazards are hatched.
+    private static readonly Material s_WindmillRoof = new(HazardLook.HazardRed, "Windmill Roof");
+
     /// <summary>Width of climbable walls and blocks and of hazards across the road.</summary>
     public const float HazardWidth = 0.86f;
 
@@ -399,6 +402,8 @@ public static class TrackTemplateBuilder
         trigger.Size = new Vector3(HazardWidth, 0.24f, length);
         for (var s = -1; s <= 1; s += 2)
         {
+            // The whole deadly face, in the wall's colour unless the player asked for clear hazards.
+            GameArt.Cube(HazardLook.DeadlyFace, "Deadly Face", root.Node, new Vector3(0f, (h - 0.04f) / 2f, -s * ((length / 2f) + 0.001f)), new Vector3(HazardWidth * 0.99f, h - 0.06f, 0.002f));
             GameArt.Cube(GameArt.Hazard, "Stripe", root.Node, new Vector3(0f, h * 0.45f, -s * ((length / 2f) + 0.002f)), new Vector3(HazardWidth * 0.98f, 0.06f, 0.005f));
         }
     }
@@ -412,7 +417,7 @@ public static class TrackTemplateBuilder
         var box = root.AddComponent<BoxCollider>();
         box.Size = new Vector3(HazardWidth - 0.06f, 0.12f, length);
         box.Center = new Vector3(0f, 0.06f, 0f);
-        GameArt.Cube(GameArt.DarkMetal, "Base", root.Node, new Vector3(0f, 0.012f, 0f), new Vector3(HazardWidth - 0.04f, 0.024f, length));
+        GameArt.Cube(HazardLook.SpikeBase, "Base", root.Node, new Vector3(0f, 0.012f, 0f), new Vector3(HazardWidth - 0.04f, 0.024f, length));
         var along = Math.Max(2, (int)MathF.Round(length / 0.17f));
         const int across = 5;
         for (var i = 0; i < along; i++)
@@ -534,7 +539,7 @@ public static class TrackTemplateBuilder
         root.Node.LocalRotation = rot;
         root.Node.LocalScale = new Vector3(s);
         GameArt.Cylinder(GameArt.White, "Tower", root.Node, new Vector3(0f, 1.1f, 0f), new Vector3(0.35f, 1.1f, 0.35f));
-        GameArt.Cube(GameArt.Hazard, "Roof", root.Node, new Vector3(0f, 2.3f, 0f), new Vector3(0.45f, 0.25f, 0.45f), new Vector3(0f, 45f, 0f));
+        GameArt.Cube(s_WindmillRoof, "Roof", root.Node, new Vector3(0f, 2.3f, 0f), new Vector3(0.45f, 0.25f, 0.45f), new Vector3(0f, 45f, 0f));
         var spinner = GameArt.Empty("Blades", root.Node, new Vector3(0f, 2.1f, -0.3f));
         var spin = spinner.AddComponent<ObjRotate>();
         spin.dir = new Vector3(0f, 0f, 1f);

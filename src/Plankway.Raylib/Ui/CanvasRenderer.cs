@@ -65,6 +65,28 @@ public sealed class CanvasRenderer : IWindowLayer
                 ElementsDrawn++;
             }
         }
+
+        DrawFocusRing(EventSystem.Current.FocusRect);
+    }
+
+    /// <summary>
+    /// The keyboard's and gamepad's focus: a white ring with a dark one outside it, so it shows on light and dark
+    /// controls alike, a little larger than the control so it never hides the control's own edge.
+    /// </summary>
+    private static void DrawFocusRing(UiRect? i_Rect)
+    {
+        if (i_Rect is not { } r)
+        {
+            return;
+        }
+
+        var thickness = MathF.Max(3f, MathF.Round(Screen.Height / 240f));
+        var gap = thickness;
+        var inner = new Rectangle(r.X - gap, r.Y - gap, r.Width + (2f * gap), r.Height + (2f * gap));
+        var outer = new Rectangle(inner.X - thickness, inner.Y - thickness, inner.Width + (2f * thickness), inner.Height + (2f * thickness));
+        var roundness = MathF.Min(1f, 24f / MathF.Max(1f, MathF.Min(inner.Width, inner.Height)));
+        DrawRectangleRoundedLinesEx(outer, roundness, k_CornerSegments, thickness, new RlColor(20, 20, 30, 230));
+        DrawRectangleRoundedLinesEx(inner, roundness, k_CornerSegments, thickness, new RlColor(255, 255, 255, 255));
     }
 
     private static float PixelsPerUnit(in UiElement e)
@@ -162,6 +184,19 @@ public sealed class CanvasRenderer : IWindowLayer
         var spacing = Rendering.FontCache.SpacingFor(size);
         var measured = MeasureTextEx(font, value, size, spacing);
         var r = e.ScreenRect;
+        if (Text.GlobalScale > 1f)
+        {
+            // The player's larger text, as far as the box has room: never smaller than designed, never out of its box.
+            var designed = size;
+            var room = MathF.Min(r.Width / MathF.Max(1f, measured.X), r.Height / MathF.Max(1f, measured.Y));
+            size = MathF.Max(designed, designed * MathF.Min(Text.GlobalScale, room));
+            if (size != designed)
+            {
+                spacing = Rendering.FontCache.SpacingFor(size);
+                measured = MeasureTextEx(font, value, size, spacing);
+            }
+        }
+
         var align = (int)text.Alignment;
         var hx = (align % 3) * 0.5f;
         var hy = (align / 3) * 0.5f;

@@ -251,7 +251,22 @@ public class TrackLoaderTests
         { "#FFF1DC", "#FFFFFF", "#5DBE52", ["t.json: road.side: #FFFFFF is not darker than road.color #FFF1DC"] },
         { "#FFF1DC", "#C77A3A", "#5DBE52", [] },
         { "#2A2A3A", "#101018", "#F0F0F0", [] },
+        // A green road as bright as the hazards' red: the spikes differ from it by hue alone.
+        { "#3A9A3A", "#204020", "#F0F0F0", ["t.json: road.color: #3A9A3A differs from the hazards' red #E8423A by hue alone", "contrast 1.1"] },
     };
+
+    [Fact]
+    public void AHueOnlyHazardIsWarnedAboutOnlyWhereTheTrackHasThatHazard()
+    {
+        // The same green road with nothing deadly on it, and with a wall (whose deadly face is the wall's blue-violet).
+        var road = Coloured("#3A9A3A", "#204020", "#F0F0F0");
+        var bare = road.Replace("{ \"kind\": \"spikes\", \"at\": 5, \"length\": 1 }, ", string.Empty, StringComparison.Ordinal);
+        Assert.Empty(TrackLoader.Parse("t.json", bare).Warnings);
+
+        var walled = Coloured("#7A88D8", "#303860", "#F8F8F8").Replace("\"kind\": \"spikes\", \"at\": 5, \"length\": 1", "\"kind\": \"block\", \"at\": 5, \"length\": 1, \"size\": 0.5", StringComparison.Ordinal);
+        var warning = Assert.Single(TrackLoader.Parse("t.json", walled).Warnings);
+        Assert.StartsWith("t.json: road.color: #7A88D8 differs from the walls' deadly faces #7E8CE0 by hue alone", warning, StringComparison.Ordinal);
+    }
 
     [Theory]
     [MemberData(nameof(RoadLooks))]
@@ -299,8 +314,11 @@ public class TrackLoaderTests
             File.WriteAllText(six, File.ReadAllText(six).Replace("\"#FFF4FA\"", "\"#7E5FC6\"", StringComparison.Ordinal));
             TrackLibrary.UseFolder(folder);
             TrackLibrary.LoadAll();
-            var warning = Assert.Single(TrackLibrary.Warnings);
-            Assert.StartsWith("track-6.json: road.color: #7E5FC6 is too close to theme.ground #7B5CC4", warning, StringComparison.Ordinal);
+            // A violet road is too close to its ground, and as bright as the hazards' red on it.
+            Assert.Collection(
+                TrackLibrary.Warnings,
+                w => Assert.StartsWith("track-6.json: road.color: #7E5FC6 is too close to theme.ground #7B5CC4", w, StringComparison.Ordinal),
+                w => Assert.StartsWith("track-6.json: road.color: #7E5FC6 differs from the hazards' red #E8423A by hue alone", w, StringComparison.Ordinal));
             Assert.Empty(TrackLibrary.Problems);
         }
         finally

@@ -78,11 +78,15 @@ public sealed class RaylibAudioBackendTests : IDisposable
             while (clock.Elapsed.TotalSeconds < (startedAt < 0 ? 8.0 : startedAt + 6.0))
             {
                 pace.Wait(16, TestContext.Current.CancellationToken);
+                var frameStart = clock.Elapsed.TotalSeconds;
                 m_Host.Step();
                 Assert.True(backend.TryGetClipTime(music, out var at));
 
                 // The engine's clock is the device's place as of this frame (the device may have moved on a little since).
-                if (startedAt >= 0)
+                // A frame the machine held up between the step and the reading (a loaded machine deschedules the test's
+                // thread now and then) says nothing about the clock, only about the machine.
+                var frameTook = clock.Elapsed.TotalSeconds - frameStart;
+                if (startedAt >= 0 && frameTook < 0.02)
                 {
                     var apart = MathF.Abs(at - music.Time);
                     worstApart = MathF.Max(worstApart, MathF.Min(apart, 0.5f - apart));

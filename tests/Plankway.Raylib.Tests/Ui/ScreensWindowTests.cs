@@ -208,7 +208,9 @@ public sealed class ScreensWindowTests : IDisposable
                     break;
                 case 40:
                     log.Add("music muted " + SoundManager.Instance.MusicSource!.Mute);
-                    card = Hud(ScreensSceneAssembly.SettingsScreenName + "/Card").GetComponent<RectLayout>()!.GetScreenRect().Center;
+                    // Beside the rows, on the card itself.
+                    var cardRect = Hud(ScreensSceneAssembly.SettingsScreenName + "/Card").GetComponent<RectLayout>()!.GetScreenRect();
+                    card = new Vector2(cardRect.X + 12f, cardRect.Center.Y - 30f);
                     musicSwitch = Hud(ScreensSceneAssembly.SettingsScreenName + "/Card/Music Row/Switch").GetComponent<RectLayout>()!.GetScreenRect().Center;
                     soundSwitch = Hud(ScreensSceneAssembly.SettingsScreenName + "/Card/Sound Row/Switch").GetComponent<RectLayout>()!.GetScreenRect().Center;
                     s.Host!.RequestScreenshot(settingsShot);

@@ -49,6 +49,11 @@ public class ScreenControls : Behaviour
     protected override void OnFrame()
     {
         base.OnFrame();
+        var events = EventSystem.Current;
+
+        // The cursor may hide over a level in play; any screen on top (a panel, settings, pause) keeps it.
+        Screen.CursorMayHide = events.TopScope is null && !GameManagerTarvel.IsInstanceNull
+            && GameManagerTarvel.Instance.GameState == eGameState.Playing;
         if (PlayerInput.KeyDown(Key.Escape))
         {
             Back();
@@ -75,7 +80,7 @@ public class ScreenControls : Behaviour
                 Menus.OpenMenuScreen(nameof(SettingsScreen));
             }
         }
-        else if (PlayerInput.KeyDown(Key.Enter))
+        else if (PlayerInput.KeyDown(Key.Enter) && !events.SubmittedThisFrame)
         {
             if (OpenOther() is { } other)
             {
@@ -115,6 +120,12 @@ public class ScreenControls : Behaviour
         {
             OpenPause();
         }
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        Screen.CursorMayHide = false;
     }
 
     private MenuScreenBase? OpenOther()

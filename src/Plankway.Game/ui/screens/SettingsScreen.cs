@@ -1,18 +1,22 @@
 using Plankway.Engine.Core;
 using Plankway.Engine.Ui;
+using Plankway.Game.Gameplay;
 using TarvelSDKSlim.MenuManagerV1;
 
 namespace TarvelSDKSlim;
 
 /// <summary>
-/// The settings screen: music, sound and vibration switches that act at once and are stored at once. The game
-/// holds still while it is open and carries on where it was when it closes.
+/// The settings screen: music, sound and vibration, reduced motion, text size and clear hazards, which act at once and
+/// are stored at once. The game holds still while it is open and carries on where it was when it closes.
 /// </summary>
 public class SettingsScreen : MenuScreenBase
 {
     public ImageToggle? MusicToggle;
     public ImageToggle? SoundToggle;
     public ImageToggle? HapticsToggle;
+    public ImageToggle? MotionToggle;
+    public ImageToggle? HazardsToggle;
+    public Text? TextSizeText;
 
     public override void OnScreenOpenStart()
     {
@@ -43,6 +47,34 @@ public class SettingsScreen : MenuScreenBase
         MusicToggle?.Set(!storage.IsMusicMuted);
         SoundToggle?.Set(!storage.IsSFXMuted);
         HapticsToggle?.Set(storage.IsVibrationOn);
+        MotionToggle?.Set(PlayerOptions.ReducedMotion);
+        HazardsToggle?.Set(PlayerOptions.ClearHazards);
+        if (TextSizeText != null)
+        {
+            TextSizeText.Value = PlayerOptions.TextSizePercent.ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+        }
+    }
+
+    public void ToggleReducedMotion()
+    {
+        PlayerOptions.ReducedMotion = !PlayerOptions.ReducedMotion;
+        Click();
+        Refresh();
+    }
+
+    public void ToggleClearHazards()
+    {
+        PlayerOptions.ClearHazards = !PlayerOptions.ClearHazards;
+        Click();
+        Refresh();
+    }
+
+    /// <summary>Steps the text size on: 100, 125, 150 %, then 100 again.</summary>
+    public void NextTextSize()
+    {
+        PlayerOptions.TextSizePercent = PlayerOptions.NextTextSize();
+        Click();
+        Refresh();
     }
 
     public void ToggleMusic()
