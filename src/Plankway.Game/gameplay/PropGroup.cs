@@ -196,6 +196,18 @@ public class PropGroup : Behaviour
         return m_Stamp;
     }
 
+    /// <summary>How many props (children of this group) carry the tag, taken or not.</summary>
+    public int CountTagged(string i_Tag)
+    {
+        var count = 0;
+        for (var i = 0; i < Node.ChildCount; i++)
+        {
+            count += Node.GetChild(i).SceneObject.CompareTag(i_Tag) ? 1 : 0;
+        }
+
+        return count;
+    }
+
     /// <summary>How many props the last <see cref="MarkNear"/> marked.</summary>
     public int NearCount => m_NearCount;
 

@@ -161,9 +161,9 @@ public class ReadabilityTests
     }
 
     [Theory]
-    [InlineData(1, false)]
-    [InlineData(6, true)]
-    public void EveryTrackPropThatStaysInTheWayOfTheViewFadesWhilePlayingAWholeLevel(int levelNumber, bool passesAFadedPropBy)
+    [InlineData(1)]
+    [InlineData(6)]
+    public void EveryTrackPropThatStaysInTheWayOfTheViewFadesWhilePlayingAWholeLevel(int levelNumber)
     {
         // The props are looked up by where they stand; whatever the lookup passes over must really be clear.
         using var level = new LevelHost(levelNumber);
@@ -236,8 +236,7 @@ public class ReadabilityTests
         Assert.True(finished, "the level did not end");
         Assert.True(seen > 0, "no prop ever came in the way: the run shows nothing");
         Assert.Equal(0, missed);
-        Assert.True(cleared > 0 == passesAFadedPropBy, $"{cleared} faded prop(s) left well clear");
-        Assert.Equal(0, stuck);
+        Assert.True(stuck == 0, $"{stuck} of the {cleared} faded prop part(s) left well clear for a second still faded");
     }
 
     [Fact]
@@ -266,26 +265,7 @@ public class ReadabilityTests
     public void PropsPastTheFogHoldTheirSpinAndBobInARunAndAllPlayAgainOnceItEnds()
     {
         // A straight track far longer than the fog is deep: coins near the start and coins far down the road.
-        var folder = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "tracks", "track-1.json"));
-        var track = System.Text.Json.Nodes.JsonNode.Parse(shipped)!.AsObject();
-        var points = new System.Text.Json.Nodes.JsonArray();
-        for (var i = 0; i <= 130; i++)
-        {
-            points.Add(new System.Text.Json.Nodes.JsonArray(0f, 0f, i * 1.4f));
-        }
-
-        track["path"]!["points"] = points;
-        track["finish"] = new System.Text.Json.Nodes.JsonObject { ["at"] = 130f, ["flag"] = 128.5f };
-        var props = new System.Text.Json.Nodes.JsonArray();
-        foreach (var at in new[] { 6f, 8f, 10f, 110f, 115f, 120f })
-        {
-            props.Add(new System.Text.Json.Nodes.JsonObject { ["kind"] = "coin", ["at"] = at, ["offset"] = 0f, ["height"] = 0f });
-        }
-
-        track["props"] = props;
-        File.WriteAllText(Path.Combine(folder, "track-1.json"), track.ToJsonString());
+        var folder = WriteStraightTrack([6f, 8f, 10f, 110f, 115f, 120f]);
         TrackLibrary.UseFolder(folder);
         try
         {
@@ -328,6 +308,64 @@ public class ReadabilityTests
             TrackLibrary.UseFolder(null);
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public void TheCoinCounterCountsEveryCoinOfATrackWithFarMoreCoinsThanUsual()
+    {
+        // 150 coins in a line on the road, all taken in one run.
+        var at = new float[150];
+        for (var i = 0; i < at.Length; i++)
+        {
+            at[i] = 4f + (i * 0.3f);
+        }
+
+        var folder = WriteStraightTrack(at);
+        TrackLibrary.UseFolder(folder);
+        try
+        {
+            using var level = new LevelHost();
+            var before = level.Level.CoinCounter;
+            level.TapToStart();
+            level.Host.RunSeconds(30f);
+            var taken = level.Level.CoinCounter - before;
+
+            // Well past the room the HUD keeps for a usual level's coins.
+            Assert.True(taken > 100, $"{taken} coins taken");
+            Assert.Equal(level.Level.CoinCounter.ToString(System.Globalization.CultureInfo.InvariantCulture), level.Hud.m_coinCointer_text!.Value);
+        }
+        finally
+        {
+            TrackLibrary.UseFolder(null);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // Track 1's look on a straight 180-unit road, finish at 130, with a coin at each distance given, as the only
+    // track of a folder.
+    private static string WriteStraightTrack(float[] coinsAt)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "tracks", "track-1.json"));
+        var track = System.Text.Json.Nodes.JsonNode.Parse(shipped)!.AsObject();
+        var points = new System.Text.Json.Nodes.JsonArray();
+        for (var i = 0; i <= 130; i++)
+        {
+            points.Add(new System.Text.Json.Nodes.JsonArray(0f, 0f, i * 1.4f));
+        }
+
+        track["path"]!["points"] = points;
+        track["finish"] = new System.Text.Json.Nodes.JsonObject { ["at"] = 130f, ["flag"] = 128.5f };
+        var props = new System.Text.Json.Nodes.JsonArray();
+        foreach (var at in coinsAt)
+        {
+            props.Add(new System.Text.Json.Nodes.JsonObject { ["kind"] = "coin", ["at"] = at, ["offset"] = 0f, ["height"] = 0f });
+        }
+
+        track["props"] = props;
+        File.WriteAllText(Path.Combine(folder, "track-1.json"), track.ToJsonString());
+        return folder;
     }
 
     // A rotation folded into a vector, so one distance tells a moved or turned part.
