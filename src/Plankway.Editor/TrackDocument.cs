@@ -518,7 +518,7 @@ public sealed class TrackDocument
 
     public int PointCount => Definition?.Points.Count ?? 0;
 
-    /// <summary>The fields written in the file for prop <paramref name="index"/>, in the file's order, as written.</summary>
+    /// <summary>The fields written in the file for the object at <paramref name="objectField"/> (a field path), in the file's order, as written.</summary>
     public IReadOnlyList<(string Name, string Raw)> WrittenFields(string objectField)
     {
         var node = Root is null ? null : FieldPath.Parse(objectField).Find(Root);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Plankway.Engine.Core;
+using Plankway.Engine.Hosting;
 using Plankway.Engine.Rendering;
 using Plankway.Raylib.Rendering;
 using Raylib_cs;
@@ -307,9 +308,9 @@ public sealed class RaylibHost : IDisposable
                 Dpi = CurrentDpi(),
                 LogSink = m_Options.LogSink,
                 OpenUrl = m_Options.OpenUrl,
-                Store = m_Options.Store,
                 IsDebugBuild = m_Options.IsDebugBuild,
             });
+            EngineServices.Compose(Runtime, m_Options.Store);
             var registry = Runtime.GetService<RenderRegistry>();
             foreach (var layer in m_Layers)
             {
@@ -766,7 +767,7 @@ public sealed class RaylibHost : IDisposable
     private void ApplyFrameRate()
     {
         var wanted = m_Options.Unthrottled ? 0
-            : m_Options.TargetFpsWins || Clock.TargetFrameRate <= 0 ? m_Options.TargetFps : Clock.TargetFrameRate;
+            : m_Options.TargetFpsWins || Runtime!.TargetFrameRate <= 0 ? m_Options.TargetFps : Runtime.TargetFrameRate;
         if (wanted != m_AppliedFps)
         {
             SetTargetFPS(Math.Max(0, wanted));

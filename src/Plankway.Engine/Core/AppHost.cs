@@ -1,5 +1,3 @@
-using Plankway.Engine.Storage;
-
 namespace Plankway.Engine.Core;
 
 /// <summary>What the game knows of the application around it: folders, names, the platform, and opening addresses.</summary>
@@ -8,6 +6,7 @@ public static class AppHost
     private static readonly List<string> s_OpenedUrls = new();
     private static Action<string>? s_OpenUrl;
     private static string? s_DeviceId;
+    private static Func<string, string>? s_DeviceIdSource;
 
     /// <summary>Where the build's own data (assets) lives.</summary>
     public static string DataPath { get; private set; } = AppContext.BaseDirectory;
@@ -61,8 +60,15 @@ public static class AppHost
         }
     }
 
-    internal static IKeyValueStore CreateDefaultStore(RuntimeOptions options) =>
-        string.IsNullOrEmpty(options.DataDirectory) ? new MemoryKeyValueStore() : KeyValueStoreFactory.Open(options.DataDirectory);
+    /// <summary>
+    /// Where <see cref="DeviceId"/> is kept: given the data folder, returns the id stored there (making one if none
+    /// is). Set by the host, which knows the files; without it, and without a data folder, the id is the machine's.
+    /// </summary>
+    internal static void UseDeviceIdSource(Func<string, string>? source)
+    {
+        s_DeviceIdSource = source;
+        s_DeviceId = null;
+    }
 
     /// <summary>Opens an address through the host (a desktop logs it and opens only web addresses).</summary>
     public static void OpenUrl(string url)
@@ -83,48 +89,8 @@ public static class AppHost
         }
     }
 
-    private static string LoadOrMakeDeviceId()
-    {
-        if (string.IsNullOrEmpty(PersistentDataPath))
-        {
-            return "device-" + Environment.MachineName.ToUpperInvariant();
-        }
-
-        var path = Path.Combine(PersistentDataPath, "device-id");
-        try
-        {
-            // Bounded and never blocking: a pipe or a link to a device in its place is not read, and not written through.
-            switch (Storage.RegularFiles.TryReadAll(path, 256, out var bytes, out var problem))
-            {
-                case Storage.RegularFileRead.Read:
-                    var text = System.Text.Encoding.UTF8.GetString(bytes).Trim();
-                    if (text.Length > 0)
-                    {
-                        return text;
-                    }
-
-                    break;
-                case Storage.RegularFileRead.Missing:
-                    break;
-                default:
-                    EngineLog.Warn($"device id file {path} {problem}; using a temporary id");
-                    return Guid.NewGuid().ToString("N");
-            }
-
-            // Replaced by a rename, so a link left in its place is replaced rather than written through.
-            var id = Guid.NewGuid().ToString("N");
-            Storage.AtomicFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(id));
-            return id;
-        }
-        catch (IOException ex)
-        {
-            EngineLog.Warn($"device id file {path} could not be used ({ex.Message}); using a temporary id");
-            return Guid.NewGuid().ToString("N");
-        }
-        catch (UnauthorizedAccessException ex)
-        {
-            EngineLog.Warn($"device id file {path} could not be used ({ex.Message}); using a temporary id");
-            return Guid.NewGuid().ToString("N");
-        }
-    }
+    private static string LoadOrMakeDeviceId() =>
+        string.IsNullOrEmpty(PersistentDataPath) || s_DeviceIdSource is null
+            ? "device-" + Environment.MachineName.ToUpperInvariant()
+            : s_DeviceIdSource(PersistentDataPath);
 }

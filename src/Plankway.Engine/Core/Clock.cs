@@ -41,8 +41,12 @@ public static class Clock
     /// <summary>Real seconds since the process began.</summary>
     public static float RealtimeSinceStartup => (float)s_Real.Elapsed.TotalSeconds;
 
-    /// <summary>The frame rate the host aims for; -1: as fast as the display allows.</summary>
-    public static int TargetFrameRate { get; set; } = -1;
+    /// <summary>The frame rate the host aims for; -1: as fast as the display allows. The run's own setting (<see cref="Runtime.TargetFrameRate"/>).</summary>
+    public static int TargetFrameRate
+    {
+        get => Runtime.Current.TargetFrameRate;
+        set => Runtime.Current.TargetFrameRate = value;
+    }
 
     internal static void Reset()
     {
@@ -55,7 +59,6 @@ public static class Clock
         s_InFixed = false;
         FrameCount = 0;
         FixedDeltaTime = DefaultFixedDeltaTime;
-        TargetFrameRate = -1;
     }
 
     internal static void BeginFrame(float unscaled)

@@ -36,6 +36,4 @@ public static class EngineLog
 #pragma warning restore RS0030
         }
     }
-
-    internal static void ResetCounts() => ErrorCount = 0;
 }

@@ -171,7 +171,7 @@ public sealed partial class Runtime
 
     // ---------------------------------------------------------------- application events
 
-    /// <summary>Tells every live component that the application was paused or resumed; flushes the store.</summary>
+    /// <summary>Tells every live component that the application was paused or resumed; has every service save what must survive (the store reaches the disk).</summary>
     public void Pause(bool paused)
     {
         FrameFeed?.ApplicationPaused(paused);
@@ -182,10 +182,10 @@ public sealed partial class Runtime
                 c.CallApplicationPause(p);
             }
         }, paused, "OnApplicationPause");
-        Store.FlushNow();
+        SaveServicesNow();
     }
 
-    /// <summary>Raises the quit hooks once and flushes the store.</summary>
+    /// <summary>Raises the quit hooks once and has every service save what must survive (the store reaches the disk).</summary>
     public void Quit()
     {
         if (IsQuitting)
@@ -201,7 +201,15 @@ public sealed partial class Runtime
                 c.CallApplicationQuit();
             }
         }, false, "OnApplicationQuit");
-        Store.FlushNow();
+        SaveServicesNow();
+    }
+
+    private void SaveServicesNow()
+    {
+        for (var i = 0; i < m_Services.Count; i++)
+        {
+            m_Services[i].SaveNow();
+        }
     }
 
     private void ForEachLive(Action<Component, bool> action, bool arg, string hook)

@@ -1,15 +1,9 @@
-using Plankway.Engine.Media;
-using Plankway.Engine.Physics;
-using Plankway.Engine.Rendering;
-using Plankway.Engine.Storage;
-using Plankway.Engine.Tweening;
-using Plankway.Engine.Ui;
-
 namespace Plankway.Engine.Core;
 
 /// <summary>
-/// The engine's state for one run: the objects of the scene, the frame loop, time, services and the store.
-/// One runtime exists per process at a time; hosts create it and drive <see cref="RunFrame"/>.
+/// The engine's state for one run: the objects of the scene, the frame loop, time and services. It names none of
+/// the services: the host that creates it adds them (the engine's own, the store among them) and drives
+/// <see cref="RunFrame"/>. One runtime exists per process at a time.
 /// </summary>
 public sealed partial class Runtime : IDisposable
 {
@@ -28,7 +22,6 @@ public sealed partial class Runtime : IDisposable
 
     private float m_Accumulator;
     private bool m_Disposed;
-    private readonly bool m_OwnsStore;
 
     public Runtime(RuntimeOptions options)
     {
@@ -48,11 +41,7 @@ public sealed partial class Runtime : IDisposable
         PlayerInput.Reset();
         Screen.Set(options.ScreenWidth, options.ScreenHeight, options.Dpi);
         AppHost.Configure(options);
-        m_OwnsStore = options.Store is null;
-        Store = options.Store ?? AppHost.CreateDefaultStore(options);
         Scenes.ResetForRuntime();
-        Gui.ResetForRuntime();
-        AddEngineServices();
     }
 
     public static Runtime Current => s_Current ?? throw new InvalidOperationException("no runtime: start a host first");
@@ -61,11 +50,15 @@ public sealed partial class Runtime : IDisposable
 
     public RuntimeOptions Options { get; }
 
-    public IKeyValueStore Store { get; }
-
     public bool IsQuitting { get; private set; }
 
     public bool IsDisposed => m_Disposed;
+
+    /// <summary>
+    /// The frame rate the host aims for; -1 (a new run's): as fast as the display allows. The game sets it, the host
+    /// reads it here before each frame.
+    /// </summary>
+    public int TargetFrameRate { get; set; } = -1;
 
     /// <summary>Sees each frame first (recording or replaying input and frame times); null for a plain run.</summary>
     public IFrameFeed? FrameFeed { get; set; }
@@ -111,18 +104,6 @@ public sealed partial class Runtime : IDisposable
         return false;
     }
 
-    // The engine's services exist from the start, in this order: input first (the frame's presses reach the UI
-    // before anything reacts), physics before the tweens that may follow its bodies, then sound, then the draw
-    // lists the host reads once the frame is done.
-    private void AddEngineServices()
-    {
-        AddService<EventSystem>();
-        AddService<PhysicsWorld>();
-        AddService<TweenManager>();
-        AddService<AudioSystem>();
-        AddService<RenderRegistry>();
-    }
-
     internal void Log(LogLevel level, string message)
     {
         if (m_LogSink != null)
@@ -140,29 +121,8 @@ public sealed partial class Runtime : IDisposable
     // ---------------------------------------------------------------- frame loop
 
     /// <summary>
-    /// Runs one whole frame of <paramref name="deltaSeconds"/> real seconds (at most a third of a second). The
-    /// stages, in order:
-    /// <list type="number">
-    /// <item>Creation and first-frame batches: components enabled since the last frame get their first-frame hook
-    /// before anything else runs, so every later stage sees them set up.</item>
-    /// <item>Fixed steps (as many as the elapsed time holds): physics-step hooks, then each service's physics step
-    /// (the physics world moves its bodies and hands out the contacts), then each service's after-step (tweens that
-    /// follow the fixed clock), so the frame's hooks read positions that have already moved.</item>
-    /// <item>Input: each service reads the frame's pointer once (the event system delivers presses, clicks and
-    /// drags), so every frame hook sees the same, already-processed input.</item>
-    /// <item>Frame hooks: the components' per-frame work.</item>
-    /// <item>Routines: resumed after the hooks that may have started or stopped them.</item>
-    /// <item>Delayed calls: due calls run after routines, in the order they were made.</item>
-    /// <item>Services: each service's frame work (tweens, sound, platform stand-ins) sees what the hooks set.</item>
-    /// <item>After-frame hooks, then each service's after-frame work: cameras and followers read final positions.</item>
-    /// <item>GUI hooks: drawn from the frame's final state.</item>
-    /// <item>Destruction: timed destructions that fell due join the queues, which are emptied now so nothing
-    /// disappears in the middle of a stage.</item>
-    /// <item>Scene switches: a requested load happens between frames, never inside a hook.</item>
-    /// <item>Store flush: what the frame wrote reaches the disk once, at the very end.</item>
-    /// </list>
-    /// Services run in a fixed order in every stage: the engine's own first (event system, physics, tweens, audio,
-    /// render registry), then the others in the order they were added.
+    /// Runs one whole frame of <paramref name="deltaSeconds"/> real seconds (at most a third of a second), in the
+    /// stages <see cref="FrameStage"/> lists, in its order.
     /// </summary>
     public void RunFrame(float deltaSeconds)
     {
@@ -217,7 +177,12 @@ public sealed partial class Runtime : IDisposable
         profiler?.EndStage(FrameStage.Destruction);
         Scenes.ProcessPending(this);
         profiler?.EndStage(FrameStage.SceneSwitch);
-        Store.Flush();
+        for (var i = 0; i < m_Services.Count; i++)
+        {
+            m_Services[i].FrameEnd();
+            profiler?.EndWork(m_Services[i], FrameStage.StoreFlush);
+        }
+
         profiler?.EndStage(FrameStage.StoreFlush);
     }
 
@@ -294,6 +259,11 @@ public sealed partial class Runtime : IDisposable
             s.Shutdown();
         }
 
+        foreach (var s in m_Services)
+        {
+            s.Released();
+        }
+
         m_Services.Clear();
         m_ServiceByType.Clear();
         m_Frame.Clear();
@@ -302,13 +272,6 @@ public sealed partial class Runtime : IDisposable
         m_Gui.Clear();
         m_Routines.Clear();
         m_Calls.Clear();
-        Store.FlushNow();
-        if (m_OwnsStore && Store is IDisposable owned)
-        {
-            // Stops the store's writer thread once everything is on disk.
-            owned.Dispose();
-        }
-
         m_Disposed = true;
         Scenes.ResetForRuntime();
         if (ReferenceEquals(s_Current, this))

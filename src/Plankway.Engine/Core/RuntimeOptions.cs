@@ -1,5 +1,3 @@
-using Plankway.Engine.Storage;
-
 namespace Plankway.Engine.Core;
 
 /// <summary>How a host sets up the runtime.</summary>
@@ -22,9 +20,6 @@ public sealed class RuntimeOptions
     public int ScreenHeight { get; init; } = 1920;
 
     public float Dpi { get; init; } = 160f;
-
-    /// <summary>The key-value store to use; null: made from <see cref="DataDirectory"/>.</summary>
-    public IKeyValueStore? Store { get; init; }
 
     /// <summary>How the host opens an address; null: the address is only logged and recorded.</summary>
     public Action<string>? OpenUrl { get; init; }

@@ -37,8 +37,23 @@ public abstract class RuntimeService
     {
     }
 
+    /// <summary>At the very end of the frame, after the scene switch: what the frame wrote is handed on (the store's flush).</summary>
+    protected internal virtual void FrameEnd()
+    {
+    }
+
+    /// <summary>The application pauses or quits: whatever must survive is written now, not at the frame's end.</summary>
+    protected internal virtual void SaveNow()
+    {
+    }
+
     /// <summary>The runtime is going away.</summary>
     protected internal virtual void Shutdown()
+    {
+    }
+
+    /// <summary>After every service has shut down: the last word, where what outlives the others is written and let go.</summary>
+    protected internal virtual void Released()
     {
     }
 }

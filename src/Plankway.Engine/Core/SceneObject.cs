@@ -95,8 +95,6 @@ public sealed class SceneObject
         SurvivesSceneLoads = true;
     }
 
-    internal void SetSurvives(bool value) => SurvivesSceneLoads = value;
-
     internal bool ComputeActiveInHierarchy() =>
         !IsTemplate && !IsDestroyed && m_ActiveSelf && (Node.Parent == null || Node.Parent.SceneObject.m_ActiveInHierarchy);
 
@@ -313,12 +311,6 @@ public sealed class SceneObject
     {
         IsDestroyed = true;
         m_ActiveInHierarchy = false;
-    }
-
-    internal void MakeLive(Runtime runtime)
-    {
-        IsTemplate = false;
-        Runtime = runtime;
     }
 
     internal enum ContactHook

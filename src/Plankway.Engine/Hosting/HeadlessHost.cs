@@ -34,7 +34,6 @@ public sealed class HeadlessHost : IDisposable
             ScreenHeight = options.ScreenHeight,
             Dpi = options.Dpi,
             IsDebugBuild = options.IsDebugBuild,
-            Store = options.Store,
             ThrowOnHookException = options.ThrowOnHookException,
             OpenUrl = options.OpenUrl,
             LogSink = (level, message) =>
@@ -57,6 +56,7 @@ public sealed class HeadlessHost : IDisposable
                 sink?.Invoke(level, message);
             },
         });
+        EngineServices.Compose(Runtime, options.Store);
         m_PointerPosition = new Vector2(options.ScreenWidth / 2f, options.ScreenHeight / 2f);
     }
 

@@ -22,7 +22,6 @@ public sealed class VertexPath
     /// <summary>Distance from the start to each vertex; one extra entry (the whole length) closes a loop.</summary>
     private readonly float[] m_Cumulative;
     private Matrix4x4 m_LocalToWorld = Matrix4x4.Identity;
-    private Quaternion m_WorldRotation = Quaternion.Identity;
 
     /// <summary>Samples <paramref name="path"/>: a new vertex wherever the curve has turned by more than
     /// <paramref name="maxAngleError"/> degrees since the last, but never closer than
@@ -98,8 +97,6 @@ public sealed class VertexPath
     public void SetLocalToWorld(Matrix4x4 localToWorld)
     {
         m_LocalToWorld = localToWorld;
-        Matrix4x4.Decompose(localToWorld, out _, out var rotation, out _);
-        m_WorldRotation = rotation;
         var up = Vector3.TransformNormal(Space == PathSpace.XY ? Vector3.UnitZ : Vector3.UnitY, localToWorld);
         GlobalUp = up.LengthSquared() > 0f ? Vector3.Normalize(up) : Vector3.UnitY;
         var n = m_LocalPoints.Length;

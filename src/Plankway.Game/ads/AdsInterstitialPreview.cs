@@ -26,9 +26,6 @@ public class AdsInterstitialPreview : Behaviour
     /// <summary>Whether the count-down is running.</summary>
     public bool IsCounting => m_CountDown is { IsRunning: true };
 
-    /// <summary>The callbacks still waiting for the count-down to end.</summary>
-    internal int WaitingCallbacks => m_Callbacks.Count;
-
     public void Show() => Show(null);
 
     public void Show(Action? i_Callback)

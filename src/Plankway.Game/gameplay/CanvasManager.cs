@@ -5,6 +5,7 @@ using Plankway.Engine.Core;
 using Plankway.Engine.Particles;
 using Plankway.Engine.Tweening;
 using Plankway.Engine.Ui;
+using Plankway.Game.Options;
 using TarvelSDKSlim;
 
 // The engine's scene registry; the bare name Scenes means the game's Plankway.Game.Scenes namespace here.
@@ -76,6 +77,16 @@ public class CanvasManager : Behaviour
     [NonSerialized]
     private int m_CoinTextsFrom;
 
+    // Set by the store when the total is written; the text then follows in the next frame, as a poll would have.
+    [NonSerialized]
+    private bool m_CoinsChanged = true;
+
+    [NonSerialized]
+    private Action? m_OnCoinsChanged;
+
+    [NonSerialized]
+    private StorageManager? m_Store;
+
     // The win panel's texts, likewise: the coins a level can bring ("+ n", and three times that for the video) and
     // the level's name, shared by every level's panel.
     private static readonly string?[] s_PlusTexts = new string?[(3 * k_CoinTextsAhead) + 1];
@@ -113,6 +124,10 @@ public class CanvasManager : Behaviour
     {
         base.OnFirstFrame();
         instance = this;
+        m_Store = StorageManager.Instance;
+        m_OnCoinsChanged ??= MarkCoinsChanged;
+        m_Store.CoinCounterChanged += m_OnCoinsChanged;
+        m_CoinsChanged = true;
         m_CoinTextsFrom = GameManager.Instance.CoinCounter;
 
         // A hand-made track may hold far more coins than the room kept: room for every coin this level holds.
@@ -146,8 +161,27 @@ public class CanvasManager : Behaviour
         m_Tap_to_start?.SetActive(true);
     }
 
+    protected override void OnDestroyed()
+    {
+        if (m_Store != null && m_OnCoinsChanged != null)
+        {
+            m_Store.CoinCounterChanged -= m_OnCoinsChanged;
+        }
+
+        m_Store = null;
+        base.OnDestroyed();
+    }
+
+    private void MarkCoinsChanged() => m_CoinsChanged = true;
+
     protected override void OnFrame()
     {
+        if (!m_CoinsChanged)
+        {
+            return;
+        }
+
+        m_CoinsChanged = false;
         var coins = GameManager.Instance.CoinCounter;
         if (coins != m_CoinCounterCache)
         {
@@ -290,11 +324,7 @@ public class CanvasManager : Behaviour
     }
 
     /// <summary>Same as <see cref="RestartGame"/>: after a win the stored level is already the next one.</summary>
-    public void NextLevel()
-    {
-        Tweens.KillAll(false);
-        EngineScenes.Load(EngineScenes.Active.Name);
-    }
+    public void NextLevel() => RestartGame();
 
     /// <summary>Claims the level-complete bonus: ten coins fly to the coin icon, then three times the level's coins are added.</summary>
     public void Add_coins() => StartRoutine(AddCoinsRoutine());
@@ -369,6 +399,4 @@ public class CanvasManager : Behaviour
     public void Add_BonusCoin()
     {
     }
-
-    public static int Mod(int x, int m) => ((x % m) + m) % m;
 }

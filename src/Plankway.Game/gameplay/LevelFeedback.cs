@@ -3,6 +3,8 @@ using System.Numerics;
 using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Ui;
+using Plankway.Game.Art;
+using Plankway.Game.Options;
 using Plankway.Game.Scenes;
 
 namespace Plankway.Game.Gameplay;

@@ -647,7 +647,7 @@ public class PlayerControler : Behaviour
     // every trigger the runner passes.
     private void CollectStairs(StairHandler handler)
     {
-        handler.Is_collected = true;
+        handler.Collect();
         StackPlanks(handler.TotalStair);
         var obj = handler.SceneObject;
         var node = obj.Node;

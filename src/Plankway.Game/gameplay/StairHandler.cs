@@ -6,7 +6,8 @@ namespace Plankway.Game.Gameplay;
 /// <summary>Marks a plank pickup and how many planks it adds.</summary>
 public class StairHandler : Behaviour
 {
-    public bool Is_collected;
+    /// <summary>Set once, by <see cref="Collect"/>: a pile is picked up a single time.</summary>
+    public bool Is_collected { get; private set; }
 
     public int TotalStair = 2;
 
@@ -14,11 +15,16 @@ public class StairHandler : Behaviour
     private Action? m_Vanish;
 
     /// <summary>Removes the pickup at once; made when the pickup is, so that collecting it makes no garbage.</summary>
-    public Action Vanish => m_Vanish ??= () => SceneObject.DestroyNow(SceneObject);
+    public Action Vanish => m_Vanish ??= VanishNow;
+
+    /// <summary>Marks the pile as picked up.</summary>
+    public void Collect() => Is_collected = true;
 
     protected override void OnCreated()
     {
         base.OnCreated();
-        m_Vanish ??= () => SceneObject.DestroyNow(SceneObject);
+        _ = Vanish;
     }
+
+    private void VanishNow() => SceneObject.DestroyNow(SceneObject);
 }

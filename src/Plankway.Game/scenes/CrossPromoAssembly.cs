@@ -3,6 +3,7 @@ using Plankway.Engine.Core;
 using Plankway.Engine.Media;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Ui;
+using Plankway.Game.Art;
 using TarvelSDKSlim;
 
 namespace Plankway.Game.Scenes;

@@ -14,7 +14,7 @@ public static class GameScene
 
     public static void Build(Scene i_Scene)
     {
-        Gameplay.PlayerOptions.Apply();
+        Options.PlayerOptions.Apply();
         FrameworkSceneAssembly.BuildOrKeep(i_Scene);
         GameplaySceneAssembly.Build();
     }

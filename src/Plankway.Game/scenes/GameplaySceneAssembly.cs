@@ -6,6 +6,7 @@ using Plankway.Engine.Physics;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Tweening;
 using Plankway.Engine.Ui;
+using Plankway.Game.Art;
 using Plankway.Game.Gameplay;
 using Plankway.Game.Tracks;
 using TarvelSDKSlim;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Ui;
+using Plankway.Game.Art;
 using TarvelSDKSlim;
 using EngineScenes = Plankway.Engine.Core.Scenes;
 
@@ -32,7 +33,7 @@ public static class IntroScenes
     public static void BuildSplash(Scene i_Scene)
     {
         _ = i_Scene;
-        Gameplay.PlayerOptions.Apply();
+        Options.PlayerOptions.Apply();
         BuildCamera();
         BuildLoadingLook(out _);
 
@@ -64,7 +65,7 @@ public static class IntroScenes
     /// <summary>The loading screen: the logo on the sky, and the bar the loader fills.</summary>
     public static void BuildLoading(Scene i_Scene)
     {
-        Gameplay.PlayerOptions.Apply();
+        Options.PlayerOptions.Apply();
         _ = i_Scene;
         BuildCamera();
         var slider = BuildLoadingLook(out var canvas);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plankway.Engine.Core;
 using Plankway.Engine.Ui;
+using Plankway.Game.Art;
 using Plankway.Game.Gameplay;
 using TarvelSDKSlim;
 using TarvelSDKSlim.MenuManagerV1;

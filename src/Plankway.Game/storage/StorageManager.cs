@@ -36,8 +36,16 @@ public class StorageManager : StorageManagerBase
     public int CoinCounter
     {
         get => Prefs.GetInt(k_CoinCounter, 0);
-        set => Prefs.SetInt(k_CoinCounter, value);
+        set
+        {
+            Prefs.SetInt(k_CoinCounter, value);
+            CoinCounterChanged?.Invoke();
+        }
     }
+
+    /// <summary>Raised after the coin total is written, so that a view of it need not read the store every frame.</summary>
+    [field: NonSerialized]
+    public event Action? CoinCounterChanged;
 
     /// <summary>Adds coins to the stored total; the total saturates at the int range rather than wrapping.</summary>
     public void AddCoins(int i_Amount)

@@ -269,8 +269,8 @@ public static class TrackLoader
     // The deadly surfaces that stand on the road, by the prop kinds that carry them, with their colour.
     private static readonly (TrackPropKind[] Kinds, Color Colour, string What)[] s_HazardLooks =
     [
-        ([TrackPropKind.Spikes, TrackPropKind.Sweeper, TrackPropKind.Saw, TrackPropKind.Pendulum, TrackPropKind.Wall], Scenes.HazardLook.HazardRed, "hazards' red"),
-        ([TrackPropKind.Wall, TrackPropKind.Block], Scenes.GameArt.WallBody.Color, "walls' deadly faces"),
+        ([TrackPropKind.Spikes, TrackPropKind.Sweeper, TrackPropKind.Saw, TrackPropKind.Pendulum, TrackPropKind.Wall], Art.HazardLook.HazardRed, "hazards' red"),
+        ([TrackPropKind.Wall, TrackPropKind.Block], Art.GameArt.WallBody.Color, "walls' deadly faces"),
     ];
 
     private static bool HasAny(TrackDefinition def, TrackPropKind[] kinds)

@@ -4,6 +4,7 @@ using Plankway.Engine.Paths;
 using Plankway.Engine.Physics;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Tweening;
+using Plankway.Game.Art;
 using Plankway.Game.Gameplay;
 using Plankway.Game.Scenes;
 using TarvelSDKSlim;

@@ -47,7 +47,7 @@ public sealed class FrameOrderTests : IDisposable
 
         Type[] expected =
         [
-            typeof(EventSystem), typeof(PhysicsWorld), typeof(TweenManager), typeof(AudioSystem), typeof(RenderRegistry),
+            typeof(EventSystem), typeof(PhysicsWorld), typeof(TweenManager), typeof(AudioSystem), typeof(RenderRegistry), typeof(StoreService),
             typeof(ServiceA), typeof(ServiceB), typeof(ServiceC),
         ];
         Assert.Equal(expected, m_Host.Runtime.Services.Select(s => s.GetType()));

@@ -8,7 +8,7 @@ internal static class PngWriter
 {
     private static readonly uint[] s_Crc = MakeCrcTable();
 
-    /// <param name="rows">Raw samples per row (no filter byte), already in the colour type's layout.</param>
+    /// <summary>Builds the file; <paramref name="rows"/> holds the raw samples per row (no filter byte), already in the colour type's layout.</summary>
     public static byte[] Write(int width, int height, int colorType, byte[][] rows, int filter = 0,
         byte[]? palette = null, byte[]? transparency = null, int bitDepth = 8, int interlace = 0, int channels = 0)
     {

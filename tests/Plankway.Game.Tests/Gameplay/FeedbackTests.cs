@@ -3,6 +3,7 @@ using Plankway.Engine.Core;
 using Plankway.Engine.Particles;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Ui;
+using Plankway.Game.Art;
 using Plankway.Game.Autoplay;
 using Plankway.Game.Gameplay;
 using Plankway.Game.Scenes;

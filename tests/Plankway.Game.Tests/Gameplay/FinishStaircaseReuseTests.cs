@@ -1,6 +1,7 @@
 using System.Numerics;
 using Plankway.Engine.Physics;
 using Plankway.Engine.Rendering;
+using Plankway.Game.Art;
 using Plankway.Game.Autoplay;
 using Plankway.Game.Gameplay;
 using Plankway.Game.Scenes;

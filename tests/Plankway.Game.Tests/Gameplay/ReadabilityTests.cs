@@ -2,6 +2,7 @@ using System.Numerics;
 using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Ui;
+using Plankway.Game.Art;
 using Plankway.Game.Gameplay;
 using Plankway.Game.Scenes;
 using Plankway.Game.Tracks;
@@ -545,11 +546,21 @@ public class ReadabilityTests
     {
         using var level = new LevelHost(8);
         level.Host.Step(2);
+        var pools = new List<LavaGlow>();
+        level.Level.Path!.SceneObject.GetComponentsInChildren(pools);
+        Assert.NotEmpty(pools);
         var seen = new List<Color>();
         for (var i = 0; i < 40; i++)
         {
             level.Host.Step(1);
-            seen.Add(GameArt.Lava.Color);
+            var molten = pools[0].Molten!;
+            seen.Add(molten.Color);
+
+            // Every pool glows alike, each in its own copy of the lava; the shared look stays as made.
+            Assert.All(pools, p => Assert.Equal(molten.Color, p.Molten!.Color));
+            Assert.All(pools, p => Assert.NotSame(GameArt.Lava, p.Molten));
+            Assert.Same(GameArt.Lava.MainTexture, molten.MainTexture);
+            Assert.Equal(Color.White, GameArt.Lava.Color);
         }
 
         Assert.True(seen.Max(c => c.B) - seen.Min(c => c.B) > 0.1f, "the lava does not pulse");

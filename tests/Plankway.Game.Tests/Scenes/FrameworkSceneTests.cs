@@ -28,7 +28,7 @@ public class FrameworkSceneTests
     // ("LevelID" is there: the level manager stores the track index when the scene builds.)
     private static readonly string[] s_GameOwnKeys =
     [
-        Plankway.Game.Gameplay.SkinWardrobe.OwnedKey, Plankway.Game.Gameplay.SkinWardrobe.SelectedKey, Plankway.Game.Gameplay.SkinWardrobe.ProgressKey, Plankway.Game.Gameplay.HazardLesson.LearntKey,
+        Plankway.Game.Gameplay.SkinWardrobe.OwnedKey, Plankway.Game.Gameplay.SkinWardrobe.SelectedKey, Plankway.Game.Gameplay.SkinWardrobe.ProgressKey, Plankway.Game.Tracks.HazardLesson.LearntKey,
     ];
 
     private static readonly string[] s_WrittenElsewhere =
@@ -47,7 +47,7 @@ public class FrameworkSceneTests
         [
             typeof(Plankway.Engine.Ui.EventSystem), typeof(Plankway.Engine.Physics.PhysicsWorld),
             typeof(Plankway.Engine.Tweening.TweenManager), typeof(Plankway.Engine.Media.AudioSystem),
-            typeof(Plankway.Engine.Rendering.RenderRegistry),
+            typeof(Plankway.Engine.Rendering.RenderRegistry), typeof(StoreService),
             typeof(AppPlatformBackend), typeof(EventAnalyticsService), typeof(SocialPlatformService), typeof(DesktopHaptics),
         ];
         Assert.Equal(expected, game.Host.Runtime.Services.Select(s => s.GetType()));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Ui;
+using Plankway.Game.Art;
 using Plankway.Game.Scenes;
 using TarvelSDKSlim;
 using TarvelSDKSlim.MenuManagerV1;

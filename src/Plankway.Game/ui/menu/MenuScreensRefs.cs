@@ -57,14 +57,4 @@ public class MenuScreensRefs : Behaviour
             screen?.SceneObject.SetActive(false);
         }
     }
-
-    /// <summary>The editor's two list operations, for the scene tools.</summary>
-    internal void RunEditorTools(bool i_Hide)
-    {
-        reloadScreensList();
-        if (i_Hide)
-        {
-            HideAllScreens();
-        }
-    }
 }

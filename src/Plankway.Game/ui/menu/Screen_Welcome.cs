@@ -21,7 +21,10 @@ public class Screen_Welcome : MenuScreenBase
     protected override void OnDisabled()
     {
         base.OnDisabled();
-        TapToStart?.Clicked.RemoveAllListeners();
+        if (m_OnTap != null)
+        {
+            TapToStart?.Clicked.RemoveListener(m_OnTap);
+        }
     }
 
     public void OnTapToStart()

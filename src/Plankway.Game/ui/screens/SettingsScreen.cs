@@ -1,6 +1,7 @@
 using Plankway.Engine.Core;
 using Plankway.Engine.Ui;
 using Plankway.Game.Gameplay;
+using Plankway.Game.Options;
 using TarvelSDKSlim.MenuManagerV1;
 
 namespace TarvelSDKSlim;

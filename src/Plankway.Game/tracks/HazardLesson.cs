@@ -2,9 +2,9 @@ using System.Numerics;
 using Plankway.Engine.Core;
 using Plankway.Engine.Storage;
 using Plankway.Engine.Ui;
-using Plankway.Game.Tracks;
+using Plankway.Game.Gameplay;
 
-namespace Plankway.Game.Gameplay;
+namespace Plankway.Game.Tracks;
 
 /// <summary>
 /// Teaches the one control where it first matters: on the first level a player meets a hazard, as the first one comes

@@ -2,7 +2,7 @@ using System.Numerics;
 using Plankway.Engine.Core;
 using Plankway.Engine.Ui;
 
-namespace Plankway.Game.Scenes;
+namespace Plankway.Game.Art;
 
 /// <summary>Small builders for the canvases of the game's scenes (units of the 1080 × 1920 reference canvas, y down).</summary>
 public static class UiKit

@@ -3,7 +3,7 @@ using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 using Plankway.Engine.Ui;
 
-namespace Plankway.Game.Scenes;
+namespace Plankway.Game.Art;
 
 /// <summary>
 /// The look shared by the start-up and menu screens: the palette, a vertical gradient made in code, the

@@ -1,6 +1,4 @@
-using TarvelSDKSlim;
-
-namespace Plankway.Game.Scenes;
+namespace TarvelSDKSlim;
 
 /// <summary>The framework's settings assets as the build ships them (what the editor would have saved).</summary>
 public static class FrameworkSettingsAssets

@@ -2,7 +2,7 @@ using System.Numerics;
 using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 
-namespace Plankway.Game.Scenes;
+namespace Plankway.Game.Art;
 
 /// <summary>
 /// How the deadly surfaces look: by default in the hazard red, or, with clear hazards on, in black-and-yellow

@@ -2,7 +2,7 @@ using System.Numerics;
 using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 
-namespace Plankway.Game.Scenes;
+namespace Plankway.Game.Art;
 
 /// <summary>
 /// The game's shared look: materials and the few meshes the primitives do not have. Made once per process and shared
@@ -33,7 +33,7 @@ public static class GameArt
 
     public static Material DarkMetal { get; } = new(Color.FromHex("#5A6270"), "Dark Metal");
 
-    /// <summary>Molten rock: a red-hot texture with yellow veins, scrolled by the pool and pulsing with <see cref="Gameplay.LavaGlow"/>.</summary>
+    /// <summary>Molten rock: a red-hot texture with yellow veins, scrolled by each pool; a pool pulses in its own copy, so this one never changes.</summary>
     public static Material Lava { get; } = new(Color.White, "Lava") { Unlit = true, MainTexture = BuildLavaTexture() };
 
     /// <summary>The lava's bubbles: the hottest yellow.</summary>

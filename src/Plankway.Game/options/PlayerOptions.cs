@@ -1,8 +1,8 @@
 using Plankway.Engine.Storage;
 using Plankway.Engine.Ui;
-using Plankway.Game.Scenes;
+using Plankway.Game.Art;
 
-namespace Plankway.Game.Gameplay;
+namespace Plankway.Game.Options;
 
 /// <summary>
 /// The player's own options, stored beside the framework's sound and vibration switches under keys of their own:

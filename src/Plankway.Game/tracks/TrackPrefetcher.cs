@@ -1,9 +1,9 @@
 using System.Numerics;
 using Plankway.Engine.Core;
 using Plankway.Engine.Physics;
-using Plankway.Game.Tracks;
+using Plankway.Game.Gameplay;
 
-namespace Plankway.Game.Gameplay;
+namespace Plankway.Game.Tracks;
 
 /// <summary>
 /// While a level waits at its tap prompt (nothing moves, the player is looking at the prompt), builds the tracks of
