@@ -28,6 +28,28 @@ public static partial class StartupRun
         return null;
     }
 
+    /// <summary>Unpacks a package tarball into <paramref name="folder"/>; the path of its launcher, or null.</summary>
+    public static string? Unpack(string tarball, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var info = new ProcessStartInfo("tar") { UseShellExecute = false };
+        foreach (var arg in new[] { "-xzf", Path.GetFullPath(tarball), "-C", folder })
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        using (var tar = Process.Start(info)!)
+        {
+            tar.WaitForExit();
+            if (tar.ExitCode != 0)
+            {
+                return null;
+            }
+        }
+
+        return Directory.EnumerateFiles(folder, "plankway", SearchOption.AllDirectories).FirstOrDefault();
+    }
+
     /// <summary>
     /// Launches the game in a fresh data folder and waits for its report of <paramref name="scene"/>; null when it
     /// did not come (the game's output is then shown).

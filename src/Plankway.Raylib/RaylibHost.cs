@@ -69,6 +69,10 @@ public sealed class RaylibHost : IDisposable
         m_Options = options ?? new RaylibHostOptions();
         m_PadButton = button => IsGamepadButtonDown(m_Pad, button);
         m_PadAxis = axis => GetGamepadAxisMovement(m_Pad, axis);
+
+        // Asked on a worker while the game gets ready (if the program has not asked already); the window waits for the
+        // answer before it opens.
+        Platform.GlxProbe.Begin();
     }
 
     /// <summary>Whether the window covers its monitor (F11 or Alt+Enter switch it).</summary>
@@ -121,6 +125,12 @@ public sealed class RaylibHost : IDisposable
 
         return monitors;
     }
+
+    /// <summary>
+    /// Starts asking the display what GL it offers, on a worker, as early as a window run knows it will open a window:
+    /// the window waits for the answer, so the earlier it starts the less of it is waited for.
+    /// </summary>
+    public static void PrepareDisplay() => Platform.GlxProbe.Begin();
 
     /// <summary>The runtime while the window runs.</summary>
     public Runtime? Runtime { get; private set; }
@@ -276,11 +286,12 @@ public sealed class RaylibHost : IDisposable
             return 1;
         }
 
-        if (!OpenWindow())
+        var opened = OpenWindow(out var problem);
+        Platform.GlxProbe.Release();
+        if (!opened)
         {
-            var display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x11 ? x11 : Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-            EngineLog.Error($"The window could not be opened on the display '{display}': it did not answer, or refused the window. "
-                + "Run under a desktop session or xvfb-run, or use --headless.");
+            // The display did not take the window, or cannot give the GL 3.3 context the game draws with.
+            EngineLog.Error(problem);
             return 2;
         }
 
@@ -349,9 +360,20 @@ public sealed class RaylibHost : IDisposable
     /// <summary>How long a window that the display refuses is tried again before the run gives up.</summary>
     private static readonly TimeSpan s_OpenPatience = TimeSpan.FromSeconds(3);
 
-    /// <summary>Opens the window and everything drawn into it; false when the display never took the window.</summary>
-    private bool OpenWindow()
+    /// <summary>
+    /// Opens the window and everything drawn into it; false, with <paramref name="problem"/> saying why, when the display
+    /// never took the window or cannot give the GL 3.3 context the game needs.
+    /// </summary>
+    private bool OpenWindow(out string problem)
     {
+        // The window library crashes (inside InitWindow) when the display's GL is too old for its context, so ask first.
+        problem = string.Empty;
+        if (Platform.GlxProbe.IsTooOld(out var offered))
+        {
+            problem = Platform.GlxProbe.Describe(offered);
+            return false;
+        }
+
         Platform.NativeLog.Install(m_Options.NativeLogLevel);
         Platform.BuiltInCapture.Suppress();
         ConfigFlags flags = 0;
@@ -377,6 +399,7 @@ public sealed class RaylibHost : IDisposable
         SetConfigFlags(msaa > 0 ? flags | ConfigFlags.Msaa4xHint : flags);
         if (!TryInitWindow(width, height))
         {
+            problem = WindowFailure(offered);
             return false;
         }
 
@@ -390,6 +413,7 @@ public sealed class RaylibHost : IDisposable
             SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
             if (!TryInitWindow(width, height))
             {
+                problem = WindowFailure(offered);
                 return false;
             }
 
@@ -407,6 +431,8 @@ public sealed class RaylibHost : IDisposable
             height = Scaled(height);
             SetWindowSize(width, height);
         }
+
+        WindowIcon.Apply(m_Options.AssetsDirectory);
 
         m_WindowOpen = true;
         Platform.GlDrawCounter.Install();
@@ -493,6 +519,19 @@ public sealed class RaylibHost : IDisposable
         var scale = GetWindowScaleDPI();
         var most = MathF.Max(scale.X, scale.Y);
         return float.IsFinite(most) && most > 1f ? MathF.Min(most, 4f) : 1f;
+    }
+
+    /// <summary>Why the window did not open: a display that answered about its GL lacks 3.3; one that did not was not reached.</summary>
+    private static string WindowFailure((string Version, string Renderer)? offered)
+    {
+        if (offered is { } o && Platform.GlxProbe.IsBelow33(o.Version))
+        {
+            return Platform.GlxProbe.Describe(offered);
+        }
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } x11 ? x11 : Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        return $"The window could not be opened on the display '{display}': it did not answer, or refused the window. "
+            + "Run under a desktop session or xvfb-run, or use --headless.";
     }
 
     private WindowPlacement? StoredPlacement()

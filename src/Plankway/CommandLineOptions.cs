@@ -105,10 +105,7 @@ public sealed class CommandLineOptions
     public static string Usage => new CommandLineSyntax(DefaultDataDirectory()).Usage();
 
     /// <summary>The game's version, as <c>--version</c> prints it.</summary>
-    public static string Version =>
-        typeof(CommandLineOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-        ?? typeof(CommandLineOptions).Assembly.GetName().Version?.ToString()
-        ?? "unknown";
+    public static string Version => Plankway.Engine.Core.BuildIdentity.Describe();
 
     /// <summary>Reads <paramref name="args"/>, taking the platform's default data folder unless <c>--data-dir</c> is given.</summary>
     public static CommandLineParseResult Parse(string[] args) => Parse(args, DefaultDataDirectory());

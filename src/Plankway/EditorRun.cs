@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Plankway.Editor;
 using Plankway.Engine.Storage;
 using Plankway.Game.Gameplay;
@@ -100,7 +101,7 @@ internal static class EditorRun
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var info = string.Equals(Path.GetFileNameWithoutExtension(exe), "dotnet", StringComparison.OrdinalIgnoreCase)
-            ? new ProcessStartInfo(exe) { ArgumentList = { typeof(Program).Assembly.Location } }
+            ? new ProcessStartInfo(exe) { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Plankway.dll") } }
             : new ProcessStartInfo(exe);
         info.ArgumentList.Add("--check-tracks");
         info.ArgumentList.Add(file);

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Plankway.Engine.Core;
 using Plankway.Engine.Hosting;
 using Plankway.Engine.Storage;
@@ -76,6 +78,12 @@ internal static class Program
         if (options.EditPath is not null)
         {
             return EditorRun.Run(options, AssetsFolder, output, error);
+        }
+
+        if (!options.Headless)
+        {
+            // What GL the display offers is asked on a worker while the data folder, the saves and the scenes get ready.
+            RaylibHost.PrepareDisplay();
         }
 
         if (options.ReplayPath is not null)
@@ -161,7 +169,7 @@ internal static class Program
     /// <summary>The headless run: the game scene on the headless host, driven by the built-in player when asked.</summary>
     private static int RunHeadless(CommandLineOptions options, ShutdownSignals signals, DataFolderLock? folderLock, TextWriter output, TextWriter error)
     {
-        output.WriteLine($"Plankway started headless (data folder: {options.DataDirectory}).");
+        output.WriteLine($"Plankway {BuildIdentity.Describe()} started headless (data folder: {options.DataDirectory}).");
         GameScene.Register();
         using var host = new HeadlessHost(new HeadlessHostOptions
         {
@@ -227,8 +235,19 @@ internal static class Program
     private const float MaxEndSoundWait = 1.5f;
 
     /// <summary>The windowed run on the desktop backend.</summary>
+
+    [UnconditionalSuppressMessage(
+        "Trimming",
+        "IL2026",
+        Justification = "Only called where JitWarmUp.IsSupported: its switch is off in every trimmed and ahead-of-time build (Plankway.csproj), where the trimmer then drops the call.")]
+    [RequiresDynamicCode("Only a runtime with a compiler has anything to warm up.")]
+    private static void BeginJitWarmUp() =>
+        _ = JitWarmUp.Begin(typeof(Program).Assembly, typeof(GameScene).Assembly, typeof(Runtime).Assembly, typeof(RaylibHost).Assembly);
+
     private static int RunWindow(CommandLineOptions options, ShutdownSignals signals, DataFolderLock? folderLock, TextWriter output, TextWriter error)
     {
+        // Standard output is the run's own report (autoplay lines); the log line naming the build goes with the log.
+        error.WriteLine($"Plankway {BuildIdentity.Describe()} starting in a window (data folder: {options.DataDirectory}).");
         Plankway.Game.Scenes.IntroScenes.Register();
 
         // A launch opens on the splash; the built-in player and --skip-intro go straight to the level.
@@ -266,7 +285,10 @@ internal static class Program
 
         // The first scene's code is compiled, and the code-made pictures and music are made, while the window opens
         // rather than after it.
-        _ = JitWarmUp.Begin(typeof(Program).Assembly, typeof(GameScene).Assembly, typeof(Runtime).Assembly, typeof(RaylibHost).Assembly);
+        if (RuntimeFeature.IsDynamicCodeSupported && JitWarmUp.IsSupported)
+        {
+            BeginJitWarmUp();
+        }
         _ = StartupArtWarmUp.Begin();
         using var host = new RaylibHost(new RaylibHostOptions
         {
@@ -480,7 +502,7 @@ internal static class Program
         var levels = log.Loads.Count(l => l.Level > 0);
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"Replaying {Path.GetFileName(options.ReplayPath)}: {log.FrameCount} frames, {levels} level{(levels == 1 ? "" : "s")}, recorded by Plankway {log.GameVersion}."));
+            $"Replaying {Path.GetFileName(options.ReplayPath)}: {log.FrameCount} frames, {levels} level{(levels == 1 ? "" : "s")}, recorded by Plankway {BuildIdentity.Describe(log.GameVersion, log.GameCommit)}."));
         player.LevelFinished += result => output.WriteLine(result.ToString());
         player.Progress += percent => output.WriteLine(string.Create(
             CultureInfo.InvariantCulture, $"replay: {percent} % played (frame {player.Frame} of {log.FrameCount})"));

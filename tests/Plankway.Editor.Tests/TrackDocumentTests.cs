@@ -284,8 +284,11 @@ public class TrackDocumentTests
         Tracks.Ok(doc.SetText("road.color", "#50B058"));
         Assert.Contains(doc.Warnings, w => w.StartsWith("track-2.json: road.color: #50B058 is too close to theme.ground", StringComparison.Ordinal));
 
+        // A darker ground ends the road-against-ground warning; a green road still differs from the hazards' red by
+        // hue alone, which the loader says too.
         Tracks.Ok(doc.SetText("theme.ground", "#1E3A1E"));
-        Assert.Empty(doc.Warnings);
+        Assert.DoesNotContain(doc.Warnings, w => w.Contains("is too close to theme.ground", StringComparison.Ordinal));
+        Assert.Contains(doc.Warnings, w => w.StartsWith("track-2.json: road.color: #50B058 differs from the", StringComparison.Ordinal));
     }
 
     private static int IndexOfKind(TrackDocument d, TrackPropKind kind)

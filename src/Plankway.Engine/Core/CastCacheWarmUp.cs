@@ -31,8 +31,9 @@ internal static class CastCacheWarmUp
     /// <summary>A round that still replaced the table is followed by another, but never more than these.</summary>
     private const int MaxRounds = 8;
 
-    private static readonly FieldInfo? s_TableField = typeof(object).Assembly
-        .GetType("System.Runtime.CompilerServices.CastHelpers")?
+    // Named in full, so a trimmed build keeps the field where its runtime has it (an ahead-of-time runtime keeps its
+    // cache elsewhere, and the checks then run blind).
+    private static readonly FieldInfo? s_TableField = Type.GetType("System.Runtime.CompilerServices.CastHelpers, System.Private.CoreLib")?
         .GetField("s_table", BindingFlags.Static | BindingFlags.NonPublic);
 
     private static readonly object s_Lock = new();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Plankway.Engine.Physics;
 
@@ -7,8 +8,19 @@ namespace Plankway.Engine.Core;
 /// Something attached to a scene object. The engine calls the hooks a component overrides; hooks a type does not
 /// override cost nothing. A destroyed component compares equal to null.
 /// </summary>
+/// <remarks>
+/// Every component class keeps, in a trimmed or ahead-of-time build too, what the engine reads of it at run time:
+/// its parameterless constructor (scene copies and singletons make components by type), its fields (a copy copies
+/// them) and its methods (which hooks a class overrides). The annotation is inherited by every derived class.
+/// </remarks>
+[DynamicallyAccessedMembers(ComponentMembers)]
 public abstract class Component
 {
+    /// <summary>What a trimmed build keeps of every component class (see the remarks).</summary>
+    internal const DynamicallyAccessedMemberTypes ComponentMembers = DynamicallyAccessedMemberTypes.PublicParameterlessConstructor |
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields |
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private bool m_Enabled = true;
     private SceneObject? m_Owner;
 

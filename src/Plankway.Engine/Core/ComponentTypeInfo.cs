@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Plankway.Engine.Core;
@@ -8,7 +9,7 @@ internal sealed class ComponentTypeInfo
     private static readonly Dictionary<Type, ComponentTypeInfo> s_Cache = new();
     private static readonly object s_Lock = new();
 
-    private ComponentTypeInfo(Type type)
+    private ComponentTypeInfo([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type)
     {
         Type = type;
         ExecutionOrder = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.ExecutionOrder ?? 0;
@@ -36,7 +37,7 @@ internal sealed class ComponentTypeInfo
 
     public bool HasQuit { get; }
 
-    public static ComponentTypeInfo Get(Type type)
+    public static ComponentTypeInfo Get([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type)
     {
         lock (s_Lock)
         {
@@ -50,7 +51,11 @@ internal sealed class ComponentTypeInfo
         }
     }
 
-    private static bool Overrides(Type type, string method)
+    [UnconditionalSuppressMessage(
+        "Trimming",
+        "IL2075",
+        Justification = "Every class the loop visits lies between a component class and Component, so it is a component class itself and keeps its methods by Component's own annotation.")]
+    private static bool Overrides([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type, string method)
     {
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
         {

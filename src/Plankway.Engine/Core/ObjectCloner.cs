@@ -1,12 +1,21 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Plankway.Engine.Core;
 
 /// <summary>
 /// Deep copies of object trees. Component fields are copied by value; references into the copied tree are remapped
-/// to the copy, references outside stay; arrays, lists and dictionaries are copied, not shared; plain classes marked
-/// [Serializable] are copied member by member; delegates and [NonSerialized] fields keep the new instance's values.
+/// to the copy, references outside stay; arrays, lists and dictionaries are copied, not shared; plain classes that
+/// implement <see cref="IClonedByFields"/> are copied member by member; delegates and [NonSerialized] fields keep the
+/// new instance's values.
+/// <para>
+/// Everything here works in a trimmed or ahead-of-time build as well: component classes and <see cref="IClonedByFields"/>
+/// classes keep their fields and constructors by their annotations, and a list or dictionary is copied into the one the
+/// new instance's own field initialiser made (or into a new one from a factory registered with
+/// <see cref="CloneCollections"/>), so no collection type is ever made from its <see cref="Type"/> alone.
+/// </para>
 /// </summary>
 internal static class ObjectCloner
 {
@@ -102,13 +111,13 @@ internal static class ObjectCloner
         return o;
     }
 
-    private static void CopyFields(object src, object dst, Dictionary<object, object> map)
+    private static void CopyFields(Component src, Component dst, Dictionary<object, object> map)
     {
         var plan = PlanOf(src.GetType());
         plan.Plain?.Invoke(src, dst);
         foreach (var f in plan.Mapped)
         {
-            f.SetValue(dst, MapValue(f.GetValue(src), map));
+            f.SetValue(dst, MapValue(f.GetValue(src), map, f.FieldType.IsValueType ? null : f.GetValue(dst)));
         }
     }
 
@@ -124,7 +133,7 @@ internal static class ObjectCloner
         public FieldInfo[] Mapped { get; } = mapped;
     }
 
-    private static FieldPlan PlanOf(Type type)
+    private static FieldPlan PlanOf([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type)
     {
         lock (s_Lock)
         {
@@ -138,12 +147,13 @@ internal static class ObjectCloner
         var mapped = new List<FieldInfo>();
         foreach (var f in FieldsOf(type))
         {
-            // Read-only fields are left to reflection, which may write them.
-            var copiedAsIs = (f.FieldType.IsValueType || f.FieldType == typeof(string)) && !f.IsInitOnly;
+            // Read-only fields are left to reflection, which may write them. Where no code can be made at run time
+            // (an ahead-of-time build) every field goes through reflection.
+            var copiedAsIs = (f.FieldType.IsValueType || f.FieldType == typeof(string)) && !f.IsInitOnly && RuntimeFeature.IsDynamicCodeSupported;
             (copiedAsIs ? plain : mapped).Add(f);
         }
 
-        var plan = new FieldPlan(plain.Count == 0 ? null : MakeCopier(type, plain), mapped.ToArray());
+        var plan = new FieldPlan(plain.Count == 0 || !RuntimeFeature.IsDynamicCodeSupported ? null : MakeCopier(type, plain), mapped.ToArray());
         lock (s_Lock)
         {
             s_Plans[type] = plan;
@@ -152,6 +162,7 @@ internal static class ObjectCloner
         return plan;
     }
 
+    [RequiresDynamicCode("The copier is compiled at run time; callers check RuntimeFeature.IsDynamicCodeSupported first.")]
     private static Action<object, object> MakeCopier(Type type, List<FieldInfo> fields)
     {
         var method = new System.Reflection.Emit.DynamicMethod("Copy" + type.Name, null, [typeof(object), typeof(object)], typeof(ObjectCloner).Module, skipVisibility: true);
@@ -170,7 +181,11 @@ internal static class ObjectCloner
         return method.CreateDelegate<Action<object, object>>();
     }
 
-    private static FieldInfo[] FieldsOf(Type type)
+    [UnconditionalSuppressMessage(
+        "Trimming",
+        "IL2075",
+        Justification = "Every class the loop visits lies between a component class and Component, so it is a component class itself and keeps its fields by Component's own annotation.")]
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Component.ComponentMembers)] Type type)
     {
         lock (s_Lock)
         {
@@ -200,7 +215,11 @@ internal static class ObjectCloner
         }
     }
 
-    private static object? MapValue(object? value, Dictionary<object, object> map)
+    /// <summary>
+    /// The copy of one field's value. <paramref name="fresh"/> is what the same field of the new instance holds already
+    /// (its initialiser's work): a collection of the same type there is filled instead of making one.
+    /// </summary>
+    private static object? MapValue(object? value, Dictionary<object, object> map, object? fresh = null)
     {
         switch (value)
         {
@@ -253,7 +272,7 @@ internal static class ObjectCloner
             if (def == typeof(List<>))
             {
                 var src = (IList)value;
-                var copy = (IList)Activator.CreateInstance(type, src.Count)!;
+                var copy = (IList)EmptyCollection(value, fresh, src.Count);
                 map[value] = copy;
                 foreach (var item in src)
                 {
@@ -266,35 +285,83 @@ internal static class ObjectCloner
             if (def == typeof(Dictionary<,>))
             {
                 var src = (IDictionary)value;
-                var copy = (IDictionary)Activator.CreateInstance(type)!;
+                var copy = (IDictionary)EmptyCollection(value, fresh, src.Count);
                 map[value] = copy;
-                foreach (DictionaryEntry e in src)
-                {
-                    copy[MapValue(e.Key, map)!] = MapValue(e.Value, map);
-                }
-
+                CopyEntries(src, copy, map);
                 return copy;
             }
         }
 
-        if (type.IsDefined(typeof(SerializableAttribute), false) && type.GetConstructor(Type.EmptyTypes) != null)
+        if (value is IClonedByFields byFields)
         {
-            var copy = Activator.CreateInstance(type)!;
-            map[value] = copy;
-            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-            {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (!f.IsDefined(typeof(NonSerializedAttribute), false) && !typeof(Delegate).IsAssignableFrom(f.FieldType))
-                    {
-                        f.SetValue(copy, MapValue(f.GetValue(value), map));
-                    }
-                }
-            }
-
-            return copy;
+            return CopyByFields(byFields, map, fresh);
         }
 
         return value;
     }
+
+    private static void CopyEntries(IDictionary src, IDictionary copy, Dictionary<object, object> map)
+    {
+        foreach (DictionaryEntry e in src)
+        {
+            copy[MapValue(e.Key, map)!] = MapValue(e.Value, map);
+        }
+    }
+
+    /// <summary>An empty collection of the value's own type to copy it into: the new instance's own one, or a registered factory's.</summary>
+    private static object EmptyCollection(object value, object? fresh, int count)
+    {
+        if (fresh is not null && !ReferenceEquals(fresh, value) && fresh.GetType() == value.GetType())
+        {
+            switch (fresh)
+            {
+                case IList list:
+                    list.Clear();
+                    return list;
+                case IDictionary dictionary:
+                    dictionary.Clear();
+                    return dictionary;
+            }
+        }
+
+        return CloneCollections.Make(value.GetType(), count)
+            ?? throw new InvalidOperationException(
+                $"a copy cannot make a {CloneCollections.Describe(value.GetType())}: give the field an initialiser (= new()) or register the type with CloneCollections");
+    }
+
+    private static object CopyByFields(IClonedByFields value, Dictionary<object, object> map, object? fresh)
+    {
+        var type = value.GetType();
+        var copy = fresh is not null && !ReferenceEquals(fresh, value) && fresh.GetType() == type ? fresh : Activator.CreateInstance(type)!;
+        map[value] = copy;
+        for (var t = type; t != null && typeof(IClonedByFields).IsAssignableFrom(t); t = BaseOf(t))
+        {
+            foreach (var f in DeclaredFieldsOf(t))
+            {
+                if (!f.IsDefined(typeof(NonSerializedAttribute), false) && !typeof(Delegate).IsAssignableFrom(f.FieldType) && !f.IsLiteral)
+                {
+                    f.SetValue(copy, MapValue(f.GetValue(value), map, f.FieldType.IsValueType ? null : f.GetValue(copy)));
+                }
+            }
+        }
+
+        if (value is IDictionary entries && copy is IDictionary copiedEntries)
+        {
+            // A dictionary class of the game's own: its pairs are the dictionary's, not fields of the class.
+            copiedEntries.Clear();
+            CopyEntries(entries, copiedEntries, map);
+        }
+
+        return copy;
+    }
+
+    [UnconditionalSuppressMessage(
+        "Trimming",
+        "IL2073",
+        Justification = "Only called on classes that implement IClonedByFields, whose base classes that do so too are annotated by it; the walk stops at the first that does not.")]
+    [return: DynamicallyAccessedMembers(IClonedByFields.KeptMembers)]
+    private static Type? BaseOf([DynamicallyAccessedMembers(IClonedByFields.KeptMembers)] Type type) => type.BaseType;
+
+    private static FieldInfo[] DeclaredFieldsOf([DynamicallyAccessedMembers(IClonedByFields.KeptMembers)] Type type) =>
+        type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -16,10 +17,22 @@ public static class JitWarmUp
     private const BindingFlags k_Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static |
         BindingFlags.Public | BindingFlags.NonPublic;
 
+    private const string k_Switch = "Plankway.JitWarmUp.IsSupported";
+
+    /// <summary>
+    /// Whether there is a compiler to warm up: not in an ahead-of-time build, where every method is compiled already,
+    /// and not in a trimmed one (the switch is off there), whose method bodies reflection can no longer read whole.
+    /// </summary>
+    /// <remarks>Callers check <see cref="RuntimeFeature.IsDynamicCodeSupported"/> beside it.</remarks>
+    [FeatureSwitchDefinition(k_Switch)]
+    public static bool IsSupported => !AppContext.TryGetSwitch(k_Switch, out var on) || on;
+
     /// <summary>
     /// Starts compiling; the task completes, with how many methods were taken, when every method that can be
     /// compiled ahead has been.
     /// </summary>
+    [RequiresUnreferencedCode("Reads every method of the assemblies; check IsSupported first.")]
+    [RequiresDynamicCode("Only a runtime with a compiler has anything to warm up; check IsSupported first.")]
     public static Task<int> Begin(params Assembly[] assemblies)
     {
         ArgumentNullException.ThrowIfNull(assemblies);
@@ -44,6 +57,7 @@ public static class JitWarmUp
     }
 
     /// <summary>The methods of the assemblies that can be compiled without knowing type arguments.</summary>
+    [RequiresUnreferencedCode("Reads every method of the assemblies; check IsSupported first.")]
     public static List<RuntimeMethodHandle> Collect(IEnumerable<Assembly> assemblies)
     {
         var methods = new List<RuntimeMethodHandle>();
@@ -77,6 +91,7 @@ public static class JitWarmUp
         return methods;
     }
 
+    [RequiresUnreferencedCode("Lists every type of the assembly.")]
     private static Type[] TypesOf(Assembly assembly)
     {
         try

@@ -1,3 +1,4 @@
+using Plankway.Engine.Core;
 using Plankway.Engine.Storage;
 
 
@@ -5,7 +6,7 @@ namespace TarvelSDKSlim;
 
 /// <summary>A boolean remote value, stored as 1 or 0; only a stored 1 reads true.</summary>
 [Serializable]
-public class FirebaseBoolValue : FirebaseGenericValueType<bool>
+public class FirebaseBoolValue : FirebaseGenericValueType<bool>, IClonedByFields
 {
     public FirebaseBoolValue(string i_Key, bool i_DefaultValue)
         : base(i_Key, i_DefaultValue)

@@ -1,3 +1,4 @@
+using Plankway.Engine.Core;
 using Plankway.Engine.Storage;
 
 
@@ -5,7 +6,7 @@ namespace TarvelSDKSlim;
 
 /// <summary>A float remote value kept in the key-value store under its key.</summary>
 [Serializable]
-public class FirebaseFloatValue : FirebaseGenericValueType<float>
+public class FirebaseFloatValue : FirebaseGenericValueType<float>, IClonedByFields
 {
     public FirebaseFloatValue(string i_Key, float i_DefaultValue)
         : base(i_Key, i_DefaultValue)

@@ -1,8 +1,9 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>One remote-configuration value: its key, its local default and its current value.</summary>
 [Serializable]
-public class FirebaseGenericValueType<T>
+public class FirebaseGenericValueType<T> : IClonedByFields
 {
     protected T m_Value;
 

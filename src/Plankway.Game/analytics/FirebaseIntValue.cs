@@ -1,3 +1,4 @@
+using Plankway.Engine.Core;
 using Plankway.Engine.Storage;
 
 
@@ -5,7 +6,7 @@ namespace TarvelSDKSlim;
 
 /// <summary>An integer remote value kept in the key-value store under its key.</summary>
 [Serializable]
-public class FirebaseIntValue : FirebaseGenericValueType<int>
+public class FirebaseIntValue : FirebaseGenericValueType<int>, IClonedByFields
 {
     public FirebaseIntValue(string i_Key, int i_DefaultValue)
         : base(i_Key, i_DefaultValue)

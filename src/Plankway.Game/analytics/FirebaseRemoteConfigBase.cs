@@ -10,7 +10,7 @@ namespace TarvelSDKSlim;
 /// on every use; the local default answers while the store holds nothing for the key.
 /// </summary>
 [Serializable]
-public class FirebaseRemoteConfigBase
+public class FirebaseRemoteConfigBase : IClonedByFields
 {
     private const string k_FlushDeviceConfigKey = "FlushDeviceConfig";
     private const string k_FlushDeviceConfigUnset = "-1";

@@ -1,3 +1,4 @@
+using Plankway.Engine.Core;
 using Plankway.Engine.Storage;
 
 
@@ -5,7 +6,7 @@ namespace TarvelSDKSlim;
 
 /// <summary>A text remote value kept in the key-value store under its key.</summary>
 [Serializable]
-public class FirebaseStringValue : FirebaseGenericValueType<string>
+public class FirebaseStringValue : FirebaseGenericValueType<string>, IClonedByFields
 {
     public FirebaseStringValue(string i_Key, string i_DefaultValue)
         : base(i_Key, i_DefaultValue)

@@ -1,31 +1,50 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Plankway.Engine.Core;
 
 namespace TarvelSDKSlim;
 
 /// <summary>
 /// Base of game data that remote configuration can overwrite from a JSON text: members present in the text
 /// replace the public fields of the same name, the others keep their values.
+/// <para>
+/// The text is read and written by the platform's reflection serialiser for whatever types the fields have, so its
+/// members are marked as needing it: the game's own builds make no such data, and an ahead-of-time build leaves them out.
+/// </para>
 /// </summary>
 [Serializable]
-public abstract class GameDataRemoteSettingsBase
+public abstract class GameDataRemoteSettingsBase : IClonedByFields
 {
     private static readonly JsonSerializerOptions s_Pretty = new() { IncludeFields = true, WriteIndented = true };
     private static readonly JsonSerializerOptions s_Compact = new() { IncludeFields = true };
+
+    private const string k_NeedsJit = "Reads and writes fields of any type through the reflection JSON serializer, which an ahead-of-time build has not.";
 
     [NonSerialized]
     public Action? OnValueChangedEditorCallback;
 
     public string SettingsJsonParsedPretty
     {
+        [RequiresUnreferencedCode(k_NeedsJit)]
+        [RequiresDynamicCode(k_NeedsJit)]
         get => ToJson(s_Pretty);
+        [RequiresUnreferencedCode(k_NeedsJit)]
+        [RequiresDynamicCode(k_NeedsJit)]
         set => SetJson(value);
     }
 
-    public string SettingsJsonParsedNonPretty => ToJson(s_Compact);
+    public string SettingsJsonParsedNonPretty
+    {
+        [RequiresUnreferencedCode(k_NeedsJit)]
+        [RequiresDynamicCode(k_NeedsJit)]
+        get => ToJson(s_Compact);
+    }
 
     public abstract void LoadFromGameConfiguration();
 
+    [RequiresUnreferencedCode(k_NeedsJit)]
+    [RequiresDynamicCode(k_NeedsJit)]
     public virtual void Init(string? i_JsonString, Action? i_OnValueChangedCallback)
     {
         LoadFromGameConfiguration();
@@ -36,6 +55,8 @@ public abstract class GameDataRemoteSettingsBase
     }
 
     /// <summary>Overwrites the fields named in the text. Malformed text, or a member of the wrong kind, changes nothing further and throws nothing.</summary>
+    [RequiresUnreferencedCode(k_NeedsJit)]
+    [RequiresDynamicCode(k_NeedsJit)]
     public virtual void SetJson(string i_JsonString)
     {
         try
@@ -72,6 +93,8 @@ public abstract class GameDataRemoteSettingsBase
     {
     }
 
+    [RequiresUnreferencedCode(k_NeedsJit)]
+    [RequiresDynamicCode(k_NeedsJit)]
     private string ToJson(JsonSerializerOptions i_Options)
     {
         var root = new JsonObject();

@@ -1,7 +1,8 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>The game's Camera section.</summary>
 [Serializable]
-public class CameraVariablesEditor : CameraVariablesEditorBase
+public class CameraVariablesEditor : CameraVariablesEditorBase, IClonedByFields
 {
 }

@@ -1,7 +1,8 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>Framework part of the Camera section of the game configuration.</summary>
 [Serializable]
-public class CameraVariablesEditorBase
+public class CameraVariablesEditorBase : IClonedByFields
 {
 }

@@ -1,7 +1,8 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>The game's debug section.</summary>
 [Serializable]
-public class DebugVariablesEditor : DebugVariablesEditorBase
+public class DebugVariablesEditor : DebugVariablesEditorBase, IClonedByFields
 {
 }

@@ -5,7 +5,7 @@ namespace TarvelSDKSlim;
 
 /// <summary>Debug switches of the game configuration.</summary>
 [Serializable]
-public class DebugVariablesEditorBase
+public class DebugVariablesEditorBase : IClonedByFields
 {
     public bool GodMode;
     public bool m_DebugMode;

@@ -1,3 +1,4 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>
@@ -5,7 +6,7 @@ namespace TarvelSDKSlim;
 /// other values. Nothing writes it at run time.
 /// </summary>
 [Serializable]
-public class GameConfig : GameConfigBase
+public class GameConfig : GameConfigBase, IClonedByFields
 {
     public DebugVariablesEditor Debug = new();
     public InputVariablesEditor Input = new();

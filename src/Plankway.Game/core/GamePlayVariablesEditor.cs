@@ -1,8 +1,9 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>Gameplay tuning: the pulse played per step and the time between steps.</summary>
 [Serializable]
-public class GamePlayVariablesEditor : GamePlayVariablesEditorBase
+public class GamePlayVariablesEditor : GamePlayVariablesEditorBase, IClonedByFields
 {
     public eHapticKind StairHaptic = eHapticKind.LightImpact;
 

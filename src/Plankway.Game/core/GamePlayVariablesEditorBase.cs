@@ -1,7 +1,8 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>Framework part of the gameplay section.</summary>
 [Serializable]
-public class GamePlayVariablesEditorBase
+public class GamePlayVariablesEditorBase : IClonedByFields
 {
 }

@@ -1,7 +1,8 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>The game's HUD section.</summary>
 [Serializable]
-public class HUDVariablesEditor : HUDVariablesEditorBase
+public class HUDVariablesEditor : HUDVariablesEditorBase, IClonedByFields
 {
 }

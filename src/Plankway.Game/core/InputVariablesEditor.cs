@@ -1,7 +1,8 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>The game's Input section.</summary>
 [Serializable]
-public class InputVariablesEditor : InputVariablesEditorBase
+public class InputVariablesEditor : InputVariablesEditorBase, IClonedByFields
 {
 }

@@ -1,7 +1,8 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>The game's Levels section.</summary>
 [Serializable]
-public class LevelsVariablesEditor : LevelsVariablesEditorBase
+public class LevelsVariablesEditor : LevelsVariablesEditorBase, IClonedByFields
 {
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Plankway.Engine.Core;
 
 
@@ -7,7 +8,7 @@ namespace TarvelSDKSlim;
 /// A lazily made component singleton with an initialisation hook. Once the application has begun
 /// quitting it answers null and makes nothing, so late callers cannot leave a new object behind.
 /// </summary>
-public abstract class MonoSingletonExt<T> : Behaviour
+public abstract class MonoSingletonExt<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T> : Behaviour
     where T : MonoSingletonExt<T>
 {
     private const string k_TempObjectPrefix = "Temp Instance of ";

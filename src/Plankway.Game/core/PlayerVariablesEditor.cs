@@ -1,8 +1,9 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>Runner speeds, copied by the path follower on its first frame.</summary>
 [Serializable]
-public class PlayerVariablesEditor : PlayerVariablesEditorBase
+public class PlayerVariablesEditor : PlayerVariablesEditorBase, IClonedByFields
 {
     /// <summary>Units per second along the path.</summary>
     public float PlayerMoveSpeed = 1.25f;

@@ -1,7 +1,8 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>Framework part of the player section.</summary>
 [Serializable]
-public class PlayerVariablesEditorBase
+public class PlayerVariablesEditorBase : IClonedByFields
 {
 }

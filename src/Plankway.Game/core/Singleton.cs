@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Plankway.Engine.Core;
 
 
@@ -8,7 +9,7 @@ namespace TarvelSDKSlim;
 /// destroy their own object before doing any work, and asking for the instance when the scene has none
 /// makes a bare one on a new object.
 /// </summary>
-public abstract class Singleton<T> : SingletonBase<Singleton<T>>, ISingelton
+public abstract class Singleton<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T> : SingletonBase<Singleton<T>>, ISingelton
     where T : Singleton<T>
 {
     private const string k_CreatedObjectPrefix = "[Singleton] ";

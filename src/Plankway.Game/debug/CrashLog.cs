@@ -44,6 +44,8 @@ public static class CrashLog
         {
             json.WriteStartObject();
             json.WriteString("time", WallClock.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            json.WriteString("version", BuildIdentity.Version);
+            json.WriteString("commit", BuildIdentity.Commit);
             json.WriteString("scene", Runtime.HasCurrent && Scenes.HasActive ? Scenes.Active.Name : string.Empty);
             json.WriteString("object", ObjectName(i_Component));
             json.WriteString("component", i_Component?.GetType().Name ?? string.Empty);

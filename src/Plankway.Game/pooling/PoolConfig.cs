@@ -4,7 +4,7 @@ namespace TarvelSDKSlim;
 
 /// <summary>How one pool kind is filled.</summary>
 [Serializable]
-public class PoolConfig
+public class PoolConfig : IClonedByFields
 {
     /// <summary>False: clone <see cref="Template"/>; true: clone the templates of <see cref="TemplateList"/>.</summary>
     public bool UseList;

@@ -66,6 +66,7 @@ public static class ReplayFormat
         {
             h.WriteNumber(HeaderKey, ReplayLog.FormatVersion);
             h.WriteString("game", log.GameVersion);
+            h.WriteString("commit", log.GameCommit);
             h.WriteNumber("seed", log.Seed);
             h.WriteStartArray("screen");
             h.WriteNumberValue(log.ScreenWidth);
@@ -456,6 +457,7 @@ public static class ReplayFormat
         }
 
         log.GameVersion = r.String("game", 64);
+        log.GameCommit = r.Has("commit") ? r.String("commit", 64) : string.Empty;
         log.Seed = r.Int("seed", int.MinValue, int.MaxValue);
         var screen = r.IntPair("screen", 1, 16384);
         log.ScreenWidth = screen.A;

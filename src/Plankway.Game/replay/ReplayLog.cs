@@ -1,3 +1,4 @@
+using Plankway.Engine.Core;
 using Plankway.Engine.Storage;
 
 namespace Plankway.Game.Replay;
@@ -16,6 +17,9 @@ public sealed class ReplayLog
 
     /// <summary>The version of the game build that recorded (a replay refuses another).</summary>
     public string GameVersion { get; set; } = ReplayLog.CurrentGameVersion;
+
+    /// <summary>The commit of the build that recorded it; empty in recordings made before builds reported one.</summary>
+    public string GameCommit { get; set; } = ReplayLog.CurrentGameCommit;
 
     /// <summary>The seed of the first level's random generator.</summary>
     public int Seed { get; set; }
@@ -48,8 +52,10 @@ public sealed class ReplayLog
     public int FrameCount => FrameTimes.Count;
 
     /// <summary>The version string of this build of the game.</summary>
-    public static string CurrentGameVersion { get; } =
-        typeof(ReplayLog).Assembly.GetName().Version?.ToString() ?? "0.0.0.0";
+    public static string CurrentGameVersion => BuildIdentity.Version;
+
+    /// <summary>The commit this build was made from (reported beside the version, never compared).</summary>
+    public static string CurrentGameCommit => BuildIdentity.Commit;
 
     /// <summary>
     /// The frames from <paramref name="from"/> (a level load) to the end, as a recording of its own that starts with that
@@ -67,6 +73,7 @@ public sealed class ReplayLog
         var tail = new ReplayLog
         {
             GameVersion = GameVersion,
+            GameCommit = GameCommit,
             Seed = first.Seed,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,

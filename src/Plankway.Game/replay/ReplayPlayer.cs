@@ -96,7 +96,7 @@ public sealed class ReplayPlayer : IFrameFeed, IDisposable
     public string? CheckBuild() =>
         string.Equals(m_Log.GameVersion, ReplayLog.CurrentGameVersion, StringComparison.Ordinal)
             ? null
-            : $"the replay was recorded by Plankway {m_Log.GameVersion}; this is {ReplayLog.CurrentGameVersion}, which may play differently";
+            : $"the replay was recorded by Plankway {BuildIdentity.Describe(m_Log.GameVersion, m_Log.GameCommit)}; this is {BuildIdentity.Describe()}, which may play differently";
 
     /// <summary>Starts the playback: call once the runtime exists and just before the first scene loads.</summary>
     public void Begin()

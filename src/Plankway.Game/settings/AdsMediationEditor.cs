@@ -1,3 +1,4 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>
@@ -5,7 +6,7 @@ namespace TarvelSDKSlim;
 /// here is a working key.
 /// </summary>
 [Serializable]
-public class AdsMediationEditor
+public class AdsMediationEditor : IClonedByFields
 {
     public const string k_UnsetAdUnitId = "[Please Set]";
 

@@ -1,7 +1,8 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>Analytics data kept beside the settings.</summary>
 [Serializable]
-public class AnalyticsData : BaseData
+public class AnalyticsData : BaseData, IClonedByFields
 {
 }

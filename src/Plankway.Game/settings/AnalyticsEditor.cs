@@ -1,8 +1,9 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>Analytics settings: custom dimensions copied into the analytics service at start-up.</summary>
 [Serializable]
-public class AnalyticsEditor
+public class AnalyticsEditor : IClonedByFields
 {
     public bool SubmitFPS = true;
 

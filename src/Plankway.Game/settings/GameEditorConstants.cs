@@ -1,8 +1,9 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>Folders of the build tool's profiles on the build machine (start empty).</summary>
 [Serializable]
-public class GameEditorConstants : SingletonSettingsAsset<GameEditorConstants>
+public class GameEditorConstants : SingletonSettingsAsset<GameEditorConstants>, IClonedByFields
 {
     public string BuildProfilesFolder = string.Empty;
     public string IOSProfilesFolder = string.Empty;

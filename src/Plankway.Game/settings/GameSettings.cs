@@ -1,3 +1,4 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>
@@ -6,7 +7,7 @@ namespace TarvelSDKSlim;
 /// manifest file they work on.
 /// </summary>
 [Serializable]
-public class GameSettings : SingletonSettingsAsset<GameSettings>
+public class GameSettings : SingletonSettingsAsset<GameSettings>, IClonedByFields
 {
     public const string k_NetworkSecurityConfigAttribute = "networkSecurityConfig";
     public const string k_NetworkSecurityConfigValue = "@xml/network_security_config";

@@ -1,3 +1,4 @@
+using Plankway.Engine.Core;
 using Plankway.Engine.Rendering;
 
 namespace TarvelSDKSlim;
@@ -7,7 +8,7 @@ namespace TarvelSDKSlim;
 /// is per studio and starts empty; it is never kept in the repository.
 /// </summary>
 [Serializable]
-public class GeneralEditor
+public class GeneralEditor : IClonedByFields
 {
     public const int k_SelectStorageAndRemoteOrder = -3;
 

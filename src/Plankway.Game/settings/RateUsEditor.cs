@@ -1,8 +1,9 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>Rate-us settings: at which reported levels the popup may show, and at which moment.</summary>
 [Serializable]
-public class RateUsEditor
+public class RateUsEditor : IClonedByFields
 {
     public List<int> RateUsLevels = [6, 15, 25];
 

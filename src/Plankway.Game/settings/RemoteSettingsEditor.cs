@@ -1,8 +1,9 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>Remote settings section.</summary>
 [Serializable]
-public class RemoteSettingsEditor
+public class RemoteSettingsEditor : IClonedByFields
 {
     /// <summary>The registry's remote settings manager.</summary>
     public RemoteSettingsManager RemoteSettingsManager

@@ -5,7 +5,7 @@ namespace TarvelSDKSlim;
 
 /// <summary>One SDK component with its version and its page.</summary>
 [Serializable]
-public class SDKVersionInfo
+public class SDKVersionInfo : IClonedByFields
 {
     public string Name = string.Empty;
     public string Version = string.Empty;

@@ -1,8 +1,9 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>The versions the SDK expects, packaged under the resource name "SDKVersions".</summary>
 [Serializable]
-public class SDKVersions
+public class SDKVersions : IClonedByFields
 {
     public const string k_ResourceName = "SDKVersions";
 

@@ -1,7 +1,8 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>Screenshot capture settings (editor tooling only).</summary>
 [Serializable]
-public class ScreenshotsEditor
+public class ScreenshotsEditor : IClonedByFields
 {
 }

@@ -1,8 +1,9 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>A labelled value offered in an editor drop-down (a signing team, a mediation key).</summary>
 [Serializable]
-public class SettingPreset
+public class SettingPreset : IClonedByFields
 {
     public string Label = string.Empty;
     public string Value = string.Empty;

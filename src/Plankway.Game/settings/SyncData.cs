@@ -5,7 +5,7 @@ namespace TarvelSDKSlim;
 
 /// <summary>Where the SDK's master folder is and where it is synchronised to.</summary>
 [Serializable]
-public class SyncData : BaseData
+public class SyncData : BaseData, IClonedByFields
 {
     /// <summary>The SDK's master folder on the build machine.</summary>
     public string SDKPath = string.Empty;

@@ -1,7 +1,8 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>Folder synchronisation settings (editor tooling only).</summary>
 [Serializable]
-public class SyncEditor
+public class SyncEditor : IClonedByFields
 {
 }

@@ -1,8 +1,9 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>The files taken part in folder synchronisation.</summary>
 [Serializable]
-public class SyncFilePaths
+public class SyncFilePaths : IClonedByFields
 {
     public object? FileObject;
 

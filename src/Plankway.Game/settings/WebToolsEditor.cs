@@ -1,8 +1,9 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>Settings of the web tools and the feedback popup.</summary>
 [Serializable]
-public class WebToolsEditor
+public class WebToolsEditor : IClonedByFields
 {
     public bool IsWebToolsEnabled;
     public bool IsFeedbackEnabled;

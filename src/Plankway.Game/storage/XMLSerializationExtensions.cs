@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using System.Xml;
 using System.Xml.Serialization;
@@ -11,14 +12,23 @@ namespace TarvelSDKSlim;
 /// byte-order mark) and to files. Serialising uses the object's own type, reading uses T. Files are
 /// replaced crash-safely (a kill leaves the old file or the new one), and folder and file names must stay
 /// inside the data folder: rooted names and ".." are refused.
+/// <para>
+/// The platform's serialiser reads the object's type by reflection and compiles code for it at run time, which an
+/// ahead-of-time build cannot do: these helpers are marked so, nothing the game runs calls them, and such a build
+/// leaves them out.
+/// </para>
 /// </summary>
 public static class XMLSerializationExtensions
 {
+    internal const string k_NeedsJit = "XML object serialization reads the type by reflection and compiles code for it at run time; an ahead-of-time build has none.";
+
     private static readonly UnicodeEncoding s_Utf16NoMark = new(bigEndian: false, byteOrderMark: false, throwOnInvalidBytes: true);
 
     // Outside text: no document type definitions, no outside entities.
     private static readonly XmlReaderSettings s_SafeReading = new() { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
 
+    [RequiresUnreferencedCode(k_NeedsJit)]
+    [RequiresDynamicCode(k_NeedsJit)]
     public static byte[]? XMLSerialize_ToArray<T>(this T objToSerialize)
     {
         if (objToSerialize is null)
@@ -36,6 +46,8 @@ public static class XMLSerializationExtensions
         return buffer.ToArray();
     }
 
+    [RequiresUnreferencedCode(k_NeedsJit)]
+    [RequiresDynamicCode(k_NeedsJit)]
     public static string? XMLSerialize_ToString<T>(this T objToSerialize)
     {
         var bytes = XMLSerialize_ToArray(objToSerialize);
@@ -47,6 +59,8 @@ public static class XMLSerializationExtensions
     /// characters it already is, so leading blanks or a declaration naming another encoding (the file form says
     /// utf-8) do not send the reader looking for bytes of that encoding.
     /// </summary>
+    [RequiresUnreferencedCode(k_NeedsJit)]
+    [RequiresDynamicCode(k_NeedsJit)]
     public static T? XMLDeserialize_ToObject<T>(this string? strSerial)
     {
         if (string.IsNullOrEmpty(strSerial))
@@ -59,6 +73,8 @@ public static class XMLSerializationExtensions
         return (T?)new XmlSerializer(typeof(T)).Deserialize(reader);
     }
 
+    [RequiresUnreferencedCode(k_NeedsJit)]
+    [RequiresDynamicCode(k_NeedsJit)]
     public static T? XMLDeserialize_ToObject<T>(this byte[]? objSerial)
     {
         if (objSerial is null || objSerial.Length == 0)
@@ -71,6 +87,8 @@ public static class XMLSerializationExtensions
     }
 
     /// <summary>Nothing for a null object or an empty path. The folder is made when missing.</summary>
+    [RequiresUnreferencedCode(k_NeedsJit)]
+    [RequiresDynamicCode(k_NeedsJit)]
     public static void XMLSerialize_AndSaveTo<T>(this T objToSerialize, string? path)
     {
         if (objToSerialize is null || string.IsNullOrEmpty(path))
@@ -83,6 +101,8 @@ public static class XMLSerializationExtensions
         AtomicFile.Write(path, stream => serializer.Serialize(stream, objToSerialize));
     }
 
+    [RequiresUnreferencedCode(k_NeedsJit)]
+    [RequiresDynamicCode(k_NeedsJit)]
     public static void XMLSerialize_AndSaveToPersistentDataPath<T>(this T objToSerialize, string? folderName, string? filename)
     {
         if (objToSerialize is null || string.IsNullOrEmpty(filename))
@@ -94,10 +114,14 @@ public static class XMLSerializationExtensions
     }
 
     /// <summary>Writes under the persistent-data folder as well: the application's own folder is read-only.</summary>
+    [RequiresUnreferencedCode(k_NeedsJit)]
+    [RequiresDynamicCode(k_NeedsJit)]
     public static void XMLSerialize_AndSaveToDataPath<T>(this T objToSerialize, string? folderName, string? filename) =>
         XMLSerialize_AndSaveToPersistentDataPath(objToSerialize, folderName, filename);
 
     /// <summary>An empty path or a missing file gives the default of T.</summary>
+    [RequiresUnreferencedCode(k_NeedsJit)]
+    [RequiresDynamicCode(k_NeedsJit)]
     public static T? XMLDeserialize_AndLoadFrom<T>(this string? path)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path))
@@ -117,6 +141,8 @@ public static class XMLSerializationExtensions
         }
     }
 
+    [RequiresUnreferencedCode(k_NeedsJit)]
+    [RequiresDynamicCode(k_NeedsJit)]
     public static T? XMLDeserialize_AndLoadFromPersistentDataPath<T>(this string? filename, string? folderName)
     {
         if (string.IsNullOrEmpty(filename) || string.IsNullOrEmpty(AppHost.PersistentDataPath))
@@ -128,6 +154,8 @@ public static class XMLSerializationExtensions
     }
 
     /// <summary>Reads from the application's own data folder (the installed build's assets).</summary>
+    [RequiresUnreferencedCode(k_NeedsJit)]
+    [RequiresDynamicCode(k_NeedsJit)]
     public static T? XMLDeserialize_AndLoadFromDataPath<T>(this string? filename, string? folderName) =>
         string.IsNullOrEmpty(filename) ? default : XMLDeserialize_AndLoadFrom<T>(JoinUnder(AppHost.DataPath, folderName, filename));
 
@@ -142,6 +170,8 @@ public static class XMLSerializationExtensions
         return string.IsNullOrEmpty(i_Folder) ? Path.Combine(i_Base, i_File) : Path.Combine(i_Base, i_Folder, i_File);
     }
 
+    [RequiresUnreferencedCode(k_NeedsJit)]
+    [RequiresDynamicCode(k_NeedsJit)]
     internal static T? Deserialize<T>(Stream i_Stream, Type i_Type)
     {
         using var reader = XmlReader.Create(i_Stream, s_SafeReading);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -11,16 +12,24 @@ public static class ExceptionExtensions
     public const string tab = "   ";
     public const string nl = "\r\n";
 
-    public static string ToLogString(this Exception excep, StackFrame? stackFrame, object? AdditionalInfo)
+    /// <remarks>The extra data's members are those of its static type <typeparamref name="T"/>, which a trimmed build keeps.</remarks>
+    public static string ToLogString<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicProperties)] T>(
+        this Exception excep,
+        StackFrame? stackFrame,
+        T? AdditionalInfo)
     {
         ArgumentNullException.ThrowIfNull(excep);
-        var method = stackFrame?.GetMethod();
-        var type = method?.DeclaringType;
+
+        // Read from the frame's diagnostic record, which every build keeps, rather than from reflection metadata.
+        var method = stackFrame is null ? null : DiagnosticMethodInfo.Create(stackFrame);
+        var typeName = method?.DeclaringTypeName;
+        var dot = typeName?.LastIndexOf('.') ?? -1;
+        var type = (Namespace: dot < 0 ? null : typeName![..dot], Name: dot < 0 ? typeName : typeName![(dot + 1)..]);
         var text = new StringBuilder();
         var c = CultureInfo.InvariantCulture;
         text.AppendFormat(c, "Exception Location:{0}", nl);
-        text.AppendFormat(c, "{0}Namespace: {1}{2}", tab, type?.Namespace, nl);
-        text.AppendFormat(c, "{0}Class Name: {1}{2}", tab, type?.Name, nl);
+        text.AppendFormat(c, "{0}Namespace: {1}{2}", tab, type.Namespace, nl);
+        text.AppendFormat(c, "{0}Class Name: {1}{2}", tab, type.Name, nl);
         text.AppendFormat(c, "{0}Method Name: {1}{2}", tab, method?.Name, nl);
         text.AppendFormat(c, "Exception Information:{0}", nl);
         text.AppendFormat(c, "{2}Message: {0}{1}", excep.Message, nl, tab);
@@ -38,7 +47,7 @@ public static class ExceptionExtensions
         if (AdditionalInfo != null)
         {
             text.AppendFormat(c, "Additional Object Info{0}", nl);
-            text.AppendFormat(c, "{0}{1}{2}", tab, DumpMembers(AdditionalInfo), nl);
+            text.AppendFormat(c, "{0}{1}{2}", tab, DumpMembers<T>(AdditionalInfo), nl);
         }
 
         text.AppendFormat(c, "Device Info:{0}", nl);
@@ -52,9 +61,9 @@ public static class ExceptionExtensions
     }
 
     /// <summary>The object's public fields and readable properties, one level deep.</summary>
-    private static string DumpMembers(object i_Object)
+    private static string DumpMembers<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicProperties)] T>(T i_Object)
     {
-        var type = i_Object.GetType();
+        var type = typeof(T);
         var parts = new List<string>();
         foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
         {

@@ -1,8 +1,9 @@
+using Plankway.Engine.Core;
 namespace TarvelSDKSlim;
 
 /// <summary>One file of the folder-sync settings.</summary>
 [Serializable]
-public class FilePath
+public class FilePath : IClonedByFields
 {
     public string? Path;
     public bool IsEnabled = true;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using TarvelSDKSlim;
 
 /// <summary>Type tests on any object.</summary>
@@ -16,6 +17,8 @@ public static partial class ObjectExtensions
     /// A deep copy through the XML text form; null gives null. The copy is made with the item's own type,
     /// so a derived object asked for through its base type comes back whole.
     /// </summary>
+    [RequiresUnreferencedCode(XMLSerializationExtensions.k_NeedsJit)]
+    [RequiresDynamicCode(XMLSerializationExtensions.k_NeedsJit)]
     public static T? Clone<T>(this T? item)
     {
         if (item is null)

@@ -3,7 +3,7 @@ using Plankway.Engine.Core;
 
 /// <summary>One list of scene objects, so that a list can be a dictionary value.</summary>
 [Serializable]
-public class SceneObjectList
+public class SceneObjectList : IClonedByFields
 {
     public List<SceneObject> List;
 

@@ -1,10 +1,11 @@
+using Plankway.Engine.Core;
 /// <summary>
 /// A dictionary that can be saved with a scene or an asset: at run time an ordinary dictionary, it copies its
 /// pairs into two parallel lists just before it is saved (<see cref="BeforeSave"/>) and rebuilds itself from
 /// them just after it is loaded (<see cref="AfterLoad"/>). Between those moments the lists are stale.
 /// </summary>
 [Serializable]
-public abstract class SerializedDictionary<TKey, TValue> : Dictionary<TKey, TValue>
+public abstract class SerializedDictionary<TKey, TValue> : Dictionary<TKey, TValue>, IClonedByFields
     where TKey : notnull
 {
     /// <summary>The keys in enumeration order at the last save.</summary>

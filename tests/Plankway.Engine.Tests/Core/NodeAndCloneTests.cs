@@ -103,8 +103,7 @@ public sealed class NodeAndCloneTests : IDisposable
         protected override void OnCreated() => Created = true;
     }
 
-    [Serializable]
-    public sealed class Payload
+    public sealed class Payload : IClonedByFields
     {
         public string Text = string.Empty;
     }

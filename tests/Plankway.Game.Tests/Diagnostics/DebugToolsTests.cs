@@ -171,6 +171,9 @@ public sealed class DebugToolsTests : IDisposable
         Assert.Contains(TestingButtons.NonFatalMessage, first.GetProperty("exception").GetString(), StringComparison.Ordinal);
         Assert.True(DateTime.TryParse(first.GetProperty("time").GetString(), System.Globalization.CultureInfo.InvariantCulture, out _));
 
+        // Which build crashed: the version a replay is judged by, and the commit beside it.
+        Assert.Equal((BuildIdentity.Version, BuildIdentity.Commit), (first.GetProperty("version").GetString(), first.GetProperty("commit").GetString()));
+
         host.Step(60);
         Assert.Single(Crashes());
         host.Step(1);

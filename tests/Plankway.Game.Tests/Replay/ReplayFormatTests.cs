@@ -54,6 +54,7 @@ public sealed class ReplayFormatTests
         var back = RoundTrip(log);
 
         Assert.Equal(log.GameVersion, back.GameVersion);
+        Assert.Equal(log.GameCommit, back.GameCommit);
         Assert.Equal((log.Seed, log.ScreenWidth, log.ScreenHeight, log.ClockStart), (back.Seed, back.ScreenWidth, back.ScreenHeight, back.ClockStart));
         Assert.Equal(log.Store.Entries, back.Store.Entries);
         Assert.Equal(log.FrameTimes, back.FrameTimes);
@@ -62,6 +63,22 @@ public sealed class ReplayFormatTests
         Assert.Equal(log.Loads, back.Loads);
         Assert.Equal(log.Results, back.Results);
         Assert.Equal(log.Pauses, back.Pauses);
+    }
+
+    [Fact]
+    public void AHeaderWithoutACommitReadsAsOneFromBeforeBuildsReportedIt()
+    {
+        var log = Sample();
+        using var stream = new MemoryStream();
+        ReplayFormat.Write(log, stream);
+        var text = System.Text.Encoding.UTF8.GetString(stream.ToArray());
+        var withoutCommit = System.Text.RegularExpressions.Regex.Replace(text, "\"commit\":\"[^\"]*\",", string.Empty);
+        Assert.NotEqual(text, withoutCommit);
+
+        var back = ReplayFormat.Read("old.replay", new StringReader(withoutCommit));
+
+        Assert.Equal(log.GameVersion, back.GameVersion);
+        Assert.Equal(string.Empty, back.GameCommit);
     }
 
     [Fact]

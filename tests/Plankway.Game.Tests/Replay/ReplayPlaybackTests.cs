@@ -168,11 +168,24 @@ public sealed class ReplayPlaybackTests : IDisposable
     {
         var log = Record(level: 1, levels: 1, seed: 2);
         log.GameVersion = "0.9.0.0";
+        log.GameCommit = "0123456789ab";
 
         var (player, _) = Replay(log);
 
-        Assert.Contains("recorded by Plankway 0.9.0.0", player.StopReason, StringComparison.Ordinal);
+        Assert.Contains("recorded by Plankway 0.9.0.0 (commit 0123456789ab); this is " + BuildIdentity.Describe(), player.StopReason, StringComparison.Ordinal);
         Assert.Equal(0, player.Frame);
+    }
+
+    [Fact]
+    public void ARecordingOfTheSameVersionFromAnotherCommitStillPlays()
+    {
+        var log = Record(level: 1, levels: 1, seed: 2);
+        log.GameCommit = "another-commit";
+
+        var (player, _) = Replay(log);
+
+        Assert.Null(player.CheckBuild());
+        Assert.True(player.IsFinished, player.StopReason);
     }
 
     [Fact]

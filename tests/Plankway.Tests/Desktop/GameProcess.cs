@@ -66,7 +66,9 @@ internal sealed class GameProcess : IDisposable
         string? programFolder = null,
         string? workingDirectory = null)
     {
-        var info = new ProcessStartInfo(DotnetHost())
+        // PLANKWAY_TEST_EXE runs these tests against another build of the game, such as the packaged native one.
+        var other = programFolder is null ? Environment.GetEnvironmentVariable("PLANKWAY_TEST_EXE") : null;
+        var info = new ProcessStartInfo(string.IsNullOrEmpty(other) ? DotnetHost() : other)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -75,7 +77,11 @@ internal sealed class GameProcess : IDisposable
             StandardErrorEncoding = Encoding.UTF8,
             WorkingDirectory = workingDirectory ?? "",
         };
-        info.ArgumentList.Add(Path.Combine(programFolder ?? AppContext.BaseDirectory, "Plankway.dll"));
+        if (string.IsNullOrEmpty(other))
+        {
+            info.ArgumentList.Add(Path.Combine(programFolder ?? AppContext.BaseDirectory, "Plankway.dll"));
+        }
+
         foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);

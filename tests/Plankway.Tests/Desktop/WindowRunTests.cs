@@ -50,6 +50,22 @@ public sealed class WindowRunTests : IDisposable
     }
 
     [Fact]
+    public void ADisplayWithoutOpenGl33GetsOneLineSayingWhatItOffersAndExitTwo()
+    {
+        DesktopSkip.UnlessDisplay();
+        using var game = GameProcess.Start(
+            ["--frames", "30", "--data-dir", DataDir],
+            new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" });
+        var exit = game.WaitForExit(s_Patience);
+
+        Assert.True(exit == 2, $"exit code {exit}:\n{game.Output}\n{game.Errors}");
+        Assert.Empty(game.OutputLines);
+        var line = Assert.Single(game.ErrorLines, l => l.Contains("OpenGL", StringComparison.Ordinal));
+        Assert.Matches(@"Plankway needs OpenGL 3\.3; this display offers 2\.1( \(.+\))?\.$", line);
+        Assert.False(File.Exists(Path.Combine(DataDir, "prefs.json")), "nothing is saved by a run that could not open its window");
+    }
+
+    [Fact]
     public void EveryF12PressWritesItsOwnScreenshotAndTheLogNamesIt()
     {
         DesktopSkip.UnlessXdotool();

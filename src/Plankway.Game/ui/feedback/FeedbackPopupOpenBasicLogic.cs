@@ -1,3 +1,4 @@
+using Plankway.Engine.Core;
 using Plankway.Engine.Storage;
 
 
@@ -5,7 +6,7 @@ namespace TarvelSDKSlim;
 
 /// <summary>Opens once at each listed level.</summary>
 [Serializable]
-public class FeedbackPopupOpenBasicLogic : FeedbackPopupOpenLogicBase
+public class FeedbackPopupOpenBasicLogic : FeedbackPopupOpenLogicBase, IClonedByFields
 {
     private const string k_LastLevelShownKey = "FeedbackPopupOpenBasicLogic_LastLevelShown";
 

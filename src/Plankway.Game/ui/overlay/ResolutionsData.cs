@@ -6,7 +6,7 @@ namespace TarvelSDKSlim;
 
 /// <summary>A table of named device resolutions kept in the game configuration.</summary>
 [Serializable]
-public class ResolutionsData
+public class ResolutionsData : IClonedByFields
 {
     public bool IsDebugEnabled;
 
@@ -40,7 +40,7 @@ public class ResolutionsData
 
     /// <summary>One named resolution.</summary>
     [Serializable]
-    public class ResolutionData
+    public class ResolutionData : IClonedByFields
     {
         public string Name = string.Empty;
         public int Width;

@@ -5,7 +5,7 @@ namespace TarvelSDKSlim;
 
 /// <summary>A look for the rate-us popup. Only the star sprites matter to the popup's behaviour.</summary>
 [Serializable]
-public class RateUsPopupSchema
+public class RateUsPopupSchema : IClonedByFields
 {
     public string Name = "Default";
     public Sprite? PanelBg;
