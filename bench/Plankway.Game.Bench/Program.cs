@@ -11,7 +11,7 @@ using Plankway.Game.Bench;
 // steady frame's time and bytes go, stage by stage and by component hook; --store prints only the bytes one store flush allocates;
 // --busy N runs N spinning threads beside the autoplayed stretches, to load the cores the store's writer needs. Then
 // come 4 levels on each of three tracks at the loader's limits (made by LimitTracks from track 1, in all ten slots;
-// --no-limits skips them), held to 1.5x the shipped tracks' steady frame of the same run, loads of at most 15 ms, and
+// --no-limits skips them; --profile-limits profiles them as they play, which slows them), held to 1.5x the shipped tracks' steady frame of the same run, loads of at most 15 ms, and
 // the same allocation and collection budgets. With
 // --check the exit code is 1 when a budgeted phase or steady autoplayed play allocates a byte, when any collection
 // runs during the autoplayed stretches, when a level is lost, when a save ever blocked the frame (a voluntary context
@@ -152,8 +152,14 @@ if (!args.Contains("--no-autoplay"))
             Plankway.Game.Tracks.TrackLibrary.UseFolder(folder);
             try
             {
-                using var autoplay = new AutoplayBench { Types = types, SampleLoads = sampleLoads };
+                var profiler = args.Contains("--profile-limits") ? new StageProfiler() : null;
+                using var autoplay = new AutoplayBench { Types = types, SampleLoads = sampleLoads, Profiler = profiler };
                 limitStretches.Add(autoplay.Run($"up to {LimitLevels} levels (an hour of play at most) of {name}", LimitLevels, 60 * 60 * 60));
+                if (profiler != null)
+                {
+                    Console.WriteLine($"{name}, profiled (its figures below include the profiler's clock reads):");
+                    profiler.Print(Console.Out);
+                }
             }
             finally
             {

@@ -10,6 +10,8 @@ namespace Plankway.Engine.Rendering;
 public sealed class MeshRenderer : Component
 {
     private Material[] m_Materials = [];
+    // Which materials are this renderer's own copies. A flag that is missing (a clone does not carry them) means
+    // shared, so swapping a shared material on a clone made at load needs no new array in play.
     [NonSerialized] private bool[] m_Owned = [];
     [NonSerialized] private MeshHolder? m_Holder;
     [NonSerialized] internal int m_RegistryIndex = -1;
@@ -50,9 +52,11 @@ public sealed class MeshRenderer : Component
             }
             else
             {
-                EnsureOwnedFlags();
                 m_Materials[0] = value;
-                m_Owned[0] = false;
+                if (m_Owned.Length > 0)
+                {
+                    m_Owned[0] = false;
+                }
             }
         }
     }
@@ -92,6 +96,7 @@ public sealed class MeshRenderer : Component
         {
             ArgumentNullException.ThrowIfNull(value);
             SharedMaterial = value;
+            EnsureOwnedFlags();
             m_Owned[0] = true;
         }
     }

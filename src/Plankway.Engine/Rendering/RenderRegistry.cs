@@ -48,8 +48,23 @@ public sealed class RenderRegistry : RuntimeService
     /// <summary>Raised when renderer-owned GPU data may be released (after a scene's objects are gone).</summary>
     public int SceneGeneration { get; private set; }
 
-    internal void Add(MeshRenderer r, ref int index) => Add(m_Renderers, r, ref index);
-    internal void Remove(MeshRenderer r, ref int index) => Remove(m_Renderers, r, ref index, static (x, i) => x.m_RegistryIndex = i);
+    /// <summary>
+    /// Changes whenever a renderer joins or leaves <see cref="Renderers"/> (and so may move to another slot): what
+    /// keeps lists of slots knows when to make them again.
+    /// </summary>
+    public int RendererChanges { get; private set; }
+
+    internal void Add(MeshRenderer r, ref int index)
+    {
+        RendererChanges++;
+        Add(m_Renderers, r, ref index);
+    }
+
+    internal void Remove(MeshRenderer r, ref int index)
+    {
+        RendererChanges++;
+        Remove(m_Renderers, r, ref index, static (x, i) => x.m_RegistryIndex = i);
+    }
     internal void Add(TextLabel3D l, ref int index) => Add(m_Labels, l, ref index);
     internal void Remove(TextLabel3D l, ref int index) => Remove(m_Labels, l, ref index, static (x, i) => x.m_RegistryIndex = i);
 

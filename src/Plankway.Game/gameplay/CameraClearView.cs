@@ -54,10 +54,37 @@ public class CameraClearView : Behaviour
     // nor a renderer of an old level is kept by it.
     private static SphereCache[] s_Spheres = Array.Empty<SphereCache>();
 
+    // Which prop of the level's prop group each registry slot's renderer belongs to (-1: none), looked up again
+    // only when the slot holds another renderer. A prop whose reach is nowhere near the eye or the sight line, and
+    // whose parts have all faded back, is passed over without a look at where its spinning parts are now.
+    private static MeshRenderer?[] s_PropOwner = Array.Empty<MeshRenderer?>();
+    private static int[] s_Prop = Array.Empty<int>();
+
+    // The registry's slots sorted, made again only when renderers came or went: those of no prop, and those of each
+    // prop (prop p's from s_PropSlotStart[p]). A far prop's renderers are then not even read. The slots of props
+    // still fading back are carried from frame to frame; s_Done keeps a slot to one judgement a frame.
+    private static int[] s_Loose = Array.Empty<int>();
+    private static int s_LooseCount;
+    private static int[] s_PropSlots = Array.Empty<int>();
+    private static int[] s_PropSlotStart = [0];
+    private static int[] s_PropFill = Array.Empty<int>();
+    private static int[] s_Fading = Array.Empty<int>();
+    private static int[] s_NextFading = Array.Empty<int>();
+    private static int s_FadingCount;
+    private static int[] s_Done = Array.Empty<int>();
+    private static int s_Pass;
+    private static int s_SortedChanges = -1;
+    private static int s_SortedBuild = -1;
+    private static PropGroup? s_Group;
+
     protected override void OnDisabled()
     {
         base.OnDisabled();
         Array.Clear(s_Spheres);
+        Array.Clear(s_PropOwner);
+        s_Group = null;
+        s_SortedBuild = -1;
+        s_FadingCount = 0;
         m_HasLastEye = false;
     }
 
@@ -83,33 +110,171 @@ public class CameraClearView : Behaviour
         {
             // Room for the pools' objects coming and going on top of what the level holds now.
             s_Spheres = new SphereCache[Math.Max(512, renderers.Count * 2)];
+            s_PropOwner = new MeshRenderer?[s_Spheres.Length];
+            s_Prop = new int[s_Spheres.Length];
+            s_Loose = new int[s_Spheres.Length];
+            s_PropSlots = new int[s_Spheres.Length];
+            s_Fading = new int[s_Spheres.Length];
+            s_NextFading = new int[s_Spheres.Length];
+            s_Done = new int[s_Spheres.Length];
+            s_SortedBuild = -1;
+            s_FadingCount = 0;
         }
 
+        var group = PropGroup.Current;
+        if (!ReferenceEquals(group, s_Group))
+        {
+            Array.Clear(s_PropOwner);
+            s_Group = group;
+            s_SortedBuild = -1;
+            s_FadingCount = 0;
+        }
+
+        s_Pass++;
+        if (group == null || !group.EnsureBuilt())
+        {
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                Judge(renderers, i, eye, runner, lens, step, prop: false);
+            }
+
+            return;
+        }
+
+        // Everything that could come within the lens margin of the eye or touch the sight line stands over this
+        // stretch of ground.
+        var margin = new Vector2(MathF.Max(lens, SmallLens) + 0.01f);
+        var a = new Vector2(eye.X, eye.Z);
+        var b = new Vector2(runner.X, runner.Z);
+        group.MarkNear(Vector2.Min(a, b) - margin, Vector2.Max(a, b) + margin);
+
+        // Last frame's props still fading are this frame's to judge; what is judged now fills the other list.
+        (s_Fading, s_NextFading) = (s_NextFading, s_Fading);
+        var carried = s_FadingCount;
+        s_FadingCount = 0;
+        if (registry.RendererChanges != s_SortedChanges || group.BuildCount != s_SortedBuild)
+        {
+            carried = SortSlots(renderers, group);
+            s_SortedChanges = registry.RendererChanges;
+            s_SortedBuild = group.BuildCount;
+        }
+
+        // What is not a prop, every frame; the props near the sight line; and the props still fading back.
+        for (var k = 0; k < s_LooseCount; k++)
+        {
+            Judge(renderers, s_Loose[k], eye, runner, lens, step, prop: false);
+        }
+
+        for (var n = 0; n < group.NearCount; n++)
+        {
+            var p = group.NearProp(n);
+            for (var k = s_PropSlotStart[p]; k < s_PropSlotStart[p + 1]; k++)
+            {
+                Judge(renderers, s_PropSlots[k], eye, runner, lens, step, prop: true);
+            }
+        }
+
+        for (var k = 0; k < carried; k++)
+        {
+            Judge(renderers, s_NextFading[k], eye, runner, lens, step, prop: true);
+        }
+    }
+
+    // Sorts the registry's slots into those of no prop and those of each prop, after renderers came or went (the
+    // slots carried from last frame may have moved). Returns how many props' slots do not show fully (one switched
+    // on again part-faded, or one fading), put in the list judged this frame.
+    private static int SortSlots(IReadOnlyList<MeshRenderer> renderers, PropGroup group)
+    {
+        var props = group.PropCount;
+        if (s_PropSlotStart.Length != props + 1)
+        {
+            s_PropSlotStart = new int[props + 1];
+            s_PropFill = new int[props];
+        }
+
+        Array.Clear(s_PropSlotStart);
+        s_LooseCount = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            var mesh = r.Holder?.Mesh;
-            if (mesh == null || !r.IsActiveAndEnabled)
+            if (!ReferenceEquals(s_PropOwner[i], r))
             {
-                continue;
+                s_PropOwner[i] = r;
+                s_Prop[i] = group.PropOf(r.Node);
             }
 
-            var bounds = mesh.Bounds;
-            var fade = r.Fade;
-            ref var sphere = ref s_Spheres[i];
-            var version = r.Node.Version;
-            if (!ReferenceEquals(sphere.Renderer, r) || sphere.Version != version || !sphere.Bounds.Equals(bounds))
+            var p = s_Prop[i];
+            if (p < 0)
             {
-                sphere = new SphereCache(r, version, bounds, r.Node.LocalToWorld, IsScenery(bounds, r.Node));
+                s_Loose[s_LooseCount++] = i;
             }
+            else
+            {
+                s_PropSlotStart[p + 1]++;
+            }
+        }
 
-            var target = sphere.SurelyClear(eye, runner, MathF.Max(lens, SmallLens)) || !InTheWay(bounds, r.Node, eye, runner, lens)
-                ? 1f
-                : AtTheLens(bounds, r.Node, eye, lens) ? LensFadedTo : FadedTo;
-            if (fade != target)
+        for (var p = 0; p < props; p++)
+        {
+            s_PropSlotStart[p + 1] += s_PropSlotStart[p];
+            s_PropFill[p] = s_PropSlotStart[p];
+        }
+
+        var carried = 0;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var p = s_Prop[i];
+            if (p >= 0)
             {
-                r.Fade = fade < target ? MathF.Min(target, fade + step) : MathF.Max(target, fade - step);
+                s_PropSlots[s_PropFill[p]++] = i;
+                if (renderers[i].Fade != 1f)
+                {
+                    s_NextFading[carried++] = i;
+                }
             }
+        }
+
+        return carried;
+    }
+
+    // Judges one slot's renderer once a frame and moves its fade a step; a prop's renderer left short of showing
+    // fully is judged again next frame.
+    private static void Judge(IReadOnlyList<MeshRenderer> renderers, int i, Vector3 eye, Vector3 runner, float lens, float step, bool prop)
+    {
+        if (s_Done[i] == s_Pass)
+        {
+            return;
+        }
+
+        s_Done[i] = s_Pass;
+        var r = renderers[i];
+        var mesh = r.Holder?.Mesh;
+        if (mesh == null || !r.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        var bounds = mesh.Bounds;
+        var fade = r.Fade;
+        ref var sphere = ref s_Spheres[i];
+        var version = r.Node.Version;
+        if (!ReferenceEquals(sphere.Renderer, r) || sphere.Version != version || !sphere.Bounds.Equals(bounds))
+        {
+            sphere = new SphereCache(r, version, bounds, r.Node.LocalToWorld, IsScenery(bounds, r.Node));
+        }
+
+        var target = sphere.SurelyClear(eye, runner, MathF.Max(lens, SmallLens)) || !InTheWay(bounds, r.Node, eye, runner, lens)
+            ? 1f
+            : AtTheLens(bounds, r.Node, eye, lens) ? LensFadedTo : FadedTo;
+        if (fade != target)
+        {
+            fade = fade < target ? MathF.Min(target, fade + step) : MathF.Max(target, fade - step);
+            r.Fade = fade;
+        }
+
+        if (prop && fade != 1f)
+        {
+            s_Fading[s_FadingCount++] = i;
         }
     }
 

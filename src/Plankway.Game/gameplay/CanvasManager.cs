@@ -71,7 +71,7 @@ public class CanvasManager : Behaviour
     private const int k_CoinTextsAhead = 64;
 
     [NonSerialized]
-    private readonly string?[] m_CoinTexts = new string?[k_CoinTextsAhead];
+    private string?[] m_CoinTexts = new string?[k_CoinTextsAhead];
 
     [NonSerialized]
     private int m_CoinTextsFrom;
@@ -114,6 +114,14 @@ public class CanvasManager : Behaviour
         base.OnFirstFrame();
         instance = this;
         m_CoinTextsFrom = GameManager.Instance.CoinCounter;
+
+        // A hand-made track may hold far more coins than the room kept: room for every coin this level holds.
+        var coins = PropGroup.Current?.CountTagged(PlayerControler.CoinTag) ?? 0;
+        if (coins + 1 > m_CoinTexts.Length)
+        {
+            m_CoinTexts = new string?[coins + 1];
+        }
+
         for (var i = 0; i < m_CoinTexts.Length; i++)
         {
             m_CoinTexts[i] = NumberText(m_CoinTextsFrom + i);

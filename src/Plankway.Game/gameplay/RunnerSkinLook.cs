@@ -77,7 +77,7 @@ public class RunnerSkinLook : Behaviour
     /// <summary>Colours a step the runner lays.</summary>
     public void PaintStep(SceneObject i_Step)
     {
-        if (m_Worn != null && i_Step.GetComponent<MeshRenderer>() is { } renderer)
+        if (m_Worn != null && i_Step.GetComponent<MeshRenderer>() is { } renderer && !ReferenceEquals(renderer.SharedMaterial, m_Worn.Trail))
         {
             renderer.SharedMaterial = m_Worn.Trail;
         }

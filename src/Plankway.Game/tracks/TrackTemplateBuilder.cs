@@ -129,6 +129,7 @@ public static class TrackTemplateBuilder
         GameArt.Shape(Primitives.Plane, new Material(def.GroundColor, $"Ground {index}"), "Ground", root.Node, new Vector3(0f, groundY, 20f), new Vector3(30f, 1f, 30f));
 
         var props = GameArt.Empty("Props", root.Node);
+        props.AddComponent<PropGroup>();
         AddPillars(vp, props.Node, def, groundY);
         foreach (var prop in def.Props)
         {

@@ -52,6 +52,34 @@ public sealed class RendererModelTests : IDisposable
     }
 
     [Fact]
+    public void AClonesMaterialsCanBeSwappedSharedOrOwnedAndOnlyTheOwnedOneIsCopied()
+    {
+        var shared = new Material(Color.Red, "Shared");
+        var trail = new Material(Color.Green, "Trail");
+        var own = new Material(Color.Blue, "Own");
+        var template = SceneObject.CreateTemplate("Step");
+        template.AddComponent<MeshHolder>().Mesh = Primitives.Cube;
+        template.AddComponent<MeshRenderer>().SharedMaterial = shared;
+
+        // A shared swap on a clone keeps the material shared: drawing uses it, and asking for an own copy copies it.
+        var a = SceneObject.Clone(template).GetComponent<MeshRenderer>()!;
+        a.SharedMaterial = trail;
+        Assert.Same(trail, a.GetDrawMaterial(0));
+        var copy = a.Material;
+        Assert.NotSame(trail, copy);
+        copy.Color = Color.Black;
+        Assert.Equal(Color.Green, trail.Color);
+
+        // A material handed over as the clone's own is used as it is, and a later shared swap is shared again.
+        var b = SceneObject.Clone(template).GetComponent<MeshRenderer>()!;
+        b.Material = own;
+        Assert.Same(own, b.Material);
+        b.SharedMaterial = trail;
+        Assert.NotSame(trail, b.Material);
+        Assert.Equal(Color.Green, trail.Color);
+    }
+
+    [Fact]
     public void SharedMaterialsAreOnePerSubMeshAndTheLastRepeats()
     {
         var top = new Material(Color.White, "Top");

@@ -160,6 +160,217 @@ public class ReadabilityTests
         Assert.Equal(CameraClearView.FadedTo, r.Fade, 2);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void EveryTrackPropThatStaysInTheWayOfTheViewFadesWhilePlayingAWholeLevel(int levelNumber)
+    {
+        // The props are looked up by where they stand; whatever the lookup passes over must really be clear.
+        using var level = new LevelHost(levelNumber);
+        level.Host.Step(3);
+        var group = PropGroup.Current;
+        Assert.NotNull(group);
+        var parts = new List<MeshRenderer>();
+        group.SceneObject.GetComponentsInChildren(parts, includeInactive: true);
+        Assert.NotEmpty(parts);
+        var inTheWayFor = new int[parts.Count];
+        var clearFor = new int[parts.Count];
+        Array.Fill(clearFor, -1);
+        var driver = new Plankway.Game.Autoplay.AutoplayDriver();
+        var finished = false;
+        driver.LevelFinished += _ => finished = true;
+        int seen = 0, missed = 0, cleared = 0, stuck = 0;
+        for (var frame = 0; frame < 60 * 90 && !finished; frame++)
+        {
+            var (held, position) = driver.Next(level.Host.FrameTime);
+            if (held)
+            {
+                level.Host.PressPointer(position);
+            }
+            else
+            {
+                level.Host.MovePointer(position);
+                level.Host.ReleasePointer();
+            }
+
+            level.Host.Step();
+            if (PlayerControler.instance == null || Camera.Main == null)
+            {
+                break;
+            }
+
+            var eye = Camera.Main.Node.Position;
+            var runner = PlayerControler.instance.Node.Position + new Vector3(0f, 0.3f, 0f);
+            for (var i = 0; i < parts.Count; i++)
+            {
+                var r = parts[i];
+                var mesh = r.Holder?.Mesh;
+                var blocking = mesh != null && r.IsActiveAndEnabled && CameraClearView.InTheWay(mesh.Bounds, r.Node, eye, runner);
+                inTheWayFor[i] = blocking ? inTheWayFor[i] + 1 : 0;
+
+                // And a second after a part was seen faded, if it is well clear by then (past the widest lens
+                // margin too), it shows fully again, whatever it was passed by.
+                if (clearFor[i] < 0)
+                {
+                    clearFor[i] = r.Fade < 1f && r.IsActiveAndEnabled ? 0 : -1;
+                }
+                else if (++clearFor[i] == 60)
+                {
+                    clearFor[i] = -1;
+                    if (mesh != null && r.IsActiveAndEnabled && !CameraClearView.InTheWay(mesh.Bounds, r.Node, eye, runner, nearLens: 3f))
+                    {
+                        cleared++;
+                        stuck += r.Fade < 1f ? 1 : 0;
+                    }
+                }
+
+                // Given a few frames (the camera may move after the fade is judged), it must have begun to fade.
+                if (inTheWayFor[i] == 4)
+                {
+                    seen++;
+                    missed += r.Fade < 1f ? 0 : 1;
+                }
+            }
+        }
+
+        Assert.True(finished, "the level did not end");
+        Assert.True(seen > 0, "no prop ever came in the way: the run shows nothing");
+        Assert.Equal(0, missed);
+        Assert.True(stuck == 0, $"{stuck} of the {cleared} faded prop part(s) left well clear for a second still faded");
+    }
+
+    [Fact]
+    public void AFarPropSwitchedOnAgainPartFadedShowsFullyAgain()
+    {
+        using var level = new LevelHost();
+        level.Host.Step(3);
+        var group = PropGroup.Current!;
+        var eye = Camera.Main!.Node.Position;
+        var parts = new List<MeshRenderer>();
+        group.SceneObject.GetComponentsInChildren(parts);
+        var far = parts.First(r => Vector3.Distance(r.Node.Position, eye) > 15f && r.Holder?.Mesh != null);
+        level.Host.Step(3);
+        Assert.Equal(1f, far.Fade);
+
+        // Taken out while part-faded and put back: nothing near it, yet it is judged until it shows fully.
+        far.Fade = 0.3f;
+        far.SceneObject.SetActive(false);
+        level.Host.Step();
+        far.SceneObject.SetActive(true);
+        level.Host.RunSeconds(0.4f);
+        Assert.Equal(1f, far.Fade);
+    }
+
+    [Fact]
+    public void PropsPastTheFogHoldTheirSpinAndBobInARunAndAllPlayAgainOnceItEnds()
+    {
+        // A straight track far longer than the fog is deep: coins near the start and coins far down the road.
+        var folder = WriteStraightTrack([6f, 8f, 10f, 110f, 115f, 120f]);
+        TrackLibrary.UseFolder(folder);
+        try
+        {
+            using var level = new LevelHost();
+            level.TapToStart();
+            level.Host.Step(3);
+            var group = PropGroup.Current!;
+            var camera = Camera.Main!;
+            var animators = new List<AnimatorBase>();
+            group.SceneObject.GetComponentsInChildren(animators);
+            Assert.Equal(12, animators.Count);
+
+            // (the animated part, where it stood, whether it is past the fog now)
+            var watched = new List<(AnimatorBase Animator, Vector3 Local, bool Held)>();
+            foreach (var a in animators)
+            {
+                var held = (a.Node.Position - camera.Node.Position).Length() > camera.FogEnd + 3f;
+                Assert.True(held || (a.Node.Position - camera.Node.Position).Length() < camera.FogEnd - 20f, a.Node.Position.ToString());
+                watched.Add((a, a.Node.LocalPosition + Euler(a.Node), held));
+            }
+
+            Assert.Equal(6, watched.Count(w => w.Held));
+            Assert.Equal(3, group.HeldCount);
+            level.Host.Step(7);
+            foreach (var (animator, before, held) in watched)
+            {
+                var moved = Vector3.Distance(before, animator.Node.LocalPosition + Euler(animator.Node)) > 1e-5f;
+                Assert.True(held != moved, $"{animator.SceneObject.Name} at {animator.Node.Position}: held {held}, moved {moved}");
+            }
+
+            // A lost run: every prop plays again, whatever the camera sees.
+            level.Player.Node.Position += new Vector3(0f, -50f, 0f);
+            level.Host.Step(5);
+            Assert.NotEqual(GameManager.e_EnumGameMode.Playing, GameManager.Mode);
+            Assert.Equal(0, group.HeldCount);
+            Assert.All(animators, a => Assert.True(a.Tween.Tween?.IsPlaying == true, a.SceneObject.Name));
+        }
+        finally
+        {
+            TrackLibrary.UseFolder(null);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TheCoinCounterCountsEveryCoinOfATrackWithFarMoreCoinsThanUsual()
+    {
+        // 150 coins in a line on the road, all taken in one run.
+        var at = new float[150];
+        for (var i = 0; i < at.Length; i++)
+        {
+            at[i] = 4f + (i * 0.3f);
+        }
+
+        var folder = WriteStraightTrack(at);
+        TrackLibrary.UseFolder(folder);
+        try
+        {
+            using var level = new LevelHost();
+            var before = level.Level.CoinCounter;
+            level.TapToStart();
+            level.Host.RunSeconds(30f);
+            var taken = level.Level.CoinCounter - before;
+
+            // Well past the room the HUD keeps for a usual level's coins.
+            Assert.True(taken > 100, $"{taken} coins taken");
+            Assert.Equal(level.Level.CoinCounter.ToString(System.Globalization.CultureInfo.InvariantCulture), level.Hud.m_coinCointer_text!.Value);
+        }
+        finally
+        {
+            TrackLibrary.UseFolder(null);
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // Track 1's look on a straight 180-unit road, finish at 130, with a coin at each distance given, as the only
+    // track of a folder.
+    private static string WriteStraightTrack(float[] coinsAt)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "tracks", "track-1.json"));
+        var track = System.Text.Json.Nodes.JsonNode.Parse(shipped)!.AsObject();
+        var points = new System.Text.Json.Nodes.JsonArray();
+        for (var i = 0; i <= 130; i++)
+        {
+            points.Add(new System.Text.Json.Nodes.JsonArray(0f, 0f, i * 1.4f));
+        }
+
+        track["path"]!["points"] = points;
+        track["finish"] = new System.Text.Json.Nodes.JsonObject { ["at"] = 130f, ["flag"] = 128.5f };
+        var props = new System.Text.Json.Nodes.JsonArray();
+        foreach (var at in coinsAt)
+        {
+            props.Add(new System.Text.Json.Nodes.JsonObject { ["kind"] = "coin", ["at"] = at, ["offset"] = 0f, ["height"] = 0f });
+        }
+
+        track["props"] = props;
+        File.WriteAllText(Path.Combine(folder, "track-1.json"), track.ToJsonString());
+        return folder;
+    }
+
+    // A rotation folded into a vector, so one distance tells a moved or turned part.
+    private static Vector3 Euler(Node node) => new(node.LocalRotation.X, node.LocalRotation.Y, node.LocalRotation.Z);
+
     public static TheoryData<int> Tracks => [0, 1, 2, 3, 4, 5, 6, 7, 8, 9];
 
     private static MeshRenderer Face(SceneObject coin)
