@@ -109,8 +109,9 @@ public sealed class HighDpiWindowTests : IDisposable
 
         // The switch is at (407, 265) in a 540x960 window, so at (814, 530) in the scaled one; at (407, 265) there it
         // would hit the card's title instead.
-        var actions = "xdotool key --delay 0 s; sleep 0.8; xdotool mousemove --window \"$id\" 814 530 click 1; sleep 0.5; xdotool key Escape; sleep 0.3";
-        Assert.Equal(0, m_Scaled.Run("--skip-intro --frames 400", actions, 192, k_Screen).Code);
+        // The card grows in: on a loaded machine four times the pixels take a while, so the click waits for it.
+        var actions = "xdotool key --delay 0 s; sleep 2.5; xdotool mousemove --window \"$id\" 814 530 click 1; sleep 0.8; xdotool key Escape; sleep 0.3";
+        Assert.Equal(0, m_Scaled.Run("--skip-intro --frames 1200", actions, 192, k_Screen).Code);
         Assert.Equal(1, new Plankway.Engine.Storage.KeyValueStore(m_Scaled.DataDir).GetInt("IsMusicMuted"));
     }
 }
