@@ -422,6 +422,17 @@ public sealed class RaylibHost : IDisposable
             Multisampled = true;
         }
 
+        // The display's scale (Xft.dpi on X11) is known once a window is open. The window and everything in it
+        // are laid out in pixels, so a scaled display gets a window that many times larger: the interface keeps its
+        // size on screen and is drawn, text included, at the display's real pixels.
+        DisplayScale = m_Options.HighDpi ? ReadDisplayScale() : 1f;
+        if (DisplayScale > 1f)
+        {
+            width = Scaled(width);
+            height = Scaled(height);
+            SetWindowSize(width, height);
+        }
+
         WindowIcon.Apply(m_Options.AssetsDirectory);
 
         m_WindowOpen = true;
@@ -429,17 +440,18 @@ public sealed class RaylibHost : IDisposable
         Platform.X11Errors.ConnectionLost = OnConnectionLost;
         Platform.X11Errors.Install();
         m_RawPointer = X11PointerEvents.TryOpen();
-        SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        SetWindowMinSize(MinWindowWidth, MinWindowHeight);
 
         // The cursor calls are bound now, not on the first frame that hides the cursor (binding them allocates).
         HideCursor();
         ShowCursor();
         PlaceWindow(stored, width, height);
         SetExitKey(KeyboardKey.Null);
-        m_Fonts = new FontCache(m_Options.AssetsDirectory is null ? null : Path.Combine(m_Options.AssetsDirectory, "fonts"));
+        var atlas = FontCache.AtlasSizeFor(DisplayScale);
+        m_Fonts = new FontCache(m_Options.AssetsDirectory is null ? null : Path.Combine(m_Options.AssetsDirectory, "fonts"), atlas);
         if (m_Fonts.Directory is null)
         {
-            m_Fonts = new FontCache();
+            m_Fonts = new FontCache(atlasSize: atlas);
         }
 
         m_Textures = new GpuTextureCache();
@@ -483,6 +495,31 @@ public sealed class RaylibHost : IDisposable
         }
 
         return IsWindowReady();
+    }
+
+    /// <summary>
+    /// Window pixels per layout pixel: the display's content scale, 1 on an ordinary display (or when
+    /// <see cref="RaylibHostOptions.HighDpi"/> is off). Sizes asked for (<c>--window</c>, the default, the stored
+    /// window) are in layout pixels and opened this many times larger.
+    /// </summary>
+    public float DisplayScale { get; private set; } = 1f;
+
+    /// <summary>The pixel size the interface's texts are rasterised at.</summary>
+    public int FontAtlasSize => m_Fonts?.AtlasSize ?? FontCache.BaseSize;
+
+    private int MinWindowWidth => Scaled(WindowPlacement.MinWidth);
+    private int MinWindowHeight => Scaled(WindowPlacement.MinHeight);
+
+    private int Scaled(int i_Size) => DisplayScale > 1f ? (int)MathF.Round(i_Size * DisplayScale) : i_Size;
+
+    private int Unscaled(int i_Size) => DisplayScale > 1f ? (int)MathF.Round(i_Size / DisplayScale) : i_Size;
+
+    /// <summary>The content scale the window library reads from the display, within reason (1 to 4).</summary>
+    private static float ReadDisplayScale()
+    {
+        var scale = GetWindowScaleDPI();
+        var most = MathF.Max(scale.X, scale.Y);
+        return float.IsFinite(most) && most > 1f ? MathF.Min(most, 4f) : 1f;
     }
 
     /// <summary>Why the window did not open: a display that answered about its GL lacks 3.3; one that did not was not reached.</summary>
@@ -548,8 +585,15 @@ public sealed class RaylibHost : IDisposable
             return;
         }
 
+        // Stored in layout pixels, like the sizes asked for, so a display of another scale opens it at the same size.
         var windowed = m_Fullscreen ? m_Windowed : CurrentWindowed();
-        (windowed with { Fullscreen = m_Fullscreen, Monitor = GetCurrentMonitor() }).Save(path);
+        (windowed with
+        {
+            Width = Math.Max(WindowPlacement.MinWidth, Unscaled(windowed.Width)),
+            Height = Math.Max(WindowPlacement.MinHeight, Unscaled(windowed.Height)),
+            Fullscreen = m_Fullscreen,
+            Monitor = GetCurrentMonitor(),
+        }).Save(path);
     }
 
     /// <summary>The density of the monitor the window is on now (looked up again when the window moves to another).</summary>
@@ -613,9 +657,9 @@ public sealed class RaylibHost : IDisposable
         if (!m_Fullscreen && !IsWindowMinimized())
         {
             // Not every window manager keeps to the smallest size the window asks for (none at all, on a bare X server).
-            if (GetScreenWidth() < WindowPlacement.MinWidth || GetScreenHeight() < WindowPlacement.MinHeight)
+            if (GetScreenWidth() < MinWindowWidth || GetScreenHeight() < MinWindowHeight)
             {
-                SetWindowSize(Math.Max(GetScreenWidth(), WindowPlacement.MinWidth), Math.Max(GetScreenHeight(), WindowPlacement.MinHeight));
+                SetWindowSize(Math.Max(GetScreenWidth(), MinWindowWidth), Math.Max(GetScreenHeight(), MinWindowHeight));
             }
 
             // Noted only when it changed: a steady frame makes nothing new.
@@ -911,6 +955,23 @@ public sealed class RaylibHost : IDisposable
     private static int KeyIndex(KeyboardKey i_Key) => Array.IndexOf(KeyMap.RaylibKeys, i_Key);
 
     /// <summary>Reads the window's pixels and writes them as a PNG (inside the frame, before it is shown).</summary>
+    /// <summary>
+    /// The window's pixels as they are. The window library's own reading multiplies the window by the display's scale
+    /// (where the framebuffer is larger than the window); ours is as large as its framebuffer.
+    /// </summary>
+    private static unsafe Raylib_cs.Image ScreenImage()
+    {
+        int width = GetRenderWidth(), height = GetRenderHeight();
+        return new Raylib_cs.Image
+        {
+            Data = Rlgl.ReadScreenPixels(width, height),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+    }
+
     private void SaveScreenshot(string path, bool announce)
     {
         try
@@ -922,7 +983,7 @@ public sealed class RaylibHost : IDisposable
             }
 
             Rlgl.DrawRenderBatchActive();
-            var image = LoadImageFromScreen();
+            var image = ScreenImage();
             var written = Platform.BuiltInCapture.Export(image, path);
             UnloadImage(image);
             if (written)

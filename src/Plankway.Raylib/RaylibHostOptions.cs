@@ -3,7 +3,10 @@ namespace Plankway.Raylib;
 /// <summary>How the desktop window runs.</summary>
 public sealed class RaylibHostOptions
 {
-    /// <summary>Window size in pixels at start; the picture inside keeps 9:16 with bars around it.</summary>
+    /// <summary>
+    /// Window size at start, in layout pixels (window pixels on an ordinary display, more on a scaled one: see
+    /// <see cref="HighDpi"/>); the picture inside keeps 9:16 with bars around it.
+    /// </summary>
     public int Width { get; init; } = 540;
 
     public int Height { get; init; } = 960;
@@ -25,6 +28,12 @@ public sealed class RaylibHostOptions
     public float? PictureAspect { get; init; }
 
     public bool Resizable { get; init; } = true;
+
+    /// <summary>
+    /// Follow the display's scale: on a display scaled above 1 the window opens that many times larger and its texts
+    /// are rasterised at the real pixel size. Off, the window is as many pixels as asked, whatever the display.
+    /// </summary>
+    public bool HighDpi { get; init; } = true;
 
     public bool VSync { get; init; } = true;
 

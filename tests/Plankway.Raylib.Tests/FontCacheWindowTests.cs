@@ -101,4 +101,56 @@ public sealed class FontCacheWindowTests
             assets.Delete(recursive: true);
         }
     }
+
+    // Faces rasterised at two sizes side by side in the open window, for a display of scale 2.
+    private sealed class AtlasProbe(string i_Fonts) : IWindowLayer
+    {
+        public int SmallBase, LargeBase;
+        public float SmallArea, LargeArea, SmallWidth, LargeWidth;
+        private bool m_Done;
+
+        public void AfterFrame()
+        {
+            if (m_Done)
+            {
+                return;
+            }
+
+            m_Done = true;
+            using var small = new FontCache(i_Fonts);
+            using var large = new FontCache(i_Fonts, FontCache.AtlasSizeFor(2f));
+            (SmallBase, LargeBase) = (small.Bold.BaseSize, large.Bold.BaseSize);
+            (SmallArea, LargeArea) = ((float)small.Bold.Texture.Width * small.Bold.Texture.Height, (float)large.Bold.Texture.Width * large.Bold.Texture.Height);
+
+            (SmallWidth, LargeWidth) = (small.Measure("HOLD TO BUILD", 40f).X, large.Measure("HOLD TO BUILD", 40f).X);
+        }
+    }
+
+    [Fact]
+    public void AtScaleTwoTheFacesAreRasterisedAtTwiceThePixelsAndMeasureTheSame()
+    {
+        Needs.Display();
+        RegisterEmptyScene();
+        var fonts = FontCache.FindFontsDirectory()!;
+        using var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0, Antialiasing = false, PauseWhenUnfocused = false });
+        var probe = new AtlasProbe(fonts);
+        host.AddLayer(probe);
+
+        Assert.Equal(0, host.Run("Font faces", frames: 2));
+        Assert.Equal((96, 192), (probe.SmallBase, probe.LargeBase));
+        // Twice the pixels each way: an atlas of four times the area.
+        Assert.InRange(probe.LargeArea / probe.SmallArea, 3f, 5f);
+        // The layout does not move with the atlas: a text measures the same at either.
+        Assert.InRange(probe.LargeWidth / probe.SmallWidth, 0.98f, 1.02f);
+    }
+
+    [Theory]
+    [InlineData(1f, 96)]
+    [InlineData(0.5f, 96)]
+    [InlineData(float.NaN, 96)]
+    [InlineData(1.25f, 120)]
+    [InlineData(2f, 192)]
+    [InlineData(5f, 288)]
+    public void TheAtlasFollowsTheDisplayScaleWithinLimits(float i_Scale, int i_Size) =>
+        Assert.Equal(i_Size, FontCache.AtlasSizeFor(i_Scale));
 }

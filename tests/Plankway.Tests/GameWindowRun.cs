@@ -30,18 +30,37 @@ internal sealed class GameWindowRun : IDisposable
         Assert.SkipUnless(!i_Xdotool || OnPath("xdotool"), "xdotool is not installed (apt-get install xdotool; .ci/run installs it)");
     }
 
+    /// <summary>Skips the calling test, saying why, when the display's scale cannot be set here (xrdb is missing).</summary>
+    public static void NeedScaledDisplay()
+    {
+        NeedVirtualDisplay(i_Xdotool: true);
+        Assert.SkipUnless(OnPath("xrdb"), "xrdb is not installed (apt-get install x11-xserver-utils), so no display scale can be set");
+    }
+
     /// <summary>
     /// Runs the game with <paramref name="i_Args"/>; <paramref name="i_Actions"/> (xdotool commands) run once its
-    /// window is up and the level has come up. Answers the exit code and what it printed.
+    /// window is up and the level has come up. Answers the exit code and what it printed. A <paramref name="i_Dpi"/>
+    /// gives the display that density (Xft.dpi, read by the window library as the display's scale: 192 is 2) on a
+    /// screen of <paramref name="i_Screen"/>.
     /// </summary>
-    public (int Code, string Output) Run(string i_Args, string? i_Actions = null)
+    public (int Code, string Output) Run(string i_Args, string? i_Actions = null, int i_Dpi = 0, string i_Screen = "1280x1024x24")
     {
         var game = "dotnet " + Quote(Path.Combine(AppContext.BaseDirectory, "Plankway.dll")) + " " + i_Args + " --data-dir " + Quote(DataDir);
+        var scale = i_Dpi > 0 ? i_Dpi / 96f : 1f;
+        var middle = FormattableString.Invariant($"{MathF.Round(270 * scale)} {MathF.Round(480 * scale)}");
         var script = i_Actions is null
             ? game
             : game + " & pid=$!; id=$(xdotool search --sync --onlyvisible --pid $pid | head -n 1); sleep 1.5; "
-                + "xdotool mousemove --window \"$id\" 270 480; " + i_Actions + "; wait $pid";
-        var info = new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script])
+                + "xdotool mousemove --window \"$id\" " + middle + "; " + i_Actions + "; wait $pid";
+        var server = "-screen 0 " + i_Screen;
+        if (i_Dpi > 0)
+        {
+            // The server must keep the resource when xrdb, its only client so far, leaves (a reset would clear it).
+            script = FormattableString.Invariant($"echo 'Xft.dpi: {i_Dpi}' | xrdb -nocpp -merge || exit 3; ") + script;
+            server += " -noreset";
+        }
+
+        var info = new ProcessStartInfo("xvfb-run", ["-a", "-s", server, "bash", "-c", script])
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,

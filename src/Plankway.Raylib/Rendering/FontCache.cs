@@ -27,12 +27,33 @@ public sealed unsafe class FontCache : IDisposable
     private Font m_Bold, m_Regular;
     private bool m_BoldLoaded, m_RegularLoaded, m_BoldOwned, m_RegularOwned;
 
-    public FontCache(string? fontsDirectory = null)
+    /// <summary>The largest atlas a face is rasterised at (three times the base size: a 3x display).</summary>
+    public const int MaxAtlasSize = BaseSize * 3;
+
+    private readonly int m_AtlasSize;
+
+    /// <param name="fontsDirectory">Where the faces are; null looks beside the program.</param>
+    /// <param name="atlasSize">
+    /// The pixel size the glyphs are rasterised at: <see cref="BaseSize"/>, or more on a display that draws the
+    /// interface at more pixels than it is laid out in, so its texts are sampled down, never up.
+    /// </param>
+    public FontCache(string? fontsDirectory = null, int atlasSize = BaseSize)
     {
         m_Directory = fontsDirectory ?? FindFontsDirectory();
-        m_BoldFace = Task.Run(() => PreparedFace.Make(m_Directory, BoldFileName));
-        m_RegularFace = Task.Run(() => PreparedFace.Make(m_Directory, RegularFileName));
+        m_AtlasSize = Math.Clamp(atlasSize, BaseSize, MaxAtlasSize);
+        var size = m_AtlasSize;
+        m_BoldFace = Task.Run(() => PreparedFace.Make(m_Directory, BoldFileName, size));
+        m_RegularFace = Task.Run(() => PreparedFace.Make(m_Directory, RegularFileName, size));
     }
+
+    /// <summary>The pixel size the faces are rasterised at.</summary>
+    public int AtlasSize => m_AtlasSize;
+
+    /// <summary>The atlas size for a display that draws <paramref name="displayScale"/> pixels per layout pixel.</summary>
+    public static int AtlasSizeFor(float displayScale) =>
+        float.IsFinite(displayScale) && displayScale > 1f
+            ? Math.Min(MaxAtlasSize, (int)MathF.Ceiling(BaseSize * displayScale))
+            : BaseSize;
 
     /// <summary>The folder holding the fonts, or null when none was found.</summary>
     public string? Directory => m_Directory;
@@ -89,7 +110,7 @@ public sealed unsafe class FontCache : IDisposable
         return null;
     }
 
-    private static Font Load(Task<PreparedFace> pending, out bool owned)
+    private Font Load(Task<PreparedFace> pending, out bool owned)
     {
         // Once per face and run, at its first text: waits only for what is left of the worker's part.
         var face = pending.GetAwaiter().GetResult();
@@ -114,7 +135,7 @@ public sealed unsafe class FontCache : IDisposable
         SetTextureFilter(texture, TextureFilter.Trilinear);
         var font = new Font
         {
-            BaseSize = BaseSize,
+            BaseSize = m_AtlasSize,
             GlyphCount = face.GlyphCount,
             GlyphPadding = k_GlyphPadding,
             Texture = texture,
@@ -142,7 +163,7 @@ public sealed unsafe class FontCache : IDisposable
         public int GlyphCount;
         public Image Atlas;
 
-        public static PreparedFace Make(string? directory, string fileName)
+        public static PreparedFace Make(string? directory, string fileName, int size)
         {
             var face = new PreparedFace();
             var path = directory is null ? null : System.IO.Path.Combine(directory, fileName);
@@ -178,7 +199,7 @@ public sealed unsafe class FontCache : IDisposable
             fixed (byte* data = bytes)
             fixed (int* points = codepoints)
             {
-                face.Glyphs = LoadFontData(data, bytes.Length, BaseSize, points, codepoints.Length, FontType.Default);
+                face.Glyphs = LoadFontData(data, bytes.Length, size, points, codepoints.Length, FontType.Default);
             }
 
             if (face.Glyphs is null)
@@ -189,7 +210,7 @@ public sealed unsafe class FontCache : IDisposable
 
             face.GlyphCount = codepoints.Length;
             Rectangle* recs = null;
-            var atlas = GenImageFontAtlas(face.Glyphs, &recs, face.GlyphCount, BaseSize, k_GlyphPadding, 0);
+            var atlas = GenImageFontAtlas(face.Glyphs, &recs, face.GlyphCount, size, k_GlyphPadding, 0);
             face.Recs = recs;
             if (atlas.Data is null || recs is null)
             {
