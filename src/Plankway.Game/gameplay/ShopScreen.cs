@@ -11,7 +11,7 @@ namespace Plankway.Game.Gameplay;
 /// the coins cover its price (and wears it at once); on one owned, wears it. The game holds still while the shop is
 /// open, as it does under the settings.
 /// </summary>
-public class ShopScreen : MenuScreenBase
+public class ShopScreen : TimeHoldingScreen
 {
     /// <summary>Seconds the "not enough coins" line stays.</summary>
     public const float MessageSeconds = 1.6f;
@@ -34,29 +34,13 @@ public class ShopScreen : MenuScreenBase
     /// <summary>What the last tap on a tile did (for the screen's own line and the tests).</summary>
     public SkinWardrobe.ePurchase? LastPurchase { get; private set; }
 
-    public override void OnScreenOpenStart()
+    protected override void OnOpening()
     {
-        ScreenTimeHold.Hold(this);
         LastPurchase = null;
         m_MessageLeft = 0f;
         Message?.SceneObject.SetActive(false);
         Refresh();
-        base.OnScreenOpenStart();
     }
-
-    public override void OnScreenCloseEnd()
-    {
-        Release();
-        base.OnScreenCloseEnd();
-    }
-
-    protected override void OnDisabled()
-    {
-        base.OnDisabled();
-        Release();
-    }
-
-    private void Release() => ScreenTimeHold.Release(this);
 
     protected override void OnFrame()
     {

@@ -10,7 +10,7 @@ namespace TarvelSDKSlim;
 /// The settings screen: music, sound and vibration, reduced motion, text size and clear hazards, which act at once and
 /// are stored at once. The game holds still while it is open and carries on where it was when it closes.
 /// </summary>
-public class SettingsScreen : MenuScreenBase
+public class SettingsScreen : TimeHoldingScreen
 {
     public ImageToggle? MusicToggle;
     public ImageToggle? SoundToggle;
@@ -19,27 +19,7 @@ public class SettingsScreen : MenuScreenBase
     public ImageToggle? HazardsToggle;
     public Text? TextSizeText;
 
-    public override void OnScreenOpenStart()
-    {
-        ScreenTimeHold.Hold(this);
-        Refresh();
-        base.OnScreenOpenStart();
-    }
-
-    public override void OnScreenCloseEnd()
-    {
-        Release();
-        base.OnScreenCloseEnd();
-    }
-
-    /// <summary>Hidden any other way (a game reset, the scene going away): the game's time is given back too.</summary>
-    protected override void OnDisabled()
-    {
-        base.OnDisabled();
-        Release();
-    }
-
-    private void Release() => ScreenTimeHold.Release(this);
+    protected override void OnOpening() => Refresh();
 
     /// <summary>Shows each switch as the store has it.</summary>
     public void Refresh()
