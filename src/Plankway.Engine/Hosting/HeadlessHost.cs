@@ -82,7 +82,11 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    public void LoadScene(string name) => Scenes.LoadNow(name);
+    public void LoadScene(string name)
+    {
+        using var current = Runtime.MakeCurrent();
+        Scenes.LoadNow(name);
+    }
 
     /// <summary>Runs whole frames with the scripted input.</summary>
     public void Step(int frames = 1)
@@ -96,6 +100,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs one frame that takes <paramref name="frameTime"/> seconds (as a window's real frames do).</summary>
     public void StepTaking(float frameTime)
     {
+        using var current = Runtime.MakeCurrent();
         PlayerInput.BeginFrame();
         PlayerInput.SetPointer(m_PointerHeld, m_PointerPosition);
         foreach (var key in s_AllKeys)

@@ -52,34 +52,77 @@ public class CameraClearView : Behaviour
     // without the box test's matrix work.
     // One buffer for the whole run: a level's camera takes it over and empties it when it goes, so neither a reload
     // nor a renderer of an old level is kept by it.
-    private static SphereCache[] s_Spheres = Array.Empty<SphereCache>();
+    [ThreadStatic]
+    private static SphereCache[] s_Spheres = null!;
 
     // Which prop of the level's prop group each registry slot's renderer belongs to (-1: none), looked up again
     // only when the slot holds another renderer. A prop whose reach is nowhere near the eye or the sight line, and
     // whose parts have all faded back, is passed over without a look at where its spinning parts are now.
-    private static MeshRenderer?[] s_PropOwner = Array.Empty<MeshRenderer?>();
-    private static int[] s_Prop = Array.Empty<int>();
+    [ThreadStatic]
+    private static MeshRenderer?[] s_PropOwner = null!;
+    [ThreadStatic]
+    private static int[] s_Prop = null!;
 
     // The registry's slots sorted, made again only when renderers came or went: those of no prop, and those of each
     // prop (prop p's from s_PropSlotStart[p]). A far prop's renderers are then not even read. The slots of props
     // still fading back are carried from frame to frame; s_Done keeps a slot to one judgement a frame.
-    private static int[] s_Loose = Array.Empty<int>();
+    [ThreadStatic]
+    private static int[] s_Loose = null!;
+    [ThreadStatic]
     private static int s_LooseCount;
-    private static int[] s_PropSlots = Array.Empty<int>();
-    private static int[] s_PropSlotStart = [0];
-    private static int[] s_PropFill = Array.Empty<int>();
-    private static int[] s_Fading = Array.Empty<int>();
-    private static int[] s_NextFading = Array.Empty<int>();
+    [ThreadStatic]
+    private static int[] s_PropSlots = null!;
+    [ThreadStatic]
+    private static int[] s_PropSlotStart = null!;
+    [ThreadStatic]
+    private static int[] s_PropFill = null!;
+    [ThreadStatic]
+    private static int[] s_Fading = null!;
+    [ThreadStatic]
+    private static int[] s_NextFading = null!;
+    [ThreadStatic]
     private static int s_FadingCount;
-    private static int[] s_Done = Array.Empty<int>();
+    [ThreadStatic]
+    private static int[] s_Done = null!;
+    [ThreadStatic]
     private static int s_Pass;
-    private static int s_SortedChanges = -1;
-    private static int s_SortedBuild = -1;
+    [ThreadStatic]
+    private static int s_SortedChanges;
+    [ThreadStatic]
+    private static int s_SortedBuild;
+    [ThreadStatic]
     private static PropGroup? s_Group;
+
+    // Per thread (a run on another thread, a test beside this one, has buffers of its own); made on a thread's first use.
+    [ThreadStatic]
+    private static bool s_Ready;
+
+    private static void ReadyBuffers()
+    {
+        if (s_Ready)
+        {
+            return;
+        }
+
+        s_Spheres = Array.Empty<SphereCache>();
+        s_PropOwner = Array.Empty<MeshRenderer?>();
+        s_Prop = Array.Empty<int>();
+        s_Loose = Array.Empty<int>();
+        s_PropSlots = Array.Empty<int>();
+        s_PropSlotStart = [0];
+        s_PropFill = Array.Empty<int>();
+        s_Fading = Array.Empty<int>();
+        s_NextFading = Array.Empty<int>();
+        s_Done = Array.Empty<int>();
+        s_SortedChanges = -1;
+        s_SortedBuild = -1;
+        s_Ready = true;
+    }
 
     protected override void OnDisabled()
     {
         base.OnDisabled();
+        ReadyBuffers();
         Array.Clear(s_Spheres);
         Array.Clear(s_PropOwner);
         s_Group = null;
@@ -90,6 +133,7 @@ public class CameraClearView : Behaviour
 
     protected override void OnAfterFrame()
     {
+        ReadyBuffers();
         var player = PlayerControler.instance;
         var registry = RenderRegistry.Current;
         if (player == null || registry == null)

@@ -25,7 +25,7 @@ public static class GameplaySceneAssembly
     private static readonly Color s_Red = Color.FromHex("#FF5A5F");
     private static readonly Color s_Gold = Color.FromHex("#FFC61A");
 
-    private static Text? s_Perfect;
+    private static readonly RunLocal<Text?> s_Perfect = new();
 
     private static SceneObject? s_StepTemplate;
     private static SceneObject? s_PlankTemplate;
@@ -39,7 +39,7 @@ public static class GameplaySceneAssembly
         BuildLight();
         var gm = BuildLevelManager();
         var feedback = BuildHud();
-        BuildRunner(gm, feedback, s_Perfect!);
+        BuildRunner(gm, feedback, s_Perfect.Value!);
         BuildPools(gm);
         new SceneObject("Sounds").AddComponent<GameSounds>();
     }
@@ -235,7 +235,7 @@ public static class GameplaySceneAssembly
         BuildGameOverPanel(n, hud);
         ScreensSceneAssembly.AddTo(root, hud);
         root.GetComponent<ScreenControls>()!.Others.Add(ShopAssembly.BuildShop(n, hud.m_Tap_to_start));
-        s_Perfect = ShopAssembly.BuildPerfect(n);
+        s_Perfect.Value = ShopAssembly.BuildPerfect(n);
 
         // The hit of a death: above everything, never in the way of a tap.
         var flash = UiKit.Stretched("Hit Flash", n).AddComponent<Image>();
