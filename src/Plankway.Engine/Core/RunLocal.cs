@@ -26,9 +26,11 @@ public sealed class RunLocal<T>
         get
         {
             var state = RunState.Current;
-            if (state.Slot(m_Index) is Cell cell)
+            var cell = state.Slot(m_Index);
+            if (cell is not null)
             {
-                return ref cell.Value;
+                // Only this slot's own cells are ever stored under its index.
+                return ref System.Runtime.CompilerServices.Unsafe.As<Cell>(cell).Value;
             }
 
             var made = new Cell(m_Initial is null ? default! : m_Initial());

@@ -17,8 +17,14 @@ internal sealed class RunState
 
     private object?[] m_Slots = new object?[RunLocalSlots.InitialCapacity];
 
+    // The state of the runtime made current on this thread (see Runtime.MakeCurrent): what a frame reads, in one look.
+    [ThreadStatic]
+    internal static RunState? s_Scoped;
+
     /// <summary>The current runtime's state, or this thread's own when no runtime is current.</summary>
-    internal static RunState Current => Runtime.CurrentOrNull?.State ?? (s_Detached ??= new RunState());
+    internal static RunState Current => s_Scoped ?? Unscoped;
+
+    private static RunState Unscoped => Runtime.CurrentOrNull?.State ?? (s_Detached ??= new RunState());
 
     /// <summary>
     /// The state a new runtime starts from: what this thread set up before the run (a track folder, a settings asset,

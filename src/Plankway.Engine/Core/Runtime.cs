@@ -71,19 +71,29 @@ public sealed partial class Runtime : IDisposable
     /// </summary>
     public CurrentScope MakeCurrent()
     {
-        var previous = s_Current;
+        var scope = new CurrentScope(s_Current, RunState.s_Scoped);
         s_Current = this;
-        return new CurrentScope(previous);
+        RunState.s_Scoped = State;
+        return scope;
     }
 
     /// <summary>Puts back the runtime that was current before <see cref="MakeCurrent"/>.</summary>
     public readonly struct CurrentScope : IDisposable
     {
         private readonly Runtime? m_Previous;
+        private readonly RunState? m_PreviousState;
 
-        internal CurrentScope(Runtime? previous) => m_Previous = previous;
+        internal CurrentScope(Runtime? previous, RunState? previousState)
+        {
+            m_Previous = previous;
+            m_PreviousState = previousState;
+        }
 
-        public void Dispose() => s_Current = m_Previous;
+        public void Dispose()
+        {
+            s_Current = m_Previous;
+            RunState.s_Scoped = m_PreviousState;
+        }
     }
 
     public RuntimeOptions Options { get; }

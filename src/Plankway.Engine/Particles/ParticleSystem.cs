@@ -217,6 +217,9 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
     protected override void OnCreated()
     {
         EnsureCapacity();
+
+        // The run's gravity is made on its first read: read now, while the level loads, not at the first burst in play.
+        _ = Gravity;
         if (PlayOnCreate)
         {
             PlaySelf();
