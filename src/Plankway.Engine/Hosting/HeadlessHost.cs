@@ -5,7 +5,7 @@ namespace Plankway.Engine.Hosting;
 
 /// <summary>
 /// Runs the engine without a window: fixed frame time, scripted pointer and keys. Tests and the autoplay player use it.
-/// Its frames are the window's (<see cref="HostFrame"/>): only the input (the script) and the time (the step's) are its
+/// It runs the window's frame (<see cref="HostFrame"/>): only the input (the script) and the time (the step's) are its
 /// own, and it has no screen to follow and nothing to present.
 /// </summary>
 public sealed class HeadlessHost : IDisposable, IFrameHost
