@@ -13,10 +13,11 @@ using EngineScenes = Plankway.Engine.Core.Scenes;
 namespace Plankway.Game.Replay;
 
 /// <summary>
-/// Plays a recording back: it is the frame's input source in the host's place (the host's own input is not read while it
-/// plays, and is again from the frame after its end), answers the recorded frame time, seeds each level as it was seeded, and reads the framework's dates from the recorded clock. It checks itself
-/// against the recording as it goes (the level and track file at every load, the runner's position at every
-/// checkpoint, every result) and stops at the first difference, saying what differed; nothing diverges silently.
+/// Plays a recording back: it is the frame's input source in the host's place (the host's own input is not read while
+/// it plays, and is again from the frame after its end), answers the recorded frame time, seeds each level as it was
+/// seeded, and reads the framework's dates from the recorded clock. It checks itself against the recording as it goes
+/// (the level and track file at every load, the runner's position at every checkpoint, every result) and stops at the
+/// first difference, saying what differed; nothing diverges silently.
 /// </summary>
 public sealed class ReplayPlayer : IFrameFeed, IInputSource, IDisposable
 {
