@@ -27,8 +27,8 @@ internal sealed class RunState
     private static RunState Unscoped => Runtime.CurrentOrNull?.State ?? (s_Detached ??= new RunState());
 
     /// <summary>
-    /// The state a new runtime starts from: what this thread set up before the run (a track folder, a settings asset,
-    /// a sound backend) is kept for it, as a run's set-up always was; its time, input and scene start afresh (who listens for
+    /// The state a new runtime starts from: what this thread set up before the run (a settings asset, a seed, a sound
+    /// backend) is kept for it, as a run's set-up always was; its time, input and scene start afresh (who listens for
     /// scene loads stays).
     /// </summary>
     internal static RunState ForNewRun()
