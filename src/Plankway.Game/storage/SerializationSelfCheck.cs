@@ -244,6 +244,26 @@ public static class SerializationSelfCheck
             CultureInfo.CurrentCulture = culture;
         }
 
+        Check("xml full: saved to a file in the platform serialiser's file form and loaded back", () =>
+        {
+            var folder = Path.Combine(Path.GetTempPath(), "plankway-self-check-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            var path = Path.Combine(folder, "record.xml");
+            try
+            {
+                Full().XMLSerialize_AndSaveTo(path);
+                var fileForm = ExpectedText("full").Replace("encoding=\"utf-16\"", "encoding=\"utf-8\"", StringComparison.Ordinal);
+                var problem = Same(fileForm, Encoding.UTF8.GetString(File.ReadAllBytes(path)));
+                return problem ?? Same(ExpectedText("full"), path.XMLDeserialize_AndLoadFrom<XmlCheckRecord>().XMLSerialize_ToString());
+            }
+            finally
+            {
+                if (Directory.Exists(folder))
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+            }
+        });
+
         Check("xml: a root of another name is an error", () =>
         {
             try

@@ -173,11 +173,11 @@ public static class XMLSerializationExtensions
 
     /// <summary>
     /// Whether types without build-time code go to the platform's reflection serialiser: on the JIT runtime, unless
-    /// the switch is off. A trimmed or native publish needs no switch: its compiler takes a guard of unreferenced code
-    /// as false and drops the reflection serialiser with the branches it guards.
+    /// the switch is off. The game's trimmed and native publishes turn it off (Plankway.csproj), and their compilers
+    /// then take this property as false and drop the reflection serialiser with the branches it guards.
     /// </summary>
     [FeatureSwitchDefinition(k_ReflectionSwitch)]
-    [UnconditionalSuppressMessage("Trimming", "IL4000", Justification = "The analyser cannot see through the switch; the trimmer and the native compiler replace this property by false, so the guarded serialiser is never reached in their builds.")]
+    [UnconditionalSuppressMessage("Trimming", "IL4000", Justification = "The analyser cannot see through the switch; the publishes that trim set it off, so their compilers replace this property by false and the guarded serialiser is never kept.")]
     [FeatureGuard(typeof(RequiresUnreferencedCodeAttribute))]
     [FeatureGuard(typeof(RequiresDynamicCodeAttribute))]
     internal static bool ReflectionIsSupported => AppContext.TryGetSwitch(k_ReflectionSwitch, out var on) ? on : RuntimeFeature.IsDynamicCodeSupported;

@@ -196,6 +196,62 @@ public class XmlCodeTests
         Assert.Equal(ReflectionText(record), record.XMLSerialize_ToString());
     }
 
+    public static TheoryData<string, Action<string>> EntryPoints => new()
+    {
+        { "to bytes", _ => new XmlCheckUnmarked().XMLSerialize_ToArray() },
+        { "to text", _ => new XmlCheckUnmarked().XMLSerialize_ToString() },
+        { "from text", _ => "<XmlCheckUnmarked />".XMLDeserialize_ToObject<XmlCheckUnmarked>() },
+        { "from bytes", _ => Encoding.Unicode.GetBytes("<XmlCheckUnmarked />").XMLDeserialize_ToObject<XmlCheckUnmarked>() },
+        { "to a file", folder => new XmlCheckUnmarked().XMLSerialize_AndSaveTo(Path.Combine(folder, "plain.xml")) },
+        {
+            "from a file", folder =>
+            {
+                Directory.CreateDirectory(folder);
+                File.WriteAllText(Path.Combine(folder, "plain.xml"), "<XmlCheckUnmarked />");
+                Path.Combine(folder, "plain.xml").XMLDeserialize_AndLoadFrom<XmlCheckUnmarked>();
+            }
+        },
+        { "deep copy", _ => new XmlCheckUnmarked().Clone() },
+    };
+
+    [Theory]
+    [MemberData(nameof(EntryPoints))]
+    public void A_type_without_build_time_code_uses_reflection_here_and_is_refused_by_name_where_reflection_is_off(string what, Action<string> use)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.False(XmlCode.TryGet(typeof(XmlCheckUnmarked), out _));
+            use(folder);
+
+            // The switch stands for a native or trimmed build, whose compiler takes the reflection serialiser away.
+            AppContext.SetSwitch("Plankway.Xml.ReflectionSerializer.IsSupported", false);
+            try
+            {
+                var error = Assert.Throws<NotSupportedException>(() => use(folder));
+                Assert.Equal(XMLSerializationExtensions.Refusal(typeof(XmlCheckUnmarked)), error.Message);
+                Assert.StartsWith("XML serialization of Plankway.Game.Storage.XmlCheckUnmarked needs code made at build time", error.Message, StringComparison.Ordinal);
+                Assert.Contains("mark the class [GenerateXml]", error.Message, StringComparison.Ordinal);
+
+                // A class with build-time code is unaffected.
+                Assert.Equal(3, new SaveSample { Level = 3 }.Clone()!.Level);
+            }
+            finally
+            {
+                AppContext.SetSwitch("Plankway.Xml.ReflectionSerializer.IsSupported", true);
+            }
+
+            Assert.True(!Directory.Exists(folder) || Directory.GetFiles(folder, "*.tmp").Length == 0, what + ": a temporary file was left");
+        }
+        finally
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+
     [Fact]
     public void The_self_check_holds_the_reflection_serialisers_texts_and_passes_here()
     {
