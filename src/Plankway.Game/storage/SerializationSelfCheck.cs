@@ -66,8 +66,8 @@ public class XmlCheckRecordPlus : XmlCheckRecord
 /// <summary>
 /// Checks, in whatever build runs it, that the serialisation helpers write and read what the JIT build's platform
 /// serialiser writes (the expected texts below are that serialiser's output, held by a test of the JIT build), and
-/// that the byte forms and the deep copy work. A native build also shows that a type without build-time XML code
-/// is refused with its message. Run with <c>--self-check xml</c>.
+/// that the byte forms and the deep copy work. A native or trimmed build also shows that a type without build-time
+/// XML code is refused with its message. Run with <c>--self-check xml</c>.
 /// </summary>
 public static class SerializationSelfCheck
 {
@@ -216,7 +216,8 @@ public static class SerializationSelfCheck
             }
         }
 
-        var build = RuntimeFeature.IsDynamicCodeSupported ? "JIT" : "native";
+        var reflection = XMLSerializationExtensions.ReflectionIsSupported;
+        var build = !RuntimeFeature.IsDynamicCodeSupported ? "native" : reflection ? "JIT" : "trimmed";
         output.WriteLine($"self-check xml ({build} build)");
         var culture = CultureInfo.CurrentCulture;
         try
@@ -277,7 +278,7 @@ public static class SerializationSelfCheck
             }
         });
 
-        Check(RuntimeFeature.IsDynamicCodeSupported
+        Check(reflection
             ? "xml: a type without build-time code goes to the reflection serialiser"
             : "xml: a type without build-time code is refused with its message", () =>
         {
@@ -286,12 +287,12 @@ public static class SerializationSelfCheck
             {
                 text = new XmlCheckUnmarked { Name = "plain" }.XMLSerialize_ToString();
             }
-            catch (NotSupportedException e) when (!RuntimeFeature.IsDynamicCodeSupported)
+            catch (NotSupportedException e) when (!reflection)
             {
                 return e.Message == XMLSerializationExtensions.Refusal(typeof(XmlCheckUnmarked)) ? null : "another message: " + e.Message;
             }
 
-            return RuntimeFeature.IsDynamicCodeSupported ? (text?.Contains("<Name>plain</Name>", StringComparison.Ordinal) == true ? null : "wrote " + text) : "not refused: " + text;
+            return reflection ? (text?.Contains("<Name>plain</Name>", StringComparison.Ordinal) == true ? null : "wrote " + text) : "not refused: " + text;
         });
 
         Check("bytes: fields, text, GUID, date", () =>

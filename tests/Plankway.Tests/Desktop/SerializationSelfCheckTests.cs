@@ -18,10 +18,11 @@ public sealed class SerializationSelfCheckTests
         Assert.Empty(game.ErrorLines);
 
         // Each build checks what it does with a type that has no build-time code: the JIT build serialises it by
-        // reflection, the native build refuses it with its message.
-        var native = game.OutputLines[0].Contains("(native build)", StringComparison.Ordinal);
+        // reflection, a native or trimmed build refuses it with its message.
+        var jit = game.OutputLines[0] == "self-check xml (JIT build)";
+        Assert.True(jit || game.OutputLines[0] is "self-check xml (native build)" or "self-check xml (trimmed build)", game.OutputLines[0]);
         Assert.Contains(game.OutputLines, l => l.StartsWith("ok ", StringComparison.Ordinal) &&
-            l.Contains(native ? "is refused with its message" : "goes to the reflection serialiser", StringComparison.Ordinal));
+            l.Contains(jit ? "goes to the reflection serialiser" : "is refused with its message", StringComparison.Ordinal));
         Assert.Contains("ok      xml full: written as the platform serialiser writes it (culture de-DE)", game.OutputLines);
     }
 }
