@@ -34,12 +34,6 @@ internal static class Program
         // run in order (the saves written, a replay's scratch folder removed).
         using var signals = ShutdownSignals.Listen();
 #pragma warning disable RS0030 // the process's own streams: Main hands them to the program, which prints its results there
-        if (args is ["--self-check", "xml"])
-        {
-            // Not in the usage: checks the serialisation helpers inside this very build (a native one above all).
-            return Plankway.Game.Storage.SerializationSelfCheck.Run(Console.Out);
-        }
-
         return Run(CommandLineOptions.Parse(args), Console.Out, Console.Error, signals);
 #pragma warning restore RS0030
     }

@@ -180,7 +180,7 @@ public static class XMLSerializationExtensions
     [UnconditionalSuppressMessage("Trimming", "IL4000", Justification = "The analyser cannot see through the switch; the publishes that trim set it off, so their compilers replace this property by false and the guarded serialiser is never kept.")]
     [FeatureGuard(typeof(RequiresUnreferencedCodeAttribute))]
     [FeatureGuard(typeof(RequiresDynamicCodeAttribute))]
-    internal static bool ReflectionIsSupported => AppContext.TryGetSwitch(k_ReflectionSwitch, out var on) ? on : RuntimeFeature.IsDynamicCodeSupported;
+    public static bool ReflectionIsSupported => AppContext.TryGetSwitch(k_ReflectionSwitch, out var on) ? on : RuntimeFeature.IsDynamicCodeSupported;
 
     private static void Serialize(XmlWriter i_Writer, object i_Object)
     {

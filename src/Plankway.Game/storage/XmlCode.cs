@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Xml;
 
 namespace TarvelSDKSlim;
@@ -81,7 +82,19 @@ public static class XmlCode
     }
 
     /// <summary>The build-time code of <paramref name="type"/>, if it has some.</summary>
-    public static bool TryGet(Type type, [NotNullWhen(true)] out XmlTypeCode? code) => s_Codes.TryGetValue(type, out code);
+    public static bool TryGet(Type type, [NotNullWhen(true)] out XmlTypeCode? code)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (s_Codes.TryGetValue(type, out code))
+        {
+            return true;
+        }
+
+        // The code registers itself when its assembly's code first runs; naming a type (a read of one, before any
+        // object of its assembly was made) does not run it, so run it now. Once per assembly at most.
+        RuntimeHelpers.RunModuleConstructor(type.Module.ModuleHandle);
+        return s_Codes.TryGetValue(type, out code);
+    }
 
     internal static XmlTypeCode For(Type type) =>
         TryGet(type, out var code) ? code : throw new InvalidOperationException($"{type.FullName} has no generated XML code: mark it [GenerateXml].");

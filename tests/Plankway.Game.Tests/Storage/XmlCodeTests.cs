@@ -3,7 +3,7 @@ using System.Text;
 using System.Xml;
 using System.Xml.Serialization;
 using Plankway.Engine.Storage;
-using Plankway.Game.Storage;
+using Plankway.SelfCheck;
 using TarvelSDKSlim;
 
 namespace Plankway.Game.Tests.Storage;
@@ -230,7 +230,7 @@ public class XmlCodeTests
             {
                 var error = Assert.Throws<NotSupportedException>(() => use(folder));
                 Assert.Equal(XMLSerializationExtensions.Refusal(typeof(XmlCheckUnmarked)), error.Message);
-                Assert.StartsWith("XML serialization of Plankway.Game.Storage.XmlCheckUnmarked needs code made at build time", error.Message, StringComparison.Ordinal);
+                Assert.StartsWith("XML serialization of Plankway.SelfCheck.XmlCheckUnmarked needs code made at build time", error.Message, StringComparison.Ordinal);
                 Assert.Contains("mark the class [GenerateXml]", error.Message, StringComparison.Ordinal);
 
                 // A class with build-time code is unaffected.

@@ -5,7 +5,7 @@ using System.Text;
 using System.Xml.Serialization;
 using TarvelSDKSlim;
 
-namespace Plankway.Game.Storage;
+namespace Plankway.SelfCheck;
 
 /// <summary>An item of <see cref="XmlCheckRecord"/>.</summary>
 [GenerateXml]
@@ -67,7 +67,7 @@ public class XmlCheckRecordPlus : XmlCheckRecord
 /// Checks, in whatever build runs it, that the serialisation helpers write and read what the JIT build's platform
 /// serialiser writes (the expected texts below are that serialiser's output, held by a test of the JIT build), and
 /// that the byte forms and the deep copy work. A native or trimmed build also shows that a type without build-time
-/// XML code is refused with its message. Run with <c>--self-check xml</c>.
+/// XML code is refused with its message. Published natively and run by CI (<c>Plankway.SelfCheck</c>).
 /// </summary>
 public static class SerializationSelfCheck
 {
@@ -226,6 +226,12 @@ public static class SerializationSelfCheck
             {
                 CultureInfo.CurrentCulture = cultureName.Length == 0 ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo(cultureName);
                 var under = cultureName.Length == 0 ? string.Empty : $" (culture {cultureName})";
+                if (cultureName.Length != 0)
+                {
+                    // Only a culture that writes numbers its own way shows the XML does not.
+                    Check($"culture {cultureName} writes 1.5 as \"1,5\"", () => 1.5.ToString(CultureInfo.CurrentCulture) == "1,5" ? null : "it writes " + 1.5.ToString(CultureInfo.CurrentCulture));
+                }
+
                 foreach (var (name, make, read) in Samples)
                 {
                     var expected = ExpectedText(name);
