@@ -327,8 +327,22 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
+    // While saves keep coming the writer looks at the slot every few milliseconds on its own, so the frame never wakes
+    // it: waking a thread is a call into the scheduler that cost a flush up to 0.2 ms on a busy machine, against 0.01
+    // ms for the copy. Only after a quiet spell does it sleep until woken.
+    private const int k_LookEveryMilliseconds = 2;
+    private long m_QuietBeforeSleeping = System.Diagnostics.Stopwatch.Frequency * 10;
+
+    /// <summary>How long the writer goes on looking for saves on its own after its last write before it sleeps.</summary>
+    internal TimeSpan WriterQuietBeforeSleeping
+    {
+        get => TimeSpan.FromSeconds((double)Volatile.Read(ref m_QuietBeforeSleeping) / System.Diagnostics.Stopwatch.Frequency);
+        set => Volatile.Write(ref m_QuietBeforeSleeping, (long)(value.TotalSeconds * System.Diagnostics.Stopwatch.Frequency));
+    }
+
     private void WriterLoop()
     {
+        var lastWork = System.Diagnostics.Stopwatch.GetTimestamp();
         while (true)
         {
             var snapshot = Interlocked.Exchange(ref m_Slot, null);
@@ -339,7 +353,15 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
                     return;
                 }
 
+                if (System.Diagnostics.Stopwatch.GetTimestamp() - lastWork < Volatile.Read(ref m_QuietBeforeSleeping))
+                {
+                    // Nothing releases the semaphore while the writer is not parked: this is a plain timed wait.
+                    m_Wake.Wait(k_LookEveryMilliseconds);
+                    continue;
+                }
+
                 Park();
+                lastWork = System.Diagnostics.Stopwatch.GetTimestamp();
                 continue;
             }
 
@@ -363,6 +385,8 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
                 Volatile.Write(ref m_Done, number);
                 Monitor.PulseAll(m_DoneLock);
             }
+
+            lastWork = System.Diagnostics.Stopwatch.GetTimestamp();
         }
     }
 

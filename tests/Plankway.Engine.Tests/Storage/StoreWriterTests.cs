@@ -14,10 +14,17 @@ public sealed class StoreWriterTests : IDisposable
 
     private KeyValueStore OpenBackground(string? folder = null) => new(folder ?? m_Folder.Path, m_Log.Add, backgroundWrites: true);
 
-    [Fact]
-    public void ManyQuickFlushesEndWithTheNewestWholeSnapshotOnDisk()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the writer goes to sleep after every write, so every hand-over has to wake it
+    public void ManyQuickFlushesEndWithTheNewestWholeSnapshotOnDisk(bool writerSleepsAtOnce)
     {
         using var store = OpenBackground();
+        if (writerSleepsAtOnce)
+        {
+            store.WriterQuietBeforeSleeping = TimeSpan.Zero;
+        }
+
         for (var i = 1; i <= 500; i++)
         {
             store.SetInt("counter", i);
@@ -31,6 +38,30 @@ public sealed class StoreWriterTests : IDisposable
         Assert.Equal(500, reread.GetInt("counter"));
         Assert.Equal(500, reread.GetString("check").Length);
         Assert.Empty(m_Folder.FilesMatching("*.tmp"));
+        Assert.Empty(m_Log);
+    }
+
+    [Fact]
+    public void AWriterThatWentToSleepIsWokenByTheNextFlushAlone()
+    {
+        using var store = OpenBackground();
+        store.WriterQuietBeforeSleeping = TimeSpan.FromMilliseconds(20);
+        store.SetInt("coins", 1);
+        Assert.True(store.FlushNow());
+
+        // Long past the quiet spell: the writer sleeps until a hand-over wakes it; no FlushNow, only the frame's flush.
+        Thread.Sleep(200);
+        store.SetInt("coins", 2);
+        Assert.True(store.Flush());
+        var file = m_Folder.File(KeyValueStore.FileName);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (new KeyValueStore(m_Folder.Path).GetInt("coins") != 2 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(2, new KeyValueStore(m_Folder.Path).GetInt("coins"));
+        Assert.True(File.Exists(file));
         Assert.Empty(m_Log);
     }
 
