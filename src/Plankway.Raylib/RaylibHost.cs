@@ -32,6 +32,7 @@ public sealed class RaylibHost : IDisposable
     private int m_AppliedFps = int.MinValue;
     private int m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight;
     private bool m_WindowOpen;
+    private Task? m_ProbeReleased;
     private bool m_Minimized;
     private int m_Monitor = -1;
     private float m_Dpi;
@@ -287,10 +288,17 @@ public sealed class RaylibHost : IDisposable
             return 1;
         }
 
+        StartupSteps.Mark("host: window opening");
         var opened = OpenWindow(out var problem);
-        Platform.GlxProbe.Release();
+        StartupSteps.Mark("host: window open");
         if (!opened)
         {
+            foreach (var layer in m_Layers)
+            {
+                layer.CancelOpening();
+            }
+
+            Platform.GlxProbe.Release();
             // The display did not take the window, or cannot give the GL 3.3 context the game draws with.
             EngineLog.Error(problem);
             return 2;
@@ -312,13 +320,17 @@ public sealed class RaylibHost : IDisposable
             });
             EngineServices.Compose(Runtime, m_Options.Store);
             var registry = Runtime.GetService<RenderRegistry>();
+            StartupSteps.Mark("host: runtime made");
             foreach (var layer in m_Layers)
             {
                 layer.Open(this);
+                StartupSteps.Mark("host: layer open");
             }
 
             m_Options.BeforeFirstScene?.Invoke();
+            StartupSteps.Mark("host: before first scene done");
             Scenes.LoadNow(firstScene);
+            StartupSteps.Mark("host: first scene loaded");
             // Every way of ending stops here, between two frames, never inside one.
             while (!WindowShouldClose() && !Runtime.IsQuitting && !AppHost.QuitRequested
                 && !Platform.X11Errors.WindowLost && m_Options.CloseRequested?.Invoke() != true)
@@ -369,7 +381,9 @@ public sealed class RaylibHost : IDisposable
     {
         // The window library crashes (inside InitWindow) when the display's GL is too old for its context, so ask first.
         problem = string.Empty;
-        if (Platform.GlxProbe.IsTooOld(out var offered))
+        var tooOld = Platform.GlxProbe.IsTooOld(out var offered);
+        StartupSteps.Mark("window: GL probe answered");
+        if (tooOld)
         {
             problem = Platform.GlxProbe.Describe(offered);
             return false;
@@ -397,12 +411,19 @@ public sealed class RaylibHost : IDisposable
             height = Math.Max(stored.Height, WindowPlacement.MinHeight);
         }
 
+        foreach (var layer in m_Layers)
+        {
+            layer.BeginOpening();
+        }
+
         SetConfigFlags(msaa > 0 ? flags | ConfigFlags.Msaa4xHint : flags);
         if (!TryInitWindow(width, height))
         {
             problem = WindowFailure(offered);
             return false;
         }
+
+        StartupSteps.Mark("window: InitWindow done");
 
         GlRenderer = GlRendererInfo.Renderer();
         Multisampled = msaa > 0;
@@ -434,6 +455,7 @@ public sealed class RaylibHost : IDisposable
         }
 
         WindowIcon.Apply(m_Options.AssetsDirectory);
+        StartupSteps.Mark("window: icon set");
 
         m_WindowOpen = true;
         Platform.GlDrawCounter.Install();
@@ -454,8 +476,10 @@ public sealed class RaylibHost : IDisposable
             m_Fonts = new FontCache(atlasSize: atlas);
         }
 
+        StartupSteps.Mark("window: fonts made");
         m_Textures = new GpuTextureCache();
         m_Renderer = new SceneRenderer(m_Fonts, m_Textures);
+        StartupSteps.Mark("window: renderer made");
         UpdatePicture();
         return true;
     }
@@ -691,6 +715,7 @@ public sealed class RaylibHost : IDisposable
             dt = 1f / 60f;
         }
 
+        StartupSteps.FrameMark("frame: begins");
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Runtime!.RunFrame(dt);
         foreach (var layer in m_Layers)
@@ -699,6 +724,7 @@ public sealed class RaylibHost : IDisposable
         }
 
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StartupSteps.FrameMark("frame: game frame run");
 
         if (PlayerInput.KeyDown(Key.F12))
         {
@@ -710,9 +736,11 @@ public sealed class RaylibHost : IDisposable
         ClearBackground(new Raylib_cs.Color(18, 18, 24, 255));
         m_Renderer!.Draw(registry, m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight, GetRenderHeight(), FramesRun);
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StartupSteps.FrameMark("frame: scene drawn");
         DrawLayers();
         Rlgl.DrawRenderBatchActive();
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StartupSteps.FrameMark("frame: layers drawn");
         if (m_ScreenshotRequest is not null)
         {
             SaveScreenshot(m_ScreenshotRequest, m_AnnounceScreenshot);
@@ -721,6 +749,13 @@ public sealed class RaylibHost : IDisposable
 
         EndDrawing();
         var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StartupSteps.FrameMark("frame: swapped", last: true);
+        if (FramesRun == 0)
+        {
+            // The display connection the GL probe kept (the driver loaded for the window's own context) is let go
+            // once the first frame is on screen, on a worker: closing it is several milliseconds of the driver's.
+            m_ProbeReleased = Task.Run(Platform.GlxProbe.Release);
+        }
         FrameDrawCalls = Platform.GlDrawCounter.Installed ? (int)(Platform.GlDrawCounter.Count - drawsBefore) : -1;
         LastFrameTimes = new FrameTimes(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3));
     }
@@ -1018,6 +1053,10 @@ public sealed class RaylibHost : IDisposable
 
     private void Shutdown()
     {
+        // The probe's connection goes before the window does (a run of one frame may still be letting it go).
+        m_ProbeReleased?.GetAwaiter().GetResult();
+        m_ProbeReleased = null;
+        Platform.GlxProbe.Release();
         m_RawPointer?.Dispose();
         m_RawPointer = null;
         try

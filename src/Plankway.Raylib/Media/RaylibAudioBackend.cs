@@ -51,22 +51,44 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
         }
     }
 
-    public void Open(RaylibHost host)
+    // The device being opened on a worker while the window opens (loading the sound libraries and reaching the
+    // sound server is a good part of a window's start, and needs no window).
+    private Task<bool>? m_Opening;
+
+    public void BeginOpening() => m_Opening ??= Task.Run(OpenDevice);
+
+    public void CancelOpening()
     {
-        // A missing device is one line of ours: the sound library's own error lines are silenced and what
-        // raylib says while opening the device is held back, then dropped on failure.
-        Platform.AlsaErrors.Silence();
-        Platform.NativeLog.EnsureInstalled();
-        using (var held = Platform.NativeLog.Hold())
+        if (m_Opening is { } opening && opening.GetAwaiter().GetResult())
         {
-            InitAudioDevice();
-            if (IsAudioDeviceReady())
-            {
-                held.Release();
-            }
+            CloseAudioDevice();
         }
 
-        if (!IsAudioDeviceReady())
+        m_Opening = null;
+    }
+
+    // Whether the device opened. A missing device is one line of ours: the sound library's own error lines are
+    // silenced and what raylib says while opening the device is held back, then dropped on failure.
+    private static bool OpenDevice()
+    {
+        Platform.AlsaErrors.Silence();
+        Platform.NativeLog.EnsureInstalled();
+        using var held = Platform.NativeLog.Hold();
+        InitAudioDevice();
+        var ready = IsAudioDeviceReady();
+        if (ready)
+        {
+            held.Release();
+        }
+
+        return ready;
+    }
+
+    public void Open(RaylibHost host)
+    {
+        var ready = m_Opening is { } opening ? opening.GetAwaiter().GetResult() : OpenDevice();
+        m_Opening = null;
+        if (!ready)
         {
             EngineLog.Warn("No sound device: the game runs silently.");
             AudioSystem.Backend = SilentAudioBackend.Instance;
