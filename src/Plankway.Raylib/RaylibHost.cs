@@ -130,9 +130,15 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>
     /// Starts asking the display what GL it offers, on a worker, as early as a window run knows it will open a window:
-    /// the window waits for the answer, so the earlier it starts the less of it is waited for.
+    /// the window waits for the answer, so the earlier it starts the less of it is waited for. A window prepared so
+    /// takes keys but no typed text (no dead keys): the X library's table of compose sequences is not read.
     /// </summary>
-    public static void PrepareDisplay() => Platform.GlxProbe.Begin();
+    public static void PrepareDisplay()
+    {
+        // First, while no other thread reads the environment: the game's window takes no typed text.
+        Platform.X11Compose.SkipTable();
+        Platform.GlxProbe.Begin();
+    }
 
     /// <summary>The runtime while the window runs.</summary>
     public Runtime? Runtime { get; private set; }
