@@ -28,20 +28,22 @@ public static class StartupSteps
     }
 
     /// <summary>Prints <paramref name="step"/> (a literal: nothing is formatted unless steps are on).</summary>
-    public static void Mark(string step) => Mark(step, Stopwatch.GetTimestamp());
+    public static void Mark(string step) => Mark(step, null);
 
-    /// <summary>Prints <paramref name="step"/> as reached at the stopwatch reading <paramref name="at"/>.</summary>
-    public static void Mark(string step, long at)
+    /// <summary>Prints <paramref name="step"/> as reached at the stopwatch reading <paramref name="at"/> (now when null).</summary>
+    public static void Mark(string step, long? at)
     {
-        if (s_Output is { } output)
+        if (s_Output is not { } output)
         {
-            var ms = (at - s_Launch) * 1000.0 / Stopwatch.Frequency;
-            var thread = Environment.CurrentManagedThreadId;
-            lock (output)
-            {
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Prefix}{ms,7:0.0} ms  [{thread,2}] {step}"));
-                output.Flush();
-            }
+            return;
+        }
+
+        // The clock is read inside the lock, so the lines of several threads come out in the order of their times.
+        lock (output)
+        {
+            var ms = ((at ?? Stopwatch.GetTimestamp()) - s_Launch) * 1000.0 / Stopwatch.Frequency;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{Prefix}{ms,7:0.0} ms  [{Environment.CurrentManagedThreadId,2}] {step}"));
+            output.Flush();
         }
     }
 

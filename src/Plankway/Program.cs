@@ -84,6 +84,7 @@ internal static class Program
         if (!options.Headless)
         {
             // What GL the display offers is asked on a worker while the data folder, the saves and the scenes get ready.
+            StartupReport.BeginSteps(output);
             RaylibHost.PrepareDisplay();
         }
 

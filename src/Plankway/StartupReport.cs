@@ -39,11 +39,7 @@ internal static class StartupReport
         }
 
         var started = LauncherClock() ?? ProcessStart();
-        if (string.Equals(asked, StepsValue, StringComparison.Ordinal))
-        {
-            StartupSteps.TurnOn(output, started ?? Stopwatch.GetTimestamp());
-            StartupSteps.Mark("program: Main entered", MainEntered);
-        }
+        BeginSteps(output, started);
 
         var clock = Stopwatch.StartNew();
         var shown = new HashSet<string>(StringComparer.Ordinal);
@@ -61,6 +57,20 @@ internal static class StartupReport
                 $"{Prefix}scene {scene} first shown {sinceLaunch:0} ms after launch, tap prompt up: {(prompt ? "yes" : "no")}"));
             output.Flush();
         };
+    }
+
+    /// <summary>Starts printing every step (see <see cref="StartupSteps"/>) when the variable asks for them, once.</summary>
+    public static void BeginSteps(TextWriter output) => BeginSteps(output, null);
+
+    private static void BeginSteps(TextWriter output, long? started)
+    {
+        if (StartupSteps.IsOn || !string.Equals(Environment.GetEnvironmentVariable(Variable), StepsValue, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        StartupSteps.TurnOn(output, started ?? LauncherClock() ?? ProcessStart() ?? Stopwatch.GetTimestamp());
+        StartupSteps.Mark("program: Main entered", MainEntered);
     }
 
     // The launcher's reading is only trusted on a clock shared across processes and when it lies in the last minute.
