@@ -460,8 +460,6 @@ public sealed class RaylibHost : IDisposable
             SetWindowSize(width, height);
         }
 
-        WindowIcon.Apply(m_Options.AssetsDirectory);
-        StartupSteps.Mark("window: icon set");
 
         m_WindowOpen = true;
         Platform.GlDrawCounter.Install();
@@ -758,9 +756,11 @@ public sealed class RaylibHost : IDisposable
         StartupSteps.FrameMark("frame: swapped", last: true);
         if (FramesRun == 0)
         {
-            // The display connection the GL probe kept (the driver loaded for the window's own context) is let go
-            // once the first frame is on screen, on a worker: closing it is several milliseconds of the driver's.
+            // What the first picture does not need waits for it: the display connection the GL probe kept (the driver
+            // loaded for the window's own context) is let go on a worker, closing it is several milliseconds of the
+            // driver's; and the window's icon (a picture decoded and sent to the display) is set.
             m_ProbeReleased = Task.Run(Platform.GlxProbe.Release);
+            WindowIcon.Apply(m_Options.AssetsDirectory);
         }
         FrameDrawCalls = Platform.GlDrawCounter.Installed ? (int)(Platform.GlDrawCounter.Count - drawsBefore) : -1;
         LastFrameTimes = new FrameTimes(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3));
