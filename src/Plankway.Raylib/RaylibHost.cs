@@ -314,6 +314,7 @@ public sealed class RaylibHost : IDisposable, IFrameHost
 
         StartupSteps.Mark("host: window opening");
         var opened = OpenWindow(out var problem);
+        Platform.X11Compose.Restore();
         StartupSteps.Mark("host: window open");
         if (!opened)
         {

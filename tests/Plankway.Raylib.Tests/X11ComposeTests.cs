@@ -19,10 +19,12 @@ public sealed class X11ComposeTests : IDisposable
         }
     }
 
+    // While the window opens the X library reads an empty table unless the player named one; afterwards the C
+    // library's environment is the player's again (native code that starts a program passes it on).
     [Theory]
     [InlineData(null, "/dev/null")]
     [InlineData("/home/player/.XCompose-mine", "/home/player/.XCompose-mine")]
-    public void TheNativeEnvironmentNamesAnEmptyTableUnlessThePlayerNamedOne(string? players, string expected)
+    public void AnEmptyTableIsNamedWhileTheWindowOpensUnlessThePlayerNamedOne(string? players, string whileOpening)
     {
         Assert.SkipUnless(OperatingSystem.IsLinux(), "the X library's environment");
         _ = players is null ? X11Compose.UnsetEnv(X11Compose.Variable) : X11Compose.SetEnv(X11Compose.Variable, players, 1);
@@ -30,6 +32,8 @@ public sealed class X11ComposeTests : IDisposable
         X11Compose.SkipTable();
 
         // What the X library reads: the C library's environment, not the runtime's copy of it.
-        Assert.Equal(expected, X11Compose.Read(X11Compose.Variable));
+        Assert.Equal(whileOpening, X11Compose.Read(X11Compose.Variable));
+        X11Compose.Restore();
+        Assert.Equal(players, X11Compose.Read(X11Compose.Variable));
     }
 }
