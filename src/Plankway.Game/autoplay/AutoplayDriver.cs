@@ -18,6 +18,8 @@ public sealed class AutoplayDriver
 {
     private const int SettleFrames = 3;
     private const int PanelFrames = 12;
+    private const float FallStep = 1f / 30f;
+    private const float FallHorizon = 8f;
 
     private Stage m_Stage = Stage.WaitLevel;
     private Scene? m_LastScene;
@@ -198,11 +200,65 @@ public sealed class AutoplayDriver
         var vp = GameManager.Instance.Path!.path!;
         var d = follower.DistanceTravelled;
         var road = vp.GetPointAtDistance(d, Engine.Paths.EndOfPathInstruction.Stop).Y;
-        var hold = m_Bot!.Decide(d, player.Node.Position.Y - road, player.Body?.Velocity.Y ?? 0f, follower.speed, player.m_stairs_list.Count, dt);
+        var vy = player.Body?.Velocity.Y ?? 0f;
+        var climbMayGoOn = d <= m_Bot!.ClimbFrom || FallFromNextFrameLands(vp, d, player.Node.Position.Y, follower.speed);
+        var hold = m_Bot.Decide(d, player.Node.Position.Y - road, vy, follower.speed, player.m_stairs_list.Count, dt, climbMayGoOn);
         return ((hold || AlwaysHold) && !NeverHold, new Vector2(Screen.Width / 2f, Screen.Height * 0.6f));
     }
 
     private (bool, Vector2) Up() => (false, m_TapAt);
+
+    // Whether the runner, rising one frame more and then letting go, still meets a finish platform before the road
+    // ends. The staircase runs straight from the finish while the road past it may bend away, so a long climb can
+    // leave it behind sideways as well as pass over its top.
+    private static bool FallFromNextFrameLands(Engine.Paths.VertexPath vp, float distance, float feet, float speed)
+    {
+        var content = GameManager.Instance.Path?.WinPlatformsContent?.Node;
+        if (content == null || content.ChildCount == 0 || speed <= 0f)
+        {
+            return true;
+        }
+
+        var rise = PathFollower.instance?.PlayerJumpSpeed ?? 1.32f;
+        var gravity = Engine.Physics.Physics.Gravity.Y;
+        var y = feet + (rise * FallStep);
+        // Let go, the runner keeps its upward speed and loses it to gravity.
+        var vy = rise;
+        for (var t = FallStep; t < FallHorizon; t += FallStep)
+        {
+            var at = distance + (speed * t);
+            if (at >= vp.Length)
+            {
+                return false;
+            }
+
+            var p = vp.GetPointAtDistance(at, Engine.Paths.EndOfPathInstruction.Stop);
+            if (InPlatform(content, new Vector3(p.X, y, p.Z)))
+            {
+                return true;
+            }
+
+            vy += gravity * FallStep;
+            y += vy * FallStep;
+        }
+
+        return false;
+    }
+
+    // Whether a point is inside one of the platforms: unit boxes, each stretched by its own placement.
+    private static bool InPlatform(Node content, Vector3 world)
+    {
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            var local = content.GetChild(i).InverseTransformPoint(world);
+            if (MathF.Abs(local.X) <= 0.5f && MathF.Abs(local.Y) <= 0.5f && MathF.Abs(local.Z) <= 0.5f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private static Vector2 Centre(SceneObject ui)
     {
