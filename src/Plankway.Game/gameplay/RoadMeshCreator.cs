@@ -142,8 +142,8 @@ public class RoadMeshCreator : PathSceneTool
     [NonSerialized]
     private readonly List<MeshRenderer> m_Chunks = new();
 
-    // The holder's own renderer no longer draws: a road as long as a track may be would be drawn whole wherever the
-    // camera looked. Each piece gets a renderer of its own with the road's materials, under the holder.
+    // A long road's holder no longer draws: a road as long as a track may be would be drawn whole wherever the camera
+    // looked. Each piece gets a renderer of its own with the road's materials, under the holder.
     private void ShowInChunks(Mesh[] chunks)
     {
         var holder = meshHolder!;
@@ -174,9 +174,9 @@ public class RoadMeshCreator : PathSceneTool
             }
 
             renderer.SceneObject.GetComponent<MeshHolder>()!.Mesh = chunks[i];
-            if (m_MeshRenderer!.SharedMaterials is { Length: > 0 } materials)
+            if (m_MeshRenderer!.SharedMaterials is { Length: >= 2 } materials)
             {
-                renderer.SharedMaterials = materials;
+                renderer.SharedMaterials = [materials[0], materials[1]];
             }
         }
 
@@ -374,12 +374,16 @@ public class RoadMeshCreator : PathSceneTool
     }
 
     /// <summary>The road's length along the path that one drawn piece covers at most.</summary>
-    public const float ChunkLength = 30f;
+    public const float ChunkLength = 50f;
+
+    /// <summary>A road up to this long is drawn whole: a view takes in most of it, and one piece is fewer draw calls.</summary>
+    public const float WholeRoadUpTo = 150f;
 
     /// <summary>
     /// The drawn road cut into pieces along the path, each at most <see cref="ChunkLength"/> long, so that the view
-    /// draws only the pieces in sight. Neighbouring pieces share the vertices of the section where they meet, copied
-    /// from the whole road, so the pieces join without a seam.
+    /// draws only the pieces in sight; none for a road of at most <see cref="WholeRoadUpTo"/>. Neighbouring pieces
+    /// share the vertices of the section where they meet, copied from the whole road, so they join without a seam.
+    /// A piece has two sub-meshes: the top, and the underside with the sides (they wear the same material).
     /// </summary>
     public static Mesh[] BuildChunks(VertexPath vp, Mesh whole, float chunkLength = ChunkLength)
     {
@@ -387,7 +391,7 @@ public class RoadMeshCreator : PathSceneTool
         ArgumentNullException.ThrowIfNull(whole);
         var n = whole.VertexCount / 8;
         var segments = whole.GetIndices(0).Length / 6;
-        if (n < 2 || segments == 0)
+        if (n < 2 || segments == 0 || vp.Length <= WholeRoadUpTo)
         {
             return [];
         }
@@ -441,11 +445,10 @@ public class RoadMeshCreator : PathSceneTool
                 Vertices = v,
                 Normals = nr,
                 Uvs = uv,
-                SubMeshCount = 3,
+                SubMeshCount = 2,
             };
             mesh.SetIndices(0, Slice(road, 6, firstSegment, segmentCount, from, count));
-            mesh.SetIndices(1, Slice(under, 6, firstSegment, segmentCount, from, count));
-            mesh.SetIndices(2, Slice(sides, 12, firstSegment, segmentCount, from, count));
+            mesh.SetIndices(1, [.. Slice(under, 6, firstSegment, segmentCount, from, count), .. Slice(sides, 12, firstSegment, segmentCount, from, count)]);
             mesh.RecalculateBounds();
             chunks[c] = mesh;
         }

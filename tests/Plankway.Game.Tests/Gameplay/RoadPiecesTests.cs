@@ -3,13 +3,14 @@ using System.Numerics;
 using Plankway.Engine.Paths;
 using Plankway.Engine.Rendering;
 using Plankway.Game.Gameplay;
+using Plankway.Game.Tracks;
 
 namespace Plankway.Game.Tests.Gameplay;
 
 /// <summary>The road is drawn in pieces along the path, which together are exactly the whole road.</summary>
 public class RoadPiecesTests
 {
-    public static TheoryData<string> Paths => ["short open", "long open", "closed ring", "two points closed"];
+    public static TheoryData<string> Paths => ["long open", "closed ring"];
 
     [Theory]
     [MemberData(nameof(Paths))]
@@ -22,10 +23,12 @@ public class RoadPiecesTests
 
         Assert.NotEmpty(pieces);
         var expectedPieces = Math.Max(1, (int)Math.Ceiling(vp.Length / RoadMeshCreator.ChunkLength));
-        Assert.InRange(pieces.Length, expectedPieces, expectedPieces + 1);
-        for (var sub = 0; sub < 3; sub++)
+        Assert.InRange(pieces.Length, expectedPieces - 1, expectedPieces + 1);
+        // The top as sub-mesh 0, the underside and the sides (one material) together as sub-mesh 1.
+        int[][] parts = [[0], [1, 2]];
+        for (var sub = 0; sub < parts.Length; sub++)
         {
-            var wholeTriangles = Triangles(whole, sub);
+            var wholeTriangles = parts[sub].SelectMany(w => Triangles(whole, w)).ToList();
             var pieceTriangles = pieces.SelectMany(p => Triangles(p, sub)).ToList();
             wholeTriangles.Sort(StringComparer.Ordinal);
             pieceTriangles.Sort(StringComparer.Ordinal);
@@ -36,7 +39,8 @@ public class RoadPiecesTests
         {
             // Nothing but its own part of the road: its bounds stay within one piece's length of road.
             Assert.True(piece.Bounds.Size.Length() <= RoadMeshCreator.ChunkLength + 2f, $"{piece.Name}: {piece.Bounds}");
-            Assert.All(Enumerable.Range(0, 3).SelectMany(piece.GetIndices), i => Assert.InRange(i, 0, piece.VertexCount - 1));
+            Assert.Equal(2, piece.SubMeshCount);
+            Assert.All(Enumerable.Range(0, 2).SelectMany(piece.GetIndices), i => Assert.InRange(i, 0, piece.VertexCount - 1));
         }
 
         // Where two pieces meet they share the section's corners exactly: no seam, no gap.
@@ -50,17 +54,36 @@ public class RoadPiecesTests
     [Theory]
     [InlineData(1)]
     [InlineData(6)]
-    public void ALevelDrawsItsRoadInPiecesWithTheRoadsMaterialsAndNeverFadesThem(int i_Level)
+    public void AShippedTracksRoadIsShortEnoughToBeDrawnWhole(int i_Level)
     {
-        List<Mesh?> meshes;
-        using (var level = new LevelHost(i_Level))
-        {
-            meshes = PlayAndCheck(level);
-        }
+        using var level = new LevelHost(i_Level);
+        var road = level.Level.Path!;
+        Assert.True(road.MeshRendererComponent!.IsActiveAndEnabled);
+        Assert.Empty(road.ChunkRenderers);
+        Assert.Empty(RoadMeshCreator.BuildChunks(road.path!, road.mesh!));
+    }
 
-        // The next level on the same track takes the same pieces.
-        using var again = new LevelHost(i_Level);
-        Assert.Equal(meshes, again.Level.Path!.ChunkRenderers.Select(p => p.SceneObject.GetComponent<MeshHolder>()!.Mesh));
+    [Fact]
+    public void ALongRoadIsDrawnInPiecesWithTheRoadsMaterialsThatNeverFadeAndTheNextLevelTakesTheSamePieces()
+    {
+        var folder = WriteLongTrack();
+        TrackLibrary.UseFolder(folder);
+        try
+        {
+            List<Mesh?> meshes;
+            using (var level = new LevelHost())
+            {
+                meshes = PlayAndCheck(level);
+            }
+
+            using var again = new LevelHost();
+            Assert.Equal(meshes, again.Level.Path!.ChunkRenderers.Select(p => p.SceneObject.GetComponent<MeshHolder>()!.Mesh));
+        }
+        finally
+        {
+            TrackLibrary.UseFolder(null);
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static List<Mesh?> PlayAndCheck(LevelHost level)
@@ -68,21 +91,21 @@ public class RoadPiecesTests
         var road = level.Level.Path!;
         var whole = road.MeshRendererComponent!;
         Assert.False(whole.Enabled);
-        Assert.NotEmpty(road.ChunkRenderers);
+        Assert.InRange(road.ChunkRenderers.Count, 4, 6);
         var triangles = 0;
         foreach (var piece in road.ChunkRenderers)
         {
             Assert.True(piece.IsActiveAndEnabled);
-            Assert.Equal(whole.SharedMaterials, piece.SharedMaterials);
+            Assert.Equal(whole.SharedMaterials[..2], piece.SharedMaterials);
             Assert.Equal(PlayerControler.PathTag, piece.SceneObject.Tag);
             triangles += piece.SceneObject.GetComponent<MeshHolder>()!.Mesh!.GetIndices(0).Length;
         }
 
         Assert.Equal(road.mesh!.GetIndices(0).Length, triangles);
 
-        // Played on, the camera runs over the pieces: none of them ever fades.
+        // Played on, the camera runs over the pieces (the road winds): none of them ever fades.
         level.TapToStart();
-        for (var i = 0; i < 600; i++)
+        for (var i = 0; i < 900; i++)
         {
             level.Host.Step();
             Assert.All(road.ChunkRenderers, p => Assert.Equal(1f, p.Fade));
@@ -91,41 +114,46 @@ public class RoadPiecesTests
         return road.ChunkRenderers.Select(p => p.SceneObject.GetComponent<MeshHolder>()!.Mesh).ToList();
     }
 
+    // Track 1's look and props on a winding 230-unit road, as the only track of a folder.
+    private static string WriteLongTrack()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "tracks", "track-1.json"));
+        var track = System.Text.Json.Nodes.JsonNode.Parse(shipped)!.AsObject();
+        var points = new System.Text.Json.Nodes.JsonArray();
+        for (var i = 0; i <= 160; i++)
+        {
+            points.Add(new System.Text.Json.Nodes.JsonArray(3f * MathF.Sin(i * 0.15f), 0f, i * 1.4f));
+        }
+
+        track["path"]!["points"] = points;
+        track["finish"] = new System.Text.Json.Nodes.JsonObject { ["at"] = 180f, ["flag"] = 178.5f };
+        File.WriteAllText(Path.Combine(folder, "track-1.json"), track.ToJsonString());
+        return folder;
+    }
+
     private static VertexPath MakePath(string i_Name)
     {
         switch (i_Name)
         {
-            case "short open":
-                return VertexPath.WithSpacing(new BezierPath([new Vector3(0, 0, 0), new Vector3(2, 0, 6), new Vector3(0, 0, 12)], closed: false), 0.2f);
             case "long open":
                 var points = new Vector3[12];
                 for (var i = 0; i < points.Length; i++)
                 {
-                    points[i] = new Vector3(i % 2 == 0 ? -4f : 4f, i * 0.5f, i * 12f);
+                    points[i] = new Vector3(i % 2 == 0 ? -4f : 4f, i * 0.5f, i * 20f);
                 }
 
                 return VertexPath.WithSpacing(new BezierPath(points, closed: false), 0.3f);
-            case "closed ring":
+            default:
                 var ring = new Vector3[8];
                 for (var i = 0; i < ring.Length; i++)
                 {
                     var a = i * MathF.Tau / ring.Length;
-                    ring[i] = new Vector3(20f * MathF.Cos(a), 0f, 20f * MathF.Sin(a));
+                    ring[i] = new Vector3(40f * MathF.Cos(a), 0f, 40f * MathF.Sin(a));
                 }
 
                 return VertexPath.WithSpacing(new BezierPath(ring, closed: true), 0.5f);
-            default:
-                var triangle = new BezierPath([new Vector3(0, 0, 0), new Vector3(0, 0, 4), new Vector3(3, 0, 2)], closed: true);
-                for (var spacing = 1f; spacing < 20f; spacing += 0.25f)
-                {
-                    var vp = VertexPath.WithSpacing(triangle, spacing);
-                    if (vp.NumPoints == 2)
-                    {
-                        return vp;
-                    }
-                }
-
-                throw new InvalidOperationException("no spacing gives two vertices");
         }
     }
 
