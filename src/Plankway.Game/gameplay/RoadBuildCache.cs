@@ -12,6 +12,10 @@ namespace Plankway.Game.Gameplay;
 /// </summary>
 public sealed class RoadBuildCache
 {
+    // The track templates, and so this cache, are shared by every run in the process: runs on other threads (tests
+    // side by side) build and read it under this lock.
+    private readonly object m_Lock = new();
+
     private Key m_Key;
 
     /// <summary>The road mesh, or null before the first build.</summary>
@@ -19,6 +23,30 @@ public sealed class RoadBuildCache
 
     /// <summary>The road's collision slab, or null before the first build.</summary>
     public RoadCollisionMesh? Solid { get; private set; }
+
+    private Mesh[]? m_Chunks;
+    private Mesh? m_ChunksOf;
+
+    /// <summary>The kept road cut into the pieces it is drawn in (made once for the kept road).</summary>
+    public Mesh[] ChunksOf(VertexPath vp)
+    {
+        ArgumentNullException.ThrowIfNull(vp);
+        lock (m_Lock)
+        {
+            if (Mesh is null)
+            {
+                return [];
+            }
+
+            if (m_Chunks is null || !ReferenceEquals(m_ChunksOf, Mesh))
+            {
+                m_Chunks = RoadMeshCreator.BuildChunks(vp, Mesh);
+                m_ChunksOf = Mesh;
+            }
+
+            return m_Chunks;
+        }
+    }
 
     /// <summary>How many times a road was built (not taken from the cache).</summary>
     public int Builds { get; private set; }
@@ -28,17 +56,20 @@ public sealed class RoadBuildCache
     {
         ArgumentNullException.ThrowIfNull(vp);
         var key = new Key(Fingerprint(vp), vp.NumPoints, roadWidth, thickness, flattenSurface);
-        if (Mesh is null || Solid is null || key != m_Key)
+        lock (m_Lock)
         {
-            var mesh = new Mesh("Road");
-            RoadMeshCreator.BuildRoad(vp, roadWidth, thickness, flattenSurface, mesh);
-            Solid = RoadMeshCreator.BuildCollisionMesh(mesh);
-            Mesh = mesh;
-            m_Key = key;
-            Builds++;
-        }
+            if (Mesh is null || Solid is null || key != m_Key)
+            {
+                var mesh = new Mesh("Road");
+                RoadMeshCreator.BuildRoad(vp, roadWidth, thickness, flattenSurface, mesh);
+                Solid = RoadMeshCreator.BuildCollisionMesh(mesh);
+                Mesh = mesh;
+                m_Key = key;
+                Builds++;
+            }
 
-        return (Mesh, Solid!);
+            return (Mesh, Solid!);
+        }
     }
 
     /// <summary>A digest of every sampled point: a path edited anywhere builds a new road.</summary>
