@@ -566,6 +566,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void ReserveForScene(RenderRegistry registry, int frame)
     {
         var renderers = registry.Renderers;
+        m_Batcher.ReservingForScene = true;
         for (var r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
@@ -581,6 +582,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        m_Batcher.ReservingForScene = false;
+        m_Batcher.MakeRoom(DrawBatcher.FirstSpares);
         m_Batcher.Clear();
     }
 
