@@ -111,7 +111,7 @@ public class SoundManagerTests
 
             // Every effect the level plays, and the button click, was made ready while the level loaded, before its first play.
             var names = recorder.Prepared.Select(c => c.Name).ToHashSet();
-            Assert.Superset(new HashSet<string> { "coin", "pickup", "start", "lose", "step", "win 1", "win 2", "win 3", "click" }, names);
+            Assert.Superset(new HashSet<string> { "coin", "pickup", "start", "lose", "step", "win 1", "win 2", "win 3", "click", "perfect chime" }, names);
             Assert.Equal(8, recorder.Prepared.Count(c => c.Name == "step"));
         }
         finally
