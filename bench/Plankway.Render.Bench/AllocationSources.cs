@@ -3,9 +3,10 @@ using Plankway.Engine.Core;
 namespace Plankway.Render.Bench;
 
 /// <summary>
-/// For finding what a window frame allocates: the frame loop reports each stage and hook, and this keeps the ones
-/// that allocated in the frame in progress. What is left of the frame's bytes was allocated outside the game's
-/// frame (the drawing). Its own list is made up front, so it allocates nothing while it records.
+/// For finding what a window frame allocates: the frame reports each stage and hook, the window's own stages among
+/// them (the drawing is HostPresent), and this keeps the ones that allocated in the frame in progress. What is left of
+/// the frame's bytes was allocated between two frames. Its own list is made up front, so it allocates nothing while
+/// it records.
 /// </summary>
 public sealed class AllocationSources : IFrameProfiler
 {

@@ -132,7 +132,7 @@ public sealed class RenderBench
             host.Runtime.Profiler = m_Sources;
             if (bytes > 0 && m_Current != null)
             {
-                Console.Error.WriteLine($"-- {m_Current.Name}, frame {m_Taken}: {bytes} B, {bytes - m_Sources.GameBytes} B outside the game's frame; {m_Sources.Describe()}");
+                Console.Error.WriteLine($"-- {m_Current.Name}, frame {m_Taken}: {bytes} B, {bytes - m_Sources.GameBytes} B between frames; {m_Sources.Describe()}");
             }
         }
 

@@ -9,13 +9,15 @@ using static Raylib_cs.Raylib;
 namespace Plankway.Raylib;
 
 /// <summary>
-/// Runs the engine in a desktop window with real time: reads the mouse, touch and keyboard into
-/// <see cref="PlayerInput"/> (mouse button 0, a touch and Space are all the finger), runs one runtime frame,
-/// draws the scene and then the window layers (canvas) into a 9:16 picture centred in the window, and saves
-/// screenshots (F12 into the data folder, or on request). Minimising the window pauses the application
-/// (the pause hooks run); closing it quits. Every native resource is freed before the window closes.
+/// Runs the engine in a desktop window with real time, each frame through <see cref="HostFrame"/>: reads the mouse,
+/// touch, keyboard and gamepads every frame and writes them into <see cref="PlayerInput"/> (mouse button 0, a touch and
+/// Space are all the finger) unless a replay writes the input instead, runs one runtime frame, draws the scene and then
+/// the window layers (canvas) into a 9:16 picture centred in the window, and saves screenshots (F12 into the data
+/// folder, or on request). The window's own keys (F11, Alt+Enter, F12) are read from its own events, so they work
+/// during a replay too. Minimising the window pauses the application (the pause hooks run); closing it quits. Every
+/// native resource is freed before the window closes.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed class RaylibHost : IDisposable, IFrameHost
 {
     /// <summary>The picture's shape: portrait 9:16.</summary>
     public const float PictureAspect = 9f / 16f;
@@ -44,6 +46,22 @@ public sealed class RaylibHost : IDisposable
     private readonly List<bool> m_RawEdges = new(16);
     private bool m_RawHeld;
     private readonly bool[] m_KeyQueued = new bool[KeyMap.Keys.Length];
+
+    // What the window read this frame, kept for the input it writes (when it is the frame's input source): the pointer
+    // changes in the order they came, where it is, whether it is held, and each key (indexed as KeyMap.Keys).
+    private readonly List<bool> m_PointerSteps = new(16);
+    private Vector2 m_PointerAt;
+    private bool m_PointerNow;
+    private bool m_SpaceNow;
+    private readonly bool[] m_KeyNow = new bool[KeyMap.Keys.Length];
+
+    // The window's own record of its keys, whoever writes the game's input, for the keys that are the window's.
+    private readonly bool[] m_KeyWas = new bool[KeyMap.Keys.Length];
+    private readonly bool[] m_KeyPressed = new bool[KeyMap.Keys.Length];
+    private static readonly int s_F11 = Array.IndexOf(KeyMap.Keys, Key.F11);
+    private static readonly int s_F12 = Array.IndexOf(KeyMap.Keys, Key.F12);
+    private RenderRegistry? m_Registry;
+    private long m_FrameStart;
 
     // The keys the gamepads hold (indexed by engine key), this frame and the last (the sticks let go a little later
     // than they press, so a stick resting near the line does not flicker).
@@ -311,7 +329,7 @@ public sealed class RaylibHost : IDisposable
                 IsDebugBuild = m_Options.IsDebugBuild,
             });
             EngineServices.Compose(Runtime, m_Options.Store);
-            var registry = Runtime.GetService<RenderRegistry>();
+            m_Registry = Runtime.GetService<RenderRegistry>();
             foreach (var layer in m_Layers)
             {
                 layer.Open(this);
@@ -329,7 +347,7 @@ public sealed class RaylibHost : IDisposable
                     RequestScreenshot(screenshotPath);
                 }
 
-                Frame(registry);
+                HostFrame.Run(Runtime, this);
                 FramesRun++;
                 m_Options.AfterFrame?.Invoke(this);
                 if (last)
@@ -643,13 +661,16 @@ public sealed class RaylibHost : IDisposable
         m_PictureY = (h - m_PictureHeight) / 2;
     }
 
-    private void Frame(RenderRegistry registry)
+    void IFrameHost.UpdateScreen()
     {
         UpdatePicture();
         Screen.Set(m_PictureWidth, m_PictureHeight, CurrentDpi());
         ApplyFrameRate();
-        ReadInput();
-        if (PlayerInput.KeyDown(Key.F11) || m_AltEnter)
+    }
+
+    void IFrameHost.HandleHostEvents()
+    {
+        if (WindowKeyPressed(s_F11) || m_AltEnter)
         {
             SetFullscreen(!m_Fullscreen);
         }
@@ -684,15 +705,18 @@ public sealed class RaylibHost : IDisposable
 
         m_Minimized = IsWindowMinimized();
         m_Unfocused = m_HadFocus && !focused;
+        m_FrameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
 
-        var dt = FrameTime();
-        if (dt <= 0f)
-        {
-            dt = 1f / 60f;
-        }
+    float IFrameHost.FrameTime()
+    {
+        var dt = RawFrameTime();
+        return dt > 0f ? dt : 1f / 60f;
+    }
 
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Runtime!.RunFrame(dt);
+    void IFrameHost.Present()
+    {
+        var t0 = m_FrameStart;
         foreach (var layer in m_Layers)
         {
             layer.AfterFrame();
@@ -700,7 +724,7 @@ public sealed class RaylibHost : IDisposable
 
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
-        if (PlayerInput.KeyDown(Key.F12))
+        if (WindowKeyPressed(s_F12))
         {
             RequestScreenshotInDataFolder();
         }
@@ -708,7 +732,7 @@ public sealed class RaylibHost : IDisposable
         var drawsBefore = Platform.GlDrawCounter.Count;
         BeginDrawing();
         ClearBackground(new Raylib_cs.Color(18, 18, 24, 255));
-        m_Renderer!.Draw(registry, m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight, GetRenderHeight(), FramesRun);
+        m_Renderer!.Draw(m_Registry!, m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight, GetRenderHeight(), FramesRun);
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         DrawLayers();
         Rlgl.DrawRenderBatchActive();
@@ -819,7 +843,7 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    private float FrameTime() => m_Options.FixedFrameTime ?? GetFrameTime();
+    private float RawFrameTime() => m_Options.FixedFrameTime ?? GetFrameTime();
 
     /// <summary>Hides the cursor over a game in play once the mouse has stood still; any movement, or a menu, shows it.</summary>
     private void UpdateCursor()
@@ -827,7 +851,7 @@ public sealed class RaylibHost : IDisposable
         var mouse = GetMousePosition();
         var moved = mouse != m_LastMouse;
         m_LastMouse = mouse;
-        m_MouseStillFor = moved ? 0f : m_MouseStillFor + (FrameTime() > 0f ? FrameTime() : 1f / 60f);
+        m_MouseStillFor = moved ? 0f : m_MouseStillFor + (RawFrameTime() > 0f ? RawFrameTime() : 1f / 60f);
         var hide = Screen.CursorMayHide && !moved && m_MouseStillFor >= CursorIdleSeconds && IsCursorOnScreen();
         if (hide != m_CursorHidden)
         {
@@ -863,9 +887,12 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    private void ReadInput()
+    /// <summary>
+    /// Drains everything the window saw since the last frame, every frame: written into the game's input only by
+    /// <see cref="IInputSource.WriteInput"/>, so a replay's frames leave no stale flood of it for the frame after.
+    /// </summary>
+    void IFrameHost.ReadEvents()
     {
-        PlayerInput.BeginFrame();
         ReadKeyQueue();
         ReadPads();
         // A chord sent at once (a synthetic key, a quick hand) may be up again before the frame looks: the queue saw it.
@@ -882,14 +909,15 @@ public sealed class RaylibHost : IDisposable
             position = GetTouchPosition(0);
         }
 
-        var at = position - new Vector2(m_PictureX, m_PictureY);
-        var space = IsKeyDown(KeyboardKey.Space) || m_PadHeld[(int)Key.Space];
+        m_PointerAt = position - new Vector2(m_PictureX, m_PictureY);
+        m_SpaceNow = IsKeyDown(KeyboardKey.Space) || m_PadHeld[(int)Key.Space];
         m_RawEdges.Clear();
         m_RawPointer?.Read(m_RawEdges);
+        m_PointerSteps.Clear();
         if (m_Options.ScriptedPointer is { } script)
         {
-            (var scriptedHeld, var scriptedAt) = script(FrameTime() > 0f ? FrameTime() : 1f / 60f);
-            PlayerInput.SetPointer(scriptedHeld, scriptedAt);
+            (m_PointerNow, var scriptedAt) = script(RawFrameTime() > 0f ? RawFrameTime() : 1f / 60f);
+            m_PointerAt = scriptedAt;
         }
         else
         {
@@ -901,21 +929,12 @@ public sealed class RaylibHost : IDisposable
                 if (down != m_RawHeld && (!down || IsCursorOnScreen()))
                 {
                     m_RawHeld = down;
-                    PlayerInput.SetPointer(down || space, at);
+                    m_PointerSteps.Add(down);
                 }
             }
 
             bool mouse = m_RawPointer is null ? IsMouseButtonDown(MouseButton.Left) : m_RawHeld;
-            var held = mouse || space || GetTouchPointCount() > 0;
-
-            // A tap on Space that came and went between frames is a down and an up as well.
-            var spaceIndex = KeyIndex(KeyboardKey.Space);
-            if (spaceIndex >= 0 && m_KeyQueued[spaceIndex] && !held && !PlayerInput.PointerHeld)
-            {
-                PlayerInput.SetPointer(true, at);
-            }
-
-            PlayerInput.SetPointer(held, at);
+            m_PointerNow = mouse || m_SpaceNow || GetTouchPointCount() > 0;
         }
 
         var keys = KeyMap.Keys;
@@ -924,6 +943,46 @@ public sealed class RaylibHost : IDisposable
         {
             // Alt+Enter is the window's (fullscreen), not the game's Enter.
             var down = (IsKeyDown(raylibKeys[i]) && !(m_EnterWithAlt && keys[i] == Key.Enter)) || m_PadHeld[(int)keys[i]];
+            m_KeyNow[i] = down;
+
+            // Pressed this frame, as the game's input would have it: newly down, or queued and seen again in the state
+            // it had (pressed and released between frames, or pressed again while held).
+            m_KeyPressed[i] = (down && !m_KeyWas[i]) || (m_KeyQueued[i] && down == m_KeyWas[i]);
+            m_KeyWas[i] = down;
+        }
+    }
+
+    private bool WindowKeyPressed(int i_Index) => i_Index >= 0 && m_KeyPressed[i_Index];
+
+    /// <summary>The window's input: what <see cref="IFrameHost.ReadEvents"/> read, as the game reads it.</summary>
+    void IInputSource.WriteInput()
+    {
+        var at = m_PointerAt;
+        if (m_Options.ScriptedPointer is not null)
+        {
+            PlayerInput.SetPointer(m_PointerNow, at);
+        }
+        else
+        {
+            foreach (var down in m_PointerSteps)
+            {
+                PlayerInput.SetPointer(down || m_SpaceNow, at);
+            }
+
+            // A tap on Space that came and went between frames is a down and an up as well.
+            var spaceIndex = KeyIndex(KeyboardKey.Space);
+            if (spaceIndex >= 0 && m_KeyQueued[spaceIndex] && !m_PointerNow && !PlayerInput.PointerHeld)
+            {
+                PlayerInput.SetPointer(true, at);
+            }
+
+            PlayerInput.SetPointer(m_PointerNow, at);
+        }
+
+        var keys = KeyMap.Keys;
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var down = m_KeyNow[i];
 
             // Queued but up again (pressed and released between frames), or pressed again while held: give the
             // missing edge first.

@@ -1,12 +1,36 @@
 namespace Plankway.Engine.Core;
 
 /// <summary>
-/// The stages of one frame, in the order <see cref="Runtime.RunFrame"/> runs them, each with the reason it sits where
-/// it does: the one list of them. In every stage the services run in the order they were added: the engine's own
-/// first, as the host adds them (event system, physics, tweens, audio, render registry, store), then the others.
+/// The stages of one frame, in the order they run, each with the reason it sits where it does: the one list of them.
+/// Both hosts run a frame through <see cref="Hosting.HostFrame.Run"/>: the host's stages (those named Host…) are where
+/// the hosts differ, each supplying its own (<see cref="Hosting.IFrameHost"/>); <see cref="Runtime.RunFrame"/> runs the
+/// runtime's, from <see cref="Feed"/> to <see cref="StoreFlush"/>. In every runtime stage the services run in the order
+/// they were added: the engine's own first, as the host adds them (event system, physics, tweens, audio, render
+/// registry, store), then the others.
 /// </summary>
 public enum FrameStage
 {
+    /// <summary>The host sets the screen's size for the frame (the window's picture may have been resized) and the
+    /// frame rate it aims for (<see cref="Runtime.TargetFrameRate"/>), so everything after sees this frame's screen.</summary>
+    HostScreen,
+
+    /// <summary>The host reads what its devices said since the last frame (the window drains its key queue, the
+    /// pointer's raw events and the gamepads) without writing the game's input: read every frame, whoever writes the
+    /// input, so no stale flood of events reaches the game later.</summary>
+    HostEvents,
+
+    /// <summary>The frame's input is written once: <see cref="PlayerInput.BeginFrame"/>, then one input source, the
+    /// runtime's stand-in (<see cref="Runtime.InputSource"/>, a replay) if it has one, else the host's own.</summary>
+    HostInput,
+
+    /// <summary>The host acts on its own events, which are the window's and never the game's (fullscreen, the window's
+    /// size and place, the cursor, the pause when it loses the focus), before the frame's time is taken.</summary>
+    HostWindow,
+
+    /// <summary>The frame feed (<see cref="Runtime.FrameFeed"/>) sees the frame first, its input already written: a
+    /// recorder notes the input and the frame time, a replay checks itself and answers the recorded frame time.</summary>
+    Feed,
+
     /// <summary>Creation and first-frame batches: components enabled since the last frame get their first-frame hook
     /// before anything else runs, so every later stage sees them set up.</summary>
     Starts,
@@ -55,4 +79,8 @@ public enum FrameStage
 
     /// <summary>The services' frame end: what the frame wrote reaches the store's disk once, at the very end.</summary>
     StoreFlush,
+
+    /// <summary>The host presents what the frame made (the window's layers, its picture, a screenshot asked for), from
+    /// the frame's final state.</summary>
+    HostPresent,
 }

@@ -1,8 +1,9 @@
 namespace Plankway.Engine.Core;
 
 /// <summary>
-/// Sees every frame before the runtime runs it, after the host has fed the frame's input: a recorder notes the input
-/// and the frame time, a replayer puts back what was recorded and answers the recorded frame time instead.
+/// Sees every frame before the runtime runs it (<see cref="FrameStage.Feed"/>), its input already written: a recorder
+/// notes the input and the frame time, a replayer (which wrote the input, as the frame's input source) checks itself
+/// and answers the recorded frame time instead.
 /// </summary>
 public interface IFrameFeed
 {

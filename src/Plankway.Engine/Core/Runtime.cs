@@ -63,6 +63,12 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Sees each frame first (recording or replaying input and frame times); null for a plain run.</summary>
     public IFrameFeed? FrameFeed { get; set; }
 
+    /// <summary>
+    /// The input source that stands in for the host's own (a replay) while it is set; null: the host's. The host's
+    /// frame reads it each frame, so a source that unsets itself hands the next frame's input back to the host.
+    /// </summary>
+    public IInputSource? InputSource { get; set; }
+
     internal bool ThrowOnHookException => Options.ThrowOnHookException;
 
     /// <summary>The service of that type; one the runtime does not have yet is added (see <see cref="AddService{T}"/>).</summary>
@@ -121,10 +127,21 @@ public sealed partial class Runtime : IDisposable
     // ---------------------------------------------------------------- frame loop
 
     /// <summary>
-    /// Runs one whole frame of <paramref name="deltaSeconds"/> real seconds (at most a third of a second), in the
-    /// stages <see cref="FrameStage"/> lists, in its order.
+    /// Runs the runtime's part of a frame of <paramref name="deltaSeconds"/> real seconds (at most a third of a
+    /// second): the stages of <see cref="FrameStage"/> from <see cref="FrameStage.Feed"/> to
+    /// <see cref="FrameStage.StoreFlush"/>, in its order. The hosts run the whole frame, their own stages around this
+    /// one, through <see cref="Hosting.HostFrame.Run"/>; calling this alone writes no input.
     /// </summary>
     public void RunFrame(float deltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(m_Disposed, this);
+        var profiler = Profiler;
+        profiler?.BeginFrame();
+        RunStages(deltaSeconds, profiler);
+    }
+
+    /// <summary>The runtime's stages of a frame whose profile (if any) the caller has begun on <paramref name="profiler"/>.</summary>
+    internal void RunStages(float deltaSeconds, IFrameProfiler? profiler)
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
         if (FrameFeed is { } feed)
@@ -132,11 +149,10 @@ public sealed partial class Runtime : IDisposable
             deltaSeconds = feed.BeforeFrame(deltaSeconds);
         }
 
+        profiler?.EndStage(FrameStage.Feed);
         var unscaled = Math.Clamp(deltaSeconds, 0f, MaxFrameDelta);
         Clock.BeginFrame(unscaled);
         var dt = Clock.DeltaTime;
-        var profiler = Profiler;
-        profiler?.BeginFrame();
 
         RunStarts();
         profiler?.EndStage(FrameStage.Starts);

@@ -1,43 +1,46 @@
 namespace Plankway.Engine.Core;
 
-/// <summary>An engine subsystem that plugs into the frame loop (physics, tweens, ...).</summary>
+/// <summary>
+/// An engine subsystem that plugs into the frame loop (physics, tweens, ...). Each per-frame hook names its stage;
+/// where it sits and why is told once, in <see cref="FrameStage"/>.
+/// </summary>
 public abstract class RuntimeService
 {
     protected Runtime Runtime { get; private set; } = null!;
 
     internal void Attach(Runtime runtime) => Runtime = runtime;
 
-    /// <summary>Once per fixed step, after the components' physics-step hooks.</summary>
+    /// <summary><see cref="FrameStage.PhysicsStep"/>, once per fixed step.</summary>
     protected internal virtual void PhysicsStep(float dt)
     {
     }
 
-    /// <summary>Once per fixed step, after <see cref="PhysicsStep"/>.</summary>
+    /// <summary><see cref="FrameStage.AfterPhysicsStep"/>, once per fixed step.</summary>
     protected internal virtual void AfterPhysicsStep(float dt)
     {
     }
 
-    /// <summary>Once per frame after the fixed steps, before the per-frame hooks: where the frame's input is read.</summary>
+    /// <summary><see cref="FrameStage.Input"/>: where the frame's input is read.</summary>
     protected internal virtual void Input()
     {
     }
 
-    /// <summary>After the per-frame hooks, routines and delayed calls.</summary>
+    /// <summary><see cref="FrameStage.ServicesFrame"/>.</summary>
     protected internal virtual void Frame(float dt, float unscaledDt)
     {
     }
 
-    /// <summary>After the after-frame hooks.</summary>
+    /// <summary><see cref="FrameStage.ServicesAfterFrame"/>.</summary>
     protected internal virtual void AfterFrame(float dt, float unscaledDt)
     {
     }
 
-    /// <summary>After the old scene's objects are destroyed, before the next scene is built.</summary>
+    /// <summary>Within <see cref="FrameStage.SceneSwitch"/> (or a load made at once): after the old scene's objects are destroyed, before the next scene is built.</summary>
     protected internal virtual void SceneUnloaded()
     {
     }
 
-    /// <summary>At the very end of the frame, after the scene switch: what the frame wrote is handed on (the store's flush).</summary>
+    /// <summary><see cref="FrameStage.StoreFlush"/>: what the frame wrote is handed on (the store's flush).</summary>
     protected internal virtual void FrameEnd()
     {
     }

@@ -5,11 +5,14 @@ namespace Plankway.Engine.Hosting;
 
 /// <summary>
 /// Runs the engine without a window: fixed frame time, scripted pointer and keys. Tests and the autoplay player use it.
+/// It runs the window's frame (<see cref="HostFrame"/>): only the input (the script) and the time (the step's) are its
+/// own, and it has no screen to follow and nothing to present.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : IDisposable, IFrameHost
 {
     private static readonly Key[] s_AllKeys = Enum.GetValues<Key>();
     private readonly float m_FrameTime;
+    private float m_StepTime;
     private bool m_PointerHeld;
     private Vector2 m_PointerPosition;
     private readonly HashSet<Key> m_Keys = new();
@@ -96,7 +99,33 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs one frame that takes <paramref name="frameTime"/> seconds (as a window's real frames do).</summary>
     public void StepTaking(float frameTime)
     {
-        PlayerInput.BeginFrame();
+        m_StepTime = frameTime;
+        HostFrame.Run(Runtime, this);
+    }
+
+    // The screen stays as made (or as a test sets it); there are no events to read, none of its own to act on, and
+    // nothing to show.
+    void IFrameHost.UpdateScreen()
+    {
+    }
+
+    void IFrameHost.ReadEvents()
+    {
+    }
+
+    void IFrameHost.HandleHostEvents()
+    {
+    }
+
+    void IFrameHost.Present()
+    {
+    }
+
+    float IFrameHost.FrameTime() => m_StepTime;
+
+    /// <summary>The script: the pointer and keys as pressed and released on this host.</summary>
+    void IInputSource.WriteInput()
+    {
         PlayerInput.SetPointer(m_PointerHeld, m_PointerPosition);
         foreach (var key in s_AllKeys)
         {
@@ -105,8 +134,6 @@ public sealed class HeadlessHost : IDisposable
                 PlayerInput.SetKey(key, m_Keys.Contains(key));
             }
         }
-
-        Runtime.RunFrame(frameTime);
     }
 
     /// <summary>Runs as many frames as <paramref name="seconds"/> of real time take.</summary>

@@ -13,12 +13,13 @@ using EngineScenes = Plankway.Engine.Core.Scenes;
 namespace Plankway.Game.Replay;
 
 /// <summary>
-/// Plays a recording back: before each frame it puts back the recorded input and answers the recorded frame time,
-/// seeds each level as it was seeded, and reads the framework's dates from the recorded clock. It checks itself
-/// against the recording as it goes (the level and track file at every load, the runner's position at every
-/// checkpoint, every result) and stops at the first difference, saying what differed; nothing diverges silently.
+/// Plays a recording back: it is the frame's input source in the host's place (the host's own input is not read while
+/// it plays, and is again from the frame after its end), answers the recorded frame time, seeds each level as it was
+/// seeded, and reads the framework's dates from the recorded clock. It checks itself against the recording as it goes
+/// (the level and track file at every load, the runner's position at every checkpoint, every result) and stops at the
+/// first difference, saying what differed; nothing diverges silently.
 /// </summary>
-public sealed class ReplayPlayer : IFrameFeed, IDisposable
+public sealed class ReplayPlayer : IFrameFeed, IInputSource, IDisposable
 {
     /// <summary>How far the runner may stand from its recorded place (the same build reproduces it exactly).</summary>
     public const float PositionTolerance = 1e-3f;
@@ -110,6 +111,7 @@ public sealed class ReplayPlayer : IFrameFeed, IDisposable
         var start = m_Log.ClockStart;
         WallClock.Use(() => start + TimeSpan.FromSeconds(Clock.UnscaledTime));
         Runtime.Current.FrameFeed = this;
+        Runtime.Current.InputSource = this;
         EngineScenes.Unloading += OnUnloading;
         EngineScenes.Loaded += OnLoaded;
         if (CheckBuild() is { } problem)
@@ -121,12 +123,29 @@ public sealed class ReplayPlayer : IFrameFeed, IDisposable
         SeedNextLoad();
     }
 
+    /// <summary>The recorded input of the frame about to be played, in place of the host's.</summary>
+    public void WriteInput()
+    {
+        if (IsDone)
+        {
+            // Ended but still asked (something set it again): nothing is held.
+            PlayerInput.Restore(default(InputSnapshot) with { PointerPosition = OnThisScreen(m_Input).PointerPosition });
+            return;
+        }
+
+        while (m_NextInput < m_Log.Inputs.Count && m_Log.Inputs[m_NextInput].Frame <= m_Frame)
+        {
+            m_Input = m_Log.Inputs[m_NextInput++].Input;
+        }
+
+        PlayerInput.Restore(OnThisScreen(m_Input));
+    }
+
     public float BeforeFrame(float hostDeltaSeconds)
     {
         if (IsDone)
         {
-            // Past the end (or stopped): the host is about to quit; keep the game idle until it does.
-            PlayerInput.Restore(default(InputSnapshot) with { PointerPosition = OnThisScreen(m_Input).PointerPosition });
+            // Past the end (or stopped): the host is about to quit, and the input is its own again.
             return hostDeltaSeconds;
         }
 
@@ -185,13 +204,6 @@ public sealed class ReplayPlayer : IFrameFeed, IDisposable
             }
         }
 
-        while (m_NextInput < m_Log.Inputs.Count && m_Log.Inputs[m_NextInput].Frame <= frame)
-        {
-            m_Input = m_Log.Inputs[m_NextInput++].Input;
-        }
-
-        PlayerInput.Restore(OnThisScreen(m_Input));
-
         // Edges belong to their own frame only: the frames after an entry hold its state without them.
         m_Input = m_Input with { PointerDown = false, PointerUp = false, KeysDown = 0, KeysUp = 0 };
         m_Frame++;
@@ -236,6 +248,7 @@ public sealed class ReplayPlayer : IFrameFeed, IDisposable
         EngineScenes.Unloading -= OnUnloading;
         EngineScenes.Loaded -= OnLoaded;
         WallClock.UseSystemClock();
+        LetGoOfInput();
         if (Runtime.HasCurrent && ReferenceEquals(Runtime.Current.FrameFeed, this))
         {
             Runtime.Current.FrameFeed = null;
@@ -342,7 +355,17 @@ public sealed class ReplayPlayer : IFrameFeed, IDisposable
         if (!m_EndRaised)
         {
             m_EndRaised = true;
+            LetGoOfInput();
             Ended?.Invoke();
+        }
+    }
+
+    // From the next frame on the host's input is the game's again.
+    private void LetGoOfInput()
+    {
+        if (Runtime.HasCurrent && ReferenceEquals(Runtime.Current.InputSource, this))
+        {
+            Runtime.Current.InputSource = null;
         }
     }
 

@@ -54,8 +54,12 @@ public sealed class ReplayPlaybackTests : IDisposable
         }
     }
 
-    /// <summary>Plays a recording back in a fresh run; the runner's place is noted every ten frames as it goes.</summary>
-    private static (ReplayPlayer Player, List<(int Frame, Vector3 At)> Trace) Replay(ReplayLog log)
+    /// <summary>
+    /// Plays a recording back in a fresh run; the runner's place is noted every ten frames as it goes. A
+    /// <paramref name="meddle"/> works the host's own pointer and keys before each frame (with the frame's number);
+    /// <paramref name="after"/> sees the host once the replay is over, before it closes.
+    /// </summary>
+    private static (ReplayPlayer Player, List<(int Frame, Vector3 At)> Trace) Replay(ReplayLog log, Action<HeadlessHost, int>? meddle = null, Action<HeadlessHost, ReplayPlayer>? after = null)
     {
         var player = new ReplayPlayer(log);
         var trace = new List<(int, Vector3)>();
@@ -75,9 +79,11 @@ public sealed class ReplayPlaybackTests : IDisposable
                 trace.Add((player.Frame, runner.Node.Position));
             }
 
+            meddle?.Invoke(host, player.Frame);
             host.Step();
         }
 
+        after?.Invoke(host, player);
         player.Dispose();
         return (player, trace);
     }
@@ -220,5 +226,49 @@ public sealed class ReplayPlaybackTests : IDisposable
         Assert.True(pausedWhileRecorded);
         Assert.True(player.IsFinished, player.StopReason);
         Assert.Equal(trace[^1].At, trace[^3].At);
+    }
+
+    [Fact]
+    public void TheHostsOwnInputWhileAReplayPlaysIsNotReadAndAfterItsEndItIs()
+    {
+        var log = Record(level: 1, levels: 1, seed: 77);
+
+        // Someone at the host holds the finger in a corner and works the keys that pause, restart and skip a level:
+        // any of them reaching the game would take it off the recorded run.
+        var keys = new[] { Key.Escape, Key.P, Key.R, Key.N, Key.Space, Key.E };
+        var afterEnd = new List<string>();
+        var (player, _) = Replay(
+            log,
+            meddle: (host, frame) =>
+            {
+                host.PressPointer(new Vector2(5f, 5f));
+                var key = keys[frame / 20 % keys.Length];
+                if (frame % 20 == 0)
+                {
+                    host.PressKey(key);
+                }
+                else if (frame % 20 == 10)
+                {
+                    host.ReleaseKey(key);
+                }
+            },
+            after: (host, ended) =>
+            {
+                afterEnd.Add($"source {(host.Runtime.InputSource is null ? "the host's" : "a stand-in")}");
+                foreach (var key in keys)
+                {
+                    host.ReleaseKey(key);
+                }
+
+                host.ReleasePointer();
+                host.Step();
+                host.PressPointer(new Vector2(40f, 60f));
+                host.Step();
+                afterEnd.Add($"{PlayerInput.PointerDown}/{PlayerInput.PointerHeld} at {PlayerInput.PointerPosition}");
+            });
+
+        Assert.True(player.IsFinished, player.StopReason);
+        Assert.Equal(log.Results.Select(r => r.Result), player.Results);
+        Assert.Equal(new[] { "source the host's", $"True/True at {new Vector2(40f, 60f)}" }, afterEnd);
     }
 }
