@@ -145,7 +145,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Platform.GlClipPlane.Disable();
         DrawBackgroundBehind(m_Held.Sky ? m_Held.SkyTop : m_Held.Clear, m_Held.Sky ? m_Held.SkyBottom : m_Held.Clear);
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var t3 = t2;
         Rlgl.DrawRenderBatchActive();
         Platform.GlClipPlane.Enable();
         DrawTransparent();
@@ -156,7 +155,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (Breakdown is not null)
         {
             var f = 1e6 / System.Diagnostics.Stopwatch.Frequency;
-            Note($"timing: {registry.Renderers.Count} renderers, {Culled} culled; collect {(t1 - t0) * f:0}us opaque {(t2 - t1) * f:0}us particles {(t3 - t2) * f:0}us transparent {(t4 - t3) * f:0}us labels {(t5 - t4) * f:0}us");
+            Note($"timing: {registry.Renderers.Count} renderers, {Culled} culled; collect {(t1 - t0) * f:0}us opaque {(t2 - t1) * f:0}us transparent {(t4 - t2) * f:0}us labels {(t5 - t4) * f:0}us");
         }
 
         Rlgl.DrawRenderBatchActive();
