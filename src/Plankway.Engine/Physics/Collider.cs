@@ -119,14 +119,38 @@ public abstract class Collider : Component
             return;
         }
 
+        // Each write to the body re-sorts its shapes in the physics' tree, so what did not change is not written again:
+        // a spinning hazard only turns. The body is still moved once, as before, which also drops its cached contacts.
         var node = Node;
-        m_StaticBody.Position = node.Position.ToJ();
-        m_StaticBody.Orientation = node.Rotation.ToJ();
+        var body = m_StaticBody;
+        var position = node.Position;
+        var rotation = node.Rotation;
+        var moved = body.Position.ToNumerics() != position;
+        var turned = body.Orientation.ToNumerics() != rotation;
+        if (moved || !turned)
+        {
+            body.Position = position.ToJ();
+        }
+
+        if (turned)
+        {
+            body.Orientation = rotation.ToJ();
+        }
+
         if (m_Info.Shapes.Count == 1 && m_Info.Shapes[0] is TransformedShape shape)
         {
             // Centre offsets scale with the node.
-            shape.Translation = Vector3.Transform(node.TransformPoint(m_Center) - node.Position, Quaternion.Inverse(node.Rotation)).ToJ();
-            shape.Transformation = JitterMath.ShapeTransform(Quaternion.Identity, node.LossyScale);
+            var translation = Vector3.Transform(node.TransformPoint(m_Center) - position, Quaternion.Inverse(rotation));
+            if (shape.Translation.ToNumerics() != translation)
+            {
+                shape.Translation = translation.ToJ();
+            }
+
+            var transformation = JitterMath.ShapeTransform(Quaternion.Identity, node.LossyScale);
+            if (!JitterMath.Same(shape.Transformation, transformation))
+            {
+                shape.Transformation = transformation;
+            }
         }
 
         m_NodeVersion = node.Version;

@@ -15,6 +15,12 @@ internal static class JitterMath
     public static Quaternion ToNumerics(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 
 
+    /// <summary>Whether two matrices hold the same nine numbers.</summary>
+    public static bool Same(in JMatrix a, in JMatrix b) =>
+        a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13
+        && a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23
+        && a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33;
+
     /// <summary>Rotation and scale of the shape within its body, updated when a static node is scaled.</summary>
     public static JMatrix ShapeTransform(Quaternion rotation, Vector3 scale)
     {

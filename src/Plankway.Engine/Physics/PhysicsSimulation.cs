@@ -597,8 +597,10 @@ internal sealed class PhysicsSimulation : IDisposable
             var d = m_Drives[i];
             if (d.Body.World == m_World)
             {
-                var after = d.Body.Velocity;
-                d.Body.Velocity = new JVector(d.Saved.X, d.DriveY ? d.Saved.Y : after.Y, d.Saved.Z);
+                // Written straight into the body's data: the property would also redo the body's place in the broad
+                // phase's tree, which the next step does anyway from the velocity it steps with.
+                ref var data = ref d.Body.Data;
+                data.Velocity = new JVector(d.Saved.X, d.DriveY ? d.Saved.Y : data.Velocity.Y, d.Saved.Z);
             }
         }
 

@@ -45,11 +45,11 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
 
     private readonly Dictionary<string, StoredValue> m_Values = new(StringComparer.Ordinal);
     private readonly Action<string> m_Log;
-    private readonly List<string> m_SortedKeys = new();
     private readonly List<KeyValuePair<string, byte[]>> m_OtherSections = new();
     private bool m_CopyAsideBeforeWrite;
     private ArrayBufferWriter<byte>? m_Buffer;
     private Utf8JsonWriter? m_Writer;
+    private KeyValuePair<string, StoredValue>[] m_Entries = [];
     private bool m_LastFlushFailed;
 
     // The background writer. The frame and the writer share no lock: a snapshot goes over through one slot
@@ -57,6 +57,10 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     // three snapshot buffers circulate: the frame's own, the one waiting in the slot, and the one being written;
     // a buffer written is given back through the two spare places, so none is dropped and the frame allocates
     // one at most once. Only FlushNow and Dispose, which mean to wait, take m_DoneLock.
+    // A snapshot is the store's entries as they are, copied: sorting them and spelling them out as the file's text
+    // is the writer's work, with a buffer of its own, so a flush costs the frame a copy of some references only.
+    private ArrayBufferWriter<byte>? m_WriterBuffer;
+    private Utf8JsonWriter? m_WriterJson;
     private readonly object m_DoneLock = new();
     private readonly SemaphoreSlim m_Wake = new(0, int.MaxValue);
     private Thread? m_WriterThread;
@@ -96,7 +100,7 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
         if (backgroundWrites)
         {
             // All three buffers are made now, with room for the store to grow, so no frame makes one.
-            var room = Math.Max(4096, (int)Math.Min(int.MaxValue / 4, Serialize().Length * 2L));
+            var room = Math.Max(64, m_Values.Count * 2);
             m_Mine = new Snapshot(room);
             m_Spare = new Snapshot(room);
             m_OtherSpare = new Snapshot(room);
@@ -227,14 +231,14 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
             CopyAside();
         }
 
-        var content = Serialize();
         if (BackgroundWrites)
         {
-            Hand(content);
+            Hand();
             IsDirty = false;
             return true;
         }
 
+        var content = Serialize();
         if (!WriteFile(content, out var failure))
         {
             Report(failure!);
@@ -305,16 +309,10 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
     /// Puts the newest snapshot in the slot, in place of any older one not yet taken, and wakes the writer if it
     /// sleeps. Lock-free: the frame never waits for the writer.
     /// </summary>
-    private void Hand(ReadOnlySpan<byte> content)
+    private void Hand()
     {
         var mine = m_Mine;
-        if (mine.Data.Length < content.Length)
-        {
-            mine.Data = new byte[Math.Max(content.Length, mine.Data.Length * 2)];
-        }
-
-        content.CopyTo(mine.Data);
-        mine.Length = content.Length;
+        mine.Count = CopyEntries(ref mine.Entries);
         mine.Number = ++m_Queued;
 
         // The older snapshot the writer did not take comes back for the next hand-over; failing that, the
@@ -322,15 +320,29 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
         m_Mine = Interlocked.Exchange(ref m_Slot, mine)
             ?? Interlocked.Exchange(ref m_Spare, null)
             ?? Interlocked.Exchange(ref m_OtherSpare, null)
-            ?? new Snapshot(mine.Data.Length);
+            ?? new Snapshot(mine.Entries.Length);
         if (Interlocked.Exchange(ref m_WriterParked, 0) == 1)
         {
             m_Wake.Release();
         }
     }
 
+    // While saves keep coming the writer looks at the slot every few milliseconds on its own, so the frame never wakes
+    // it: waking a thread is a call into the scheduler that cost a flush up to 0.2 ms on a busy machine, against 0.01
+    // ms for the copy. Only after a quiet spell does it sleep until woken.
+    private const int k_LookEveryMilliseconds = 2;
+    private long m_QuietBeforeSleeping = System.Diagnostics.Stopwatch.Frequency * 10;
+
+    /// <summary>How long the writer goes on looking for saves on its own after its last write before it sleeps.</summary>
+    internal TimeSpan WriterQuietBeforeSleeping
+    {
+        get => TimeSpan.FromSeconds((double)Volatile.Read(ref m_QuietBeforeSleeping) / System.Diagnostics.Stopwatch.Frequency);
+        set => Volatile.Write(ref m_QuietBeforeSleeping, (long)(value.TotalSeconds * System.Diagnostics.Stopwatch.Frequency));
+    }
+
     private void WriterLoop()
     {
+        var lastWork = System.Diagnostics.Stopwatch.GetTimestamp();
         while (true)
         {
             var snapshot = Interlocked.Exchange(ref m_Slot, null);
@@ -341,11 +353,21 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
                     return;
                 }
 
+                if (System.Diagnostics.Stopwatch.GetTimestamp() - lastWork < Volatile.Read(ref m_QuietBeforeSleeping))
+                {
+                    // Nothing releases the semaphore while the writer is not parked: this is a plain timed wait.
+                    m_Wake.Wait(k_LookEveryMilliseconds);
+                    continue;
+                }
+
                 Park();
+                lastWork = System.Diagnostics.Stopwatch.GetTimestamp();
                 continue;
             }
 
-            var ok = WriteFile(snapshot.Data.AsSpan(0, snapshot.Length), out var failure);
+            m_WriterBuffer ??= new ArrayBufferWriter<byte>(4096);
+            var content = Format(m_WriterBuffer, ref m_WriterJson, snapshot.Entries.AsSpan(0, snapshot.Count));
+            var ok = WriteFile(content, out var failure);
 
             // The outcome is published before the count that makes it the newest, so the frame reads both
             // consistently once it sees the count.
@@ -363,6 +385,8 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
                 Volatile.Write(ref m_Done, number);
                 Monitor.PulseAll(m_DoneLock);
             }
+
+            lastWork = System.Diagnostics.Stopwatch.GetTimestamp();
         }
     }
 
@@ -486,20 +510,46 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
 
     private ReadOnlySpan<byte> Serialize()
     {
+        var count = CopyEntries(ref m_Entries);
         m_Buffer ??= new ArrayBufferWriter<byte>(4096);
-        m_Buffer.ResetWrittenCount();
-        if (m_Writer is null)
+        return Format(m_Buffer, ref m_Writer, m_Entries.AsSpan(0, count));
+    }
+
+    /// <summary>Copies every entry into <paramref name="entries"/> (grown when the store has outgrown it) and answers how many.</summary>
+    private int CopyEntries(ref KeyValuePair<string, StoredValue>[] entries)
+    {
+        if (entries.Length < m_Values.Count)
         {
-            m_Writer = StoreFileFormat.CreateWriter(m_Buffer);
+            entries = new KeyValuePair<string, StoredValue>[Math.Max(m_Values.Count, entries.Length * 2)];
+        }
+
+        var count = 0;
+        foreach (var entry in m_Values)
+        {
+            entries[count++] = entry;
+        }
+
+        // What is left past the end from a larger store would keep its strings alive.
+        Array.Clear(entries, count, entries.Length - count);
+        return count;
+    }
+
+    /// <summary>The file's text for <paramref name="entries"/> (sorted here, in place), written into <paramref name="buffer"/>.</summary>
+    private ReadOnlySpan<byte> Format(ArrayBufferWriter<byte> buffer, ref Utf8JsonWriter? json, Span<KeyValuePair<string, StoredValue>> entries)
+    {
+        buffer.ResetWrittenCount();
+        if (json is null)
+        {
+            json = StoreFileFormat.CreateWriter(buffer);
         }
         else
         {
-            m_Writer.Reset(m_Buffer);
+            json.Reset(buffer);
         }
 
-        GetKeys(m_SortedKeys);
-        StoreFileFormat.Write(m_Writer, m_Values, m_SortedKeys, m_OtherSections);
-        return m_Buffer.WrittenSpan;
+        entries.Sort(StoreFileFormat.KeyOrder);
+        StoreFileFormat.Write(json, entries, m_OtherSections);
+        return buffer.WrittenSpan;
     }
 
     private void Load()
@@ -607,11 +657,11 @@ public sealed class KeyValueStore : IKeyValueStore, IDisposable
         }
     }
 
-    /// <summary>One snapshot of the file's content and its place in the order of hand-overs.</summary>
+    /// <summary>One snapshot of the store's entries and its place in the order of hand-overs.</summary>
     private sealed class Snapshot(int capacity)
     {
-        public byte[] Data = new byte[capacity];
-        public int Length;
+        public KeyValuePair<string, StoredValue>[] Entries = new KeyValuePair<string, StoredValue>[capacity];
+        public int Count;
         public long Number;
     }
 }

@@ -27,15 +27,18 @@ internal static class StoreFileFormat
 
     private static readonly JsonWriterOptions s_WriterOptions = new() { Indented = true };
 
-    /// <summary>Writes the entries named by <paramref name="sortedKeys"/> (every key of <paramref name="values"/>).</summary>
+    /// <summary>Orders entries by key, ordinally: the order keys are written in.</summary>
+    public static readonly Comparison<KeyValuePair<string, StoredValue>> KeyOrder = static (a, b) => string.CompareOrdinal(a.Key, b.Key);
+
+    /// <summary>Writes <paramref name="sorted"/> (every entry of a store, in <see cref="KeyOrder"/>).</summary>
     public static void Write(
-        Utf8JsonWriter writer, Dictionary<string, StoredValue> values, List<string> sortedKeys, List<KeyValuePair<string, byte[]>> otherSections)
+        Utf8JsonWriter writer, ReadOnlySpan<KeyValuePair<string, StoredValue>> sorted, List<KeyValuePair<string, byte[]>> otherSections)
     {
         writer.WriteStartObject();
         writer.WriteNumber(VersionName, CurrentVersion);
-        WriteSection(writer, values, sortedKeys, StoredValueKind.Int, IntsName);
-        WriteSection(writer, values, sortedKeys, StoredValueKind.Float, FloatsName);
-        WriteSection(writer, values, sortedKeys, StoredValueKind.String, StringsName);
+        WriteSection(writer, sorted, StoredValueKind.Int, IntsName);
+        WriteSection(writer, sorted, StoredValueKind.Float, FloatsName);
+        WriteSection(writer, sorted, StoredValueKind.String, StringsName);
         for (var i = 0; i < otherSections.Count; i++)
         {
             writer.WritePropertyName(otherSections[i].Key);
@@ -85,13 +88,12 @@ internal static class StoreFileFormat
     }
 
     private static void WriteSection(
-        Utf8JsonWriter writer, Dictionary<string, StoredValue> values, List<string> sortedKeys, StoredValueKind kind, string name)
+        Utf8JsonWriter writer, ReadOnlySpan<KeyValuePair<string, StoredValue>> sorted, StoredValueKind kind, string name)
     {
         writer.WriteStartObject(name);
-        for (var i = 0; i < sortedKeys.Count; i++)
+        for (var i = 0; i < sorted.Length; i++)
         {
-            var key = sortedKeys[i];
-            var value = values[key];
+            var (key, value) = sorted[i];
             if (value.Kind != kind)
             {
                 continue;

@@ -83,7 +83,7 @@ public sealed class Canvas : Component
             Place();
         }
 
-        Collect(Node, 1f, true, true);
+        Collect(Node, 1f, true, true, null, Vector2.Zero, true);
     }
 
     /// <summary>The point on the canvas's plane under a screen position (what a UI element placed there should get as its world position).</summary>
@@ -114,19 +114,6 @@ public sealed class Canvas : Component
         m_Registered = null;
     }
 
-    private static bool HasGraphic(IReadOnlyList<Component> components)
-    {
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is Graphic)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
     private void Place()
     {
         var layout = GetComponent<RectLayout>()!;
@@ -135,17 +122,38 @@ public sealed class Canvas : Component
             layout.Pivot = new Vector2(0.5f, 0.5f);
         }
 
+        // Placed every frame, but a node is only written when the screen or the scale has changed: every write
+        // marks the whole tree under the canvas as moved, and each element's screen rectangle would then be worked
+        // out again from its matrices.
         var s = ScaleFactor;
-        Node.Rotation = Quaternion.Identity;
-        var parentScale = Node.Parent?.LossyScale ?? Vector3.One;
-        Node.LocalScale = new Vector3(
+        var node = Node;
+        var free = node.Parent is null;
+        if (!free || node.LocalRotation != Quaternion.Identity)
+        {
+            node.Rotation = Quaternion.Identity;
+        }
+
+        var parentScale = node.Parent?.LossyScale ?? Vector3.One;
+        var scale = new Vector3(
             parentScale.X != 0f ? s / parentScale.X : s,
             parentScale.Y != 0f ? s / parentScale.Y : s,
             1f);
-        Node.Position = new Vector3(Screen.Width * 0.5f, Screen.Height * 0.5f, 0f);
+        if (node.LocalScale != scale)
+        {
+            node.LocalScale = scale;
+        }
+
+        var centre = new Vector3(Screen.Width * 0.5f, Screen.Height * 0.5f, 0f);
+        if (!free || node.LocalPosition != centre)
+        {
+            node.Position = centre;
+        }
     }
 
-    private void Collect(Node node, float alpha, bool raycasts, bool interactable)
+    // Walks down the tree once: each element's layout and size come from its parent's, handed down, and every
+    // component is looked at once; asking each element for its parent and size would climb to the canvas again
+    // from every one of them.
+    private void Collect(Node node, float alpha, bool raycasts, bool interactable, RectLayout? parentLayout, Vector2 parentSize, bool top)
     {
         var obj = node.SceneObject;
         if (!obj.ActiveInHierarchy)
@@ -154,62 +162,72 @@ public sealed class Canvas : Component
         }
 
         var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is UiGroup { Enabled: true } group)
-            {
-                alpha *= group.Alpha;
-                raycasts &= group.BlocksRaycasts;
-                interactable &= group.Interactable;
-                if (group.IgnoreParentGroups)
-                {
-                    alpha = group.Alpha;
-                    raycasts = group.BlocksRaycasts;
-                    interactable = group.Interactable;
-                }
-            }
-        }
-
         RectLayout? layout = null;
+        var hasGraphic = false;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is RectLayout r)
+            switch (components[i])
             {
-                layout = r;
-                r.SyncToParent();
-                break;
+                case UiGroup { Enabled: true } group:
+                    alpha *= group.Alpha;
+                    raycasts &= group.BlocksRaycasts;
+                    interactable &= group.Interactable;
+                    if (group.IgnoreParentGroups)
+                    {
+                        alpha = group.Alpha;
+                        raycasts = group.BlocksRaycasts;
+                        interactable = group.Interactable;
+                    }
+
+                    break;
+                case RectLayout { IsDestroyed: false } r:
+                    layout ??= r;
+                    break;
+                case Graphic:
+                    hasGraphic = true;
+                    break;
+                case Canvas { IsDestroyed: false } nested when !top && nested != this:
+                    // A nested canvas draws with its own order, not as part of this one.
+                    return;
             }
         }
 
-        if (layout is null && HasGraphic(components))
+        if (layout is null && hasGraphic)
         {
             layout = obj.AddComponent<RectLayout>();
             components = obj.Components;
         }
 
+        var size = Vector2.Zero;
         if (layout is not null)
         {
-            for (var i = 0; i < components.Count; i++)
+            if (top)
             {
-                if (components[i] is Graphic { Enabled: true } graphic)
+                layout.SyncToParent();
+                size = layout.Size;
+            }
+            else
+            {
+                layout.SyncToParent(parentLayout, parentSize);
+                size = layout.SizeUnder(parentLayout, parentSize);
+            }
+
+            if (hasGraphic)
+            {
+                var rect = layout.GetScreenRect(size);
+                for (var i = 0; i < components.Count; i++)
                 {
-                    var rect = layout.GetScreenRect();
-                    m_Elements.Add(new UiElement(graphic, rect, alpha, raycasts && graphic.RaycastTarget, interactable));
+                    if (components[i] is Graphic { Enabled: true } graphic)
+                    {
+                        m_Elements.Add(new UiElement(graphic, rect, alpha, raycasts && graphic.RaycastTarget, interactable));
+                    }
                 }
             }
         }
 
         for (var c = 0; c < node.ChildCount; c++)
         {
-            var child = node.GetChild(c);
-
-            // A nested canvas draws with its own order, not as part of this one.
-            if (child.SceneObject.GetComponent<Canvas>() is { } nested && nested != this)
-            {
-                continue;
-            }
-
-            Collect(child, alpha, raycasts, interactable);
+            Collect(node.GetChild(c), alpha, raycasts, interactable, layout, size, false);
         }
     }
 }

@@ -122,6 +122,10 @@ public sealed class RectLayout : Component
     /// <summary>The rectangle in the node's own space, the pivot at the origin.</summary>
     public UiRect LocalRect => RectMath.LocalRect(Size, m_Pivot);
 
+    /// <summary>The <see cref="Size"/> of an element under <paramref name="parent"/> of <paramref name="parentSize"/> (no canvas of its own).</summary>
+    internal Vector2 SizeUnder(RectLayout? parent, Vector2 parentSize) =>
+        parent is null ? SizeDelta : RectMath.Size(parentSize, m_AnchorMin, m_AnchorMax, SizeDelta);
+
     /// <summary>Makes the element this size whatever its anchors.</summary>
     public void SetSize(Vector2 size)
     {
@@ -160,7 +164,12 @@ public sealed class RectLayout : Component
             throw new ArgumentException("Four corners are needed.", nameof(corners));
         }
 
-        var r = LocalRect;
+        WorldCorners(corners, Size);
+    }
+
+    private void WorldCorners(Span<Vector3> corners, Vector2 size)
+    {
+        var r = RectMath.LocalRect(size, m_Pivot);
         corners[0] = Node.TransformPoint(new Vector3(r.X, r.Y, 0f));
         corners[1] = Node.TransformPoint(new Vector3(r.XMax, r.Y, 0f));
         corners[2] = Node.TransformPoint(new Vector3(r.XMax, r.YMax, 0f));
@@ -168,10 +177,13 @@ public sealed class RectLayout : Component
     }
 
     /// <summary>The axis-aligned screen rectangle the element covers (scale and rotation included).</summary>
-    public UiRect GetScreenRect()
+    public UiRect GetScreenRect() => GetScreenRect(Size);
+
+    /// <summary>The same, for a caller that knows the element's <see cref="Size"/> already (a walk down the tree).</summary>
+    internal UiRect GetScreenRect(Vector2 size)
     {
         Span<Vector3> c = stackalloc Vector3[4];
-        GetWorldCorners(c);
+        WorldCorners(c, size);
         Vector2 min = new(MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X)), MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y)));
         Vector2 max = new(MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X)), MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y)));
         return UiRect.FromCorners(min, max);
@@ -193,9 +205,18 @@ public sealed class RectLayout : Component
     internal void SyncToParent()
     {
         var parent = ParentLayout;
+        SyncToParent(parent, parent is null ? Vector2.Zero : parent.Size);
+    }
+
+    /// <summary>
+    /// The same, for a caller walking down the tree that knows the parent's layout (<see cref="ParentLayout"/>) and
+    /// its size already: asking for them again would climb to the canvas from every element.
+    /// </summary>
+    internal void SyncToParent(RectLayout? parent, Vector2 parentSize)
+    {
         var reference = parent is null
             ? Vector2.Zero
-            : RectMath.AnchorReference(parent.Size, parent.m_Pivot, m_AnchorMin, m_AnchorMax, m_Pivot);
+            : RectMath.AnchorReference(parentSize, parent.m_Pivot, m_AnchorMin, m_AnchorMax, m_Pivot);
         if (m_HasReference && ReferenceEquals(parent, m_LastParent) && reference != m_LastReference)
         {
             var local = Node.LocalPosition;

@@ -69,4 +69,45 @@ public sealed class RaycastTests : IDisposable
         Assert.False(World.Raycast(new Vector3(0, 3f, 0), Vector3.Zero, 10f, out _));
         Assert.False(World.Raycast(new Vector3(0, 3f, 0), Vector3.UnitY, 10f, out _));
     }
+
+    [Fact]
+    public void AStaticColliderWhoseNodeOnlyMovesOnlyTurnsOrOnlyGrowsIsMetWhereItNowIs()
+    {
+        // A bar 2 long along x, its box centred half a unit off its node, so a turn alone also moves the box.
+        BoxCollider bar = null!;
+        Load(() =>
+        {
+            bar = PhysicsFixtures.Box("bar", "Untagged", Vector3.Zero, new Vector3(2f, 0.2f, 0.2f));
+            bar.Center = new Vector3(0.5f, 0f, 0f);
+        });
+        var node = bar.Node;
+
+        // (what changes, where a ray comes down, the top it should meet there or null for a miss)
+        (string What, Action Change, Vector3 From, float? Top)[] cases =
+        [
+            ("as built", () => { }, new Vector3(1.4f, 5f, 0f), 0.1f),
+            ("moved up only", () => node.Position = new Vector3(0f, 1f, 0f), new Vector3(1.4f, 5f, 0f), 1.1f),
+            ("turned only, half a turn", () => node.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI), new Vector3(-1.4f, 5f, 0f), 1.1f),
+            ("the old side is empty", () => { }, new Vector3(1.4f, 5f, 0f), null),
+            // Twice as long: the box's centre goes to a whole unit off the node, so its far end reaches x = -3.
+            ("grown only, twice as long and three times as high", () => node.LocalScale = new Vector3(2f, 3f, 1f), new Vector3(-2.8f, 5f, 0f), 1.3f),
+            ("moved back only", () => node.Position = Vector3.Zero, new Vector3(-2.8f, 5f, 0f), 0.3f),
+        ];
+        foreach (var (what, change, from, top) in cases)
+        {
+            change();
+            m_Host.Step(2); // a fixed step is sure to fall within two frames
+            var met = World.Raycast(from, -Vector3.UnitY, 10f, out var hit);
+            if (top is { } y)
+            {
+                Assert.True(met, $"{what}: nothing below {from}");
+                Assert.Same(bar, hit.Collider);
+                Assert.True(MathF.Abs(hit.Point.Y - y) < 1e-3f, $"{what}: met at {hit.Point.Y}, not {y}");
+            }
+            else
+            {
+                Assert.False(met, $"{what}: met {hit.Collider?.Name} at {hit.Point}");
+            }
+        }
+    }
 }

@@ -14,10 +14,17 @@ public sealed class StoreWriterTests : IDisposable
 
     private KeyValueStore OpenBackground(string? folder = null) => new(folder ?? m_Folder.Path, m_Log.Add, backgroundWrites: true);
 
-    [Fact]
-    public void ManyQuickFlushesEndWithTheNewestWholeSnapshotOnDisk()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the writer goes to sleep after every write, so every hand-over has to wake it
+    public void ManyQuickFlushesEndWithTheNewestWholeSnapshotOnDisk(bool writerSleepsAtOnce)
     {
         using var store = OpenBackground();
+        if (writerSleepsAtOnce)
+        {
+            store.WriterQuietBeforeSleeping = TimeSpan.Zero;
+        }
+
         for (var i = 1; i <= 500; i++)
         {
             store.SetInt("counter", i);
@@ -31,6 +38,30 @@ public sealed class StoreWriterTests : IDisposable
         Assert.Equal(500, reread.GetInt("counter"));
         Assert.Equal(500, reread.GetString("check").Length);
         Assert.Empty(m_Folder.FilesMatching("*.tmp"));
+        Assert.Empty(m_Log);
+    }
+
+    [Fact]
+    public void AWriterThatWentToSleepIsWokenByTheNextFlushAlone()
+    {
+        using var store = OpenBackground();
+        store.WriterQuietBeforeSleeping = TimeSpan.FromMilliseconds(20);
+        store.SetInt("coins", 1);
+        Assert.True(store.FlushNow());
+
+        // Long past the quiet spell: the writer sleeps until a hand-over wakes it; no FlushNow, only the frame's flush.
+        Thread.Sleep(200);
+        store.SetInt("coins", 2);
+        Assert.True(store.Flush());
+        var file = m_Folder.File(KeyValueStore.FileName);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (new KeyValueStore(m_Folder.Path).GetInt("coins") != 2 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(2, new KeyValueStore(m_Folder.Path).GetInt("coins"));
+        Assert.True(File.Exists(file));
         Assert.Empty(m_Log);
     }
 
@@ -121,6 +152,91 @@ public sealed class StoreWriterTests : IDisposable
         }
 
         return false;
+    }
+
+    // The same store written at once: the text the writer thread must produce.
+    private string WrittenAtOnce(Action<KeyValueStore> fill)
+    {
+        using var folder = new TempFolder();
+        var store = new KeyValueStore(folder.Path);
+        fill(store);
+        Assert.True(store.Flush());
+        return File.ReadAllText(folder.File(KeyValueStore.FileName));
+    }
+
+    private static void Mixed(KeyValueStore store)
+    {
+        // Set out of key order, every kind, values the file spells specially.
+        store.SetString("zebra", "stripes \"quoted\" é");
+        store.SetInt("Coins", 40);
+        store.SetFloat("volume", 0.5f);
+        store.SetInt("alpha", -3);
+        store.SetFloat("nan", float.NaN);
+        store.SetString("Alpha", "capital first");
+        store.SetInt("level_10", 10);
+        store.SetInt("level_9", 9);
+    }
+
+    [Fact]
+    public void TheWriterWritesTheStoreAsItStoodAtTheHandOverInTheTextOfAWriteAtOnce()
+    {
+        using var entered = new ManualResetEventSlim(false);
+        using var gate = new ManualResetEventSlim(false);
+        var store = OpenBackground();
+        try
+        {
+            // The writer stops at its check right before the write, so the frame changes the store in between.
+            store.WriteGuard = () =>
+            {
+                entered.Set();
+                gate.Wait(TimeSpan.FromSeconds(10));
+                return null;
+            };
+            Mixed(store);
+            Assert.True(store.Flush());
+            Assert.True(entered.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
+            store.SetInt("Coins", 999);
+            store.DeleteKey("zebra");
+            store.SetInt("later", 1);
+            gate.Set();
+
+            var file = m_Folder.File(KeyValueStore.FileName);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (!File.Exists(file) && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(1);
+            }
+
+            Assert.Equal(WrittenAtOnce(Mixed), File.ReadAllText(file));
+
+            // The next hand-over holds fewer keys than the buffers once did: nothing deleted comes back.
+            store.WriteGuard = null;
+            foreach (var key in new[] { "alpha", "Alpha", "nan", "level_9" })
+            {
+                store.DeleteKey(key);
+                Assert.True(store.FlushNow());
+            }
+
+            Assert.Equal(
+                WrittenAtOnce(s =>
+                {
+                    Mixed(s);
+                    s.SetInt("Coins", 999);
+                    s.SetInt("later", 1);
+                    foreach (var key in new[] { "zebra", "alpha", "Alpha", "nan", "level_9" })
+                    {
+                        s.DeleteKey(key);
+                    }
+                }),
+                File.ReadAllText(file));
+        }
+        finally
+        {
+            gate.Set();
+            store.Dispose();
+        }
+
+        Assert.Empty(m_Log);
     }
 
     [Theory]

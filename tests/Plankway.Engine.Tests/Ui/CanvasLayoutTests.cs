@@ -156,4 +156,55 @@ public class CanvasLayoutTests
         canvas.Refresh();
         Assert.Equal(new Graphic[] { a, b, label }, canvas.Elements.Select(e => e.Graphic));
     }
+
+    [Fact]
+    public void TheListedRectsAreEachElementsOwnThroughDeepStretchedNestingAndAPlainNodeBetween()
+    {
+        using var ui = new UiFixture(720, 1600);
+        var canvas = UiFixture.Canvas();
+
+        // A stretched panel with margins, a half-width band anchored inside it, a point-anchored badge with an off-centre
+        // pivot inside the band, a node with neither layout nor graphic, and an image under that node.
+        var panel = UiFixture.Element<Image>(canvas, "panel", Vector2.Zero, Vector2.Zero);
+        var panelLayout = panel.GetComponent<RectLayout>()!;
+        panelLayout.Stretch();
+        panelLayout.SizeDelta = new Vector2(-80, -300);
+        var band = UiFixture.Element<Image>(panel, "band", Vector2.Zero, Vector2.Zero);
+        var bandLayout = band.GetComponent<RectLayout>()!;
+        bandLayout.AnchorMin = new Vector2(0.25f, 0.1f);
+        bandLayout.AnchorMax = new Vector2(0.75f, 0.4f);
+        bandLayout.SizeDelta = new Vector2(30, 10);
+        var badge = UiFixture.Element<Text>(band, "badge", new Vector2(1f, 0f), new Vector2(90, 40), new Vector2(-12, 7));
+        badge.GetComponent<RectLayout>()!.Pivot = new Vector2(0.2f, 0.9f);
+        var plain = new SceneObject("plain");
+        plain.Node.SetParent(band.Node, keepWorld: false);
+        plain.Node.LocalPosition = new Vector3(15, -25, 0);
+        var loose = new SceneObject("loose").AddComponent<Image>();
+        loose.Node.SetParent(plain.Node, keepWorld: false);
+
+        // A canvas nested in the band draws on its own: none of its graphics are this canvas's.
+        var inner = new SceneObject("inner");
+        inner.Node.SetParent(band.Node, keepWorld: false);
+        inner.AddComponent<RectLayout>();
+        inner.AddComponent<Canvas>();
+        var innerImage = UiFixture.Element<Image>(inner.GetComponent<Canvas>()!, "inner image", Vector2.Zero, new Vector2(5, 5));
+
+        canvas.Refresh();
+        Assert.Equal(new Graphic[] { panel, band, badge, loose }, canvas.Elements.Select(e => e.Graphic));
+        foreach (var element in canvas.Elements)
+        {
+            Assert.Equal(UiFixture.RectOf(element.Graphic), element.ScreenRect);
+        }
+
+        // The band is half the panel wide (plus its own 30), so a change up the tree reaches the badge's rect.
+        panelLayout.SizeDelta = new Vector2(-200, -300);
+        canvas.Refresh();
+        Assert.Equal((panelLayout.Size.X * 0.5f) + 30, bandLayout.Size.X, 3);
+        foreach (var element in canvas.Elements)
+        {
+            Assert.Equal(UiFixture.RectOf(element.Graphic), element.ScreenRect);
+        }
+
+        Assert.DoesNotContain(canvas.Elements, e => e.Graphic == innerImage);
+    }
 }
