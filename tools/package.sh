@@ -101,7 +101,16 @@ launcher() {
     cat <<'SH'
 #!/bin/sh
 # Plankway's launcher: runs the game from the folder this script really lies in (links to it work too).
-here=$(dirname "$(readlink -f "$0")")
+# Only a link is resolved, and the folder is cut from the path by the shell itself: starting readlink and dirname
+# on every launch cost more than the rest of this script.
+me=$0
+if [ -L "$me" ]; then
+    me=$(readlink -f "$me")
+fi
+case $me in
+    */*) here=${me%/*} ;;
+    *) here=. ;;
+esac
 exec "$here/lib/Plankway" "$@"
 SH
 }

@@ -34,6 +34,7 @@ public sealed class RaylibHost : IDisposable, IFrameHost
     private int m_AppliedFps = int.MinValue;
     private int m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight;
     private bool m_WindowOpen;
+    private Task? m_ProbeReleased;
     private bool m_Minimized;
     private int m_Monitor = -1;
     private float m_Dpi;
@@ -147,9 +148,15 @@ public sealed class RaylibHost : IDisposable, IFrameHost
 
     /// <summary>
     /// Starts asking the display what GL it offers, on a worker, as early as a window run knows it will open a window:
-    /// the window waits for the answer, so the earlier it starts the less of it is waited for.
+    /// the window waits for the answer, so the earlier it starts the less of it is waited for. A window prepared so
+    /// takes keys but no typed text (no dead keys): the X library's table of compose sequences is not read.
     /// </summary>
-    public static void PrepareDisplay() => Platform.GlxProbe.Begin();
+    public static void PrepareDisplay()
+    {
+        // First, while no other thread reads the environment: the game's window takes no typed text.
+        Platform.X11Compose.SkipTable();
+        Platform.GlxProbe.Begin();
+    }
 
     /// <summary>The runtime while the window runs.</summary>
     public Runtime? Runtime { get; private set; }
@@ -305,10 +312,18 @@ public sealed class RaylibHost : IDisposable, IFrameHost
             return 1;
         }
 
+        StartupSteps.Mark("host: window opening");
         var opened = OpenWindow(out var problem);
-        Platform.GlxProbe.Release();
+        Platform.X11Compose.Restore();
+        StartupSteps.Mark("host: window open");
         if (!opened)
         {
+            foreach (var layer in m_Layers)
+            {
+                layer.CancelOpening();
+            }
+
+            Platform.GlxProbe.Release();
             // The display did not take the window, or cannot give the GL 3.3 context the game draws with.
             EngineLog.Error(problem);
             return 2;
@@ -330,13 +345,17 @@ public sealed class RaylibHost : IDisposable, IFrameHost
             });
             EngineServices.Compose(Runtime, m_Options.Store);
             m_Registry = Runtime.GetService<RenderRegistry>();
+            StartupSteps.Mark("host: runtime made");
             foreach (var layer in m_Layers)
             {
                 layer.Open(this);
+                StartupSteps.Mark("host: layer open");
             }
 
             m_Options.BeforeFirstScene?.Invoke();
+            StartupSteps.Mark("host: before first scene done");
             Scenes.LoadNow(firstScene);
+            StartupSteps.Mark("host: first scene loaded");
             // Every way of ending stops here, between two frames, never inside one.
             while (!WindowShouldClose() && !Runtime.IsQuitting && !AppHost.QuitRequested
                 && !Platform.X11Errors.WindowLost && m_Options.CloseRequested?.Invoke() != true)
@@ -387,7 +406,9 @@ public sealed class RaylibHost : IDisposable, IFrameHost
     {
         // The window library crashes (inside InitWindow) when the display's GL is too old for its context, so ask first.
         problem = string.Empty;
-        if (Platform.GlxProbe.IsTooOld(out var offered))
+        var tooOld = Platform.GlxProbe.IsTooOld(out var offered);
+        StartupSteps.Mark("window: GL probe answered");
+        if (tooOld)
         {
             problem = Platform.GlxProbe.Describe(offered);
             return false;
@@ -415,12 +436,19 @@ public sealed class RaylibHost : IDisposable, IFrameHost
             height = Math.Max(stored.Height, WindowPlacement.MinHeight);
         }
 
+        foreach (var layer in m_Layers)
+        {
+            layer.BeginOpening();
+        }
+
         SetConfigFlags(msaa > 0 ? flags | ConfigFlags.Msaa4xHint : flags);
         if (!TryInitWindow(width, height))
         {
             problem = WindowFailure(offered);
             return false;
         }
+
+        StartupSteps.Mark("window: InitWindow done");
 
         GlRenderer = GlRendererInfo.Renderer();
         Multisampled = msaa > 0;
@@ -451,7 +479,6 @@ public sealed class RaylibHost : IDisposable, IFrameHost
             SetWindowSize(width, height);
         }
 
-        WindowIcon.Apply(m_Options.AssetsDirectory);
 
         m_WindowOpen = true;
         Platform.GlDrawCounter.Install();
@@ -472,8 +499,10 @@ public sealed class RaylibHost : IDisposable, IFrameHost
             m_Fonts = new FontCache(atlasSize: atlas);
         }
 
+        StartupSteps.Mark("window: fonts made");
         m_Textures = new GpuTextureCache();
         m_Renderer = new SceneRenderer(m_Fonts, m_Textures);
+        StartupSteps.Mark("window: renderer made");
         UpdatePicture();
         return true;
     }
@@ -705,6 +734,7 @@ public sealed class RaylibHost : IDisposable, IFrameHost
 
         m_Minimized = IsWindowMinimized();
         m_Unfocused = m_HadFocus && !focused;
+        StartupSteps.FrameMark("frame: begins");
         m_FrameStart = System.Diagnostics.Stopwatch.GetTimestamp();
     }
 
@@ -723,6 +753,7 @@ public sealed class RaylibHost : IDisposable, IFrameHost
         }
 
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StartupSteps.FrameMark("frame: game frame run");
 
         if (WindowKeyPressed(s_F12))
         {
@@ -734,9 +765,11 @@ public sealed class RaylibHost : IDisposable, IFrameHost
         ClearBackground(new Raylib_cs.Color(18, 18, 24, 255));
         m_Renderer!.Draw(m_Registry!, m_PictureX, m_PictureY, m_PictureWidth, m_PictureHeight, GetRenderHeight(), FramesRun);
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StartupSteps.FrameMark("frame: scene drawn");
         DrawLayers();
         Rlgl.DrawRenderBatchActive();
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StartupSteps.FrameMark("frame: layers drawn");
         if (m_ScreenshotRequest is not null)
         {
             SaveScreenshot(m_ScreenshotRequest, m_AnnounceScreenshot);
@@ -745,6 +778,16 @@ public sealed class RaylibHost : IDisposable, IFrameHost
 
         EndDrawing();
         var t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StartupSteps.FrameMark("frame: swapped", last: true);
+        if (FramesRun == 0)
+        {
+            // What the first picture does not need waits for it: the display connection the GL probe kept (the driver
+            // loaded for the window's own context) is let go on a worker, closing it is several milliseconds of the
+            // driver's; and the window's icon (a picture decoded and sent to the display) is set.
+            m_ProbeReleased = Task.Run(Platform.GlxProbe.Release);
+            WindowIcon.Apply(m_Options.AssetsDirectory);
+        }
+
         FrameDrawCalls = Platform.GlDrawCounter.Installed ? (int)(Platform.GlDrawCounter.Count - drawsBefore) : -1;
         LastFrameTimes = new FrameTimes(Ms(t1 - t0), Ms(t2 - t1), Ms(t3 - t2), Ms(t4 - t3));
     }
@@ -1077,6 +1120,10 @@ public sealed class RaylibHost : IDisposable, IFrameHost
 
     private void Shutdown()
     {
+        // The probe's connection goes before the window does (a run of one frame may still be letting it go).
+        m_ProbeReleased?.GetAwaiter().GetResult();
+        m_ProbeReleased = null;
+        Platform.GlxProbe.Release();
         m_RawPointer?.Dispose();
         m_RawPointer = null;
         try

@@ -30,6 +30,7 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        StartupReport.MainEntered = System.Diagnostics.Stopwatch.GetTimestamp();
         // Before anything else: a signal that comes while the command line is read, or a replay is begun, still ends the
         // run in order (the saves written, a replay's scratch folder removed).
         using var signals = ShutdownSignals.Listen();
@@ -83,6 +84,7 @@ internal static class Program
         if (!options.Headless)
         {
             // What GL the display offers is asked on a worker while the data folder, the saves and the scenes get ready.
+            StartupReport.BeginSteps(output);
             RaylibHost.PrepareDisplay();
         }
 
@@ -248,6 +250,11 @@ internal static class Program
     {
         // Standard output is the run's own report (autoplay lines); the log line naming the build goes with the log.
         error.WriteLine($"Plankway {BuildIdentity.Describe()} starting in a window (data folder: {options.DataDirectory}).");
+        var report = StartupReport.ForThisRun(output);
+        StartupSteps.Mark("program: window run begins");
+
+        // The physics world's warm-up is made on a worker while the window opens, which does not need it.
+        Plankway.Engine.Physics.PhysicsWorld.PrepareAhead();
         Plankway.Game.Scenes.IntroScenes.Register();
 
         // A launch opens on the splash; the built-in player and --skip-intro go straight to the level.
@@ -290,6 +297,7 @@ internal static class Program
             BeginJitWarmUp();
         }
         _ = StartupArtWarmUp.Begin();
+        StartupSteps.Mark("program: warm-ups begun");
         using var host = new RaylibHost(new RaylibHostOptions
         {
             DataDirectory = options.DataDirectory,
@@ -336,7 +344,7 @@ internal static class Program
 
                 return (false, default);
             },
-            AfterFrame = StartupReport.ForThisRun(output),
+            AfterFrame = report,
             CloseRequested = () => signals.Requested,
             EndProcessNow = Environment.Exit,
             AfterLastFrame = summary is null ? null : () => coinTotal = StorageManager.Instance.CoinCounter,

@@ -20,18 +20,27 @@ internal static class StartupReport
     /// </summary>
     public const string LaunchClockVariable = "PLANKWAY_LAUNCH_STOPWATCH";
 
+    /// <summary>The variable's value that also prints every step of the way (see <see cref="StartupSteps"/>).</summary>
+    public const string StepsValue = "steps";
+
     /// <summary>What every report line starts with.</summary>
     public const string Prefix = "start-up: ";
+
+    /// <summary>The stopwatch reading as Main began (what the runtime's own start cost shows against the launch).</summary>
+    public static long MainEntered { get; set; } = Stopwatch.GetTimestamp();
 
     /// <summary>The window's after-frame hook that reports, or null when the diagnostic is off.</summary>
     public static Action<RaylibHost>? ForThisRun(TextWriter output)
     {
-        if (!string.Equals(Environment.GetEnvironmentVariable(Variable), "1", StringComparison.Ordinal))
+        var asked = Environment.GetEnvironmentVariable(Variable);
+        if (!string.Equals(asked, "1", StringComparison.Ordinal) && !string.Equals(asked, StepsValue, StringComparison.Ordinal))
         {
             return null;
         }
 
         var started = LauncherClock() ?? ProcessStart();
+        BeginSteps(output, started);
+
         var clock = Stopwatch.StartNew();
         var shown = new HashSet<string>(StringComparer.Ordinal);
         return _ =>
@@ -48,6 +57,20 @@ internal static class StartupReport
                 $"{Prefix}scene {scene} first shown {sinceLaunch:0} ms after launch, tap prompt up: {(prompt ? "yes" : "no")}"));
             output.Flush();
         };
+    }
+
+    /// <summary>Starts printing every step (see <see cref="StartupSteps"/>) when the variable asks for them, once.</summary>
+    public static void BeginSteps(TextWriter output) => BeginSteps(output, null);
+
+    private static void BeginSteps(TextWriter output, long? started)
+    {
+        if (StartupSteps.IsOn || !string.Equals(Environment.GetEnvironmentVariable(Variable), StepsValue, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        StartupSteps.TurnOn(output, started ?? LauncherClock() ?? ProcessStart() ?? Stopwatch.GetTimestamp());
+        StartupSteps.Mark("program: Main entered", MainEntered);
     }
 
     // The launcher's reading is only trusted on a clock shared across processes and when it lies in the last minute.

@@ -56,6 +56,30 @@ internal sealed class PhysicsSimulation : IDisposable
         WarmUp();
     }
 
+    // One simulation made ahead on a worker (PhysicsWorld.PrepareAhead), for the next world to take.
+    private static Task<PhysicsSimulation>? s_Ahead;
+
+    /// <summary>Starts making a simulation on a worker, unless one is being made already.</summary>
+    internal static void BeginAhead()
+    {
+        var ahead = new Task<PhysicsSimulation>(() => new PhysicsSimulation());
+        if (Interlocked.CompareExchange(ref s_Ahead, ahead, null) is null)
+        {
+            ahead.Start(TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Whether a simulation made ahead waits for the next world.</summary>
+    internal static bool IsMadeAhead => Volatile.Read(ref s_Ahead) is not null;
+
+    /// <summary>The simulation made ahead (waited for if it is still being made), or a new one; with <paramref name="gravity"/>.</summary>
+    internal static PhysicsSimulation Take(Vector3 gravity)
+    {
+        var sim = Interlocked.Exchange(ref s_Ahead, null) is { } ahead ? ahead.GetAwaiter().GetResult() : new PhysicsSimulation();
+        sim.Gravity = gravity;
+        return sim;
+    }
+
     // The physics library's own lists and tables (overlapping pairs, contacts, islands) grow as a level brings more
     // at once; a first level would grow them in play. A heap of bodies stepped once and taken away, far below
     // anything a game builds, grows them to more than a level needs while the world is made.

@@ -19,7 +19,7 @@ public sealed class PhysicsWorld : RuntimeService
 
     private const int k_MaxDispatchRounds = 8;
 
-    private readonly PhysicsSimulation m_Sim = new() { Gravity = DefaultGravity };
+    private readonly PhysicsSimulation m_Sim = PhysicsSimulation.Take(DefaultGravity);
     // Room from the start for more colliders than a level holds: the lists grow no more once play begins (a coin
     // switched off in play parks its body; a pickup switched on joins the static list).
     private const int k_ColliderRoom = 2048;
@@ -31,6 +31,13 @@ public sealed class PhysicsWorld : RuntimeService
     private readonly List<Collider> m_Scratch = new(256);
     private bool m_Dispatching;
     private bool m_Shut;
+
+    /// <summary>
+    /// Makes the next world's simulation on a worker, now: its warm-up (the physics library's tables grown by a heap
+    /// of bodies stepped and taken away) is about a tenth of a window's start, and nothing else waits for it there.
+    /// The next world made takes it (waiting for it if it is not finished); later worlds are made as usual.
+    /// </summary>
+    public static void PrepareAhead() => PhysicsSimulation.BeginAhead();
 
     /// <summary>World gravity in units per second squared; (0, −9.81, 0) until set.</summary>
     public Vector3 Gravity

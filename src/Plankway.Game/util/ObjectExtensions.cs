@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TarvelSDKSlim;
 
 /// <summary>Type tests on any object.</summary>
@@ -15,10 +14,10 @@ public static partial class ObjectExtensions
 
     /// <summary>
     /// A deep copy through the XML text form; null gives null. The copy is made with the item's own type,
-    /// so a derived object asked for through its base type comes back whole.
+    /// so a derived object asked for through its base type comes back whole. A native or trimmed build copies only
+    /// classes with build-time XML code (<see cref="GenerateXmlAttribute"/>) and refuses others with
+    /// <see cref="NotSupportedException"/>.
     /// </summary>
-    [RequiresUnreferencedCode(XMLSerializationExtensions.k_NeedsJit)]
-    [RequiresDynamicCode(XMLSerializationExtensions.k_NeedsJit)]
     public static T? Clone<T>(this T? item)
     {
         if (item is null)

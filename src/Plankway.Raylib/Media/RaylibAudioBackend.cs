@@ -51,28 +51,52 @@ public sealed class RaylibAudioBackend : IAudioBackend, IWindowLayer
         }
     }
 
-    public void Open(RaylibHost host)
+    // The device being opened on a worker while the window opens (loading the sound libraries and reaching the
+    // sound server is a good part of a window's start, and needs no window).
+    private Task<(bool Ready, Platform.NativeLog.Scope Said)>? m_Opening;
+
+    public void BeginOpening() => m_Opening ??= Task.Run(OpenDevice);
+
+    public void CancelOpening()
     {
-        // A missing device is one line of ours: the sound library's own error lines are silenced and what
-        // raylib says while opening the device is held back, then dropped on failure.
-        Platform.AlsaErrors.Silence();
-        Platform.NativeLog.EnsureInstalled();
-        using (var held = Platform.NativeLog.Hold())
+        if (m_Opening is { } opening)
         {
-            InitAudioDevice();
-            if (IsAudioDeviceReady())
+            var (ready, said) = opening.GetAwaiter().GetResult();
+            said.Dispose();
+            if (ready)
             {
-                held.Release();
+                CloseAudioDevice();
             }
         }
 
-        if (!IsAudioDeviceReady())
+        m_Opening = null;
+    }
+
+    // Whether the device opened, and what raylib said meanwhile (on the opening thread), held back: a missing device
+    // is one line of ours, so the sound library's own error lines are silenced and raylib's are dropped on failure.
+    // They are logged or dropped on the main thread, where the log is written.
+    private static (bool Ready, Platform.NativeLog.Scope Said) OpenDevice()
+    {
+        Platform.AlsaErrors.Silence();
+        Platform.NativeLog.EnsureInstalled();
+        var held = Platform.NativeLog.Hold();
+        InitAudioDevice();
+        return (IsAudioDeviceReady(), held);
+    }
+
+    public void Open(RaylibHost host)
+    {
+        var (ready, said) = m_Opening is { } opening ? opening.GetAwaiter().GetResult() : OpenDevice();
+        m_Opening = null;
+        if (!ready)
         {
+            said.Dispose();
             EngineLog.Warn("No sound device: the game runs silently.");
             AudioSystem.Backend = SilentAudioBackend.Instance;
             return;
         }
 
+        said.Release();
         m_Open = true;
         AudioSystem.Backend = this;
         ResetLimiter();

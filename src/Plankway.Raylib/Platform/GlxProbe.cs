@@ -97,6 +97,7 @@ internal static unsafe class GlxProbe
     /// <summary>The display's GL version and renderer texts, or null when they cannot be read.</summary>
     private static (string Version, string Renderer)? Query()
     {
+        StartupSteps.Mark("probe: begins");
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()) ||
             !NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryLoad("libGL.so.1", out var gl))
         {
@@ -118,7 +119,9 @@ internal static unsafe class GlxProbe
             var destroyContext = (delegate* unmanaged<IntPtr, IntPtr, void>)NativeLibrary.GetExport(gl, "glXDestroyContext");
             var getString = (delegate* unmanaged<uint, IntPtr>)NativeLibrary.GetExport(gl, "glGetString");
 
+            StartupSteps.Mark("probe: libraries loaded");
             var display = openDisplay(IntPtr.Zero);
+            StartupSteps.Mark("probe: display open");
             if (display == IntPtr.Zero)
             {
                 return null;
@@ -143,6 +146,7 @@ internal static unsafe class GlxProbe
                 try
                 {
                     var context = createContext(display, info, IntPtr.Zero, 1);
+                    StartupSteps.Mark("probe: context made");
                     if (context == IntPtr.Zero)
                     {
                         return null;
@@ -156,6 +160,7 @@ internal static unsafe class GlxProbe
                             return null;
                         }
 
+                        StartupSteps.Mark("probe: context current");
                         var version = Marshal.PtrToStringUTF8(getString(GlVersion)) ?? string.Empty;
                         var renderer = Marshal.PtrToStringUTF8(getString(GlRenderer)) ?? string.Empty;
                         makeCurrent(display, 0, IntPtr.Zero);

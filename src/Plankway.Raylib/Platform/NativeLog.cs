@@ -18,6 +18,7 @@ internal static unsafe class NativeLog
 
     private static readonly Lock s_Gate = new();
     private static List<(LogLevel Level, string Text)>? s_Held;
+    private static int s_HeldThread;
     private static bool s_Installed;
 
     /// <summary>Routes the library's messages into the engine log from now on, keeping those at or above <paramref name="least"/>.</summary>
@@ -45,12 +46,16 @@ internal static unsafe class NativeLog
         }
     }
 
-    /// <summary>Keeps the library's messages back until the returned scope ends (released to the log, or dropped).</summary>
+    /// <summary>
+    /// Keeps the library's messages said on this thread back until the returned scope ends (released to the log, or
+    /// dropped); what it says meanwhile on other threads (the window opening while the sound device does) goes on.
+    /// </summary>
     public static Scope Hold()
     {
         lock (s_Gate)
         {
             s_Held = [];
+            s_HeldThread = Environment.CurrentManagedThreadId;
         }
 
         return new Scope();
@@ -102,7 +107,7 @@ internal static unsafe class NativeLog
             };
             lock (s_Gate)
             {
-                if (s_Held is not null)
+                if (s_Held is not null && s_HeldThread == Environment.CurrentManagedThreadId)
                 {
                     s_Held.Add((engineLevel, text));
                     return;

@@ -356,6 +356,7 @@ public class SerializationTests
 }
 
 /// <summary>A small saved record with a list, to show deep copies and XML forms.</summary>
+[GenerateXml]
 public class SaveSample
 {
     public string Name { get; set; } = string.Empty;
@@ -365,6 +366,7 @@ public class SaveSample
     public List<string> Tags { get; set; } = [];
 }
 
+[GenerateXml]
 public class DerivedSample : SaveSample
 {
     public int Extra { get; set; }

@@ -104,6 +104,7 @@ public sealed class XmlFileTests : IDisposable
 }
 
 /// <summary>Its second property throws while being written, so a save of it dies in the middle.</summary>
+[GenerateXml]
 public class FailingSample
 {
     public string Name { get; set; } = string.Empty;

@@ -15,10 +15,18 @@ public sealed class RaylibAudioBackendTests : IDisposable
         AudioSystem.Backend = SilentAudioBackend.Instance;
     }
 
-    [Fact]
-    public void SourcesPlayLoopOverlapAndReleaseThroughTheDeviceOrStaySilentWithoutOne()
+    // Opened where the window opens, or begun on a worker as the window begins to open and finished there.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SourcesPlayLoopOverlapAndReleaseThroughTheDeviceOrStaySilentWithoutOne(bool begunAhead)
     {
         var backend = new RaylibAudioBackend();
+        if (begunAhead)
+        {
+            ((IWindowLayer)backend).BeginOpening();
+        }
+
         ((IWindowLayer)backend).Open(null!);
         try
         {
