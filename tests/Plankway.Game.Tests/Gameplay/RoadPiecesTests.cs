@@ -135,7 +135,7 @@ public class RoadPiecesTests
         return folder;
     }
 
-    private static VertexPath MakePath(string i_Name)
+    internal static VertexPath MakePath(string i_Name)
     {
         switch (i_Name)
         {
