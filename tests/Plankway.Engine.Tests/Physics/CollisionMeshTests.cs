@@ -7,7 +7,7 @@ namespace Plankway.Engine.Tests.Physics;
 public class CollisionMeshTests
 {
     [Fact]
-    public void ManyThreadsAskingAtOnceGetOnePhysicsMeshBuiltOnce()
+    public async Task ManyThreadsAskingAtOnceGetOnePhysicsMeshBuiltOnce()
     {
         // A long strip, so that a build takes long enough for the threads to overlap.
         const int sections = 4000;
@@ -28,11 +28,14 @@ public class CollisionMeshTests
         const int threads = 8;
         var got = new object?[threads];
         using var start = new Barrier(threads);
-        Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+        // Threads of their own (long-running tasks): pool threads blocked at the barrier would hold up the tests beside
+        // this one.
+        var workers = Enumerable.Range(0, threads).Select(t => Task.Factory.StartNew(() =>
         {
             start.SignalAndWait();
             got[t] = shared.For(Vector3.One, Vector3.Zero);
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToArray();
+        await Task.WhenAll(workers);
 
         Assert.NotNull(got[0]);
         Assert.All(got, g => Assert.Same(got[0], g));

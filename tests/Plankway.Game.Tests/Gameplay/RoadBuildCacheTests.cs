@@ -7,7 +7,7 @@ namespace Plankway.Game.Tests.Gameplay;
 public class RoadBuildCacheTests
 {
     [Fact]
-    public void RunsOnManyThreadsAskingAtOnceShareOneRoadBuiltOnceAndItsPieces()
+    public async Task RunsOnManyThreadsAskingAtOnceShareOneRoadBuiltOnceAndItsPieces()
     {
         var vp = RoadPiecesTests.MakePath("long open");
         var cache = new RoadBuildCache();
@@ -16,12 +16,15 @@ public class RoadBuildCacheTests
         var solids = new RoadCollisionMesh[threads];
         var pieces = new Mesh[threads][];
         using var start = new Barrier(threads);
-        Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, t =>
+        // Threads of their own (long-running tasks): pool threads blocked at the barrier would hold up the tests beside
+        // this one.
+        var workers = Enumerable.Range(0, threads).Select(t => Task.Factory.StartNew(() =>
         {
             start.SignalAndWait();
             (meshes[t], solids[t]) = cache.Get(vp, 0.4f, 0.15f, false);
             pieces[t] = cache.ChunksOf(vp, meshes[t]);
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)).ToArray();
+        await Task.WhenAll(workers);
 
         Assert.Equal(1, cache.Builds);
         Assert.All(meshes, m => Assert.Same(meshes[0], m));
