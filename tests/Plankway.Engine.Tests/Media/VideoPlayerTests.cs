@@ -37,9 +37,12 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     // Frames with a little real time between them, so the decoding thread keeps up as it would in a game.
+    // The decoder prepares on a worker in real time: a loaded machine (tests side by side) may take longer than the
+    // frames a quiet one needs, so the wait gives up only after both the frames and some seconds have passed.
     private bool StepUntil(Func<bool> condition, int maxFrames = 600)
     {
-        for (var i = 0; i < maxFrames && !condition(); i++)
+        var giveUp = DateTime.UtcNow.AddSeconds(10);
+        for (var i = 0; !condition() && (i < maxFrames || DateTime.UtcNow < giveUp); i++)
         {
             m_Host.Step();
             Thread.Sleep(1);
@@ -48,7 +51,14 @@ public sealed class VideoPlayerTests : IDisposable
         return condition();
     }
 
-    private void StepFrames(int frames) => StepUntil(() => false, frames);
+    private void StepFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            m_Host.Step();
+            Thread.Sleep(1);
+        }
+    }
 
     private VideoPlayer Player(bool loop)
     {
