@@ -32,6 +32,30 @@ if (writeAt >= 0 && writeAt + 1 < args.Length)
     return 0;
 }
 
+var loadLoopAt = Array.IndexOf(args, "--load-loop");
+if (loadLoopAt >= 0 && loadLoopAt + 2 < args.Length)
+{
+    // Loads of one limit track's level, again and again, for a profiler to watch: --load-loop KIND COUNT.
+    var kind = int.Parse(args[loadLoopAt + 1], CultureInfo.InvariantCulture) - 1;
+    var count = int.Parse(args[loadLoopAt + 2], CultureInfo.InvariantCulture);
+    var (kindName, kindLong, kindMany) = LimitTracks.Kinds[kind];
+    var folder = Path.Combine(Path.GetTempPath(), "plankway-bench", "limit-" + Guid.NewGuid().ToString("N"));
+    LimitTracks.Write(folder, kindLong, kindMany);
+    Plankway.Game.Tracks.TrackLibrary.UseFolder(folder);
+    try
+    {
+        var times = LoadLoop.Run(count);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{kindName}: first load {times[0]:0.0} ms, later loads median {LoadLoop.Median(times[1..]):0.0} ms, max {times[1..].Max():0.0} ms"));
+    }
+    finally
+    {
+        Plankway.Game.Tracks.TrackLibrary.UseFolder(null);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    return 0;
+}
+
 if (args.Contains("--store"))
 {
     var (sync, background) = StoreFlushBench.BytesPerFlush();

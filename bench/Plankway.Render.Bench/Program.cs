@@ -21,6 +21,7 @@ const double FloorRatioBudget = 1.1;
 var frames = 120;
 int? msaa = null;
 int? level = null;
+string? tracks = null;
 for (var i = 0; i < args.Length - 1; i++)
 {
     switch (args[i])
@@ -34,7 +35,16 @@ for (var i = 0; i < args.Length - 1; i++)
         case "--level":
             level = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             break;
+        case "--tracks":
+            tracks = args[i + 1];
+            break;
     }
+}
+
+// --tracks DIR: the levels play the tracks of that folder (for example the game bench's --write-limit-tracks).
+if (tracks != null)
+{
+    Plankway.Game.Tracks.TrackLibrary.UseFolder(tracks);
 }
 
 var check = args.Contains("--check");
@@ -106,6 +116,12 @@ foreach (var l in new[] { 1, 6 })
     if (check)
     {
         info.ArgumentList.Add("--check");
+    }
+
+    if (tracks != null)
+    {
+        info.ArgumentList.Add("--tracks");
+        info.ArgumentList.Add(tracks);
     }
 
     using var child = Process.Start(info)!;

@@ -21,6 +21,7 @@ public sealed class AutoPlayer
     private readonly float m_ClimbFrom;
     private float m_HeldFor;
     private bool m_Holding;
+    private bool m_Topped;
 
     public AutoPlayer(TrackDefinition track)
     {
@@ -54,15 +55,19 @@ public sealed class AutoPlayer
         m_Zones.Sort(static (a, b) => a.Start.CompareTo(b.Start));
     }
 
+    /// <summary>The distance along the path from which every plank goes into the climb up the staircase.</summary>
+    public float ClimbFrom => m_ClimbFrom;
+
     /// <summary>Whether the finger is down after the last decision.</summary>
     public bool IsHolding => m_Holding;
 
     /// <summary>
     /// Decides for this frame. <paramref name="distance"/> is the runner's distance along the path,
     /// <paramref name="height"/> its feet above the road surface there, <paramref name="verticalSpeed"/> its upward speed,
-    /// <paramref name="forwardSpeed"/> its speed along the path.
+    /// <paramref name="forwardSpeed"/> its speed along the path; <paramref name="climbMayGoOn"/> says whether, past
+    /// <see cref="ClimbFrom"/>, a fall begun a frame from now would still land on the finish staircase.
     /// </summary>
-    public bool Decide(float distance, float height, float verticalSpeed, float forwardSpeed, int planks, float dt)
+    public bool Decide(float distance, float height, float verticalSpeed, float forwardSpeed, int planks, float dt, bool climbMayGoOn = true)
     {
         bool want;
         if (planks <= 0)
@@ -71,8 +76,12 @@ public sealed class AutoPlayer
         }
         else if (distance > m_ClimbFrom)
         {
-            // From the flag on every plank left buys a higher platform: hold until the last one is spent.
-            want = true;
+            // From the flag on every plank left buys a higher platform: hold until the last one is spent. A back so
+            // full of planks that the runner would climb past the top platform, or out beside a staircase the road
+            // bends away from, is held only while letting go still lands on it, and never again after that: pressing
+            // on would only hover beyond the staircase to the end of the road.
+            m_Topped |= !climbMayGoOn;
+            want = !m_Topped;
         }
         else
         {

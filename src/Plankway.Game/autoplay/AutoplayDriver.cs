@@ -18,6 +18,8 @@ public sealed class AutoplayDriver
 {
     private const int SettleFrames = 3;
     private const int PanelFrames = 12;
+    private const float FallStep = 1f / 30f;
+    private const float FallHorizon = 8f;
 
     private Stage m_Stage = Stage.WaitLevel;
     private Scene? m_LastScene;
@@ -28,6 +30,9 @@ public sealed class AutoplayDriver
     private int m_Track;
     private float m_Seconds;
     private bool m_Won;
+    private (Vector3 Min, Vector3 Max)[] m_PlatformBoxes = [];
+    private int m_Platforms;
+    private float m_PlatformsBottom;
 
     private enum Stage
     {
@@ -92,6 +97,7 @@ public sealed class AutoplayDriver
                 m_Level = gm.CurrentLevelID;
                 m_Track = gm.LevelID;
                 m_Bot = new AutoPlayer(TrackLibrary.Definitions[m_Track]);
+                ReadStaircase();
                 m_Seconds = 0f;
                 m_TapAt = Centre(prompt);
                 m_Stage = Stage.TapDown;
@@ -198,11 +204,131 @@ public sealed class AutoplayDriver
         var vp = GameManager.Instance.Path!.path!;
         var d = follower.DistanceTravelled;
         var road = vp.GetPointAtDistance(d, Engine.Paths.EndOfPathInstruction.Stop).Y;
-        var hold = m_Bot!.Decide(d, player.Node.Position.Y - road, player.Body?.Velocity.Y ?? 0f, follower.speed, player.m_stairs_list.Count, dt);
+        var vy = player.Body?.Velocity.Y ?? 0f;
+        var climbMayGoOn = d <= m_Bot!.ClimbFrom || FallFromNextFrameLands(vp, d, player.Node.Position.Y, follower.speed);
+        var hold = m_Bot.Decide(d, player.Node.Position.Y - road, vy, follower.speed, player.m_stairs_list.Count, dt, climbMayGoOn);
         return ((hold || AlwaysHold) && !NeverHold, new Vector2(Screen.Width / 2f, Screen.Height * 0.6f));
     }
 
     private (bool, Vector2) Up() => (false, m_TapAt);
+
+    // Whether the runner, rising one frame more and then letting go, still meets a finish platform before the road
+    // ends. The staircase runs straight from the finish while the road past it may bend away, so a long climb can
+    // leave it behind sideways as well as pass over its top.
+    private bool FallFromNextFrameLands(Engine.Paths.VertexPath vp, float distance, float feet, float speed)
+    {
+        var content = GameManager.Instance.Path?.WinPlatformsContent?.Node;
+        if (content == null || m_Platforms == 0 || speed <= 0f)
+        {
+            return true;
+        }
+
+        var toContent = content.WorldToLocal;
+        var rise = PathFollower.instance?.PlayerJumpSpeed ?? 1.32f;
+        var gravity = Engine.Physics.Physics.Gravity.Y;
+        var y = feet + (rise * FallStep);
+
+        // Let go, the runner keeps its upward speed and loses it to gravity.
+        var vy = rise;
+        for (var t = FallStep; t < FallHorizon; t += FallStep)
+        {
+            var at = distance + (speed * t);
+            if (at >= vp.Length)
+            {
+                return false;
+            }
+
+            var p = vp.GetPointAtDistance(at, Engine.Paths.EndOfPathInstruction.Stop);
+            var local = Vector3.Transform(new Vector3(p.X, y, p.Z), toContent);
+            if (local.Z < m_PlatformsBottom)
+            {
+                return false;
+            }
+
+            if (InPlatform(local))
+            {
+                return true;
+            }
+
+            vy += gravity * FallStep;
+            y += vy * FallStep;
+        }
+
+        return false;
+    }
+
+    // The staircase's platforms as boxes in its own frame, in the order they step along it (their local x falls from
+    // the first to the last): laid once a level, before its run.
+    private void ReadStaircase()
+    {
+        m_Platforms = 0;
+        m_PlatformsBottom = float.PositiveInfinity;
+        var content = GameManager.Instance.Path?.WinPlatformsContent?.Node;
+        if (content == null)
+        {
+            return;
+        }
+
+        if (m_PlatformBoxes.Length < content.ChildCount)
+        {
+            m_PlatformBoxes = new (Vector3 Min, Vector3 Max)[content.ChildCount];
+        }
+
+        for (var i = 0; i < content.ChildCount; i++)
+        {
+            var platform = content.GetChild(i);
+            if (!platform.SceneObject.ActiveSelf)
+            {
+                continue;
+            }
+
+            // Unit boxes, placed and stretched but not turned within the staircase.
+            var half = Vector3.Abs(platform.LocalScale) * 0.5f;
+            var box = (platform.LocalPosition - half, platform.LocalPosition + half);
+            var at = m_Platforms++;
+            while (at > 0 && m_PlatformBoxes[at - 1].Min.X < box.Item1.X)
+            {
+                m_PlatformBoxes[at] = m_PlatformBoxes[at - 1];
+                at--;
+            }
+
+            m_PlatformBoxes[at] = box;
+            m_PlatformsBottom = MathF.Min(m_PlatformsBottom, box.Item1.Z);
+        }
+    }
+
+    // Whether a point of the staircase's frame is inside one of its platforms: found by halving along x, since the
+    // platforms stand side by side without overlapping there.
+    private bool InPlatform(Vector3 local)
+    {
+        int lo = 0, hi = m_Platforms - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >> 1;
+            var (min, max) = m_PlatformBoxes[mid];
+            if (local.X > max.X)
+            {
+                hi = mid - 1;
+            }
+            else if (local.X < min.X)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                // A point on a shared edge may belong to the neighbour instead.
+                return Inside(mid) || (mid > 0 && Inside(mid - 1)) || (mid + 1 < m_Platforms && Inside(mid + 1));
+            }
+        }
+
+        return false;
+
+        bool Inside(int i)
+        {
+            var (min, max) = m_PlatformBoxes[i];
+            return local.X >= min.X && local.X <= max.X && local.Y >= min.Y && local.Y <= max.Y && local.Z >= min.Z && local.Z <= max.Z;
+        }
+    }
 
     private static Vector2 Centre(SceneObject ui)
     {

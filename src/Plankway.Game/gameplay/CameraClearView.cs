@@ -206,7 +206,11 @@ public class CameraClearView : Behaviour
             var p = s_Prop[i];
             if (p < 0)
             {
-                s_Loose[s_LooseCount++] = i;
+                // The road's pieces are what the camera moves over, never in its way.
+                if (!r.SceneObject.CompareTag(PlayerControler.PathTag))
+                {
+                    s_Loose[s_LooseCount++] = i;
+                }
             }
             else
             {
@@ -382,7 +386,7 @@ public class CameraClearView : Behaviour
     {
         var scale = node.LossyScale;
         var e = bounds.Extents * new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z));
-        return SecondLargest(e.X, e.Y, e.Z) > MaxRadius;
+        return SecondLargest(e.X, e.Y, e.Z) > MaxRadius || node.SceneObject.CompareTag(PlayerControler.PathTag);
     }
 
     private static float SecondLargest(float a, float b, float c) => MathF.Max(MathF.Min(a, b), MathF.Min(MathF.Max(a, b), c));

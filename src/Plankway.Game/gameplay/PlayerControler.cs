@@ -238,11 +238,16 @@ public class PlayerControler : Behaviour
         // Enough planks for the stack a level builds up, made while the level opens rather than at a pickup, with room
         // for them in the stack's lists; the tweens of pickups and of the finish come from a pool filled now too. The
         // planks outlive the level (taken back before the scene goes), so from the second level on none is made again.
+        // A track may hold far more planks than the usual handful: the stack can at most carry all of them at once,
+        // and its pickups, laid close enough, can all be stacking at once.
+        var (pickups, onTrack) = PropGroup.Current?.CountPlanks() ?? (0, 0);
+        var most = StackCapacity + onTrack;
         var planks = Spawner.PoolFor(m_stairs!);
         planks.KeepAcrossLoads = true;
-        planks.Prespawn(PrespawnedPlanks);
-        m_stairs_list.EnsureCapacity(StackCapacity);
-        m_stair_content?.Node.EnsureChildCapacity(StackCapacity);
+        planks.Prespawn(Math.Max(PrespawnedPlanks, StartingPlanks + onTrack));
+        m_stairs_list.EnsureCapacity(most);
+        m_stair_content?.Node.EnsureChildCapacity(most);
+        WarmStackings(pickups);
 
         // The chain a press starts, and the routine it runs in: made now, run once with the finger up (it ends at
         // once, building nothing) so that the first press of the level makes neither.
@@ -425,6 +430,17 @@ public class PlayerControler : Behaviour
 
         var fresh = new PlankStacking(this, total_stairs);
         m_Stackings.Add((fresh, StartRoutine(fresh)));
+    }
+
+    // Stackings made now, each run once with nothing to stack so that it ends at once and waits for a pickup.
+    private void WarmStackings(int i_Count)
+    {
+        m_Stackings.EnsureCapacity(i_Count);
+        while (m_Stackings.Count < i_Count)
+        {
+            var spare = new PlankStacking(this, 0);
+            m_Stackings.Add((spare, StartRoutine(spare)));
+        }
     }
 
     // Puts one plank on top of the stack.

@@ -208,6 +208,23 @@ public class PropGroup : Behaviour
         return count;
     }
 
+    /// <summary>The plank pickups among the props, and the planks they hold together.</summary>
+    public (int Pickups, int Planks) CountPlanks()
+    {
+        var pickups = 0;
+        var planks = 0;
+        for (var i = 0; i < Node.ChildCount; i++)
+        {
+            if (Node.GetChild(i).SceneObject.GetComponent<StairHandler>() is { } pickup)
+            {
+                pickups++;
+                planks += Math.Max(0, pickup.TotalStair);
+            }
+        }
+
+        return (pickups, planks);
+    }
+
     /// <summary>How many props the last <see cref="MarkNear"/> marked.</summary>
     public int NearCount => m_NearCount;
 

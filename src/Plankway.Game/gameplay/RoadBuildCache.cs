@@ -20,6 +20,27 @@ public sealed class RoadBuildCache
     /// <summary>The road's collision slab, or null before the first build.</summary>
     public RoadCollisionMesh? Solid { get; private set; }
 
+    private Mesh[]? m_Chunks;
+    private Mesh? m_ChunksOf;
+
+    /// <summary>The kept road cut into the pieces it is drawn in (made once for the kept road).</summary>
+    public Mesh[] ChunksOf(VertexPath vp)
+    {
+        ArgumentNullException.ThrowIfNull(vp);
+        if (Mesh is null)
+        {
+            return [];
+        }
+
+        if (m_Chunks is null || !ReferenceEquals(m_ChunksOf, Mesh))
+        {
+            m_Chunks = RoadMeshCreator.BuildChunks(vp, Mesh);
+            m_ChunksOf = Mesh;
+        }
+
+        return m_Chunks;
+    }
+
     /// <summary>How many times a road was built (not taken from the cache).</summary>
     public int Builds { get; private set; }
 

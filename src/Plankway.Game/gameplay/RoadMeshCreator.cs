@@ -126,6 +126,7 @@ public class RoadMeshCreator : PathSceneTool
         }
 
         m_MeshFilter!.Mesh = m_Mesh;
+        ShowInChunks(buildCache != null ? buildCache.ChunksOf(vp) : BuildChunks(vp, m_Mesh));
 
         // The road is solid for physics: the whole slab, from fewer sections than the drawn road where the
         // road runs straight or bends evenly, so it follows the drawn surface within a millimetre with far
@@ -134,6 +135,65 @@ public class RoadMeshCreator : PathSceneTool
         var collider = holder.GetComponent<MeshCollider>() ?? holder.AddComponent<MeshCollider>();
         collider.SetMesh(solid.Collision);
     }
+
+    /// <summary>The pieces the road is drawn in (the whole road's mesh stays on the holder, undrawn, for its collider).</summary>
+    public IReadOnlyList<MeshRenderer> ChunkRenderers => m_Chunks;
+
+    [NonSerialized]
+    private readonly List<MeshRenderer> m_Chunks = new();
+
+    // A long road's holder no longer draws: a road as long as a track may be would be drawn whole wherever the camera
+    // looked. Each piece gets a renderer of its own with the road's materials, under the holder.
+    private void ShowInChunks(Mesh[] chunks)
+    {
+        var holder = meshHolder!;
+        m_Chunks.Clear();
+        for (var i = 0; i < holder.Node.ChildCount; i++)
+        {
+            if (holder.Node.GetChild(i).SceneObject.GetComponent<MeshRenderer>() is { } existing && existing.SceneObject.Name.StartsWith(ChunkName, StringComparison.Ordinal))
+            {
+                m_Chunks.Add(existing);
+            }
+        }
+
+        for (var i = 0; i < chunks.Length; i++)
+        {
+            MeshRenderer renderer;
+            if (i < m_Chunks.Count)
+            {
+                renderer = m_Chunks[i];
+                renderer.SceneObject.SetActive(true);
+            }
+            else
+            {
+                var piece = new SceneObject(ChunkName) { Tag = holder.Tag };
+                piece.Node.SetParent(holder.Node, keepWorld: false);
+                piece.AddComponent<MeshHolder>();
+                renderer = piece.AddComponent<MeshRenderer>();
+                m_Chunks.Add(renderer);
+            }
+
+            renderer.SceneObject.GetComponent<MeshHolder>()!.Mesh = chunks[i];
+            if (m_MeshRenderer!.SharedMaterials is { Length: >= 2 } materials)
+            {
+                renderer.SharedMaterials = [materials[0], materials[1]];
+            }
+        }
+
+        for (var i = chunks.Length; i < m_Chunks.Count; i++)
+        {
+            m_Chunks[i].SceneObject.SetActive(false);
+        }
+
+        if (m_Chunks.Count > chunks.Length)
+        {
+            m_Chunks.RemoveRange(chunks.Length, m_Chunks.Count - chunks.Length);
+        }
+
+        m_MeshRenderer!.Enabled = chunks.Length == 0;
+    }
+
+    private const string ChunkName = "Road Piece";
 
     /// <summary>
     /// The collision slab of a road mesh made by <see cref="BuildRoad"/>: its top, underside and sides through the
@@ -311,5 +371,102 @@ public class RoadMeshCreator : PathSceneTool
         mesh.SetIndices(1, underRoad);
         mesh.SetIndices(2, sideOfRoad);
         mesh.RecalculateBounds();
+    }
+
+    /// <summary>The road's length along the path that one drawn piece covers at most.</summary>
+    public const float ChunkLength = 50f;
+
+    /// <summary>A road up to this long is drawn whole: a view takes in most of it, and one piece is fewer draw calls.</summary>
+    public const float WholeRoadUpTo = 150f;
+
+    /// <summary>
+    /// The drawn road cut into pieces along the path, each at most <see cref="ChunkLength"/> long, so that the view
+    /// draws only the pieces in sight; none for a road of at most <see cref="WholeRoadUpTo"/>. Neighbouring pieces
+    /// share the vertices of the section where they meet, copied from the whole road, so they join without a seam.
+    /// A piece has two sub-meshes: the top, and the underside with the sides (they wear the same material).
+    /// </summary>
+    public static Mesh[] BuildChunks(VertexPath vp, Mesh whole, float chunkLength = ChunkLength)
+    {
+        ArgumentNullException.ThrowIfNull(vp);
+        ArgumentNullException.ThrowIfNull(whole);
+        var n = whole.VertexCount / 8;
+        var segments = whole.GetIndices(0).Length / 6;
+        if (n < 2 || segments == 0 || vp.Length <= WholeRoadUpTo)
+        {
+            return [];
+        }
+
+        // Sections where a piece ends and the next begins.
+        var cuts = new List<int> { 0 };
+        for (var i = 1; i < n - 1; i++)
+        {
+            if (vp.GetDistanceAtVertex(i + 1) - vp.GetDistanceAtVertex(cuts[^1]) > chunkLength)
+            {
+                cuts.Add(i);
+            }
+        }
+
+        cuts.Add(n - 1);
+        var road = whole.GetIndices(0);
+        var under = whole.GetIndices(1);
+        var sides = whole.GetIndices(2);
+        var vertices = whole.Vertices;
+        var normals = whole.Normals;
+        var uvs = whole.Uvs;
+        var chunks = new Mesh[cuts.Count - 1];
+        for (var c = 0; c < chunks.Length; c++)
+        {
+            var first = cuts[c];
+            var last = cuts[c + 1];
+
+            // The closing segment of a closed road runs from the last section back to the first: the last piece
+            // takes the first section's vertices after its own.
+            var wraps = c == chunks.Length - 1 && segments == n;
+            var sections = last - first + 1 + (wraps ? 1 : 0);
+            var from = 8 * first;
+            var count = 8 * sections;
+            var v = new Vector3[count];
+            var nr = new Vector3[count];
+            var uv = new Vector2[count];
+            Array.Copy(vertices, from, v, 0, 8 * (last - first + 1));
+            Array.Copy(normals, from, nr, 0, 8 * (last - first + 1));
+            Array.Copy(uvs, from, uv, 0, 8 * (last - first + 1));
+            if (wraps)
+            {
+                Array.Copy(vertices, 0, v, 8 * (last - first + 1), 8);
+                Array.Copy(normals, 0, nr, 8 * (last - first + 1), 8);
+                Array.Copy(uvs, 0, uv, 8 * (last - first + 1), 8);
+            }
+
+            var firstSegment = first;
+            var segmentCount = last - first + (wraps ? 1 : 0);
+            var mesh = new Mesh(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Road {c + 1}"))
+            {
+                Vertices = v,
+                Normals = nr,
+                Uvs = uv,
+                SubMeshCount = 2,
+            };
+            mesh.SetIndices(0, Slice(road, 6, firstSegment, segmentCount, from, count));
+            mesh.SetIndices(1, [.. Slice(under, 6, firstSegment, segmentCount, from, count), .. Slice(sides, 12, firstSegment, segmentCount, from, count)]);
+            mesh.RecalculateBounds();
+            chunks[c] = mesh;
+        }
+
+        return chunks;
+    }
+
+    // The indices of some segments of the whole road, moved to a piece that starts at vertex `from`; an index before
+    // it is the closing segment's return to the first section, which the piece holds after its own.
+    private static int[] Slice(int[] indices, int perSegment, int firstSegment, int segmentCount, int from, int count)
+    {
+        var slice = new int[perSegment * segmentCount];
+        for (var i = 0; i < slice.Length; i++)
+        {
+            var index = indices[(perSegment * firstSegment) + i] - from;
+            slice[i] = index >= 0 ? index : index + from + count - 8;
+        }
+
+        return slice;
     }
 }

@@ -439,6 +439,38 @@ public class PlayerLoopTests
         Assert.False(juice.IsPerfectShowing);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void TheBuiltInPlayerWithABackFullOfPlanksStillLandsOnTheStaircase(int i_Level)
+    {
+        // Hundreds of planks, far more than the staircase's hundred platforms can take: held from the flag to the last
+        // one, the runner passes over the top, or out beside the staircase where the road bends away, and runs out
+        // of road.
+        using var game = new GameSceneHost(_ => Prefs.SetInt(StorageManagerBase.k_HighScoreLevel, i_Level));
+        var given = false;
+        var highest = 0;
+        var result = Play(game.Host, new AutoplayDriver(), 1, () =>
+        {
+            if (!given && GameManager.Mode == GameManager.e_EnumGameMode.Playing && PlayerControler.instance is { } player)
+            {
+                player.StartRoutine(player.addStairsOnplayerHand(400));
+                given = true;
+            }
+
+            if (CanvasManager.instance?.GetComponent<LevelFeedback>() is { LandedNumber: > 0 } feedback)
+            {
+                highest = feedback.LandedNumber;
+            }
+        })[0];
+
+        Assert.True(result.Won, result.ToString());
+        Assert.True(result.PlanksLeft > 100, result.ToString());
+
+        // It still climbed as far as its planks safely take it, rather than landing at the foot.
+        Assert.True(highest >= 20, $"landed on x{highest}");
+    }
+
     [Fact]
     public void ClimbingToXTenOrHigherIsPerfectWithABiggerBurstOfConfetti()
     {
