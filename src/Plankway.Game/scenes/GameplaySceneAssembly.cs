@@ -332,12 +332,12 @@ public static class GameplaySceneAssembly
         hud.m_GameOverPnl = panel;
     }
 
-    // The runner's step is swept only when it could take the runner deep into something. Side-on, the thinnest thing
-    // it meets is a spinner's 7 cm blade: a step that covers less than half of that cannot reach its middle, and a run
-    // covers 2.5 cm a step (4.2 cm on a step that catches up two frames). Up or down it is what a landing leaves: the
-    // library does not push a runner back out of a shallow overlap, so a step that sinks it stays sunk; the sweep
-    // stops a landing at the surface, and only a step that moves less than 5 mm up or down goes without it (running
-    // or standing on the road or a step, under gravity's pull alone).
+    // Where the runner's step would need sweeping, if it were swept only then (the runner's body is swept at every step,
+    // which the recorded runs hold to). Side-on, the thinnest thing it meets is a spinner's 7 cm blade: a step that
+    // covers less than half of that cannot reach its middle, and a run covers 2.5 cm a step (4.2 cm on a step that
+    // catches up two frames). Up or down it is what a landing leaves: the physics library does not push a runner back
+    // out of a shallow overlap, so a step that sinks it stays sunk; only a step that moves less than 5 mm up or down
+    // (running or standing, under gravity's pull alone) could go without the sweep.
     internal const float SweepAcrossBeyond = 0.07f / 2f;
     internal const float SweepVerticalBeyond = 0.005f;
 
@@ -349,8 +349,6 @@ public static class GameplaySceneAssembly
         body.UseGravity = false;
         body.FreezeRotation = true;
         body.ContinuousCollision = true;
-        body.SweepAcrossBeyond = SweepAcrossBeyond;
-        body.SweepVerticalBeyond = SweepVerticalBeyond;
         var solid = player.AddComponent<BoxCollider>();
         solid.Size = new Vector3(0.26f, 0.5f, 0.26f);
         solid.Center = new Vector3(0f, 0.25f, 0f);

@@ -3,12 +3,13 @@ using Plankway.Engine.Core;
 using Plankway.Engine.Physics;
 using Plankway.Game.Autoplay;
 using Plankway.Game.Gameplay;
+using Plankway.Game.Scenes;
 
 namespace Plankway.Game.Tests.Gameplay;
 
 /// <summary>
-/// The runner's step is swept only when it could take the runner deep into something. Played against a runner swept
-/// at every step, it must stand as high, pick up the same and land on the same platform.
+/// The runner's step swept only when it could take the runner deep into something. Played against a runner swept at
+/// every step (as it ships), it must stand as high, pick up the same and land on the same platform.
 /// </summary>
 public class RunnerSweepTests(ITestOutputHelper output)
 {
@@ -44,6 +45,12 @@ public class RunnerSweepTests(ITestOutputHelper output)
         return lowestSurface - feet.Y;
     }
 
+    private static void Gate(RigidBody body)
+    {
+        body.SweepAcrossBeyond = GameplaySceneAssembly.SweepAcrossBeyond;
+        body.SweepVerticalBeyond = GameplaySceneAssembly.SweepVerticalBeyond;
+    }
+
     private static Run Play(int levelNumber, bool sweepEveryStep)
     {
         using var level = new LevelHost(levelNumber);
@@ -55,10 +62,9 @@ public class RunnerSweepTests(ITestOutputHelper output)
         {
             if (PlayerControler.instance is { } runner && GameManager.Mode == GameManager.e_EnumGameMode.Playing)
             {
-                if (sweepEveryStep && runner.Body is { } body)
+                if (!sweepEveryStep && runner.Body is { } body)
                 {
-                    body.SweepAcrossBeyond = 0f;
-                    body.SweepVerticalBeyond = 0f;
+                    Gate(body);
                 }
 
                 if (SinkBelowWhatItStandsOn(runner) is { } sink)
@@ -140,6 +146,7 @@ public class RunnerSweepTests(ITestOutputHelper output)
         level.TapToStart();
         level.Host.Step(30);
         level.Follower.speed = 0f;
+        Gate(level.Player.Body!);
         var at = level.Player.Node.Position;
         level.Player.Node.Position = at with { Y = at.Y + 12f };
         level.Host.Step(2);
