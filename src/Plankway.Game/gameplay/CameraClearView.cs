@@ -47,44 +47,27 @@ public class CameraClearView : Behaviour
     private Vector3 m_LastEye;
     private bool m_HasLastEye;
 
-    // Each renderer's world-space bounding sphere, by registry slot, remade only when its node moved or its mesh
-    // changed: most of a level stands still, and a sphere far from the eye and the sight line settles the question
-    // without the box test's matrix work.
-    // One buffer for the whole run: a level's camera takes it over and empties it when it goes, so neither a reload
-    // nor a renderer of an old level is kept by it.
-    private static SphereCache[] s_Spheres = Array.Empty<SphereCache>();
+    // One set of buffers for the whole run, each run its own (see Buffers): a level's camera takes it over and empties
+    // it when it goes, so neither a reload nor a renderer of an old level is kept by it.
+    private static readonly RunLocal<Buffers> s_Buffers = new(static () => new Buffers());
 
-    // Which prop of the level's prop group each registry slot's renderer belongs to (-1: none), looked up again
-    // only when the slot holds another renderer. A prop whose reach is nowhere near the eye or the sight line, and
-    // whose parts have all faded back, is passed over without a look at where its spinning parts are now.
-    private static MeshRenderer?[] s_PropOwner = Array.Empty<MeshRenderer?>();
-    private static int[] s_Prop = Array.Empty<int>();
+    [NonSerialized]
+    private Buffers m_B = null!;
 
-    // The registry's slots sorted, made again only when renderers came or went: those of no prop, and those of each
-    // prop (prop p's from s_PropSlotStart[p]). A far prop's renderers are then not even read. The slots of props
-    // still fading back are carried from frame to frame; s_Done keeps a slot to one judgement a frame.
-    private static int[] s_Loose = Array.Empty<int>();
-    private static int s_LooseCount;
-    private static int[] s_PropSlots = Array.Empty<int>();
-    private static int[] s_PropSlotStart = [0];
-    private static int[] s_PropFill = Array.Empty<int>();
-    private static int[] s_Fading = Array.Empty<int>();
-    private static int[] s_NextFading = Array.Empty<int>();
-    private static int s_FadingCount;
-    private static int[] s_Done = Array.Empty<int>();
-    private static int s_Pass;
-    private static int s_SortedChanges = -1;
-    private static int s_SortedBuild = -1;
-    private static PropGroup? s_Group;
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        m_B = s_Buffers.Value;
+    }
 
     protected override void OnDisabled()
     {
         base.OnDisabled();
-        Array.Clear(s_Spheres);
-        Array.Clear(s_PropOwner);
-        s_Group = null;
-        s_SortedBuild = -1;
-        s_FadingCount = 0;
+        Array.Clear(m_B.Spheres);
+        Array.Clear(m_B.PropOwner);
+        m_B.Group = null;
+        m_B.SortedBuild = -1;
+        m_B.FadingCount = 0;
         m_HasLastEye = false;
     }
 
@@ -106,31 +89,31 @@ public class CameraClearView : Behaviour
         m_LastEye = eye;
         m_HasLastEye = true;
         var renderers = registry.Renderers;
-        if (s_Spheres.Length < renderers.Count)
+        if (m_B.Spheres.Length < renderers.Count)
         {
             // Room for the pools' objects coming and going on top of what the level holds now.
-            s_Spheres = new SphereCache[Math.Max(512, renderers.Count * 2)];
-            s_PropOwner = new MeshRenderer?[s_Spheres.Length];
-            s_Prop = new int[s_Spheres.Length];
-            s_Loose = new int[s_Spheres.Length];
-            s_PropSlots = new int[s_Spheres.Length];
-            s_Fading = new int[s_Spheres.Length];
-            s_NextFading = new int[s_Spheres.Length];
-            s_Done = new int[s_Spheres.Length];
-            s_SortedBuild = -1;
-            s_FadingCount = 0;
+            m_B.Spheres = new SphereCache[Math.Max(512, renderers.Count * 2)];
+            m_B.PropOwner = new MeshRenderer?[m_B.Spheres.Length];
+            m_B.Prop = new int[m_B.Spheres.Length];
+            m_B.Loose = new int[m_B.Spheres.Length];
+            m_B.PropSlots = new int[m_B.Spheres.Length];
+            m_B.Fading = new int[m_B.Spheres.Length];
+            m_B.NextFading = new int[m_B.Spheres.Length];
+            m_B.Done = new int[m_B.Spheres.Length];
+            m_B.SortedBuild = -1;
+            m_B.FadingCount = 0;
         }
 
         var group = PropGroup.Current;
-        if (!ReferenceEquals(group, s_Group))
+        if (!ReferenceEquals(group, m_B.Group))
         {
-            Array.Clear(s_PropOwner);
-            s_Group = group;
-            s_SortedBuild = -1;
-            s_FadingCount = 0;
+            Array.Clear(m_B.PropOwner);
+            m_B.Group = group;
+            m_B.SortedBuild = -1;
+            m_B.FadingCount = 0;
         }
 
-        s_Pass++;
+        m_B.Pass++;
         if (group == null || !group.EnsureBuilt())
         {
             for (var i = 0; i < renderers.Count; i++)
@@ -149,91 +132,91 @@ public class CameraClearView : Behaviour
         group.MarkNear(Vector2.Min(a, b) - margin, Vector2.Max(a, b) + margin);
 
         // Last frame's props still fading are this frame's to judge; what is judged now fills the other list.
-        (s_Fading, s_NextFading) = (s_NextFading, s_Fading);
-        var carried = s_FadingCount;
-        s_FadingCount = 0;
-        if (registry.RendererChanges != s_SortedChanges || group.BuildCount != s_SortedBuild)
+        (m_B.Fading, m_B.NextFading) = (m_B.NextFading, m_B.Fading);
+        var carried = m_B.FadingCount;
+        m_B.FadingCount = 0;
+        if (registry.RendererChanges != m_B.SortedChanges || group.BuildCount != m_B.SortedBuild)
         {
             carried = SortSlots(renderers, group);
-            s_SortedChanges = registry.RendererChanges;
-            s_SortedBuild = group.BuildCount;
+            m_B.SortedChanges = registry.RendererChanges;
+            m_B.SortedBuild = group.BuildCount;
         }
 
         // What is not a prop, every frame; the props near the sight line; and the props still fading back.
-        for (var k = 0; k < s_LooseCount; k++)
+        for (var k = 0; k < m_B.LooseCount; k++)
         {
-            Judge(renderers, s_Loose[k], eye, runner, lens, step, prop: false);
+            Judge(renderers, m_B.Loose[k], eye, runner, lens, step, prop: false);
         }
 
         for (var n = 0; n < group.NearCount; n++)
         {
             var p = group.NearProp(n);
-            for (var k = s_PropSlotStart[p]; k < s_PropSlotStart[p + 1]; k++)
+            for (var k = m_B.PropSlotStart[p]; k < m_B.PropSlotStart[p + 1]; k++)
             {
-                Judge(renderers, s_PropSlots[k], eye, runner, lens, step, prop: true);
+                Judge(renderers, m_B.PropSlots[k], eye, runner, lens, step, prop: true);
             }
         }
 
         for (var k = 0; k < carried; k++)
         {
-            Judge(renderers, s_NextFading[k], eye, runner, lens, step, prop: true);
+            Judge(renderers, m_B.NextFading[k], eye, runner, lens, step, prop: true);
         }
     }
 
     // Sorts the registry's slots into those of no prop and those of each prop, after renderers came or went (the
     // slots carried from last frame may have moved). Returns how many props' slots do not show fully (one switched
     // on again part-faded, or one fading), put in the list judged this frame.
-    private static int SortSlots(IReadOnlyList<MeshRenderer> renderers, PropGroup group)
+    private int SortSlots(IReadOnlyList<MeshRenderer> renderers, PropGroup group)
     {
         var props = group.PropCount;
-        if (s_PropSlotStart.Length != props + 1)
+        if (m_B.PropSlotStart.Length != props + 1)
         {
-            s_PropSlotStart = new int[props + 1];
-            s_PropFill = new int[props];
+            m_B.PropSlotStart = new int[props + 1];
+            m_B.PropFill = new int[props];
         }
 
-        Array.Clear(s_PropSlotStart);
-        s_LooseCount = 0;
+        Array.Clear(m_B.PropSlotStart);
+        m_B.LooseCount = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!ReferenceEquals(s_PropOwner[i], r))
+            if (!ReferenceEquals(m_B.PropOwner[i], r))
             {
-                s_PropOwner[i] = r;
-                s_Prop[i] = group.PropOf(r.Node);
+                m_B.PropOwner[i] = r;
+                m_B.Prop[i] = group.PropOf(r.Node);
             }
 
-            var p = s_Prop[i];
+            var p = m_B.Prop[i];
             if (p < 0)
             {
                 // The road's pieces are what the camera moves over, never in its way.
                 if (!r.SceneObject.CompareTag(PlayerControler.PathTag))
                 {
-                    s_Loose[s_LooseCount++] = i;
+                    m_B.Loose[m_B.LooseCount++] = i;
                 }
             }
             else
             {
-                s_PropSlotStart[p + 1]++;
+                m_B.PropSlotStart[p + 1]++;
             }
         }
 
         for (var p = 0; p < props; p++)
         {
-            s_PropSlotStart[p + 1] += s_PropSlotStart[p];
-            s_PropFill[p] = s_PropSlotStart[p];
+            m_B.PropSlotStart[p + 1] += m_B.PropSlotStart[p];
+            m_B.PropFill[p] = m_B.PropSlotStart[p];
         }
 
         var carried = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
-            var p = s_Prop[i];
+            var p = m_B.Prop[i];
             if (p >= 0)
             {
-                s_PropSlots[s_PropFill[p]++] = i;
+                m_B.PropSlots[m_B.PropFill[p]++] = i;
                 if (renderers[i].Fade != 1f)
                 {
-                    s_NextFading[carried++] = i;
+                    m_B.NextFading[carried++] = i;
                 }
             }
         }
@@ -243,14 +226,14 @@ public class CameraClearView : Behaviour
 
     // Judges one slot's renderer once a frame and moves its fade a step; a prop's renderer left short of showing
     // fully is judged again next frame.
-    private static void Judge(IReadOnlyList<MeshRenderer> renderers, int i, Vector3 eye, Vector3 runner, float lens, float step, bool prop)
+    private void Judge(IReadOnlyList<MeshRenderer> renderers, int i, Vector3 eye, Vector3 runner, float lens, float step, bool prop)
     {
-        if (s_Done[i] == s_Pass)
+        if (m_B.Done[i] == m_B.Pass)
         {
             return;
         }
 
-        s_Done[i] = s_Pass;
+        m_B.Done[i] = m_B.Pass;
         var r = renderers[i];
         var mesh = r.Holder?.Mesh;
         if (mesh == null || !r.IsActiveAndEnabled)
@@ -260,7 +243,7 @@ public class CameraClearView : Behaviour
 
         var bounds = mesh.Bounds;
         var fade = r.Fade;
-        ref var sphere = ref s_Spheres[i];
+        ref var sphere = ref m_B.Spheres[i];
         var version = r.Node.Version;
         if (!ReferenceEquals(sphere.Renderer, r) || sphere.Version != version || !sphere.Bounds.Equals(bounds))
         {
@@ -278,7 +261,7 @@ public class CameraClearView : Behaviour
 
         if (prop && fade != 1f)
         {
-            s_Fading[s_FadingCount++] = i;
+            m_B.Fading[m_B.FadingCount++] = i;
         }
     }
 
@@ -434,5 +417,37 @@ public class CameraClearView : Behaviour
         }
 
         return true;
+    }
+
+    /// <summary>The run's buffers of the sight-line check.</summary>
+    private sealed class Buffers
+    {
+        // Each renderer's world-space bounding sphere, by registry slot, remade only when its node moved or its mesh
+        // changed: most of a level stands still, and a sphere far from the eye and the sight line settles the question
+        // without the box test's matrix work.
+        internal SphereCache[] Spheres = Array.Empty<SphereCache>();
+
+        // Which prop of the level's prop group each registry slot's renderer belongs to (-1: none), looked up again
+        // only when the slot holds another renderer. A prop whose reach is nowhere near the eye or the sight line, and
+        // whose parts have all faded back, is passed over without a look at where its spinning parts are now.
+        internal MeshRenderer?[] PropOwner = Array.Empty<MeshRenderer?>();
+        internal int[] Prop = Array.Empty<int>();
+
+        // The registry's slots sorted, made again only when renderers came or went: those of no prop, and those of each
+        // prop (prop p's from PropSlotStart[p]). A far prop's renderers are then not even read. The slots of props
+        // still fading back are carried from frame to frame; Done keeps a slot to one judgement a frame.
+        internal int[] Loose = Array.Empty<int>();
+        internal int LooseCount;
+        internal int[] PropSlots = Array.Empty<int>();
+        internal int[] PropSlotStart = [0];
+        internal int[] PropFill = Array.Empty<int>();
+        internal int[] Fading = Array.Empty<int>();
+        internal int[] NextFading = Array.Empty<int>();
+        internal int FadingCount;
+        internal int[] Done = Array.Empty<int>();
+        internal int Pass;
+        internal int SortedChanges = -1;
+        internal int SortedBuild = -1;
+        internal PropGroup? Group;
     }
 }
