@@ -88,9 +88,10 @@ public sealed class SweepGateTests : IDisposable
             sweptWhileFalling |= runner.Velocity.Y < -3f && runner.m_Body!.EnableCcd;
         }
 
-        // Swept at every step, a runner rests 2.5 mm into a slab from 3 m; a step left unswept may add the gate's 5 mm.
-        Assert.True(lowest > top - 0.008f, $"from {height} m the runner's feet went down to {lowest}, the slab's top is {top}");
-        Assert.InRange(runner.Node.Position.Y - 0.15f, top - 0.008f, top + 0.005f);
+        // Swept at every step, a runner rests 2.5 mm into a slab from 3 m and at its top from 40 m; a looser gate (half
+        // the slab, 2 cm) left it 7.4 mm deep from 40 m, sunk for good.
+        Assert.True(lowest > top - 0.005f, $"from {height} m the runner's feet went down to {lowest}, the slab's top is {top}");
+        Assert.InRange(runner.Node.Position.Y - 0.15f, top - 0.005f, top + 0.005f);
         Assert.True(height < 1f || sweptWhileFalling, "a fast fall was not swept");
 
         // At rest on the slab the steps are no longer swept.
