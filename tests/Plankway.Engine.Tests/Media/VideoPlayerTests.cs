@@ -37,9 +37,12 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     // Frames with a little real time between them, so the decoding thread keeps up as it would in a game.
+    // The decoder is another process: on a loaded machine starting it alone can take longer than the frames a test
+    // would give it, so a wait ends on the condition, or once both the frames and some seconds have gone by.
     private bool StepUntil(Func<bool> condition, int maxFrames = 600)
     {
-        for (var i = 0; i < maxFrames && !condition(); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; !condition() && (i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(20)); i++)
         {
             m_Host.Step();
             Thread.Sleep(1);
@@ -48,7 +51,14 @@ public sealed class VideoPlayerTests : IDisposable
         return condition();
     }
 
-    private void StepFrames(int frames) => StepUntil(() => false, frames);
+    private void StepFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            m_Host.Step();
+            Thread.Sleep(1);
+        }
+    }
 
     private VideoPlayer Player(bool loop)
     {
