@@ -37,12 +37,12 @@ public sealed class VideoPlayerTests : IDisposable
     }
 
     // Frames with a little real time between them, so the decoding thread keeps up as it would in a game.
-    // The decoder prepares on a worker in real time: a loaded machine (tests side by side) may take longer than the
-    // frames a quiet one needs, so the wait gives up only after both the frames and some seconds have passed.
+    // The decoder is another process: on a loaded machine starting it alone can take longer than the frames a test
+    // would give it, so a wait ends on the condition, or once both the frames and some seconds have gone by.
     private bool StepUntil(Func<bool> condition, int maxFrames = 600)
     {
-        var giveUp = DateTime.UtcNow.AddSeconds(10);
-        for (var i = 0; !condition() && (i < maxFrames || DateTime.UtcNow < giveUp); i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var i = 0; !condition() && (i < maxFrames || clock.Elapsed < TimeSpan.FromSeconds(20)); i++)
         {
             m_Host.Step();
             Thread.Sleep(1);
