@@ -77,6 +77,33 @@ public class CameraClearView : Behaviour
     private static int s_SortedBuild = -1;
     private static PropGroup? s_Group;
 
+    // The runner's plank stack, judged a band of planks at a time: a band's box (in the stack's own space, made again
+    // only when a plank comes, goes or moves within the stack) settles in one test that none of its planks is in the
+    // way, and its planks are judged one by one only when it might be or one of them has not faded back. A tall stack
+    // otherwise costs hundreds of box tests a frame, all of them saying "clear".
+    private const int BandSize = 16;
+    private const int ChainDepth = 3;
+    private static Node? s_StackNode;
+    private static int[] s_Stack = Array.Empty<int>();
+    private static float[] s_StackKey = Array.Empty<float>();
+    private static int s_StackCount;
+    private static bool s_StackValid;
+    private static Node?[] s_Chain = Array.Empty<Node?>();
+    private static Vector3[] s_ChainPosition = Array.Empty<Vector3>();
+    private static Quaternion[] s_ChainRotation = Array.Empty<Quaternion>();
+    private static Vector3[] s_ChainScale = Array.Empty<Vector3>();
+    private static Bounds[] s_StackBounds = Array.Empty<Bounds>();
+    private static bool[] s_StackHasMesh = Array.Empty<bool>();
+    private static Vector3[] s_BandMin = Array.Empty<Vector3>();
+    private static Vector3[] s_BandMax = Array.Empty<Vector3>();
+    private static bool[] s_BandShown = Array.Empty<bool>();
+
+    /// <summary>How many of the runner's stacked planks were judged one by one in the last frame.</summary>
+    internal static int StackPlanksJudged { get; private set; }
+
+    /// <summary>How many planks the last frame counted in the runner's stack.</summary>
+    internal static int StackPlanks => s_StackCount;
+
     protected override void OnDisabled()
     {
         base.OnDisabled();
@@ -85,6 +112,10 @@ public class CameraClearView : Behaviour
         s_Group = null;
         s_SortedBuild = -1;
         s_FadingCount = 0;
+        s_StackNode = null;
+        s_StackCount = 0;
+        s_StackValid = false;
+        Array.Clear(s_Chain);
         m_HasLastEye = false;
     }
 
@@ -117,6 +148,18 @@ public class CameraClearView : Behaviour
             s_Fading = new int[s_Spheres.Length];
             s_NextFading = new int[s_Spheres.Length];
             s_Done = new int[s_Spheres.Length];
+            s_Stack = new int[s_Spheres.Length];
+            s_StackKey = new float[s_Spheres.Length];
+            s_Chain = new Node?[s_Spheres.Length * ChainDepth];
+            s_ChainPosition = new Vector3[s_Chain.Length];
+            s_ChainRotation = new Quaternion[s_Chain.Length];
+            s_ChainScale = new Vector3[s_Chain.Length];
+            s_StackBounds = new Bounds[s_Spheres.Length];
+            s_StackHasMesh = new bool[s_Spheres.Length];
+            var bands = (s_Spheres.Length / BandSize) + 1;
+            s_BandMin = new Vector3[bands];
+            s_BandMax = new Vector3[bands];
+            s_BandShown = new bool[bands];
             s_SortedBuild = -1;
             s_FadingCount = 0;
         }
@@ -152,8 +195,10 @@ public class CameraClearView : Behaviour
         (s_Fading, s_NextFading) = (s_NextFading, s_Fading);
         var carried = s_FadingCount;
         s_FadingCount = 0;
-        if (registry.RendererChanges != s_SortedChanges || group.BuildCount != s_SortedBuild)
+        var stackNode = player.m_stair_content?.Node;
+        if (registry.RendererChanges != s_SortedChanges || group.BuildCount != s_SortedBuild || !ReferenceEquals(stackNode, s_StackNode))
         {
+            s_StackNode = stackNode;
             carried = SortSlots(renderers, group);
             s_SortedChanges = registry.RendererChanges;
             s_SortedBuild = group.BuildCount;
@@ -164,6 +209,8 @@ public class CameraClearView : Behaviour
         {
             Judge(renderers, s_Loose[k], eye, runner, lens, step, prop: false);
         }
+
+        JudgeStack(renderers, eye, runner, lens, step);
 
         for (var n = 0; n < group.NearCount; n++)
         {
@@ -194,6 +241,8 @@ public class CameraClearView : Behaviour
 
         Array.Clear(s_PropSlotStart);
         s_LooseCount = 0;
+        s_StackCount = 0;
+        s_StackValid = false;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -209,7 +258,14 @@ public class CameraClearView : Behaviour
                 // The road's pieces are what the camera moves over, never in its way.
                 if (!r.SceneObject.CompareTag(PlayerControler.PathTag))
                 {
-                    s_Loose[s_LooseCount++] = i;
+                    if (InStack(r.Node))
+                    {
+                        s_Stack[s_StackCount++] = i;
+                    }
+                    else
+                    {
+                        s_Loose[s_LooseCount++] = i;
+                    }
                 }
             }
             else
@@ -239,6 +295,201 @@ public class CameraClearView : Behaviour
         }
 
         return carried;
+    }
+
+    // Whether a renderer's node lies in the runner's stack, no deeper than the placements a band's box follows.
+    private static bool InStack(Node node)
+    {
+        if (s_StackNode == null)
+        {
+            return false;
+        }
+
+        var n = node;
+        for (var depth = 0; depth < ChainDepth && n != null; depth++)
+        {
+            if (ReferenceEquals(n.Parent, s_StackNode))
+            {
+                return true;
+            }
+
+            n = n.Parent;
+        }
+
+        return false;
+    }
+
+    private static void JudgeStack(IReadOnlyList<MeshRenderer> renderers, Vector3 eye, Vector3 runner, float lens, float step)
+    {
+        StackPlanksJudged = 0;
+        if (s_StackCount == 0 || s_StackNode == null)
+        {
+            return;
+        }
+
+        if (!s_StackValid || !StackUnmoved(renderers))
+        {
+            BuildBands(renderers);
+        }
+
+        // The sight line as every plank's own test draws it, stopped short of the runner.
+        var line = runner - eye;
+        var length = line.Length();
+        var hasLine = length > RunnerRadius + 1e-3f;
+        var end = hasLine ? eye + (line * ((length - RunnerRadius) / length)) : eye;
+        var margin = MathF.Max(lens, SmallLens);
+        var toWorld = s_StackNode.LocalToWorld;
+        var bands = (s_StackCount + BandSize - 1) / BandSize;
+        for (var b = 0; b < bands; b++)
+        {
+            if (s_BandShown[b] && BandClear(s_BandMin[b], s_BandMax[b], toWorld, eye, end, hasLine, margin))
+            {
+                continue;
+            }
+
+            var shown = true;
+            var last = Math.Min(s_StackCount, (b + 1) * BandSize);
+            for (var m = b * BandSize; m < last; m++)
+            {
+                var slot = s_Stack[m];
+                Judge(renderers, slot, eye, runner, lens, step, prop: false);
+                shown &= renderers[slot].Fade == 1f;
+            }
+
+            StackPlanksJudged += last - (b * BandSize);
+            s_BandShown[b] = shown;
+        }
+    }
+
+    // True when a band's box, carried to the world as the box around its carried corners, is farther from the eye than
+    // any plank's lens margin and off the sight line: then no plank within it can be in the way, whatever its own test.
+    private static bool BandClear(Vector3 min, Vector3 max, Matrix4x4 toWorld, Vector3 eye, Vector3 end, bool hasLine, float margin)
+    {
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (var c = 0; c < 8; c++)
+        {
+            var corner = Vector3.Transform(
+                new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z), toWorld);
+            lo = Vector3.Min(lo, corner);
+            hi = Vector3.Max(hi, corner);
+        }
+
+        // A little room for the rounding of the planks' own tests.
+        var box = new Bounds((lo + hi) * 0.5f, hi - lo + new Vector3(2e-3f));
+        if (Vector3.Distance(Vector3.Clamp(eye, box.Min, box.Max), eye) < margin)
+        {
+            return false;
+        }
+
+        return !hasLine || !SegmentHitsBox(box, eye, end);
+    }
+
+    // Whether every stacked plank still has the mesh and the placement within the stack its band's box was made from.
+    private static bool StackUnmoved(IReadOnlyList<MeshRenderer> renderers)
+    {
+        for (var m = 0; m < s_StackCount; m++)
+        {
+            var r = renderers[s_Stack[m]];
+            var mesh = r.Holder?.Mesh;
+            if ((mesh != null) != s_StackHasMesh[m] || (mesh != null && !mesh.Bounds.Equals(s_StackBounds[m])))
+            {
+                return false;
+            }
+
+            var n = r.Node;
+            for (var j = 0; ; j++)
+            {
+                var k = (m * ChainDepth) + j;
+                if (j == ChainDepth || n == null || !ReferenceEquals(s_Chain[k], n) || n.LocalPosition != s_ChainPosition[k] ||
+                    n.LocalRotation != s_ChainRotation[k] || n.LocalScale != s_ChainScale[k])
+                {
+                    return false;
+                }
+
+                if (ReferenceEquals(n.Parent, s_StackNode))
+                {
+                    break;
+                }
+
+                n = n.Parent;
+            }
+        }
+
+        return true;
+    }
+
+    // Orders the stacked planks from the bottom up (so a band is a stretch of the stack, not planks scattered up it),
+    // notes each one's placement within the stack and makes each band's box.
+    private static void BuildBands(IReadOnlyList<MeshRenderer> renderers)
+    {
+        for (var m = 0; m < s_StackCount; m++)
+        {
+            s_StackKey[m] = InStackSpace(renderers[s_Stack[m]].Node).Translation.Y;
+        }
+
+        Array.Sort(s_StackKey, s_Stack, 0, s_StackCount);
+        var bands = (s_StackCount + BandSize - 1) / BandSize;
+        for (var b = 0; b < bands; b++)
+        {
+            s_BandMin[b] = new Vector3(float.MaxValue);
+            s_BandMax[b] = new Vector3(float.MinValue);
+            s_BandShown[b] = false;
+        }
+
+        for (var m = 0; m < s_StackCount; m++)
+        {
+            var r = renderers[s_Stack[m]];
+            var n = r.Node;
+            for (var j = 0; j < ChainDepth; j++)
+            {
+                var k = (m * ChainDepth) + j;
+                s_Chain[k] = n;
+                s_ChainPosition[k] = n.LocalPosition;
+                s_ChainRotation[k] = n.LocalRotation;
+                s_ChainScale[k] = n.LocalScale;
+                if (ReferenceEquals(n.Parent, s_StackNode) || j == ChainDepth - 1)
+                {
+                    break;
+                }
+
+                n = n.Parent!;
+            }
+
+            var mesh = r.Holder?.Mesh;
+            s_StackHasMesh[m] = mesh != null;
+            if (mesh == null)
+            {
+                continue;
+            }
+
+            var bounds = mesh.Bounds;
+            s_StackBounds[m] = bounds;
+            var toStack = InStackSpace(r.Node);
+            var b = m / BandSize;
+            for (var c = 0; c < 8; c++)
+            {
+                var corner = Vector3.Transform(
+                    new Vector3((c & 1) == 0 ? bounds.Min.X : bounds.Max.X, (c & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (c & 4) == 0 ? bounds.Min.Z : bounds.Max.Z),
+                    toStack);
+                s_BandMin[b] = Vector3.Min(s_BandMin[b], corner);
+                s_BandMax[b] = Vector3.Max(s_BandMax[b], corner);
+            }
+        }
+
+        s_StackValid = true;
+    }
+
+    // A stacked node's placement in the stack's own space.
+    private static Matrix4x4 InStackSpace(Node node)
+    {
+        var m = node.LocalMatrix;
+        for (var n = node.Parent; n != null && !ReferenceEquals(n, s_StackNode); n = n.Parent)
+        {
+            m *= n.LocalMatrix;
+        }
+
+        return m;
     }
 
     // Judges one slot's renderer once a frame and moves its fade a step; a prop's renderer left short of showing
@@ -372,7 +623,7 @@ public class CameraClearView : Behaviour
         return SegmentHitsBox(bounds, Vector3.Transform(eye, toLocal), Vector3.Transform(end, toLocal));
     }
 
-    private static bool AtTheLens(Bounds bounds, Node node, Vector3 eye, float nearLens)
+    internal static bool AtTheLens(Bounds bounds, Node node, Vector3 eye, float nearLens = NearLens)
     {
         var scale = node.LossyScale;
         var small = (bounds.Extents * new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z))).Length() <= SmallRadius;
