@@ -212,9 +212,17 @@ public class CameraClearView : Behaviour
 
         JudgeStack(renderers, eye, runner, lens, step);
 
+        // A prop over that stretch whose every pose keeps clear of the lens margin and the sight line is passed over:
+        // its parts still fading back are in the carried list.
+        var farMargin = MathF.Max(lens, SmallLens) + 0.01f;
         for (var n = 0; n < group.NearCount; n++)
         {
             var p = group.NearProp(n);
+            if (group.ClearOf(p, eye, runner, farMargin))
+            {
+                continue;
+            }
+
             for (var k = s_PropSlotStart[p]; k < s_PropSlotStart[p + 1]; k++)
             {
                 Judge(renderers, s_PropSlots[k], eye, runner, lens, step, prop: true);
