@@ -113,6 +113,8 @@ public sealed class AutoplayBench : IDisposable
                 m_Host.Runtime.Profiler = playing || OtherProfiler == null ? Profiler : OtherProfiler;
             }
 
+            // The driver reads the run between frames, as the run's own code: with the run current.
+            using var current = m_Host.Runtime.MakeCurrent();
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             var (held, position) = driver.Next(m_Host.FrameTime);

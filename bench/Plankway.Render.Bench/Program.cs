@@ -3,8 +3,8 @@ using System.Globalization;
 using Plankway.Render.Bench;
 
 // The game in its real window (run it under xvfb-run on a machine without a display): frame time median and p95
-// and draw calls at the start screen, mid-run, with the finish staircase in view and through the win and its panel,
-// for level 1 and level 6. Every frame advances the game by a fixed 1/60 s, so each moment holds the same frames on
+// and draw calls at the start screen, mid-run, with the finish staircase in view through the win and its panel and
+// through the loss of the next level and its panel, for level 1 and level 6. Every frame advances the game by a fixed 1/60 s, so each moment holds the same frames on
 // any machine. Each moment has its floor, measured right after it in the same window: its last frame's 3-D content
 // (the same instanced meshes, materials, lit fog shader and sky) drawn again with no game; "x floor" is the moment's
 // median over its floor's, "x empty" over an empty clear + swap frame. Each level runs in a process of its own.
@@ -52,7 +52,7 @@ if (level is int one)
 {
     var bench = new RenderBench(one, frames, msaa);
     var code = bench.Run();
-    RenderPhase[] moments = [bench.StartScreen, bench.MidRun, bench.Staircase, bench.Win];
+    RenderPhase[] moments = [bench.StartScreen, bench.MidRun, bench.Staircase, bench.Win, bench.Lose];
     var empty = bench.Floor.Median;
     Console.WriteLine($"level {one}: GL renderer \"{bench.Renderer}\", multisampling {(bench.Multisampled ? "on" : "off")}, draw calls {(bench.CountedAtGl ? "counted at GL (whole frame; 3-D pass in brackets)" : "of the 3-D pass only (GL counter unavailable)")}");
     Console.WriteLine($"  {"moment",-30} {"frames",6} {"median ms",9} {"p95 ms",8} {"draw calls",16} {"x floor",8} {"x empty",8}");

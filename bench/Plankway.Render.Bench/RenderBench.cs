@@ -25,6 +25,9 @@ public sealed class RenderBench
 
     /// <summary>The win is measured from its first frame for this long: the dance, then the result panel for three seconds.</summary>
     public const int WinFrames = 300;
+
+    /// <summary>The loss is measured from the frame the runner fell for this long: a second, then two of the panel.</summary>
+    public const int LoseFrames = 180;
     private readonly int m_Level;
     private readonly int m_Frames;
     private readonly int? m_Msaa;
@@ -49,6 +52,8 @@ public sealed class RenderBench
     public RenderPhase Staircase { get; } = new("finish staircase in view");
 
     public RenderPhase Win { get; } = new("the win and its panel");
+
+    public RenderPhase Lose { get; } = new("the loss and its panel");
 
     public RenderPhase Floor { get; } = new("empty: clear + swap");
 
@@ -104,12 +109,12 @@ public sealed class RenderBench
     }
 
     /// <summary>
-    /// The finger stays up on the start screen and through the win until they have been measured; otherwise the
+    /// The finger stays up on the start screen, through the win and through the loss until they have been measured; otherwise the
     /// built-in player plays (and at the end presses the panel's button, which starts the next level's load).
     /// </summary>
     private (bool Held, Vector2 Position) Finger(float dt)
     {
-        if (m_Stage is 0 or 3)
+        if (m_Stage is 0 or 3 or 6)
         {
             return (false, new Vector2(Screen.Width / 2f, Screen.Height / 2f));
         }
@@ -173,27 +178,42 @@ public sealed class RenderBench
 
                 break;
             case 2:
+                // The staircase, then on to the win: the built-in player plays on until the level is decided.
                 if (GameManager.Mode == GameManager.e_EnumGameMode.gamecomplete)
                 {
                     m_Stage = 3;
                     Take(Win, ms, bytes, host);
                 }
-                else if (playing && distance >= finishAt - 1.5f)
+                else if (playing && distance >= finishAt - 1.5f && Staircase.Frames < m_Frames)
                 {
-                    if (Take(Staircase, ms, bytes, host))
-                    {
-                        m_Stage = 3;
-                    }
+                    Take(Staircase, ms, bytes, host);
                 }
                 else if (GameManager.Mode == GameManager.e_EnumGameMode.gameover)
                 {
-                    m_Stage = 4;
+                    m_Stage = 5;
                 }
 
                 break;
             case 3:
                 // Until the win's time is up or the next level loads (a load's frames are not the win's).
                 if (GameManager.Mode != GameManager.e_EnumGameMode.gamecomplete || Take(Win, ms, bytes, host, WinFrames))
+                {
+                    // The next level is played badly on purpose, to be lost at its first hazard.
+                    m_Stage = 5;
+                    m_Driver.NeverHold = true;
+                }
+
+                break;
+            case 5:
+                if (GameManager.Mode == GameManager.e_EnumGameMode.gameover)
+                {
+                    m_Stage = 6;
+                    Take(Lose, ms, bytes, host);
+                }
+
+                break;
+            case 6:
+                if (GameManager.Mode != GameManager.e_EnumGameMode.gameover || Take(Lose, ms, bytes, host, LoseFrames))
                 {
                     m_Stage = 4;
                 }

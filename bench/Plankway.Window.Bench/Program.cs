@@ -35,7 +35,9 @@ driver.LevelFinished += result =>
 {
     counts.Add(running!.NativeResources);
     workingSets.Add(Environment.WorkingSet);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{result} | {counts[^1]} | working set {workingSets[^1] / (1024.0 * 1024.0):F1} MB"));
+    // The managed side of the working set, to tell a growing heap from native memory left behind.
+    var gc = GC.GetGCMemoryInfo();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{result} | {counts[^1]} | working set {workingSets[^1] / (1024.0 * 1024.0):F1} MB, managed heap {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MB (committed {gc.TotalCommittedBytes / (1024.0 * 1024.0):F1} MB), collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms in all"));
     if (driver.LevelsPlayed >= levels)
     {
         AppHost.Quit();

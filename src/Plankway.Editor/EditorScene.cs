@@ -17,12 +17,12 @@ public static class EditorScene
 {
     public const string Name = "TrackEditor";
 
-    private static EditorSession? s_Session;
+    private static readonly RunLocal<EditorSession?> s_Session = new();
 
     /// <summary>Registers the scene for <paramref name="session"/> (the last one registered is the one built).</summary>
     public static void Register(EditorSession session)
     {
-        s_Session = session ?? throw new ArgumentNullException(nameof(session));
+        s_Session.Value = session ?? throw new ArgumentNullException(nameof(session));
         EngineScenes.Register(Name, Build);
     }
 
@@ -43,7 +43,7 @@ public static class EditorScene
         cam.FogEnd = 90f;
         cam.FarClip = 400f;
         var view = rig.AddComponent<EditorView>();
-        view.Session = s_Session;
+        view.Session = s_Session.Value;
     }
 
     /// <summary>Builds the document's track into the scene and keeps it up to date; moves the camera as the session says.</summary>

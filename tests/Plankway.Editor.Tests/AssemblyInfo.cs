@@ -1,2 +1,2 @@
-// The fairness runs play the real game scene, which lives in process-wide state (the app host, the track library): one at a time.
-[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
+// Each test's runs are its own (the runtime owns its run's state), so test classes run side by side; those that touch
+// what the process shares are in the process-wide collection, which runs alone.

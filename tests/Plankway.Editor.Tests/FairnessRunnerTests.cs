@@ -4,6 +4,7 @@ using Plankway.Game.Tracks;
 
 namespace Plankway.Editor.Tests;
 
+[Collection(ProcessWideCollection.Name)]
 public class FairnessRunnerTests(ITestOutputHelper output)
 {
     // Small tracks made from the template in the editor, each with what makes its verdict.

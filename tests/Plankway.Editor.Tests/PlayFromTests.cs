@@ -7,6 +7,7 @@ using TarvelSDKSlim;
 
 namespace Plankway.Editor.Tests;
 
+[Collection(ProcessWideCollection.Name)]
 public class PlayFromTests
 {
     [Fact]

@@ -1,2 +1,2 @@
-// The tests share process-wide state (the app host, static hooks, the working folder): one at a time.
-[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
+// Each test's runs are its own (the runtime owns its run's state), so test classes run side by side; those that touch
+// what the process shares are in the process-wide collection, which runs alone.

@@ -144,6 +144,40 @@ public class DrawBatcherTests
     }
 
     [Fact]
+    public void Batches_made_for_the_scene_outlast_the_idle_sweep_until_the_scene_goes_and_their_spares_forget_it()
+    {
+        var batcher = new DrawBatcher();
+        var white = new EngineMaterial(Color.White);
+        var glow = new EngineMaterial(Color.White) { Unlit = true };
+        batcher.ReservingForScene = true;
+        Add(batcher, white, 1f);
+        Add(batcher, white, 1f, fade: 0.5f);
+        batcher.ReservingForScene = false;
+        batcher.Clear();
+
+        // One surface first drawn in play, then neither for long.
+        Add(batcher, glow, 2f);
+        batcher.Clear();
+        Assert.Equal(3, batcher.HeldCount);
+        batcher.DropIdle(frame: 5000, idleFrames: 600);
+        Assert.Equal(2, batcher.HeldCount);
+
+        // Drawn again in play, a scene's batch stays the scene's; once the scene goes, a spare that served it serves a
+        // surface of play like any other.
+        Add(batcher, white, 1f);
+        batcher.Clear();
+        batcher.DropIdle(frame: 9000, idleFrames: 600);
+        Assert.Equal(2, batcher.HeldCount);
+        batcher.Reset();
+        Assert.Equal(0, batcher.HeldCount);
+        Add(batcher, white, 1f);
+        Add(batcher, glow, 2f);
+        batcher.Clear();
+        batcher.DropIdle(frame: 5000, idleFrames: 600);
+        Assert.Equal(0, batcher.HeldCount);
+    }
+
+    [Fact]
     public void A_batch_grows_past_its_first_capacity_without_losing_instances()
     {
         var batcher = new DrawBatcher();

@@ -90,11 +90,12 @@ public sealed class ScrollingUvWindowTests
         }
 
         Assert.True(probe.Frames.Count >= 6);
-        // Uploaded with the first frame and never again; once the scene has settled, the same batches every frame,
+        // Uploaded with the scene's first two frames (the second makes ready what the scene may show later, the
+        // particles' cube among it) and never again; once the scene has settled, the same batches every frame,
         // before the scroll and after it.
         var seen = string.Join(" ", probe.Frames);
         Assert.True(probe.Frames.Count >= 7, seen);
-        Assert.All(probe.Frames.Skip(1), f => Assert.True(f.Uploads == probe.Frames[1].Uploads, seen));
+        Assert.All(probe.Frames.Skip(2), f => Assert.True(f.Uploads == probe.Frames[2].Uploads, seen));
         Assert.All(probe.Frames.Skip(3), f => Assert.True(f == probe.Frames[3] && f.Batches > 0, seen));
     }
 

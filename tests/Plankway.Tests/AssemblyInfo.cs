@@ -1,2 +1,2 @@
-// The tests share process-wide state (the app host, static hooks, the working folder): one at a time.
-[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
+// The runs of the program started as processes of their own run side by side; those inside this process and those on
+// the display are in the process-wide collection, which runs alone.

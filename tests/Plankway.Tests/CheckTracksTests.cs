@@ -4,6 +4,7 @@ using Plankway.Game.Tracks;
 
 namespace Plankway.Tests;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class CheckTracksTests : IDisposable
 {
     private readonly string m_Folder = Directory.CreateTempSubdirectory("plankway-check-tracks-tests-").FullName;

@@ -7,6 +7,7 @@ using Plankway.Game.Tracks;
 namespace Plankway.Tests;
 
 /// <summary>The track editor in a real window, driven by synthetic clicks and keys as a designer makes them.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class EditorWindowTests : IDisposable
 {
     private readonly GameWindowRun m_Window = new();

@@ -3,6 +3,7 @@ using Plankway.Engine.Rendering;
 namespace Plankway.Tests;
 
 /// <summary>The settings screen walked with the keyboard in the real window: the ring shows and moves down the rows.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class FocusRingWindowTests : IDisposable
 {
     private readonly GameWindowRun m_Window = new();

@@ -2,6 +2,7 @@ using Plankway.Raylib;
 
 namespace Plankway.Tests;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class GalleryWindowTests : IDisposable
 {
     private readonly string m_Root = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));

@@ -8,6 +8,7 @@ namespace Plankway.Tests;
 /// size on screen, its texts are drawn at the real pixels (not a small picture blown up) and a click lands where it
 /// is seen.
 /// </summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class HighDpiWindowTests : IDisposable
 {
     private const string k_Screen = "2160x3840x24";

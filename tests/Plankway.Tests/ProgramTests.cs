@@ -2,6 +2,7 @@ using Plankway.Engine.Storage;
 
 namespace Plankway.Tests;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class ProgramTests : IDisposable
 {
     private readonly string m_Root = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));
@@ -99,14 +100,16 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void TheDebugOptionTurnsTheDebugModeOnForTheRun()
     {
+        // The settings are the run's own: the configuration this thread set up is the one the run takes over.
+        TarvelSDKSlim.FrameworkSettingsAssets.Register();
+        var debug = TarvelSDKSlim.GameConfig.Instance!.Debug;
         try
         {
             Assert.Equal(0, Run("--headless", "--debug", "--frames", "20", "--data-dir", DataDir));
-            Assert.True(TarvelSDKSlim.GameConfig.Instance!.Debug.m_DebugMode);
+            Assert.True(debug.m_DebugMode);
         }
         finally
         {
-            var debug = TarvelSDKSlim.GameConfig.Instance!.Debug;
             debug.m_DebugMode = false;
             debug.m_ShowFPSCounter = false;
             debug.FPSCounterTemplate = null;

@@ -1,6 +1,7 @@
 namespace Plankway.Tests;
 
 /// <summary>The built-in player in a real window, where frames take what they take.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class WindowAutoplayTests : IDisposable
 {
     private readonly GameWindowRun m_Window = new();

@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Plankway.Tests;
 
 /// <summary>The real game in a window, driven by synthetic clicks and keys as a desktop player makes them.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class WindowInputTests : IDisposable
 {
     private readonly GameWindowRun m_Window = new();

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 namespace Plankway.Tests;
 
 /// <summary>The real game's window as a desktop player handles it: fullscreen and back, and its place kept between runs.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed partial class WindowPlacementTests : IDisposable
 {
     private readonly GameWindowRun m_Window = new();

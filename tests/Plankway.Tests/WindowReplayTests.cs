@@ -3,6 +3,7 @@ using Plankway.Tests.Desktop;
 namespace Plankway.Tests;
 
 /// <summary>A recording made headless (on its 1080 × 1920 screen) replayed in the window, which is another size.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class WindowReplayTests : IDisposable
 {
     private readonly StringWriter m_Out = new();

@@ -3,60 +3,56 @@ namespace Plankway.Engine.Core;
 /// <summary>What the game knows of the application around it: folders, names, the platform, and opening addresses.</summary>
 public static class AppHost
 {
-    private static readonly List<string> s_OpenedUrls = new();
-    private static Action<string>? s_OpenUrl;
-    private static string? s_DeviceId;
-    private static Func<string, string>? s_DeviceIdSource;
+    // Each run's own: two runs side by side keep their saves in their own folders.
+    private static readonly RunLocal<AppState> s_State = new(static () => new AppState());
+
+    private static AppState S => s_State.Value;
 
     /// <summary>Where the build's own data (assets) lives.</summary>
-    public static string DataPath { get; private set; } = AppContext.BaseDirectory;
+    public static string DataPath => S.DataPath;
 
     /// <summary>The persistent-data folder (saves, logs, downloads). Empty when the run keeps nothing on disk.</summary>
-    public static string PersistentDataPath { get; private set; } = string.Empty;
+    public static string PersistentDataPath => S.PersistentDataPath;
 
-    public static string ProductName { get; private set; } = "Plankway";
+    public static string ProductName => S.ProductName;
 
-    public static string Platform { get; private set; } = "Linux";
+    public static string Platform => S.Platform;
 
-    public static bool IsDebugBuild { get; private set; }
+    public static bool IsDebugBuild => S.IsDebugBuild;
 
     /// <summary>Addresses opened during this run, in order.</summary>
-    public static IReadOnlyList<string> OpenedUrls => s_OpenedUrls;
+    public static IReadOnlyList<string> OpenedUrls => S.OpenedUrls;
 
     public static bool IsQuitting => Runtime.HasCurrent && Runtime.Current.IsQuitting;
 
     /// <summary>Set when the game asked to quit; the host ends its loop.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => S.QuitRequested;
 
     /// <summary>A stable identifier of this installation (kept in the data folder).</summary>
     public static string DeviceId
     {
         get
         {
-            if (s_DeviceId != null)
-            {
-                return s_DeviceId;
-            }
-
-            s_DeviceId = LoadOrMakeDeviceId();
-            return s_DeviceId;
+            var s = S;
+            return s.DeviceId ??= LoadOrMakeDeviceId(s);
         }
     }
 
     internal static void Configure(RuntimeOptions options)
     {
-        DataPath = options.AssetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets");
-        PersistentDataPath = options.DataDirectory ?? string.Empty;
-        ProductName = options.ProductName;
-        Platform = options.Platform;
-        IsDebugBuild = options.IsDebugBuild;
-        s_OpenUrl = options.OpenUrl;
-        s_OpenedUrls.Clear();
-        s_DeviceId = null;
-        QuitRequested = false;
-        if (!string.IsNullOrEmpty(PersistentDataPath))
+        var s = S;
+        s.DataPath = options.AssetsDirectory ?? Path.Combine(AppContext.BaseDirectory, "assets");
+        s.PersistentDataPath = options.DataDirectory ?? string.Empty;
+        s.ProductName = options.ProductName;
+        s.Platform = options.Platform;
+        s.IsDebugBuild = options.IsDebugBuild;
+        s.OpenUrl = options.OpenUrl;
+        s.OpenedUrls.Clear();
+        s.DeviceId = null;
+        s.QuitRequested = false;
+        if (!string.IsNullOrEmpty(s.PersistentDataPath))
         {
-            Directory.CreateDirectory(PersistentDataPath);
+            Directory.CreateDirectory(s.PersistentDataPath);
         }
     }
 
@@ -66,31 +62,47 @@ public static class AppHost
     /// </summary>
     internal static void UseDeviceIdSource(Func<string, string>? source)
     {
-        s_DeviceIdSource = source;
-        s_DeviceId = null;
+        var s = S;
+        s.DeviceIdSource = source;
+        s.DeviceId = null;
     }
 
     /// <summary>Opens an address through the host (a desktop logs it and opens only web addresses).</summary>
     public static void OpenUrl(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        s_OpenedUrls.Add(url);
+        var s = S;
+        s.OpenedUrls.Add(url);
         EngineLog.Print($"Open URL: {url}");
-        s_OpenUrl?.Invoke(url);
+        s.OpenUrl?.Invoke(url);
     }
 
     /// <summary>Asks the host to end the run after this frame.</summary>
     public static void Quit()
     {
-        QuitRequested = true;
+        S.QuitRequested = true;
         if (Runtime.HasCurrent)
         {
             Runtime.Current.Quit();
         }
     }
 
-    private static string LoadOrMakeDeviceId() =>
-        string.IsNullOrEmpty(PersistentDataPath) || s_DeviceIdSource is null
+    private static string LoadOrMakeDeviceId(AppState s) =>
+        string.IsNullOrEmpty(s.PersistentDataPath) || s.DeviceIdSource is null
             ? "device-" + Environment.MachineName.ToUpperInvariant()
-            : s_DeviceIdSource(PersistentDataPath);
+            : s.DeviceIdSource(s.PersistentDataPath);
+
+    private sealed class AppState
+    {
+        internal readonly List<string> OpenedUrls = new();
+        internal Action<string>? OpenUrl;
+        internal string? DeviceId;
+        internal Func<string, string>? DeviceIdSource;
+        internal string DataPath = AppContext.BaseDirectory;
+        internal string PersistentDataPath = string.Empty;
+        internal string ProductName = "Plankway";
+        internal string Platform = "Linux";
+        internal bool IsDebugBuild;
+        internal bool QuitRequested;
+    }
 }

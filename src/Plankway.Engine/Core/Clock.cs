@@ -3,40 +3,54 @@ namespace Plankway.Engine.Core;
 /// <summary>Frame time. Inside a physics step <see cref="DeltaTime"/> is the fixed step.</summary>
 public static class Clock
 {
-    private static float s_TimeScale = 1f;
-    private static float s_Delta;
-    private static bool s_InFixed;
-    private static double s_Time;
-    private static double s_FixedTime;
-    private static double s_Unscaled;
     private static readonly System.Diagnostics.Stopwatch s_Real = System.Diagnostics.Stopwatch.StartNew();
 
     public const float DefaultFixedDeltaTime = 0.02f;
 
-    /// <summary>Scaled seconds of this frame (the fixed step inside a physics step).</summary>
-    public static float DeltaTime => s_InFixed ? FixedDeltaTime : s_Delta;
+    private static ClockState S => RunState.Current.Clock;
 
-    public static float UnscaledDeltaTime { get; private set; }
+    /// <summary>Scaled seconds of this frame (the fixed step inside a physics step).</summary>
+    public static float DeltaTime
+    {
+        get
+        {
+            var s = S;
+            return s.InFixed ? s.FixedDeltaTime : s.Delta;
+        }
+    }
+
+    public static float UnscaledDeltaTime => S.UnscaledDelta;
 
     /// <summary>Scaled seconds since the runtime started (the fixed time inside a physics step).</summary>
-    public static float Time => (float)(s_InFixed ? s_FixedTime : s_Time);
+    public static float Time
+    {
+        get
+        {
+            var s = S;
+            return (float)(s.InFixed ? s.FixedTime : s.Time);
+        }
+    }
 
-    public static float UnscaledTime => (float)s_Unscaled;
+    public static float UnscaledTime => (float)S.Unscaled;
 
-    public static float FixedTime => (float)s_FixedTime;
+    public static float FixedTime => (float)S.FixedTime;
 
-    public static float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
+    public static float FixedDeltaTime
+    {
+        get => S.FixedDeltaTime;
+        set => S.FixedDeltaTime = value;
+    }
 
-    public static bool InPhysicsStep => s_InFixed;
+    public static bool InPhysicsStep => S.InFixed;
 
     /// <summary>0 freezes scaled time (and physics); 1 is normal speed.</summary>
     public static float TimeScale
     {
-        get => s_TimeScale;
-        set => s_TimeScale = Math.Max(0f, value);
+        get => S.TimeScale;
+        set => S.TimeScale = Math.Max(0f, value);
     }
 
-    public static int FrameCount { get; private set; }
+    public static int FrameCount => S.FrameCount;
 
     /// <summary>Real seconds since the process began.</summary>
     public static float RealtimeSinceStartup => (float)s_Real.Elapsed.TotalSeconds;
@@ -47,34 +61,35 @@ public static class Clock
         get => Runtime.Current.TargetFrameRate;
         set => Runtime.Current.TargetFrameRate = value;
     }
+}
 
-    internal static void Reset()
-    {
-        s_TimeScale = 1f;
-        s_Delta = 0f;
-        UnscaledDeltaTime = 0f;
-        s_Time = 0;
-        s_FixedTime = 0;
-        s_Unscaled = 0;
-        s_InFixed = false;
-        FrameCount = 0;
-        FixedDeltaTime = DefaultFixedDeltaTime;
-    }
+/// <summary>One run's time (see <see cref="Clock"/>).</summary>
+internal sealed class ClockState
+{
+    internal float TimeScale = 1f;
+    internal float Delta;
+    internal float UnscaledDelta;
+    internal bool InFixed;
+    internal double Time;
+    internal double FixedTime;
+    internal double Unscaled;
+    internal float FixedDeltaTime = Clock.DefaultFixedDeltaTime;
+    internal int FrameCount;
 
-    internal static void BeginFrame(float unscaled)
+    internal void BeginFrame(float unscaled)
     {
-        UnscaledDeltaTime = unscaled;
-        s_Delta = unscaled * s_TimeScale;
-        s_Time += s_Delta;
-        s_Unscaled += unscaled;
+        UnscaledDelta = unscaled;
+        Delta = unscaled * TimeScale;
+        Time += Delta;
+        Unscaled += unscaled;
         FrameCount++;
     }
 
-    internal static void BeginFixedStep()
+    internal void BeginFixedStep()
     {
-        s_FixedTime += FixedDeltaTime;
-        s_InFixed = true;
+        FixedTime += FixedDeltaTime;
+        InFixed = true;
     }
 
-    internal static void EndFixedStep() => s_InFixed = false;
+    internal void EndFixedStep() => InFixed = false;
 }

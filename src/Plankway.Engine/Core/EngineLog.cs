@@ -3,10 +3,22 @@ namespace Plankway.Engine.Core;
 /// <summary>The engine's log. <see cref="Enabled"/> switches all output (warnings and errors included) on or off.</summary>
 public static class EngineLog
 {
-    public static bool Enabled { get; set; } = true;
+    private static readonly RunLocal<bool> s_RunEnabled = new(static () => true);
+
+    public static bool Enabled
+    {
+        get => s_RunEnabled.Value;
+        set => s_RunEnabled.Value = value;
+    }
+
+    private static readonly RunLocal<int> s_RunErrorCount = new();
 
     /// <summary>Errors logged during this run (whether or not output was on).</summary>
-    public static int ErrorCount { get; private set; }
+    public static int ErrorCount
+    {
+        get => s_RunErrorCount.Value;
+        private set => s_RunErrorCount.Value = value;
+    }
 
     public static void Print(string message) => Write(LogLevel.Info, message);
 
@@ -14,7 +26,7 @@ public static class EngineLog
 
     public static void Error(string message)
     {
-        ErrorCount++;
+        s_RunErrorCount.Value++;
         Write(LogLevel.Error, message);
     }
 

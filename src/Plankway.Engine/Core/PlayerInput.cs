@@ -8,17 +8,14 @@ namespace Plankway.Engine.Core;
 /// </summary>
 public static class PlayerInput
 {
-    private static readonly bool[] s_Held = new bool[KeyCount()];
-    private static readonly bool[] s_Down = new bool[s_Held.Length];
-    private static readonly bool[] s_Up = new bool[s_Held.Length];
-    private static bool s_PointerHeld;
-    private static bool s_PointerDown;
-    private static bool s_PointerUp;
+    internal static readonly int KeyCount = CountKeys();
 
-    public static bool PointerDown => s_PointerDown;
+    private static InputState S => RunState.Current.Input;
+
+    public static bool PointerDown => S.PointerDown;
 
     // Recorded input keeps the keys as 64-bit sets.
-    private static int KeyCount()
+    private static int CountKeys()
     {
         var count = Enum.GetValues<Key>().Length;
         if (count > 64)
@@ -29,26 +26,26 @@ public static class PlayerInput
         return count;
     }
 
-    public static bool PointerHeld => s_PointerHeld;
+    public static bool PointerHeld => S.PointerHeld;
 
-    public static bool PointerUp => s_PointerUp;
+    public static bool PointerUp => S.PointerUp;
 
-    public static Vector2 PointerPosition { get; private set; }
+    public static Vector2 PointerPosition => S.PointerPosition;
 
-    public static Vector2 PointerDelta { get; private set; }
+    public static Vector2 PointerDelta => S.PointerDelta;
 
-    public static bool KeyDown(Key key) => s_Down[(int)key];
+    public static bool KeyDown(Key key) => S.Down[(int)key];
 
-    public static bool KeyHeld(Key key) => s_Held[(int)key];
+    public static bool KeyHeld(Key key) => S.Held[(int)key];
 
-    public static bool KeyUp(Key key) => s_Up[(int)key];
+    public static bool KeyUp(Key key) => S.Up[(int)key];
 
     /// <summary>Any key pressed this frame.</summary>
     public static bool AnyKeyDown
     {
         get
         {
-            foreach (var d in s_Down)
+            foreach (var d in S.Down)
             {
                 if (d)
                 {
@@ -63,63 +60,70 @@ public static class PlayerInput
     /// <summary>Starts a new frame of input: "this frame" edges are cleared, held state stays.</summary>
     public static void BeginFrame()
     {
-        s_PointerDown = false;
-        s_PointerUp = false;
-        PointerDelta = Vector2.Zero;
-        Array.Clear(s_Down);
-        Array.Clear(s_Up);
+        var s = S;
+        s.PointerDown = false;
+        s.PointerUp = false;
+        s.PointerDelta = Vector2.Zero;
+        Array.Clear(s.Down);
+        Array.Clear(s.Up);
     }
 
     /// <summary>Hosts report the pointer (held or not) and where it is.</summary>
     public static void SetPointer(bool held, Vector2 position)
     {
-        PointerDelta += position - PointerPosition;
-        PointerPosition = position;
-        if (held && !s_PointerHeld)
+        var s = S;
+        s.PointerDelta += position - s.PointerPosition;
+        s.PointerPosition = position;
+        if (held && !s.PointerHeld)
         {
-            s_PointerDown = true;
+            s.PointerDown = true;
         }
-        else if (!held && s_PointerHeld)
+        else if (!held && s.PointerHeld)
         {
-            s_PointerUp = true;
+            s.PointerUp = true;
         }
 
-        s_PointerHeld = held;
+        s.PointerHeld = held;
     }
 
     public static void SetKey(Key key, bool held)
     {
+        var s = S;
         var i = (int)key;
-        if (held && !s_Held[i])
+        if (held && !s.Held[i])
         {
-            s_Down[i] = true;
+            s.Down[i] = true;
         }
-        else if (!held && s_Held[i])
+        else if (!held && s.Held[i])
         {
-            s_Up[i] = true;
+            s.Up[i] = true;
         }
 
-        s_Held[i] = held;
+        s.Held[i] = held;
     }
 
     /// <summary>This frame's input as one value (for recording).</summary>
-    public static InputSnapshot Capture() =>
-        new(s_PointerHeld, s_PointerDown, s_PointerUp, PointerPosition, Bits(s_Held), Bits(s_Down), Bits(s_Up));
+    public static InputSnapshot Capture()
+    {
+        var s = S;
+        return new(s.PointerHeld, s.PointerDown, s.PointerUp, s.PointerPosition, Bits(s.Held), Bits(s.Down), Bits(s.Up));
+    }
 
     /// <summary>Replaces this frame's input with a recorded one: held state, this frame's edges and the position.</summary>
     public static void Restore(in InputSnapshot input)
     {
-        PointerDelta = input.PointerPosition - PointerPosition;
-        PointerPosition = input.PointerPosition;
-        s_PointerHeld = input.PointerHeld;
-        s_PointerDown = input.PointerDown;
-        s_PointerUp = input.PointerUp;
-        for (var i = 0; i < s_Held.Length; i++)
+        var s = S;
+        s.PointerDelta = input.PointerPosition - s.PointerPosition;
+        s.PointerPosition = input.PointerPosition;
+        s.PointerHeld = input.PointerHeld;
+        s.PointerDown = input.PointerDown;
+        s.PointerUp = input.PointerUp;
+        for (var i = 0; i < s.Held.Length; i++)
         {
             var bit = 1UL << i;
-            s_Held[i] = (input.KeysHeld & bit) != 0;
-            s_Down[i] = (input.KeysDown & bit) != 0;
-            s_Up[i] = (input.KeysUp & bit) != 0;
+            s.Held[i] = (input.KeysHeld & bit) != 0;
+            s.Down[i] = (input.KeysDown & bit) != 0;
+            s.Up[i] = (input.KeysUp & bit) != 0;
         }
     }
 
@@ -136,16 +140,17 @@ public static class PlayerInput
 
         return bits;
     }
+}
 
-    internal static void Reset()
-    {
-        Array.Clear(s_Held);
-        Array.Clear(s_Down);
-        Array.Clear(s_Up);
-        s_PointerHeld = false;
-        s_PointerDown = false;
-        s_PointerUp = false;
-        PointerPosition = Vector2.Zero;
-        PointerDelta = Vector2.Zero;
-    }
+/// <summary>One run's input (see <see cref="PlayerInput"/>).</summary>
+internal sealed class InputState
+{
+    internal readonly bool[] Held = new bool[PlayerInput.KeyCount];
+    internal readonly bool[] Down = new bool[PlayerInput.KeyCount];
+    internal readonly bool[] Up = new bool[PlayerInput.KeyCount];
+    internal bool PointerHeld;
+    internal bool PointerDown;
+    internal bool PointerUp;
+    internal Vector2 PointerPosition;
+    internal Vector2 PointerDelta;
 }

@@ -5,30 +5,29 @@ namespace Plankway.Engine.Core;
 /// <summary>The engine's shared random generator (seedable for repeatable runs).</summary>
 public static class RandomGen
 {
+    // Each run draws from its own, so a seeded run repeats whatever runs beside it.
 #pragma warning disable RS0030 // the one generator every other piece of code draws from
-    private static Random s_Random = new();
-#pragma warning restore RS0030
+    private static readonly RunLocal<Random> s_Random = new(static () => new Random());
 
-#pragma warning disable RS0030 // the one generator every other piece of code draws from
-    public static void Seed(int seed) => s_Random = new Random(seed);
+    public static void Seed(int seed) => s_Random.Value = new Random(seed);
 #pragma warning restore RS0030
 
     /// <summary>A float in [0, 1], both ends included.</summary>
-    public static float Value => (float)(s_Random.Next(0, 1 << 24) / (double)((1 << 24) - 1));
+    public static float Value => (float)(s_Random.Value.Next(0, 1 << 24) / (double)((1 << 24) - 1));
 
     /// <summary>A float in [min, max], both ends included.</summary>
     public static float Range(float min, float max) => min + ((max - min) * Value);
 
     /// <summary>An int in [min, max), the top excluded (min when max &lt;= min).</summary>
-    public static int Range(int min, int max) => max <= min ? min : s_Random.Next(min, max);
+    public static int Range(int min, int max) => max <= min ? min : s_Random.Value.Next(min, max);
 
     /// <summary>A point inside the unit circle.</summary>
     public static Vector2 InsideUnitCircle
     {
         get
         {
-            var angle = s_Random.NextDouble() * Math.PI * 2.0;
-            var r = Math.Sqrt(s_Random.NextDouble());
+            var angle = s_Random.Value.NextDouble() * Math.PI * 2.0;
+            var r = Math.Sqrt(s_Random.Value.NextDouble());
             return new Vector2((float)(r * Math.Cos(angle)), (float)(r * Math.Sin(angle)));
         }
     }

@@ -3,7 +3,8 @@ namespace Plankway.Engine.Core;
 /// <summary>
 /// The engine's state for one run: the objects of the scene, the frame loop, time and services. It names none of
 /// the services: the host that creates it adds them (the engine's own, the store among them) and drives
-/// <see cref="RunFrame"/>. One runtime exists per process at a time.
+/// <see cref="RunFrame"/>. Runtimes may live side by side in one process: each holds its own run (time, input, scene,
+/// screen, the game's per-run values), and the static faces read the current one's (see <see cref="Current"/>).
 /// </summary>
 public sealed partial class Runtime : IDisposable
 {
@@ -12,7 +13,14 @@ public sealed partial class Runtime : IDisposable
     /// <summary>More fixed steps than a third of a second holds at any sensible step length.</summary>
     private const int MaxFixedStepsPerFrame = 32;
 
+    // The runtime doing its work on this thread (a frame, a scene build, its shutdown): set and put back around that
+    // work, so two runtimes stepped in turn on one thread each see their own run.
+    [ThreadStatic]
     private static Runtime? s_Current;
+
+    // The runtime made last in this flow of control, for code between frames (a test's setup, a host's scene load).
+    // It follows the flow across awaits and stays out of other flows, so tests on other threads do not meet it.
+    private static readonly AsyncLocal<Runtime?> s_Ambient = new();
 
     private readonly List<RuntimeService> m_Services = new();
     private readonly Dictionary<Type, RuntimeService> m_ServiceByType = new();
@@ -26,27 +34,67 @@ public sealed partial class Runtime : IDisposable
     public Runtime(RuntimeOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (s_Current != null)
-        {
-            throw new InvalidOperationException("a runtime already exists in this process; dispose it first");
-        }
-
         // The runtime's table of type-check answers grows by replacing itself on whatever thread asks; grown to its cap
         // now, it never does so inside a frame.
         CastCacheWarmUp.Fill();
         Options = options;
         m_LogSink = options.LogSink;
-        s_Current = this;
-        Clock.Reset();
-        PlayerInput.Reset();
+        s_Ambient.Value = this;
+        using var current = MakeCurrent();
         Screen.Set(options.ScreenWidth, options.ScreenHeight, options.Dpi);
         AppHost.Configure(options);
-        Scenes.ResetForRuntime();
     }
 
-    public static Runtime Current => s_Current ?? throw new InvalidOperationException("no runtime: start a host first");
+    /// <summary>
+    /// The runtime whose run the static faces (<see cref="Clock"/>, <see cref="PlayerInput"/>, <see cref="Scenes"/>,
+    /// <see cref="Screen"/>, ...) read: the one running a frame on this thread, else the one made last in this flow.
+    /// </summary>
+    public static Runtime Current => CurrentOrNull ?? throw new InvalidOperationException("no runtime: start a host first");
 
-    public static bool HasCurrent => s_Current != null;
+    public static bool HasCurrent => CurrentOrNull != null;
+
+    internal static Runtime? CurrentOrNull
+    {
+        get
+        {
+            var rt = s_Current ?? s_Ambient.Value;
+            return rt is null || rt.m_Disposed ? null : rt;
+        }
+    }
+
+    /// <summary>This run's own state (time, input, scene, screen, its per-run values).</summary>
+    internal RunState State { get; } = RunState.ForNewRun();
+
+    /// <summary>
+    /// Makes this runtime the current one on this thread until the scope is disposed, which puts the previous one back.
+    /// Hosts hold it around each frame; a caller driving two runtimes holds it while it reads one of them.
+    /// </summary>
+    public CurrentScope MakeCurrent()
+    {
+        var scope = new CurrentScope(s_Current, RunState.s_Scoped);
+        s_Current = this;
+        RunState.s_Scoped = State;
+        return scope;
+    }
+
+    /// <summary>Puts back the runtime that was current before <see cref="MakeCurrent"/>.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly Runtime? m_Previous;
+        private readonly RunState? m_PreviousState;
+
+        internal CurrentScope(Runtime? previous, RunState? previousState)
+        {
+            m_Previous = previous;
+            m_PreviousState = previousState;
+        }
+
+        public void Dispose()
+        {
+            s_Current = m_Previous;
+            RunState.s_Scoped = m_PreviousState;
+        }
+    }
 
     public RuntimeOptions Options { get; }
 
@@ -144,6 +192,7 @@ public sealed partial class Runtime : IDisposable
     internal void RunStages(float deltaSeconds, IFrameProfiler? profiler)
     {
         ObjectDisposedException.ThrowIf(m_Disposed, this);
+        using var current = MakeCurrent();
         if (FrameFeed is { } feed)
         {
             deltaSeconds = feed.BeforeFrame(deltaSeconds);
@@ -151,7 +200,7 @@ public sealed partial class Runtime : IDisposable
 
         profiler?.EndStage(FrameStage.Feed);
         var unscaled = Math.Clamp(deltaSeconds, 0f, MaxFrameDelta);
-        Clock.BeginFrame(unscaled);
+        State.Clock.BeginFrame(unscaled);
         var dt = Clock.DeltaTime;
 
         RunStarts();
@@ -208,7 +257,7 @@ public sealed partial class Runtime : IDisposable
     private void RunFixedSteps(float dt, IFrameProfiler? profiler)
     {
         m_Accumulator += dt;
-        var fixedDt = Clock.FixedDeltaTime;
+        var fixedDt = State.Clock.FixedDeltaTime;
         var steps = 0;
         while (m_Accumulator >= fixedDt - 1e-6f)
         {
@@ -222,7 +271,7 @@ public sealed partial class Runtime : IDisposable
             }
 
             m_Accumulator -= fixedDt;
-            Clock.BeginFixedStep();
+            State.Clock.BeginFixedStep();
             Walk(m_Physics, HookKind.Physics);
             profiler?.EndStage(FrameStage.PhysicsHooks);
             for (var i = 0; i < m_Services.Count; i++)
@@ -239,7 +288,7 @@ public sealed partial class Runtime : IDisposable
             }
 
             profiler?.EndStage(FrameStage.AfterPhysicsStep);
-            Clock.EndFixedStep();
+            State.Clock.EndFixedStep();
         }
     }
 
@@ -264,6 +313,7 @@ public sealed partial class Runtime : IDisposable
             return;
         }
 
+        using var current = MakeCurrent();
         Quit();
         foreach (var root in m_Roots.ToArray())
         {
@@ -289,10 +339,9 @@ public sealed partial class Runtime : IDisposable
         m_Routines.Clear();
         m_Calls.Clear();
         m_Disposed = true;
-        Scenes.ResetForRuntime();
-        if (ReferenceEquals(s_Current, this))
+        if (ReferenceEquals(s_Ambient.Value, this))
         {
-            s_Current = null;
+            s_Ambient.Value = null;
         }
     }
 }

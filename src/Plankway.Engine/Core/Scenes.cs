@@ -3,11 +3,11 @@ namespace Plankway.Engine.Core;
 /// <summary>Scene registry and loading, plus lookups over every live object.</summary>
 public static class Scenes
 {
-
+    // What each scene holds is code, registered once for the process (often before any runtime exists), so the table is
+    // shared and locked; what is loaded, pending and loading in the background is each run's own.
     private static readonly Dictionary<string, (Action<Scene> Build, int Index)> s_Builders = new(StringComparer.Ordinal);
-    private static readonly List<SceneLoadOperation> s_Background = new();
-    private static string? s_Pending;
-    private static Scene? s_Active;
+
+    private static SceneState S => RunState.Current.Scenes;
 
     /// <summary>
     /// How far a background load gets each frame (0.15 by default: about six frames to 0.9). A smaller step
@@ -15,51 +15,75 @@ public static class Scenes
     /// </summary>
     public static float BackgroundLoadStep
     {
-        get => s_BackgroundLoadStep;
-        set => s_BackgroundLoadStep = float.IsNaN(value) ? DefaultBackgroundLoadStep : Math.Clamp(value, 0.0001f, 0.9f);
+        get => S.BackgroundLoadStep;
+        set => S.BackgroundLoadStep = float.IsNaN(value) ? DefaultBackgroundLoadStep : Math.Clamp(value, 0.0001f, 0.9f);
     }
 
     public const float DefaultBackgroundLoadStep = 0.15f;
 
-    private static float s_BackgroundLoadStep = DefaultBackgroundLoadStep;
-
     /// <summary>Raised after a scene has been built and its objects created.</summary>
-    public static event Action<Scene>? Loaded;
+    public static event Action<Scene>? Loaded
+    {
+        add => S.Loaded += value;
+        remove => S.Loaded -= value;
+    }
 
     /// <summary>Raised before the active scene's objects are destroyed.</summary>
-    public static event Action<Scene>? Unloading;
+    public static event Action<Scene>? Unloading
+    {
+        add => S.Unloading += value;
+        remove => S.Unloading -= value;
+    }
 
     /// <summary>Handlers on <see cref="Loaded"/> and <see cref="Unloading"/>.</summary>
-    internal static int ListenerCount => (Loaded?.GetInvocationList().Length ?? 0) + (Unloading?.GetInvocationList().Length ?? 0);
+    internal static int ListenerCount
+    {
+        get
+        {
+            var s = S;
+            return (s.Loaded?.GetInvocationList().Length ?? 0) + (s.Unloading?.GetInvocationList().Length ?? 0);
+        }
+    }
 
     /// <summary>Registers what a scene holds, under its name.</summary>
     public static void Register(string name, Action<Scene> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(build);
-        var index = s_Builders.TryGetValue(name, out var existing) ? existing.Index : s_Builders.Count;
-        s_Builders[name] = (build, index);
+        lock (s_Builders)
+        {
+            var index = s_Builders.TryGetValue(name, out var existing) ? existing.Index : s_Builders.Count;
+            s_Builders[name] = (build, index);
+        }
     }
 
-    public static bool IsRegistered(string name) => s_Builders.ContainsKey(name);
+    public static bool IsRegistered(string name)
+    {
+        lock (s_Builders)
+        {
+            return s_Builders.ContainsKey(name);
+        }
+    }
 
-    public static Scene Active => s_Active ?? throw new InvalidOperationException("no scene is loaded");
+    public static Scene Active => S.Active ?? throw new InvalidOperationException("no scene is loaded");
 
-    public static bool HasActive => s_Active != null;
+    public static bool HasActive => S.Active != null;
 
     /// <summary>Replaces the active scene at the end of this frame.</summary>
     public static void Load(string name)
     {
         Check(name);
-        s_Pending = name;
+        S.Pending = name;
     }
 
     /// <summary>Replaces the active scene now.</summary>
     public static void LoadNow(string name)
     {
         Check(name);
-        s_Pending = null;
-        DoLoad(Runtime.Current, name);
+        var rt = Runtime.Current;
+        using var current = rt.MakeCurrent();
+        rt.State.Scenes.Pending = null;
+        DoLoad(rt, name);
     }
 
     /// <summary>Loads in the background; the switch happens at the end of the frame after activation is allowed.</summary>
@@ -67,13 +91,13 @@ public static class Scenes
     {
         Check(name);
         var op = new SceneLoadOperation(name);
-        s_Background.Add(op);
+        S.Background.Add(op);
         return op;
     }
 
     private static void Check(string name)
     {
-        if (!s_Builders.ContainsKey(name))
+        if (!IsRegistered(name))
         {
             throw new ArgumentException($"no scene is registered under \"{name}\"", nameof(name));
         }
@@ -81,42 +105,51 @@ public static class Scenes
 
     internal static void ProcessPending(Runtime rt)
     {
-        for (var i = 0; i < s_Background.Count; i++)
+        var s = rt.State.Scenes;
+        var background = s.Background;
+        for (var i = 0; i < background.Count; i++)
         {
-            var op = s_Background[i];
+            var op = background[i];
             if (op.Progress < 0.9f)
             {
-                op.Progress = MathF.Min(0.9f, op.Progress + s_BackgroundLoadStep);
+                op.Progress = MathF.Min(0.9f, op.Progress + s.BackgroundLoadStep);
             }
             else if (op.AllowActivation)
             {
-                s_Background.RemoveAt(i);
+                background.RemoveAt(i);
                 DoLoad(rt, op.SceneName);
                 op.Complete();
                 return;
             }
         }
 
-        if (s_Pending != null)
+        if (s.Pending != null)
         {
-            var name = s_Pending;
-            s_Pending = null;
+            var name = s.Pending;
+            s.Pending = null;
             DoLoad(rt, name);
         }
     }
 
     private static void DoLoad(Runtime rt, string name)
     {
-        var (build, index) = s_Builders[name];
-        if (s_Active != null)
+        Action<Scene> build;
+        int index;
+        lock (s_Builders)
         {
-            Unloading?.Invoke(s_Active);
-            s_Active.IsLoaded = false;
+            (build, index) = s_Builders[name];
+        }
+
+        var s = rt.State.Scenes;
+        if (s.Active != null)
+        {
+            s.Unloading?.Invoke(s.Active);
+            s.Active.IsLoaded = false;
         }
 
         rt.UnloadSceneObjects();
         var scene = new Scene(name, index) { IsLoaded = true };
-        s_Active = scene;
+        s.Active = scene;
         rt.BeginBuilding();
         try
         {
@@ -127,15 +160,7 @@ public static class Scenes
             rt.EndBuilding();
         }
 
-        Loaded?.Invoke(scene);
-    }
-
-    internal static void ResetForRuntime()
-    {
-        s_BackgroundLoadStep = DefaultBackgroundLoadStep;
-        s_Active = null;
-        s_Pending = null;
-        s_Background.Clear();
+        s.Loaded?.Invoke(scene);
     }
 
     /// <summary>The first component of that type on an active object (or any object).</summary>
@@ -312,4 +337,15 @@ public static class Scenes
 
         return null;
     }
+}
+
+/// <summary>One run's scene: the loaded one, the one to switch to, the loads in the background (see <see cref="Scenes"/>).</summary>
+internal sealed class SceneState
+{
+    internal readonly List<SceneLoadOperation> Background = new();
+    internal string? Pending;
+    internal Scene? Active;
+    internal float BackgroundLoadStep = Scenes.DefaultBackgroundLoadStep;
+    internal Action<Scene>? Loaded;
+    internal Action<Scene>? Unloading;
 }

@@ -85,7 +85,11 @@ public sealed class HeadlessHost : IDisposable, IFrameHost
         }
     }
 
-    public void LoadScene(string name) => Scenes.LoadNow(name);
+    public void LoadScene(string name)
+    {
+        using var current = Runtime.MakeCurrent();
+        Scenes.LoadNow(name);
+    }
 
     /// <summary>Runs whole frames with the scripted input.</summary>
     public void Step(int frames = 1)

@@ -15,6 +15,10 @@ public static class HostFrame
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(host);
         ObjectDisposedException.ThrowIf(runtime.IsDisposed, runtime);
+
+        // The whole frame, the host's half too, reads and writes this runtime's run (input, screen), even beside another.
+        using var current = runtime.MakeCurrent();
+
         // One profiler sees the whole frame, even if a hook sets another (which then starts with the next frame).
         var profiler = runtime.Profiler;
         profiler?.BeginFrame();

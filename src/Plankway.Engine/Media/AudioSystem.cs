@@ -8,14 +8,14 @@ namespace Plankway.Engine.Media;
 /// </summary>
 public sealed class AudioSystem : RuntimeService
 {
-    private static IAudioBackend s_Backend = SilentAudioBackend.Instance;
+    private static readonly RunLocal<IAudioBackend> s_Backend = new(static () => SilentAudioBackend.Instance);
     private readonly List<AudioSource> m_Sources = [];
 
     /// <summary>Where sound goes; the desktop host sets its device here. Silent by default.</summary>
     public static IAudioBackend Backend
     {
-        get => s_Backend;
-        set => s_Backend = value ?? SilentAudioBackend.Instance;
+        get => s_Backend.Value;
+        set => s_Backend.Value = value ?? SilentAudioBackend.Instance;
     }
 
     /// <summary>
@@ -26,7 +26,7 @@ public sealed class AudioSystem : RuntimeService
     {
         if (clip is not null)
         {
-            s_Backend.Prepare(clip);
+            s_Backend.Value.Prepare(clip);
         }
     }
 
@@ -53,10 +53,10 @@ public sealed class AudioSystem : RuntimeService
             m_Sources[i].Advance(unscaledDt);
         }
 
-        s_Backend.Update(m_Sources);
+        s_Backend.Value.Update(m_Sources);
         for (var i = 0; i < m_Sources.Count; i++)
         {
-            if (s_Backend.TryGetClipTime(m_Sources[i], out var seconds))
+            if (s_Backend.Value.TryGetClipTime(m_Sources[i], out var seconds))
             {
                 m_Sources[i].FollowDevice(seconds);
             }
@@ -67,7 +67,7 @@ public sealed class AudioSystem : RuntimeService
     {
         for (var i = m_Sources.Count - 1; i >= 0; i--)
         {
-            s_Backend.Release(m_Sources[i]);
+            s_Backend.Value.Release(m_Sources[i]);
         }
 
         m_Sources.Clear();

@@ -43,8 +43,14 @@ public sealed class VideoPlayer : Behaviour
     [NonSerialized]
     private bool m_NoDecoderPending;
 
+    private static readonly RunLocal<Func<IVideoDecoder>?> s_RunDecoderFactory = new();
+
     /// <summary>Makes the decoder for each preparation; null (the headless default) means video cannot play.</summary>
-    public static Func<IVideoDecoder>? DecoderFactory { get; set; }
+    public static Func<IVideoDecoder>? DecoderFactory
+    {
+        get => s_RunDecoderFactory.Value;
+        set => s_RunDecoderFactory.Value = value;
+    }
 
     /// <summary>
     /// Why this run has no <see cref="DecoderFactory"/>, as the window says it (the first time a player on screen asks

@@ -72,8 +72,14 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
     public bool UseAutoRandomSeed = true;
     public uint RandomSeed;
 
+    private static readonly RunLocal<Vector3> s_RunGravity = new(static () => new(0f, -9.81f, 0f));
+
     /// <summary>The gravity the particles fall with (times <see cref="GravityModifier"/>).</summary>
-    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public static Vector3 Gravity
+    {
+        get => s_RunGravity.Value;
+        set => s_RunGravity.Value = value;
+    }
 
     // ---- run-time state ----
 
@@ -211,6 +217,9 @@ public sealed class ParticleSystem : Component, IParticleRenderSource
     protected override void OnCreated()
     {
         EnsureCapacity();
+
+        // The run's gravity is made on its first read: read now, while the level loads, not at the first burst in play.
+        _ = Gravity;
         if (PlayOnCreate)
         {
             PlaySelf();

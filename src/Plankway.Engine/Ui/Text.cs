@@ -11,12 +11,18 @@ public sealed class Text : Graphic
         RaycastTarget = false;
     }
 
+    private static readonly RunLocal<float> s_RunGlobalScale = new(static () => 1f);
+
     /// <summary>The string shown; "\n" breaks lines.</summary>
     /// <summary>
     /// The player's text size for every canvas text (1 is as designed). A text grows only as far as its box has room,
     /// so a larger size never spills a text out of its panel.
     /// </summary>
-    public static float GlobalScale { get; set; } = 1f;
+    public static float GlobalScale
+    {
+        get => s_RunGlobalScale.Value;
+        set => s_RunGlobalScale.Value = value;
+    }
 
     public string Value { get; set; } = string.Empty;
 

@@ -17,8 +17,14 @@ public class AdsBannerBgPanel : Behaviour
 
     private const string k_Placement = BannerEvents.k_NoPlacement;
 
+    private static readonly RunLocal<StateUpdatedListener?> s_StateUpdatedListeners = new(static () => static _ => { });
+
     /// <summary>Raised after every show or hide. Starts out holding one do-nothing handler.</summary>
-    public static event StateUpdatedListener StateUpdatedListeners = static _ => { };
+    public static event StateUpdatedListener StateUpdatedListeners
+    {
+        add => s_StateUpdatedListeners.Value += value;
+        remove => s_StateUpdatedListeners.Value -= value;
+    }
 
     public Image? BannerBgPanelImage;
     public RectLayout? m_Rect;
@@ -58,7 +64,7 @@ public class AdsBannerBgPanel : Behaviour
     private FirebaseRemoteConfigUpdatedEvent? m_RemoteConfigHandler;
 
     /// <summary>Handlers on <see cref="StateUpdatedListeners"/>, the do-nothing one included.</summary>
-    internal static int ListenerCount => StateUpdatedListeners.GetInvocationList().Length;
+    internal static int ListenerCount => (s_StateUpdatedListeners.Value?.GetInvocationList().Length ?? 0);
 
     public bool IsBannerShown => m_IsBannerShown;
 
@@ -100,7 +106,7 @@ public class AdsBannerBgPanel : Behaviour
         }
 
         updateRect();
-        StateUpdatedListeners?.Invoke(this);
+        s_StateUpdatedListeners.Value?.Invoke(this);
     }
 
     public void OnBannerHidden(string i_PlacementId)
@@ -111,7 +117,7 @@ public class AdsBannerBgPanel : Behaviour
             BannerBgPanelImage.Enabled = false;
         }
 
-        StateUpdatedListeners?.Invoke(this);
+        s_StateUpdatedListeners.Value?.Invoke(this);
     }
 
     public float GetHeight() => GetHeight(m_MainCanvas);

@@ -1,3 +1,5 @@
+using Plankway.Engine.Core;
+
 namespace TarvelSDKSlim;
 
 /// <summary>
@@ -11,15 +13,39 @@ public class AdsManager : Singleton<AdsManager>
     /// <summary>The scene objects the mediation plugins and their test suite leave behind.</summary>
     public string[] ObjectsToRemove = ["AdMediationManager", "AdMediationEvents", "AdTestSuiteCanvas"];
 
+    private static readonly RunLocal<BannerEvents?> s_RunBannerEventsGlobal = new();
+
     /// <summary>Handlers every banner request carries; null while no network stands behind the facade.</summary>
-    public static BannerEvents? BannerEventsGlobal { get; private set; }
+    public static BannerEvents? BannerEventsGlobal
+    {
+        get => s_RunBannerEventsGlobal.Value;
+        private set => s_RunBannerEventsGlobal.Value = value;
+    }
 
-    public static InterstitialEvents? InterstitialEventsGlobal { get; private set; }
+    private static readonly RunLocal<InterstitialEvents?> s_RunInterstitialEventsGlobal = new();
 
-    public static RewardVideoEvents? RewardVideoEventsGlobal { get; private set; }
+    public static InterstitialEvents? InterstitialEventsGlobal
+    {
+        get => s_RunInterstitialEventsGlobal.Value;
+        private set => s_RunInterstitialEventsGlobal.Value = value;
+    }
+
+    private static readonly RunLocal<RewardVideoEvents?> s_RunRewardVideoEventsGlobal = new();
+
+    public static RewardVideoEvents? RewardVideoEventsGlobal
+    {
+        get => s_RunRewardVideoEventsGlobal.Value;
+        private set => s_RunRewardVideoEventsGlobal.Value = value;
+    }
+
+    private static readonly RunLocal<IAdNetwork?> s_RunNetwork = new();
 
     /// <summary>The network behind the facade, or null.</summary>
-    public static IAdNetwork? Network { get; private set; }
+    public static IAdNetwork? Network
+    {
+        get => s_RunNetwork.Value;
+        private set => s_RunNetwork.Value = value;
+    }
 
     public bool IsInterstitialLoaded => Network?.IsInterstitialLoaded ?? false;
 

@@ -30,8 +30,14 @@ public static class AnalyticsEventLog
     private static LineBuffer? s_Spare;
 
     // The last file written and where it lives, so that the path is not joined again for every line.
+    // Per thread: logs of runs on other threads (tests side by side) go to their own folders.
+    [ThreadStatic]
     private static string? s_LastFolder;
+
+    [ThreadStatic]
     private static string? s_LastName;
+
+    [ThreadStatic]
     private static string? s_LastPath;
 
     public static string FilePath => Path.Combine(AppHost.PersistentDataPath, FileName);

@@ -41,11 +41,17 @@ public class AnalyticsManagerBase : Singleton<AnalyticsManager>
 
     public eAnalyticsServices AnalyticsServices = eAnalyticsServices.ALL;
 
+    private static readonly RunLocal<Action?> s_OnFirebaseInitializedEvent = new(static () => static () => { });
+
     /// <summary>The app-platform backend's readiness signal.</summary>
-    public static event Action OnFirebaseInitializedEvent = static () => { };
+    public static event Action OnFirebaseInitializedEvent
+    {
+        add => s_OnFirebaseInitializedEvent.Value += value;
+        remove => s_OnFirebaseInitializedEvent.Value -= value;
+    }
 
     /// <summary>Handlers on <see cref="OnFirebaseInitializedEvent"/>, the do-nothing one included.</summary>
-    internal static int ListenerCount => OnFirebaseInitializedEvent.GetInvocationList().Length;
+    internal static int ListenerCount => (s_OnFirebaseInitializedEvent.Value?.GetInvocationList().Length ?? 0);
 
     public bool IsCurrentLevelZeroBased = true;
 
@@ -214,7 +220,7 @@ public class AnalyticsManagerBase : Singleton<AnalyticsManager>
     private void OnFirebaseInitialized()
     {
         m_IsFirebaseInitialized = true;
-        OnFirebaseInitializedEvent?.Invoke();
+        s_OnFirebaseInitializedEvent.Value?.Invoke();
     }
 
     private void ScheduleLaunchEvent()

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
+using Plankway.Engine.Core;
 using Plankway.Engine.Storage;
-
 
 namespace TarvelSDKSlim;
 
@@ -12,11 +12,17 @@ public class RemoteSettingsManager : Singleton<RemoteSettingsManager>
 {
     private const string k_TimeoutCallName = "onFirebaseRemotConfigUpdatedCompletionDelayed";
 
+    private static readonly RunLocal<FirebaseRemoteConfigUpdatedEvent?> s_OnFirebaseRemotConfigUpdated = new(static () => static _ => { });
+
     /// <summary>Raised once per run. Starts out holding one do-nothing handler.</summary>
-    public static event FirebaseRemoteConfigUpdatedEvent OnFirebaseRemotConfigUpdated = static _ => { };
+    public static event FirebaseRemoteConfigUpdatedEvent OnFirebaseRemotConfigUpdated
+    {
+        add => s_OnFirebaseRemotConfigUpdated.Value += value;
+        remove => s_OnFirebaseRemotConfigUpdated.Value -= value;
+    }
 
     /// <summary>Handlers on <see cref="OnFirebaseRemotConfigUpdated"/>, the do-nothing one included.</summary>
-    internal static int ListenerCount => OnFirebaseRemotConfigUpdated.GetInvocationList().Length;
+    internal static int ListenerCount => (s_OnFirebaseRemotConfigUpdated.Value?.GetInvocationList().Length ?? 0);
 
     public float FirebaseRemoteConfigTimeout = 3f;
 
@@ -90,7 +96,7 @@ public class RemoteSettingsManager : Singleton<RemoteSettingsManager>
 
         m_IsFirebaseRemoteCalled = true;
         CancelCall(k_TimeoutCallName);
-        OnFirebaseRemotConfigUpdated?.Invoke(i_IsUpdated);
+        s_OnFirebaseRemotConfigUpdated.Value?.Invoke(i_IsUpdated);
     }
 
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The framework's own name, kept as the studio spells it.")]

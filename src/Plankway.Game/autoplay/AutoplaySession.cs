@@ -52,6 +52,8 @@ public sealed class AutoplaySession
     /// <summary>Runs one frame with the driver's finger (for callers that stop on a condition of their own).</summary>
     public void Step()
     {
+        // The driver reads the run it plays between frames: this host's, even beside another.
+        using var current = m_Host.Runtime.MakeCurrent();
         var (held, position) = m_Driver.Next(m_Host.FrameTime);
         if (held)
         {

@@ -13,9 +13,15 @@ public abstract class MonoSingletonExt<[DynamicallyAccessedMembers(DynamicallyAc
 {
     private const string k_TempObjectPrefix = "Temp Instance of ";
 
-    protected static T? m_Instance;
+    private static readonly RunLocal<T?> s_Adopted = new();
+    private static readonly RunLocal<bool> s_IsShuttingDown = new();
 
-    public static bool IsShuttingDown;
+    /// <summary>Set once this run has begun quitting.</summary>
+    public static bool IsShuttingDown
+    {
+        get => s_IsShuttingDown.Value;
+        set => s_IsShuttingDown.Value = value;
+    }
 
     public static T? instance
     {
@@ -26,7 +32,7 @@ public abstract class MonoSingletonExt<[DynamicallyAccessedMembers(DynamicallyAc
                 return null;
             }
 
-            if (m_Instance == null)
+            if (s_Adopted.Value == null)
             {
                 var found = Scenes.FindFirst<T>();
                 if (found == null)
@@ -36,14 +42,14 @@ public abstract class MonoSingletonExt<[DynamicallyAccessedMembers(DynamicallyAc
                 }
 
                 // The at-creation hook of a new component may already have adopted and initialised it.
-                if (m_Instance == null || !ReferenceEquals(m_Instance, found))
+                if (s_Adopted.Value == null || !ReferenceEquals(s_Adopted.Value, found))
                 {
-                    m_Instance = found;
+                    s_Adopted.Value = found;
                     found.Init();
                 }
             }
 
-            return m_Instance;
+            return s_Adopted.Value;
         }
     }
 
@@ -55,9 +61,9 @@ public abstract class MonoSingletonExt<[DynamicallyAccessedMembers(DynamicallyAc
     protected override void OnCreated()
     {
         base.OnCreated();
-        if (m_Instance == null && !IsShuttingDown)
+        if (s_Adopted.Value == null && !IsShuttingDown)
         {
-            m_Instance = (T)this;
+            s_Adopted.Value = (T)this;
             Init();
         }
     }
@@ -66,6 +72,6 @@ public abstract class MonoSingletonExt<[DynamicallyAccessedMembers(DynamicallyAc
     {
         base.OnApplicationQuit();
         IsShuttingDown = true;
-        m_Instance = null;
+        s_Adopted.Value = null;
     }
 }

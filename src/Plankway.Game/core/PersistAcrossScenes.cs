@@ -9,7 +9,10 @@ namespace TarvelSDKSlim;
 /// </summary>
 public class PersistAcrossScenes : Behaviour
 {
-    public static readonly HashSet<string> PersistentObjects = new(StringComparer.Ordinal);
+    private static readonly RunLocal<HashSet<string>> s_PersistentObjects = new(static () => new(StringComparer.Ordinal));
+
+    /// <summary>The keys of the objects kept across loads in this run.</summary>
+    public static HashSet<string> PersistentObjects => s_PersistentObjects.Value;
 
     [NonSerialized]
     private string m_Key = string.Empty;

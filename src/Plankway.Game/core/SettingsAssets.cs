@@ -1,3 +1,5 @@
+using Plankway.Engine.Core;
+
 namespace TarvelSDKSlim;
 
 /// <summary>
@@ -7,8 +9,8 @@ namespace TarvelSDKSlim;
 /// </summary>
 public static class SettingsAssets
 {
-    private static readonly List<object> s_Loaded = new();
-    private static readonly List<KeyValuePair<string, Func<object>>> s_Resources = new();
+    private static readonly RunLocal<List<object>> s_Loaded = new(static () => new List<object>());
+    private static readonly RunLocal<List<KeyValuePair<string, Func<object>>>> s_Resources = new(static () => new List<KeyValuePair<string, Func<object>>>());
 
     /// <summary>Adds an asset that is already loaded. Adding the same object twice keeps one entry.</summary>
     public static void Register(object asset)
@@ -16,7 +18,7 @@ public static class SettingsAssets
         ArgumentNullException.ThrowIfNull(asset);
         if (!ContainsLoaded(asset))
         {
-            s_Loaded.Add(asset);
+            s_Loaded.Value.Add(asset);
         }
     }
 
@@ -25,16 +27,16 @@ public static class SettingsAssets
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(load);
-        for (var i = 0; i < s_Resources.Count; i++)
+        for (var i = 0; i < s_Resources.Value.Count; i++)
         {
-            if (string.Equals(s_Resources[i].Key, path, StringComparison.Ordinal))
+            if (string.Equals(s_Resources.Value[i].Key, path, StringComparison.Ordinal))
             {
-                s_Resources[i] = new KeyValuePair<string, Func<object>>(path, load);
+                s_Resources.Value[i] = new KeyValuePair<string, Func<object>>(path, load);
                 return;
             }
         }
 
-        s_Resources.Add(new KeyValuePair<string, Func<object>>(path, load));
+        s_Resources.Value.Add(new KeyValuePair<string, Func<object>>(path, load));
     }
 
     /// <summary>Every loaded asset of type T, in registration order.</summary>
@@ -42,7 +44,7 @@ public static class SettingsAssets
         where T : class
     {
         ArgumentNullException.ThrowIfNull(results);
-        foreach (var asset in s_Loaded)
+        foreach (var asset in s_Loaded.Value)
         {
             if (asset is T typed)
             {
@@ -60,9 +62,9 @@ public static class SettingsAssets
     {
         ArgumentNullException.ThrowIfNull(searchPath);
         ArgumentNullException.ThrowIfNull(results);
-        for (var i = 0; i < s_Resources.Count; i++)
+        for (var i = 0; i < s_Resources.Value.Count; i++)
         {
-            if (s_Resources[i].Key.StartsWith(searchPath, StringComparison.Ordinal) && LoadAt(i) is T typed)
+            if (s_Resources.Value[i].Key.StartsWith(searchPath, StringComparison.Ordinal) && LoadAt(i) is T typed)
             {
                 results.Add(typed);
             }
@@ -73,9 +75,9 @@ public static class SettingsAssets
     public static T? Load<T>(string path)
         where T : class
     {
-        for (var i = 0; i < s_Resources.Count; i++)
+        for (var i = 0; i < s_Resources.Value.Count; i++)
         {
-            if (string.Equals(s_Resources[i].Key, path, StringComparison.Ordinal))
+            if (string.Equals(s_Resources.Value[i].Key, path, StringComparison.Ordinal))
             {
                 return LoadAt(i) as T;
             }
@@ -87,24 +89,24 @@ public static class SettingsAssets
     /// <summary>Forgets every asset and resource (used between independent runs in one process).</summary>
     public static void Clear()
     {
-        s_Loaded.Clear();
-        s_Resources.Clear();
+        s_Loaded.Value.Clear();
+        s_Resources.Value.Clear();
     }
 
     private static object LoadAt(int index)
     {
-        var entry = s_Resources[index];
+        var entry = s_Resources.Value[index];
         var asset = entry.Value();
         Register(asset);
 
         // Later loads of the same path give the same object.
-        s_Resources[index] = new KeyValuePair<string, Func<object>>(entry.Key, () => asset);
+        s_Resources.Value[index] = new KeyValuePair<string, Func<object>>(entry.Key, () => asset);
         return asset;
     }
 
     private static bool ContainsLoaded(object asset)
     {
-        foreach (var existing in s_Loaded)
+        foreach (var existing in s_Loaded.Value)
         {
             if (ReferenceEquals(existing, asset))
             {

@@ -14,7 +14,7 @@ public abstract class Singleton<[DynamicallyAccessedMembers(DynamicallyAccessedM
 {
     private const string k_CreatedObjectPrefix = "[Singleton] ";
 
-    protected static T? s_Instance;
+    private static readonly RunLocal<T?> s_Adopted = new();
 
     /// <summary>Keep this object across scene loads (set per object in the scene).</summary>
     public bool DontDestroyLoad;
@@ -29,26 +29,26 @@ public abstract class Singleton<[DynamicallyAccessedMembers(DynamicallyAccessedM
     {
         get
         {
-            if (s_Instance != null)
+            if (s_Adopted.Value != null)
             {
-                return s_Instance;
+                return s_Adopted.Value;
             }
 
             var found = Scenes.FindFirst<T>();
             if (found != null)
             {
-                s_Instance = found;
+                s_Adopted.Value = found;
                 return found;
             }
 
             var holder = new SceneObject(k_CreatedObjectPrefix + typeof(T).FullName);
             var created = (T)holder.AddComponent(typeof(T));
-            s_Instance = created;
+            s_Adopted.Value = created;
             return created;
         }
     }
 
-    public static bool IsInstanceNull => s_Instance == null;
+    public static bool IsInstanceNull => s_Adopted.Value == null;
 
     public virtual bool IsSingletonLogsEnabled
     {
@@ -59,11 +59,11 @@ public abstract class Singleton<[DynamicallyAccessedMembers(DynamicallyAccessedM
     protected override void OnCreated()
     {
         base.OnCreated();
-        if (s_Instance == null)
+        if (s_Adopted.Value == null)
         {
-            s_Instance = GetComponent<T>();
+            s_Adopted.Value = GetComponent<T>();
         }
-        else if (!ReferenceEquals(this, s_Instance))
+        else if (!ReferenceEquals(this, s_Adopted.Value))
         {
             m_IsDestroyed = true;
             // Removed at once, so none of its later hooks (first frame, per frame) can run on the copy.

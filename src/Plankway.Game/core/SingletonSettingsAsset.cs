@@ -1,3 +1,5 @@
+using Plankway.Engine.Core;
+
 namespace TarvelSDKSlim;
 
 /// <summary>
@@ -7,15 +9,15 @@ namespace TarvelSDKSlim;
 public abstract class SingletonSettingsAsset<T>
     where T : class
 {
-    protected static T? s_Instance;
+    private static readonly RunLocal<T?> s_Adopted = new();
 
     public static T Instance
     {
         get
         {
-            if (s_Instance != null)
+            if (s_Adopted.Value != null)
             {
-                return s_Instance;
+                return s_Adopted.Value;
             }
 
             var candidates = new List<T>();
@@ -27,14 +29,14 @@ public abstract class SingletonSettingsAsset<T>
 
             if (candidates.Count > 0 && candidates[0] != null)
             {
-                s_Instance = candidates[0];
+                s_Adopted.Value = candidates[0];
             }
 
             // Null when the asset is neither loaded nor packaged; callers rely on it being there.
-            return s_Instance!;
+            return s_Adopted.Value!;
         }
     }
 
     /// <summary>Drops the adopted asset so the next read looks it up again (a fresh run in one process).</summary>
-    internal static void ForgetInstance() => s_Instance = null;
+    internal static void ForgetInstance() => s_Adopted.Value = null;
 }

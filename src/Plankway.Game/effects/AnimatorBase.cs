@@ -59,10 +59,10 @@ public abstract class AnimatorBase : Behaviour
     // The subscription lasts from the first animator switched on to the last such animator destroyed (a scene
     // unload destroys them all), not to the last one switched off: taking the level's last spinning coin would
     // otherwise rebuild the handler list in play.
-    private static readonly List<AnimatorBase> s_Enabled = new(256);
-    private static readonly List<AnimatorBase> s_Resetting = new(256);
+    private static readonly RunLocal<List<AnimatorBase>> s_Enabled = new(static () => new List<AnimatorBase>(256));
+    private static readonly RunLocal<List<AnimatorBase>> s_Resetting = new(static () => new List<AnimatorBase>(256));
     private static readonly GameManagerBase.GameEvent s_ResetAll = ResetAllEnabled;
-    private static int s_Subscribers;
+    private static readonly RunLocal<int> s_Subscribers = new();
 
     [NonSerialized]
     private bool m_Subscribed;
@@ -96,13 +96,13 @@ public abstract class AnimatorBase : Behaviour
         if (!m_Subscribed)
         {
             m_Subscribed = true;
-            if (s_Subscribers++ == 0)
+            if (s_Subscribers.Value++ == 0)
             {
                 GameManagerBase.OnGameReset += s_ResetAll;
             }
         }
 
-        s_Enabled.Add(this);
+        s_Enabled.Value.Add(this);
         ResetValues();
         if (PlayOnEnable)
         {
@@ -112,7 +112,7 @@ public abstract class AnimatorBase : Behaviour
 
     protected override void OnDisabled()
     {
-        s_Enabled.Remove(this);
+        s_Enabled.Value.Remove(this);
         StopAnimation();
         base.OnDisabled();
     }
@@ -122,7 +122,7 @@ public abstract class AnimatorBase : Behaviour
         if (m_Subscribed)
         {
             m_Subscribed = false;
-            if (--s_Subscribers == 0)
+            if (--s_Subscribers.Value == 0)
             {
                 GameManagerBase.OnGameReset -= s_ResetAll;
             }
@@ -175,14 +175,14 @@ public abstract class AnimatorBase : Behaviour
     }
 
     /// <summary>Animators enabled now (each is reset by a game reset).</summary>
-    public static int EnabledCount => s_Enabled.Count;
+    public static int EnabledCount => s_Enabled.Value.Count;
 
     private static void ResetAllEnabled()
     {
         // A reset may switch objects off (a completed tween's callback), so the list is walked as it stood.
-        s_Resetting.Clear();
-        s_Resetting.AddRange(s_Enabled);
-        foreach (var animator in s_Resetting)
+        s_Resetting.Value.Clear();
+        s_Resetting.Value.AddRange(s_Enabled.Value);
+        foreach (var animator in s_Resetting.Value)
         {
             if (animator.IsActiveAndEnabled)
             {
@@ -190,7 +190,7 @@ public abstract class AnimatorBase : Behaviour
             }
         }
 
-        s_Resetting.Clear();
+        s_Resetting.Value.Clear();
     }
 
     // Every tween on this object's node ends, completed first (one that loops for ever is only killed).

@@ -1,6 +1,5 @@
 using Plankway.Engine.Core;
 
-
 namespace TarvelSDKSlim.GameManagerV1;
 
 /// <summary>
@@ -15,24 +14,84 @@ public class GameManagerBase : Singleton<GameManagerTarvel>
     public delegate void LevelEvent();
 
     // Each event starts out holding one do-nothing handler, so raising never needs a test.
-    // Field-like events swap their handler list with a compare-and-swap on add and remove.
-    public static event GameEvent OnGameReset = static () => { };
-    public static event GameEvent OnGamePause = static () => { };
-    public static event GameEvent OnGameUnPause = static () => { };
-    public static event GameEvent OnLevelReset = static () => { };
-    public static event LevelEvent OnLevelContinue = static () => { };
-    public static event LevelEvent OnLevelStarted = static () => { };
-    public static event LevelEvent OnLevelCompleted = static () => { };
-    public static event LevelEvent OnLevelLoaded = static () => { };
-    public static event LevelEvent OnLevelFailed = static () => { };
-    public static event LevelEvent OnLevelFailedNoContinue = static () => { };
+    // Each run holds its own handlers: a level won in one run raises nothing in a run beside it.
+    private static readonly RunLocal<GameEvent?> s_OnGameReset = new(static () => static () => { });
+    private static readonly RunLocal<GameEvent?> s_OnGamePause = new(static () => static () => { });
+    private static readonly RunLocal<GameEvent?> s_OnGameUnPause = new(static () => static () => { });
+    private static readonly RunLocal<GameEvent?> s_OnLevelReset = new(static () => static () => { });
+    private static readonly RunLocal<LevelEvent?> s_OnLevelContinue = new(static () => static () => { });
+    private static readonly RunLocal<LevelEvent?> s_OnLevelStarted = new(static () => static () => { });
+    private static readonly RunLocal<LevelEvent?> s_OnLevelCompleted = new(static () => static () => { });
+    private static readonly RunLocal<LevelEvent?> s_OnLevelLoaded = new(static () => static () => { });
+    private static readonly RunLocal<LevelEvent?> s_OnLevelFailed = new(static () => static () => { });
+    private static readonly RunLocal<LevelEvent?> s_OnLevelFailedNoContinue = new(static () => static () => { });
+
+    public static event GameEvent OnGameReset
+    {
+        add => s_OnGameReset.Value += value;
+        remove => s_OnGameReset.Value -= value;
+    }
+
+    public static event GameEvent OnGamePause
+    {
+        add => s_OnGamePause.Value += value;
+        remove => s_OnGamePause.Value -= value;
+    }
+
+    public static event GameEvent OnGameUnPause
+    {
+        add => s_OnGameUnPause.Value += value;
+        remove => s_OnGameUnPause.Value -= value;
+    }
+
+    public static event GameEvent OnLevelReset
+    {
+        add => s_OnLevelReset.Value += value;
+        remove => s_OnLevelReset.Value -= value;
+    }
+
+    public static event LevelEvent OnLevelContinue
+    {
+        add => s_OnLevelContinue.Value += value;
+        remove => s_OnLevelContinue.Value -= value;
+    }
+
+    public static event LevelEvent OnLevelStarted
+    {
+        add => s_OnLevelStarted.Value += value;
+        remove => s_OnLevelStarted.Value -= value;
+    }
+
+    public static event LevelEvent OnLevelCompleted
+    {
+        add => s_OnLevelCompleted.Value += value;
+        remove => s_OnLevelCompleted.Value -= value;
+    }
+
+    public static event LevelEvent OnLevelLoaded
+    {
+        add => s_OnLevelLoaded.Value += value;
+        remove => s_OnLevelLoaded.Value -= value;
+    }
+
+    public static event LevelEvent OnLevelFailed
+    {
+        add => s_OnLevelFailed.Value += value;
+        remove => s_OnLevelFailed.Value -= value;
+    }
+
+    public static event LevelEvent OnLevelFailedNoContinue
+    {
+        add => s_OnLevelFailedNoContinue.Value += value;
+        remove => s_OnLevelFailedNoContinue.Value -= value;
+    }
 
     /// <summary>Handlers on the framework's game and level events, the do-nothing ones included.</summary>
     internal static int ListenerCount =>
-        OnGameReset.GetInvocationList().Length + OnGamePause.GetInvocationList().Length + OnGameUnPause.GetInvocationList().Length +
-        OnLevelReset.GetInvocationList().Length + OnLevelContinue.GetInvocationList().Length + OnLevelStarted.GetInvocationList().Length +
-        OnLevelCompleted.GetInvocationList().Length + OnLevelLoaded.GetInvocationList().Length + OnLevelFailed.GetInvocationList().Length +
-        OnLevelFailedNoContinue.GetInvocationList().Length;
+        (s_OnGameReset.Value?.GetInvocationList().Length ?? 0) + (s_OnGamePause.Value?.GetInvocationList().Length ?? 0) + (s_OnGameUnPause.Value?.GetInvocationList().Length ?? 0) +
+        (s_OnLevelReset.Value?.GetInvocationList().Length ?? 0) + (s_OnLevelContinue.Value?.GetInvocationList().Length ?? 0) + (s_OnLevelStarted.Value?.GetInvocationList().Length ?? 0) +
+        (s_OnLevelCompleted.Value?.GetInvocationList().Length ?? 0) + (s_OnLevelLoaded.Value?.GetInvocationList().Length ?? 0) + (s_OnLevelFailed.Value?.GetInvocationList().Length ?? 0) +
+        (s_OnLevelFailedNoContinue.Value?.GetInvocationList().Length ?? 0);
 
     public eGameState GameState = eGameState.Idle;
 
@@ -137,7 +196,7 @@ public class GameManagerBase : Singleton<GameManagerTarvel>
         CurrContinueAmount = 0;
         KillAllTweensWithExclusionsList();
         Clock.TimeScale = 1f;
-        (i_LevelOnly ? OnLevelReset : OnGameReset)?.Invoke();
+        (i_LevelOnly ? s_OnLevelReset.Value : s_OnGameReset.Value)?.Invoke();
         LevelLoaded();
     }
 
@@ -154,7 +213,7 @@ public class GameManagerBase : Singleton<GameManagerTarvel>
             GameState = eGameState.Paused;
         }
 
-        OnGamePause?.Invoke();
+        s_OnGamePause.Value?.Invoke();
     }
 
     public virtual void UnPauseGame()
@@ -164,13 +223,13 @@ public class GameManagerBase : Singleton<GameManagerTarvel>
             GameState = eGameState.Playing;
         }
 
-        OnGameUnPause?.Invoke();
+        s_OnGameUnPause.Value?.Invoke();
     }
 
     protected virtual void LevelLoaded()
     {
         Managers.Instance.Analytics.LevelLoaded();
-        OnLevelLoaded?.Invoke();
+        s_OnLevelLoaded.Value?.Invoke();
     }
 
     public virtual void LevelStarted()
@@ -178,7 +237,7 @@ public class GameManagerBase : Singleton<GameManagerTarvel>
         GameState = eGameState.Playing;
         CurrContinueAmount = 0;
         Managers.Instance.Analytics.LevelStarted();
-        OnLevelStarted?.Invoke();
+        s_OnLevelStarted.Value?.Invoke();
     }
 
     public virtual void LevelCompleted()
@@ -187,13 +246,13 @@ public class GameManagerBase : Singleton<GameManagerTarvel>
         var storage = Managers.Instance.Storage;
         storage.GameWonSessionAttempts = storage.GameWonSessionAttempts + 1;
         Managers.Instance.Analytics.LevelCompleted();
-        OnLevelCompleted?.Invoke();
+        s_OnLevelCompleted.Value?.Invoke();
     }
 
     protected virtual void LevelFailed()
     {
         GameState = eGameState.GamePreOver;
-        OnLevelFailed?.Invoke();
+        s_OnLevelFailed.Value?.Invoke();
     }
 
     public virtual void LevelContinue()
@@ -201,7 +260,7 @@ public class GameManagerBase : Singleton<GameManagerTarvel>
         GameState = eGameState.Playing;
         CurrContinueAmount++;
         Managers.Instance.Analytics.LevelContinued();
-        OnLevelContinue?.Invoke();
+        s_OnLevelContinue.Value?.Invoke();
     }
 
     protected virtual void LevelFailedNoContinue()
@@ -210,7 +269,7 @@ public class GameManagerBase : Singleton<GameManagerTarvel>
         var storage = Managers.Instance.Storage;
         storage.GameOverSessionAttempts = storage.GameOverSessionAttempts + 1;
         Managers.Instance.Analytics.LevelFailed();
-        OnLevelFailedNoContinue?.Invoke();
+        s_OnLevelFailedNoContinue.Value?.Invoke();
     }
 
     /// <summary>Editor-time reset of the component: back to the start state, without any event.</summary>
@@ -223,8 +282,8 @@ public class GameManagerBase : Singleton<GameManagerTarvel>
     }
 
     /// <summary>Raises <see cref="OnLevelCompleted"/> alone: no state, storage or analytics.</summary>
-    public void RaiseOnLevelCompleted() => OnLevelCompleted?.Invoke();
+    public void RaiseOnLevelCompleted() => s_OnLevelCompleted.Value?.Invoke();
 
     /// <summary>Raises <see cref="OnLevelContinue"/> alone: no state, storage or analytics.</summary>
-    public void RaiseOnLevelContinue() => OnLevelContinue?.Invoke();
+    public void RaiseOnLevelContinue() => s_OnLevelContinue.Value?.Invoke();
 }

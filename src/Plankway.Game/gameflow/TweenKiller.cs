@@ -5,7 +5,8 @@ internal static class TweenKiller
 {
     // Reused between kills so a reset allocates nothing; refilled every time, because the exclusion list is a
     // public array a game may edit in place.
-    private static int[] s_Ids = [];
+    [ThreadStatic]
+    private static int[]? s_Ids;
 
     /// <summary>Kills every running tween without completing it, except those whose id is listed.</summary>
     public static void KillAllExcept(object[] i_Ids)
@@ -20,16 +21,17 @@ internal static class TweenKiller
 
     internal static int[] ToIntIds(object[] i_Ids)
     {
-        if (s_Ids.Length != i_Ids.Length)
+        var ids = s_Ids;
+        if (ids is null || ids.Length != i_Ids.Length)
         {
-            s_Ids = new int[i_Ids.Length];
+            s_Ids = ids = new int[i_Ids.Length];
         }
 
         for (var i = 0; i < i_Ids.Length; i++)
         {
-            s_Ids[i] = Convert.ToInt32(i_Ids[i], System.Globalization.CultureInfo.InvariantCulture);
+            ids[i] = Convert.ToInt32(i_Ids[i], System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        return s_Ids;
+        return ids;
     }
 }

@@ -47,35 +47,18 @@ public class CameraClearView : Behaviour
     private Vector3 m_LastEye;
     private bool m_HasLastEye;
 
-    // Each renderer's world-space bounding sphere, by registry slot, remade only when its node moved or its mesh
-    // changed: most of a level stands still, and a sphere far from the eye and the sight line settles the question
-    // without the box test's matrix work.
-    // One buffer for the whole run: a level's camera takes it over and empties it when it goes, so neither a reload
-    // nor a renderer of an old level is kept by it.
-    private static SphereCache[] s_Spheres = Array.Empty<SphereCache>();
+    // One set of buffers for the whole run, each run its own (see Buffers): a level's camera takes it over and empties
+    // it when it goes, so neither a reload nor a renderer of an old level is kept by it.
+    private static readonly RunLocal<Buffers> s_Buffers = new(static () => new Buffers());
 
-    // Which prop of the level's prop group each registry slot's renderer belongs to (-1: none), looked up again
-    // only when the slot holds another renderer. A prop whose reach is nowhere near the eye or the sight line, and
-    // whose parts have all faded back, is passed over without a look at where its spinning parts are now.
-    private static MeshRenderer?[] s_PropOwner = Array.Empty<MeshRenderer?>();
-    private static int[] s_Prop = Array.Empty<int>();
+    [NonSerialized]
+    private Buffers m_B = null!;
 
-    // The registry's slots sorted, made again only when renderers came or went: those of no prop, and those of each
-    // prop (prop p's from s_PropSlotStart[p]). A far prop's renderers are then not even read. The slots of props
-    // still fading back are carried from frame to frame; s_Done keeps a slot to one judgement a frame.
-    private static int[] s_Loose = Array.Empty<int>();
-    private static int s_LooseCount;
-    private static int[] s_PropSlots = Array.Empty<int>();
-    private static int[] s_PropSlotStart = [0];
-    private static int[] s_PropFill = Array.Empty<int>();
-    private static int[] s_Fading = Array.Empty<int>();
-    private static int[] s_NextFading = Array.Empty<int>();
-    private static int s_FadingCount;
-    private static int[] s_Done = Array.Empty<int>();
-    private static int s_Pass;
-    private static int s_SortedChanges = -1;
-    private static int s_SortedBuild = -1;
-    private static PropGroup? s_Group;
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        m_B = s_Buffers.Value;
+    }
 
     // The runner's plank stack, judged a band of planks at a time: a band's box (in the stack's own space, made again
     // only when a plank comes, goes or moves within the stack) settles in one test that none of its planks is in the
@@ -83,39 +66,25 @@ public class CameraClearView : Behaviour
     // otherwise costs hundreds of box tests a frame, all of them saying "clear".
     private const int BandSize = 16;
     private const int ChainDepth = 3;
-    private static Node? s_StackNode;
-    private static int[] s_Stack = Array.Empty<int>();
-    private static float[] s_StackKey = Array.Empty<float>();
-    private static int s_StackCount;
-    private static bool s_StackValid;
-    private static Node?[] s_Chain = Array.Empty<Node?>();
-    private static Vector3[] s_ChainPosition = Array.Empty<Vector3>();
-    private static Quaternion[] s_ChainRotation = Array.Empty<Quaternion>();
-    private static Vector3[] s_ChainScale = Array.Empty<Vector3>();
-    private static Bounds[] s_StackBounds = Array.Empty<Bounds>();
-    private static bool[] s_StackHasMesh = Array.Empty<bool>();
-    private static Vector3[] s_BandMin = Array.Empty<Vector3>();
-    private static Vector3[] s_BandMax = Array.Empty<Vector3>();
-    private static bool[] s_BandShown = Array.Empty<bool>();
 
     /// <summary>How many of the runner's stacked planks were judged one by one in the last frame.</summary>
-    internal static int StackPlanksJudged { get; private set; }
+    internal static int StackPlanksJudged => s_Buffers.Value.StackPlanksJudged;
 
     /// <summary>How many planks the last frame counted in the runner's stack.</summary>
-    internal static int StackPlanks => s_StackCount;
+    internal static int StackPlanks => s_Buffers.Value.StackCount;
 
     protected override void OnDisabled()
     {
         base.OnDisabled();
-        Array.Clear(s_Spheres);
-        Array.Clear(s_PropOwner);
-        s_Group = null;
-        s_SortedBuild = -1;
-        s_FadingCount = 0;
-        s_StackNode = null;
-        s_StackCount = 0;
-        s_StackValid = false;
-        Array.Clear(s_Chain);
+        Array.Clear(m_B.Spheres);
+        Array.Clear(m_B.PropOwner);
+        m_B.Group = null;
+        m_B.SortedBuild = -1;
+        m_B.FadingCount = 0;
+        m_B.StackNode = null;
+        m_B.StackCount = 0;
+        m_B.StackValid = false;
+        Array.Clear(m_B.Chain);
         m_HasLastEye = false;
     }
 
@@ -137,43 +106,43 @@ public class CameraClearView : Behaviour
         m_LastEye = eye;
         m_HasLastEye = true;
         var renderers = registry.Renderers;
-        if (s_Spheres.Length < renderers.Count)
+        if (m_B.Spheres.Length < renderers.Count)
         {
             // Room for the pools' objects coming and going on top of what the level holds now.
-            s_Spheres = new SphereCache[Math.Max(512, renderers.Count * 2)];
-            s_PropOwner = new MeshRenderer?[s_Spheres.Length];
-            s_Prop = new int[s_Spheres.Length];
-            s_Loose = new int[s_Spheres.Length];
-            s_PropSlots = new int[s_Spheres.Length];
-            s_Fading = new int[s_Spheres.Length];
-            s_NextFading = new int[s_Spheres.Length];
-            s_Done = new int[s_Spheres.Length];
-            s_Stack = new int[s_Spheres.Length];
-            s_StackKey = new float[s_Spheres.Length];
-            s_Chain = new Node?[s_Spheres.Length * ChainDepth];
-            s_ChainPosition = new Vector3[s_Chain.Length];
-            s_ChainRotation = new Quaternion[s_Chain.Length];
-            s_ChainScale = new Vector3[s_Chain.Length];
-            s_StackBounds = new Bounds[s_Spheres.Length];
-            s_StackHasMesh = new bool[s_Spheres.Length];
-            var bands = (s_Spheres.Length / BandSize) + 1;
-            s_BandMin = new Vector3[bands];
-            s_BandMax = new Vector3[bands];
-            s_BandShown = new bool[bands];
-            s_SortedBuild = -1;
-            s_FadingCount = 0;
+            m_B.Spheres = new SphereCache[Math.Max(512, renderers.Count * 2)];
+            m_B.PropOwner = new MeshRenderer?[m_B.Spheres.Length];
+            m_B.Prop = new int[m_B.Spheres.Length];
+            m_B.Loose = new int[m_B.Spheres.Length];
+            m_B.PropSlots = new int[m_B.Spheres.Length];
+            m_B.Fading = new int[m_B.Spheres.Length];
+            m_B.NextFading = new int[m_B.Spheres.Length];
+            m_B.Done = new int[m_B.Spheres.Length];
+            m_B.Stack = new int[m_B.Spheres.Length];
+            m_B.StackKey = new float[m_B.Spheres.Length];
+            m_B.Chain = new Node?[m_B.Spheres.Length * ChainDepth];
+            m_B.ChainPosition = new Vector3[m_B.Chain.Length];
+            m_B.ChainRotation = new Quaternion[m_B.Chain.Length];
+            m_B.ChainScale = new Vector3[m_B.Chain.Length];
+            m_B.StackBounds = new Bounds[m_B.Spheres.Length];
+            m_B.StackHasMesh = new bool[m_B.Spheres.Length];
+            var bands = (m_B.Spheres.Length / BandSize) + 1;
+            m_B.BandMin = new Vector3[bands];
+            m_B.BandMax = new Vector3[bands];
+            m_B.BandShown = new bool[bands];
+            m_B.SortedBuild = -1;
+            m_B.FadingCount = 0;
         }
 
         var group = PropGroup.Current;
-        if (!ReferenceEquals(group, s_Group))
+        if (!ReferenceEquals(group, m_B.Group))
         {
-            Array.Clear(s_PropOwner);
-            s_Group = group;
-            s_SortedBuild = -1;
-            s_FadingCount = 0;
+            Array.Clear(m_B.PropOwner);
+            m_B.Group = group;
+            m_B.SortedBuild = -1;
+            m_B.FadingCount = 0;
         }
 
-        s_Pass++;
+        m_B.Pass++;
         if (group == null || !group.EnsureBuilt())
         {
             for (var i = 0; i < renderers.Count; i++)
@@ -192,22 +161,22 @@ public class CameraClearView : Behaviour
         group.MarkNear(Vector2.Min(a, b) - margin, Vector2.Max(a, b) + margin);
 
         // Last frame's props still fading are this frame's to judge; what is judged now fills the other list.
-        (s_Fading, s_NextFading) = (s_NextFading, s_Fading);
-        var carried = s_FadingCount;
-        s_FadingCount = 0;
+        (m_B.Fading, m_B.NextFading) = (m_B.NextFading, m_B.Fading);
+        var carried = m_B.FadingCount;
+        m_B.FadingCount = 0;
         var stackNode = player.m_stair_content?.Node;
-        if (registry.RendererChanges != s_SortedChanges || group.BuildCount != s_SortedBuild || !ReferenceEquals(stackNode, s_StackNode))
+        if (registry.RendererChanges != m_B.SortedChanges || group.BuildCount != m_B.SortedBuild || !ReferenceEquals(stackNode, m_B.StackNode))
         {
-            s_StackNode = stackNode;
+            m_B.StackNode = stackNode;
             carried = SortSlots(renderers, group);
-            s_SortedChanges = registry.RendererChanges;
-            s_SortedBuild = group.BuildCount;
+            m_B.SortedChanges = registry.RendererChanges;
+            m_B.SortedBuild = group.BuildCount;
         }
 
         // What is not a prop, every frame; the props near the sight line; and the props still fading back.
-        for (var k = 0; k < s_LooseCount; k++)
+        for (var k = 0; k < m_B.LooseCount; k++)
         {
-            Judge(renderers, s_Loose[k], eye, runner, lens, step, prop: false);
+            Judge(renderers, m_B.Loose[k], eye, runner, lens, step, prop: false);
         }
 
         JudgeStack(renderers, eye, runner, lens, step);
@@ -223,44 +192,44 @@ public class CameraClearView : Behaviour
                 continue;
             }
 
-            for (var k = s_PropSlotStart[p]; k < s_PropSlotStart[p + 1]; k++)
+            for (var k = m_B.PropSlotStart[p]; k < m_B.PropSlotStart[p + 1]; k++)
             {
-                Judge(renderers, s_PropSlots[k], eye, runner, lens, step, prop: true);
+                Judge(renderers, m_B.PropSlots[k], eye, runner, lens, step, prop: true);
             }
         }
 
         for (var k = 0; k < carried; k++)
         {
-            Judge(renderers, s_NextFading[k], eye, runner, lens, step, prop: true);
+            Judge(renderers, m_B.NextFading[k], eye, runner, lens, step, prop: true);
         }
     }
 
     // Sorts the registry's slots into those of no prop and those of each prop, after renderers came or went (the
     // slots carried from last frame may have moved). Returns how many props' slots do not show fully (one switched
     // on again part-faded, or one fading), put in the list judged this frame.
-    private static int SortSlots(IReadOnlyList<MeshRenderer> renderers, PropGroup group)
+    private int SortSlots(IReadOnlyList<MeshRenderer> renderers, PropGroup group)
     {
         var props = group.PropCount;
-        if (s_PropSlotStart.Length != props + 1)
+        if (m_B.PropSlotStart.Length != props + 1)
         {
-            s_PropSlotStart = new int[props + 1];
-            s_PropFill = new int[props];
+            m_B.PropSlotStart = new int[props + 1];
+            m_B.PropFill = new int[props];
         }
 
-        Array.Clear(s_PropSlotStart);
-        s_LooseCount = 0;
-        s_StackCount = 0;
-        s_StackValid = false;
+        Array.Clear(m_B.PropSlotStart);
+        m_B.LooseCount = 0;
+        m_B.StackCount = 0;
+        m_B.StackValid = false;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!ReferenceEquals(s_PropOwner[i], r))
+            if (!ReferenceEquals(m_B.PropOwner[i], r))
             {
-                s_PropOwner[i] = r;
-                s_Prop[i] = group.PropOf(r.Node);
+                m_B.PropOwner[i] = r;
+                m_B.Prop[i] = group.PropOf(r.Node);
             }
 
-            var p = s_Prop[i];
+            var p = m_B.Prop[i];
             if (p < 0)
             {
                 // The road's pieces are what the camera moves over, never in its way.
@@ -268,36 +237,36 @@ public class CameraClearView : Behaviour
                 {
                     if (InStack(r.Node))
                     {
-                        s_Stack[s_StackCount++] = i;
+                        m_B.Stack[m_B.StackCount++] = i;
                     }
                     else
                     {
-                        s_Loose[s_LooseCount++] = i;
+                        m_B.Loose[m_B.LooseCount++] = i;
                     }
                 }
             }
             else
             {
-                s_PropSlotStart[p + 1]++;
+                m_B.PropSlotStart[p + 1]++;
             }
         }
 
         for (var p = 0; p < props; p++)
         {
-            s_PropSlotStart[p + 1] += s_PropSlotStart[p];
-            s_PropFill[p] = s_PropSlotStart[p];
+            m_B.PropSlotStart[p + 1] += m_B.PropSlotStart[p];
+            m_B.PropFill[p] = m_B.PropSlotStart[p];
         }
 
         var carried = 0;
         for (var i = 0; i < renderers.Count; i++)
         {
-            var p = s_Prop[i];
+            var p = m_B.Prop[i];
             if (p >= 0)
             {
-                s_PropSlots[s_PropFill[p]++] = i;
+                m_B.PropSlots[m_B.PropFill[p]++] = i;
                 if (renderers[i].Fade != 1f)
                 {
-                    s_NextFading[carried++] = i;
+                    m_B.NextFading[carried++] = i;
                 }
             }
         }
@@ -306,9 +275,9 @@ public class CameraClearView : Behaviour
     }
 
     // Whether a renderer's node lies in the runner's stack, no deeper than the placements a band's box follows.
-    private static bool InStack(Node node)
+    private bool InStack(Node node)
     {
-        if (s_StackNode == null)
+        if (m_B.StackNode == null)
         {
             return false;
         }
@@ -316,7 +285,7 @@ public class CameraClearView : Behaviour
         var n = node;
         for (var depth = 0; depth < ChainDepth && n != null; depth++)
         {
-            if (ReferenceEquals(n.Parent, s_StackNode))
+            if (ReferenceEquals(n.Parent, m_B.StackNode))
             {
                 return true;
             }
@@ -327,15 +296,15 @@ public class CameraClearView : Behaviour
         return false;
     }
 
-    private static void JudgeStack(IReadOnlyList<MeshRenderer> renderers, Vector3 eye, Vector3 runner, float lens, float step)
+    private void JudgeStack(IReadOnlyList<MeshRenderer> renderers, Vector3 eye, Vector3 runner, float lens, float step)
     {
-        StackPlanksJudged = 0;
-        if (s_StackCount == 0 || s_StackNode == null)
+        m_B.StackPlanksJudged = 0;
+        if (m_B.StackCount == 0 || m_B.StackNode == null)
         {
             return;
         }
 
-        if (!s_StackValid || !StackUnmoved(renderers))
+        if (!m_B.StackValid || !StackUnmoved(renderers))
         {
             BuildBands(renderers);
         }
@@ -346,26 +315,26 @@ public class CameraClearView : Behaviour
         var hasLine = length > RunnerRadius + 1e-3f;
         var end = hasLine ? eye + (line * ((length - RunnerRadius) / length)) : eye;
         var margin = MathF.Max(lens, SmallLens);
-        var toWorld = s_StackNode.LocalToWorld;
-        var bands = (s_StackCount + BandSize - 1) / BandSize;
+        var toWorld = m_B.StackNode.LocalToWorld;
+        var bands = (m_B.StackCount + BandSize - 1) / BandSize;
         for (var b = 0; b < bands; b++)
         {
-            if (s_BandShown[b] && BandClear(s_BandMin[b], s_BandMax[b], toWorld, eye, end, hasLine, margin))
+            if (m_B.BandShown[b] && BandClear(m_B.BandMin[b], m_B.BandMax[b], toWorld, eye, end, hasLine, margin))
             {
                 continue;
             }
 
             var shown = true;
-            var last = Math.Min(s_StackCount, (b + 1) * BandSize);
+            var last = Math.Min(m_B.StackCount, (b + 1) * BandSize);
             for (var m = b * BandSize; m < last; m++)
             {
-                var slot = s_Stack[m];
+                var slot = m_B.Stack[m];
                 Judge(renderers, slot, eye, runner, lens, step, prop: false);
                 shown &= renderers[slot].Fade == 1f;
             }
 
-            StackPlanksJudged += last - (b * BandSize);
-            s_BandShown[b] = shown;
+            m_B.StackPlanksJudged += last - (b * BandSize);
+            m_B.BandShown[b] = shown;
         }
     }
 
@@ -394,13 +363,13 @@ public class CameraClearView : Behaviour
     }
 
     // Whether every stacked plank still has the mesh and the placement within the stack its band's box was made from.
-    private static bool StackUnmoved(IReadOnlyList<MeshRenderer> renderers)
+    private bool StackUnmoved(IReadOnlyList<MeshRenderer> renderers)
     {
-        for (var m = 0; m < s_StackCount; m++)
+        for (var m = 0; m < m_B.StackCount; m++)
         {
-            var r = renderers[s_Stack[m]];
+            var r = renderers[m_B.Stack[m]];
             var mesh = r.Holder?.Mesh;
-            if ((mesh != null) != s_StackHasMesh[m] || (mesh != null && !mesh.Bounds.Equals(s_StackBounds[m])))
+            if ((mesh != null) != m_B.StackHasMesh[m] || (mesh != null && !mesh.Bounds.Equals(m_B.StackBounds[m])))
             {
                 return false;
             }
@@ -409,13 +378,13 @@ public class CameraClearView : Behaviour
             for (var j = 0; ; j++)
             {
                 var k = (m * ChainDepth) + j;
-                if (j == ChainDepth || n == null || !ReferenceEquals(s_Chain[k], n) || n.LocalPosition != s_ChainPosition[k] ||
-                    n.LocalRotation != s_ChainRotation[k] || n.LocalScale != s_ChainScale[k])
+                if (j == ChainDepth || n == null || !ReferenceEquals(m_B.Chain[k], n) || n.LocalPosition != m_B.ChainPosition[k] ||
+                    n.LocalRotation != m_B.ChainRotation[k] || n.LocalScale != m_B.ChainScale[k])
                 {
                     return false;
                 }
 
-                if (ReferenceEquals(n.Parent, s_StackNode))
+                if (ReferenceEquals(n.Parent, m_B.StackNode))
                 {
                     break;
                 }
@@ -429,34 +398,34 @@ public class CameraClearView : Behaviour
 
     // Orders the stacked planks from the bottom up (so a band is a stretch of the stack, not planks scattered up it),
     // notes each one's placement within the stack and makes each band's box.
-    private static void BuildBands(IReadOnlyList<MeshRenderer> renderers)
+    private void BuildBands(IReadOnlyList<MeshRenderer> renderers)
     {
-        for (var m = 0; m < s_StackCount; m++)
+        for (var m = 0; m < m_B.StackCount; m++)
         {
-            s_StackKey[m] = InStackSpace(renderers[s_Stack[m]].Node).Translation.Y;
+            m_B.StackKey[m] = InStackSpace(renderers[m_B.Stack[m]].Node).Translation.Y;
         }
 
-        Array.Sort(s_StackKey, s_Stack, 0, s_StackCount);
-        var bands = (s_StackCount + BandSize - 1) / BandSize;
+        Array.Sort(m_B.StackKey, m_B.Stack, 0, m_B.StackCount);
+        var bands = (m_B.StackCount + BandSize - 1) / BandSize;
         for (var b = 0; b < bands; b++)
         {
-            s_BandMin[b] = new Vector3(float.MaxValue);
-            s_BandMax[b] = new Vector3(float.MinValue);
-            s_BandShown[b] = false;
+            m_B.BandMin[b] = new Vector3(float.MaxValue);
+            m_B.BandMax[b] = new Vector3(float.MinValue);
+            m_B.BandShown[b] = false;
         }
 
-        for (var m = 0; m < s_StackCount; m++)
+        for (var m = 0; m < m_B.StackCount; m++)
         {
-            var r = renderers[s_Stack[m]];
+            var r = renderers[m_B.Stack[m]];
             var n = r.Node;
             for (var j = 0; j < ChainDepth; j++)
             {
                 var k = (m * ChainDepth) + j;
-                s_Chain[k] = n;
-                s_ChainPosition[k] = n.LocalPosition;
-                s_ChainRotation[k] = n.LocalRotation;
-                s_ChainScale[k] = n.LocalScale;
-                if (ReferenceEquals(n.Parent, s_StackNode) || j == ChainDepth - 1)
+                m_B.Chain[k] = n;
+                m_B.ChainPosition[k] = n.LocalPosition;
+                m_B.ChainRotation[k] = n.LocalRotation;
+                m_B.ChainScale[k] = n.LocalScale;
+                if (ReferenceEquals(n.Parent, m_B.StackNode) || j == ChainDepth - 1)
                 {
                     break;
                 }
@@ -465,14 +434,14 @@ public class CameraClearView : Behaviour
             }
 
             var mesh = r.Holder?.Mesh;
-            s_StackHasMesh[m] = mesh != null;
+            m_B.StackHasMesh[m] = mesh != null;
             if (mesh == null)
             {
                 continue;
             }
 
             var bounds = mesh.Bounds;
-            s_StackBounds[m] = bounds;
+            m_B.StackBounds[m] = bounds;
             var toStack = InStackSpace(r.Node);
             var b = m / BandSize;
             for (var c = 0; c < 8; c++)
@@ -480,19 +449,19 @@ public class CameraClearView : Behaviour
                 var corner = Vector3.Transform(
                     new Vector3((c & 1) == 0 ? bounds.Min.X : bounds.Max.X, (c & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (c & 4) == 0 ? bounds.Min.Z : bounds.Max.Z),
                     toStack);
-                s_BandMin[b] = Vector3.Min(s_BandMin[b], corner);
-                s_BandMax[b] = Vector3.Max(s_BandMax[b], corner);
+                m_B.BandMin[b] = Vector3.Min(m_B.BandMin[b], corner);
+                m_B.BandMax[b] = Vector3.Max(m_B.BandMax[b], corner);
             }
         }
 
-        s_StackValid = true;
+        m_B.StackValid = true;
     }
 
     // A stacked node's placement in the stack's own space.
-    private static Matrix4x4 InStackSpace(Node node)
+    private Matrix4x4 InStackSpace(Node node)
     {
         var m = node.LocalMatrix;
-        for (var n = node.Parent; n != null && !ReferenceEquals(n, s_StackNode); n = n.Parent)
+        for (var n = node.Parent; n != null && !ReferenceEquals(n, m_B.StackNode); n = n.Parent)
         {
             m *= n.LocalMatrix;
         }
@@ -502,14 +471,14 @@ public class CameraClearView : Behaviour
 
     // Judges one slot's renderer once a frame and moves its fade a step; a prop's renderer left short of showing
     // fully is judged again next frame.
-    private static void Judge(IReadOnlyList<MeshRenderer> renderers, int i, Vector3 eye, Vector3 runner, float lens, float step, bool prop)
+    private void Judge(IReadOnlyList<MeshRenderer> renderers, int i, Vector3 eye, Vector3 runner, float lens, float step, bool prop)
     {
-        if (s_Done[i] == s_Pass)
+        if (m_B.Done[i] == m_B.Pass)
         {
             return;
         }
 
-        s_Done[i] = s_Pass;
+        m_B.Done[i] = m_B.Pass;
         var r = renderers[i];
         var mesh = r.Holder?.Mesh;
         if (mesh == null || !r.IsActiveAndEnabled)
@@ -519,7 +488,7 @@ public class CameraClearView : Behaviour
 
         var bounds = mesh.Bounds;
         var fade = r.Fade;
-        ref var sphere = ref s_Spheres[i];
+        ref var sphere = ref m_B.Spheres[i];
         var version = r.Node.Version;
         if (!ReferenceEquals(sphere.Renderer, r) || sphere.Version != version || !sphere.Bounds.Equals(bounds))
         {
@@ -537,7 +506,7 @@ public class CameraClearView : Behaviour
 
         if (prop && fade != 1f)
         {
-            s_Fading[s_FadingCount++] = i;
+            m_B.Fading[m_B.FadingCount++] = i;
         }
     }
 
@@ -693,5 +662,54 @@ public class CameraClearView : Behaviour
         }
 
         return true;
+    }
+
+    /// <summary>The run's buffers of the sight-line check.</summary>
+    private sealed class Buffers
+    {
+        // Each renderer's world-space bounding sphere, by registry slot, remade only when its node moved or its mesh
+        // changed: most of a level stands still, and a sphere far from the eye and the sight line settles the question
+        // without the box test's matrix work.
+        internal SphereCache[] Spheres = Array.Empty<SphereCache>();
+
+        // Which prop of the level's prop group each registry slot's renderer belongs to (-1: none), looked up again
+        // only when the slot holds another renderer. A prop whose reach is nowhere near the eye or the sight line, and
+        // whose parts have all faded back, is passed over without a look at where its spinning parts are now.
+        internal MeshRenderer?[] PropOwner = Array.Empty<MeshRenderer?>();
+        internal int[] Prop = Array.Empty<int>();
+
+        // The registry's slots sorted, made again only when renderers came or went: those of no prop, and those of each
+        // prop (prop p's from PropSlotStart[p]). A far prop's renderers are then not even read. The slots of props
+        // still fading back are carried from frame to frame; Done keeps a slot to one judgement a frame.
+        internal int[] Loose = Array.Empty<int>();
+        internal int LooseCount;
+        internal int[] PropSlots = Array.Empty<int>();
+        internal int[] PropSlotStart = [0];
+        internal int[] PropFill = Array.Empty<int>();
+        internal int[] Fading = Array.Empty<int>();
+        internal int[] NextFading = Array.Empty<int>();
+        internal int FadingCount;
+        internal int[] Done = Array.Empty<int>();
+        internal int Pass;
+        internal int SortedChanges = -1;
+        internal int SortedBuild = -1;
+        internal PropGroup? Group;
+
+        // The runner's stack, in bands (see BandSize).
+        internal Node? StackNode;
+        internal int[] Stack = Array.Empty<int>();
+        internal float[] StackKey = Array.Empty<float>();
+        internal int StackCount;
+        internal bool StackValid;
+        internal Node?[] Chain = Array.Empty<Node?>();
+        internal Vector3[] ChainPosition = Array.Empty<Vector3>();
+        internal Quaternion[] ChainRotation = Array.Empty<Quaternion>();
+        internal Vector3[] ChainScale = Array.Empty<Vector3>();
+        internal Bounds[] StackBounds = Array.Empty<Bounds>();
+        internal bool[] StackHasMesh = Array.Empty<bool>();
+        internal Vector3[] BandMin = Array.Empty<Vector3>();
+        internal Vector3[] BandMax = Array.Empty<Vector3>();
+        internal bool[] BandShown = Array.Empty<bool>();
+        internal int StackPlanksJudged;
     }
 }

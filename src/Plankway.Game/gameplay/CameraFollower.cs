@@ -6,8 +6,14 @@ namespace Plankway.Game.Gameplay;
 /// <summary>Trails its target smoothly after all per-frame work and always looks at the runner.</summary>
 public class CameraFollower : Behaviour
 {
+    private static readonly RunLocal<CameraFollower?> s_RunInstance = new();
+
     /// <summary>The camera of this level (set at creation, so the runner's first frame can retarget it).</summary>
-    public static CameraFollower? instance { get; set; }
+    public static CameraFollower? instance
+    {
+        get => s_RunInstance.Value;
+        set => s_RunInstance.Value = value;
+    }
 
     /// <summary>The point the camera moves toward.</summary>
     public SceneObject? Target;

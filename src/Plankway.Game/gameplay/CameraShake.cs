@@ -9,8 +9,14 @@ namespace Plankway.Game.Gameplay;
 /// </summary>
 public class CameraShake : Behaviour
 {
+    private static readonly RunLocal<CameraShake?> s_RunInstance = new();
+
     /// <summary>The camera's shake of this level.</summary>
-    public static CameraShake? instance { get; set; }
+    public static CameraShake? instance
+    {
+        get => s_RunInstance.Value;
+        set => s_RunInstance.Value = value;
+    }
 
     /// <summary>Largest offset at the start of a shake, in world units.</summary>
     public float Strength = 0.09f;

@@ -19,8 +19,14 @@ namespace Plankway.Game.Gameplay;
 /// </summary>
 public class CanvasManager : Behaviour
 {
+    private static readonly RunLocal<CanvasManager?> s_RunInstance = new();
+
     /// <summary>The HUD of this level.</summary>
-    public static CanvasManager? instance { get; set; }
+    public static CanvasManager? instance
+    {
+        get => s_RunInstance.Value;
+        set => s_RunInstance.Value = value;
+    }
 
     /// <summary>The coin icon; flying bonus coins head for it.</summary>
     public SceneObject? coin_image;

@@ -20,7 +20,7 @@ public sealed class FinishPlatformPool : Behaviour
 
     public const int Count = 100;
 
-    private static FinishPlatformPool? s_Current;
+    private static readonly RunLocal<FinishPlatformPool?> s_Current = new();
 
     [NonSerialized]
     private readonly SceneObject?[] m_Platforms = new SceneObject?[Count];
@@ -42,15 +42,15 @@ public sealed class FinishPlatformPool : Behaviour
     {
         get
         {
-            if (s_Current != null && SceneObject.Exists(s_Current.SceneObject))
+            if (s_Current.Value != null && SceneObject.Exists(s_Current.Value.SceneObject))
             {
-                return s_Current;
+                return s_Current.Value;
             }
 
             var holder = new SceneObject(HolderName);
             holder.KeepAcrossSceneLoads();
-            s_Current = holder.AddComponent<FinishPlatformPool>();
-            return s_Current;
+            s_Current.Value = holder.AddComponent<FinishPlatformPool>();
+            return s_Current.Value;
         }
     }
 
@@ -112,9 +112,9 @@ public sealed class FinishPlatformPool : Behaviour
     protected override void OnDestroyed()
     {
         base.OnDestroyed();
-        if (ReferenceEquals(s_Current, this))
+        if (ReferenceEquals(s_Current.Value, this))
         {
-            s_Current = null;
+            s_Current.Value = null;
         }
     }
 

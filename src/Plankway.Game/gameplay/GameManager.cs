@@ -22,8 +22,14 @@ public class GameManager : Singleton<GameManager>
         gamecomplete = 3,
     }
 
+    private static readonly RunLocal<e_EnumGameMode> s_RunMode = new();
+
     /// <summary>The current gameplay mode; kept across scene loads until a level is created.</summary>
-    public static e_EnumGameMode Mode { get; set; }
+    public static e_EnumGameMode Mode
+    {
+        get => s_RunMode.Value;
+        set => s_RunMode.Value = value;
+    }
 
     /// <summary>Colours cycled over the 100 finish platforms.</summary>
     public Material[] Complate_Stair_Materials = Array.Empty<Material>();

@@ -55,11 +55,9 @@ public class GameSounds : Behaviour
     private static AudioClip[]? s_Steps;
     private static AudioClip[]? s_Fanfare;
 
+    // Seconds since the win's first note, counted here rather than with delayed calls so the win makes no objects.
     [NonSerialized]
-    private Action? m_FanfareNote2;
-
-    [NonSerialized]
-    private Action? m_FanfareNote3;
+    private float m_FanfareAge = float.MaxValue;
 
     [NonSerialized]
     private int m_Coins;
@@ -111,8 +109,6 @@ public class GameSounds : Behaviour
             AudioSynth.AtLevel(AudioSynth.Tone(659f, 0.14f, 0.4f, "win 2"), EndDbfs),
             AudioSynth.AtLevel(AudioSynth.Tone(784f, k_FanfareLastNote, 0.45f, "win 3"), EndDbfs),
         ];
-        m_FanfareNote2 = () => Play(s_Fanfare![1]);
-        m_FanfareNote3 = () => Play(s_Fanfare![2]);
 
         // Made ready while the level loads: a clip's first play would otherwise build its sound in a frame of play.
         foreach (var clip in CoinClips)
@@ -163,11 +159,25 @@ public class GameSounds : Behaviour
             else if (mode == GameManager.e_EnumGameMode.gamecomplete)
             {
                 Play(s_Fanfare![0]);
-                CallLater("fanfare 2", k_FanfareNote2At, m_FanfareNote2!);
-                CallLater("fanfare 3", k_FanfareNote3At, m_FanfareNote3!);
+                m_FanfareAge = 0f;
             }
 
             m_Mode = mode;
+        }
+        else if (m_FanfareAge <= k_FanfareNote3At)
+        {
+            var before = m_FanfareAge;
+            m_FanfareAge += Clock.DeltaTime;
+            if (before < k_FanfareNote2At && m_FanfareAge >= k_FanfareNote2At - 1e-4f)
+            {
+                Play(s_Fanfare![1]);
+            }
+
+            if (m_FanfareAge >= k_FanfareNote3At - 1e-4f)
+            {
+                Play(s_Fanfare![2]);
+                m_FanfareAge = float.MaxValue;
+            }
         }
 
         // One chime per coin, each later and higher than the one before (their lead is in the clip, so the gap holds

@@ -78,6 +78,7 @@ public class LevelFeedback : Behaviour
     private Node? m_LandedLabel;
     private Vector3 m_LabelScale;
     private float m_LandAge = float.MaxValue;
+    private readonly Material m_Glow = new("Landed platform glow");
 
     /// <summary>The platform the runner landed on at the win (null before).</summary>
     public SceneObject? LandedPlatform => m_Landed;
@@ -313,9 +314,17 @@ public class LevelFeedback : Behaviour
             var n = landed.Node.Parent == content.Node ? landed.Node.SiblingIndex + 1 : 0;
             LandedNumber = n;
             m_LandedRenderer = m_Landed.GetComponent<MeshRenderer>();
-            if (m_LandedRenderer != null)
+            if (m_LandedRenderer?.SharedMaterial is { } shared)
             {
-                m_LandedColor = m_LandedRenderer.Material.Color;
+                // The platform glows in a copy of its band's colour made with the level, so the win makes none; the
+                // staircase sets every platform's shared band colour again when it is laid.
+                m_LandedColor = shared.Color;
+                m_Glow.Color = shared.Color;
+                m_Glow.MainTexture = shared.MainTexture;
+                m_Glow.TextureScale = shared.TextureScale;
+                m_Glow.TextureOffset = shared.TextureOffset;
+                m_Glow.Unlit = true;
+                m_LandedRenderer.SharedMaterial = m_Glow;
             }
 
             var label = m_Landed.GetComponentInChildren<TextLabel3D>(includeInactive: true);
@@ -354,8 +363,7 @@ public class LevelFeedback : Behaviour
             // Lit up: brighter than its neighbours, breathing gently so the eye finds it.
             var glow = 0.45f + (0.2f * MathF.Sin(m_LandAge * 6f));
             var c = m_LandedColor;
-            m_LandedRenderer.Material.Color = new Color(c.R + ((1f - c.R) * glow), c.G + ((1f - c.G) * glow), c.B + ((1f - c.B) * glow), c.A);
-            m_LandedRenderer.Material.Unlit = true;
+            m_Glow.Color = new Color(c.R + ((1f - c.R) * glow), c.G + ((1f - c.G) * glow), c.B + ((1f - c.B) * glow), c.A);
         }
 
         if (LandedSign != null && LandedSign.SceneObject.ActiveSelf)

@@ -14,8 +14,14 @@ namespace Plankway.Game.Gameplay;
 /// </summary>
 public class PathFollower : Behaviour
 {
+    private static readonly RunLocal<PathFollower?> s_RunInstance = new();
+
     /// <summary>The runner's follower of this level.</summary>
-    public static PathFollower? instance { get; set; }
+    public static PathFollower? instance
+    {
+        get => s_RunInstance.Value;
+        set => s_RunInstance.Value = value;
+    }
 
     public PathHolder? pathCreator;
 

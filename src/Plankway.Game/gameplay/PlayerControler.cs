@@ -26,8 +26,14 @@ public class PlayerControler : Behaviour
     public const string WinningBlockTag = "WinningBlock";
     public const string DieTag = "Die";
 
+    private static readonly RunLocal<PlayerControler?> s_RunInstance = new();
+
     /// <summary>The runner of this level.</summary>
-    public static PlayerControler? instance { get; set; }
+    public static PlayerControler? instance
+    {
+        get => s_RunInstance.Value;
+        set => s_RunInstance.Value = value;
+    }
 
     [NonSerialized]
     private RigidBody? m_Rigidbody;
@@ -265,11 +271,17 @@ public class PlayerControler : Behaviour
     /// <summary>The planks a level opens with on the runner's back.</summary>
     public const int StartingPlanks = 5;
 
+    private static readonly RunLocal<(float Distance, int Planks)?> s_RunNextStart = new();
+
     /// <summary>
     /// Where the next level to open starts its runner, and with how many planks (a play-test from the middle of a
     /// track); read once by that level and cleared. Null: the start of the road with <see cref="StartingPlanks"/>.
     /// </summary>
-    public static (float Distance, int Planks)? NextStart { get; set; }
+    public static (float Distance, int Planks)? NextStart
+    {
+        get => s_RunNextStart.Value;
+        set => s_RunNextStart.Value = value;
+    }
 
     private const int StackCapacity = 64;
 

@@ -22,8 +22,14 @@ public class PropGroup : Behaviour
     // A long track spreads over a large ground: past this many cells the cells grow instead.
     private const int MaxCells = 1 << 16;
 
+    private static readonly RunLocal<PropGroup?> s_RunCurrent = new();
+
     /// <summary>The props of the level now playing.</summary>
-    public static PropGroup? Current { get; private set; }
+    public static PropGroup? Current
+    {
+        get => s_RunCurrent.Value;
+        private set => s_RunCurrent.Value = value;
+    }
 
     [NonSerialized] private Dictionary<Node, int>? m_PropOf;
     [NonSerialized] private int[] m_CellStart = [];

@@ -12,6 +12,10 @@ namespace Plankway.Game.Gameplay;
 /// </summary>
 public sealed class RoadBuildCache
 {
+    // The track templates, and so this cache, are shared by every run in the process: runs on other threads (tests
+    // side by side) build and read it under this lock.
+    private readonly object m_Lock = new();
+
     private Key m_Key;
 
     /// <summary>The road mesh, or null before the first build.</summary>
@@ -27,18 +31,21 @@ public sealed class RoadBuildCache
     public Mesh[] ChunksOf(VertexPath vp)
     {
         ArgumentNullException.ThrowIfNull(vp);
-        if (Mesh is null)
+        lock (m_Lock)
         {
-            return [];
-        }
+            if (Mesh is null)
+            {
+                return [];
+            }
 
-        if (m_Chunks is null || !ReferenceEquals(m_ChunksOf, Mesh))
-        {
-            m_Chunks = RoadMeshCreator.BuildChunks(vp, Mesh);
-            m_ChunksOf = Mesh;
-        }
+            if (m_Chunks is null || !ReferenceEquals(m_ChunksOf, Mesh))
+            {
+                m_Chunks = RoadMeshCreator.BuildChunks(vp, Mesh);
+                m_ChunksOf = Mesh;
+            }
 
-        return m_Chunks;
+            return m_Chunks;
+        }
     }
 
     /// <summary>How many times a road was built (not taken from the cache).</summary>
@@ -49,17 +56,20 @@ public sealed class RoadBuildCache
     {
         ArgumentNullException.ThrowIfNull(vp);
         var key = new Key(Fingerprint(vp), vp.NumPoints, roadWidth, thickness, flattenSurface);
-        if (Mesh is null || Solid is null || key != m_Key)
+        lock (m_Lock)
         {
-            var mesh = new Mesh("Road");
-            RoadMeshCreator.BuildRoad(vp, roadWidth, thickness, flattenSurface, mesh);
-            Solid = RoadMeshCreator.BuildCollisionMesh(mesh);
-            Mesh = mesh;
-            m_Key = key;
-            Builds++;
-        }
+            if (Mesh is null || Solid is null || key != m_Key)
+            {
+                var mesh = new Mesh("Road");
+                RoadMeshCreator.BuildRoad(vp, roadWidth, thickness, flattenSurface, mesh);
+                Solid = RoadMeshCreator.BuildCollisionMesh(mesh);
+                Mesh = mesh;
+                m_Key = key;
+                Builds++;
+            }
 
-        return (Mesh, Solid!);
+            return (Mesh, Solid!);
+        }
     }
 
     /// <summary>A digest of every sampled point: a path edited anywhere builds a new road.</summary>

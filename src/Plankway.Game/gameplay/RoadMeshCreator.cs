@@ -15,8 +15,14 @@ public class RoadMeshCreator : PathSceneTool
     private static readonly int[] s_TriangleMap = { 0, 8, 1, 1, 8, 9 };
     private static readonly int[] s_SidesTriangleMap = { 4, 6, 14, 12, 4, 14, 5, 15, 7, 13, 15, 5 };
 
+    private static readonly RunLocal<RoadMeshCreator?> s_RunInstance = new();
+
     /// <summary>The track of this level.</summary>
-    public static RoadMeshCreator? instance { get; set; }
+    public static RoadMeshCreator? instance
+    {
+        get => s_RunInstance.Value;
+        set => s_RunInstance.Value = value;
+    }
 
     /// <summary>Half the road's width (its absolute value is used).</summary>
     public float roadWidth = 0.4f;

@@ -72,7 +72,10 @@ public class RunnerJuice : Behaviour
     {
         base.OnFirstFrame();
         PerfectText?.SceneObject.SetActive(false);
-        _ = Chime;
+
+        // Made ready with the level, like the level's other effects: a clip's first play would otherwise build its
+        // sound in the frame of the win.
+        AudioSystem.Prepare(Chime);
     }
 
     protected override void OnFrame()

@@ -9,8 +9,14 @@ namespace Plankway.Game.Gameplay;
 /// </summary>
 public class RunnerSkinLook : Behaviour
 {
+    private static readonly RunLocal<RunnerSkinLook?> s_RunCurrent = new();
+
     /// <summary>The runner dressed last, for the steps it lays.</summary>
-    public static RunnerSkinLook? Current { get; private set; }
+    public static RunnerSkinLook? Current
+    {
+        get => s_RunCurrent.Value;
+        private set => s_RunCurrent.Value = value;
+    }
 
     public MeshRenderer[] ShirtParts = [];
 

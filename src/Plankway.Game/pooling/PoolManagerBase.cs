@@ -21,8 +21,12 @@ public class PoolManagerBase : Singleton<PoolManager>
 
     // Kind names and the name of an object given back, made once per kind so that handing objects back
     // during play makes no garbage.
-    private static readonly Dictionary<ePoolType, string> s_KindNames = new();
-    private static readonly Dictionary<ePoolType, string> s_ReturnNames = new();
+    // Per thread: runs on other threads (tests side by side) fill their own.
+    [ThreadStatic]
+    private static Dictionary<ePoolType, string>? s_KindNames;
+
+    [ThreadStatic]
+    private static Dictionary<ePoolType, string>? s_ReturnNames;
 
     /// <summary>Which kinds exist and how each is filled, in the order they are built and reset.</summary>
     public DictionaryPoolTypeListPoolConfig PoolItemsDefinition = new();
@@ -57,7 +61,7 @@ public class PoolManagerBase : Singleton<PoolManager>
     /// <summary>The holder of a kind: its name alone.</summary>
     public static string KindName(ePoolType i_type)
     {
-        if (!s_KindNames.TryGetValue(i_type, out var name))
+        if (!(s_KindNames ??= new()).TryGetValue(i_type, out var name))
         {
             name = i_type.ToString();
             s_KindNames[i_type] = name;
@@ -69,7 +73,7 @@ public class PoolManagerBase : Singleton<PoolManager>
     /// <summary>An object made on demand or given back: the kind's name and " Pool ".</summary>
     public static string ReturnedName(ePoolType i_type)
     {
-        if (!s_ReturnNames.TryGetValue(i_type, out var name))
+        if (!(s_ReturnNames ??= new()).TryGetValue(i_type, out var name))
         {
             name = KindName(i_type) + " Pool ";
             s_ReturnNames[i_type] = name;
@@ -363,7 +367,8 @@ public class PoolManagerBase : Singleton<PoolManager>
         }
     }
 
-    private static readonly List<ParticleSystem> s_Particles = new();
+    [ThreadStatic]
+    private static List<ParticleSystem>? s_Particles;
 
     private static SceneObject Prewarm(SceneObject i_Template, ePoolType i_Kind, int i_Pass, Node i_Holder)
     {
@@ -376,14 +381,15 @@ public class PoolManagerBase : Singleton<PoolManager>
         PhysicsWorld.Current?.Prepare(clone);
 
         // Its particle buffers likewise (a coin burst's, say).
-        s_Particles.Clear();
-        clone.GetComponentsInChildren(s_Particles, includeInactive: true);
-        foreach (var particles in s_Particles)
+        var found = s_Particles ??= new();
+        found.Clear();
+        clone.GetComponentsInChildren(found, includeInactive: true);
+        foreach (var particles in found)
         {
             particles.ReserveParticles();
         }
 
-        s_Particles.Clear();
+        found.Clear();
         return clone;
     }
 

@@ -11,7 +11,22 @@ namespace TarvelSDKSlim;
 public class Spawner : MonoSingletonExt<Spawner>
 {
     /// <summary>The pools used for spawning and despawning, by pool name.</summary>
-    public static Dictionary<string, SpawnerPool> PoolList = new(StringComparer.Ordinal);
+    public static Dictionary<string, SpawnerPool> PoolList
+    {
+        get
+        {
+            ListenToSceneLoads();
+            return s_PoolList.Value;
+        }
+
+        set
+        {
+            ListenToSceneLoads();
+            s_PoolList.Value = value;
+        }
+    }
+
+    private static readonly RunLocal<Dictionary<string, SpawnerPool>> s_PoolList = new(static () => new(StringComparer.Ordinal));
 
     private static readonly Action<Scene> s_OnSceneLoaded = OnSceneLoaded;
 
@@ -20,10 +35,18 @@ public class Spawner : MonoSingletonExt<Spawner>
     // The registries live for the whole run, but the clones die with their scene: once a new scene is in, every
     // pool lets go of the objects that went with the old one, so nothing of an unloaded scene stays referenced
     // (also in pools that are never spawned from again). Objects kept across loads stay pooled.
-    static Spawner()
+    // Each run listens for its own loads, from the first time either registry is touched in it.
+    private static readonly RunLocal<bool> s_Listening = new();
+
+    internal static void ListenToSceneLoads()
     {
-        Scenes.Loaded += s_OnSceneLoaded;
-        Scenes.Unloading += s_OnSceneUnloading;
+        ref var listening = ref s_Listening.Value;
+        if (!listening)
+        {
+            listening = true;
+            Scenes.Loaded += s_OnSceneLoaded;
+            Scenes.Unloading += s_OnSceneUnloading;
+        }
     }
 
     // A pool kept across loads takes its clones home before the scene's objects go, wherever the level put them.

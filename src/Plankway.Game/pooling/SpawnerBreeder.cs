@@ -5,7 +5,22 @@ namespace TarvelSDKSlim;
 /// <summary>Makes spawner pools and keeps a registry of them by name. Every operation is static.</summary>
 public class SpawnerBreeder : MonoSingletonExt<SpawnerBreeder>
 {
-    public static Dictionary<string, SpawnerPool> SpawnPoolDict = new(StringComparer.Ordinal);
+    public static Dictionary<string, SpawnerPool> SpawnPoolDict
+    {
+        get
+        {
+            Spawner.ListenToSceneLoads();
+            return s_SpawnPoolDict.Value;
+        }
+
+        set
+        {
+            Spawner.ListenToSceneLoads();
+            s_SpawnPoolDict.Value = value;
+        }
+    }
+
+    private static readonly RunLocal<Dictionary<string, SpawnerPool>> s_SpawnPoolDict = new(static () => new(StringComparer.Ordinal));
 
     /// <summary>Makes and registers a pool; a name already registered is refused.</summary>
     public static SpawnerPool Create(string poolName, SceneObject obj)

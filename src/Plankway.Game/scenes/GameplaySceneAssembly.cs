@@ -25,13 +25,15 @@ public static class GameplaySceneAssembly
     private static readonly Color s_Red = Color.FromHex("#FF5A5F");
     private static readonly Color s_Gold = Color.FromHex("#FFC61A");
 
-    private static Text? s_Perfect;
+    private static readonly RunLocal<Text?> s_Perfect = new();
 
     private static SceneObject? s_StepTemplate;
     private static SceneObject? s_PlankTemplate;
-    private static SceneObject? s_PlatformTemplate;
     private static SceneObject? s_CoinBurstTemplate;
-    private static readonly Material s_NumberMaterial = new(Color.White, "Numbers");
+
+    // The finish numbers fade in during a level: each run fades its own, and its own platforms carry it.
+    private static readonly RunLocal<Material> s_NumberMaterial = new(static () => new Material(Color.White, "Numbers"));
+    private static readonly RunLocal<SceneObject?> s_PlatformTemplate = new();
 
     /// <summary>Everything the level needs, in the order the editor's hierarchy lists it.</summary>
     public static void Build()
@@ -39,7 +41,7 @@ public static class GameplaySceneAssembly
         BuildLight();
         var gm = BuildLevelManager();
         var feedback = BuildHud();
-        BuildRunner(gm, feedback, s_Perfect!);
+        BuildRunner(gm, feedback, s_Perfect.Value!);
         BuildPools(gm);
         new SceneObject("Sounds").AddComponent<GameSounds>();
     }
@@ -60,7 +62,7 @@ public static class GameplaySceneAssembly
         var obj = new SceneObject("GameManager");
         var gm = obj.AddComponent<GameManager>();
         gm.Complate_Stair_Materials = GameArt.StairBands;
-        gm.NumberMaterial = s_NumberMaterial;
+        gm.NumberMaterial = s_NumberMaterial.Value;
         gm.Total_Path_ = TrackLibrary.Templates;
         gm.Coin_partical = s_CoinBurstTemplate ??= BuildCoinBurst();
         obj.AddComponent<TrackPrefetcher>();
@@ -235,7 +237,7 @@ public static class GameplaySceneAssembly
         BuildGameOverPanel(n, hud);
         ScreensSceneAssembly.AddTo(root, hud);
         root.GetComponent<ScreenControls>()!.Others.Add(ShopAssembly.BuildShop(n, hud.m_Tap_to_start));
-        s_Perfect = ShopAssembly.BuildPerfect(n);
+        s_Perfect.Value = ShopAssembly.BuildPerfect(n);
 
         // The hit of a death: above everything, never in the way of a tap.
         var flash = UiKit.Stretched("Hit Flash", n).AddComponent<Image>();
@@ -354,7 +356,7 @@ public static class GameplaySceneAssembly
         var follower = player.AddComponent<PathFollower>();
         follower.speed = 0f;
         follower.endOfPathInstruction = Engine.Paths.EndOfPathInstruction.Stop;
-        follower.Complete_platform_obj = s_PlatformTemplate ??= BuildPlatformTemplate();
+        follower.Complete_platform_obj = s_PlatformTemplate.Value ??= BuildPlatformTemplate();
         var pc = player.AddComponent<PlayerControler>();
         pc.Steps_obj = s_StepTemplate ??= BuildStepTemplate();
         pc.m_stairs = s_PlankTemplate ??= BuildPlankTemplate();
@@ -596,7 +598,7 @@ public static class GameplaySceneAssembly
         text.Text = "x1";
         text.Size = 0.16f;
         text.Color = Color.White;
-        text.SharedMaterial = s_NumberMaterial;
+        text.SharedMaterial = s_NumberMaterial.Value;
         return platform;
     }
 }

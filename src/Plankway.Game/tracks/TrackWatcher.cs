@@ -47,11 +47,23 @@ public sealed class TrackWatcher : Behaviour
     private const float k_LineHeight = 30f;
     private const float k_MessageTop = 74f;
 
+    private static readonly RunLocal<TrackWatcher?> s_RunInstance = new();
+
     /// <summary>The watcher of this run, or null when tracks are not watched.</summary>
-    public static TrackWatcher? Instance { get; private set; }
+    public static TrackWatcher? Instance
+    {
+        get => s_RunInstance.Value;
+        private set => s_RunInstance.Value = value;
+    }
 
     /// <summary>Raised after a track was replaced by a new version of its file (with the track index).</summary>
-    public static event Action<int> TrackReloaded = delegate { };
+    public static event Action<int> TrackReloaded
+    {
+        add => s_TrackReloaded.Value += value;
+        remove => s_TrackReloaded.Value -= value;
+    }
+
+    private static readonly RunLocal<Action<int>?> s_TrackReloaded = new();
 
     /// <summary>The problem of each track file that could not be used, or null.</summary>
     public IReadOnlyList<string?> Errors => m_Errors;
@@ -186,7 +198,7 @@ public sealed class TrackWatcher : Behaviour
         TrackLibrary.Replace(index, definition, hash);
         SetError(index, null);
         EngineLog.Print($"{TrackLoader.FileNameOf(index)} changed: track {index} rebuilt");
-        TrackReloaded(index);
+        s_TrackReloaded.Value?.Invoke(index);
         if (!StorageManager.IsInstanceNull && StorageManager.Instance.LevelID == index && EngineScenes.HasActive)
         {
             EngineScenes.Load(EngineScenes.Active.Name);

@@ -20,7 +20,13 @@ public static class Utils
     public const string k_StoreUrlFormat = "market://details?id={0}";
 
     /// <summary>The sources the last <see cref="MuteAllAudioSources"/> muted.</summary>
-    public static AudioSource[]? m_AudioSources;
+    public static AudioSource[]? m_AudioSources
+    {
+        get => s_AudioSources.Value;
+        set => s_AudioSources.Value = value;
+    }
+
+    private static readonly RunLocal<AudioSource[]?> s_AudioSources = new();
 
     private const string k_StoreUrlPrefix = "market://details?id=";
     private const string k_ValueAttribute = "value";

@@ -26,6 +26,9 @@ internal sealed class DrawBatch
 
     public int LastUsedFrame;
 
+    /// <summary>Made for the scene as it loaded: kept until the scene goes, however long it is not drawn.</summary>
+    public bool ForScene;
+
     /// <summary>The engine mesh's name, for the debug breakdown of draw calls.</summary>
     public string Name = "";
 

@@ -50,6 +50,12 @@ internal sealed class DrawBatcher
     /// <summary>The see-through batches of the frame, farthest first, after <see cref="Finish"/>.</summary>
     public IReadOnlyList<DrawBatch> Transparent => m_ActiveTransparent;
 
+    /// <summary>
+    /// While set, the batches <see cref="Add"/> finds or makes are the scene's own: the idle sweep leaves them until
+    /// the scene goes, so what a level holds does not depend on when in it the sweep happened to run.
+    /// </summary>
+    public bool ReservingForScene { get; set; }
+
     /// <summary>Batches held across frames (for the native resource counts).</summary>
     public int HeldCount => m_Opaque.Count + m_Transparent.Count;
 
@@ -88,8 +94,11 @@ internal sealed class DrawBatcher
                 batch = new DrawBatch(key);
             }
 
+            batch.ForScene = false;
             batches.Add(key, batch);
         }
+
+        batch.ForScene |= ReservingForScene;
 
         var distance = MathF.Sqrt(distanceSquared);
         var far = (distance + radius) * (distance + radius);
@@ -135,6 +144,25 @@ internal sealed class DrawBatcher
         m_ActiveTransparent.Clear();
     }
 
+    /// <summary>
+    /// Room for <paramref name="more"/> surfaces past those held, in the tables and in the frame's lists: a surface
+    /// first drawn in play (the landed platform's glow, a mesh uploaded again) then takes a spare batch without the
+    /// table growing in that frame.
+    /// </summary>
+    public void MakeRoom(int more)
+    {
+        m_Opaque.EnsureCapacity(m_Opaque.Count + more);
+        m_Transparent.EnsureCapacity(m_Transparent.Count + more);
+        m_ActiveOpaque.Capacity = Math.Max(m_ActiveOpaque.Capacity, m_Opaque.Count + more);
+        m_ActiveTransparent.Capacity = Math.Max(m_ActiveTransparent.Capacity, m_Transparent.Count + more);
+        m_Stale.EnsureCapacity(m_Opaque.Count + m_Transparent.Count + (2 * more));
+        m_Spare.EnsureCapacity(m_Spare.Count + more);
+        while (m_Spare.Count < more)
+        {
+            m_Spare.Push(new DrawBatch(default));
+        }
+    }
+
     /// <summary>Drops every held batch (after a scene change, when chunks and textures may be gone).</summary>
     public void Reset()
     {
@@ -155,7 +183,10 @@ internal sealed class DrawBatcher
         m_Spare.EnsureCapacity(2 * m_Spare.Count);
     }
 
-    /// <summary>Drops batches unused for <paramref name="idleFrames"/> frames, so the keys of destroyed objects do not pile up.</summary>
+    /// <summary>
+    /// Drops batches made in play and unused for <paramref name="idleFrames"/> frames, so the keys of meshes uploaded
+    /// again in play do not pile up.
+    /// </summary>
     public void DropIdle(int frame, int idleFrames)
     {
         DropIdle(m_Opaque, frame, idleFrames);
@@ -167,7 +198,7 @@ internal sealed class DrawBatcher
         m_Stale.Clear();
         foreach (var pair in batches)
         {
-            if (pair.Value.Count == 0 && frame - pair.Value.LastUsedFrame >= idleFrames)
+            if (pair.Value.Count == 0 && !pair.Value.ForScene && frame - pair.Value.LastUsedFrame >= idleFrames)
             {
                 m_Stale.Add(pair.Key);
             }

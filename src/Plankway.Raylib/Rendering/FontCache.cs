@@ -61,6 +61,21 @@ public sealed unsafe class FontCache : IDisposable
     /// <summary>Font atlases this cache loaded (the built-in font is not counted: it is raylib's own).</summary>
     public int LoadedCount => (m_BoldLoaded && m_BoldOwned ? 1 : 0) + (m_RegularLoaded && m_RegularOwned ? 1 : 0);
 
+    private Rectangle m_BoldWhite;
+
+    /// <summary>
+    /// Where the bold atlas holds a patch of plain white (raylib leaves one in the corner of the atlases it makes), so
+    /// shapes can be drawn from the same texture as text and the two share draw calls; empty when it has none.
+    /// </summary>
+    public Rectangle BoldWhiteRect
+    {
+        get
+        {
+            _ = Bold;
+            return m_BoldWhite;
+        }
+    }
+
     public Font Bold => Get(bold: true);
     public Font Regular => Get(bold: false);
 
@@ -70,7 +85,7 @@ public sealed unsafe class FontCache : IDisposable
         {
             if (!m_BoldLoaded)
             {
-                m_Bold = Load(m_BoldFace, out m_BoldOwned);
+                m_Bold = Load(m_BoldFace, out m_BoldOwned, out m_BoldWhite);
                 m_BoldLoaded = true;
             }
 
@@ -79,11 +94,35 @@ public sealed unsafe class FontCache : IDisposable
 
         if (!m_RegularLoaded)
         {
-            m_Regular = Load(m_RegularFace, out m_RegularOwned);
+            m_Regular = Load(m_RegularFace, out m_RegularOwned, out _);
             m_RegularLoaded = true;
         }
 
         return m_Regular;
+    }
+
+    // The middle texel of the atlas's bottom-right 3 x 3 corner when all nine are opaque white: sampled there, even a
+    // filtered read sees white alone.
+    private static Rectangle WhitePatch(Image atlas)
+    {
+        if (atlas.Width < 3 || atlas.Height < 3)
+        {
+            return default;
+        }
+
+        for (var y = atlas.Height - 3; y < atlas.Height; y++)
+        {
+            for (var x = atlas.Width - 3; x < atlas.Width; x++)
+            {
+                var c = GetImageColor(atlas, x, y);
+                if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255)
+                {
+                    return default;
+                }
+            }
+        }
+
+        return new Rectangle(atlas.Width - 2, atlas.Height - 2, 1, 1);
     }
 
     /// <summary>Letter spacing that suits the shipped faces at a given pixel size.</summary>
@@ -110,8 +149,9 @@ public sealed unsafe class FontCache : IDisposable
         return null;
     }
 
-    private Font Load(Task<PreparedFace> pending, out bool owned)
+    private Font Load(Task<PreparedFace> pending, out bool owned, out Rectangle white)
     {
+        white = default;
         // Once per face and run, at its first text: waits only for what is left of the worker's part.
         var face = pending.GetAwaiter().GetResult();
         if (face.Problem is not null)
@@ -121,6 +161,7 @@ public sealed unsafe class FontCache : IDisposable
             return GetFontDefault();
         }
 
+        white = WhitePatch(face.Atlas);
         var texture = LoadTextureFromImage(face.Atlas);
         UnloadImage(face.Atlas);
         face.Atlas = default;

@@ -33,6 +33,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader m_Textured = new(textured: true);
     private readonly DrawBatcher m_Batcher = new();
     private readonly Dictionary<TextLabel3D, LabelText> m_LabelTexts = new(ReferenceEqualityComparer.Instance);
+    private readonly Stack<LabelText> m_SpareLabelTexts = new();
+
+    /// <summary>Labels a scene may show for the first time in play without the renderer making anything for them.</summary>
+    private const int SpareLabelTexts = 8;
     private readonly EngineMaterial m_DefaultMaterial = new(new EngineColor(0.8f, 0.8f, 0.82f), "Default");
     private int m_SweepAfterFrame = -1;
     private int m_LastGeneration;
@@ -42,6 +46,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         m_Fonts = fonts;
         m_Textures = textures;
+        UseBatchRing();
+    }
+
+    // The immediate-mode batch (sky, particles, labels, the canvases) is flushed many times a frame. With raylib's one
+    // vertex buffer, every flush after the first rewrites a buffer the frame's earlier draws still read, and a software
+    // rasteriser then waits for those draws to finish: the frame runs one stage at a time. A ring of buffers lets each
+    // flush write one the GPU is done with.
+    private const int BatchRingBuffers = 8;
+    private const int BatchRingQuads = 4096;
+    private unsafe Raylib_cs.RenderBatch* m_BatchRing;
+
+    private unsafe void UseBatchRing()
+    {
+        if (!IsWindowReady())
+        {
+            return;
+        }
+
+        m_BatchRing = (Raylib_cs.RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(Raylib_cs.RenderBatch));
+        *m_BatchRing = Rlgl.LoadRenderBatch(BatchRingBuffers, BatchRingQuads);
+        Rlgl.SetRenderBatchActive(m_BatchRing);
+    }
+
+    private unsafe void ReleaseBatchRing()
+    {
+        if (m_BatchRing == null)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*m_BatchRing);
+        System.Runtime.InteropServices.NativeMemory.Free(m_BatchRing);
+        m_BatchRing = null;
     }
 
     public int DrawCalls { get; private set; }
@@ -97,6 +136,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m_PixelsPerUnitSquared = pixelsPerUnit * pixelsPerUnit;
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(registry, eye, frame);
+        CollectParticles(registry, eye, frame);
         m_Batcher.Finish();
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         // Only the lit surfaces' shader writes the clip distance: the clip is on around their draws alone.
@@ -105,8 +145,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Platform.GlClipPlane.Disable();
         DrawBackgroundBehind(m_Held.Sky ? m_Held.SkyTop : m_Held.Clear, m_Held.Sky ? m_Held.SkyBottom : m_Held.Clear);
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        DrawParticles(registry);
-        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
         Platform.GlClipPlane.Enable();
         DrawTransparent();
@@ -117,7 +155,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (Breakdown is not null)
         {
             var f = 1e6 / System.Diagnostics.Stopwatch.Frequency;
-            Note($"timing: {registry.Renderers.Count} renderers, {Culled} culled; collect {(t1 - t0) * f:0}us opaque {(t2 - t1) * f:0}us particles {(t3 - t2) * f:0}us transparent {(t4 - t3) * f:0}us labels {(t5 - t4) * f:0}us");
+            Note($"timing: {registry.Renderers.Count} renderers, {Culled} culled; collect {(t1 - t0) * f:0}us opaque {(t2 - t1) * f:0}us transparent {(t4 - t2) * f:0}us labels {(t5 - t4) * f:0}us");
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -366,9 +404,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawParticles(RenderRegistry registry)
+    // Particles are cubes of one colour each, unlit: they join the instanced batches as the unit cube, so the win's
+    // hundreds of confetti pieces are one or two calls rather than a cube at a time through the immediate batch.
+    private readonly EngineMaterial m_ParticleMaterial = new("Particle") { Unlit = true };
+
+    /// <summary>Particle instances each of the two particle batches (opaque, fading) has room for from the load on.</summary>
+    public const int ParticleRoom = 1024;
+
+    private void CollectParticles(RenderRegistry registry, Vector3 eye, int frame)
     {
         var sources = registry.ParticleSources;
+        if (sources.Count == 0 || m_Meshes.Get(Primitives.Cube, frame) is not { } cube)
+        {
+            return;
+        }
+
+        var chunk = cube.ChunkIds[0][0];
+        var mesh = cube.SubMeshes[0][0];
         for (var s = 0; s < sources.Count; s++)
         {
             var source = sources[s];
@@ -383,12 +435,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 source.GetParticle(i, out var position, out var size, out var color);
                 if (size > 0f && color.A > 0.004f)
                 {
-                    DrawCube(position, size, size, size, ToRl(color));
+                    m_ParticleMaterial.Color = color;
+                    // Raylib's layout: the translation in the last column.
+                    var rlModel = new Matrix4x4(size, 0f, 0f, position.X, 0f, size, 0f, position.Y, 0f, 0f, size, position.Z, 0f, 0f, 0f, 1f);
+                    m_Batcher.Add(chunk, mesh, m_ParticleMaterial, rlModel, 1f, Vector3.DistanceSquared(position, eye), size * 0.87f, "Particle", frame);
                 }
             }
         }
+    }
 
-        Rlgl.DrawRenderBatchActive();
+    private void ReserveParticles(int frame)
+    {
+        if (m_Meshes.Get(Primitives.Cube, frame) is not { } cube)
+        {
+            return;
+        }
+
+        var model = Matrix4x4.Identity;
+        for (var i = 0; i < ParticleRoom; i++)
+        {
+            m_ParticleMaterial.Color = EngineColor.White;
+            m_Batcher.Add(cube.ChunkIds[0][0], cube.SubMeshes[0][0], m_ParticleMaterial, model, 1f, 0f, 0f, "Particle", frame);
+            m_ParticleMaterial.Color = EngineColor.White with { A = 0.5f };
+            m_Batcher.Add(cube.ChunkIds[0][0], cube.SubMeshes[0][0], m_ParticleMaterial, model, 1f, 0f, 0f, "Particle", frame);
+        }
     }
 
     private void DrawTransparent()
@@ -496,7 +566,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!m_LabelTexts.TryGetValue(label, out var text))
         {
-            text = new LabelText { Text = null!, Utf8 = new byte[16] };
+            // A label first shown in play (the sign over the platform landed on) takes room made with the load.
+            if (!m_SpareLabelTexts.TryPop(out text))
+            {
+                text = new LabelText { Utf8 = new byte[16] };
+            }
+
+            text.Text = null!;
             m_LabelTexts.Add(label, text);
         }
 
@@ -522,6 +598,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return text;
     }
 
+    private int m_ScenesSwept;
+
     /// <summary>After a scene change, frees the GPU data the new scene no longer draws.</summary>
     private void SweepAfterSceneChange(RenderRegistry registry, int frame)
     {
@@ -545,7 +623,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // Every label the scene holds gets its text laid out now, in a frame of the load, rather than in the
             // frame of play where it first comes into view.
             var labels = registry.Labels;
-            m_LabelTexts.EnsureCapacity(labels.Count);
+            m_LabelTexts.EnsureCapacity(labels.Count + SpareLabelTexts);
+            while (m_SpareLabelTexts.Count < SpareLabelTexts)
+            {
+                m_SpareLabelTexts.Push(new LabelText { Utf8 = new byte[16] });
+            }
+
             for (var i = 0; i < labels.Count; i++)
             {
                 if (labels[i].Text is not null)
@@ -553,6 +636,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     // Empty ones too: a sign whose text is set in play finds its room made.
                     TextOf(labels[i]);
                 }
+            }
+
+            // The scene before is garbage now, its GPU data freed, and this is a frame of the load: a collection here
+            // is hidden by the load, keeps the heap from growing level after level until a collection falls in the
+            // middle of a run, and spares the run that pause. Not at the first scene, which the start-up shows.
+            // Aggressive, so the memory the collection frees goes back to the system rather than staying committed
+            // for the next level's garbage.
+            if (m_ScenesSwept++ > 0)
+            {
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             }
         }
     }
@@ -566,6 +659,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void ReserveForScene(RenderRegistry registry, int frame)
     {
         var renderers = registry.Renderers;
+        m_Batcher.ReservingForScene = true;
         for (var r = 0; r < renderers.Count; r++)
         {
             var renderer = renderers[r];
@@ -581,6 +675,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        ReserveParticles(frame);
+        m_Batcher.ReservingForScene = false;
+        m_Batcher.MakeRoom(DrawBatcher.FirstSpares);
         m_Batcher.Clear();
     }
 
@@ -619,6 +716,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         m_Disposed = true;
+        ReleaseBatchRing();
         m_Meshes.Dispose();
         m_Plain.Dispose();
         m_Textured.Dispose();

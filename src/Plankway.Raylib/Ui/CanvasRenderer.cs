@@ -30,6 +30,31 @@ public sealed class CanvasRenderer : IWindowLayer
             return;
         }
 
+        // Panels and bars drawn from the text's own atlas: shapes and text then share one texture and, in painting
+        // order, one draw call, rather than a call at every change between a panel and its label.
+        var shapes = GetShapesTexture();
+        var shapesRect = GetShapesTextureRectangle();
+        var white = context.Fonts.BoldWhiteRect;
+        if (white.Width > 0f)
+        {
+            SetShapesTexture(context.Fonts.Bold.Texture, white);
+        }
+
+        try
+        {
+            DrawCanvases(context);
+        }
+        finally
+        {
+            if (white.Width > 0f)
+            {
+                SetShapesTexture(shapes, shapesRect);
+            }
+        }
+    }
+
+    private void DrawCanvases(in CanvasDrawContext context)
+    {
         var canvases = EventSystem.Current.Canvases;
         for (var c = 0; c < canvases.Count; c++)
         {

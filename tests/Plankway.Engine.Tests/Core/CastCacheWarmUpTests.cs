@@ -9,6 +9,7 @@ namespace Plankway.Engine.Tests.Core;
 /// The runtime's table of type-check answers is grown to its cap when the engine starts, so a check first asked in play
 /// (by a frame, or by the background compiler) never makes the runtime allocate a bigger table inside a frame.
 /// </summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class CastCacheWarmUpTests
 {
     // Checks other than the ones the engine fills the table with: every type of the engine against these and against

@@ -5,6 +5,7 @@ using Plankway.Engine.Particles;
 
 namespace Plankway.Engine.Tests.Particles;
 
+[Collection(ProcessWideCollection.Name)]
 public sealed class ParticleSystemTests : IDisposable
 {
     private HeadlessHost m_Host;

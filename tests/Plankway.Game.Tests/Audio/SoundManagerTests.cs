@@ -111,8 +111,54 @@ public class SoundManagerTests
 
             // Every effect the level plays, and the button click, was made ready while the level loaded, before its first play.
             var names = recorder.Prepared.Select(c => c.Name).ToHashSet();
-            Assert.Superset(new HashSet<string> { "coin", "pickup", "start", "lose", "step", "win 1", "win 2", "win 3", "click" }, names);
+            Assert.Superset(new HashSet<string> { "coin", "pickup", "start", "lose", "step", "win 1", "win 2", "win 3", "click", "perfect chime" }, names);
             Assert.Equal(8, recorder.Prepared.Count(c => c.Name == "step"));
+        }
+        finally
+        {
+            AudioSystem.Backend = before;
+        }
+    }
+
+    [Fact]
+    public void TheWinsFanfarePlaysItsThreeNotesOnceEachAtTheirOffsets()
+    {
+        var recorder = new ShotRecorder();
+        var before = AudioSystem.Backend;
+        AudioSystem.Backend = recorder;
+        try
+        {
+            using var level = new LevelHost(1);
+            var session = new Plankway.Game.Autoplay.AutoplaySession(level.Host);
+            for (var i = 0; i < 60 * 90 && Plankway.Game.Gameplay.GameManager.Mode != Plankway.Game.Gameplay.GameManager.e_EnumGameMode.gamecomplete; i++)
+            {
+                session.Step();
+            }
+
+            Assert.Equal(Plankway.Game.Gameplay.GameManager.e_EnumGameMode.gamecomplete, Plankway.Game.Gameplay.GameManager.Mode);
+
+            // The frame (of 1/60 s) at which each note was first heard, counted from the win's frame.
+            var heardAt = new Dictionary<string, int>();
+            for (var frame = 0; frame < 60; frame++)
+            {
+                foreach (var note in new[] { "win 1", "win 2", "win 3" })
+                {
+                    if (!heardAt.ContainsKey(note) && recorder.Shots.Contains($"SFX Game: {note} x1"))
+                    {
+                        heardAt[note] = frame;
+                    }
+                }
+
+                level.Host.Step();
+            }
+
+            Assert.Equal(0, heardAt["win 1"]);
+            Assert.InRange(heardAt["win 2"], 9, 10);
+            Assert.InRange(heardAt["win 3"], 18, 19);
+            foreach (var note in new[] { "win 1", "win 2", "win 3" })
+            {
+                Assert.Single(recorder.Shots, s => s == $"SFX Game: {note} x1");
+            }
         }
         finally
         {

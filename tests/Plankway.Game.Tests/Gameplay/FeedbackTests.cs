@@ -153,16 +153,23 @@ public class FeedbackTests
         var label = landed.GetComponentInChildren<TextLabel3D>(includeInactive: true)!;
         Assert.Equal("x" + Feedback.LandedNumber, label.Text);
 
-        // Lit: its own material, brighter than the colour the staircase gave it and than its neighbour.
+        // Lit: a material of its own, unlit, brighter than the colour the staircase gave it and than its neighbour,
+        // and breathing; the neighbour keeps its band colour.
         var renderer = landed.GetComponent<MeshRenderer>()!;
         var neighbour = landed.Node.Parent!.GetChild(Feedback.LandedNumber < 100 ? Feedback.LandedNumber : 98).SceneObject.GetComponent<MeshRenderer>()!;
         static float Sum(Color c) => c.R + c.G + c.B;
-        Assert.DoesNotContain(renderer.Material, GameArt.StairColours);
-        Assert.True(Sum(renderer.Material.Color) > Sum(neighbour.SharedMaterial!.Color) + 0.3f);
+        var glow = renderer.SharedMaterial!;
+        Assert.DoesNotContain(glow, GameArt.StairColours);
+        Assert.Contains(neighbour.SharedMaterial!, GameArt.StairColours);
+        Assert.True(glow.Unlit);
+        Assert.True(Sum(glow.Color) > Sum(neighbour.SharedMaterial!.Color) + 0.3f);
+        var lit = glow.Color;
 
         // The label's resting scale undoes the platform's stretch (1/50 upward).
         level.Host.RunSeconds(LevelFeedback.LandPopSeconds / 2f);
         Assert.True(label.Node.LocalScale.Y > (1f / 50f) * 1.4f, $"the label did not pop ({label.Node.LocalScale.Y * 50f})");
+        Assert.Same(glow, renderer.SharedMaterial);
+        Assert.NotEqual(lit, glow.Color);
 
         // A big sign over the runner names the platform, facing the camera.
         var sign = Feedback.LandedSign!;

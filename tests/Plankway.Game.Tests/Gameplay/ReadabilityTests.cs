@@ -11,6 +11,7 @@ using TarvelSDKSlim;
 namespace Plankway.Game.Tests.Gameplay;
 
 /// <summary>What keeps every moment readable: shadows, a clear view of the runner, hazards that look like hazards.</summary>
+[Collection(ProcessWideCollection.Name)]
 public class ReadabilityTests
 {
     [Fact]

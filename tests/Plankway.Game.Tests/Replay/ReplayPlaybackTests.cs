@@ -13,6 +13,7 @@ using TarvelSDKSlim;
 namespace Plankway.Game.Tests.Replay;
 
 /// <summary>Records real levels on the headless host and plays them back in a fresh run of the game.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class ReplayPlaybackTests : IDisposable
 {
     private readonly string m_Root = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));

@@ -8,6 +8,7 @@ namespace Plankway.Game.Tests.Tracks;
 /// The run starts on its first level's track alone; the others are read and built while a level waits at its tap
 /// prompt, one a frame, or when a level needs them before that.
 /// </summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class LazyTrackLibraryTests : IDisposable
 {
     private readonly string m_Tracks = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));

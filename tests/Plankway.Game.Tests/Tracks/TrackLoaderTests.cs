@@ -2,6 +2,7 @@ using Plankway.Game.Tracks;
 
 namespace Plankway.Game.Tests.Tracks;
 
+[Collection(ProcessWideCollection.Name)]
 public class TrackLoaderTests
 {
     private static string TracksFolder => Path.Combine(AppContext.BaseDirectory, "assets", "tracks");

@@ -7,6 +7,7 @@ using Plankway.Game.Tracks;
 namespace Plankway.Game.Tests.Tracks;
 
 /// <summary>Editing the track files while the game runs, as a level designer does with --watch-tracks.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class TrackWatcherTests : IDisposable
 {
     private readonly string m_Tracks = Path.Combine(Path.GetTempPath(), "plankway-tests", Guid.NewGuid().ToString("N"));

@@ -136,6 +136,75 @@ public class CanvasWindowTests
         Directory.Delete(dir, recursive: true);
     }
 
+    private sealed class CallProbe(RaylibHost host) : IWindowLayer
+    {
+        public int FrameCalls = -1;
+
+        public void AfterFrame() => FrameCalls = host.FrameDrawCalls;
+    }
+
+    [Fact]
+    public void PanelsAndTheirLabelsInTurnShareDrawCallsAndKeepTheirExactColours()
+    {
+        Needs.Display();
+        Scenes.Register(k_Scene + "-cards", _ =>
+        {
+            var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+            cameraObject.AddComponent<Camera>();
+            var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+            canvas.Refresh();
+
+            // Six cards down the screen, each a plain and a rounded panel with a label on it: in painting order a
+            // shape, then text, then a shape again, six times over.
+            for (var i = 0; i < 6; i++)
+            {
+                var card = Element<EngineImage>(canvas, "card " + i, new Vector2(0.5f, 0f), new Vector2(800, 220), new Vector2(0, 150 + (i * 300)));
+                card.Color = new Color(0.9f, 0.5f, 0.1f, 1f);
+                var badge = Element<EngineImage>(card, "badge", new Vector2(0f, 0.5f), new Vector2(160, 160), new Vector2(100, 0));
+                badge.Color = new Color(0.2f, 0.3f, 0.9f, 1f);
+                badge.CornerRadius = 30;
+                var label = Element<Text>(card, "label", new Vector2(0.5f, 0.5f), new Vector2(500, 200), new Vector2(80, 0));
+                label.Value = "CARD " + i;
+                label.FontSize = 90;
+                label.Color = Color.White;
+            }
+        });
+        var dir = Path.Combine(Path.GetTempPath(), "plankway-ui-" + Guid.NewGuid().ToString("N"));
+        var shot = Path.Combine(dir, "cards.png");
+        int code;
+        CallProbe probe;
+        using (var host = new RaylibHost(new RaylibHostOptions { VSync = false, TargetFps = 0 }))
+        {
+            probe = new CallProbe(host);
+            host.AddLayer(new CanvasRenderer());
+            host.AddLayer(probe);
+            code = host.RunAndCapture(k_Scene + "-cards", shot, frames: 4);
+        }
+
+        Assert.Equal(0, code);
+        if (Environment.GetEnvironmentVariable("PLANKWAY_KEEP_UI_SCREENSHOT") is { Length: > 0 } keep)
+        {
+            File.Copy(shot, keep, overwrite: true);
+        }
+
+        var image = Texture2D.Load(shot);
+
+        // Half scale on a 540 × 960 window: card i spans x 70..470, y 75 + 150 i .. 185 + 150 i; its badge x 120..200.
+        for (var i = 0; i < 6; i++)
+        {
+            var y = 130 + (150 * i);
+            var card = Pixel(image, 455, y);
+            var badge = Pixel(image, 160, y);
+            Assert.True(MathF.Abs(card.X - 0.9f) < 0.02f && MathF.Abs(card.Y - 0.5f) < 0.02f && MathF.Abs(card.Z - 0.1f) < 0.02f, $"card {i}: {card}");
+            Assert.True(MathF.Abs(badge.X - 0.2f) < 0.02f && MathF.Abs(badge.Y - 0.3f) < 0.02f && MathF.Abs(badge.Z - 0.9f) < 0.02f, $"badge {i}: {badge}");
+        }
+
+        // The sky, then the canvas in one go (a call or two where raylib's batch fills up), not a call at each of the
+        // eighteen changes between a shape and a text.
+        Assert.InRange(probe.FrameCalls, 1, 4);
+        Directory.Delete(dir, recursive: true);
+    }
+
     private static Vector3 Pixel(Texture2D image, int x, int y)
     {
         var p = image.GetPixel(x, y);

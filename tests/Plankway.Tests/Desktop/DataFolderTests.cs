@@ -5,6 +5,7 @@ using Plankway.Tests.Shared;
 namespace Plankway.Tests.Desktop;
 
 /// <summary>One game per data folder: the lock file, a second game refused untouched, a crashed run's lock taken over.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class DataFolderTests : IDisposable
 {
     private static readonly TimeSpan s_Patience = TimeSpan.FromSeconds(60);

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 namespace Plankway.Tests.Desktop;
 
 /// <summary>The game's window as a player's machine runs it: autoplay's exit code and closing line, and a machine without sound.</summary>
+[Collection(ProcessWideCollection.Name)]
 public sealed class WindowRunTests : IDisposable
 {
     private static readonly TimeSpan s_Patience = TimeSpan.FromSeconds(90);

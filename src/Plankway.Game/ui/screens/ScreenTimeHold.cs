@@ -10,32 +10,23 @@ namespace TarvelSDKSlim;
 /// </summary>
 internal static class ScreenTimeHold
 {
-    private static readonly List<Component> s_Holders = new();
+    private static readonly RunLocal<List<Component>> s_Holders = new(static () => new List<Component>());
 
-    private static float s_Before = 1f;
-
-    private static Runtime? s_Runtime;
+    private static readonly RunLocal<float> s_Before = new(static () => 1f);
 
     public static void Hold(Component i_Holder)
     {
-        // A holder of a run that ended without letting go (another runtime, or its objects destroyed) must not
-        // keep the time stopped.
-        var runtime = Runtime.HasCurrent ? Runtime.Current : null;
-        if (!ReferenceEquals(runtime, s_Runtime))
+        // Each run keeps its own holders; one whose objects were destroyed without letting go must not keep the time
+        // stopped.
+        s_Holders.Value.RemoveAll(static h => h.IsDestroyed);
+        if (!s_Holders.Value.Contains(i_Holder))
         {
-            s_Holders.Clear();
-            s_Runtime = runtime;
-        }
-
-        s_Holders.RemoveAll(static h => h.IsDestroyed);
-        if (!s_Holders.Contains(i_Holder))
-        {
-            if (s_Holders.Count == 0)
+            if (s_Holders.Value.Count == 0)
             {
-                s_Before = Clock.TimeScale;
+                s_Before.Value = Clock.TimeScale;
             }
 
-            s_Holders.Add(i_Holder);
+            s_Holders.Value.Add(i_Holder);
         }
 
         Clock.TimeScale = 0f;
@@ -44,15 +35,15 @@ internal static class ScreenTimeHold
     /// <summary>Lets go; the last holder gives the time back (normal speed if it was already stopped).</summary>
     public static void Release(Component i_Holder)
     {
-        if (!s_Holders.Remove(i_Holder))
+        if (!s_Holders.Value.Remove(i_Holder))
         {
             return;
         }
 
-        s_Holders.RemoveAll(static h => h.IsDestroyed);
-        if (s_Holders.Count == 0)
+        s_Holders.Value.RemoveAll(static h => h.IsDestroyed);
+        if (s_Holders.Value.Count == 0)
         {
-            Clock.TimeScale = s_Before > 0f ? s_Before : 1f;
+            Clock.TimeScale = s_Before.Value > 0f ? s_Before.Value : 1f;
         }
     }
 }
