@@ -39,6 +39,7 @@ internal sealed class PhysicsSimulation : IDisposable
     private readonly List<PairKey> m_SortedKeys = new(k_InitialPairCapacity);
     private readonly List<ContactEvent> m_Events = new(k_InitialPairCapacity);
     private readonly List<DriveRequest> m_Drives = new(16);
+    private readonly List<SweepGate> m_SweepGates = new(4);
     private ulong m_NextInfoId = 1;
     private bool m_Stepping;
 
@@ -556,6 +557,7 @@ internal sealed class PhysicsSimulation : IDisposable
         }
 
         m_MovingBodies.Remove(body);
+        SetSweepGate(body, 0f, 0f);
         for (var i = m_Drives.Count - 1; i >= 0; i--)
         {
             if (m_Drives[i].Body == body)
@@ -587,6 +589,36 @@ internal sealed class PhysicsSimulation : IDisposable
         m_Drives.Add(new DriveRequest(body, target, driveY));
     }
 
+    /// <summary>
+    /// Sweeps <paramref name="body"/> only on steps that could carry it through something: a step is swept when it may
+    /// cover more than <paramref name="horizontal"/> across the ground or more than <paramref name="vertical"/> up or
+    /// down (gravity's pull over the step included). A sweep costs a good part of a step, and a body that covers only
+    /// a little of the thinnest thing it meets cannot pass through it. Both zero: the body keeps the sweep it has.
+    /// </summary>
+    public void SetSweepGate(JBody body, float horizontal, float vertical)
+    {
+        for (var i = m_SweepGates.Count - 1; i >= 0; i--)
+        {
+            if (m_SweepGates[i].Body == body)
+            {
+                m_SweepGates.RemoveAt(i);
+            }
+        }
+
+        if (horizontal > 0f || vertical > 0f)
+        {
+            m_SweepGates.Add(new SweepGate(body, horizontal, vertical));
+        }
+    }
+
+    /// <summary>Whether the body is swept on the step about to run; set by its gate, if it has one.</summary>
+    internal static bool NeedsSweep(JVector velocity, JVector gravity, float dt, float horizontal, float vertical)
+    {
+        var across = MathF.Sqrt((velocity.X * velocity.X) + (velocity.Z * velocity.Z)) * dt;
+        var up = (MathF.Abs(velocity.Y) + (MathF.Abs(gravity.Y) * dt)) * dt;
+        return (horizontal > 0f && across > horizontal) || (vertical > 0f && up > vertical);
+    }
+
     /// <summary>One fixed step, single-threaded; then the contact changes of the step are added to <see cref="Events"/>.</summary>
     public void Step(float dt)
     {
@@ -604,6 +636,21 @@ internal sealed class PhysicsSimulation : IDisposable
                 (d.Target.Z - position.Z) * inv);
             d.Body.Velocity = velocity;
             m_Drives[i] = d with { Saved = own };
+        }
+
+        // After the drives: the velocity a gate judges is the one the step moves the body by.
+        var gravity = m_World.Gravity;
+        for (var i = 0; i < m_SweepGates.Count; i++)
+        {
+            var gate = m_SweepGates[i];
+            var body = gate.Body;
+            var sweep = body.AffectedByGravity
+                ? NeedsSweep(body.Velocity, gravity, dt, gate.Horizontal, gate.Vertical)
+                : NeedsSweep(body.Velocity, JVector.Zero, dt, gate.Horizontal, gate.Vertical);
+            if (body.EnableCcd != sweep)
+            {
+                body.EnableCcd = sweep;
+            }
         }
 
         m_Stepping = true;
@@ -647,6 +694,7 @@ internal sealed class PhysicsSimulation : IDisposable
         m_InfoByShapeId.Clear();
         m_MovingBodies.Clear();
         m_Drives.Clear();
+        m_SweepGates.Clear();
         m_Events.Clear();
     }
 
@@ -860,6 +908,8 @@ internal sealed class PhysicsSimulation : IDisposable
     }
 
     private static Vector3 RelativeVelocity(ShapeInfo a, ShapeInfo b) => (a.Body.Velocity - b.Body.Velocity).ToNumerics();
+
+    private readonly record struct SweepGate(JBody Body, float Horizontal, float Vertical);
 
     private readonly record struct DriveRequest(JBody Body, Vector3 Target, bool DriveY)
     {

@@ -23,6 +23,8 @@ public sealed class RigidBody : Component
     private bool m_IsKinematic;
     private bool m_FreezeRotation;
     private bool m_ContinuousCollision;
+    private float m_SweepAcrossBeyond;
+    private float m_SweepVerticalBeyond;
     private float m_Drag;
     private float m_AngularDrag = 0.05f;
     private Vector3 m_Velocity;
@@ -110,6 +112,47 @@ public sealed class RigidBody : Component
             if (m_Body is not null)
             {
                 m_Body.EnableCcd = value;
+                ApplySweepGate();
+            }
+        }
+    }
+
+    /// <summary>
+    /// With <see cref="ContinuousCollision"/>: only a step that may cover more than this across the ground is swept
+    /// (unless <see cref="SweepVerticalBeyond"/> asks for it). Zero, with <see cref="SweepVerticalBeyond"/> zero too:
+    /// every step is swept.
+    /// </summary>
+    public float SweepAcrossBeyond
+    {
+        get => m_SweepAcrossBeyond;
+        set
+        {
+            m_SweepAcrossBeyond = MathF.Max(value, 0f);
+            ApplySweepGate();
+        }
+    }
+
+    /// <summary>The same for what a step may cover up or down, gravity's pull over the step included.</summary>
+    public float SweepVerticalBeyond
+    {
+        get => m_SweepVerticalBeyond;
+        set
+        {
+            m_SweepVerticalBeyond = MathF.Max(value, 0f);
+            ApplySweepGate();
+        }
+    }
+
+    private void ApplySweepGate()
+    {
+        if (m_Body is not null && PhysicsWorld.Of() is { } world)
+        {
+            // A gate taken away leaves the body as its own setting says, not as the gate last left it.
+            var gated = m_ContinuousCollision;
+            world.Simulation.SetSweepGate(m_Body, gated ? m_SweepAcrossBeyond : 0f, gated ? m_SweepVerticalBeyond : 0f);
+            if (m_SweepAcrossBeyond <= 0f && m_SweepVerticalBeyond <= 0f)
+            {
+                m_Body.EnableCcd = m_ContinuousCollision;
             }
         }
     }
@@ -287,6 +330,7 @@ public sealed class RigidBody : Component
         var body = m_Body!;
         body.AffectedByGravity = m_UseGravity;
         body.EnableCcd = m_ContinuousCollision;
+        ApplySweepGate();
         ApplyDamping();
         UpdateMass();
         body.AllowedMotion = m_FreezeRotation ? MotionAxes.Linear : MotionAxes.All;

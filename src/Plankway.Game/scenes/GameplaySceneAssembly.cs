@@ -334,6 +334,15 @@ public static class GameplaySceneAssembly
         hud.m_GameOverPnl = panel;
     }
 
+    // Where the runner's step would need sweeping, if it were swept only then (the runner's body is swept at every step,
+    // which the recorded runs hold to). Side-on, the thinnest thing it meets is a spinner's 7 cm blade: a step that
+    // covers less than half of that cannot reach its middle, and a run covers 2.5 cm a step (4.2 cm on a step that
+    // catches up two frames). Up or down it is what a landing leaves: the physics library does not push a runner back
+    // out of a shallow overlap, so a step that sinks it stays sunk; only a step that moves less than 5 mm up or down
+    // (running or standing, under gravity's pull alone) could go without the sweep.
+    internal const float SweepAcrossBeyond = 0.07f / 2f;
+    internal const float SweepVerticalBeyond = 0.005f;
+
     private static void BuildRunner(GameManager gm, LevelFeedback feedback, Text perfect)
     {
         var player = new SceneObject("Player") { Tag = "Player" };
