@@ -21,6 +21,11 @@ public abstract class Collider : Component
     [NonSerialized] internal long m_NodeVersion = -1;
     [NonSerialized] internal bool m_Registered;
 
+    // Places in the world's lists of colliders: every registered one, the static ones, the parked ones.
+    [NonSerialized] internal int m_ListSlot = -1;
+    [NonSerialized] internal int m_StaticSlot = -1;
+    [NonSerialized] internal int m_ParkedSlot = -1;
+
     // A static collider switched off keeps its body, parked out of reach, so that switching it on again (a
     // pooled object taken out) costs no new body. Changing its shape drops the parked body.
     [NonSerialized] internal JBody? m_ParkedBody;

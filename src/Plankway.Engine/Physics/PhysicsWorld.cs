@@ -25,8 +25,8 @@ public sealed class PhysicsWorld : RuntimeService
     private const int k_ColliderRoom = 2048;
 
     private readonly List<RigidBody> m_Bodies = new(64);
-    private readonly List<Collider> m_Colliders = new(k_ColliderRoom);
-    private readonly List<Collider> m_StaticColliders = new(k_ColliderRoom);
+    private readonly ColliderList m_Colliders = new(k_ColliderRoom, static c => c.m_ListSlot, static (c, i) => c.m_ListSlot = i);
+    private readonly ColliderList m_StaticColliders = new(k_ColliderRoom, static c => c.m_StaticSlot, static (c, i) => c.m_StaticSlot = i);
     private readonly List<PendingChange> m_Pending = new(256);
     private readonly List<Collider> m_Scratch = new(256);
     private bool m_Dispatching;
@@ -200,7 +200,7 @@ public sealed class PhysicsWorld : RuntimeService
     {
         // What is still registered survived the load; build it again in an empty world.
         var bodies = new List<RigidBody>(m_Bodies);
-        var colliders = new List<Collider>(m_Colliders);
+        var colliders = m_Colliders.ToList();
         foreach (var rigidBody in bodies)
         {
             rigidBody.RememberState();
@@ -217,8 +217,10 @@ public sealed class PhysicsWorld : RuntimeService
             collider.m_Registered = false;
         }
 
-        foreach (var parked in m_ParkedColliders)
+        m_ParkedColliders.Compact();
+        for (var i = 0; i < m_ParkedColliders.Count; i++)
         {
+            var parked = m_ParkedColliders[i]!;
             parked.m_ParkedBody = null;
             parked.m_ParkedInfo = null;
             parked.m_ParkedStale = false;
@@ -332,7 +334,7 @@ public sealed class PhysicsWorld : RuntimeService
         return s_ParkingPlace + new Vector3(place * k_ParkingSpacing, 0f, 0f);
     }
 
-    private readonly List<Collider> m_ParkedColliders = new(k_ColliderRoom);
+    private readonly ColliderList m_ParkedColliders = new(k_ColliderRoom, static c => c.m_ParkedSlot, static (c, i) => c.m_ParkedSlot = i);
 
     /// <summary>Colliders switched off whose bodies wait, parked, to be switched on again.</summary>
     public int ParkedColliderCount => m_ParkedColliders.Count;
@@ -541,10 +543,11 @@ public sealed class PhysicsWorld : RuntimeService
 
     private void FollowStaticNodes()
     {
+        m_StaticColliders.Compact();
         for (var i = 0; i < m_StaticColliders.Count; i++)
         {
             var collider = m_StaticColliders[i];
-            if (collider.Node.Version != collider.m_NodeVersion)
+            if (collider != null && collider.Node.Version != collider.m_NodeVersion)
             {
                 collider.FollowNode();
             }

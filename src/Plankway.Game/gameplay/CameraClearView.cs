@@ -60,6 +60,19 @@ public class CameraClearView : Behaviour
         m_B = s_Buffers.Value;
     }
 
+    // The runner's plank stack, judged a band of planks at a time: a band's box (in the stack's own space, made again
+    // only when a plank comes, goes or moves within the stack) settles in one test that none of its planks is in the
+    // way, and its planks are judged one by one only when it might be or one of them has not faded back. A tall stack
+    // otherwise costs hundreds of box tests a frame, all of them saying "clear".
+    private const int BandSize = 16;
+    private const int ChainDepth = 3;
+
+    /// <summary>How many of the runner's stacked planks were judged one by one in the last frame.</summary>
+    internal static int StackPlanksJudged => s_Buffers.Value.StackPlanksJudged;
+
+    /// <summary>How many planks the last frame counted in the runner's stack.</summary>
+    internal static int StackPlanks => s_Buffers.Value.StackCount;
+
     protected override void OnDisabled()
     {
         base.OnDisabled();
@@ -68,6 +81,10 @@ public class CameraClearView : Behaviour
         m_B.Group = null;
         m_B.SortedBuild = -1;
         m_B.FadingCount = 0;
+        m_B.StackNode = null;
+        m_B.StackCount = 0;
+        m_B.StackValid = false;
+        Array.Clear(m_B.Chain);
         m_HasLastEye = false;
     }
 
@@ -100,6 +117,18 @@ public class CameraClearView : Behaviour
             m_B.Fading = new int[m_B.Spheres.Length];
             m_B.NextFading = new int[m_B.Spheres.Length];
             m_B.Done = new int[m_B.Spheres.Length];
+            m_B.Stack = new int[m_B.Spheres.Length];
+            m_B.StackKey = new float[m_B.Spheres.Length];
+            m_B.Chain = new Node?[m_B.Spheres.Length * ChainDepth];
+            m_B.ChainPosition = new Vector3[m_B.Chain.Length];
+            m_B.ChainRotation = new Quaternion[m_B.Chain.Length];
+            m_B.ChainScale = new Vector3[m_B.Chain.Length];
+            m_B.StackBounds = new Bounds[m_B.Spheres.Length];
+            m_B.StackHasMesh = new bool[m_B.Spheres.Length];
+            var bands = (m_B.Spheres.Length / BandSize) + 1;
+            m_B.BandMin = new Vector3[bands];
+            m_B.BandMax = new Vector3[bands];
+            m_B.BandShown = new bool[bands];
             m_B.SortedBuild = -1;
             m_B.FadingCount = 0;
         }
@@ -135,8 +164,10 @@ public class CameraClearView : Behaviour
         (m_B.Fading, m_B.NextFading) = (m_B.NextFading, m_B.Fading);
         var carried = m_B.FadingCount;
         m_B.FadingCount = 0;
-        if (registry.RendererChanges != m_B.SortedChanges || group.BuildCount != m_B.SortedBuild)
+        var stackNode = player.m_stair_content?.Node;
+        if (registry.RendererChanges != m_B.SortedChanges || group.BuildCount != m_B.SortedBuild || !ReferenceEquals(stackNode, m_B.StackNode))
         {
+            m_B.StackNode = stackNode;
             carried = SortSlots(renderers, group);
             m_B.SortedChanges = registry.RendererChanges;
             m_B.SortedBuild = group.BuildCount;
@@ -148,9 +179,19 @@ public class CameraClearView : Behaviour
             Judge(renderers, m_B.Loose[k], eye, runner, lens, step, prop: false);
         }
 
+        JudgeStack(renderers, eye, runner, lens, step);
+
+        // A prop over that stretch whose every pose keeps clear of the lens margin and the sight line is passed over:
+        // its parts still fading back are in the carried list.
+        var farMargin = MathF.Max(lens, SmallLens) + 0.01f;
         for (var n = 0; n < group.NearCount; n++)
         {
             var p = group.NearProp(n);
+            if (group.ClearOf(p, eye, runner, farMargin))
+            {
+                continue;
+            }
+
             for (var k = m_B.PropSlotStart[p]; k < m_B.PropSlotStart[p + 1]; k++)
             {
                 Judge(renderers, m_B.PropSlots[k], eye, runner, lens, step, prop: true);
@@ -177,6 +218,8 @@ public class CameraClearView : Behaviour
 
         Array.Clear(m_B.PropSlotStart);
         m_B.LooseCount = 0;
+        m_B.StackCount = 0;
+        m_B.StackValid = false;
         for (var i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -192,7 +235,14 @@ public class CameraClearView : Behaviour
                 // The road's pieces are what the camera moves over, never in its way.
                 if (!r.SceneObject.CompareTag(PlayerControler.PathTag))
                 {
-                    m_B.Loose[m_B.LooseCount++] = i;
+                    if (InStack(r.Node))
+                    {
+                        m_B.Stack[m_B.StackCount++] = i;
+                    }
+                    else
+                    {
+                        m_B.Loose[m_B.LooseCount++] = i;
+                    }
                 }
             }
             else
@@ -222,6 +272,201 @@ public class CameraClearView : Behaviour
         }
 
         return carried;
+    }
+
+    // Whether a renderer's node lies in the runner's stack, no deeper than the placements a band's box follows.
+    private bool InStack(Node node)
+    {
+        if (m_B.StackNode == null)
+        {
+            return false;
+        }
+
+        var n = node;
+        for (var depth = 0; depth < ChainDepth && n != null; depth++)
+        {
+            if (ReferenceEquals(n.Parent, m_B.StackNode))
+            {
+                return true;
+            }
+
+            n = n.Parent;
+        }
+
+        return false;
+    }
+
+    private void JudgeStack(IReadOnlyList<MeshRenderer> renderers, Vector3 eye, Vector3 runner, float lens, float step)
+    {
+        m_B.StackPlanksJudged = 0;
+        if (m_B.StackCount == 0 || m_B.StackNode == null)
+        {
+            return;
+        }
+
+        if (!m_B.StackValid || !StackUnmoved(renderers))
+        {
+            BuildBands(renderers);
+        }
+
+        // The sight line as every plank's own test draws it, stopped short of the runner.
+        var line = runner - eye;
+        var length = line.Length();
+        var hasLine = length > RunnerRadius + 1e-3f;
+        var end = hasLine ? eye + (line * ((length - RunnerRadius) / length)) : eye;
+        var margin = MathF.Max(lens, SmallLens);
+        var toWorld = m_B.StackNode.LocalToWorld;
+        var bands = (m_B.StackCount + BandSize - 1) / BandSize;
+        for (var b = 0; b < bands; b++)
+        {
+            if (m_B.BandShown[b] && BandClear(m_B.BandMin[b], m_B.BandMax[b], toWorld, eye, end, hasLine, margin))
+            {
+                continue;
+            }
+
+            var shown = true;
+            var last = Math.Min(m_B.StackCount, (b + 1) * BandSize);
+            for (var m = b * BandSize; m < last; m++)
+            {
+                var slot = m_B.Stack[m];
+                Judge(renderers, slot, eye, runner, lens, step, prop: false);
+                shown &= renderers[slot].Fade == 1f;
+            }
+
+            m_B.StackPlanksJudged += last - (b * BandSize);
+            m_B.BandShown[b] = shown;
+        }
+    }
+
+    // True when a band's box, carried to the world as the box around its carried corners, is farther from the eye than
+    // any plank's lens margin and off the sight line: then no plank within it can be in the way, whatever its own test.
+    private static bool BandClear(Vector3 min, Vector3 max, Matrix4x4 toWorld, Vector3 eye, Vector3 end, bool hasLine, float margin)
+    {
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (var c = 0; c < 8; c++)
+        {
+            var corner = Vector3.Transform(
+                new Vector3((c & 1) == 0 ? min.X : max.X, (c & 2) == 0 ? min.Y : max.Y, (c & 4) == 0 ? min.Z : max.Z), toWorld);
+            lo = Vector3.Min(lo, corner);
+            hi = Vector3.Max(hi, corner);
+        }
+
+        // A little room for the rounding of the planks' own tests.
+        var box = new Bounds((lo + hi) * 0.5f, hi - lo + new Vector3(2e-3f));
+        if (Vector3.Distance(Vector3.Clamp(eye, box.Min, box.Max), eye) < margin)
+        {
+            return false;
+        }
+
+        return !hasLine || !SegmentHitsBox(box, eye, end);
+    }
+
+    // Whether every stacked plank still has the mesh and the placement within the stack its band's box was made from.
+    private bool StackUnmoved(IReadOnlyList<MeshRenderer> renderers)
+    {
+        for (var m = 0; m < m_B.StackCount; m++)
+        {
+            var r = renderers[m_B.Stack[m]];
+            var mesh = r.Holder?.Mesh;
+            if ((mesh != null) != m_B.StackHasMesh[m] || (mesh != null && !mesh.Bounds.Equals(m_B.StackBounds[m])))
+            {
+                return false;
+            }
+
+            var n = r.Node;
+            for (var j = 0; ; j++)
+            {
+                var k = (m * ChainDepth) + j;
+                if (j == ChainDepth || n == null || !ReferenceEquals(m_B.Chain[k], n) || n.LocalPosition != m_B.ChainPosition[k] ||
+                    n.LocalRotation != m_B.ChainRotation[k] || n.LocalScale != m_B.ChainScale[k])
+                {
+                    return false;
+                }
+
+                if (ReferenceEquals(n.Parent, m_B.StackNode))
+                {
+                    break;
+                }
+
+                n = n.Parent;
+            }
+        }
+
+        return true;
+    }
+
+    // Orders the stacked planks from the bottom up (so a band is a stretch of the stack, not planks scattered up it),
+    // notes each one's placement within the stack and makes each band's box.
+    private void BuildBands(IReadOnlyList<MeshRenderer> renderers)
+    {
+        for (var m = 0; m < m_B.StackCount; m++)
+        {
+            m_B.StackKey[m] = InStackSpace(renderers[m_B.Stack[m]].Node).Translation.Y;
+        }
+
+        Array.Sort(m_B.StackKey, m_B.Stack, 0, m_B.StackCount);
+        var bands = (m_B.StackCount + BandSize - 1) / BandSize;
+        for (var b = 0; b < bands; b++)
+        {
+            m_B.BandMin[b] = new Vector3(float.MaxValue);
+            m_B.BandMax[b] = new Vector3(float.MinValue);
+            m_B.BandShown[b] = false;
+        }
+
+        for (var m = 0; m < m_B.StackCount; m++)
+        {
+            var r = renderers[m_B.Stack[m]];
+            var n = r.Node;
+            for (var j = 0; j < ChainDepth; j++)
+            {
+                var k = (m * ChainDepth) + j;
+                m_B.Chain[k] = n;
+                m_B.ChainPosition[k] = n.LocalPosition;
+                m_B.ChainRotation[k] = n.LocalRotation;
+                m_B.ChainScale[k] = n.LocalScale;
+                if (ReferenceEquals(n.Parent, m_B.StackNode) || j == ChainDepth - 1)
+                {
+                    break;
+                }
+
+                n = n.Parent!;
+            }
+
+            var mesh = r.Holder?.Mesh;
+            m_B.StackHasMesh[m] = mesh != null;
+            if (mesh == null)
+            {
+                continue;
+            }
+
+            var bounds = mesh.Bounds;
+            m_B.StackBounds[m] = bounds;
+            var toStack = InStackSpace(r.Node);
+            var b = m / BandSize;
+            for (var c = 0; c < 8; c++)
+            {
+                var corner = Vector3.Transform(
+                    new Vector3((c & 1) == 0 ? bounds.Min.X : bounds.Max.X, (c & 2) == 0 ? bounds.Min.Y : bounds.Max.Y, (c & 4) == 0 ? bounds.Min.Z : bounds.Max.Z),
+                    toStack);
+                m_B.BandMin[b] = Vector3.Min(m_B.BandMin[b], corner);
+                m_B.BandMax[b] = Vector3.Max(m_B.BandMax[b], corner);
+            }
+        }
+
+        m_B.StackValid = true;
+    }
+
+    // A stacked node's placement in the stack's own space.
+    private Matrix4x4 InStackSpace(Node node)
+    {
+        var m = node.LocalMatrix;
+        for (var n = node.Parent; n != null && !ReferenceEquals(n, m_B.StackNode); n = n.Parent)
+        {
+            m *= n.LocalMatrix;
+        }
+
+        return m;
     }
 
     // Judges one slot's renderer once a frame and moves its fade a step; a prop's renderer left short of showing
@@ -355,7 +600,7 @@ public class CameraClearView : Behaviour
         return SegmentHitsBox(bounds, Vector3.Transform(eye, toLocal), Vector3.Transform(end, toLocal));
     }
 
-    private static bool AtTheLens(Bounds bounds, Node node, Vector3 eye, float nearLens)
+    internal static bool AtTheLens(Bounds bounds, Node node, Vector3 eye, float nearLens = NearLens)
     {
         var scale = node.LossyScale;
         var small = (bounds.Extents * new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z))).Length() <= SmallRadius;
@@ -449,5 +694,22 @@ public class CameraClearView : Behaviour
         internal int SortedChanges = -1;
         internal int SortedBuild = -1;
         internal PropGroup? Group;
+
+        // The runner's stack, in bands (see BandSize).
+        internal Node? StackNode;
+        internal int[] Stack = Array.Empty<int>();
+        internal float[] StackKey = Array.Empty<float>();
+        internal int StackCount;
+        internal bool StackValid;
+        internal Node?[] Chain = Array.Empty<Node?>();
+        internal Vector3[] ChainPosition = Array.Empty<Vector3>();
+        internal Quaternion[] ChainRotation = Array.Empty<Quaternion>();
+        internal Vector3[] ChainScale = Array.Empty<Vector3>();
+        internal Bounds[] StackBounds = Array.Empty<Bounds>();
+        internal bool[] StackHasMesh = Array.Empty<bool>();
+        internal Vector3[] BandMin = Array.Empty<Vector3>();
+        internal Vector3[] BandMax = Array.Empty<Vector3>();
+        internal bool[] BandShown = Array.Empty<bool>();
+        internal int StackPlanksJudged;
     }
 }

@@ -202,6 +202,26 @@ public class PropGroup : Behaviour
         return m_Stamp;
     }
 
+    /// <summary>
+    /// Whether every pose of a prop stays farther than <paramref name="i_Margin"/> from <paramref name="i_Eye"/> and off
+    /// the segment from there to <paramref name="i_To"/>: the ball of its reach about its anchor, in all three directions.
+    /// </summary>
+    public bool ClearOf(int i_Prop, Vector3 i_Eye, Vector3 i_To, float i_Margin)
+    {
+        var anchor = m_Anchor[i_Prop];
+        var reach = m_Reach[i_Prop];
+        var fromEye = anchor - i_Eye;
+        if (fromEye.LengthSquared() < (reach + i_Margin) * (reach + i_Margin))
+        {
+            return false;
+        }
+
+        var line = i_To - i_Eye;
+        var lengthSquared = line.LengthSquared();
+        var t = lengthSquared > 0f ? Math.Clamp(Vector3.Dot(fromEye, line) / lengthSquared, 0f, 1f) : 0f;
+        return Vector3.DistanceSquared(anchor, i_Eye + (line * t)) >= reach * reach;
+    }
+
     /// <summary>How many props (children of this group) carry the tag, taken or not.</summary>
     public int CountTagged(string i_Tag)
     {

@@ -136,6 +136,83 @@ public class ReadabilityTests
     }
 
     [Fact]
+    public void ATallStackOfPlanksFadesJustWhereItCrossesTheSightLineAndCostsNothingPlankByPlankWhenClear()
+    {
+        using var level = new LevelHost();
+        level.Host.Step(3);
+
+        // 320 planks on the runner's back while it waits at the start, so that neither it nor the camera moves.
+        for (var i = 0; i < 32; i++)
+        {
+            level.Player.StartRoutine(level.Player.addStairsOnplayerHand(10));
+        }
+
+        level.Host.RunSeconds(1f);
+        Assert.True(level.Planks >= 320, $"{level.Planks} planks");
+        var stack = level.Player.m_stair_content!.Node;
+        var planks = new List<MeshRenderer>();
+        stack.SceneObject.GetComponentsInChildren(planks);
+        Assert.Equal(level.Planks, planks.Count);
+        Assert.Equal(level.Planks, CameraClearView.StackPlanks);
+
+        var eye = Camera.Main!.Node.Position;
+        var runner = level.Player.Node.Position + new Vector3(0f, 0.3f, 0f);
+        var side = Vector3.Normalize(Vector3.Cross(runner - eye, Vector3.UnitY));
+        var mid = Vector3.Lerp(eye, runner, 0.5f);
+        var home = stack.Position;
+
+        // Every plank shows as its own test says: faded where it is in the way, fully where it is not.
+        void EachPlankAsItsOwnTestSays(string where)
+        {
+            foreach (var r in planks)
+            {
+                var bounds = r.Holder!.Mesh!.Bounds;
+                var expected = !CameraClearView.InTheWay(bounds, r.Node, eye, runner) ? 1f
+                    : CameraClearView.AtTheLens(bounds, r.Node, eye) ? CameraClearView.LensFadedTo : CameraClearView.FadedTo;
+                Assert.True(Math.Abs(r.Fade - expected) < 1e-3f, $"{where}: plank at {r.Node.Position} shows {r.Fade}, its own test says {expected}");
+            }
+        }
+
+        // (where, where the stack's foot stands, whether the sight line crosses it)
+        (string Where, Vector3 Foot, bool Crossed)[] cases =
+        [
+            ("beside the sight line", mid + (side * 2f) - new Vector3(0f, 4f, 0f), false),
+            ("across the sight line", mid - new Vector3(0f, 4f, 0f), true),
+            ("beside it again", mid + (side * 2f) - new Vector3(0f, 4f, 0f), false),
+            ("on the runner's back", home, false),
+        ];
+        foreach (var (where, foot, crossed) in cases)
+        {
+            stack.Position = foot;
+            level.Host.RunSeconds(0.4f);
+            EachPlankAsItsOwnTestSays(where);
+            var fadedCount = planks.Count(r => r.Fade != 1f);
+            if (crossed)
+            {
+                // The planks at the height of the sight line or at the lens, and the stretches of the stack around them
+                // judged one by one, not the whole stack.
+                Assert.InRange(fadedCount, 1, planks.Count / 2);
+                Assert.InRange(CameraClearView.StackPlanksJudged, fadedCount, fadedCount + 64);
+            }
+            else
+            {
+                Assert.Equal(0, fadedCount);
+                Assert.Equal(0, CameraClearView.StackPlanksJudged);
+            }
+        }
+
+        // A plank slid within a clear stack onto the sight line is caught at once: the stack's boxes follow it.
+        stack.Position = mid + (side * 2f) - new Vector3(0f, 4f, 0f);
+        level.Host.RunSeconds(0.4f);
+        var slid = planks[100];
+        slid.Node.Parent!.Position = mid;
+        level.Host.RunSeconds(0.4f);
+        Assert.NotEqual(1f, slid.Fade);
+        EachPlankAsItsOwnTestSays("one plank slid onto the sight line");
+        Assert.All(planks.Where(r => r != slid), r => Assert.Equal(1f, r.Fade));
+    }
+
+    [Fact]
     public void ASpinningThingThatDriftsOntoTheSightLineBitByBitStillFades()
     {
         // Left alone while it is clear, it is caught however small each frame's step: the steps add up.
