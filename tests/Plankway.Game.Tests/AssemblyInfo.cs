@@ -1,4 +1,4 @@
-// Serial again for now: the track templates are shared by every run in the process, and the road each one keeps for its
-// levels (its mesh, its collision slab, its drawn pieces) is shared with them, so levels played side by side on other
-// threads do not yet play as alone. The two-runtime test plays two runs in turn on one thread, which they do.
-[assembly: Xunit.v3.Parallelization(Mode = Xunit.Sdk.ParallelMode.None)]
+// Each test's runs are its own, so test classes run side by side. What the track templates share between runs (the
+// road each keeps for its levels and its collision slab) is built under a lock and not changed after. Tests that
+// touch what the process shares (the track folder, the shared looks) are in the process-wide collection, which runs
+// alone.

@@ -15,6 +15,9 @@ public sealed class CollisionMesh
 {
     private readonly Vector3[] m_Vertices;
     private readonly int[] m_Triangles;
+    // One road's slab is shared by the levels of every run in the process, and runs on other threads (tests side by
+    // side) may enter a world at once: the physics' mesh is built and read under this lock, once a level load.
+    private readonly object m_Lock = new();
     private TriangleMesh? m_Built;
     private Vector3 m_BuiltScale;
     private Vector3 m_BuiltCenter;
@@ -53,6 +56,14 @@ public sealed class CollisionMesh
     /// without the triangles too thin to have a side; null when none is left.
     /// </summary>
     internal TriangleMesh? For(Vector3 scale, Vector3 center)
+    {
+        lock (m_Lock)
+        {
+            return BuildFor(scale, center);
+        }
+    }
+
+    private TriangleMesh? BuildFor(Vector3 scale, Vector3 center)
     {
         if (Builds > 0 && scale == m_BuiltScale && center == m_BuiltCenter)
         {

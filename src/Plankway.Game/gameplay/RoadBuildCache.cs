@@ -27,15 +27,20 @@ public sealed class RoadBuildCache
     private Mesh[]? m_Chunks;
     private Mesh? m_ChunksOf;
 
-    /// <summary>The kept road cut into the pieces it is drawn in (made once for the kept road).</summary>
-    public Mesh[] ChunksOf(VertexPath vp)
+    /// <summary>
+    /// The kept road cut into the pieces it is drawn in (made once for the kept road). A mesh that is no longer the kept
+    /// one (another run built another road on this track since) is cut for the caller alone, so a road is never drawn
+    /// with another road's pieces.
+    /// </summary>
+    public Mesh[] ChunksOf(VertexPath vp, Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(vp);
+        ArgumentNullException.ThrowIfNull(mesh);
         lock (m_Lock)
         {
-            if (Mesh is null)
+            if (!ReferenceEquals(mesh, Mesh))
             {
-                return [];
+                return RoadMeshCreator.BuildChunks(vp, mesh);
             }
 
             if (m_Chunks is null || !ReferenceEquals(m_ChunksOf, Mesh))

@@ -132,7 +132,7 @@ public class RoadMeshCreator : PathSceneTool
         }
 
         m_MeshFilter!.Mesh = m_Mesh;
-        ShowInChunks(buildCache != null ? buildCache.ChunksOf(vp) : BuildChunks(vp, m_Mesh));
+        ShowInChunks(buildCache != null ? buildCache.ChunksOf(vp, m_Mesh) : BuildChunks(vp, m_Mesh));
 
         // The road is solid for physics: the whole slab, from fewer sections than the drawn road where the
         // road runs straight or bends evenly, so it follows the drawn surface within a millimetre with far

@@ -5,6 +5,8 @@ using Plankway.Game.Tracks;
 namespace Plankway.Game.Tests.Gameplay;
 
 /// <summary>A hand-made track may crowd far more pickups onto the road than the shipped ones do.</summary>
+// Plays a track folder of its own, which the whole process shares.
+[Collection(ProcessWideCollection.Name)]
 public class CrowdedTrackTests
 {
     [Theory]

@@ -8,6 +8,8 @@ using Plankway.Game.Tracks;
 namespace Plankway.Game.Tests.Gameplay;
 
 /// <summary>The road is drawn in pieces along the path, which together are exactly the whole road.</summary>
+// One case plays a track folder of its own, which the whole process shares.
+[Collection(ProcessWideCollection.Name)]
 public class RoadPiecesTests
 {
     public static TheoryData<string> Paths => ["long open", "closed ring"];
@@ -133,7 +135,7 @@ public class RoadPiecesTests
         return folder;
     }
 
-    private static VertexPath MakePath(string i_Name)
+    internal static VertexPath MakePath(string i_Name)
     {
         switch (i_Name)
         {
