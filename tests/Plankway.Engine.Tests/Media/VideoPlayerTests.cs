@@ -4,6 +4,9 @@ using Plankway.Engine.Media;
 
 namespace Plankway.Engine.Tests.Media;
 
+// The decoder is a process of its own fed by a worker thread, and what a test sees depends on it keeping up; beside
+// a project's worth of busy test classes it falls behind, so these run in the collection that runs alone.
+[Collection(ProcessWideCollection.Name)]
 public sealed class VideoPlayerTests : IDisposable
 {
     private readonly string m_Folder = Path.Combine(Path.GetTempPath(), $"plankway-video-{Guid.NewGuid():N}");
@@ -133,8 +136,9 @@ public sealed class VideoPlayerTests : IDisposable
         player.Stop();
         Assert.False(player.IsPlaying);
         player.Play();
-        StepFrames(3);
-        Assert.Equal(0, ShownFrame(player));
+
+        // Not looping and stopped at frame 2: the only way to show frame 0 again is to have gone back to it.
+        Assert.True(StepUntil(() => ShownFrame(player) == 0), $"still showing frame {ShownFrame(player)}");
     }
 
     [Fact]
